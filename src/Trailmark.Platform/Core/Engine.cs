@@ -1,0 +1,214 @@
+using Trailmark.Platform.Device;
+using Trailmark.Platform.Input;
+using Trailmark.Platform.Physics;
+using Trailmark.Platform.Rendering;
+using Trailmark.Platform.Storage;
+
+namespace Trailmark.Platform.Core;
+
+/// <summary>One running game: it owns the store, clock, input, scenes and device services, and runs the frame.</summary>
+public sealed class Engine : IDisposable
+{
+    private readonly Dictionary<Type, object> _services = new();
+    private readonly HashSet<string> _reportedPlaces = new();
+    private float _accumulator;
+
+    public Engine(Prefs prefs, DeviceServices device, IRenderer? renderer = null)
+    {
+        Prefs = prefs;
+        Device = device;
+        Renderer = renderer ?? new HeadlessRenderer();
+        Clock = new GameClock();
+        Input = new InputState();
+        Scenes = new SceneManager(this);
+        Sequences = new SequenceRunner(this);
+    }
+
+    /// <summary>An engine for tests and tools: a store in <paramref name="dataDir"/> and headless services.</summary>
+    public static Engine CreateHeadless(string dataDir, string language = "en") =>
+        new(Prefs.Open(dataDir), new DeviceServices(dataDir, language));
+
+    public Prefs Prefs { get; }
+    public DeviceServices Device { get; }
+    public IRenderer Renderer { get; set; }
+    public GameClock Clock { get; }
+    public InputState Input { get; }
+    public SceneManager Scenes { get; }
+    public SequenceRunner Sequences { get; }
+
+    /// <summary>Set by a quit request; the main loop ends after the current frame.</summary>
+    public bool QuitRequested { get; private set; }
+
+    /// <summary>Hook failures logged so far (each place once), for tests.</summary>
+    public int FailureCount { get; private set; }
+
+    public event Action<Scene>? SceneLoaded;
+
+    /// <summary>Platform services added by the packages that need them (audio, quality, ads ...).</summary>
+    public T? GetService<T>() where T : class => _services.TryGetValue(typeof(T), out var s) ? (T)s : null;
+
+    public void SetService<T>(T service) where T : class => _services[typeof(T)] = service;
+
+    public T Service<T>() where T : class =>
+        GetService<T>() ?? throw new InvalidOperationException($"No {typeof(T).Name} service has been set up.");
+
+    public void Quit() => QuitRequested = true;
+
+    internal void RaiseSceneLoaded(Scene scene) => SceneLoaded?.Invoke(scene);
+
+    /// <summary>Runs one frame that took <paramref name="dt"/> real seconds.</summary>
+    public void Frame(float dt)
+    {
+        Clock.Advance(dt);
+        Input.FrameTime = MathF.Max(Clock.UnscaledDeltaTime, 1e-4f);
+        Prefs.Refresh();
+        Input.BeginFrame();
+        Scenes.StepAsync();
+        Scene? scene = Scenes.Active;
+        if (scene != null)
+        {
+            scene.RunCreates();
+            RunPhysicsSteps(scene);
+            foreach (ISceneSystem s in scene.Systems) Guard(s, "frame", () => s.Frame());
+            scene.Broadcast(HookMask.Frame);
+            Sequences.RunFrame();
+            scene.Broadcast(HookMask.LateFrame);
+            Render(scene);
+            Sequences.RunEndOfFrame();
+            scene.FlushDestroys();
+            foreach (ISceneSystem s in scene.Systems) Guard(s, "end of frame", () => s.EndOfFrame());
+        }
+        Input.EndFrame();
+        Scenes.ApplyPending();
+    }
+
+    private void RunPhysicsSteps(Scene scene)
+    {
+        float fixedDt = Clock.FixedDeltaTime;
+        _accumulator += Clock.FrameDelta;
+        // Steps owed by the accumulator; the small tolerance keeps 0.02 s frames at one step each despite rounding.
+        while (_accumulator >= fixedDt - 1e-6f)
+        {
+            _accumulator -= fixedDt;
+            Clock.InPhysicsStep = true;
+            try
+            {
+                scene.RunCreates();
+                scene.Broadcast(HookMask.PhysicsStep);
+                foreach (ISceneSystem s in scene.Systems) Guard(s, "physics step", () => s.PhysicsStep(fixedDt));
+                Sequences.RunPhysics();
+                Clock.AdvanceFixed();
+            }
+            finally
+            {
+                Clock.InPhysicsStep = false;
+            }
+            if (scene != Scenes.Active) break;
+        }
+        if (_accumulator < 0f) _accumulator = 0f;
+    }
+
+    private void Render(Scene scene)
+    {
+        Renderer.BeginFrame(scene);
+        foreach (Camera cam in Renderer.CamerasInOrder(scene))
+        {
+            foreach (Component c in scene.ComponentsWithHook(HookMask.BeforeRender))
+                Invoke(c, "OnBeforeRender", () => c.OnBeforeRender(cam));
+            Renderer.RenderCamera(scene, cam);
+        }
+        scene.Broadcast(HookMask.Gui);
+        Renderer.EndFrame(scene);
+    }
+
+    /// <summary>Tells every component of the active scene that the game is quitting.</summary>
+    public void NotifyQuit() => Scenes.Active?.CallQuit();
+
+    // ---- hook calls with failure isolation ----
+
+    internal void Call(Component c, HookMask hook)
+    {
+        try
+        {
+            switch (hook)
+            {
+                case HookMask.Create: c.OnCreate(); break;
+                case HookMask.Enable: c.OnEnable(); break;
+                case HookMask.Disable: c.OnDisable(); break;
+                case HookMask.Frame: c.OnFrame(); break;
+                case HookMask.PhysicsStep: c.OnPhysicsStep(); break;
+                case HookMask.LateFrame: c.OnLateFrame(); break;
+                case HookMask.Gui: c.OnGui(); break;
+                case HookMask.Destroyed: c.OnDestroyed(); break;
+                case HookMask.Quit: c.OnQuit(); break;
+                case HookMask.AnimatorIk: c.OnAnimatorIk(0); break;
+                default: throw new ArgumentException($"{hook} needs an argument.");
+            }
+        }
+        catch (Exception e)
+        {
+            ReportFailure(c, hook.ToString(), e);
+        }
+    }
+
+    /// <summary>Runs a call on a component; a failure ends that call only and is logged once per place.</summary>
+    public void Invoke(Component c, string hookName, Action call)
+    {
+        try { call(); }
+        catch (Exception e) { ReportFailure(c, hookName, e); }
+    }
+
+    /// <summary>Calls <c>OnTriggerEnter</c> on the active components of <paramref name="target"/>.</summary>
+    public void SendTriggerEnter(GameObject target, Collider other) =>
+        Send(target, HookMask.TriggerEnter, c => c.OnTriggerEnter(other), "OnTriggerEnter");
+
+    public void SendTriggerExit(GameObject target, Collider other) =>
+        Send(target, HookMask.TriggerExit, c => c.OnTriggerExit(other), "OnTriggerExit");
+
+    public void SendCollisionBegin(GameObject target, Collision collision) =>
+        Send(target, HookMask.CollisionBegin, c => c.OnCollisionBegin(collision), "OnCollisionBegin");
+
+    public void SendAnimatorIk(GameObject target, int layer) =>
+        Send(target, HookMask.AnimatorIk, c => c.OnAnimatorIk(layer), "OnAnimatorIk");
+
+    private void Send(GameObject target, HookMask hook, Action<Component> call, string name)
+    {
+        if (target.IsDestroyed || !target.ActiveInHierarchy) return;
+        foreach (Component c in target.Components.ToArray())
+            if ((c.Hooks & hook) != 0 && c.Created && c.IsActiveAndEnabled)
+                Invoke(c, name, () => call(c));
+    }
+
+    internal void ReportFailure(Component c, string place, Exception e)
+    {
+        FailureCount++;
+        string key = $"{c.GetType().FullName}.{place}";
+        if (_reportedPlaces.Add(key))
+            Log.Error($"{c.GetType().Name}.{place} on '{SafeName(c)}' failed: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
+    }
+
+    private void Guard(ISceneSystem s, string place, Action a)
+    {
+        try { a(); }
+        catch (Exception e)
+        {
+            FailureCount++;
+            if (_reportedPlaces.Add($"{s.GetType().FullName}.{place}"))
+                Log.Error($"{s.GetType().Name} {place} failed: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
+        }
+    }
+
+    private static string SafeName(Component c)
+    {
+        try { return c.GameObject.Name; } catch { return "(detached)"; }
+    }
+
+    public void Dispose()
+    {
+        Scenes.Active?.Unload();
+        Sequences.Clear();
+        foreach (object s in _services.Values)
+            if (s is IDisposable d) d.Dispose();
+        Prefs.Dispose();
+    }
+}

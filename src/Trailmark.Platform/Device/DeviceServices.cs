@@ -1,0 +1,84 @@
+using System.Diagnostics;
+using System.Globalization;
+
+namespace Trailmark.Platform.Device;
+
+/// <summary>What the game asks of the device: language, UTC date, data folder, development flag, opening a URL.</summary>
+public sealed class DeviceServices
+{
+    public DeviceServices(string dataFolder, string? language = null, bool development = false)
+    {
+        DataFolder = dataFolder;
+        Language = language ?? CultureInfo.CurrentUICulture.Name;
+        IsDevelopment = development;
+    }
+
+    /// <summary>The system language as a culture name ("uk", "pt-BR", "en-US"); tests may change it at run time.</summary>
+    public string Language { get; set; }
+
+    /// <summary>Two-letter code of <see cref="Language"/>, lower case ("en" when unknown).</summary>
+    public string LanguageCode
+    {
+        get
+        {
+            string l = Language.Trim();
+            int cut = l.IndexOfAny(['-', '_', '.']);
+            if (cut >= 0) l = l[..cut];
+            return l.Length == 0 || l.Equals("C", StringComparison.OrdinalIgnoreCase) || l.Equals("POSIX", StringComparison.OrdinalIgnoreCase)
+                ? "en" : l.ToLowerInvariant();
+        }
+    }
+
+    public string DataFolder { get; }
+
+    /// <summary>A development build (Debug or --dev).</summary>
+    public bool IsDevelopment { get; set; }
+
+    /// <summary>When set, the UTC clock reads this instead of the system clock (tests).</summary>
+    public DateTime? FixedUtcNow { get; set; }
+
+    public DateTime UtcNow => FixedUtcNow ?? DateTime.UtcNow;
+
+    /// <summary>When false (headless runs, tests), URLs are recorded but no browser is started.</summary>
+    public bool LaunchUrls { get; set; }
+
+    public IReadOnlyList<string> OpenedUrls => _opened;
+    private readonly List<string> _opened = new();
+
+    /// <summary>Opens an http or https URL in the desktop's browser; any other scheme is refused.</summary>
+    public bool OpenUrl(string url)
+    {
+        if (!Uri.TryCreate(url, UriKind.Absolute, out Uri? uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        {
+            Log.Warn($"refused to open '{url}': only http and https addresses are opened");
+            return false;
+        }
+        _opened.Add(uri.AbsoluteUri);
+        if (!LaunchUrls) return true;
+        try
+        {
+            var psi = OperatingSystem.IsWindows()
+                ? new ProcessStartInfo(uri.AbsoluteUri) { UseShellExecute = true }
+                : new ProcessStartInfo(OperatingSystem.IsMacOS() ? "open" : "xdg-open") { UseShellExecute = false };
+            if (!OperatingSystem.IsWindows()) psi.ArgumentList.Add(uri.AbsoluteUri);
+            Process.Start(psi)?.Dispose();
+            return true;
+        }
+        catch (Exception e)
+        {
+            Log.Warn($"could not open {uri.AbsoluteUri}: {e.Message}");
+            return false;
+        }
+    }
+
+    /// <summary>The data folder when none is given: XDG data home on Linux, AppData on Windows.</summary>
+    public static string DefaultDataFolder()
+    {
+        if (OperatingSystem.IsWindows())
+            return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData), "Trailmark");
+        string? xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        if (string.IsNullOrEmpty(xdg) || !Path.IsPathRooted(xdg))
+            xdg = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+        return Path.Combine(xdg, "trailmark");
+    }
+}
