@@ -64,7 +64,8 @@ public sealed class RaylibWindow : IRenderer, IDisposable
         byte[] data = FontSource.Load(FontSource.Regular);
         int[] cps = FontSource.Codepoints();
         _font = Raylib.LoadFontFromMemory(".ttf", data, 64, cps, cps.Length);
-        _fontLoaded = _font.GlyphCount > 0;
+        _fontLoaded = _font.GlyphCount > 0 && _font.Texture.Id != 0;
+        Log.Debug($"font: {_font.GlyphCount} glyphs, atlas {_font.Texture.Width}x{_font.Texture.Height} id {_font.Texture.Id}");
         if (_fontLoaded) Raylib.SetTextureFilter(_font.Texture, TextureFilter.Bilinear);
         else Log.Warn("the bundled font could not be loaded; falling back to the built-in font");
         if (!_fontLoaded) _font = Raylib.GetFontDefault();
@@ -113,6 +114,7 @@ public sealed class RaylibWindow : IRenderer, IDisposable
         {
             string path = _screenshotPath;
             _screenshotPath = null;
+            Rlgl.DrawRenderBatchActive(); // drawing is batched: flush it before reading the frame back
             Image img = Raylib.LoadImageFromScreen();
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
             if (!Raylib.ExportImage(img, path)) Log.Error($"the screenshot could not be written to {path}");

@@ -26,7 +26,8 @@ public static class FontSource
         void Range(int from, int to) { for (int c = from; c <= to; c++) list.Add(c); }
         Range(0x20, 0x7E);
         Range(0xA0, 0x24F);
-        Range(0x400, 0x52F);
+        Range(0x400, 0x482);   // Cyrillic, without the combining marks 0x483-0x489
+        Range(0x48A, 0x52F);
         Range(0x2010, 0x2027);
         Range(0x2030, 0x203A);
         Range(0x20A0, 0x20BF);
