@@ -7,7 +7,7 @@ public class CoreSmokeTests
     private sealed class Counter : Component
     {
         public int Frames;
-        protected internal override void OnFrame() => Frames++;
+        public override void OnFrame() => Frames++;
     }
 
     [Fact]

@@ -1,0 +1,25 @@
+using System.Numerics;
+using Trailmark.Platform.Core;
+using Trailmark.Platform.Rendering;
+using Trailmark.Platform.UI;
+
+namespace Trailmark.Game.scenes;
+
+/// <summary>The menu scene until the real menus exist: the localised menu title and the way on to the other screens.</summary>
+public static class PlaceholderMenu
+{
+    public static void Build(Scene scene)
+    {
+        GameObject cam = scene.CreateObject("Main Camera");
+        cam.Tag = Camera.MainCameraTag;
+        cam.AddComponent(new Camera { ClearFlags = CameraClear.SolidColor, BackgroundColor = new Vector4(0.12f, 0.15f, 0.18f, 1f) });
+
+        GameObject canvas = scene.CreateObject("Canvas_new");
+        GameObject title = scene.CreateObject("Title", canvas.Transform);
+        title.AddComponent(new Text
+        {
+            text = "main_menu_text", FontSize = 110, Position = new Vector2(0, 120), Size = new Vector2(1920, 160),
+            Color = new Vector4(0.95f, 0.78f, 0.35f, 1f),
+        });
+    }
+}
