@@ -10,7 +10,13 @@ public static class GameSetup
     public static void Configure(Engine engine, RaylibWindow? window)
     {
         _ = window;
-        // Localised texts follow this engine's device language (--lang or the OS culture), read at every lookup.
-        LocalisationSystem.LanguageSource = () => engine.Device.Language;
+        // The localisation dictionaries are process-wide; the language comes from this engine's device.
+        DeviceLanguage(engine);
+    }
+
+    private static void DeviceLanguage(Engine engine)
+    {
+        var device = engine.Device;
+        LocalisationSystem.LanguageSource = () => device.Language;
     }
 }
