@@ -1,4 +1,5 @@
 using Trailmark.Platform.Core;
+using Trailmark.Platform.Device;
 using Trailmark.Platform.Rendering;
 
 namespace Trailmark.Game;
@@ -8,7 +9,6 @@ public static class GameSetup
 {
     public static void Configure(Engine engine, RaylibWindow? window)
     {
-        _ = window;
-        _ = engine;
+        DesktopServices.Install(engine, window);
     }
 }

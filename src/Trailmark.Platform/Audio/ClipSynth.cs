@@ -328,8 +328,11 @@ public sealed class ClipLibrary
 
     public static ClipLibrary Synthesize(int sampleRate = ClipSynth.DefaultSampleRate)
     {
+        // The clips are independent pure functions of their seeds, so they are made side by side.
+        var made = new AudioClip[ClipSynth.AllNames.Length];
+        Parallel.For(0, made.Length, i => made[i] = ClipSynth.Make(ClipSynth.AllNames[i], sampleRate));
         var clips = new Dictionary<string, AudioClip>(StringComparer.Ordinal);
-        foreach (string name in ClipSynth.AllNames) clips[name] = ClipSynth.Make(name, sampleRate);
+        foreach (AudioClip c in made) clips[c.Name] = c;
         return new ClipLibrary(clips);
     }
 
