@@ -1,3 +1,4 @@
+using Trailmark.Game.settings;
 using Trailmark.Platform.Core;
 using Trailmark.Platform.Device;
 using Trailmark.Platform.Rendering;
@@ -10,5 +11,7 @@ public static class GameSetup
     public static void Configure(Engine engine, RaylibWindow? window)
     {
         DesktopServices.Install(engine, window);
+        // Localised texts follow this engine's device language (--lang or the OS culture), read at every lookup.
+        LocalisationSystem.LanguageSource = () => engine.Device.Language;
     }
 }
