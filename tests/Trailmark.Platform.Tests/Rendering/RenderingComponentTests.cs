@@ -158,7 +158,7 @@ public sealed class RenderingComponentTests : IDisposable
         int after = pe.ParticleCount;
         e.Frame(0.02f);
         Assert.True(pe.ParticleCount <= after);
-        for (int i = 0; i < 50; i++) e.Frame(0.02f); // > 1.25 × lifetime
+        for (int i = 0; i < 70; i++) e.Frame(0.02f); // longer than the longest life (1.25 × lifetime)
         Assert.Equal(0, pe.ParticleCount);
         e.Clock.TimeScale = 0f;
         pe.Emission.Enabled = true;
