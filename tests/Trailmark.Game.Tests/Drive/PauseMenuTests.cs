@@ -1,5 +1,6 @@
 using System.Numerics;
 using Trailmark.Game.levels;
+using Trailmark.Platform.Audio;
 using Trailmark.Platform.Core;
 
 namespace Trailmark.Game.Tests.Drive;
@@ -111,5 +112,57 @@ public class PauseMenuTests
         Assert.False(screen.ActiveSelf);
         h.Frames(10);
         Assert.True(h.Engine.Clock.Time > t);
+    }
+
+    [Fact]
+    public void Pausing_mutes_all_but_the_chime_and_resuming_enables_all_but_the_finish_jingle()
+    {
+        var made = new Dictionary<string, AudioSource>();
+        var (h, menu) = Build(s =>
+        {
+            foreach (string n in new[] { "banner_sound", "level_success_sound", "ambient", "skid" })
+                made[n] = s.CreateObject(n).AddComponent(new AudioSource { loop = true });
+            made["chime off"] = s.CreateObject("banner_sound").AddComponent(new AudioSource { loop = true });
+        });
+        using var _ = h;
+        h.Frames(1);
+        made["chime off"].Enabled = false;
+
+        menu.Pause();
+        Assert.True(made["banner_sound"].Enabled);
+        Assert.False(made["chime off"].Enabled);
+        Assert.False(made["level_success_sound"].Enabled || made["ambient"].Enabled || made["skid"].Enabled);
+
+        menu.Exit();
+        Assert.True(made["banner_sound"].Enabled && made["chime off"].Enabled && made["ambient"].Enabled && made["skid"].Enabled);
+        Assert.False(made["level_success_sound"].Enabled);
+    }
+
+    [Fact]
+    public void Retry_reloads_the_level_and_home_goes_to_the_menu_both_with_the_clock_running()
+    {
+        GameObject? loading = null;
+        var (h, menu) = Build(s => loading = s.CreateObject("Loading"));
+        using var _ = h;
+        h.Engine.Scenes.Register(pauseMenu.MenuScene, _ => { });
+        menu.Loading = loading;
+        loading!.SetActive(false);
+        h.Frames(1);
+        Scene first = h.Scene;
+
+        menu.Pause();
+        menu.Retry();
+        Assert.True(loading.ActiveSelf);
+        Assert.Equal(1f, h.Engine.Clock.TimeScale);
+        h.Frames(1);
+        Assert.NotSame(first, h.Engine.Scenes.Active);
+        Assert.Equal("t", h.Engine.Scenes.ActiveName);
+
+        pauseMenu again = h.Engine.Scenes.Active!.FindObjectOfType<pauseMenu>()!;
+        again.Pause();
+        again.Home();
+        Assert.Equal(1f, h.Engine.Clock.TimeScale);
+        h.Frames(1);
+        Assert.Equal(pauseMenu.MenuScene, h.Engine.Scenes.ActiveName);
     }
 }
