@@ -1,5 +1,6 @@
 using Trailmark.Platform.Core;
 using Trailmark.Platform.Rendering;
+using Trailmark.Platform.UI;
 
 namespace Trailmark.Game;
 
@@ -8,7 +9,6 @@ public static class GameSetup
 {
     public static void Configure(Engine engine, RaylibWindow? window)
     {
-        _ = window;
-        _ = engine;
+        if (window != null) UiRenderer.Install(engine, window);
     }
 }
