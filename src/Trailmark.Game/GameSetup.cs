@@ -1,4 +1,6 @@
+using Trailmark.Game.settings;
 using Trailmark.Platform.Core;
+using Trailmark.Platform.Device;
 using Trailmark.Platform.Rendering;
 using Trailmark.Platform.UI;
 
@@ -9,6 +11,9 @@ public static class GameSetup
 {
     public static void Configure(Engine engine, RaylibWindow? window)
     {
+        DesktopServices.Install(engine, window);
         if (window != null) UiRenderer.Install(engine, window);
+        // Localised texts follow this engine's device language (--lang or the OS culture), read at every lookup.
+        LocalisationSystem.LanguageSource = () => engine.Device.Language;
     }
 }

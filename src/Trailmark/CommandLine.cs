@@ -16,6 +16,7 @@ public sealed record CommandLine
     public bool DumpState { get; init; }
     public bool DumpPrefs { get; init; }
     public bool Dev { get; init; }
+    public bool Bench { get; init; }
     public bool Help { get; init; }
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
@@ -34,6 +35,7 @@ public sealed record CommandLine
           --dump-prefs        at exit, print the store as one JSON object
           --size WxH          window size (default 1280x720)
           --dev               development build behaviour
+          --bench             at exit, print the frame-cost distribution (ms) as one JSON line
           --help              this text
         """;
 
@@ -84,6 +86,7 @@ public sealed record CommandLine
                 case "--dump-state": cl = cl with { DumpState = true }; break;
                 case "--dump-prefs": cl = cl with { DumpPrefs = true }; break;
                 case "--dev": cl = cl with { Dev = true }; break;
+                case "--bench": cl = cl with { Bench = true }; break;
                 case "--size":
                 {
                     string v = Value();

@@ -87,8 +87,19 @@ public static class Program
             }
         }
 
-        var options = new LoopOptions { Frames = cl.Frames, FixedDt = cl.FixedDt, ScreenshotPath = cl.Screenshot, BeforeFrame = script };
+        List<double>? costs = cl.Bench ? new List<double>() : null;
+        var options = new LoopOptions { Frames = cl.Frames, FixedDt = cl.FixedDt, ScreenshotPath = cl.Screenshot, BeforeFrame = script, FrameCosts = costs };
         MainLoop.Run(engine, options, window);
+
+        if (costs is { Count: > 0 })
+        {
+            double[] sorted = costs.Order().ToArray();
+            double P(double q) => sorted[(int)Math.Min(sorted.Length - 1, Math.Round(q / 100.0 * (sorted.Length - 1)))];
+            Console.Out.WriteLine(JsonSerializer.Serialize(new
+            {
+                frames = sorted.Length, mean_ms = costs.Average(), p50_ms = P(50), p95_ms = P(95), p99_ms = P(99), max_ms = sorted[^1],
+            }));
+        }
 
         if (cl.DumpState || cl.DumpPrefs)
         {

@@ -16,6 +16,9 @@ public sealed record LoopOptions
 
     /// <summary>Called before each frame (scripts inject input here).</summary>
     public Action<Engine, long>? BeforeFrame { get; init; }
+
+    /// <summary>When set, the wall-clock cost of every frame (milliseconds) is added here.</summary>
+    public List<double>? FrameCosts { get; init; }
 }
 
 /// <summary>The main loop: the same frames with a window or without one.</summary>
@@ -40,7 +43,9 @@ public static class MainLoop
             options.BeforeFrame?.Invoke(engine, frame);
             float dt = options.FixedDt ?? (window != null ? window.FrameTime : HeadlessDefaultDt);
             if (window != null && frame == 0 && options.FixedDt == null) dt = 1f / 60f;
+            long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
             engine.Frame(dt);
+            options.FrameCosts?.Add(System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
             frame++;
         }
         // A run that ended by closing the window or quitting still gets its screenshot, from one more drawn frame.
