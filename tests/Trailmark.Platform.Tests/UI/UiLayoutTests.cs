@@ -2,7 +2,7 @@ using System.Numerics;
 using Trailmark.Platform.Core;
 using Trailmark.Platform.UI;
 
-namespace Trailmark.Platform.Tests.UI;
+namespace Trailmark.Platform.Tests.UiTests;
 
 public sealed class UiLayoutTests
 {

@@ -3,7 +3,7 @@ using Trailmark.Platform.Core;
 using Trailmark.Platform.Input;
 using Trailmark.Platform.UI;
 
-namespace Trailmark.Platform.Tests.UI;
+namespace Trailmark.Platform.Tests.UiTests;
 
 /// <summary>A headless engine with a window size and helpers to click and press like a player.</summary>
 internal sealed class UiTestScene : IDisposable

@@ -3,7 +3,7 @@ using Trailmark.Platform.Core;
 using Trailmark.Platform.Input;
 using Trailmark.Platform.UI;
 
-namespace Trailmark.Platform.Tests.UI;
+namespace Trailmark.Platform.Tests.UiTests;
 
 public sealed class UiWidgetTests
 {
