@@ -4,6 +4,7 @@ using Trailmark.Platform.Core;
 using Trailmark.Platform.Rendering;
 using RlColor = Raylib_cs.Color;
 using RlImage = Raylib_cs.Image;
+using RlTexture = Raylib_cs.Texture2D;
 
 namespace Trailmark.Platform.UI;
 
@@ -16,7 +17,7 @@ public sealed class UiRenderer : IDisposable
 {
     private static readonly int[] AtlasSizes = { 20, 40, 80 };
     private readonly Engine _engine;
-    private readonly Dictionary<Sprite, Texture2D> _textures = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Sprite, RlTexture> _textures = new(ReferenceEqualityComparer.Instance);
     private readonly Font[] _regular = new Font[AtlasSizes.Length];
     private readonly Font[] _bold = new Font[AtlasSizes.Length];
     private bool _fontsLoaded;
@@ -26,8 +27,9 @@ public sealed class UiRenderer : IDisposable
 
     public UiRenderer(Engine engine) { _engine = engine; }
 
-    /// <summary>Textures the interface does not make itself (render textures of cameras): the 3D renderer sets this.</summary>
-    public Func<object, Texture2D?>? ResolveTexture { get; set; }
+    /// <summary>Textures the interface does not make itself (the rendering package's textures and render textures):
+    /// the 3D renderer sets this; FlipY for textures stored bottom row first.</summary>
+    public Func<object, (RlTexture Texture, bool FlipY)?>? ResolveTexture { get; set; }
 
     /// <summary>Makes <paramref name="window"/> draw the interface at the end of every frame and keeps
     /// <see cref="UiScreen"/> in step with the window size.</summary>
@@ -95,9 +97,9 @@ public sealed class UiRenderer : IDisposable
         return f;
     }
 
-    private Texture2D TextureOf(Sprite s)
+    private RlTexture TextureOf(Sprite s)
     {
-        if (_textures.TryGetValue(s, out Texture2D t)) return t;
+        if (_textures.TryGetValue(s, out RlTexture t)) return t;
         unsafe
         {
             fixed (byte* p = s.Pixels)
@@ -213,7 +215,7 @@ public sealed class UiRenderer : IDisposable
             return;
         }
         Sprite s = img.Sprite;
-        Texture2D tex = TextureOf(s);
+        RlTexture tex = TextureOf(s);
         switch (img.Type)
         {
             case ImageType.Sliced:
@@ -256,7 +258,7 @@ public sealed class UiRenderer : IDisposable
     }
 
     /// <summary>Nine quads: corners keep their size (border × slice scale, in canvas units), edges and middle stretch.</summary>
-    private void DrawSliced(Texture2D tex, Sprite s, Rect rect, float sliceScale, Vector4 color)
+    private void DrawSliced(RlTexture tex, Sprite s, Rect rect, float sliceScale, Vector4 color)
     {
         if (color.W <= 0.002f || rect.Width <= 0 || rect.Height <= 0) return;
         Vector4 b = s.Border;
@@ -283,10 +285,11 @@ public sealed class UiRenderer : IDisposable
     private void DrawRaw(RawImage raw, Rect rect, float alpha)
     {
         if (raw.Texture == null) return;
-        Texture2D? tex = raw.Texture is Sprite s ? TextureOf(s) : ResolveTexture?.Invoke(raw.Texture);
-        if (tex is not { } t || t.Id == 0) return;
+        var (t, flip) = Resolve(raw.Texture);
+        if (t.Id == 0) return;
         Rect uv = raw.UvRect;
         var src = new Rectangle(uv.X * t.Width, uv.Y * t.Height, uv.Width * t.Width, uv.Height * t.Height);
+        if (flip) src = new Rectangle(src.X, t.Height - src.Y, src.Width, -src.Height);
         Raylib.DrawTexturePro(t, src, Px(rect), Vector2.Zero, 0, ToColor(raw.ShownColor, alpha));
     }
 
@@ -354,8 +357,8 @@ public sealed class UiRenderer : IDisposable
 
     private void DrawGuiTexture(GuiTexture cmd)
     {
-        Texture2D? resolved = cmd.Texture is Sprite s ? TextureOf(s) : ResolveTexture?.Invoke(cmd.Texture);
-        if (resolved is not { } t || t.Id == 0) return;
+        var (t, flip) = Resolve(cmd.Texture);
+        if (t.Id == 0) return;
         float aspect = cmd.ImageAspect > 0 ? cmd.ImageAspect : t.Width / (float)t.Height;
         Rect dst = cmd.Rect;
         var src = new Rectangle(0, 0, t.Width, t.Height);
@@ -366,6 +369,7 @@ public sealed class UiRenderer : IDisposable
             if (ra > aspect) { float h = t.Width / ra; src = new Rectangle(0, (t.Height - h) / 2, t.Width, h); }
             else { float w = t.Height * ra; src = new Rectangle((t.Width - w) / 2, 0, w, t.Height); }
         }
+        if (flip) src = new Rectangle(src.X, t.Height - src.Y, src.Width, -src.Height);
         if (!cmd.AlphaBlend)
         {
             Rlgl.DrawRenderBatchActive();
@@ -379,10 +383,16 @@ public sealed class UiRenderer : IDisposable
         }
     }
 
+    private (RlTexture Texture, bool FlipY) Resolve(object texture)
+    {
+        if (texture is Sprite s) return (TextureOf(s), false);
+        return ResolveTexture?.Invoke(texture) ?? default;
+    }
+
     public void Dispose()
     {
         if (!Raylib.IsWindowReady()) return;
-        foreach (Texture2D t in _textures.Values) Raylib.UnloadTexture(t);
+        foreach (RlTexture t in _textures.Values) Raylib.UnloadTexture(t);
         _textures.Clear();
         if (_fontsLoaded)
         {
