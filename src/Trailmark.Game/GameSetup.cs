@@ -1,3 +1,4 @@
+using Trailmark.Game.settings;
 using Trailmark.Platform.Core;
 using Trailmark.Platform.Rendering;
 
@@ -9,6 +10,7 @@ public static class GameSetup
     public static void Configure(Engine engine, RaylibWindow? window)
     {
         _ = window;
-        _ = engine;
+        // Localised texts follow this engine's device language (--lang or the OS culture), read at every lookup.
+        LocalisationSystem.LanguageSource = () => engine.Device.Language;
     }
 }

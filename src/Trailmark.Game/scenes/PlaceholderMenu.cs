@@ -1,4 +1,5 @@
 using System.Numerics;
+using Trailmark.Game.settings;
 using Trailmark.Platform.Core;
 using Trailmark.Platform.Rendering;
 using Trailmark.Platform.UI;
@@ -16,10 +17,11 @@ public static class PlaceholderMenu
 
         GameObject canvas = scene.CreateObject("Canvas_new");
         GameObject title = scene.CreateObject("Title", canvas.Transform);
-        title.AddComponent(new Text
+        Text titleText = title.AddComponent(new Text
         {
-            text = "main_menu_text", FontSize = 110, Position = new Vector2(0, 120), Size = new Vector2(1920, 160),
+            FontSize = 110, Position = new Vector2(0, 120), Size = new Vector2(1920, 160),
             Color = new Vector4(0.95f, 0.78f, 0.35f, 1f),
         });
+        title.AddComponent(new TextLocaliserUI { textField = titleText, key = LocalisationKeys.main_menu_text });
     }
 }
