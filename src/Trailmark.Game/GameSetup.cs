@@ -1,5 +1,6 @@
 using Trailmark.Game.settings;
 using Trailmark.Platform.Core;
+using Trailmark.Platform.Device;
 using Trailmark.Platform.Rendering;
 
 namespace Trailmark.Game;
@@ -9,7 +10,7 @@ public static class GameSetup
 {
     public static void Configure(Engine engine, RaylibWindow? window)
     {
-        _ = window;
+        DesktopServices.Install(engine, window);
         // Localised texts follow this engine's device language (--lang or the OS culture), read at every lookup.
         LocalisationSystem.LanguageSource = () => engine.Device.Language;
     }
