@@ -39,7 +39,14 @@ public sealed class RaylibWindow : IRenderer, IDisposable
         Raylib.SetExitKey(KeyboardKey.Null); // Esc is the game's back key, not a quit key
         Raylib.SetTargetFPS(options.TargetFps);
         LoadFont();
+        Scene3D = new SceneRenderer();
     }
+
+    /// <summary>The 3D drawing of the cameras (meshes, terrain, sky, particles) and the texture work.</summary>
+    public SceneRenderer Scene3D { get; }
+
+    public int ScreenWidth => Raylib.GetRenderWidth();
+    public int ScreenHeight => Raylib.GetRenderHeight();
 
     public WindowOptions Options { get; }
     public int Width => Raylib.GetScreenWidth();
@@ -52,7 +59,7 @@ public sealed class RaylibWindow : IRenderer, IDisposable
     /// <summary>Called at the end of every frame to draw the canvas; the UI package replaces the simple default.</summary>
     public Action<Scene, RaylibWindow>? DrawUi { get; set; }
 
-    /// <summary>Called for each camera after the clear; the 3D renderer plugs in here.</summary>
+    /// <summary>Called for each camera after its 3D drawing (debug overlays in the camera's view).</summary>
     public Action<Scene, Camera, RaylibWindow>? DrawCamera { get; set; }
 
     /// <summary>Real seconds of the last frame.</summary>
@@ -101,19 +108,29 @@ public sealed class RaylibWindow : IRenderer, IDisposable
     {
         Raylib.BeginDrawing();
         Raylib.ClearBackground(new RlColor(18, 22, 28, 255));
+        Scene3D.BeginFrame(scene, ScreenWidth, ScreenHeight);
     }
 
     public void RenderCamera(Scene scene, Camera camera)
     {
-        if (camera.ClearFlags is CameraClear.SolidColor or CameraClear.Skybox)
-            Raylib.ClearBackground(ToColor(camera.BackgroundColor));
+        Scene3D.RenderCamera(scene, camera);
         DrawCamera?.Invoke(scene, camera, this);
     }
 
+    public void Blit(Texture? source, RenderTexture? target, Material? material) => Scene3D.Blit(source, target, material);
+
+    public void CopyTexture(Texture source, RenderTexture target) => Scene3D.CopyTexture(source, target);
+
+    public void DrawTexture(Texture texture, Vector4 screenRect, bool alphaBlend = true) => Scene3D.DrawTexture(texture, screenRect, alphaBlend);
+
     public void EndFrame(Scene scene)
     {
+        long ui = System.Diagnostics.Stopwatch.GetTimestamp();
         if (DrawUi != null) DrawUi(scene, this);
         else DrawTexts(scene);
+        if (Scene3D.PreciseTiming) { Rlgl.DrawRenderBatchActive(); Gl.Finish(); }
+        Scene3D.Stats.UiMs = System.Diagnostics.Stopwatch.GetElapsedTime(ui).TotalMilliseconds;
+        Scene3D.EndFrame();
         if (_screenshotPath != null)
         {
             string path = _screenshotPath;
@@ -160,6 +177,7 @@ public sealed class RaylibWindow : IRenderer, IDisposable
     {
         if (!_open) return;
         _open = false;
+        Scene3D.Dispose();
         if (_fontLoaded) Raylib.UnloadFont(_font);
         Raylib.CloseWindow();
     }

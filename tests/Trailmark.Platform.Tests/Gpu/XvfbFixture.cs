@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
 using Raylib_cs;
+using Trailmark.Platform.Rendering;
 
 namespace Trailmark.Platform.Tests.Gpu;
 
@@ -80,7 +81,7 @@ public static class XvfbDisplay
 }
 
 /// <summary>
-/// One OpenGL window for all GPU tests of the process (raylib allows one). Tests that use it join the
+/// One OpenGL window (the game's own <see cref="RaylibWindow"/>) for all GPU tests of the process (raylib allows one). Tests that use it join the
 /// <see cref="GpuCollection"/> so they run one after another on the same context.
 /// </summary>
 public sealed class XvfbFixture : IDisposable
@@ -90,25 +91,39 @@ public sealed class XvfbFixture : IDisposable
     public XvfbFixture()
     {
         Display = XvfbDisplay.Ensure();
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(0);
-        Raylib.InitWindow(Width, Height, "Trailmark GPU tests");
-        if (!Raylib.IsWindowReady()) throw new InvalidOperationException($"No OpenGL window could be opened on {Display}.");
+        Window = new RaylibWindow(new WindowOptions(Width, Height, "Trailmark GPU tests", TargetFps: 0, Resizable: false));
         OutputDir = Path.Combine(AppContext.BaseDirectory, "gpu-output");
         Directory.CreateDirectory(OutputDir);
     }
 
     public string Display { get; }
 
+    /// <summary>The window; use it as an engine's renderer (<c>engine.Renderer = gpu.Window</c>).</summary>
+    public RaylibWindow Window { get; }
+
     /// <summary>Where tests leave screenshots for a person to look at.</summary>
     public string OutputDir { get; }
 
     public string OutputPath(string fileName) => Path.Combine(OutputDir, fileName);
 
-    public void Dispose()
+    /// <summary>Writes an 8-bit render texture to the output folder as PNG, the right way up; returns the path.</summary>
+    public string Save(RenderTexture rt, string fileName)
     {
-        if (Raylib.IsWindowReady()) Raylib.CloseWindow();
+        System.Numerics.Vector4[] px = Window.Scene3D.ReadPixels(rt);
+        Image img = Raylib.GenImageColor(rt.Width, rt.Height, Color.Black);
+        for (int y = 0; y < rt.Height; y++)
+            for (int x = 0; x < rt.Width; x++)
+            {
+                System.Numerics.Vector4 c = px[(rt.Height - 1 - y) * rt.Width + x];
+                Raylib.ImageDrawPixel(ref img, x, y, RaylibWindow.ToColor(c with { W = 1f }));
+            }
+        string path = OutputPath(fileName);
+        Raylib.ExportImage(img, path);
+        Raylib.UnloadImage(img);
+        return path;
     }
+
+    public void Dispose() => Window.Dispose();
 }
 
 [CollectionDefinition(Name)]
