@@ -136,7 +136,7 @@ public sealed class RaylibWindow : IRenderer, IDisposable
             string path = _screenshotPath;
             _screenshotPath = null;
             Rlgl.DrawRenderBatchActive(); // drawing is batched: flush it before reading the frame back
-            Image img = Raylib.LoadImageFromScreen();
+            Raylib_cs.Image img = Raylib.LoadImageFromScreen();
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
             if (!Raylib.ExportImage(img, path)) Log.Error($"the screenshot could not be written to {path}");
             Raylib.UnloadImage(img);

@@ -1,6 +1,7 @@
 using Raylib_cs;
 using Trailmark.Platform.Tests.Gpu;
 using Trailmark.Platform.UI;
+using Image = Raylib_cs.Image;
 
 namespace Trailmark.Game.Tests.app;
 
