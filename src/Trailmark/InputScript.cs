@@ -1,7 +1,9 @@
 using System.Globalization;
 using System.Numerics;
 using Trailmark.Platform.Core;
+using Trailmark.Platform;
 using Trailmark.Platform.Input;
+using Trailmark.Platform.UI;
 
 namespace Trailmark;
 
@@ -10,6 +12,7 @@ namespace Trailmark;
 ///   1.5 key Enter [HOLD]    press (and hold for HOLD seconds) a key
 ///   2.0 down W / 4.0 up W   hold and release a key
 ///   3.0 click X Y           left click at window pixel X,Y
+///   3.5 press NAME          left click the middle of the widget named NAME (its laid-out rectangle)
 ///   9.0 quit                end the run
 /// </summary>
 public sealed class InputScript
@@ -17,7 +20,7 @@ public sealed class InputScript
     private readonly List<Step> _steps;
     private int _next;
 
-    private sealed record Step(double Time, string Op, Key Key, Vector2 Point, int Line);
+    private sealed record Step(double Time, string Op, Key Key, Vector2 Point, int Line, string Widget = "");
 
     private InputScript(List<Step> steps) { _steps = steps; }
 
@@ -50,6 +53,11 @@ public sealed class InputScript
                     steps.Add(new Step(t, "press", Key.None, point, n));
                     steps.Add(new Step(t + 0.05, "release", Key.None, point, n));
                     break;
+                case "press" when p.Length >= 3:
+                    string widget = string.Join(' ', p[2..]);
+                    steps.Add(new Step(t, "press-widget", Key.None, default, n, widget));
+                    steps.Add(new Step(t + 0.05, "release-widget", Key.None, default, n, widget));
+                    break;
                 case "quit" when p.Length == 2:
                     steps.Add(new Step(t, "quit", Key.None, default, n));
                     break;
@@ -59,6 +67,15 @@ public sealed class InputScript
         }
         steps.Sort((a, b) => a.Time.CompareTo(b.Time));
         return new InputScript(steps);
+    }
+
+    /// <summary>The window pixel at the middle of a shown widget's laid-out rectangle.</summary>
+    private static Vector2? WidgetCentre(Engine engine, string name)
+    {
+        Scene? scene = engine.Scenes.Active;
+        RectTransform? rt = scene?.Find(name)?.GetComponent<RectTransform>();
+        if (scene == null || rt == null) return null;
+        return rt.WorldRect.Center * UiSystem.Of(scene).Scale;
     }
 
     private static Key ParseKey(string name, int line) =>
@@ -83,6 +100,16 @@ public sealed class InputScript
                 case "up": engine.Input.SetKey(s.Key, false); break;
                 case "press": engine.Input.SetPointer(s.Point); engine.Input.SetMouseButton(MouseButton.Left, true); break;
                 case "release": engine.Input.SetPointer(s.Point); engine.Input.SetMouseButton(MouseButton.Left, false); break;
+                case "press-widget" or "release-widget":
+                    Vector2? at = WidgetCentre(engine, s.Widget);
+                    if (at == null)
+                    {
+                        Log.Warn($"script line {s.Line}: no shown widget is named '{s.Widget}'");
+                        break;
+                    }
+                    engine.Input.SetPointer(at.Value);
+                    engine.Input.SetMouseButton(MouseButton.Left, s.Op == "press-widget");
+                    break;
                 case "quit": engine.Quit(); break;
             }
         }

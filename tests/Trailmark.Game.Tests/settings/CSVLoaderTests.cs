@@ -1,3 +1,4 @@
+using System.Text.RegularExpressions;
 using Trailmark.Game.settings;
 
 namespace Trailmark.Game.Tests.settings;
@@ -77,6 +78,24 @@ public class CSVLoaderTests
     {
         Assert.Empty(Column(Header + "\"k\",\"a\",\"b\"\n", "fr"));
         Assert.Empty(new CSVLoader().GetDictionaryValues("en"));
+    }
+
+    [Fact]
+    public void Rows_are_cut_exactly_as_a_split_by_the_comma_pattern()
+    {
+        var pattern = new Regex(CSVLoader.CommaRule);
+        var loader = new CSVLoader();
+        var cells = new List<string>();
+        var rng = new Random(12345);
+        const string alphabet = "ab,,\"\"  \r{}";
+        for (int n = 0; n < 20_000; n++)
+        {
+            char[] row = new char[rng.Next(0, 24)];
+            for (int i = 0; i < row.Length; i++) row[i] = alphabet[rng.Next(alphabet.Length)];
+            string text = new(row);
+            loader.SplitRow(text, cells);
+            Assert.True(pattern.Split(text).SequenceEqual(cells), $"row <{text}>: {string.Join(" | ", cells)}");
+        }
     }
 
     [Fact]
