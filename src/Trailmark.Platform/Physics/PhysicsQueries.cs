@@ -185,7 +185,7 @@ public sealed partial class PhysicsWorld
             Vector3 normal = J.V(n);
             // Report the normal of the surface that was hit, facing the sphere.
             if (Vector3.Dot(normal, direction) > 0f) normal = -normal;
-            Vector3 point = lambda <= 0f ? J.V(pB) : J.V(pB) + direction * lambda;
+            Vector3 point = J.V(pB);
             FillHit(ref hit, cs, point, normal, MathF.Max(0f, lambda));
         }
         foreach (HeightFieldCollider hf in _heightFields)
