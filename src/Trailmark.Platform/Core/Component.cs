@@ -50,22 +50,22 @@ public abstract class Component
     // Hooks. Each is optional; the platform skips a component that does not override one.
 
     /// <summary>Once, before the first frame in which the component is active.</summary>
-    protected internal virtual void OnCreate() { }
-    protected internal virtual void OnEnable() { }
-    protected internal virtual void OnDisable() { }
-    protected internal virtual void OnFrame() { }
-    protected internal virtual void OnPhysicsStep() { }
+    public virtual void OnCreate() { }
+    public virtual void OnEnable() { }
+    public virtual void OnDisable() { }
+    public virtual void OnFrame() { }
+    public virtual void OnPhysicsStep() { }
     /// <summary>After all per-frame work of the frame.</summary>
-    protected internal virtual void OnLateFrame() { }
-    protected internal virtual void OnTriggerEnter(Collider other) { }
-    protected internal virtual void OnTriggerExit(Collider other) { }
-    protected internal virtual void OnCollisionBegin(Collision collision) { }
+    public virtual void OnLateFrame() { }
+    public virtual void OnTriggerEnter(Collider other) { }
+    public virtual void OnTriggerExit(Collider other) { }
+    public virtual void OnCollisionBegin(Collision collision) { }
     /// <summary>The immediate-mode GUI pass, after the cameras have drawn.</summary>
-    protected internal virtual void OnGui() { }
-    protected internal virtual void OnBeforeRender(Camera camera) { }
-    protected internal virtual void OnAnimatorIk(int layerIndex) { }
-    protected internal virtual void OnDestroyed() { }
-    protected internal virtual void OnQuit() { }
+    public virtual void OnGui() { }
+    public virtual void OnBeforeRender(Camera camera) { }
+    public virtual void OnAnimatorIk(int layerIndex) { }
+    public virtual void OnDestroyed() { }
+    public virtual void OnQuit() { }
 
     // Conveniences that game code reaches for constantly.
 

@@ -22,6 +22,7 @@ public sealed class Engine : IDisposable
         Input = new InputState();
         Scenes = new SceneManager(this);
         Sequences = new SequenceRunner(this);
+        device.QuitRequested += Quit;
     }
 
     /// <summary>An engine for tests and tools: a store in <paramref name="dataDir"/> and headless services.</summary>

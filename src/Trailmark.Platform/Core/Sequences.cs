@@ -92,11 +92,15 @@ public sealed class SequenceRunner
     }
 
     /// <summary>Resumes every sequence whose wait is over, except end-of-frame and physics waits.</summary>
+    // Frame times arrive as floats (0.02f is a hair under 0.02), so five of them fall short of a 0.1 s wait by a
+    // few nanoseconds; without this slack such a wait would end a whole frame late.
+    private const double WaitTolerance = 1e-6;
+
     internal void RunFrame() => Run(s => s.Waiting switch
     {
         Sequence.Kind.Frame => s.YieldFrame < _engine.Clock.FrameCount,
-        Sequence.Kind.GameTime => _engine.Clock.TimeExact >= s.ResumeAt,
-        Sequence.Kind.RealTime => _engine.Clock.UnscaledTimeExact >= s.ResumeAt,
+        Sequence.Kind.GameTime => _engine.Clock.TimeExact >= s.ResumeAt - WaitTolerance,
+        Sequence.Kind.RealTime => _engine.Clock.UnscaledTimeExact >= s.ResumeAt - WaitTolerance,
         Sequence.Kind.Until => s.YieldFrame < _engine.Clock.FrameCount && SafeCondition(s),
         _ => false,
     });

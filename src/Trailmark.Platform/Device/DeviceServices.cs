@@ -71,6 +71,56 @@ public sealed class DeviceServices
         }
     }
 
+    // ---- store page, quitting, sharing ----
+
+    /// <summary>The store page opened by the rate controls when no other is configured.</summary>
+    public const string DefaultStorePageUrl = "https://trailmark.game/store";
+
+    /// <summary>The app's store page (a setting: TRAILMARK_STORE_URL overrides the default at start-up).</summary>
+    public string StorePageUrl { get; set; } = DefaultStorePageUrl;
+
+    /// <summary>Opens <see cref="StorePageUrl"/>, under the same http/https rule as any other address.</summary>
+    public bool OpenStorePage() => OpenUrl(StorePageUrl);
+
+    /// <summary>Raised by <see cref="Quit"/>; the engine ends its loop after the current frame.</summary>
+    public event Action? QuitRequested;
+
+    public int QuitRequests { get; private set; }
+
+    /// <summary>Asks the application to quit (the engine finishes the frame, then the loop ends).</summary>
+    public void Quit()
+    {
+        QuitRequests++;
+        QuitRequested?.Invoke();
+    }
+
+    /// <summary>Puts text on the desktop clipboard (the window sets this); null when there is no clipboard.</summary>
+    public Action<string>? ClipboardWriter { get; set; }
+
+    public IReadOnlyList<string> SharedTexts => _shared;
+    private readonly List<string> _shared = new();
+
+    /// <summary>
+    /// The desktop's share: the text goes to the clipboard. Returns false when there is no clipboard to take it
+    /// (the text is still recorded, so headless runs can check what would have been shared).
+    /// </summary>
+    public bool ShareText(string text)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        _shared.Add(text);
+        if (ClipboardWriter == null) return false;
+        try
+        {
+            ClipboardWriter(text);
+            return true;
+        }
+        catch (Exception e)
+        {
+            Log.Warn($"the text could not be put on the clipboard: {e.Message}");
+            return false;
+        }
+    }
+
     /// <summary>The data folder when none is given: XDG data home on Linux, AppData on Windows.</summary>
     public static string DefaultDataFolder()
     {

@@ -88,22 +88,36 @@ public sealed class Prefs : IDisposable
         {
             db.Open();
             Exec(db, "PRAGMA busy_timeout = 10000");
-            Exec(db, "PRAGMA journal_mode = WAL");
-            // NORMAL in WAL mode: a commit is in the log before the call returns, so a killed process loses nothing.
-            Exec(db, "PRAGMA synchronous = NORMAL");
+            // Everything that decides whether the file is ours only reads, so a file that is set aside keeps its bytes.
             using (var check = db.CreateCommand())
             {
                 check.CommandText = "PRAGMA quick_check";
                 string? result = check.ExecuteScalar() as string;
                 if (result != "ok") throw new DamagedStoreException($"integrity check said: {result}");
             }
-            CreateSchema(db);
-            using (var probe = db.CreateCommand())
+            bool hasTables, hasPrefs;
+            using (var tables = db.CreateCommand())
             {
+                tables.CommandText = "SELECT count(*), count(*) FILTER (WHERE name = 'prefs') FROM sqlite_master WHERE type = 'table'";
+                using var r = tables.ExecuteReader();
+                r.Read();
+                hasTables = r.GetInt64(0) > 0;
+                hasPrefs = r.GetInt64(1) > 0;
+            }
+            if (hasTables && !hasPrefs)
+                throw new DamagedStoreException("the file is a database of something else (it has no prefs table)");
+            if (hasPrefs)
+            {
+                // A prefs table of another shape fails here, before anything is written to the file.
+                using var probe = db.CreateCommand();
                 probe.CommandText = "SELECT key, kind, value FROM prefs LIMIT 1";
                 using var r = probe.ExecuteReader();
                 r.Read();
             }
+            Exec(db, "PRAGMA journal_mode = WAL");
+            // NORMAL in WAL mode: a commit is in the log before the call returns, so a killed process loses nothing.
+            Exec(db, "PRAGMA synchronous = NORMAL");
+            CreateSchema(db);
             return db;
         }
         catch
@@ -148,8 +162,9 @@ public sealed class Prefs : IDisposable
             string key = r.GetString(0);
             switch ((PrefKind)r.GetInt32(1))
             {
-                case PrefKind.Int: _ints[key] = (int)r.GetInt64(2); break;
-                case PrefKind.Float: _floats[key] = (float)r.GetDouble(2); break;
+                case PrefKind.Int: if (!r.IsDBNull(2)) _ints[key] = (int)r.GetInt64(2); break;
+                // SQLite has no NaN: it is kept as NULL
+                case PrefKind.Float: _floats[key] = r.IsDBNull(2) ? float.NaN : (float)r.GetDouble(2); break;
                 case PrefKind.String: _strings[key] = r.IsDBNull(2) ? "" : r.GetString(2); break;
             }
         }
@@ -227,7 +242,7 @@ public sealed class Prefs : IDisposable
         ObjectDisposedException.ThrowIf(_disposed, this);
         _pKey.Value = key;
         _pKind.Value = (int)kind;
-        _pValue.Value = value;
+        _pValue.Value = value is double d && double.IsNaN(d) ? DBNull.Value : value;
         _pValue.SqliteType = kind switch { PrefKind.Int => SqliteType.Integer, PrefKind.Float => SqliteType.Real, _ => SqliteType.Text };
         try
         {

@@ -1,0 +1,20 @@
+using Trailmark.Game.settings;
+using Trailmark.Platform.Core;
+using Trailmark.Platform.Device;
+using Trailmark.Platform.Rendering;
+using Trailmark.Platform.UI;
+
+namespace Trailmark.Game;
+
+/// <summary>Wires the game's process-wide pieces to a freshly made engine (language source, services).</summary>
+public static class GameSetup
+{
+    public static void Configure(Engine engine, RaylibWindow? window)
+    {
+        DesktopServices.Install(engine, window);
+        AdWords.Install(engine);
+        if (window != null) UiRenderer.Install(engine, window);
+        // Localised texts follow this engine's device language (--lang or the OS culture), read at every lookup.
+        LocalisationSystem.LanguageSource = () => engine.Device.Language;
+    }
+}

@@ -1,0 +1,224 @@
+using System.Numerics;
+using Trailmark.Game.terrain;
+using Trailmark.Platform.Core;
+using Trailmark.Platform.Terrain;
+
+namespace Trailmark.Game.content;
+
+/// <summary>A soft hollow: the ground sinks smoothly toward its centre and is painted as mud.</summary>
+public readonly record struct MudBasin(Vector2 Centre, float Radius, float DepthMetres);
+
+/// <summary>A rocky spot: a low knob of ground painted as rock.</summary>
+public readonly record struct RockSpot(Vector2 Centre, float Radius, float HeightMetres);
+
+/// <summary>What one procedural tile looks like. Positions are world x and z, so neighbouring tiles meet without a seam.</summary>
+public sealed record TerrainTileSpec
+{
+    public int Seed { get; init; } = 1;
+    /// <summary>World position of the tile's corner of least x and z.</summary>
+    public Vector3 Origin { get; init; }
+    /// <summary>Side in metres; 170 m at R = 1025 gives a little over 6 height samples a metre.</summary>
+    public float SizeMetres { get; init; } = 170f;
+    /// <summary>Metres that a normalised height of 1 stands for.</summary>
+    public float HeightRange { get; init; } = 40f;
+    public int Resolution { get; init; } = 1025;
+    /// <summary>Alpha texels along each side (4 layer weights each, as floats).</summary>
+    public int AlphaResolution { get; init; } = 512;
+    /// <summary>Normalised height of flat ground; kept well above 0 so ruts have room to sink.</summary>
+    public float BaseHeight { get; init; } = 0.3f;
+    /// <summary>Height of rolling hills in metres (peak to mean) and the distance between them.</summary>
+    public float HillMetres { get; init; } = 6f;
+    public float HillSpacing { get; init; } = 70f;
+    public float BumpMetres { get; init; } = 0.25f;
+    public IReadOnlyList<MudBasin> MudBasins { get; init; } = [];
+    /// <summary>Centre line of a smoothed road ("Road" strip) in world x, z; empty for none.</summary>
+    public IReadOnlyList<Vector2> Road { get; init; } = [];
+    public float RoadWidth { get; init; } = 7f;
+    /// <summary>Rock spots placed at random from the seed, on top of <see cref="Rocks"/>.</summary>
+    public int RandomRockSpots { get; init; } = 6;
+    public IReadOnlyList<RockSpot> Rocks { get; init; } = [];
+}
+
+/// <summary>Builds terrain tiles: heights from seeded noise, hills, mud basins, a road strip and rock spots; four ground layers.</summary>
+public static class TerrainTiles
+{
+    public const int Grass = 0, Dirt = 1, Mud = 2, Rock = 3;
+
+    public static readonly TerrainLayer[] GroundLayers =
+    [
+        new("grass", 3f), new("dirt", 2.5f), new("mud", 2f), new("rock", 4f),
+    ];
+
+    /// <summary>The tag by which wheel deformers find tile <paramref name="tile"/> (1 … 6); tiles 7 and 8 carry none.</summary>
+    public static string TagFor(int tile) => tile switch
+    {
+        1 => "deformable_terrain",
+        >= 2 and <= 6 => $"deformable_terrain{tile}",
+        >= 7 and <= 8 => GameObject.Untagged,
+        _ => throw new ArgumentOutOfRangeException(nameof(tile), tile, "A level has tiles 1 to 8."),
+    };
+
+    /// <summary>A fresh deformer of the class bound to tile <paramref name="tile"/>.</summary>
+    public static TerrainDeformerBase DeformerFor(int tile) => tile switch
+    {
+        1 => new TerrainDeformer(),
+        2 => new TerrainDeformer2(),
+        3 => new TerrainDeformer3(),
+        4 => new TerrainDeformer4(),
+        5 => new TerrainDeformer5(),
+        6 => new TerrainDeformer6(),
+        7 => new TerrainDeformer7(),
+        8 => new TerrainDeformer8(),
+        _ => throw new ArgumentOutOfRangeException(nameof(tile), tile, "A level has tiles 1 to 8."),
+    };
+
+    /// <summary>Makes the heights and the ground layers of a tile.</summary>
+    public static TerrainData Generate(TerrainTileSpec spec)
+    {
+        if (spec.Resolution < 2 || spec.AlphaResolution < 1) throw new ArgumentException("A tile needs at least 2 height samples and 1 alpha texel a side.", nameof(spec));
+        int r = spec.Resolution;
+        float side = spec.SizeMetres, range = spec.HeightRange;
+        var data = new TerrainData(r, new Vector3(side, range, side), spec.AlphaResolution, spec.AlphaResolution, GroundLayers.Length);
+        data.SetLayers(GroundLayers);
+
+        var noise = new TerrainNoise(spec.Seed);
+        var detail = new TerrainNoise(spec.Seed * 7919 + 13);
+        RockSpot[] rocks = RockSpots(spec);
+        Vector2 origin = new(spec.Origin.X, spec.Origin.Z);
+        float step = side / r;
+
+        // Heights in metres above the tile's base, world-anchored so that tiles fit together.
+        var metres = new float[r * r];
+        Parallel.For(0, r, y =>
+        {
+            for (int x = 0; x < r; x++)
+            {
+                Vector2 p = origin + new Vector2(x * step, y * step);
+                metres[y * r + x] = GroundMetres(spec, noise, detail, rocks, p);
+            }
+        });
+        float baseMetres = spec.BaseHeight * range;
+        data.FillHeights((x, y) => (baseMetres + metres[y * r + x]) / range);
+
+        int aw = spec.AlphaResolution;
+        float texel = side / aw;
+        data.FillAlphamaps((x, y, w) =>
+        {
+            Vector2 p = origin + new Vector2((x + 0.5f) * texel, (y + 0.5f) * texel);
+            Vector2 local = p - origin;
+            Vector3 n = data.SampleNormal(local.X, local.Y);
+            Weights(spec, detail, rocks, p, n, w);
+        });
+        return data;
+    }
+
+    /// <summary>A template for a tile: the data is built once and every copy gets its own clone of it.</summary>
+    public static Prefab TilePrefab(string name, TerrainTileSpec spec, int tile)
+    {
+        Lazy<TerrainData> master = new(() => Generate(spec));
+        return new Prefab(name, scene => CreateTile(scene, name, master.Value.Clone(), tile, spec.Origin));
+    }
+
+    /// <summary>Puts a tile into a scene at <paramref name="origin"/>: its terrain, its tag, the Ground layer and its deformer.</summary>
+    public static GameObject CreateTile(Scene scene, string name, TerrainData data, int tile, Vector3? origin = null, int paintLayer = Dirt)
+    {
+        GameObject go = scene.CreateObject(name, origin ?? Vector3.Zero, Quaternion.Identity);
+        go.Tag = TagFor(tile);
+        go.LayerName = "Ground";
+        go.AddComponent(new Terrain(data));
+        TerrainDeformerBase deformer = DeformerFor(tile);
+        deformer.terrainDeformationTextureNum = paintLayer;
+        go.AddComponent(deformer);
+        return go;
+    }
+
+    private static RockSpot[] RockSpots(TerrainTileSpec spec)
+    {
+        var list = new List<RockSpot>(spec.Rocks);
+        var rng = new Random(spec.Seed * 31 + 5);
+        for (int i = 0; i < spec.RandomRockSpots; i++)
+        {
+            var c = new Vector2(spec.Origin.X + (0.08f + 0.84f * rng.NextSingle()) * spec.SizeMetres,
+                                spec.Origin.Z + (0.08f + 0.84f * rng.NextSingle()) * spec.SizeMetres);
+            if (NearRoad(spec, c, spec.RoadWidth * 2f) || spec.MudBasins.Any(b => Vector2.Distance(b.Centre, c) < b.Radius + 4f)) continue;
+            list.Add(new RockSpot(c, 2.5f + 3f * rng.NextSingle(), 0.6f + 1.2f * rng.NextSingle()));
+        }
+        return list.ToArray();
+    }
+
+    private static float GroundMetres(TerrainTileSpec spec, TerrainNoise noise, TerrainNoise detail, RockSpot[] rocks, Vector2 p)
+    {
+        float hills = noise.Fractal(p.X / spec.HillSpacing, p.Y / spec.HillSpacing, 4) * spec.HillMetres;
+        float bumps = detail.Fractal(p.X / 3f, p.Y / 3f, 2) * spec.BumpMetres;
+        float h = hills + bumps;
+
+        foreach (MudBasin b in spec.MudBasins)
+        {
+            float d = Vector2.Distance(p, b.Centre) / b.Radius;
+            if (d < 1f) h -= b.DepthMetres * Smooth(1f - d);
+        }
+        foreach (RockSpot rock in rocks)
+        {
+            float d = Vector2.Distance(p, rock.Centre) / rock.Radius;
+            if (d < 1f) h += rock.HeightMetres * Smooth(1f - d) * (0.8f + 0.2f * detail.Sample(p.X, p.Y));
+        }
+        if (spec.Road.Count >= 2)
+        {
+            // The road follows the hills' height along its centre line (no bumps) and blends out over its shoulders.
+            (float dist, Vector2 onLine) = Nearest(spec.Road, p);
+            float half = spec.RoadWidth * 0.5f, shoulder = spec.RoadWidth * 0.75f;
+            if (dist < half + shoulder)
+            {
+                float roadH = noise.Fractal(onLine.X / spec.HillSpacing, onLine.Y / spec.HillSpacing, 4) * spec.HillMetres;
+                float t = dist <= half ? 1f : Smooth(1f - (dist - half) / shoulder);
+                h += (roadH - h) * t;
+            }
+        }
+        return h;
+    }
+
+    private static void Weights(TerrainTileSpec spec, TerrainNoise detail, RockSpot[] rocks, Vector2 p, Vector3 normal, Span<float> w)
+    {
+        w.Clear();
+        float patch = detail.Fractal(p.X / 12f, p.Y / 12f, 3);
+        float dirt = Math.Clamp(0.5f + patch * 1.5f - 0.4f, 0f, 0.7f);
+        float rock = Math.Clamp((0.85f - normal.Y) * 6f, 0f, 1f);   // steep ground shows rock
+        float mud = 0f;
+        foreach (MudBasin b in spec.MudBasins)
+            mud = MathF.Max(mud, Math.Clamp((1.15f - Vector2.Distance(p, b.Centre) / b.Radius) * 3f, 0f, 1f));
+        foreach (RockSpot r in rocks)
+            rock = MathF.Max(rock, Math.Clamp((1.1f - Vector2.Distance(p, r.Centre) / r.Radius) * 2.5f, 0f, 1f));
+        if (spec.Road.Count >= 2)
+        {
+            float dist = Nearest(spec.Road, p).Distance;
+            dirt = MathF.Max(dirt, Math.Clamp((spec.RoadWidth * 0.6f - dist) / 1.5f, 0f, 1f));
+        }
+        w[Rock] = rock;
+        w[Mud] = mud * (1f - rock);
+        w[Dirt] = dirt * (1f - w[Mud]) * (1f - rock);
+        w[Grass] = MathF.Max(0f, 1f - w[Rock] - w[Mud] - w[Dirt]);
+        float sum = w[Grass] + w[Dirt] + w[Mud] + w[Rock];
+        for (int i = 0; i < 4; i++) w[i] /= sum;
+    }
+
+    private static (float Distance, Vector2 OnLine) Nearest(IReadOnlyList<Vector2> line, Vector2 p)
+    {
+        float best = float.MaxValue;
+        Vector2 bestPoint = line[0];
+        for (int i = 0; i + 1 < line.Count; i++)
+        {
+            Vector2 a = line[i], ab = line[i + 1] - a;
+            float len2 = ab.LengthSquared();
+            float t = len2 > 0f ? Math.Clamp(Vector2.Dot(p - a, ab) / len2, 0f, 1f) : 0f;
+            Vector2 q = a + ab * t;
+            float d = Vector2.DistanceSquared(p, q);
+            if (d < best) { best = d; bestPoint = q; }
+        }
+        return (MathF.Sqrt(best), bestPoint);
+    }
+
+    private static bool NearRoad(TerrainTileSpec spec, Vector2 p, float within) =>
+        spec.Road.Count >= 2 && Nearest(spec.Road, p).Distance < within;
+
+    private static float Smooth(float t) => t * t * (3f - 2f * t);
+}

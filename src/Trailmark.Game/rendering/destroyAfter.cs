@@ -1,0 +1,16 @@
+using Trailmark.Platform.Core;
+
+namespace Trailmark.Game.rendering;
+
+/// <summary>Destroys its object once it has aged <see cref="destroyTime"/> seconds of game time.</summary>
+public sealed class destroyAfter : Component
+{
+    public float destroyTime = 5f;
+    public float timer;
+
+    public override void OnFrame()
+    {
+        timer += Clock.DeltaTime;
+        if (destroyTime <= timer) Scene.Destroy(GameObject);
+    }
+}

@@ -1,0 +1,50 @@
+namespace Trailmark.Game.settings;
+
+/// <summary>
+/// Every localisation key the code itself asks for. Add a constant here whenever code looks up a new key (and a row
+/// with all seven languages to the table): a test checks the shipped table against every constant of this class.
+/// </summary>
+public static class LocalisationKeys
+{
+    // Titles of the main-menu screens: the screen's name followed by "_text".
+    public const string main_menu_text = "main_menu_text";
+    public const string car_select_menu_text = "car_select_menu_text";
+    public const string adv_ride_menu_text = "adv_ride_menu_text";
+    public const string free_ride_menu_text = "free_ride_menu_text";
+    public const string extreme_ride_menu_text = "extreme_ride_menu_text";
+    public const string settings_menu_text = "settings_menu_text";
+    public const string shop_menu_text = "shop_menu_text";
+
+    /// <summary>The title key of a main-menu screen ("main_menu" → "main_menu_text").</summary>
+    public static string ScreenTitle(string screenName) => screenName + "_text";
+
+    public const string exit_text = "exit_text";
+    public const string back_text = "back_text";
+    /// <summary>Text sent by the share action.</summary>
+    public const string body_text = "body_text";
+    public const string owned_text = "owned_text";
+    public const string car_buy_message_text = "car_buy_message_text";
+    public const string not_enough_coin_text = "not_enough_coin_text";
+    public const string buttons_text = "buttons_text";
+    public const string steering_text = "steering_text";
+    public const string music_on_text = "music_on_text";
+    public const string music_off_text = "music_off_text";
+    public const string low_text = "low_text";
+    public const string normal_text = "normal_text";
+    public const string high_text = "high_text";
+    public const string awerded_coins_text = "awerded_coins_text";
+    public const string best_time_text = "best_time_text";
+    public const string current_time_text = "current_time_text";
+    /// <summary>A format with one placeholder {0}: the coins a found box paid.</summary>
+    public const string hidden_box_text = "hidden_box_text";
+    public const string front_dif = "front_dif";
+    public const string center_dif = "center_dif";
+    public const string rear_dif = "rear_dif";
+
+    /// <summary>Every key above, for the table check.</summary>
+    public static IReadOnlyList<string> All { get; } = typeof(LocalisationKeys)
+        .GetFields(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Static)
+        .Where(f => f.IsLiteral && f.FieldType == typeof(string))
+        .Select(f => (string)f.GetRawConstantValue()!)
+        .ToArray();
+}

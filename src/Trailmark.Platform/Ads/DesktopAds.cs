@@ -1,0 +1,129 @@
+using Trailmark.Platform.Core;
+
+namespace Trailmark.Platform.Ads;
+
+/// <summary>Settings of the desktop stand-in.</summary>
+public sealed record DesktopAdsOptions
+{
+    /// <summary>Real seconds a load takes before the video is ready.</summary>
+    public float LoadSeconds { get; init; } = 1f;
+
+    /// <summary>Real seconds a rewarded video runs; it pays only when this has run out.</summary>
+    public float RewardedSeconds { get; init; } = 5f;
+
+    /// <summary>When false, interstitials are skipped (the service answers at once, as when none is loaded).</summary>
+    public bool InterstitialsEnabled { get; init; } = true;
+
+    public AdReward Reward { get; init; } = new("coins", 1);
+
+    /// <summary>The overlays' words (the game passes its localised ones).</summary>
+    public AdTexts Texts { get; init; } = new();
+}
+
+/// <summary>
+/// The desktop stand-in for an advertising service. A rewarded video is a countdown overlay that pays when it
+/// reaches zero; closing it early, leaving the scene or losing the overlay pays nothing. An interstitial is an
+/// overlay the player dismisses. Both count real time, so they run while the game is paused.
+/// </summary>
+public sealed class DesktopAds : IAdsService
+{
+    private readonly Engine _engine;
+    private double _readyAt = double.NaN;
+    private bool _initialized;
+    private AdOverlay? _interstitial;
+
+    public DesktopAds(Engine engine, DesktopAdsOptions? options = null)
+    {
+        _engine = engine;
+        Options = options ?? new DesktopAdsOptions();
+        engine.SceneLoaded += OnSceneLoaded;
+    }
+
+    public DesktopAdsOptions Options { get; set; }
+
+    /// <summary>When set, asked for the overlay's words each time one opens (so they follow the language).</summary>
+    public Func<AdTexts>? TextSource { get; set; }
+
+    private AdTexts Texts => TextSource?.Invoke() ?? Options.Texts;
+
+    /// <summary>The engine's ads; an engine that was never given a service gets the desktop stand-in.</summary>
+    public static IAdsService For(Engine engine)
+    {
+        IAdsService? s = engine.GetService<IAdsService>();
+        if (s != null) return s;
+        s = new DesktopAds(engine);
+        engine.SetService(s);
+        return s;
+    }
+
+    public bool IsInitialized => _initialized;
+    public int InitializeCalls { get; private set; }
+    public int RewardedShown { get; private set; }
+    public int RewardedPaid { get; private set; }
+    public int InterstitialsShown { get; private set; }
+    public int InterstitialsSkipped { get; private set; }
+
+    public void Initialize(Action? onComplete)
+    {
+        InitializeCalls++;
+        _initialized = true;
+        onComplete?.Invoke();
+    }
+
+    private double Now => _engine.Clock.UnscaledTimeExact;
+
+    public bool IsLoading => !double.IsNaN(_readyAt) && Now < _readyAt;
+
+    public bool IsRewardedReady => !double.IsNaN(_readyAt) && Now >= _readyAt && Overlay == null;
+
+    public void LoadRewarded()
+    {
+        if (!double.IsNaN(_readyAt)) return; // already loading or loaded
+        _readyAt = Now + Options.LoadSeconds;
+    }
+
+    /// <summary>The overlay now showing, if any.</summary>
+    public AdOverlay? Overlay => _engine.Scenes.Active?.FindObjectOfType<AdOverlay>() is { IsDestroyed: false, IsClosed: false } o ? o : null;
+
+    public void ShowRewarded(Action<AdReward> onReward)
+    {
+        ArgumentNullException.ThrowIfNull(onReward);
+        if (!IsRewardedReady)
+        {
+            Log.Info("no rewarded video is loaded; nothing was shown");
+            return;
+        }
+        Scene? scene = _engine.Scenes.Active;
+        if (scene == null) return;
+        _readyAt = double.NaN; // a shown video is used up: the game loads the next one
+        RewardedShown++;
+        AdOverlay.Open(scene, AdKind.Rewarded, Options.RewardedSeconds, () =>
+        {
+            RewardedPaid++;
+            onReward(Options.Reward);
+        }, Texts);
+    }
+
+    public void ShowInterstitial()
+    {
+        Scene? scene = _engine.Scenes.Active;
+        if (!Options.InterstitialsEnabled || scene == null || Overlay != null)
+        {
+            InterstitialsSkipped++;
+            return;
+        }
+        InterstitialsShown++;
+        _interstitial = AdOverlay.Open(scene, AdKind.Interstitial, 0f, null, Texts);
+    }
+
+    // An interstitial is often asked for just before a scene load: it stays up over the next scene until the
+    // player closes it. A rewarded video is not carried over; leaving its scene pays nothing.
+    private void OnSceneLoaded(Scene scene)
+    {
+        if (_interstitial == null) return;
+        AdOverlay old = _interstitial;
+        _interstitial = null;
+        if (old.ClosedByPlayer || old.Scene == scene) return;
+        _interstitial = AdOverlay.Open(scene, AdKind.Interstitial, 0f, null, Texts);
+    }
+}

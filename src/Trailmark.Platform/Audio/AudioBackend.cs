@@ -1,0 +1,31 @@
+namespace Trailmark.Platform.Audio;
+
+/// <summary>What actually makes sound. The sources keep their own playing state; a backend only mirrors it.</summary>
+public interface IAudioBackend : IDisposable
+{
+    /// <summary>False for the silent backend.</summary>
+    bool IsAudible { get; }
+
+    /// <summary>Makes a voice for one source; null when the backend has none to give.</summary>
+    IAudioVoice? CreateVoice(AudioClip clip);
+}
+
+/// <summary>One source's sound on the device.</summary>
+public interface IAudioVoice : IDisposable
+{
+    void Play();
+    void Stop();
+
+    /// <summary>Whether the device is still playing it (it may have run out before the source's own clock says so).</summary>
+    bool IsPlaying { get; }
+
+    void Set(float volume, float pitch, float pan);
+}
+
+/// <summary>No device: nothing is heard, every source keeps the same state as with sound.</summary>
+public sealed class SilentAudioBackend : IAudioBackend
+{
+    public bool IsAudible => false;
+    public IAudioVoice? CreateVoice(AudioClip clip) => null;
+    public void Dispose() { }
+}

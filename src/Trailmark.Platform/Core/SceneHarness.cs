@@ -1,0 +1,60 @@
+namespace Trailmark.Platform.Core;
+
+/// <summary>
+/// Drives a headless engine frame by frame for tests, tools and benchmarks: a temporary data folder, a fixed
+/// frame time, run N frames or until a condition holds (with a frame limit).
+/// </summary>
+public sealed class SceneHarness : IDisposable
+{
+    private readonly bool _ownsFolder;
+
+    public SceneHarness(float frameTime = 0.02f, string? dataDir = null, string language = "en")
+    {
+        _ownsFolder = dataDir == null;
+        DataDir = dataDir ?? Directory.CreateTempSubdirectory("trailmark-").FullName;
+        FrameTime = frameTime;
+        Engine = Engine.CreateHeadless(DataDir, language);
+    }
+
+    public Engine Engine { get; }
+    public string DataDir { get; }
+    public float FrameTime { get; set; }
+    public Scene Scene => Engine.Scenes.Active ?? throw new InvalidOperationException("No scene is loaded.");
+
+    /// <summary>Registers <paramref name="build"/> under <paramref name="name"/> and makes it the active scene.</summary>
+    public Scene Load(Action<Scene> build, string name = "test")
+    {
+        Engine.Scenes.Register(name, build);
+        return Engine.Scenes.LoadNow(name);
+    }
+
+    public SceneHarness Frames(int count)
+    {
+        for (int i = 0; i < count; i++) Engine.Frame(FrameTime);
+        return this;
+    }
+
+    /// <summary>Runs frames for <paramref name="seconds"/> of frame time.</summary>
+    public SceneHarness Seconds(float seconds) => Frames((int)MathF.Round(seconds / FrameTime));
+
+    /// <summary>Runs frames until <paramref name="condition"/> holds; returns the frames it took, or throws after the limit.</summary>
+    public int Until(Func<bool> condition, int maxFrames = 10_000)
+    {
+        for (int i = 0; i < maxFrames; i++)
+        {
+            if (condition()) return i;
+            Engine.Frame(FrameTime);
+        }
+        if (condition()) return maxFrames;
+        throw new TimeoutException($"The condition did not hold within {maxFrames} frames.");
+    }
+
+    public void Dispose()
+    {
+        Engine.Dispose();
+        if (_ownsFolder)
+        {
+            try { Directory.Delete(DataDir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+    }
+}

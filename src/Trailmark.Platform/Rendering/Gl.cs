@@ -1,0 +1,151 @@
+using System.Runtime.InteropServices;
+using Raylib_cs;
+
+namespace Trailmark.Platform.Rendering;
+
+/// <summary>
+/// The few OpenGL calls the 3D renderer makes itself, taken from the loader table inside the raylib library
+/// (rlgl draws 16-bit indices only and hides buffer sub-updates). Valid once a window has been opened.
+/// </summary>
+internal static unsafe class Gl
+{
+    public const uint Triangles = 0x0004;
+    public const uint UnsignedInt = 0x1405;
+    public const uint Float = 0x1406;
+    public const uint UnsignedByte = 0x1401;
+    public const uint ArrayBuffer = 0x8892;
+    public const uint ElementArrayBuffer = 0x8893;
+    public const uint StaticDraw = 0x88E4;
+    public const uint DynamicDraw = 0x88E8;
+    public const uint StreamDraw = 0x88E0;
+    public const uint ColorBufferBit = 0x4000;
+    public const uint DepthBufferBit = 0x0100;
+    public const uint Texture2D = 0x0DE1;
+    public const uint Rgba = 0x1908;
+    public const uint Red = 0x1903;
+    public const uint Framebuffer = 0x8D40;
+    public const uint ReadFramebuffer = 0x8CA8;
+    public const uint DrawFramebuffer = 0x8CA9;
+    public const uint Nearest = 0x2600;
+    public const uint CullFaceMode = 0x0B45;
+
+    private static bool _loaded;
+    private static delegate* unmanaged<uint, int, uint, void*, void> _drawElements;
+    private static delegate* unmanaged<int, uint*, void> _genBuffers;
+    private static delegate* unmanaged<int, uint*, void> _deleteBuffers;
+    private static delegate* unmanaged<int, uint*, void> _genVertexArrays;
+    private static delegate* unmanaged<int, uint*, void> _deleteVertexArrays;
+    private static delegate* unmanaged<uint, void> _bindVertexArray;
+    private static delegate* unmanaged<uint, uint, void> _bindBuffer;
+    private static delegate* unmanaged<uint, nint, void*, uint, void> _bufferData;
+    private static delegate* unmanaged<uint, nint, nint, void*, void> _bufferSubData;
+    private static delegate* unmanaged<uint, int, uint, byte, int, void*, void> _vertexAttribPointer;
+    private static delegate* unmanaged<uint, void> _enableVertexAttribArray;
+    private static delegate* unmanaged<uint, void> _disableVertexAttribArray;
+    private static delegate* unmanaged<uint, float, float, float, float, void> _vertexAttrib4f;
+    private static delegate* unmanaged<uint, void> _clear;
+    private static delegate* unmanaged<void> _finish;
+    private static delegate* unmanaged<uint, int, int, int, int, int, uint, uint, void*, void> _texSubImage2D;
+    private static delegate* unmanaged<uint, uint, void> _bindFramebuffer;
+    private static delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void> _blitFramebuffer;
+    private static delegate* unmanaged<byte, byte, byte, byte, void> _colorMask;
+
+    /// <summary>Counters for tests and benchmarks: bytes sent to buffers and textures, and draw calls.</summary>
+    public static long BufferBytesUploaded, TextureBytesUploaded, DrawCalls, BufferUploads, TextureUploads;
+
+    private static void Load()
+    {
+        if (_loaded) return;
+        nint lib = NativeLibrary.Load("raylib", typeof(Raylib).Assembly, null);
+        nint P(string name)
+        {
+            nint slot = NativeLibrary.GetExport(lib, "glad_" + name);
+            nint fn = *(nint*)slot;
+            if (fn == 0) throw new InvalidOperationException($"OpenGL function {name} is not loaded (is a window open?).");
+            return fn;
+        }
+        _drawElements = (delegate* unmanaged<uint, int, uint, void*, void>)P("glDrawElements");
+        _genBuffers = (delegate* unmanaged<int, uint*, void>)P("glGenBuffers");
+        _deleteBuffers = (delegate* unmanaged<int, uint*, void>)P("glDeleteBuffers");
+        _genVertexArrays = (delegate* unmanaged<int, uint*, void>)P("glGenVertexArrays");
+        _deleteVertexArrays = (delegate* unmanaged<int, uint*, void>)P("glDeleteVertexArrays");
+        _bindVertexArray = (delegate* unmanaged<uint, void>)P("glBindVertexArray");
+        _bindBuffer = (delegate* unmanaged<uint, uint, void>)P("glBindBuffer");
+        _bufferData = (delegate* unmanaged<uint, nint, void*, uint, void>)P("glBufferData");
+        _bufferSubData = (delegate* unmanaged<uint, nint, nint, void*, void>)P("glBufferSubData");
+        _vertexAttribPointer = (delegate* unmanaged<uint, int, uint, byte, int, void*, void>)P("glVertexAttribPointer");
+        _enableVertexAttribArray = (delegate* unmanaged<uint, void>)P("glEnableVertexAttribArray");
+        _disableVertexAttribArray = (delegate* unmanaged<uint, void>)P("glDisableVertexAttribArray");
+        _vertexAttrib4f = (delegate* unmanaged<uint, float, float, float, float, void>)P("glVertexAttrib4f");
+        _clear = (delegate* unmanaged<uint, void>)P("glClear");
+        _finish = (delegate* unmanaged<void>)P("glFinish");
+        _texSubImage2D = (delegate* unmanaged<uint, int, int, int, int, int, uint, uint, void*, void>)P("glTexSubImage2D");
+        _bindFramebuffer = (delegate* unmanaged<uint, uint, void>)P("glBindFramebuffer");
+        _blitFramebuffer = (delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void>)P("glBlitFramebuffer");
+        _colorMask = (delegate* unmanaged<byte, byte, byte, byte, void>)P("glColorMask");
+        _loaded = true;
+    }
+
+    public static uint GenBuffer() { Load(); uint id; _genBuffers(1, &id); return id; }
+    public static void DeleteBuffer(uint id) { if (id == 0) return; Load(); _deleteBuffers(1, &id); }
+    public static uint GenVertexArray() { Load(); uint id; _genVertexArrays(1, &id); return id; }
+    public static void DeleteVertexArray(uint id) { if (id == 0) return; Load(); _deleteVertexArrays(1, &id); }
+    public static void BindVertexArray(uint id) { Load(); _bindVertexArray(id); }
+    public static void BindBuffer(uint target, uint id) { Load(); _bindBuffer(target, id); }
+
+    public static void BufferData(uint target, long bytes, void* data, uint usage)
+    {
+        Load();
+        _bufferData(target, (nint)bytes, data, usage);
+        if (data != null) { BufferBytesUploaded += bytes; BufferUploads++; }
+    }
+
+    public static void BufferSubData(uint target, long offset, long bytes, void* data)
+    {
+        Load();
+        _bufferSubData(target, (nint)offset, (nint)bytes, data);
+        BufferBytesUploaded += bytes;
+        BufferUploads++;
+    }
+
+    public static void VertexAttribPointer(uint index, int size, uint type, bool normalized, int stride, int offset)
+    {
+        Load();
+        _vertexAttribPointer(index, size, type, normalized ? (byte)1 : (byte)0, stride, (void*)offset);
+        _enableVertexAttribArray(index);
+    }
+
+    public static void DisableVertexAttribArray(uint index) { Load(); _disableVertexAttribArray(index); }
+    public static void VertexAttrib4f(uint index, float x, float y, float z, float w) { Load(); _vertexAttrib4f(index, x, y, z, w); }
+
+    public static void DrawElements(int count, long byteOffset)
+    {
+        Load();
+        _drawElements(Triangles, count, UnsignedInt, (void*)byteOffset);
+        DrawCalls++;
+    }
+
+    public static void Clear(uint mask) { Load(); _clear(mask); }
+    public static void Finish() { Load(); _finish(); }
+
+    public static void TexSubImage2D(int x, int y, int w, int h, uint format, uint type, void* data, int bytes)
+    {
+        Load();
+        _texSubImage2D(Texture2D, 0, x, y, w, h, format, type, data);
+        TextureBytesUploaded += bytes;
+        TextureUploads++;
+    }
+
+    public static void BindFramebuffer(uint target, uint id) { Load(); _bindFramebuffer(target, id); }
+
+    public static void BlitFramebuffer(int w, int h, uint mask, uint filter)
+    {
+        Load();
+        _blitFramebuffer(0, 0, w, h, 0, 0, w, h, mask, filter);
+    }
+
+    public static void ColorMask(bool r, bool g, bool b, bool a) { Load(); _colorMask(r ? (byte)1 : (byte)0, g ? (byte)1 : (byte)0, b ? (byte)1 : (byte)0, a ? (byte)1 : (byte)0); }
+
+    /// <summary>False once the window (and its context) is gone: late frees then do nothing.</summary>
+    public static bool ContextAlive => _loaded && Raylib.IsWindowReady();
+}

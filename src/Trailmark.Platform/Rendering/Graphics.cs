@@ -1,0 +1,115 @@
+using Trailmark.Platform.Core;
+
+namespace Trailmark.Platform.Rendering;
+
+/// <summary>
+/// Texture work outside the cameras (blit, copy, the temporary render-texture pool) and the global drawing
+/// switches, for one engine. Goes through the engine's renderer, so headless runs do the bookkeeping only.
+/// </summary>
+public sealed class Graphics : IDisposable
+{
+    private readonly Engine _engine;
+    private readonly List<RenderTexture> _pool = new();
+    private readonly HashSet<RenderTexture> _lent = new();
+
+    private Graphics(Engine engine) { _engine = engine; }
+
+    public static Graphics Of(Engine engine)
+    {
+        Graphics? g = engine.GetService<Graphics>();
+        if (g == null)
+        {
+            g = new Graphics(engine);
+            engine.SetService(g);
+        }
+        return g;
+    }
+
+    /// <summary>Back faces are drawn and front faces culled while set (mirror renders turn the winding over).</summary>
+    public bool InvertCulling { get; set; }
+
+    /// <summary>Per-pixel lights beyond the sun; 0 leaves the sun and ambient only.</summary>
+    public int PixelLightCount { get; set; } = 4;
+
+    /// <summary>Halvings of every texture's size on upload (0 = full size).</summary>
+    public int TextureLimit
+    {
+        get => _textureLimit;
+        set => _textureLimit = Math.Clamp(value, 0, 4);
+    }
+    private int _textureLimit;
+
+    public int BlitCount { get; private set; }
+    public int CopyCount { get; private set; }
+
+    /// <summary>Textures lent out of the pool and not returned yet.</summary>
+    public int TemporariesInUse => _lent.Count;
+    public int TemporariesPooled => _pool.Count;
+
+    public void Blit(Texture? source, RenderTexture? target, Material? material = null)
+    {
+        BlitCount++;
+        _engine.Renderer.Blit(source, target, material);
+    }
+
+    public void CopyTexture(Texture source, RenderTexture target)
+    {
+        ArgumentNullException.ThrowIfNull(source);
+        ArgumentNullException.ThrowIfNull(target);
+        if (source.Width != target.Width || source.Height != target.Height)
+            throw new ArgumentException($"Copying needs equal sizes: {source.Width}×{source.Height} into {target.Width}×{target.Height}.");
+        CopyCount++;
+        _engine.Renderer.CopyTexture(source, target);
+    }
+
+    public void DrawTexture(Texture texture, System.Numerics.Vector4 screenRect, bool alphaBlend = true) =>
+        _engine.Renderer.DrawTexture(texture, screenRect, alphaBlend);
+
+    /// <summary>A render texture of this size and format from the pool (made when none is free).</summary>
+    public RenderTexture GetTemporary(int width, int height, int depthBits = 0, RenderTextureFormat format = RenderTextureFormat.ARGB32)
+    {
+        for (int i = 0; i < _pool.Count; i++)
+        {
+            RenderTexture rt = _pool[i];
+            if (rt.Width == width && rt.Height == height && rt.DepthBits == depthBits && rt.Format == format)
+            {
+                _pool.RemoveAt(i);
+                rt.InPool = false;
+                _lent.Add(rt);
+                return rt;
+            }
+        }
+        var made = new RenderTexture(width, height, depthBits, format) { Name = "temporary" };
+        _lent.Add(made);
+        return made;
+    }
+
+    /// <summary>Gives a temporary texture back. Releasing one twice, or one that did not come from the pool, is an error.</summary>
+    public void ReleaseTemporary(RenderTexture rt)
+    {
+        ArgumentNullException.ThrowIfNull(rt);
+        if (!_lent.Remove(rt))
+            throw new InvalidOperationException(rt.InPool ? "This temporary texture has already been released." : "This texture did not come from the temporary pool.");
+        rt.InPool = true;
+        rt.PooledAtFrame = _engine.Clock.FrameCount;
+        _pool.Add(rt);
+    }
+
+    /// <summary>Frees pooled textures nobody has asked for in <paramref name="frames"/> frames.</summary>
+    public void TrimPool(int frames = 120)
+    {
+        long now = _engine.Clock.FrameCount;
+        for (int i = _pool.Count - 1; i >= 0; i--)
+            if (now - _pool[i].PooledAtFrame >= frames)
+            {
+                _pool[i].Release();
+                _pool.RemoveAt(i);
+            }
+    }
+
+    public void Dispose()
+    {
+        foreach (RenderTexture rt in _pool) rt.Release();
+        _pool.Clear();
+    }
+}

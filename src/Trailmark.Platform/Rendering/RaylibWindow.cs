@@ -1,0 +1,184 @@
+using System.Numerics;
+using Raylib_cs;
+using Trailmark.Platform.Core;
+using Trailmark.Platform.Input;
+using Trailmark.Platform.UI;
+using RlColor = Raylib_cs.Color;
+
+namespace Trailmark.Platform.Rendering;
+
+/// <summary>Window options: size, title, frame rate.</summary>
+public sealed record WindowOptions(int Width = 1280, int Height = 720, string Title = "Trailmark", int TargetFps = 60,
+    bool Resizable = true, bool VSync = false, int MsaaSamples = 0);
+
+/// <summary>The native window through raylib: input polling, drawing and screenshots.</summary>
+public sealed class RaylibWindow : IRenderer, IDisposable
+{
+    private static readonly Key[] AllKeys = Enum.GetValues<Key>().Where(k => k != Key.None).ToArray();
+    private Font _font;
+    private bool _fontLoaded;
+    private bool _open;
+    private string? _screenshotPath;
+
+    public RaylibWindow(WindowOptions options)
+    {
+        Options = options;
+        // Without a display the windowing library crashes rather than failing, so say so first.
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) &&
+            string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+            throw new InvalidOperationException("There is no display to open the window on (DISPLAY is not set).");
+        ConfigFlags flags = 0;
+        if (options.Resizable) flags |= ConfigFlags.ResizableWindow;
+        if (options.VSync) flags |= ConfigFlags.VSyncHint;
+        if (options.MsaaSamples >= 4) flags |= ConfigFlags.Msaa4xHint;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(options.Width, options.Height, options.Title);
+        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is there a display?).");
+        _open = true;
+        Raylib.SetExitKey(KeyboardKey.Null); // Esc is the game's back key, not a quit key
+        Raylib.SetTargetFPS(options.TargetFps);
+        LoadFont();
+        Scene3D = new SceneRenderer();
+    }
+
+    /// <summary>The 3D drawing of the cameras (meshes, terrain, sky, particles) and the texture work.</summary>
+    public SceneRenderer Scene3D { get; }
+
+    public int ScreenWidth => Raylib.GetRenderWidth();
+    public int ScreenHeight => Raylib.GetRenderHeight();
+
+    public WindowOptions Options { get; }
+    public int Width => Raylib.GetScreenWidth();
+    public int Height => Raylib.GetScreenHeight();
+    public bool ShouldClose => Raylib.WindowShouldClose();
+
+    /// <summary>The font used for UI text, loaded with every code point the game uses.</summary>
+    public Font UiFont => _font;
+
+    /// <summary>Called at the end of every frame to draw the canvas; the UI package replaces the simple default.</summary>
+    public Action<Scene, RaylibWindow>? DrawUi { get; set; }
+
+    /// <summary>Called for each camera after its 3D drawing (debug overlays in the camera's view).</summary>
+    public Action<Scene, Camera, RaylibWindow>? DrawCamera { get; set; }
+
+    /// <summary>Real seconds of the last frame.</summary>
+    public float FrameTime => Raylib.GetFrameTime();
+
+    /// <summary>The next presented frame is also written to <paramref name="path"/> (PNG).</summary>
+    public void RequestScreenshot(string path) => _screenshotPath = Path.GetFullPath(path);
+
+    public bool ScreenshotPending => _screenshotPath != null;
+
+    private void LoadFont()
+    {
+        byte[] data = FontSource.Load(FontSource.Regular);
+        int[] cps = FontSource.Codepoints();
+        _font = Raylib.LoadFontFromMemory(".ttf", data, 64, cps, cps.Length);
+        _fontLoaded = _font.GlyphCount > 0 && _font.Texture.Id != 0;
+        Log.Debug($"font: {_font.GlyphCount} glyphs, atlas {_font.Texture.Width}x{_font.Texture.Height} id {_font.Texture.Id}");
+        if (_fontLoaded) Raylib.SetTextureFilter(_font.Texture, TextureFilter.Bilinear);
+        else Log.Warn("the bundled font could not be loaded; falling back to the built-in font");
+        if (!_fontLoaded) _font = Raylib.GetFontDefault();
+    }
+
+    /// <summary>Feeds this frame's keys, mouse, wheel, gamepad and typed text into the engine's input.</summary>
+    public void PollInput(InputState input)
+    {
+        foreach (Key k in AllKeys) input.SetKey(k, Raylib.IsKeyDown((KeyboardKey)(int)k) || Raylib.IsKeyPressed((KeyboardKey)(int)k));
+        for (int b = 0; b < 3; b++)
+            input.SetMouseButton((Input.MouseButton)b, Raylib.IsMouseButtonDown((Raylib_cs.MouseButton)b) || Raylib.IsMouseButtonPressed((Raylib_cs.MouseButton)b));
+        input.SetPointer(Raylib.GetMousePosition());
+        float wheel = Raylib.GetMouseWheelMove();
+        if (wheel != 0f) input.AddScroll(wheel);
+        input.GamepadConnected = Raylib.IsGamepadAvailable(0);
+        if (input.GamepadConnected)
+        {
+            for (int a = 0; a < 6; a++) input.SetPadAxis((PadAxis)a, Raylib.GetGamepadAxisMovement(0, (GamepadAxis)a));
+            for (int b = 1; b <= 17; b++) input.SetPadButton((PadButton)b, Raylib.IsGamepadButtonDown(0, (GamepadButton)b));
+        }
+        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+            if (c < 0x10000) input.TypeChar((char)c);
+        if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
+    }
+
+    public void ToggleFullscreen() => Raylib.ToggleBorderlessWindowed();
+
+    public void BeginFrame(Scene scene)
+    {
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(new RlColor(18, 22, 28, 255));
+        Scene3D.BeginFrame(scene, ScreenWidth, ScreenHeight);
+    }
+
+    public void RenderCamera(Scene scene, Camera camera)
+    {
+        Scene3D.RenderCamera(scene, camera);
+        DrawCamera?.Invoke(scene, camera, this);
+    }
+
+    public void Blit(Texture? source, RenderTexture? target, Material? material) => Scene3D.Blit(source, target, material);
+
+    public void CopyTexture(Texture source, RenderTexture target) => Scene3D.CopyTexture(source, target);
+
+    public void DrawTexture(Texture texture, Vector4 screenRect, bool alphaBlend = true) => Scene3D.DrawTexture(texture, screenRect, alphaBlend);
+
+    public void EndFrame(Scene scene)
+    {
+        long ui = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (DrawUi != null) DrawUi(scene, this);
+        else DrawTexts(scene);
+        if (Scene3D.PreciseTiming) { Rlgl.DrawRenderBatchActive(); Gl.Finish(); }
+        Scene3D.Stats.UiMs = System.Diagnostics.Stopwatch.GetElapsedTime(ui).TotalMilliseconds;
+        Scene3D.EndFrame();
+        if (_screenshotPath != null)
+        {
+            string path = _screenshotPath;
+            _screenshotPath = null;
+            Rlgl.DrawRenderBatchActive(); // drawing is batched: flush it before reading the frame back
+            Raylib_cs.Image img = Raylib.LoadImageFromScreen();
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            if (!Raylib.ExportImage(img, path)) Log.Error($"the screenshot could not be written to {path}");
+            Raylib.UnloadImage(img);
+        }
+        Raylib.EndDrawing();
+    }
+
+    /// <summary>Canvas units (1920 × 1080) to window pixels: uniform scale by height, centred.</summary>
+    public (float Scale, Vector2 Offset) CanvasTransform()
+    {
+        float scale = MathF.Min(Width / 1920f, Height / 1080f);
+        var offset = new Vector2((Width - 1920f * scale) / 2f, (Height - 1080f * scale) / 2f);
+        return (scale, offset);
+    }
+
+    /// <summary>The plain drawing of text labels, used until a canvas renderer is plugged in.</summary>
+    private void DrawTexts(Scene scene)
+    {
+        var (scale, offset) = CanvasTransform();
+        foreach (Text t in scene.FindObjectsOfType<Text>())
+        {
+            if (!t.IsActiveAndEnabled || string.IsNullOrEmpty(t.text)) continue;
+            float size = t.FontSize * scale;
+            Vector2 measured = Raylib.MeasureTextEx(_font, t.text, size, 0f);
+            Vector2 box = t.Position * scale + offset;
+            Vector2 boxSize = t.Size * scale;
+            int col = (int)t.Alignment % 3, row = (int)t.Alignment / 3;
+            float x = box.X + (boxSize.X - measured.X) * col / 2f;
+            float y = box.Y + (boxSize.Y - measured.Y) * row / 2f;
+            Raylib.DrawTextEx(_font, t.text, new Vector2(MathF.Round(x), MathF.Round(y)), size, 0f, ToColor(t.Color));
+        }
+    }
+
+    public static RlColor ToColor(Vector4 c) =>
+        new((byte)Math.Clamp(c.X * 255f, 0, 255), (byte)Math.Clamp(c.Y * 255f, 0, 255), (byte)Math.Clamp(c.Z * 255f, 0, 255), (byte)Math.Clamp(c.W * 255f, 0, 255));
+
+    public void Dispose()
+    {
+        if (!_open) return;
+        _open = false;
+        Scene3D.Dispose();
+        if (_fontLoaded) Raylib.UnloadFont(_font);
+        Raylib.CloseWindow();
+    }
+}

@@ -1,0 +1,134 @@
+using System.Numerics;
+using System.Reflection;
+
+namespace Trailmark.Platform.Rendering;
+
+/// <summary>The kind of a shader property.</summary>
+public enum ShaderPropertyKind { Float, Vector, Color, Texture }
+
+/// <summary>A property a shader declares, with the value a fresh material starts from.</summary>
+public sealed record ShaderProperty(string Name, ShaderPropertyKind Kind, Vector4 Default = default, string? DefaultTexture = null);
+
+/// <summary>How a shader's output meets what is already drawn.</summary>
+public enum BlendMode { Opaque, Alpha, Additive }
+
+/// <summary>
+/// A GLSL 330 program and the properties it declares. The source stays text until the raylib renderer first
+/// draws with it. Material properties reach the program as uniforms of the same name (float, vec4, sampler2D);
+/// the renderer also sets the matrices, the sun, the ambient light, the fog and the time (see docs/architecture.md).
+/// </summary>
+public sealed class Shader
+{
+    private static readonly Dictionary<string, Shader> BuiltIn = new(StringComparer.Ordinal);
+    private static readonly object BuiltInGate = new();
+    private readonly Dictionary<string, ShaderProperty> _properties = new(StringComparer.Ordinal);
+
+    public Shader(string name, string vertexSource, string fragmentSource, IEnumerable<ShaderProperty>? properties = null,
+        BlendMode blend = BlendMode.Opaque, bool depthWrite = true, bool cull = true, int renderQueue = 2000)
+    {
+        Name = name;
+        VertexSource = vertexSource;
+        FragmentSource = fragmentSource;
+        Blend = blend;
+        DepthWrite = depthWrite;
+        Cull = cull;
+        RenderQueue = renderQueue;
+        if (properties != null)
+            foreach (ShaderProperty p in properties) _properties[p.Name] = p;
+    }
+
+    public string Name { get; }
+    public string VertexSource { get; }
+    public string FragmentSource { get; }
+    public BlendMode Blend { get; }
+    public bool DepthWrite { get; }
+    public bool Cull { get; }
+
+    /// <summary>Draw order: opaque (2000) before transparent (3000); the sky draws at 1000 behind everything.</summary>
+    public int RenderQueue { get; }
+
+    public IReadOnlyCollection<ShaderProperty> Properties => _properties.Values;
+
+    public bool HasProperty(string name) => _properties.ContainsKey(name);
+
+    public ShaderProperty? FindProperty(string name) => _properties.TryGetValue(name, out var p) ? p : null;
+
+    // ---- the platform's shaders ----
+
+    public const string LitName = "Trailmark/Lit";
+    public const string UnlitName = "Trailmark/Unlit";
+    public const string TransparentName = "Trailmark/Transparent";
+    public const string TerrainName = "Trailmark/Terrain";
+    public const string ParticlesName = "Trailmark/Particles";
+    public const string SkyName = "Trailmark/Sky";
+    public const string BlitName = "Trailmark/Blit";
+
+    public static Shader Lit => Find(LitName)!;
+    public static Shader Unlit => Find(UnlitName)!;
+    public static Shader Transparent => Find(TransparentName)!;
+    public static Shader Terrain => Find(TerrainName)!;
+    public static Shader Particles => Find(ParticlesName)!;
+    public static Shader Sky => Find(SkyName)!;
+    public static Shader BlitCopy => Find(BlitName)!;
+
+    /// <summary>One of the platform's shaders by name, or null.</summary>
+    public static Shader? Find(string name)
+    {
+        lock (BuiltInGate)
+        {
+            if (BuiltIn.Count == 0) LoadBuiltIns();
+            return BuiltIn.TryGetValue(name, out var s) ? s : null;
+        }
+    }
+
+    private static readonly Vector4 White = Vector4.One;
+
+    private static void LoadBuiltIns()
+    {
+        var color = new ShaderProperty("_Color", ShaderPropertyKind.Color, White);
+        var tint = new ShaderProperty("_TintColor", ShaderPropertyKind.Color, Vector4.Zero);
+        var main = new ShaderProperty("_MainTex", ShaderPropertyKind.Texture, DefaultTexture: "white");
+        var emission = new ShaderProperty("_Emission", ShaderPropertyKind.Float);
+        Add(new Shader(LitName, Source("lit.vs"), Source("lit.fs"), new[] { color, tint, main, emission,
+            new ShaderProperty("_Glossiness", ShaderPropertyKind.Float, new Vector4(0.2f, 0, 0, 0)) }));
+        Add(new Shader(UnlitName, Source("lit.vs"), Source("unlit.fs"), new[] { color, tint, main }));
+        Add(new Shader(TransparentName, Source("lit.vs"), Source("unlit.fs"), new[] { color, tint, main },
+            BlendMode.Alpha, depthWrite: false, cull: false, renderQueue: 3000));
+        var terrain = new List<ShaderProperty>
+        {
+            new("_Splat0", ShaderPropertyKind.Texture, DefaultTexture: "black"),
+            new("_Splat1", ShaderPropertyKind.Texture, DefaultTexture: "black"),
+            new("_LayerCount", ShaderPropertyKind.Float, new Vector4(4, 0, 0, 0)),
+            new("_LayerTiles0", ShaderPropertyKind.Vector, new Vector4(4, 4, 4, 4)),
+            new("_LayerTiles1", ShaderPropertyKind.Vector, new Vector4(4, 4, 4, 4)),
+            color,
+        };
+        for (int i = 0; i < 8; i++) terrain.Add(new ShaderProperty($"_Layer{i}", ShaderPropertyKind.Texture, DefaultTexture: "grey"));
+        Add(new Shader(TerrainName, Source("terrain.vs"), Source("terrain.fs"), terrain));
+        Add(new Shader(ParticlesName, Source("particles.vs"), Source("particles.fs"), new[] { color, main },
+            BlendMode.Alpha, depthWrite: false, cull: false, renderQueue: 3000));
+        Add(new Shader(SkyName, Source("sky.vs"), Source("sky.fs"), new[]
+        {
+            new ShaderProperty("_SkyTint", ShaderPropertyKind.Color, new Vector4(0.36f, 0.56f, 0.86f, 1f)),
+            new ShaderProperty("_HorizonColor", ShaderPropertyKind.Color, new Vector4(0.78f, 0.85f, 0.92f, 1f)),
+            new ShaderProperty("_GroundColor", ShaderPropertyKind.Color, new Vector4(0.42f, 0.40f, 0.36f, 1f)),
+            new ShaderProperty("_SunSize", ShaderPropertyKind.Float, new Vector4(0.04f, 0, 0, 0)),
+            new ShaderProperty("_MainTex", ShaderPropertyKind.Texture, DefaultTexture: "none"),
+        }, depthWrite: false, cull: false, renderQueue: 1000));
+        Add(new Shader(BlitName, Source("blit.vs"), Source("blit.fs"), new[] { main, color }, cull: false));
+    }
+
+    private static void Add(Shader s) => BuiltIn[s.Name] = s;
+
+    /// <summary>The text of one of the embedded GLSL files.</summary>
+    public static string Source(string file)
+    {
+        Assembly asm = typeof(Shader).Assembly;
+        string res = $"Trailmark.Platform.Rendering.Shaders.{file}";
+        using Stream s = asm.GetManifestResourceStream(res) ?? throw new InvalidOperationException($"The shader source {file} is not embedded.");
+        using var r = new StreamReader(s);
+        return r.ReadToEnd();
+    }
+
+    public override string ToString() => $"Shader({Name})";
+}

@@ -1,0 +1,12 @@
+#version 330
+in vec2 fragUv;
+
+uniform sampler2D _MainTex;
+uniform vec4 _Color;
+
+out vec4 finalColor;
+
+void main()
+{
+    finalColor = texture(_MainTex, fragUv) * _Color;
+}

@@ -1,0 +1,41 @@
+using System.Numerics;
+
+namespace Trailmark.Platform.UI;
+
+/// <summary>An axis-aligned rectangle, origin top left, y down (canvas units or screen pixels).</summary>
+public readonly record struct Rect(float X, float Y, float Width, float Height)
+{
+    public static Rect FromMinMax(Vector2 min, Vector2 max) => new(min.X, min.Y, max.X - min.X, max.Y - min.Y);
+
+    public Vector2 Min => new(X, Y);
+    public Vector2 Max => new(X + Width, Y + Height);
+    public Vector2 Size => new(Width, Height);
+    public Vector2 Center => new(X + Width * 0.5f, Y + Height * 0.5f);
+    public float XMax => X + Width;
+    public float YMax => Y + Height;
+
+    public bool Contains(Vector2 p) => p.X >= X && p.Y >= Y && p.X < X + Width && p.Y < Y + Height;
+
+    public bool Overlaps(Rect o) => o.X < XMax && o.XMax > X && o.Y < YMax && o.YMax > Y;
+
+    public Rect Intersect(Rect o)
+    {
+        float x0 = MathF.Max(X, o.X), y0 = MathF.Max(Y, o.Y);
+        float x1 = MathF.Min(XMax, o.XMax), y1 = MathF.Min(YMax, o.YMax);
+        return new Rect(x0, y0, MathF.Max(0, x1 - x0), MathF.Max(0, y1 - y0));
+    }
+
+    public Rect Inflate(float by) => new(X - by, Y - by, Width + 2 * by, Height + 2 * by);
+
+    /// <summary>Scaled about <paramref name="pivot"/> (0..1 within the rectangle).</summary>
+    public Rect ScaleAbout(Vector2 pivot, float s)
+    {
+        if (s == 1f) return this;
+        Vector2 p = new(X + Width * pivot.X, Y + Height * pivot.Y);
+        return new Rect(p.X + (X - p.X) * s, p.Y + (Y - p.Y) * s, Width * s, Height * s);
+    }
+
+    public Rect Offset(Vector2 d) => new(X + d.X, Y + d.Y, Width, Height);
+
+    public override string ToString() => $"({X:0.#}, {Y:0.#}, {Width:0.#} x {Height:0.#})";
+}

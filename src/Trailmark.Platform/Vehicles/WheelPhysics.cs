@@ -1,0 +1,275 @@
+using System.Numerics;
+
+namespace Trailmark.Platform.Vehicles;
+
+/// <summary>What a wheel's ground probe found this step.</summary>
+public struct WheelContact
+{
+    public bool Grounded;
+    public Vector3 Point;
+    public Vector3 Normal;
+    /// <summary>Distance along the suspension from the mount point to the contact.</summary>
+    public float Distance;
+    /// <summary>Velocity of the ground at the contact (zero for static ground).</summary>
+    public Vector3 GroundVelocity;
+    /// <summary>Grip of the surface, multiplies the tyre's friction (1 = firm ground).</summary>
+    public float Grip;
+    /// <summary>The ground collider, reported back through the ground hit.</summary>
+    public object? Collider;
+}
+
+/// <summary>
+/// The simulation of one wheel: a massless ray-cast suspension (spring, damper, bump stop), wheel spin with motor
+/// and brake torque integrated in drivetrain sub-steps, slip-based tyre forces and, at walking pace, a contact
+/// anchor that holds the tyre like static friction so parked vehicles neither creep nor jitter.
+/// Directions are world vectors; the caller owns the body and applies <see cref="Force"/> at <see cref="ForcePoint"/>.
+/// </summary>
+public sealed class WheelPhysics : IDriveShaft
+{
+    public float Radius = 0.38f;
+    /// <summary>Mass of wheel and tyre, kg; with the drivetrain it sets the spin inertia.</summary>
+    public float Mass = 30f;
+    /// <summary>Suspension travel, metres.</summary>
+    public float SuspensionDistance = 0.3f;
+    /// <summary>Spring rate N/m and damper N s/m.</summary>
+    public float Spring = 40000f;
+    public float Damper = 4500f;
+    /// <summary>Extra inertia from the axle and the drivetrain behind it, kg m².</summary>
+    public float DrivelineInertia = 0.6f;
+    /// <summary>Rolling resistance coefficient and bearing friction torque (N m).</summary>
+    public float RollingResistance = 0.015f;
+    public float BearingFriction = 4f;
+    public readonly TyreModel Tyre = new();
+
+    // Anchor gains, as fractions of what would cancel the slide in one step; see the tyre notes in the docs.
+    public float AnchorVelocityGain = 0.4f;
+    public float AnchorPositionGain = 0.04f;
+    /// <summary>Below this forward speed (m/s) the side force is the anchor's alone; above twice it, the slip model's alone.</summary>
+    public float StictionSpeed = 1.2f;
+
+    // ---- inputs ----
+    public float MotorTorque;
+    public float BrakeTorque;
+    /// <summary>Degrees, positive turns right.</summary>
+    public float SteerAngle;
+
+    // ---- state ----
+    public float AngularVelocity { get; set; }
+    public float SpinAngle { get; private set; }
+    public float Compression { get; private set; }
+    public bool IsGrounded { get; private set; }
+    public WheelContact Contact { get; private set; }
+    public Vector3 Force { get; private set; }
+    public Vector3 ForcePoint { get; private set; }
+    /// <summary>Suspension force along the suspension axis, newtons (0 in the air).</summary>
+    public float SuspensionForce { get; private set; }
+    public float ForwardSlip { get; private set; }
+    public float SidewaysSlip { get; private set; }
+    public Vector3 ForwardDir { get; private set; }
+    public Vector3 SidewaysDir { get; private set; }
+    public float Rpm => AngularVelocity * 30f / MathF.PI;
+
+    public float Inertia => 0.5f * Mass * Radius * Radius * 1.4f + DrivelineInertia;
+    public float LoadTorque => _loadTorque;
+
+    // per-step values
+    private float _load, _vx, _vy, _grip, _dt;
+    private Vector3 _up;
+    private float _loadTorque, _stiffness, _drive;
+    private float _sumFx, _sumFy;
+    private int _subSteps;
+    private bool _locked;
+    private float _anchorX, _anchorY;
+
+    /// <summary>
+    /// Starts a physics step: suspension force and the contact's speeds. <paramref name="up"/> is the body's up,
+    /// <paramref name="forward"/> its forward (steering is added here), <paramref name="pointVelocity"/> the body's
+    /// velocity at the contact.
+    /// </summary>
+    public void BeginStep(in WheelContact contact, Vector3 up, Vector3 forward, Vector3 pointVelocity, float dt, float sprungMassShare)
+    {
+        _dt = dt;
+        _up = up;
+        _sumFx = _sumFy = 0f;
+        _subSteps = 0;
+        _drive = 0f;
+        Contact = contact;
+        IsGrounded = contact.Grounded;
+        Quaternion steer = Quaternion.CreateFromAxisAngle(up, SteerAngle * MathF.PI / 180f);
+        Vector3 fwd = Vector3.Transform(forward, steer);
+        _sprungMass = MathF.Max(sprungMassShare, 1f);
+        if (!contact.Grounded)
+        {
+            Compression = 0f;
+            SuspensionForce = 0f;
+            _load = 0f;
+            _vx = _vy = 0f;
+            _anchorX = _anchorY = 0f;
+            ForwardDir = fwd;
+            SidewaysDir = Vector3.Normalize(Vector3.Cross(up, fwd));
+            ForwardSlip = SidewaysSlip = 0f;
+            return;
+        }
+
+        float travel = contact.Distance - Radius;              // mount point to wheel centre
+        float compression = SuspensionDistance - travel;
+        Vector3 rel = pointVelocity - contact.GroundVelocity;
+        float closing = -Vector3.Dot(rel, up);                 // compression rate
+        float spring = Spring * Math.Clamp(compression, 0f, SuspensionDistance);
+        float damper = Damper * closing;
+        float force = spring + damper;
+        if (compression > SuspensionDistance)
+        {
+            // Bump stop: much stiffer and well damped, so a hard landing does not sink through.
+            float over = compression - SuspensionDistance;
+            force += Spring * 20f * over + Damper * 3f * MathF.Max(closing, 0f);
+        }
+        Compression = Math.Clamp(compression, 0f, SuspensionDistance);
+        SuspensionForce = MathF.Max(0f, force);
+
+        Vector3 n = contact.Normal;
+        _load = SuspensionForce * MathF.Max(0f, Vector3.Dot(up, n));
+        Vector3 f = fwd - n * Vector3.Dot(fwd, n);
+        f = f.LengthSquared() > 1e-8f ? Vector3.Normalize(f) : fwd;
+        Vector3 s = Vector3.Normalize(Vector3.Cross(n, f));
+        ForwardDir = f;
+        SidewaysDir = s;
+        _vx = Vector3.Dot(rel, f);
+        _vy = Vector3.Dot(rel, s);
+        _grip = contact.Grip > 0f ? contact.Grip : 1f;
+    }
+
+    private float _sprungMass = 375f;
+
+    /// <summary>Tyre force at the current spin, before the drivetrain splits its torque.</summary>
+    public void PrepareSubStep()
+    {
+        if (!IsGrounded || _load <= 0f)
+        {
+            _loadTorque = 0f;
+            _stiffness = 0f;
+            _lastFx = _lastFy = 0f;
+            return;
+        }
+        float surface = AngularVelocity * Radius;
+        float sx = Tyre.ForwardSlip(surface, _vx);
+        float sy = Tyre.SidewaysSlip(_vy, _vx);
+        Vector2 f = Tyre.Force(sx, sy, _load, _grip);
+        _lastFx = f.X;
+        _lastFy = f.Y;
+        ForwardSlip = sx;
+        SidewaysSlip = sy;
+        // dFx/dω = dFx/dsx · r / denominator
+        float denom = MathF.Max(MathF.Abs(_vx), Tyre.LowSpeedFloor);
+        _stiffness = Tyre.ForwardStiffness(sx, sy, _load, _grip) * Radius / denom;
+        _loadTorque = -f.X * Radius;
+    }
+
+    private float _lastFx, _lastFy;
+
+    public void ApplyDriveTorque(float torque) => _drive += torque;
+
+    /// <summary>Advances the spin by <paramref name="h"/> seconds with the drive torque gathered this sub-step.</summary>
+    public void IntegrateSubStep(float h)
+    {
+        float inertia = Inertia;
+        float drive = _drive + MotorTorque;
+        _drive = 0f;
+        float w = AngularVelocity;
+        float friction = BearingFriction + (IsGrounded ? RollingResistance * _load * Radius : 0f);
+        // Tyre torque taken semi-implicitly: stable however stiff the tyre is.
+        float effective = inertia + h * Radius * _stiffness;
+        float free = w + h * (drive + _loadTorque) / effective;
+        float stop = h * (MathF.Max(0f, BrakeTorque) + friction) / effective;
+        _locked = false;
+        if (MathF.Abs(free) <= stop)
+        {
+            free = 0f;
+            _locked = BrakeTorque > 0f;
+        }
+        else free -= MathF.Sign(free) * stop;
+        AngularVelocity = free;
+        SpinAngle = (SpinAngle + free * h) % (2f * MathF.PI);
+        _sumFx += _lastFx;
+        _sumFy += _lastFy;
+        _subSteps++;
+    }
+
+    /// <summary>Ends the step: the force on the body, tyre forces averaged over the sub-steps, the anchor blended in at low speed.</summary>
+    public void EndStep()
+    {
+        if (!IsGrounded)
+        {
+            Force = Vector3.Zero;
+            ForcePoint = Contact.Point;
+            return;
+        }
+        int n = Math.Max(1, _subSteps);
+        float fx = _sumFx / n;
+        float fy = _sumFy / n;
+        float limit = Tyre.PeakFriction * _grip * _load;
+        float m = _sprungMass;
+
+        // Side: the anchor holds at walking pace, handing over to the slip model as the wheel rolls faster.
+        float speed = MathF.Abs(_vx);
+        float w = Math.Clamp((2f * StictionSpeed - speed) / StictionSpeed, 0f, 1f);
+        if (w > 0f)
+        {
+            _anchorY += _vy * _dt;
+            float hold = -m * (AnchorVelocityGain * _vy / _dt + AnchorPositionGain * _anchorY / (_dt * _dt));
+            if (MathF.Abs(hold) > limit)
+            {
+                hold = MathF.Sign(hold) * limit;
+                _anchorY = 0f; // sliding: the patch lets go of its anchor
+            }
+            fy = w * hold + (1f - w) * fy;
+        }
+        else _anchorY = 0f;
+
+        // Forward: a braked wheel at rest holds up to what its brake (and the ground) can take.
+        if (_locked && speed < 0.5f)
+        {
+            _anchorX += _vx * _dt;
+            float brakeLimit = MathF.Min(limit, BrakeTorque / Radius);
+            float hold = -m * (AnchorVelocityGain * _vx / _dt + AnchorPositionGain * _anchorX / (_dt * _dt));
+            if (MathF.Abs(hold) > brakeLimit)
+            {
+                hold = MathF.Sign(hold) * brakeLimit;
+                _anchorX = 0f;
+            }
+            fx = hold;
+        }
+        else _anchorX = 0f;
+
+        // Keep the sum inside the friction circle.
+        float total = MathF.Sqrt(fx * fx + fy * fy);
+        if (total > limit && total > 0f)
+        {
+            fx *= limit / total;
+            fy *= limit / total;
+        }
+        Force = _up * SuspensionForce + ForwardDir * fx + SidewaysDir * fy;
+        ForcePoint = Contact.Point;
+        LastForwardForce = fx;
+        LastSidewaysForce = fy;
+    }
+
+    public float LastForwardForce { get; private set; }
+    public float LastSidewaysForce { get; private set; }
+
+    /// <summary>Runs a whole step for a wheel driven by its own motor torque (no drivetrain).</summary>
+    public void StepAlone(int subSteps)
+    {
+        float h = _dt / subSteps;
+        for (int i = 0; i < subSteps; i++)
+        {
+            PrepareSubStep();
+            IntegrateSubStep(h);
+        }
+        EndStep();
+    }
+
+    /// <summary>Wheel centre for a mount point and suspension direction (down = −up).</summary>
+    public Vector3 CenterFrom(Vector3 mount, Vector3 up) =>
+        mount - up * (IsGrounded ? SuspensionDistance - Compression : SuspensionDistance);
+}

@@ -1,0 +1,102 @@
+using System.Numerics;
+using Trailmark.Platform.Core;
+using Trailmark.Platform.Input;
+
+namespace Trailmark.Platform.Widgets;
+
+/// <summary>
+/// On-screen steering wheel: grab it with the pointer (or a touch) and turn it about its centre; let go and it
+/// springs back to straight. Its turn angle is clamped to ±<see cref="MaximumSteeringAngle"/>. Without a pointer,
+/// the gamepad's left stick or the arrow keys turn it, so it works with any input.
+/// </summary>
+public sealed class SteeringWheelControl : Component
+{
+    /// <summary>Centre and radius of the wheel's picture in canvas units (1920 × 1080, origin top left).</summary>
+    public Vector2 Center = new(260f, 820f);
+    public float Radius = 190f;
+
+    /// <summary>Largest turn of the wheel each way, degrees.</summary>
+    public float MaximumSteeringAngle = 200f;
+
+    /// <summary>Degrees a second the wheel returns towards straight once released.</summary>
+    public float WheelReleasedSpeed = 350f;
+
+    /// <summary>Degrees a second the keyboard or stick turns it.</summary>
+    public float KeyTurnSpeed = 400f;
+
+    /// <summary>Maps a window pointer position to canvas units; the UI canvas sets it, by the window fit of the canvas when unset.</summary>
+    public Func<Vector2, Vector2>? PointerToCanvas;
+
+    private bool _held;
+    private float _lastPointerAngle;
+
+    /// <summary>Current turn in degrees; positive turns right.</summary>
+    public float TurnAngle { get; private set; }
+
+    public bool WheelBeingHeld => _held;
+
+    /// <summary>Set by <see cref="Restart"/>: the on-screen area the wheel grabs from.</summary>
+    public Vector2 MeasuredCenter { get; private set; }
+    public float MeasuredRadius { get; private set; }
+
+    public int StartCount { get; private set; }
+
+    /// <summary>Turn angle over the maximum, −1..1.</summary>
+    public float GetClampedValue() => MaximumSteeringAngle > 0f ? Math.Clamp(TurnAngle / MaximumSteeringAngle, -1f, 1f) : 0f;
+
+    public override void OnCreate() => Restart();
+
+    /// <summary>Runs the start-up again: re-measures the on-screen area and lets go of the wheel (after a resolution change).</summary>
+    public void Restart()
+    {
+        MeasuredCenter = Center;
+        MeasuredRadius = MathF.Max(1f, Radius);
+        _held = false;
+        TurnAngle = 0f;
+        StartCount++;
+    }
+
+    public override void OnDisable()
+    {
+        _held = false;
+        TurnAngle = 0f;
+    }
+
+    public override void OnFrame()
+    {
+        float dt = Clock.UnscaledDeltaTime;
+        InputState input = Input;
+        Vector2 p = PointerToCanvas?.Invoke(input.PointerPosition) ?? UI.UiSystem.Of(Scene).WindowToCanvas(input.PointerPosition);
+        if (input.GetMouseButtonDown(MouseButton.Left) && Vector2.Distance(p, MeasuredCenter) <= MeasuredRadius)
+        {
+            _held = true;
+            _lastPointerAngle = PointerAngle(p);
+        }
+        if (_held && !input.GetMouseButton(MouseButton.Left)) _held = false;
+
+        if (_held)
+        {
+            // Near the centre the angle is meaningless; hold the wheel where it is.
+            if (Vector2.Distance(p, MeasuredCenter) > MeasuredRadius * 0.1f)
+            {
+                float a = PointerAngle(p);
+                TurnAngle = Math.Clamp(TurnAngle + MathX.DeltaAngle(_lastPointerAngle, a), -MaximumSteeringAngle, MaximumSteeringAngle);
+                _lastPointerAngle = a;
+            }
+            return;
+        }
+
+        float stick = input.GetPadAxis(PadAxis.LeftX);
+        if (MathF.Abs(stick) < InputState.PadDeadZone) stick = 0f;
+        float keys = (input.GetKey(Key.Right) || input.GetKey(Key.D) ? 1f : 0f) - (input.GetKey(Key.Left) || input.GetKey(Key.A) ? 1f : 0f);
+        if (stick != 0f) TurnAngle = stick * MaximumSteeringAngle;
+        else if (keys != 0f) TurnAngle = Math.Clamp(TurnAngle + keys * KeyTurnSpeed * dt, -MaximumSteeringAngle, MaximumSteeringAngle);
+        else TurnAngle = MathX.MoveTowards(TurnAngle, 0f, WheelReleasedSpeed * dt);
+    }
+
+    /// <summary>Clockwise angle of the pointer about the centre in degrees (canvas y points down).</summary>
+    private float PointerAngle(Vector2 p) => MathF.Atan2(p.X - MeasuredCenter.X, MeasuredCenter.Y - p.Y) * 180f / MathF.PI;
+
+    /// <summary>Sets the turn directly (scripts, tests, the UI drawing it from elsewhere).</summary>
+    public void SetTurnAngle(float degrees) => TurnAngle = Math.Clamp(degrees, -MaximumSteeringAngle, MaximumSteeringAngle);
+}

@@ -1,0 +1,45 @@
+using System.Numerics;
+using Trailmark.Platform.Core;
+using Trailmark.Platform.Input;
+
+namespace Trailmark.Platform.Widgets;
+
+/// <summary>Something on screen that reports whether it is held down.</summary>
+public interface IHoldable
+{
+    bool IsHeld { get; }
+}
+
+/// <summary>
+/// A hold-to-use on-screen button (pedal, arrow): held while the pointer presses inside its box, or while its
+/// keyboard key or gamepad button is down, so it works without a touch screen too.
+/// </summary>
+public sealed class TouchButton : Component, IHoldable
+{
+    /// <summary>Box in canvas units (1920 × 1080, origin top left).</summary>
+    public Vector2 Position;
+    public Vector2 Size = new(160f, 160f);
+    public Key Key = Key.None;
+    public PadButton PadButton = PadButton.Unknown;
+
+    /// <summary>Maps a window pointer position to canvas units; by the window fit of the canvas when unset.</summary>
+    public Func<Vector2, Vector2>? PointerToCanvas;
+
+    private bool _pointerHeld;
+    private bool _forced;
+
+    public bool IsHeld => IsActiveAndEnabled && (_pointerHeld || _forced || (Created && (Key != Key.None && Input.GetKey(Key) || PadButton != PadButton.Unknown && Input.GetPadButton(PadButton))));
+
+    /// <summary>Holds or lets go of the button from code (scripts, tests, another widget's events).</summary>
+    public void SetHeld(bool held) => _forced = held;
+
+    public override void OnFrame()
+    {
+        Vector2 p = PointerToCanvas?.Invoke(Input.PointerPosition) ?? UI.UiSystem.Of(Scene).WindowToCanvas(Input.PointerPosition);
+        bool inside = p.X >= Position.X && p.Y >= Position.Y && p.X <= Position.X + Size.X && p.Y <= Position.Y + Size.Y;
+        if (Input.GetMouseButtonDown(MouseButton.Left) && inside) _pointerHeld = true;
+        if (!Input.GetMouseButton(MouseButton.Left)) _pointerHeld = false;
+    }
+
+    public override void OnDisable() => _pointerHeld = false;
+}

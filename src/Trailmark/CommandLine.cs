@@ -1,0 +1,109 @@
+using System.Globalization;
+
+namespace Trailmark;
+
+/// <summary>The executable's options, parsed from the command line.</summary>
+public sealed record CommandLine
+{
+    public bool Headless { get; init; }
+    public long? Frames { get; init; }
+    public float? FixedDt { get; init; }
+    public string? DataDir { get; init; }
+    public string? Lang { get; init; }
+    public string? Scene { get; init; }
+    public string? ScriptFile { get; init; }
+    public string? Screenshot { get; init; }
+    public bool DumpState { get; init; }
+    public bool DumpPrefs { get; init; }
+    public bool Dev { get; init; }
+    public bool Bench { get; init; }
+    public bool Help { get; init; }
+    public int Width { get; init; } = 1280;
+    public int Height { get; init; } = 720;
+
+    public const string Usage = """
+        usage: Trailmark [options]
+          --headless          run without a window (no drawing, no sound)
+          --frames N          stop after N frames
+          --fixed-dt S        every frame takes exactly S seconds (0 < S <= 1)
+          --data-dir DIR      keep the store and the log in DIR
+          --lang CODE         the language, e.g. en, tr, de, pt, uk, id, fr
+          --scene NAME        start in scene NAME instead of the splash screen
+          --script FILE       play timed key presses and clicks from FILE
+          --screenshot FILE   write the last frame to FILE (PNG; needs a window)
+          --dump-state        at exit, print {"scene": ..., "prefs": {...}} as one JSON line
+          --dump-prefs        at exit, print the store as one JSON object
+          --size WxH          window size (default 1280x720)
+          --dev               development build behaviour
+          --bench             at exit, print the frame-cost distribution (ms) as one JSON line
+          --help              this text
+        """;
+
+    /// <summary>Parses the arguments; a bad one throws <see cref="UsageException"/> with what is wrong.</summary>
+    public static CommandLine Parse(IReadOnlyList<string> args)
+    {
+        var cl = new CommandLine();
+        for (int i = 0; i < args.Count; i++)
+        {
+            string a = args[i];
+            string Value()
+            {
+                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                    throw new UsageException($"{a} needs a value");
+                return args[++i];
+            }
+            switch (a)
+            {
+                case "--headless": cl = cl with { Headless = true }; break;
+                case "--frames":
+                {
+                    string v = Value();
+                    if (!long.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out long n) || n <= 0)
+                        throw new UsageException($"--frames takes a whole number above 0, not '{v}'");
+                    cl = cl with { Frames = n };
+                    break;
+                }
+                case "--fixed-dt":
+                {
+                    string v = Value();
+                    if (!float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out float s) || !(s > 0f) || s > 1f)
+                        throw new UsageException($"--fixed-dt takes seconds above 0 and at most 1, not '{v}'");
+                    cl = cl with { FixedDt = s };
+                    break;
+                }
+                case "--data-dir": cl = cl with { DataDir = Value() }; break;
+                case "--lang":
+                {
+                    string v = Value();
+                    if (v.Length is < 2 or > 16 || !v.All(c => char.IsAsciiLetter(c) || c is '-' or '_'))
+                        throw new UsageException($"--lang takes a language code such as en or uk, not '{v}'");
+                    cl = cl with { Lang = v };
+                    break;
+                }
+                case "--scene": cl = cl with { Scene = Value() }; break;
+                case "--script": cl = cl with { ScriptFile = Value() }; break;
+                case "--screenshot": cl = cl with { Screenshot = Value() }; break;
+                case "--dump-state": cl = cl with { DumpState = true }; break;
+                case "--dump-prefs": cl = cl with { DumpPrefs = true }; break;
+                case "--dev": cl = cl with { Dev = true }; break;
+                case "--bench": cl = cl with { Bench = true }; break;
+                case "--size":
+                {
+                    string v = Value();
+                    string[] p = v.Split('x');
+                    if (p.Length != 2 || !int.TryParse(p[0], out int w) || !int.TryParse(p[1], out int h) || w < 320 || h < 200 || w > 7680 || h > 4320)
+                        throw new UsageException($"--size takes WIDTHxHEIGHT between 320x200 and 7680x4320, not '{v}'");
+                    cl = cl with { Width = w, Height = h };
+                    break;
+                }
+                case "--help" or "-h": cl = cl with { Help = true }; break;
+                default: throw new UsageException($"unknown argument '{a}'");
+            }
+        }
+        if (cl.Headless && cl.Screenshot != null) throw new UsageException("--screenshot needs a window; drop --headless");
+        return cl;
+    }
+}
+
+/// <summary>A command line that cannot be run.</summary>
+public sealed class UsageException(string message) : Exception(message);

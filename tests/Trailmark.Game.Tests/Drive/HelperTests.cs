@@ -1,0 +1,74 @@
+using System.Text.Json;
+using Trailmark.Game.rendering;
+using Trailmark.Platform.Core;
+
+namespace Trailmark.Game.Tests.Drive;
+
+public class HelperTests
+{
+    [Fact]
+    public void A_timer_destroys_its_object_on_the_frame_its_age_reaches_five_seconds_and_not_while_paused()
+    {
+        GameObject? mark = null;
+        using var h = new DriveHarness(s => mark = s.CreateObject("Mark"));
+        h.Frames(3, 0.125f);
+        mark!.AddComponent<destroyAfter>(); // added at run time keeps the 5 s default
+        h.Frames(39, 0.125f);               // 4.875 s
+        h.Engine.Clock.TimeScale = 0f;
+        h.Frames(100, 0.125f);
+        Assert.False(mark.IsDestroyed);
+        h.Engine.Clock.TimeScale = 1f;
+        h.Frames(1, 0.125f);                // 5.0 s exactly
+        Assert.True(mark.IsDestroyed);
+    }
+
+    public record struct Score(string Name, int Points);
+
+    [Fact]
+    public void Json_arrays_travel_under_Items_both_ways()
+    {
+        var items = new[] { new Score("a", 1), new Score("ü", 2) };
+        string compact = JsonUtilityArrays.ToJson(items);
+        Assert.StartsWith("{\"Items\":[", compact);
+        Assert.DoesNotContain("\n", compact);
+        string pretty = JsonUtilityArrays.ToJson(items, true);
+        Assert.Contains("\n", pretty);
+        Assert.Equal(items, JsonUtilityArrays.FromJson<Score>(compact));
+        Assert.Equal(items, JsonUtilityArrays.FromJson<Score>(pretty));
+        Assert.Equal(new[] { 3, 4 }, JsonUtilityArrays.FromJson<int>("{\"Items\":[3,4]}"));
+        Assert.Empty(JsonUtilityArrays.FromJson<int>("{}"));
+        Assert.Throws<JsonException>(() => JsonUtilityArrays.FromJson<int>("{\"Items\":[3,"));
+    }
+}
+
+public class SkySphereTests
+{
+    [Fact]
+    public void The_sky_sphere_turns_its_own_copy_inside_out_in_every_submesh_and_revolves_each_physics_step()
+    {
+        var shared = new Trailmark.Platform.Rendering.Mesh("sky")
+        {
+            Vertices = new[] { System.Numerics.Vector3.Zero, System.Numerics.Vector3.UnitX, System.Numerics.Vector3.UnitY, System.Numerics.Vector3.UnitZ },
+            Normals = new[] { System.Numerics.Vector3.UnitY, System.Numerics.Vector3.UnitY, System.Numerics.Vector3.UnitX, System.Numerics.Vector3.UnitZ },
+        };
+        shared.SubMeshCount = 2;
+        shared.SetTriangles(new[] { 0, 1, 2 }, 0);
+        shared.SetTriangles(new[] { 1, 2, 3, 0, 2, 3 }, 1);
+        Trailmark.Platform.Rendering.MeshFilter? filter = null;
+        GameObject? sky = null;
+        using var h = new DriveHarness(s =>
+        {
+            sky = s.CreateObject("sky");
+            filter = sky.AddComponent<Trailmark.Platform.Rendering.MeshFilter>();
+            filter.SharedMesh = shared;
+            sky.AddComponent<MobileSkySphere>();
+        });
+        h.Frames(10);
+        var own = filter!.SharedMesh!;
+        Assert.Equal(new[] { 1, 0, 2 }, own.GetTriangles(0));
+        Assert.Equal(new[] { 2, 1, 3, 2, 0, 3 }, own.GetTriangles(1));
+        Assert.Equal(-System.Numerics.Vector3.UnitX, own.Normals[2]);
+        Assert.Equal(new[] { 0, 1, 2 }, shared.GetTriangles(0)); // the shared sphere is left alone
+        Assert.Equal(0.2f, sky!.Transform.EulerAngles.Y, 3);
+    }
+}

@@ -1,0 +1,84 @@
+using System.Numerics;
+using Trailmark.Game.content;
+using Trailmark.Game.terrain;
+using Trailmark.Platform.Core;
+using Trailmark.Platform.Terrain;
+
+namespace Trailmark.Game.Tests.content;
+
+public class TerrainTilesTests
+{
+    // 32 m at R = 64: samples every 0.5 m.
+    private static TerrainTileSpec Small(int seed = 4, Vector3 origin = default) => new()
+    {
+        Seed = seed, Origin = origin, SizeMetres = 32f, Resolution = 64, AlphaResolution = 32, HeightRange = 20f,
+        MudBasins = [new MudBasin(new Vector2(8f, 8f), 5f, 1.5f)],
+        Road = [new Vector2(0f, 24f), new Vector2(64f, 24f)],
+        Rocks = [new RockSpot(new Vector2(24f, 8f), 3f, 1f)],
+        RandomRockSpots = 0,
+    };
+
+    private static int Dominant(TerrainData d, float x, float z)
+    {
+        float[,,] w = d.GetAlphamaps((int)(x / d.Size.X * d.AlphamapWidth), (int)(z / d.Size.Z * d.AlphamapHeight), 1, 1);
+        int best = 0;
+        for (int l = 1; l < d.AlphamapLayers; l++) if (w[0, 0, l] > w[0, 0, best]) best = l;
+        return best;
+    }
+
+    [Fact]
+    public void The_seed_decides_the_ground_and_neighbouring_tiles_meet_without_a_seam()
+    {
+        TerrainData a = TerrainTiles.Generate(Small());
+        Assert.Equal(a.Heights.ToArray(), TerrainTiles.Generate(Small()).Heights.ToArray());
+        Assert.NotEqual(a.Heights.ToArray(), TerrainTiles.Generate(Small(seed: 5)).Heights.ToArray());
+
+        // A tile 16 m further along x shares the samples of the overlap exactly.
+        TerrainData b = TerrainTiles.Generate(Small(origin: new Vector3(16f, 0f, 0f)));
+        for (int y = 0; y < 64; y += 7)
+            Assert.Equal(a.GetHeight(40, y), b.GetHeight(8, y));
+    }
+
+    [Fact]
+    public void Basins_sink_and_show_mud_the_road_is_smooth_dirt_and_rocks_stand_up()
+    {
+        TerrainData d = TerrainTiles.Generate(Small());
+        Assert.Equal(["grass", "dirt", "mud", "rock"], d.Layers.Select(l => l.Name));
+        Assert.True(d.SampleHeight(8f, 8f) < d.SampleHeight(8f, 14f) - 1f);
+        Assert.Equal(TerrainTiles.Mud, Dominant(d, 8f, 8f));
+        Assert.Equal(TerrainTiles.Dirt, Dominant(d, 16f, 24f));
+        Assert.True(d.SampleHeight(24f, 8f) > d.SampleHeight(24f, 12f) + 0.5f);
+        Assert.Equal(TerrainTiles.Rock, Dominant(d, 24f, 8f));
+
+        // Across the road, sample to sample, the surface changes by less than the bumps do off it.
+        float across = 0f;
+        for (float z = 22f; z < 26f; z += 0.5f) across = MathF.Max(across, MathF.Abs(d.SampleHeight(16f, z + 0.5f) - d.SampleHeight(16f, z)));
+        Assert.True(across < 0.05f, $"road varies by {across} m per sample");
+
+        ReadOnlySpan<float> alpha = d.Alphamap;
+        for (int i = 0; i < alpha.Length; i += 4)
+            Assert.Equal(1f, alpha[i] + alpha[i + 1] + alpha[i + 2] + alpha[i + 3], 4);
+        Assert.True(d.GetHeight(32, 32) > 0.05f);   // room to dig
+    }
+
+    [Fact]
+    public void A_tile_prefab_gives_each_copy_its_own_data_tag_layer_and_deformer()
+    {
+        using var h = new SceneHarness();
+        GameObject a = null!, b = null!;
+        h.Load(s =>
+        {
+            Prefab p = TerrainTiles.TilePrefab("tile2", Small(), 2);
+            a = s.Instantiate(p);
+            b = s.Instantiate(p);
+        });
+        Assert.Equal("deformable_terrain2", a.Tag);
+        Assert.Equal("Ground", a.LayerName);
+        Assert.NotNull(a.GetComponent<TerrainDeformer2>());
+        TerrainData da = a.GetComponent<Terrain>()!.terrainData!, db = b.GetComponent<Terrain>()!.terrainData!;
+        Assert.NotSame(da, db);
+        da.SetHeights(0, 0, new float[1, 1]);
+        Assert.NotEqual(da.GetHeight(0, 0), db.GetHeight(0, 0));
+        Assert.Equal(GameObject.Untagged, TerrainTiles.TagFor(7));
+    }
+}

@@ -1,0 +1,151 @@
+using System.Numerics;
+using Trailmark.Platform.Core;
+using Trailmark.Platform.Rendering;
+
+namespace Trailmark.Platform.Tests.Gpu;
+
+[Collection(GpuCollection.Name)]
+public sealed class RendererGpuTests(XvfbFixture gpu) : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("tm-gpu-").FullName;
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_dir, true); } catch { /* best effort */ }
+    }
+
+    private Engine NewEngine()
+    {
+        Engine e = Engine.CreateHeadless(_dir);
+        e.Renderer = gpu.Window;
+        return e;
+    }
+
+    private static Camera AddCamera(Scene s, Vector3 at, Vector3 lookAt, RenderTexture target)
+    {
+        GameObject go = s.CreateObject("cam", at, Quaternion.Identity);
+        go.Transform.LookAt(lookAt);
+        Camera cam = go.AddComponent(new Camera { TargetTexture = target, ClearFlags = CameraClear.SolidColor, BackgroundColor = new Vector4(0, 0, 0, 1), FieldOfView = 50f });
+        return cam;
+    }
+
+    private static GameObject AddBox(Scene s, string name, Vector3 at, Vector3 size, Vector4 color)
+    {
+        GameObject go = s.CreateObject(name, at, Quaternion.Identity);
+        go.AddComponent(new MeshFilter { SharedMesh = Primitives.Box(size) });
+        go.AddComponent(new MeshRenderer(new Material(Shader.Lit) { Color = color }));
+        return go;
+    }
+
+    private static Vector4 At(Vector4[] px, int w, int x, int yFromTop, int h) => px[(h - 1 - yFromTop) * w + x];
+
+    [Fact]
+    public void Lit_box_is_drawn_with_the_sun_on_its_top_and_plus_x_on_the_right()
+    {
+        using Engine e = NewEngine();
+        var rt = new RenderTexture(160, 120, 24);
+        e.Scenes.Register("s", s =>
+        {
+            RenderWorld.Of(s).Settings.Fog = false;
+            RenderWorld.Of(s).Settings.AmbientLight = new Vector4(0.25f, 0.25f, 0.25f, 1);
+            GameObject sun = s.CreateObject("sun", Vector3.Zero, MathX.Euler(new Vector3(90, 0, 0))); // shining straight down
+            sun.AddComponent(new Light { Color = Vector4.One, Intensity = 1f });
+            AddBox(s, "red", Vector3.Zero, new Vector3(1, 1, 1), new Vector4(1, 0, 0, 1));
+            AddBox(s, "green", new Vector3(1.6f, 0, 0), new Vector3(0.5f, 0.5f, 0.5f), new Vector4(0, 1, 0, 1));
+            AddCamera(s, new Vector3(0, 1.6f, -4f), Vector3.Zero, rt);
+        });
+        e.Scenes.LoadNow("s");
+        e.Frame(0.02f);
+        Vector4[] px = gpu.Window.Scene3D.ReadPixels(rt);
+        gpu.Save(rt, "lit-box.png");
+        int w = rt.Width, h = rt.Height;
+
+        Assert.Equal(0f, At(px, w, 2, 2, h).X, 2); // background in the corner
+        // Find the red box's rows: the top face (lit by the sun) lies above the front face (in shade).
+        Vector4 top = Vector4.Zero, front = Vector4.Zero;
+        int firstRed = -1, lastRed = -1;
+        for (int y = 0; y < h; y++)
+        {
+            Vector4 c = At(px, w, w / 2, y, h);
+            if (c.X > 0.1f && c.Y < 0.05f) { if (firstRed < 0) firstRed = y; lastRed = y; }
+        }
+        Assert.True(firstRed >= 0, "the red box is not in the picture");
+        top = At(px, w, w / 2, firstRed + 2, h);
+        front = At(px, w, w / 2, lastRed - 2, h);
+        Assert.True(top.X > 0.9f, $"top face {top}");
+        Assert.InRange(front.X, 0.15f, 0.35f); // ambient only: 0.25 × (0.75 + 0.25 × 0)
+        // The green box at +x is on the right half of the picture, none of it on the left.
+        int greenRight = 0, greenLeft = 0;
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+            {
+                Vector4 c = At(px, w, x, y, h);
+                if (c.Y > 0.1f && c.X < 0.05f) { if (x > w / 2) greenRight++; else greenLeft++; }
+            }
+        Assert.True(greenRight > 20 && greenLeft == 0, $"green pixels right {greenRight}, left {greenLeft}");
+    }
+
+    [Fact]
+    public void Culling_mask_and_disabled_renderer_hide_objects_and_inverted_culling_shows_back_faces_only()
+    {
+        using Engine e = NewEngine();
+        var rt = new RenderTexture(64, 64, 24);
+        GameObject? box = null;
+        Camera? cam = null;
+        e.Scenes.Register("s", s =>
+        {
+            box = AddBox(s, "box", Vector3.Zero, Vector3.One, new Vector4(1, 1, 1, 1));
+            box.Layer = Layers.Props;
+            cam = AddCamera(s, new Vector3(0, 0, -3), Vector3.Zero, rt);
+        });
+        e.Scenes.LoadNow("s");
+        float Centre() { e.Frame(0.02f); return gpu.Window.Scene3D.ReadPixels(rt)[32 * 64 + 32].X; }
+
+        Assert.True(Centre() > 0.1f);
+        cam!.CullingMask = ~(1 << Layers.Props);
+        Assert.Equal(0f, Centre(), 2);
+        cam.CullingMask = Layers.AllLayers;
+        box!.GetComponent<MeshRenderer>()!.Enabled = false;
+        Assert.Equal(0f, Centre(), 2);
+        box.GetComponent<MeshRenderer>()!.Enabled = true;
+        // With culling inverted the near face goes and the inside of the far face shows (it faces away from
+        // the sun and the camera's view differently, so it is darker than the near face was).
+        float near = Centre();
+        Graphics.Of(e).InvertCulling = true;
+        float inside = Centre();
+        Graphics.Of(e).InvertCulling = false;
+        Assert.True(inside > 0.01f && MathF.Abs(inside - near) > 0.02f, $"near {near}, inside {inside}");
+    }
+
+    [Fact]
+    public void Float_render_texture_keeps_values_outside_0_to_1_and_8_bit_clamps_them()
+    {
+        using Engine e = NewEngine();
+        e.Scenes.Register("s", _ => { });
+        e.Scenes.LoadNow("s");
+        var shader = new Shader("test/constant", Shader.Source("blit.vs"),
+            "#version 330\nuniform vec4 _Value;\nout vec4 finalColor;\nvoid main() { finalColor = _Value; }\n",
+            new[] { new ShaderProperty("_Value", ShaderPropertyKind.Vector) });
+        var mat = new Material(shader);
+        mat.SetVector("_Value", new Vector4(3.5f, -2f, 0.125f, 1f));
+        Graphics g = Graphics.Of(e);
+        RenderTexture f = g.GetTemporary(16, 16, 0, RenderTextureFormat.ARGBFloat);
+        var b = new RenderTexture(16, 16, 0, RenderTextureFormat.ARGB32);
+        g.Blit(null, f, mat);
+        g.Blit(null, b, mat);
+        Vector4 fv = gpu.Window.Scene3D.ReadPixels(f)[5];
+        Vector4 bv = gpu.Window.Scene3D.ReadPixels(b)[5];
+        Assert.Equal(new Vector4(3.5f, -2f, 0.125f, 1f), fv);
+        Assert.Equal(1f, bv.X, 2);
+        Assert.Equal(0f, bv.Y, 2);
+
+        // A copy into another float texture keeps the exact values; a blit through the copy shader of a copy too.
+        RenderTexture f2 = g.GetTemporary(16, 16, 0, RenderTextureFormat.ARGBFloat);
+        Assert.NotSame(f, f2);
+        g.CopyTexture(f, f2);
+        Assert.Equal(fv, gpu.Window.Scene3D.ReadPixels(f2)[200]);
+        g.ReleaseTemporary(f2);
+        g.ReleaseTemporary(f);
+        b.Release();
+    }
+}

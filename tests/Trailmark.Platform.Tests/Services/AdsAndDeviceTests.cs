@@ -1,0 +1,117 @@
+using Trailmark.Platform.Ads;
+using Trailmark.Platform.Core;
+using Trailmark.Platform.Device;
+using Trailmark.Platform.Input;
+
+namespace Trailmark.Platform.Tests.Services;
+
+public class AdsAndDeviceTests
+{
+    private static (SceneHarness h, DesktopAds ads) Setup(DesktopAdsOptions? options = null)
+    {
+        var h = new SceneHarness(0.1f);
+        var ads = new DesktopAds(h.Engine, options ?? new DesktopAdsOptions { LoadSeconds = 0.5f, RewardedSeconds = 2f });
+        h.Engine.SetService<IAdsService>(ads);
+        h.Engine.Scenes.Register("other", _ => { });
+        h.Load(_ => { });
+        return (h, ads);
+    }
+
+    [Fact]
+    public void Rewarded_video_is_ready_after_loading_and_pays_only_when_watched_to_the_end_even_while_paused()
+    {
+        var (h, ads) = Setup();
+        using var _ = h;
+        int paid = 0;
+        ads.ShowRewarded(_ => paid++); // nothing loaded: nothing happens
+        Assert.Null(ads.Overlay);
+        ads.LoadRewarded();
+        Assert.False(ads.IsRewardedReady);
+        h.Frames(5);
+        Assert.True(ads.IsRewardedReady);
+        h.Engine.Clock.TimeScale = 0f;
+        ads.ShowRewarded(_ => paid++);
+        Assert.False(ads.IsRewardedReady);
+        h.Frames(19);
+        Assert.Equal(0, paid);
+        Assert.NotNull(ads.Overlay);
+        h.Frames(2);
+        Assert.Equal(1, paid);
+        Assert.Null(ads.Overlay);
+    }
+
+    [Fact]
+    public void Closing_early_leaving_the_scene_or_pressing_escape_pays_nothing()
+    {
+        var (h, ads) = Setup();
+        using var _ = h;
+        int paid = 0;
+        foreach (Action<AdOverlay> close in new Action<AdOverlay>[]
+        {
+            o => o.Close(),
+            _ => { h.Engine.Input.SetKey(Key.Escape, true); h.Frames(1); h.Engine.Input.SetKey(Key.Escape, false); },
+            _ => h.Engine.Scenes.Load("other"),
+        })
+        {
+            ads.LoadRewarded();
+            h.Frames(6);
+            ads.ShowRewarded(_ => paid++);
+            h.Frames(10);
+            close(ads.Overlay!);
+            h.Frames(30);
+            Assert.Null(ads.Overlay);
+        }
+        Assert.Equal(0, paid);
+        Assert.Equal(3, ads.RewardedShown);
+    }
+
+    [Fact]
+    public void Interstitial_waits_to_be_closed_survives_a_scene_load_and_can_be_turned_off()
+    {
+        var (h, ads) = Setup();
+        using var _ = h;
+        ads.ShowInterstitial();
+        h.Engine.Scenes.Load("other");
+        h.Frames(100);
+        Assert.Equal("other", h.Scene.Name);
+        AdOverlay o = Assert.IsType<AdOverlay>(ads.Overlay);
+        Assert.Equal(AdKind.Interstitial, o.Kind);
+        o.Close();
+        h.Frames(1);
+        Assert.Null(ads.Overlay);
+
+        ads.Options = ads.Options with { InterstitialsEnabled = false };
+        ads.ShowInterstitial();
+        h.Frames(1);
+        Assert.Null(ads.Overlay);
+        Assert.Equal(1, ads.InterstitialsSkipped);
+    }
+
+    [Fact]
+    public void Quit_goes_through_the_engine_and_share_records_and_copies()
+    {
+        using var h = new SceneHarness();
+        h.Load(_ => { });
+        DeviceServices d = h.Engine.Device;
+        Assert.False(Sharing.ShareWithToast(h.Engine, "try Trailmark", "copied", "no clipboard"));
+        Assert.Equal("no clipboard", h.Scene.Find(Toast.ObjectName)!.GetComponent<UI.Text>()!.text);
+        string? clip = null;
+        d.ClipboardWriter = t => clip = t;
+        Assert.True(Sharing.ShareWithToast(h.Engine, "second", "copied"));
+        h.Frames(1);
+        Assert.Single(h.Scene.FindObjectsOfType<Toast>()); // the new toast replaced the old one
+        Assert.Equal("second", clip);
+        Assert.Equal(["try Trailmark", "second"], d.SharedTexts);
+        h.Seconds(3f);
+        Assert.Null(h.Scene.Find(Toast.ObjectName));
+
+        d.StorePageUrl = "file:///etc/passwd";
+        Assert.False(d.OpenStorePage());
+        d.StorePageUrl = "https://example.org/app";
+        Assert.True(d.OpenStorePage());
+        Assert.Equal(["https://example.org/app"], d.OpenedUrls);
+
+        d.Quit();
+        Assert.True(h.Engine.QuitRequested);
+    }
+}

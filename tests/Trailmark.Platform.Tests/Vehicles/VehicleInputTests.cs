@@ -1,0 +1,130 @@
+using System.Numerics;
+using Trailmark.Platform.Core;
+using Trailmark.Platform.Input;
+using Trailmark.Platform.Vehicles;
+using Trailmark.Platform.Widgets;
+
+namespace Trailmark.Platform.Tests.Vehicles;
+
+public class VehicleInputTests
+{
+    private sealed class Held : IHoldable
+    {
+        public bool IsHeld { get; set; }
+    }
+
+    [Fact]
+    public void SteeringSourceFollowsTheStoredKeyAtEveryQuery()
+    {
+        using var h = new SceneHarness();
+        MobileVehicleInput input = null!;
+        SteeringWheelControl wheel = null!;
+        var left = new Held();
+        var right = new Held();
+        h.Load(s =>
+        {
+            wheel = s.CreateObject("wheel").AddComponent(new SteeringWheelControl { MaximumSteeringAngle = 200f });
+            input = s.CreateObject("car").AddComponent(new MobileVehicleInput
+            {
+                steerLeftButton = left, steerRightButton = right, steeringWheel = wheel, steeringMode = SteeringMode.Accelerometer,
+            });
+        });
+        h.Frames(1);
+        wheel.SetTurnAngle(100f);
+
+        // Absent key: buttons, and with both held the left one wins.
+        left.IsHeld = right.IsHeld = true;
+        Assert.Equal(-1f, input.GetSteering());
+        Assert.Equal(SteeringMode.Button, input.steeringMode);
+        left.IsHeld = false;
+        Assert.Equal(1f, input.GetSteering());
+
+        h.Engine.Prefs.SetInt(MobileVehicleInput.SteeringKey, 1);
+        Assert.Equal(1f, input.GetSteering());
+        h.Engine.Prefs.SetInt(MobileVehicleInput.SteeringKey, 2);      // changed while driving
+        Assert.Equal(0.5f, input.GetSteering(), 4);
+        h.Engine.Prefs.SetInt(MobileVehicleInput.SteeringKey, 5);      // unknown: the mode set last stays
+        Assert.Equal(0.5f, input.GetSteering(), 4);
+        Assert.Equal(SteeringMode.SteeringWheel, input.steeringMode);
+
+        // A mode chosen in code under an unknown key: tilt times sensitivity, screen gives nothing.
+        input.steeringMode = SteeringMode.Accelerometer;
+        input.tiltSensitivity = 2f;
+        h.Engine.Input.Acceleration = new Vector3(0.3f, -1f, 0f);
+        Assert.Equal(0.6f, input.GetSteering(), 4);
+        input.steeringMode = SteeringMode.Screen;
+        Assert.Equal(0f, input.GetSteering());
+
+        // The selected source missing: 0.
+        input.steeringWheel = null;
+        h.Engine.Prefs.SetInt(MobileVehicleInput.SteeringKey, 2);
+        Assert.Equal(0f, input.GetSteering());
+    }
+
+    [Fact]
+    public void SteeringWheelTurnsWithThePointerClampsAndSpringsBack()
+    {
+        using var h = new SceneHarness();
+        SteeringWheelControl wheel = null!;
+        h.Load(s => wheel = s.CreateObject("wheel").AddComponent(new SteeringWheelControl
+        {
+            Center = new Vector2(500, 500), Radius = 200, MaximumSteeringAngle = 120f, WheelReleasedSpeed = 300f,
+        }));
+        InputState input = h.Engine.Input;
+        input.SetPointer(new Vector2(500, 350));                // top of the wheel
+        input.SetMouseButton(MouseButton.Left, true);
+        h.Frames(1);
+        input.SetPointer(new Vector2(650, 500));                // a quarter turn clockwise
+        h.Frames(1);
+        Assert.Equal(90f, wheel.TurnAngle, 1);
+        Assert.Equal(0.75f, wheel.GetClampedValue(), 2);
+        input.SetPointer(new Vector2(500, 650));                // another quarter: past the maximum
+        h.Frames(1);
+        Assert.Equal(120f, wheel.TurnAngle, 1);
+        Assert.Equal(1f, wheel.GetClampedValue());
+        input.SetMouseButton(MouseButton.Left, false);
+        h.Frames(10);                                           // 0.2 s at 300°/s
+        Assert.Equal(60f, wheel.TurnAngle, 1);
+        h.Frames(20);
+        Assert.Equal(0f, wheel.TurnAngle);
+
+        // A press outside the wheel does not grab it; a re-run of the start-up re-measures the area.
+        wheel.Center = new Vector2(1500, 500);
+        input.SetPointer(new Vector2(1500, 350));
+        input.SetMouseButton(MouseButton.Left, true);
+        h.Frames(1);
+        Assert.False(wheel.WheelBeingHeld);
+        input.SetMouseButton(MouseButton.Left, false);
+        h.Frames(1);
+        wheel.Restart();
+        Assert.Equal(2, wheel.StartCount);
+        input.SetMouseButton(MouseButton.Left, true);
+        h.Frames(1);
+        Assert.True(wheel.WheelBeingHeld);
+    }
+
+    [Fact]
+    public void CameraSwitcherCyclesActivatesByIndexAndHonoursTheFlag()
+    {
+        using var h = new SceneHarness();
+        CameraSwitcher sw = null!;
+        GameObject[] cams = null!;
+        h.Load(s =>
+        {
+            cams = new[] { s.CreateObject("c0"), s.CreateObject("c1"), s.CreateObject("c2") };
+            sw = s.CreateObject("car").AddComponent(new CameraSwitcher { cameras = cams });
+        });
+        h.Frames(1);
+        bool[] Active() => cams.Select(c => c.ActiveSelf).ToArray();
+        Assert.Equal(new[] { true, false, false }, Active());
+        sw.NextCamera(); sw.NextCamera(); sw.NextCamera();
+        Assert.Equal(0, sw.CurrentIndex);
+        sw.ActivateCamera(2);
+        Assert.Equal(new[] { false, false, true }, Active());
+        sw.ActivateCamera(7);                                   // outside the list: ignored
+        Assert.Equal(2, sw.CurrentIndex);
+        sw.switchingAllowed = false;
+        sw.NextCamera();
+        Assert.Equal(2, sw.CurrentIndex);
+    }
+}
