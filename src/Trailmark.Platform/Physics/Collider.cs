@@ -71,14 +71,17 @@ public abstract class Collider : Component
     protected void ShapeChanged() => World?.MarkDirty(this);
 
     /// <summary>Adds this collider's shapes, placed by <paramref name="frame"/> (collider space to body space).</summary>
-    internal abstract void BuildShapes(in ShapeFrame frame, List<RigidBodyShape> into);
+    internal virtual void BuildShapes(in ShapeFrame frame, List<RigidBodyShape> into) { }
 
-    /// <summary>True for colliders that are not Jitter shapes (height fields, query-only colliders).</summary>
-    internal virtual bool IsCustom => false;
+    /// <summary>
+    /// False for the colliders that are simulated shapes. Any other collider (height fields, query-only colliders,
+    /// colliders of other packages) only learns its rigid body and takes no part in contacts.
+    /// </summary>
+    internal virtual bool IsCustom => true;
 
-    protected internal sealed override void OnEnable() => PhysicsWorld.Of(Scene).AddCollider(this);
+    public sealed override void OnEnable() => PhysicsWorld.Of(Scene).AddCollider(this);
 
-    protected internal sealed override void OnDisable() => World?.RemoveCollider(this);
+    public sealed override void OnDisable() => World?.RemoveCollider(this);
 }
 
 /// <summary>Where a collider's local space sits in its body's space, and the collider's world scale.</summary>

@@ -54,6 +54,8 @@ public sealed class BoxCollider : Collider
         set { _center = value; ShapeChanged(); }
     }
 
+    internal override bool IsCustom => false;
+
     internal override void BuildShapes(in ShapeFrame frame, List<RigidBodyShape> into)
     {
         var box = new BoxShape(J.V(_size * frame.Scale));
@@ -82,6 +84,8 @@ public sealed class SphereCollider : Collider
         get => _center;
         set { _center = value; ShapeChanged(); }
     }
+
+    internal override bool IsCustom => false;
 
     internal override void BuildShapes(in ShapeFrame frame, List<RigidBodyShape> into)
     {
@@ -138,6 +142,8 @@ public sealed class CapsuleCollider : Collider
         set { _center = value; ShapeChanged(); }
     }
 
+    internal override bool IsCustom => false;
+
     internal override void BuildShapes(in ShapeFrame frame, List<RigidBodyShape> into)
     {
         Vector3 s = frame.Scale;
@@ -173,6 +179,8 @@ public sealed class ConvexMeshCollider : Collider
         _points = p;
         ShapeChanged();
     }
+
+    internal override bool IsCustom => false;
 
     internal override void BuildShapes(in ShapeFrame frame, List<RigidBodyShape> into)
     {
@@ -212,6 +220,8 @@ public sealed class MeshCollider : Collider
         _uv = uv?.ToArray();
         ShapeChanged();
     }
+
+    internal override bool IsCustom => false;
 
     internal override void BuildShapes(in ShapeFrame frame, List<RigidBodyShape> into)
     {

@@ -48,9 +48,6 @@ public abstract class HeightFieldCollider : Collider
     /// <summary>Call after the resolution or size changed (not needed for height changes, which are read live).</summary>
     protected void GeometryChanged() => ShapeChanged();
 
-    internal override bool IsCustom => true;
-
-    internal override void BuildShapes(in ShapeFrame frame, List<RigidBodyShape> into) { }
 
     /// <summary>Height of the surface in metres (world y) at a world x, z, or null outside the field.</summary>
     public float? SampleHeight(float worldX, float worldZ)
@@ -399,7 +396,4 @@ public abstract class QueryCollider : Collider
     /// <summary>The trigger-test volume this step: a capsule from <paramref name="a"/> to <paramref name="b"/> (world).</summary>
     public abstract void GetTriggerVolume(out Vector3 a, out Vector3 b, out float radius);
 
-    internal override bool IsCustom => true;
-
-    internal override void BuildShapes(in ShapeFrame frame, List<RigidBodyShape> into) { }
 }

@@ -192,14 +192,14 @@ public sealed class Joint : Component
         _b1 = _b2 = null;
     }
 
-    protected internal override void OnEnable()
+    public override void OnEnable()
     {
         _world = PhysicsWorld.Of(Scene);
         _stale = true;
         _world.AddJoint(this);
     }
 
-    protected internal override void OnDisable()
+    public override void OnDisable()
     {
         _world?.RemoveJoint(this);
         _world = null;

@@ -363,7 +363,7 @@ public sealed class Rigidbody : Component
             throw new ArgumentException("The value must be finite (no NaN or infinity).", name);
     }
 
-    protected internal override void OnEnable() => PhysicsWorld.Of(Scene).AddRigidbody(this);
+    public override void OnEnable() => PhysicsWorld.Of(Scene).AddRigidbody(this);
 
-    protected internal override void OnDisable() => World?.RemoveRigidbody(this);
+    public override void OnDisable() => World?.RemoveRigidbody(this);
 }

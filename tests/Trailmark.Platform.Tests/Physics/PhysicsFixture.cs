@@ -69,10 +69,10 @@ internal sealed class EventLog : Component
     public readonly List<string> Lines = new();
     public readonly List<Collision> Collisions = new();
 
-    protected internal override void OnTriggerEnter(Collider other) => Lines.Add($"{Name}: enter {other.Name}");
-    protected internal override void OnTriggerExit(Collider other) => Lines.Add($"{Name}: exit {other.Name}");
+    public override void OnTriggerEnter(Collider other) => Lines.Add($"{Name}: enter {other.Name}");
+    public override void OnTriggerExit(Collider other) => Lines.Add($"{Name}: exit {other.Name}");
 
-    protected internal override void OnCollisionBegin(Collision collision)
+    public override void OnCollisionBegin(Collision collision)
     {
         Lines.Add($"{Name}: hit {collision.Collider.Name}");
         Collisions.Add(collision);
