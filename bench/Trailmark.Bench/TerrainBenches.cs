@@ -17,7 +17,9 @@ internal sealed class BenchTile : IDisposable
     public BenchTile()
     {
         var spec = new TerrainTileSpec { Seed = 3, RandomRockSpots = 0 };
+        var sw = System.Diagnostics.Stopwatch.StartNew();
         TerrainData data = TerrainTiles.Generate(spec);
+        Console.WriteLine($"generated a {spec.Resolution}² tile with {spec.AlphaResolution}² texels in {sw.Elapsed.TotalMilliseconds:F0} ms");
         GameObject tile = null!;
         Harness.Load(s => tile = TerrainTiles.CreateTile(s, "tile", data, 1));
         Harness.Frames(1);
