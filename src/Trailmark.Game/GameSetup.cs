@@ -12,6 +12,7 @@ public static class GameSetup
     public static void Configure(Engine engine, RaylibWindow? window)
     {
         DesktopServices.Install(engine, window);
+        AdWords.Install(engine);
         if (window != null) UiRenderer.Install(engine, window);
         // Localised texts follow this engine's device language (--lang or the OS culture), read at every lookup.
         LocalisationSystem.LanguageSource = () => engine.Device.Language;

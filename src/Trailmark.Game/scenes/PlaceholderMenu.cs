@@ -1,4 +1,5 @@
 using System.Numerics;
+using Trailmark.Game.menus;
 using Trailmark.Game.settings;
 using Trailmark.Platform.Core;
 using Trailmark.Platform.Rendering;
@@ -23,5 +24,14 @@ public static class PlaceholderMenu
             Color = new Vector4(0.95f, 0.78f, 0.35f, 1f),
         });
         title.AddComponent(new TextLocaliserUI { textField = titleText, key = LocalisationKeys.main_menu_text });
+
+        // The way on to the settings screen.
+        GameObject buttons = UiBuild.Canvas(scene, "MenuButtons");
+        var menu = buttons.AddComponent(new MainMenu());
+        Button settings = UiBuild.Button(buttons.Transform, "Settings", null, () => menu.LoadLevel(SettingsScene.Name), ButtonStyle.Primary, icon: "gear");
+        settings.GameObject.Rect().SetTopLeft(700, 480, 520, 104);
+        Text label = UiBuild.Label(settings.Transform, "Label", null, 40f, TextAlign.MiddleLeft, UiTheme.TextOnAccent, bold: true);
+        label.GameObject.Rect().SetFill(100, 6, 24, 6);
+        label.GameObject.AddComponent(new TextLocaliserUI { textField = label, key = LocalisationKeys.settings_menu_text });
     }
 }

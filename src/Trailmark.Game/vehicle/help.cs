@@ -1,5 +1,6 @@
 using Trailmark.Platform;
 using Trailmark.Platform.Core;
+using Trailmark.Platform.UI;
 
 #pragma warning disable CS8981 // the behaviour keeps the game's own name
 
@@ -23,6 +24,7 @@ public sealed class help : Component
     public override void OnGui()
     {
         Shown = hide ? null : HintText;
+        if (!hide) this.Gui().Box(new Rect(Box.X, Box.Y, Box.Z, Box.W), HintText);
     }
 
     /// <summary>The box in screen pixels: x, y, width, height.</summary>

@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Numerics;
 using Trailmark.Platform.Core;
-using Trailmark.Platform.Input;
 using Trailmark.Platform.UI;
 
 namespace Trailmark.Platform.Ads;
@@ -69,11 +68,6 @@ public sealed class AdOverlay : Component
     public override void OnFrame()
     {
         if (IsClosed) return;
-        if (Input.GetKeyDown(Key.Escape))
-        {
-            Close();
-            return;
-        }
         if (Kind != AdKind.Rewarded) return;
         Elapsed += Clock.UnscaledDeltaTime;
         UpdateLabel();
@@ -97,21 +91,38 @@ public sealed class AdOverlay : Component
     }
 }
 
-/// <summary>How an advert overlay looks.</summary>
+/// <summary>How an advert overlay looks: a modal canvas over everything, a dimmed screen, a card and a close button.</summary>
 internal static class AdOverlayView
 {
+    // Above every other canvas, drop-down lists included.
+    public const int SortOrder = 32000;
+
     public static void Build(AdOverlay overlay, GameObject root, AdTexts texts)
     {
-        Scene scene = root.Scene;
-        scene.CreateObject("Title", root.Transform).AddComponent(new Text
-        {
-            text = texts.Title, FontSize = 90, Position = new Vector2(0, 300), Size = new Vector2(1920, 140),
-            Color = new Vector4(1f, 0.85f, 0.4f, 1f),
-        });
-        var countdown = scene.CreateObject("Countdown", root.Transform).AddComponent(new Text
-        {
-            FontSize = 64, Position = new Vector2(0, 480), Size = new Vector2(1920, 100),
-        });
+        root.AddComponent(new RectTransform()).SetFill();
+        root.AddComponent(new Canvas { SortOrder = SortOrder });
+        root.AddComponent(new CanvasGroup { Modal = true });
+
+        GameObject dim = UiBuild.Object("Dim", root.Transform);
+        dim.Rect().SetFill();
+        dim.AddComponent(new Image { Sprite = Sprites.White, Color = new Vector4(0f, 0f, 0f, 0.78f) }); // takes the clicks meant for the screen below
+
+        GameObject card = UiBuild.Panel(root.Transform, "Card", UiTheme.PanelRaised);
+        card.Rect().SetTopLeft(460, 250, 1000, 580);
+
+        GameObject icon = UiBuild.Icon(card.Transform, "Icon", overlay.Kind == AdKind.Rewarded ? "video" : "info", 110f, UiTheme.Accent);
+        icon.Rect().SetTopLeft(445, 50, 110, 110);
+
+        Text title = UiBuild.Title(card.Transform, "Title", texts.Title, UiTheme.HeadingSize);
+        title.GameObject.Rect().SetTopLeft(40, 180, 920, 90);
+
+        Text countdown = UiBuild.Label(card.Transform, "Countdown", "", UiTheme.HeadingSize, TextAlign.MiddleCenter, UiTheme.TextSecondary);
+        countdown.GameObject.Rect().SetTopLeft(40, 280, 920, 90);
         overlay.SetCountdownLabel(countdown);
+
+        Button close = UiBuild.Button(card.Transform, "Close", texts.Close, overlay.Close, ButtonStyle.Secondary, icon: "close");
+        close.IsCancel = true;
+        close.GameObject.Rect().SetTopLeft(310, 430, 380, 96);
+        close.Select();
     }
 }

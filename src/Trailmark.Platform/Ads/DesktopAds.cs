@@ -41,6 +41,11 @@ public sealed class DesktopAds : IAdsService
 
     public DesktopAdsOptions Options { get; set; }
 
+    /// <summary>When set, asked for the overlay's words each time one opens (so they follow the language).</summary>
+    public Func<AdTexts>? TextSource { get; set; }
+
+    private AdTexts Texts => TextSource?.Invoke() ?? Options.Texts;
+
     /// <summary>The engine's ads; an engine that was never given a service gets the desktop stand-in.</summary>
     public static IAdsService For(Engine engine)
     {
@@ -96,7 +101,7 @@ public sealed class DesktopAds : IAdsService
         {
             RewardedPaid++;
             onReward(Options.Reward);
-        }, Options.Texts);
+        }, Texts);
     }
 
     public void ShowInterstitial()
@@ -108,7 +113,7 @@ public sealed class DesktopAds : IAdsService
             return;
         }
         InterstitialsShown++;
-        _interstitial = AdOverlay.Open(scene, AdKind.Interstitial, 0f, null, Options.Texts);
+        _interstitial = AdOverlay.Open(scene, AdKind.Interstitial, 0f, null, Texts);
     }
 
     // An interstitial is often asked for just before a scene load: it stays up over the next scene until the
@@ -119,6 +124,6 @@ public sealed class DesktopAds : IAdsService
         AdOverlay old = _interstitial;
         _interstitial = null;
         if (old.ClosedByPlayer || old.Scene == scene) return;
-        _interstitial = AdOverlay.Open(scene, AdKind.Interstitial, 0f, null, Options.Texts);
+        _interstitial = AdOverlay.Open(scene, AdKind.Interstitial, 0f, null, Texts);
     }
 }

@@ -179,9 +179,6 @@ public sealed class RenderWorld : ISceneSystem
 
     internal void Add(MeshRenderer r) { if (_renderers.Add(r)) _listDirty = true; }
     internal void Remove(MeshRenderer r) { if (_renderers.Remove(r)) _listDirty = true; }
-    internal readonly List<IGpuDrawable> Drawables = new();
-    internal void Add(IGpuDrawable d) { if (!Drawables.Contains(d)) Drawables.Add(d); }
-    internal void Remove(IGpuDrawable d) => Drawables.Remove(d);
     internal void Add(Light l) { if (!_lights.Contains(l)) _lights.Add(l); }
     internal void Remove(Light l) => _lights.Remove(l);
     internal void Add(ParticleEmitter e) { if (!_emitters.Contains(e)) _emitters.Add(e); }

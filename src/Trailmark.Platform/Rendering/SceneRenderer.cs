@@ -22,18 +22,6 @@ public sealed class RenderStats
     }
 }
 
-/// <summary>Something the renderer draws that is not a mesh renderer (terrain tiles).</summary>
-internal interface IGpuDrawable
-{
-    int Layer { get; }
-    bool IsActiveAndEnabled { get; }
-
-    /// <summary>Brings GPU copies up to date; called once per frame before any camera draws.</summary>
-    void Sync(SceneRenderer renderer);
-
-    void Draw(SceneRenderer renderer, Camera camera, ReadOnlySpan<Vector4> frustum);
-}
-
 /// <summary>
 /// The 3D drawing of a scene through raylib's OpenGL 3.3 context. World and camera space are left-handed; here
 /// the projection's clip space is what OpenGL gets, and triangle winding is turned over on upload so that GL's
@@ -105,8 +93,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         Stats.Reset();
         Graphics = Rendering.Graphics.Of(scene.Engine);
         _time = scene.Engine.Clock.Time;
-        foreach (IGpuDrawable d in RenderWorld.Of(scene).Drawables)
-            if (d.IsActiveAndEnabled) d.Sync(this);
+        SyncTerrains(scene);
     }
 
     /// <summary>After the frame: frees GPU copies nothing has drawn for a while.</summary>
@@ -174,8 +161,11 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (cam.ClearFlags == CameraClear.Skybox) DrawSky(cam);
 
         long tt = Stopwatch.GetTimestamp();
-        foreach (IGpuDrawable d in world.Drawables)
-            if (d.IsActiveAndEnabled && Layers.Contains(cam.CullingMask, d.Layer)) d.Draw(this, cam, _frustum);
+        foreach (TerrainDrawer d in _terrains.Values)
+        {
+            Terrain.Terrain t = d.Terrain;
+            if (t.IsActiveAndEnabled && Layers.Contains(cam.CullingMask, t.GameObject.Layer)) d.Draw(this, _eye, _frustum, Stats);
+        }
         Stats.TerrainMs += Lap(ref tt);
 
         Collect(world, cam);
@@ -464,9 +454,13 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
+    private readonly List<(int Loc, uint Id)> _textureBinds = new();
+
     private void SetMaterialUniforms(GpuProgram p, Material mat)
     {
-        int unit = 0;
+        // Texture ids are all resolved before anything is bound: a first upload binds its texture on the
+        // active unit and would otherwise knock out the unit bound just before it.
+        _textureBinds.Clear();
         foreach (ShaderProperty prop in mat.Shader.Properties)
         {
             int loc = p.Loc(prop.Name);
@@ -477,7 +471,8 @@ public sealed unsafe class SceneRenderer : IDisposable
                 case ShaderPropertyKind.Vector:
                 case ShaderPropertyKind.Color: SetVec4(loc, mat.GetVector(prop.Name)); break;
                 case ShaderPropertyKind.Texture:
-                    BindTexture(loc, unit++, mat.GetTexture(prop.Name), prop.DefaultTexture);
+                    Texture? t = mat.GetTexture(prop.Name);
+                    _textureBinds.Add((loc, t != null ? TextureId(t) : DefaultTexture(prop.DefaultTexture ?? "white")));
                     break;
             }
         }
@@ -487,12 +482,16 @@ public sealed unsafe class SceneRenderer : IDisposable
         foreach (var (name, v) in mat.Vectors)
             if (!mat.Shader.HasProperty(name) && p.Loc(name) is var l and >= 0) SetVec4(l, v);
         foreach (var (name, tex) in mat.Textures)
-            if (!mat.Shader.HasProperty(name) && p.Loc(name) is var l and >= 0) BindTexture(l, unit++, tex, "white");
+            if (!mat.Shader.HasProperty(name) && p.Loc(name) is var l and >= 0)
+                _textureBinds.Add((l, tex != null ? TextureId(tex) : DefaultTexture("white")));
+        for (int unit = 0; unit < _textureBinds.Count; unit++) BindTextureId(_textureBinds[unit].Loc, unit, _textureBinds[unit].Id);
     }
 
-    private void BindTexture(int loc, int unit, Texture? tex, string? fallback)
+    private void BindTexture(int loc, int unit, Texture? tex, string? fallback) =>
+        BindTextureId(loc, unit, tex != null ? TextureId(tex) : DefaultTexture(fallback ?? "white"));
+
+    private static void BindTextureId(int loc, int unit, uint id)
     {
-        uint id = tex != null ? TextureId(tex) : DefaultTexture(fallback ?? "white");
         Rlgl.ActiveTextureSlot(unit);
         Rlgl.EnableTexture(id);
         int u = unit;
@@ -590,6 +589,54 @@ public sealed unsafe class SceneRenderer : IDisposable
         Stats.ParticlesMs += Lap(ref t);
     }
 
+    // ---- terrain ----
+
+    private readonly Dictionary<Terrain.Terrain, TerrainDrawer> _terrains = new();
+    private readonly Dictionary<string, Texture2D> _groundTextures = new();
+    private Scene? _terrainScene;
+
+    /// <summary>Finds the scene's tiles and sends each active one's changes since the last frame to the GPU.</summary>
+    private void SyncTerrains(Scene scene)
+    {
+        if (_terrainScene != scene)
+        {
+            foreach (TerrainDrawer d in _terrains.Values) d.Dispose();
+            _terrains.Clear();
+            _terrainScene = scene;
+        }
+        foreach (Terrain.Terrain t in scene.FindObjectsOfType<Terrain.Terrain>(includeInactive: true))
+        {
+            if (!_terrains.TryGetValue(t, out TerrainDrawer? d)) _terrains[t] = d = new TerrainDrawer(t, _groundTextures);
+            if (t.IsActiveAndEnabled) d.Sync();
+        }
+        if (_terrains.Keys.Any(t => t.IsDestroyed))
+            foreach (Terrain.Terrain gone in _terrains.Keys.Where(t => t.IsDestroyed).ToList())
+            {
+                _terrains[gone].Dispose();
+                _terrains.Remove(gone);
+            }
+    }
+
+    /// <summary>Upload counters of a tile's drawing (null when the tile has not been drawn).</summary>
+    public TerrainUploadStats? TerrainUploads(Terrain.Terrain tile) => _terrains.TryGetValue(tile, out TerrainDrawer? d) ? d.Uploads : null;
+
+    /// <summary>The level of detail each chunk of a tile drew with last, row by row of chunks (−1: not drawn).</summary>
+    public int[] TerrainLods(Terrain.Terrain tile) => _terrains.TryGetValue(tile, out TerrainDrawer? d) ? d.LodsInUse() : Array.Empty<int>();
+
+    /// <summary>Sends pending tile changes now (as the start of a frame does); for measurements.</summary>
+    public void SyncTerrainNow(Terrain.Terrain tile)
+    {
+        if (!_terrains.TryGetValue(tile, out TerrainDrawer? d)) _terrains[tile] = d = new TerrainDrawer(tile, _groundTextures);
+        d.Sync();
+    }
+
+    /// <summary>Re-sends the whole tile (every full-detail chunk and the whole alpha map); for measurements.</summary>
+    public void UploadWholeTile(Terrain.Terrain tile)
+    {
+        SyncTerrainNow(tile);
+        _terrains[tile].UploadWholeTile();
+    }
+
     // ---- GPU copies ----
 
     internal GpuProgram? Program(Shader s)
@@ -660,6 +707,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         switch (tex)
         {
             case RenderTexture rt: return Target(rt).Color;
+            case ExternalTexture ext: return ext.Id;
             case Texture2D t2:
                 int limit = Graphics?.TextureLimit ?? 0;
                 if (t2.Gpu is GpuTexture g && g.Version == t2.Version && g.Limit == limit) return g.Id;
@@ -876,6 +924,9 @@ public sealed unsafe class SceneRenderer : IDisposable
         foreach (GpuMesh g in _particleMeshes.Values) g.Dispose();
         foreach (GpuMesh g in _batchMeshes) g.Dispose();
         foreach (Texture2D t in _defaultTextures.Values) t.Release();
+        foreach (TerrainDrawer d in _terrains.Values) d.Dispose();
+        foreach (Texture2D t in _groundTextures.Values) t.Release();
+        _terrains.Clear();
         _skyCube?.Dispose();
         _quad?.Dispose();
         _programs.Clear();

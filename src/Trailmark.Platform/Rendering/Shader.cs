@@ -99,7 +99,8 @@ public sealed class Shader
             new("_Splat0", ShaderPropertyKind.Texture, DefaultTexture: "black"),
             new("_Splat1", ShaderPropertyKind.Texture, DefaultTexture: "black"),
             new("_LayerCount", ShaderPropertyKind.Float, new Vector4(4, 0, 0, 0)),
-            new("_TileSize", ShaderPropertyKind.Float, new Vector4(6, 0, 0, 0)),
+            new("_LayerTiles0", ShaderPropertyKind.Vector, new Vector4(4, 4, 4, 4)),
+            new("_LayerTiles1", ShaderPropertyKind.Vector, new Vector4(4, 4, 4, 4)),
             color,
         };
         for (int i = 0; i < 8; i++) terrain.Add(new ShaderProperty($"_Layer{i}", ShaderPropertyKind.Texture, DefaultTexture: "grey"));

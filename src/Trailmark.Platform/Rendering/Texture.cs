@@ -117,3 +117,10 @@ public sealed class RenderTexture : Texture
 
     public override string ToString() => $"RenderTexture({Name}, {Width}×{Height}, {Format}, depth {DepthBits})";
 }
+
+/// <summary>A texture whose GPU storage belongs to the renderer (terrain splat maps); materials can hold it.</summary>
+internal sealed class ExternalTexture : Texture
+{
+    public ExternalTexture(int width, int height) : base(width, height) { }
+    public uint Id;
+}

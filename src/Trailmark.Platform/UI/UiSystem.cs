@@ -249,7 +249,7 @@ public sealed class UiSystem : ISceneSystem
                     float contentH = content.SizeDelta.Y;
                     if (cg != null && cg.FitContent)
                         contentH = cg.Arrange(content, content.Compute(unscaled) with { Height = contentH });
-                    content.SizeDelta = new Vector2(content.SizeDelta.X, contentH);
+                    content.SizeDelta = new Vector2(0, contentH); // exactly as wide as the viewport
                     scroll.Measure(unscaled.Height, contentH);
                     content.AnchoredPosition = new Vector2(content.AnchoredPosition.X, -scroll.ScrollOffset);
                 }

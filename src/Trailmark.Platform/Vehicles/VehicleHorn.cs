@@ -1,3 +1,4 @@
+using Trailmark.Platform.Audio;
 using Trailmark.Platform.Core;
 
 namespace Trailmark.Platform.Vehicles;
@@ -5,22 +6,30 @@ namespace Trailmark.Platform.Vehicles;
 /// <summary>The vehicle's horn: on starts the horn sound unless it is already sounding, off stops it.</summary>
 public sealed class VehicleHorn : Component
 {
-    public bool IsSounding { get; private set; }
+    /// <summary>The looping horn sound; made on the same object at creation when not set.</summary>
+    public AudioSource? hornSound;
+    public AudioClip? clip;
 
-    /// <summary>How many times the sound was started, for tests and diagnostics.</summary>
-    public int StartCount { get; private set; }
+    public bool IsSounding => hornSound?.isPlaying ?? false;
+
+    public override void OnCreate()
+    {
+        if (hornSound == null)
+        {
+            hornSound = GameObject.AddComponent(new AudioSource { playOnAwake = false, loop = true, spatialBlend = 0.5f });
+            hornSound.clip = clip ?? ClipSynth.Make(ClipSynth.Horn);
+        }
+    }
 
     public void HornOn()
     {
-        if (IsSounding) return;
-        IsSounding = true;
-        StartCount++;
+        if (hornSound == null || hornSound.isPlaying) return;
+        hornSound.Play();
     }
 
     public void HornOff()
     {
-        if (!IsSounding) return;
-        IsSounding = false;
+        if (hornSound != null && hornSound.isPlaying) hornSound.Stop();
     }
 
     public override void OnDisable() => HornOff();

@@ -24,7 +24,7 @@ public sealed class SteeringWheelControl : Component
     /// <summary>Degrees a second the keyboard or stick turns it.</summary>
     public float KeyTurnSpeed = 400f;
 
-    /// <summary>Maps a window pointer position to canvas units; the UI canvas sets it, identity when unset.</summary>
+    /// <summary>Maps a window pointer position to canvas units; the UI canvas sets it, by the window fit of the canvas when unset.</summary>
     public Func<Vector2, Vector2>? PointerToCanvas;
 
     private bool _held;
@@ -66,7 +66,7 @@ public sealed class SteeringWheelControl : Component
     {
         float dt = Clock.UnscaledDeltaTime;
         InputState input = Input;
-        Vector2 p = PointerToCanvas?.Invoke(input.PointerPosition) ?? input.PointerPosition;
+        Vector2 p = PointerToCanvas?.Invoke(input.PointerPosition) ?? UI.UiSystem.Of(Scene).WindowToCanvas(input.PointerPosition);
         if (input.GetMouseButtonDown(MouseButton.Left) && Vector2.Distance(p, MeasuredCenter) <= MeasuredRadius)
         {
             _held = true;

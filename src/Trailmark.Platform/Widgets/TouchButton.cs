@@ -22,7 +22,7 @@ public sealed class TouchButton : Component, IHoldable
     public Key Key = Key.None;
     public PadButton PadButton = PadButton.Unknown;
 
-    /// <summary>Maps a window pointer position to canvas units; identity when unset.</summary>
+    /// <summary>Maps a window pointer position to canvas units; by the window fit of the canvas when unset.</summary>
     public Func<Vector2, Vector2>? PointerToCanvas;
 
     private bool _pointerHeld;
@@ -35,7 +35,7 @@ public sealed class TouchButton : Component, IHoldable
 
     public override void OnFrame()
     {
-        Vector2 p = PointerToCanvas?.Invoke(Input.PointerPosition) ?? Input.PointerPosition;
+        Vector2 p = PointerToCanvas?.Invoke(Input.PointerPosition) ?? UI.UiSystem.Of(Scene).WindowToCanvas(Input.PointerPosition);
         bool inside = p.X >= Position.X && p.Y >= Position.Y && p.X <= Position.X + Size.X && p.Y <= Position.Y + Size.Y;
         if (Input.GetMouseButtonDown(MouseButton.Left) && inside) _pointerHeld = true;
         if (!Input.GetMouseButton(MouseButton.Left)) _pointerHeld = false;

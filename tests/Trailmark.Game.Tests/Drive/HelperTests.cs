@@ -40,3 +40,35 @@ public class HelperTests
         Assert.Throws<JsonException>(() => JsonUtilityArrays.FromJson<int>("{\"Items\":[3,"));
     }
 }
+
+public class SkySphereTests
+{
+    [Fact]
+    public void The_sky_sphere_turns_its_own_copy_inside_out_in_every_submesh_and_revolves_each_physics_step()
+    {
+        var shared = new Trailmark.Platform.Rendering.Mesh("sky")
+        {
+            Vertices = new[] { System.Numerics.Vector3.Zero, System.Numerics.Vector3.UnitX, System.Numerics.Vector3.UnitY, System.Numerics.Vector3.UnitZ },
+            Normals = new[] { System.Numerics.Vector3.UnitY, System.Numerics.Vector3.UnitY, System.Numerics.Vector3.UnitX, System.Numerics.Vector3.UnitZ },
+        };
+        shared.SubMeshCount = 2;
+        shared.SetTriangles(new[] { 0, 1, 2 }, 0);
+        shared.SetTriangles(new[] { 1, 2, 3, 0, 2, 3 }, 1);
+        Trailmark.Platform.Rendering.MeshFilter? filter = null;
+        GameObject? sky = null;
+        using var h = new DriveHarness(s =>
+        {
+            sky = s.CreateObject("sky");
+            filter = sky.AddComponent<Trailmark.Platform.Rendering.MeshFilter>();
+            filter.SharedMesh = shared;
+            sky.AddComponent<MobileSkySphere>();
+        });
+        h.Frames(10);
+        var own = filter!.SharedMesh!;
+        Assert.Equal(new[] { 1, 0, 2 }, own.GetTriangles(0));
+        Assert.Equal(new[] { 2, 1, 3, 2, 0, 3 }, own.GetTriangles(1));
+        Assert.Equal(-System.Numerics.Vector3.UnitX, own.Normals[2]);
+        Assert.Equal(new[] { 0, 1, 2 }, shared.GetTriangles(0)); // the shared sphere is left alone
+        Assert.Equal(0.2f, sky!.Transform.EulerAngles.Y, 3);
+    }
+}

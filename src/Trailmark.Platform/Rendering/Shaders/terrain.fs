@@ -15,7 +15,8 @@ uniform sampler2D _Layer5;
 uniform sampler2D _Layer6;
 uniform sampler2D _Layer7;
 uniform float _LayerCount;
-uniform float _TileSize;
+uniform vec4 _LayerTiles0;   // metres per repeat of layers 0-3
+uniform vec4 _LayerTiles1;   // ... and 4-7
 uniform vec4 _Color;
 
 uniform vec3 sunDirection;
@@ -31,19 +32,19 @@ void main()
 {
     vec4 w0 = texture(_Splat0, fragSplatUv);
     vec4 w1 = _LayerCount > 4.0 ? texture(_Splat1, fragSplatUv) : vec4(0.0);
-    vec2 uv = fragWorld.xz / _TileSize;
+    vec2 p = fragWorld.xz;
     vec3 c = vec3(0.0);
     // Layers with no weight here are not sampled at all.
-    if (w0.x > 0.002) c += texture(_Layer0, uv).rgb * w0.x;
-    if (w0.y > 0.002) c += texture(_Layer1, uv).rgb * w0.y;
-    if (w0.z > 0.002) c += texture(_Layer2, uv).rgb * w0.z;
-    if (w0.w > 0.002) c += texture(_Layer3, uv).rgb * w0.w;
-    if (w1.x > 0.002) c += texture(_Layer4, uv).rgb * w1.x;
-    if (w1.y > 0.002) c += texture(_Layer5, uv).rgb * w1.y;
-    if (w1.z > 0.002) c += texture(_Layer6, uv).rgb * w1.z;
-    if (w1.w > 0.002) c += texture(_Layer7, uv).rgb * w1.w;
+    if (w0.x > 0.002) c += texture(_Layer0, p / _LayerTiles0.x).rgb * w0.x;
+    if (w0.y > 0.002) c += texture(_Layer1, p / _LayerTiles0.y).rgb * w0.y;
+    if (w0.z > 0.002) c += texture(_Layer2, p / _LayerTiles0.z).rgb * w0.z;
+    if (w0.w > 0.002) c += texture(_Layer3, p / _LayerTiles0.w).rgb * w0.w;
+    if (w1.x > 0.002) c += texture(_Layer4, p / _LayerTiles1.x).rgb * w1.x;
+    if (w1.y > 0.002) c += texture(_Layer5, p / _LayerTiles1.y).rgb * w1.y;
+    if (w1.z > 0.002) c += texture(_Layer6, p / _LayerTiles1.z).rgb * w1.z;
+    if (w1.w > 0.002) c += texture(_Layer7, p / _LayerTiles1.w).rgb * w1.w;
     float total = dot(w0, vec4(1.0)) + dot(w1, vec4(1.0));
-    c = total > 0.002 ? c / total : texture(_Layer0, uv).rgb;
+    c = total > 0.002 ? c / total : texture(_Layer0, p / _LayerTiles0.x).rgb;
     c *= _Color.rgb;
 
     vec3 n = normalize(fragNormal);

@@ -106,6 +106,6 @@ public sealed class InputSystem : Component
     public void ToggleReversing()
     {
         reversing = !reversing;
-        if (reverseImage != null) reverseImage.Sprite = reversing ? reverseOnSprite : reverseOffSprite;
+        if (reverseImage != null) reverseImage.SetSprite(reversing ? reverseOnSprite : reverseOffSprite);
     }
 }

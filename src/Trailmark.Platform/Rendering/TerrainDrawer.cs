@@ -1,0 +1,469 @@
+using System.Numerics;
+using Raylib_cs;
+using Trailmark.Platform.Terrain;
+using RlTexture = Raylib_cs.Texture2D;
+
+namespace Trailmark.Platform.Rendering;
+
+/// <summary>Upload counters of one terrain tile, for tests and the chunk-upload benchmark.</summary>
+public sealed class TerrainUploadStats
+{
+    /// <summary>Chunk meshes built from scratch (any level of detail).</summary>
+    public int ChunkBuilds;
+    /// <summary>Partial refreshes of full-detail chunks after height writes (one per chunk per frame).</summary>
+    public int ChunkUpdates;
+    /// <summary>Alpha-map rectangles sent to the splat textures.</summary>
+    public int AlphaUploads;
+    public long AlphaTexels;
+    public long VertexBytes;
+    /// <summary>Which chunks (x, z) were refreshed since the counters were last cleared.</summary>
+    public readonly HashSet<(int X, int Z)> UpdatedChunks = new();
+
+    public void Clear()
+    {
+        ChunkBuilds = ChunkUpdates = AlphaUploads = 0;
+        AlphaTexels = VertexBytes = 0;
+        UpdatedChunks.Clear();
+    }
+}
+
+/// <summary>
+/// Draws one terrain tile as a grid of chunks. Each chunk keeps a mesh per level of detail (every 1st, 2nd, 4th,
+/// 8th sample), made when first needed. After a height write only the full-detail chunks the write touched are
+/// refreshed, row span by row span; coarse levels are rebuilt when the tile asks for a level-of-detail rebuild.
+/// Alpha writes are copied into two RGBA splat textures (layers 0-3 and 4-7) texel rectangle by rectangle.
+/// All of this happens once per frame, before the cameras draw. Skirts hide the cracks between levels.
+/// </summary>
+internal sealed unsafe class TerrainDrawer : IDisposable
+{
+    public const int ChunkCells = 64;
+    public const int LodLevels = 4;
+
+    private readonly Terrain.Terrain _terrain;
+    private TerrainData? _data;
+    private Chunk[] _chunks = Array.Empty<Chunk>();
+    private int _chunksX;
+    private int _seenLodVersion;
+    private TerrainRect _coarseDirty;
+    private RlTexture _splat0, _splat1;
+    private ExternalTexture? _splatTex0, _splatTex1;
+    private Material? _material;
+    private GpuVertex[] _scratch = new GpuVertex[4096];
+    private readonly Dictionary<string, Texture2D> _groundTextures;
+    private readonly Vector4[] _frustum = new Vector4[6];
+
+    /// <summary>Distances (metres from the eye to the chunk's box) up to which levels 0, 1 and 2 are used.</summary>
+    public static readonly float[] LodDistances = { 45f, 90f, 180f };
+
+    public TerrainDrawer(Terrain.Terrain terrain, Dictionary<string, Texture2D> groundTextures)
+    {
+        _terrain = terrain;
+        _groundTextures = groundTextures;
+    }
+
+    public TerrainUploadStats Uploads { get; } = new();
+
+    public Terrain.Terrain Terrain => _terrain;
+
+    private sealed class Chunk
+    {
+        public int X0, Z0, CellsX, CellsZ;   // in height samples (cells) of the tile's grid
+        public float MinY, MaxY;              // metres above the origin
+        public readonly GpuMesh?[] Lod = new GpuMesh?[LodLevels];
+        public readonly bool[] Stale = new bool[LodLevels];
+        public int LodInUse = -1;
+    }
+
+    // ---- frame sync ----
+
+    public void Sync()
+    {
+        TerrainData? data = _terrain.terrainData;
+        if (data == null) return;
+        if (!ReferenceEquals(data, _data)) Rebuild(data);
+        TerrainRect[] heights = data.TakeDirtyHeights();
+        if (heights.Length > 0) HeightsChanged(heights);
+        if (data.LodVersion != _seenLodVersion)
+        {
+            _seenLodVersion = data.LodVersion;
+            if (!_coarseDirty.IsEmpty)
+            {
+                foreach (Chunk c in ChunksTouching(_coarseDirty))
+                    for (int l = 1; l < LodLevels; l++) c.Stale[l] = true;
+                _coarseDirty = default;
+            }
+        }
+        foreach (TerrainRect r in data.TakeDirtyAlpha()) UploadAlpha(r);
+    }
+
+    private void Rebuild(TerrainData data)
+    {
+        DisposeGpu();
+        _data = data;
+        int r = data.HeightmapResolution;
+        // The grid has R samples a side plus one edge column and row (repeating the last sample) so the tile
+        // covers all of [0, size) and meets its neighbour's first sample without a gap.
+        int cells = r;
+        _chunksX = (cells + ChunkCells - 1) / ChunkCells;
+        _chunks = new Chunk[_chunksX * _chunksX];
+        for (int cz = 0; cz < _chunksX; cz++)
+            for (int cx = 0; cx < _chunksX; cx++)
+            {
+                var c = new Chunk
+                {
+                    X0 = cx * ChunkCells, Z0 = cz * ChunkCells,
+                    CellsX = Math.Min(ChunkCells, cells - cx * ChunkCells), CellsZ = Math.Min(ChunkCells, cells - cz * ChunkCells),
+                };
+                MeasureHeights(c);
+                _chunks[cz * _chunksX + cx] = c;
+            }
+        _seenLodVersion = data.LodVersion;
+        _coarseDirty = default;
+        data.TakeDirtyHeights();
+        data.TakeDirtyAlpha();
+        CreateSplatTextures(data);
+        _material = MakeMaterial(data);
+    }
+
+    private void MeasureHeights(Chunk c)
+    {
+        TerrainData d = _data!;
+        ReadOnlySpan<float> h = d.Heights;
+        int r = d.HeightmapResolution;
+        float min = float.MaxValue, max = float.MinValue;
+        for (int z = c.Z0; z <= c.Z0 + c.CellsZ; z++)
+        {
+            int row = Math.Min(z, r - 1) * r;
+            for (int x = c.X0; x <= c.X0 + c.CellsX; x++)
+            {
+                float v = h[row + Math.Min(x, r - 1)];
+                if (v < min) min = v;
+                if (v > max) max = v;
+            }
+        }
+        c.MinY = min * d.Size.Y;
+        c.MaxY = max * d.Size.Y;
+    }
+
+    private Material MakeMaterial(TerrainData data)
+    {
+        var m = new Material(Shader.Terrain) { Name = "terrain " + _terrain.Name };
+        m.SetTexture("_Splat0", _splatTex0);
+        m.SetTexture("_Splat1", _splatTex1);
+        m.SetFloat("_LayerCount", data.AlphamapLayers);
+        var tiles = new float[8];
+        for (int i = 0; i < 8; i++)
+        {
+            TerrainLayer? layer = i < data.Layers.Length ? data.Layers[i] : null;
+            tiles[i] = layer is { TileSize: > 0f } ? layer.TileSize : 4f;
+            if (layer == null) continue;
+            string key = layer.Name.ToLowerInvariant();
+            if (!_groundTextures.TryGetValue(key, out Texture2D? tex)) _groundTextures[key] = tex = GroundTextures.Create(key);
+            m.SetTexture($"_Layer{i}", tex);
+        }
+        m.SetVector("_LayerTiles0", new Vector4(tiles[0], tiles[1], tiles[2], tiles[3]));
+        m.SetVector("_LayerTiles1", new Vector4(tiles[4], tiles[5], tiles[6], tiles[7]));
+        return m;
+    }
+
+    private IEnumerable<Chunk> ChunksTouching(TerrainRect samples)
+    {
+        // A chunk's vertices run X0 … X0 + CellsX; normals reach one sample further.
+        int x0 = Math.Max(0, (samples.X - 1) / ChunkCells - 1), x1 = Math.Min(_chunksX - 1, (samples.XMax + 1) / ChunkCells);
+        int z0 = Math.Max(0, (samples.Y - 1) / ChunkCells - 1), z1 = Math.Min(_chunksX - 1, (samples.YMax + 1) / ChunkCells);
+        for (int cz = z0; cz <= z1; cz++)
+            for (int cx = x0; cx <= x1; cx++)
+            {
+                Chunk c = _chunks[cz * _chunksX + cx];
+                if (c.X0 + c.CellsX < samples.X - 1 || c.X0 > samples.XMax || c.Z0 + c.CellsZ < samples.Y - 1 || c.Z0 > samples.YMax) continue;
+                yield return c;
+            }
+    }
+
+    private readonly Dictionary<Chunk, TerrainRect> _touched = new();
+
+    private void HeightsChanged(TerrainRect[] rects)
+    {
+        // Every chunk is refreshed at most once per frame, over the union of what reached it.
+        _touched.Clear();
+        foreach (TerrainRect r in rects)
+        {
+            _coarseDirty = _coarseDirty.IsEmpty ? r : _coarseDirty.Union(r);
+            foreach (Chunk c in ChunksTouching(r))
+                _touched[c] = _touched.TryGetValue(c, out TerrainRect had) ? had.Union(r) : r;
+        }
+        TerrainData d = _data!;
+        ReadOnlySpan<float> h = d.Heights;
+        int res = d.HeightmapResolution;
+        foreach (var (c, r) in _touched)
+        {
+            // Heights only grow the box (a shrink is harmless: the box is for culling).
+            float min = float.MaxValue, max = float.MinValue;
+            TerrainRect inChunk = r.Intersect(new TerrainRect(c.X0, c.Z0, c.CellsX + 1, c.CellsZ + 1));
+            for (int z = inChunk.Y; z < inChunk.YMax; z++)
+                for (int x = inChunk.X; x < inChunk.XMax; x++)
+                {
+                    float v = h[Math.Min(z, res - 1) * res + Math.Min(x, res - 1)];
+                    min = MathF.Min(min, v);
+                    max = MathF.Max(max, v);
+                }
+            if (min <= max)
+            {
+                c.MinY = MathF.Min(c.MinY, min * d.Size.Y);
+                c.MaxY = MathF.Max(c.MaxY, max * d.Size.Y);
+            }
+            if (c.Lod[0] is { } mesh) UpdateFullDetail(c, mesh, r);
+        }
+    }
+
+    /// <summary>Rewrites the vertices of a full-detail chunk that a height write (plus one sample around it) reached.</summary>
+    private void UpdateFullDetail(Chunk c, GpuMesh mesh, TerrainRect r)
+    {
+        int nx = c.CellsX + 1;
+        int xa = Math.Max(c.X0, r.X - 1), xb = Math.Min(c.X0 + c.CellsX, r.XMax);
+        int za = Math.Max(c.Z0, r.Y - 1), zb = Math.Min(c.Z0 + c.CellsZ, r.YMax);
+        if (xa > xb || za > zb) return;
+        int span = xb - xa + 1;
+        EnsureScratch(span);
+        long before = Gl.BufferBytesUploaded;
+        for (int z = za; z <= zb; z++)
+        {
+            for (int x = xa; x <= xb; x++) _scratch[x - xa] = Vertex(x, z, 1);
+            mesh.UpdateVertices((z - c.Z0) * nx + (xa - c.X0), _scratch.AsSpan(0, span));
+        }
+        // The skirt repeats the edge vertices lower down; refresh it when the write reached an edge.
+        if (xa == c.X0 || xb == c.X0 + c.CellsX || za == c.Z0 || zb == c.Z0 + c.CellsZ)
+        {
+            int gridCount = nx * (c.CellsZ + 1);
+            GpuVertex[] skirt = SkirtVertices(c, 1);
+            mesh.UpdateVertices(gridCount, skirt);
+        }
+        Uploads.ChunkUpdates++;
+        Uploads.VertexBytes += Gl.BufferBytesUploaded - before;
+        Uploads.UpdatedChunks.Add((c.X0 / ChunkCells, c.Z0 / ChunkCells));
+    }
+
+    private void EnsureScratch(int n)
+    {
+        if (_scratch.Length < n) _scratch = new GpuVertex[Math.Max(n, _scratch.Length * 2)];
+    }
+
+    // ---- vertices ----
+
+    private GpuVertex Vertex(int gx, int gz, int step)
+    {
+        TerrainData d = _data!;
+        int r = d.HeightmapResolution;
+        ReadOnlySpan<float> h = d.Heights;
+        int cx = Math.Clamp(gx, 0, r - 1), cz = Math.Clamp(gz, 0, r - 1);
+        int xl = Math.Clamp(gx - step, 0, r - 1), xr = Math.Clamp(gx + step, 0, r - 1);
+        int zl = Math.Clamp(gz - step, 0, r - 1), zr = Math.Clamp(gz + step, 0, r - 1);
+        float sx = d.Size.X / r, sz = d.Size.Z / r, sy = d.Size.Y;
+        // Central differences over the level's own spacing keep coarse levels from looking noisy.
+        float dx = (h[cz * r + xr] - h[cz * r + xl]) * sy / (MathF.Max(1, xr - xl) * sx);
+        float dz = (h[zr * r + cx] - h[zl * r + cx]) * sy / (MathF.Max(1, zr - zl) * sz);
+        return new GpuVertex
+        {
+            Position = new Vector3(gx * sx, h[cz * r + cx] * sy, gz * sz),
+            Normal = Vector3.Normalize(new Vector3(-dx, 1f, -dz)),
+            Uv = new Vector2(gx * sx / d.Size.X, gz * sz / d.Size.Z),
+            Color = GpuVertex.White,
+        };
+    }
+
+    private static int[] Samples(int start, int cells, int step)
+    {
+        var list = new List<int>();
+        for (int i = 0; i < cells; i += step) list.Add(start + i);
+        list.Add(start + cells);
+        return list.ToArray();
+    }
+
+    private GpuVertex[] SkirtVertices(Chunk c, int step)
+    {
+        int[] xs = Samples(c.X0, c.CellsX, step), zs = Samples(c.Z0, c.CellsZ, step);
+        float drop = 0.3f + 0.25f * step;
+        var list = new List<GpuVertex>();
+        void Add(int x, int z)
+        {
+            GpuVertex v = Vertex(x, z, step);
+            v.Position.Y -= drop;
+            list.Add(v);
+        }
+        foreach (int x in xs) Add(x, zs[0]);
+        foreach (int x in xs) Add(x, zs[^1]);
+        foreach (int z in zs) Add(xs[0], z);
+        foreach (int z in zs) Add(xs[^1], z);
+        return list.ToArray();
+    }
+
+    private GpuMesh BuildChunk(Chunk c, int lod)
+    {
+        int step = 1 << lod;
+        int[] xs = Samples(c.X0, c.CellsX, step), zs = Samples(c.Z0, c.CellsZ, step);
+        int nx = xs.Length, nz = zs.Length;
+        GpuVertex[] skirt = SkirtVertices(c, step);
+        var verts = new GpuVertex[nx * nz + skirt.Length];
+        for (int j = 0; j < nz; j++)
+            for (int i = 0; i < nx; i++) verts[j * nx + i] = Vertex(xs[i], zs[j], step);
+        skirt.CopyTo(verts, nx * nz);
+        var idx = new List<uint>((nx - 1) * (nz - 1) * 6 + skirt.Length * 12);
+        for (int j = 0; j < nz - 1; j++)
+            for (int i = 0; i < nx - 1; i++)
+            {
+                uint a = (uint)(j * nx + i), b = a + 1, cc = a + (uint)nx, dd = cc + 1;
+                // Counter-clockwise seen from above once on screen (see GpuMesh.PackIndices).
+                idx.Add(a); idx.Add(dd); idx.Add(cc);
+                idx.Add(a); idx.Add(b); idx.Add(dd);
+            }
+        // Skirt strips, both windings so they show from either side.
+        int s = nx * nz;
+        void Strip(Func<int, uint> edge, int skirtStart, int count)
+        {
+            for (int k = 0; k < count - 1; k++)
+            {
+                uint e0 = edge(k), e1 = edge(k + 1), s0 = (uint)(skirtStart + k), s1 = (uint)(skirtStart + k + 1);
+                idx.Add(e0); idx.Add(e1); idx.Add(s1); idx.Add(e0); idx.Add(s1); idx.Add(s0);
+                idx.Add(e0); idx.Add(s1); idx.Add(e1); idx.Add(e0); idx.Add(s0); idx.Add(s1);
+            }
+        }
+        Strip(k => (uint)k, s, nx);
+        Strip(k => (uint)((nz - 1) * nx + k), s + nx, nx);
+        Strip(k => (uint)(k * nx), s + 2 * nx, nz);
+        Strip(k => (uint)(k * nx + nx - 1), s + 2 * nx + nz, nz);
+        var mesh = new GpuMesh(dynamic: false);
+        long before = Gl.BufferBytesUploaded;
+        mesh.SetVertices(verts);
+        mesh.SetIndices(idx.ToArray());
+        Uploads.VertexBytes += Gl.BufferBytesUploaded - before;
+        Uploads.ChunkBuilds++;
+        mesh.SubMeshes = new[] { (0, idx.Count) };
+        return mesh;
+    }
+
+    // ---- alpha map ----
+
+    private void CreateSplatTextures(TerrainData d)
+    {
+        int w = d.AlphamapWidth, h = d.AlphamapHeight;
+        _splat0 = MakeSplat(w, h);
+        _splatTex0 = new ExternalTexture(w, h) { Name = "splat 0-3", Id = _splat0.Id };
+        if (d.AlphamapLayers > 4)
+        {
+            _splat1 = MakeSplat(w, h);
+            _splatTex1 = new ExternalTexture(w, h) { Name = "splat 4-7", Id = _splat1.Id };
+        }
+        UploadAlpha(new TerrainRect(0, 0, w, h));
+    }
+
+    private static RlTexture MakeSplat(int w, int h)
+    {
+        uint id = Rlgl.LoadTexture(null, w, h, PixelFormat.UncompressedR8G8B8A8, 1);
+        var t = new RlTexture { Id = id, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        Raylib.SetTextureFilter(t, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(t, TextureWrap.Clamp);
+        return t;
+    }
+
+    private void UploadAlpha(TerrainRect r)
+    {
+        TerrainData d = _data!;
+        r = r.Intersect(new TerrainRect(0, 0, d.AlphamapWidth, d.AlphamapHeight));
+        if (r.IsEmpty) return;
+        int layers = d.AlphamapLayers;
+        ReadOnlySpan<float> a = d.Alphamap;
+        var bytes = new byte[r.Width * r.Height * 4];
+        for (int pass = 0; pass < (layers > 4 ? 2 : 1); pass++)
+        {
+            int first = pass * 4;
+            for (int y = 0; y < r.Height; y++)
+                for (int x = 0; x < r.Width; x++)
+                {
+                    int src = ((r.Y + y) * d.AlphamapWidth + r.X + x) * layers;
+                    int dst = (y * r.Width + x) * 4;
+                    for (int k = 0; k < 4; k++)
+                    {
+                        int l = first + k;
+                        bytes[dst + k] = l < layers ? (byte)Math.Clamp((int)(a[src + l] * 255f + 0.5f), 0, 255) : (byte)0;
+                    }
+                }
+            Rlgl.ActiveTextureSlot(0);
+            Rlgl.EnableTexture(pass == 0 ? _splat0.Id : _splat1.Id);
+            fixed (byte* p = bytes) Gl.TexSubImage2D(r.X, r.Y, r.Width, r.Height, Gl.Rgba, Gl.UnsignedByte, p, bytes.Length);
+            Rlgl.DisableTexture();
+        }
+        Uploads.AlphaUploads++;
+        Uploads.AlphaTexels += (long)r.Width * r.Height;
+    }
+
+    // ---- drawing ----
+
+    public void Draw(SceneRenderer renderer, Vector3 eye, ReadOnlySpan<Vector4> frustum, RenderStats stats)
+    {
+        TerrainData? d = _data;
+        if (d == null || _material == null) return;
+        Vector3 origin = _terrain.Origin;
+        Matrix4x4 model = Matrix4x4.CreateTranslation(origin);
+        float sx = d.Size.X / d.HeightmapResolution, sz = d.Size.Z / d.HeightmapResolution;
+        GpuProgram? prog = null;
+        foreach (Chunk c in _chunks)
+        {
+            Vector3 min = origin + new Vector3(c.X0 * sx, c.MinY - 1f, c.Z0 * sz);
+            Vector3 max = origin + new Vector3((c.X0 + c.CellsX) * sx, c.MaxY + 0.1f, (c.Z0 + c.CellsZ) * sz);
+            Bounds b = Bounds.FromMinMax(min, max);
+            if (!Camera.Visible(frustum, b)) continue;
+            float dist = Vector3.Distance(Vector3.Clamp(eye, min, max), eye);
+            int lod = 0;
+            while (lod < LodDistances.Length && dist > LodDistances[lod]) lod++;
+            lod = Math.Min(lod, LodLevels - 1);
+            if (c.Lod[lod] == null || c.Stale[lod])
+            {
+                c.Lod[lod]?.Dispose();
+                c.Lod[lod] = BuildChunk(c, lod);
+                c.Stale[lod] = false;
+            }
+            c.LodInUse = lod;
+            prog ??= renderer.Use(_material, model);
+            if (prog == null) return;
+            GpuMesh m = c.Lod[lod]!;
+            m.DrawRange(0, m.SubMeshes[0].Count);
+            stats.DrawCalls++;
+        }
+    }
+
+    /// <summary>The level of detail each chunk drew with last (−1: not drawn yet), row by row of chunks.</summary>
+    public int[] LodsInUse() => _chunks.Select(c => c.LodInUse).ToArray();
+
+    public int ChunksPerSide => _chunksX;
+
+    internal uint SplatTextureId(int index) => index == 0 ? _splat0.Id : _splat1.Id;
+
+    internal Material? Material => _material;
+
+    /// <summary>Rebuilds every full-detail chunk and the whole alpha map (the benchmark's comparison).</summary>
+    public void UploadWholeTile()
+    {
+        if (_data == null) return;
+        foreach (Chunk c in _chunks)
+        {
+            c.Lod[0]?.Dispose();
+            c.Lod[0] = BuildChunk(c, 0);
+        }
+        UploadAlpha(new TerrainRect(0, 0, _data.AlphamapWidth, _data.AlphamapHeight));
+    }
+
+    private void DisposeGpu()
+    {
+        foreach (Chunk c in _chunks)
+            for (int l = 0; l < LodLevels; l++) { c.Lod[l]?.Dispose(); c.Lod[l] = null; }
+        if (Gl.ContextAlive)
+        {
+            if (_splat0.Id != 0) Rlgl.UnloadTexture(_splat0.Id);
+            if (_splat1.Id != 0) Rlgl.UnloadTexture(_splat1.Id);
+        }
+        _splat0 = default;
+        _splat1 = default;
+    }
+
+    public void Dispose() => DisposeGpu();
+}

@@ -1,0 +1,43 @@
+using System.Reflection;
+using Trailmark.Game.settings;
+using Trailmark.Platform.Core;
+using Trailmark.Platform.UI;
+
+namespace Trailmark.Game.Tests.settings;
+
+public class FpsAndTextsTests
+{
+    [Theory]
+    [InlineData(1080, 72)]
+    [InlineData(720, 48)]
+    [InlineData(1000, 66)] // 2000 / 30 truncated
+    public void Readout_font_size_is_two_thirtieths_of_the_screen_height_and_settles_on_the_frame_rate(int height, int size)
+    {
+        using var h = new SceneHarness(1f / 60f);
+        UiScreen.Of(h.Engine).Height = height;
+        UiScreen.Of(h.Engine).Width = height * 16 / 9;
+        h.Load(s => s.CreateObject("fps").AddComponent(new FPS()));
+        h.Frames(200);
+        GuiLabel label = Assert.IsType<GuiLabel>(Assert.Single(GuiPass.Of(h.Engine).Commands));
+        Assert.Equal(size, label.Style.fontSize);
+        Assert.Equal(new Rect(0, 0, height * 16 / 9, size), label.Rect);
+        Assert.Equal(TextAlign.UpperLeft, label.Style.alignment);
+        Assert.Equal("16.7 ms (60 fps)", label.Text);
+    }
+
+    [Fact]
+    public void Every_label_key_of_the_settings_screen_has_a_text_in_all_seven_languages()
+    {
+        var keys = typeof(SettingsTexts).GetFields(BindingFlags.Public | BindingFlags.Static)
+            .Where(f => f.IsLiteral).Select(f => (string)f.GetRawConstantValue()!).ToList();
+        var missing = new List<string>();
+        foreach (string code in new[] { "en", "tr", "de", "pt", "uk", "id", "fr" })
+        {
+            using var _ = LocalisationSystem.UseLanguage(code);
+            foreach (string key in keys)
+                if (string.IsNullOrWhiteSpace(LocalisationSystem.GetLocalisedValue(key))) missing.Add($"{key} [{code}]");
+            Assert.Contains("{0}", LocalisationSystem.GetLocalisedValue(SettingsTexts.ad_countdown_text));
+        }
+        Assert.Empty(missing);
+    }
+}

@@ -1,0 +1,161 @@
+using System.Numerics;
+using Trailmark.Platform.Core;
+using Trailmark.Platform.Rendering;
+using Trailmark.Platform.Terrain;
+using TerrainTile = Trailmark.Platform.Terrain.Terrain;
+
+namespace Trailmark.Platform.Tests.Gpu;
+
+[Collection(GpuCollection.Name)]
+public sealed class TerrainGpuTests(XvfbFixture gpu) : IDisposable
+{
+    private const int R = 257, AlphaRes = 128, Mud = 2;
+    private static readonly Vector3 TileSize = new(40f, 8f, 40f);
+    private readonly string _dir = Directory.CreateTempSubdirectory("tm-gpu-terrain-").FullName;
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_dir, true); } catch { /* best effort */ }
+    }
+
+    private (Engine e, TerrainTile tile, RenderTexture rt) Setup()
+    {
+        Engine e = Engine.CreateHeadless(_dir);
+        e.Renderer = gpu.Window;
+        var data = new TerrainData(R, TileSize, AlphaRes, AlphaRes, 4);
+        data.SetLayers(new TerrainLayer("grass", 3f), new TerrainLayer("dirt", 2.5f), new TerrainLayer("mud", 2f), new TerrainLayer("rock", 4f));
+        data.FillHeights((_, _) => 0.5f);
+        var rt = new RenderTexture(256, 256, 24);
+        TerrainTile? tile = null;
+        e.Scenes.Register("s", s =>
+        {
+            RenderWorld.Of(s).Settings.Fog = false;
+            s.CreateObject("sun", Vector3.Zero, MathX.Euler(new Vector3(60, 30, 0))).AddComponent(new Light());
+            GameObject go = s.CreateObject("tile", Vector3.Zero, Quaternion.Identity);
+            go.LayerName = "Ground";
+            tile = go.AddComponent(new TerrainTile(data));
+            // Straight down over the middle of the tile; +z is up in the picture, +x to the right.
+            GameObject cam = s.CreateObject("cam", new Vector3(20f, 34f, 20f), MathX.Euler(new Vector3(90, 0, 0)));
+            cam.AddComponent(new Camera { TargetTexture = rt, FieldOfView = 60f, ClearFlags = CameraClear.SolidColor });
+        });
+        e.Scenes.LoadNow("s");
+        return (e, tile!, rt);
+    }
+
+    /// <summary>A wheel's crater: a disc lowered by <paramref name="depth"/> metres and painted with one layer.</summary>
+    private static void Crater(TerrainData d, Vector2 at, float radius, float depth, int layer)
+    {
+        float sx = d.Size.X / d.HeightmapResolution;
+        int cx = (int)(at.X / sx), cz = (int)(at.Y / sx), n = (int)MathF.Ceiling(radius / sx);
+        float[,] h = d.GetHeights(cx - n, cz - n, 2 * n + 1, 2 * n + 1);
+        for (int i = 0; i <= 2 * n; i++)
+            for (int j = 0; j <= 2 * n; j++)
+                if (MathF.Sqrt((i - n) * (i - n) + (j - n) * (j - n)) * sx < radius) h[i, j] = MathF.Max(0f, h[i, j] - depth / d.Size.Y);
+        d.SetHeightsDelayLOD(cx - n, cz - n, h);
+        float ax = d.Size.X / d.AlphamapWidth;
+        int px = (int)(at.X / ax), pz = (int)(at.Y / ax), m = (int)MathF.Ceiling(radius / ax);
+        var a = new float[2 * m + 1, 2 * m + 1, d.AlphamapLayers];
+        for (int i = 0; i <= 2 * m; i++)
+            for (int j = 0; j <= 2 * m; j++) a[i, j, layer] = 1f;
+        d.SetAlphamaps(px - m, pz - m, a);
+    }
+
+    private static Vector2 OnCurve(float t) => new(8f + 24f * t, 20f + 9f * MathF.Sin(t * MathF.PI));
+
+    private static Vector2 ToPixel(Vector2 p) // world x, z of the tile to picture pixels (y from the top)
+    {
+        float half = (34f - 4f) * MathF.Tan(30f * MathF.PI / 180f); // the ground stands 4 m up (0.5 × 8 m)
+        return new Vector2((p.X - 20f) / half * 128f + 128f, 128f - (p.Y - 20f) / half * 128f);
+    }
+
+    [Fact]
+    public void Ruts_along_a_curve_show_lower_and_painted_with_mud_while_the_grass_around_stays()
+    {
+        (Engine e, TerrainTile tile, RenderTexture rt) = Setup();
+        using Engine _ = e;
+        e.Frame(0.02f);
+        Vector4[] before = gpu.Window.Scene3D.ReadPixels(rt);
+        gpu.Save(rt, "terrain-before-ruts.png");
+        for (int k = 0; k <= 40; k++) Crater(tile.terrainData!, OnCurve(k / 40f), 0.7f, 0.25f, Mud);
+        e.Frame(0.02f);
+        Vector4[] after = gpu.Window.Scene3D.ReadPixels(rt);
+        gpu.Save(rt, "terrain-ruts.png");
+
+        Vector4 Px(Vector4[] px, Vector2 p) => px[(255 - (int)p.Y) * 256 + (int)p.X];
+        int changed = 0, muddy = 0, samples = 0;
+        var seen = new List<string>();
+        for (int k = 2; k <= 38; k += 4)
+        {
+            Vector2 p = ToPixel(OnCurve(k / 40f));
+            Vector4 b = Px(before, p), a = Px(after, p);
+            samples++;
+            if (Vector4.Distance(a, b) > 0.05f) changed++;
+            if (a.X > a.Y && a.Y > a.Z && a.X + a.Y + a.Z < b.X + b.Y + b.Z) muddy++; // brown and darker than grass
+            seen.Add($"{p}: {b} -> {a}");
+        }
+        Assert.True(changed == samples, $"{changed} of {samples} rut samples changed");
+        Assert.True(muddy == samples, $"{muddy} of {samples} rut samples show the mud layer: {string.Join("; ", seen)}");
+        // Away from the curve the grass is as it was.
+        foreach (Vector2 far in new[] { new Vector2(12f, 8f), new Vector2(30f, 34f) })
+        {
+            Vector4 b = Px(before, ToPixel(far)), a = Px(after, ToPixel(far));
+            Assert.True(Vector4.Distance(a, b) < 0.01f, $"untouched ground at {far} changed from {b} to {a}");
+            Assert.True(a.Y > a.X, $"ground at {far} is not grass-green: {a}");
+        }
+    }
+
+    [Fact]
+    public void A_write_refreshes_only_the_chunks_it_touches_once_per_frame_with_only_its_texels()
+    {
+        (Engine e, TerrainTile tile, RenderTexture rt) = Setup();
+        using Engine _ = e;
+        e.Frame(0.02f);
+        TerrainUploadStats up = gpu.Window.Scene3D.TerrainUploads(tile)!;
+        Assert.True(up.ChunkBuilds > 0);
+        int[] lods = gpu.Window.Scene3D.TerrainLods(tile);
+        Assert.All(lods.Where(l => l >= 0), l => Assert.Equal(0, l)); // every chunk in view is close enough for full detail
+        Assert.True(lods.Count(l => l == 0) >= 9);
+        float cell = TileSize.X / R;
+        float chunk = TerrainDrawer.ChunkCells * cell;
+
+        // Two craters well inside chunk (1, 1) in the same frame: one refresh of that chunk only, no rebuilds.
+        up.Clear();
+        Crater(tile.terrainData!, new Vector2(1.3f * chunk, 1.4f * chunk), 0.5f, 0.2f, Mud);
+        Crater(tile.terrainData!, new Vector2(1.7f * chunk, 1.6f * chunk), 0.5f, 0.2f, Mud);
+        e.Frame(0.02f);
+        Assert.Equal(new[] { (1, 1) }, up.UpdatedChunks.ToArray());
+        Assert.Equal(1, up.ChunkUpdates);
+        Assert.Equal(0, up.ChunkBuilds);
+        Assert.InRange(up.AlphaTexels, 1, 2 * 9 * 9); // the two painted discs' squares, not the map
+        long vertexBytes = up.VertexBytes;
+        Assert.InRange(vertexBytes, 1, (TerrainDrawer.ChunkCells + 1) * (TerrainDrawer.ChunkCells + 1) * 36 / 4);
+
+        // A crater on the corner of four chunks refreshes all four (their normals share the samples).
+        up.Clear();
+        Crater(tile.terrainData!, new Vector2(2f * chunk, 2f * chunk), 0.5f, 0.2f, Mud);
+        e.Frame(0.02f);
+        Assert.Equal(new[] { (1, 1), (1, 2), (2, 1), (2, 2) }, up.UpdatedChunks.OrderBy(c => c).ToArray());
+
+        // Nothing written: nothing sent.
+        up.Clear();
+        e.Frame(0.02f);
+        Assert.Equal(0, up.ChunkUpdates + up.ChunkBuilds + up.AlphaUploads);
+    }
+
+    [Fact]
+    public void Distant_chunks_draw_at_coarser_levels_of_detail()
+    {
+        (Engine e, TerrainTile tile, RenderTexture rt) = Setup();
+        using Engine _ = e;
+        var data = new TerrainData(R, new Vector3(400f, 8f, 400f), 64, 64, 4);
+        tile.terrainData = data;
+        GameObject cam = e.Scenes.Active!.Find("cam")!;
+        cam.Transform.SetPositionAndRotation(new Vector3(10f, 3f, 10f), MathX.Euler(new Vector3(10, 45, 0)));
+        cam.GetComponent<Camera>()!.FarClip = 2000f;
+        e.Frame(0.02f);
+        int[] lods = gpu.Window.Scene3D.TerrainLods(tile);
+        int side = (int)Math.Sqrt(lods.Length);
+        Assert.Equal(0, lods[0]);                        // the chunk under the camera
+        Assert.Equal(TerrainDrawer.LodLevels - 1, lods[side * side - 1]); // the far corner
+    }
+}
