@@ -157,7 +157,7 @@ public static class TerrainTiles
         return new Prefab(name, scene => CreateTile(scene, name, master.Value.Clone(), tile, spec.Origin));
     }
 
-    /// <summary>Puts a tile into a scene at <paramref name="origin"/>: its terrain, its tag, the Ground layer and its deformer.</summary>
+    /// <summary>Puts a tile into a scene at <paramref name="origin"/>: its terrain and collider, its tag, the Ground layer and its deformer.</summary>
     public static GameObject CreateTile(Scene scene, string name, TerrainData data, int tile, Vector3? origin = null, int paintLayer = Dirt)
     {
         GameObject go = scene.CreateObject(name, origin ?? Vector3.Zero, Quaternion.Identity);
@@ -167,6 +167,7 @@ public static class TerrainTiles
         TerrainDeformerBase deformer = DeformerFor(tile);
         deformer.terrainDeformationTextureNum = paintLayer;
         go.AddComponent(deformer);
+        go.AddComponent(new TerrainCollider());
         return go;
     }
 

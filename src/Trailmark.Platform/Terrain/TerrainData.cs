@@ -100,6 +100,9 @@ public sealed class TerrainData
     /// <summary>The live height field, row-major (index y × R + x); the collider and the renderer read it directly.</summary>
     public ReadOnlySpan<float> Heights => _heights;
 
+    /// <summary>The live height field for the collider's per-sample reads (no bounds checks beyond the array's).</summary>
+    internal float[] RawHeights => _heights;
+
     /// <summary>The live alpha map, index (y × W + x) × L + layer.</summary>
     public ReadOnlySpan<float> Alphamap => _alpha;
 
