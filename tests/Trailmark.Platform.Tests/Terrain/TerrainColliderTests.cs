@@ -78,7 +78,10 @@ public class TerrainColliderTests
         Assert.InRange(crate.Transform.Position.Y, Origin.Y + 4.45f, Origin.Y + 4.55f);
         Assert.True(crate.GetComponent<Rigidbody>()!.Velocity.Length() < 0.05f);
 
+        Assert.True(crate.GetComponent<Rigidbody>()!.IsSleeping, "sleeping");
         Crater(data, 8f, 8f, 1.6f, 1f);   // wider than the box's diagonal: a flat floor 1 m down
+        f.Run(1);
+        Assert.False(crate.GetComponent<Rigidbody>()!.IsSleeping, "woken");
         f.Run(150);
         Assert.InRange(crate.Transform.Position.Y, Origin.Y + 3.45f, Origin.Y + 3.55f);
     }
