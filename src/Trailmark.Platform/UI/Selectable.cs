@@ -19,6 +19,10 @@ public abstract class Selectable : UiElement
     /// <summary>Shrinks the control a little while it is held down.</summary>
     public bool PressScale = true;
 
+    /// <summary>Reachable with the arrows, d-pad and Tab. On-screen driving controls turn it off, so the
+    /// steering keys and the handbrake never move or press them.</summary>
+    public bool Navigable = true;
+
     /// <summary>Shows the accent ring around the control while it has the keyboard or gamepad focus.</summary>
     public bool ShowFocusRing = true;
 
