@@ -18,6 +18,7 @@ public static class SceneCatalog
         engine.Scenes.Register(Splash, BuildSplash);
         engine.Scenes.Register(MainScene, PlaceholderMenu.Build);
         engine.Scenes.Register(SettingsScene.Name, SettingsScene.Build);
+        engine.Scenes.Register(UiGallery.SceneName, UiGallery.Build);
     }
 
     private static void BuildSplash(Scene scene)

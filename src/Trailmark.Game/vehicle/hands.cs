@@ -1,6 +1,7 @@
 using System.Numerics;
 using Trailmark.Game.cameras;
 using Trailmark.Platform.Core;
+using Trailmark.Platform.UI;
 
 #pragma warning disable CS8981 // the behaviour keeps the game's own name
 
@@ -12,7 +13,7 @@ namespace Trailmark.Game.vehicle;
 /// </summary>
 public sealed class hands : Component
 {
-    public IHandAnimator? anim;
+    public Animator? anim;
     public float ikWeightLeft1 = 1f;
     public float ikWeightRight1 = 1f;
     public Transform? leftIkTarget, leftIkTarget2, leftIkTarget3, leftIkTarget4, leftIkTarget5;
@@ -32,7 +33,7 @@ public sealed class hands : Component
 
     public override void OnCreate()
     {
-        anim ??= GetComponent<IHandAnimator>();
+        anim ??= GetComponent<Animator>();
         Record(rightIkTarget, ref rightHandDefaulRot, ref rightHandDefaultPos);
         Record(leftIkTarget, ref leftHandDefaulRot, ref leftHandDefaultPos);
         Record(rightIkTarget3, ref rightHandDefaulRot3, ref rightHandDefaultPos3);
@@ -155,31 +156,17 @@ public sealed class hands : Component
     public override void OnAnimatorIk(int layerIndex)
     {
         if (anim == null || leftIkTarget == null || rightIkTarget == null) return;
-        anim.SetIKHintPositionWeight(IkGoal.LeftHand, ikWeightLeft1);
-        anim.SetIKHintPositionWeight(IkGoal.RightHand, ikWeightRight1);
-        if (hintLeft != null) anim.SetIKHintPosition(IkGoal.LeftHand, hintLeft.Position);
-        if (hintRight != null) anim.SetIKHintPosition(IkGoal.RightHand, hintRight.Position);
-        anim.SetIKPositionWeight(IkGoal.LeftHand, ikWeightLeft1);
-        anim.SetIKPositionWeight(IkGoal.RightHand, ikWeightRight1);
-        anim.SetIKPosition(IkGoal.LeftHand, leftIkTarget.Position);
-        anim.SetIKPosition(IkGoal.RightHand, rightIkTarget.Position);
-        anim.SetIKRotationWeight(IkGoal.LeftHand, ikWeightLeft1);
-        anim.SetIKRotationWeight(IkGoal.RightHand, ikWeightRight1);
-        anim.SetIKRotation(IkGoal.LeftHand, leftIkTarget.Rotation);
-        anim.SetIKRotation(IkGoal.RightHand, rightIkTarget.Rotation);
+        anim.SetIKHintPositionWeight(AvatarIKHint.LeftElbow, ikWeightLeft1);
+        anim.SetIKHintPositionWeight(AvatarIKHint.RightElbow, ikWeightRight1);
+        if (hintLeft != null) anim.SetIKHintPosition(AvatarIKHint.LeftElbow, hintLeft.Position);
+        if (hintRight != null) anim.SetIKHintPosition(AvatarIKHint.RightElbow, hintRight.Position);
+        anim.SetIKPositionWeight(AvatarIKGoal.LeftHand, ikWeightLeft1);
+        anim.SetIKPositionWeight(AvatarIKGoal.RightHand, ikWeightRight1);
+        anim.SetIKPosition(AvatarIKGoal.LeftHand, leftIkTarget.Position);
+        anim.SetIKPosition(AvatarIKGoal.RightHand, rightIkTarget.Position);
+        anim.SetIKRotationWeight(AvatarIKGoal.LeftHand, ikWeightLeft1);
+        anim.SetIKRotationWeight(AvatarIKGoal.RightHand, ikWeightRight1);
+        anim.SetIKRotation(AvatarIKGoal.LeftHand, leftIkTarget.Rotation);
+        anim.SetIKRotation(AvatarIKGoal.RightHand, rightIkTarget.Rotation);
     }
-}
-
-public enum IkGoal { LeftHand, RightHand }
-
-/// <summary>The part of a humanoid animator the hands drive: two bool flags and the hand goals and elbow hints.</summary>
-public interface IHandAnimator
-{
-    void SetBool(string name, bool value);
-    void SetIKHintPositionWeight(IkGoal goal, float weight);
-    void SetIKHintPosition(IkGoal goal, Vector3 position);
-    void SetIKPositionWeight(IkGoal goal, float weight);
-    void SetIKPosition(IkGoal goal, Vector3 position);
-    void SetIKRotationWeight(IkGoal goal, float weight);
-    void SetIKRotation(IkGoal goal, Quaternion rotation);
 }

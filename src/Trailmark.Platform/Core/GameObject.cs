@@ -159,7 +159,11 @@ public sealed class GameObject
 
     internal void RemoveComponent(Component c) => _components.Remove(c);
 
-    internal void OnParentChanged() => Scene.RefreshActivityTree(this, deactivated: !ActiveInHierarchy);
+    internal void OnParentChanged()
+    {
+        Scene.HierarchyVersion++;
+        Scene.RefreshActivityTree(this, deactivated: !ActiveInHierarchy);
+    }
 
     public override string ToString() => $"GameObject({Name})";
 }

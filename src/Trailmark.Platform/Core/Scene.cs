@@ -45,6 +45,9 @@ public sealed class Scene
 
     public IReadOnlyList<ISceneSystem> Systems => _systems;
 
+    /// <summary>Bumped whenever an object changes parent, so systems that cache hierarchy lookups know to redo them.</summary>
+    public int HierarchyVersion { get; internal set; }
+
     // ---- creation ----
 
     public GameObject CreateObject(string name, Transform? parent = null)

@@ -121,7 +121,7 @@ public sealed class Dropdown : Selectable
         var blockImage = blocker.AddComponent(new Image { Color = new Vector4(0, 0, 0, 0.001f) });
         blocker.AddComponent(new Button { IsCancel = true, TargetGraphic = blockImage, ShowFocusRing = false, PressScale = false }).Bind(Hide);
 
-        GameObject panel = UiBuild.Panel(_list.Transform, "Panel", UiTheme.PanelRaised);
+        GameObject panel = UiBuild.Panel(_list.Transform, "Panel", new Vector4(0.1f, 0.12f, 0.145f, 0.99f));
         panel.GetComponent<RectTransform>()!.SetTopLeft(own.X, y, MathF.Max(own.Width, 240f), height);
         ScrollView scroll = UiBuild.ScrollList(panel.Transform, "Items", spacing: 0f, padding: pad);
         Button? chosen = null;

@@ -183,7 +183,9 @@ public sealed class ScrollView : UiElement
             Thumb.Pivot = new Vector2(0.5f, 0);
             Thumb.AnchoredPosition = Vector2.Zero;
             Thumb.SizeDelta = Vector2.Zero;
-            Thumb.GameObject.SetActive(MaxOffset > 0.5f);
+            // the whole bar goes when everything fits
+            GameObject bar = Thumb.Transform.Parent is { } p && p != Transform ? p.GameObject : Thumb.GameObject;
+            bar.SetActive(MaxOffset > 0.5f);
         }
     }
 

@@ -77,12 +77,15 @@ public sealed class UiRenderer : IDisposable
         if (_fontsLoaded) return;
         _fontsLoaded = true;
         int[] cps = FontSource.Codepoints();
+        // raylib warns about every glyph taller than the atlas size (accented capitals); they draw fine
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         byte[] regular = FontSource.Load(FontSource.Regular), bold = FontSource.Load(FontSource.Bold);
         for (int i = 0; i < AtlasSizes.Length; i++)
         {
             _regular[i] = LoadFont(regular, AtlasSizes[i], cps);
             _bold[i] = LoadFont(bold, AtlasSizes[i], cps);
         }
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
     }
 
     private static Font LoadFont(byte[] data, int size, int[] cps)

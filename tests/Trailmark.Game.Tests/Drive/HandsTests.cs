@@ -2,6 +2,7 @@ using System.Numerics;
 using Trailmark.Game.cameras;
 using Trailmark.Game.vehicle;
 using Trailmark.Platform.Core;
+using Trailmark.Platform.UI;
 
 namespace Trailmark.Game.Tests.Drive;
 
@@ -14,24 +15,11 @@ public class HandsTests
         public float steerWheelAngle => Angle;
     }
 
-    private sealed class Anim : Component, IHandAnimator
-    {
-        public readonly Dictionary<string, bool> Bools = new();
-        public readonly Dictionary<IkGoal, Vector3> Goals = new();
-        public void SetBool(string name, bool value) => Bools[name] = value;
-        public void SetIKHintPositionWeight(IkGoal goal, float weight) { }
-        public void SetIKHintPosition(IkGoal goal, Vector3 position) { }
-        public void SetIKPositionWeight(IkGoal goal, float weight) { }
-        public void SetIKPosition(IkGoal goal, Vector3 position) => Goals[goal] = position;
-        public void SetIKRotationWeight(IkGoal goal, float weight) { }
-        public void SetIKRotation(IkGoal goal, Quaternion rotation) { }
-    }
-
     private sealed class Rig
     {
         public Car Car = null!;
         public hands Hands = null!;
-        public Anim Anim = null!;
+        public Animator Anim = null!;
         public Transform Wheel = null!;
         public readonly Dictionary<string, (Vector3 pos, Quaternion rot)> Initial = new();
         public Transform T(string name) => Wheel.Find(name)!;
@@ -59,7 +47,7 @@ public class HandsTests
                 rig.Initial[names[i]] = (t.LocalPosition, t.LocalRotation);
             }
             GameObject body = s.CreateObject("driver", car.Transform);
-            rig.Anim = body.AddComponent<Anim>();
+            rig.Anim = body.AddComponent<Animator>();
             Transform W(string n) => wheel.Transform.Find(n)!;
             rig.Hands = body.AddComponent(new hands
             {
@@ -102,8 +90,8 @@ public class HandsTests
         Assert.Equal(0f, r.Hands.leftHandAngle);
         At(r.T("R"), Marker(r, "R"));
         At(r.T("L"), Marker(r, "L"));
-        Assert.False(r.Anim.Bools[hands.RightOpen]);
-        Assert.False(r.Anim.Bools[hands.LeftOpen]);
+        Assert.False(r.Anim.GetBool(hands.RightOpen));
+        Assert.False(r.Anim.GetBool(hands.LeftOpen));
     }
 
     [Fact]
@@ -113,8 +101,8 @@ public class HandsTests
         using var _ = h;
         Steer(h, r, 75f);
         At(r.T("R"), Lerp(Marker(r, "R"), Marker(r, "R2"), 0.5f));
-        Assert.True(r.Anim.Bools[hands.RightOpen]);
-        Assert.False(r.Anim.Bools[hands.LeftOpen]);
+        Assert.True(r.Anim.GetBool(hands.RightOpen));
+        Assert.False(r.Anim.GetBool(hands.LeftOpen));
         Assert.Equal(35f, r.Hands.leftHandAngle, 3);
         var (lp, lr) = r.Initial["L"];
         At(r.T("L"), World(r, lp + new Vector3(35 * 0.0013f, 0, 0), lr * MathX.Euler(-35, 0, -17.5f)));
@@ -128,8 +116,8 @@ public class HandsTests
         Steer(h, r, 115f);
         var (p3, q3) = r.Initial["R3"];
         At(r.T("R"), World(r, p3 + new Vector3(0, 0, 0.078f), q3 * MathX.Euler(-60, 0, 30)));
-        Assert.False(r.Anim.Bools[hands.RightOpen]);
-        Assert.True(r.Anim.Bools[hands.LeftOpen]);
+        Assert.False(r.Anim.GetBool(hands.RightOpen));
+        Assert.True(r.Anim.GetBool(hands.LeftOpen));
         var (lp, lr) = r.Initial["L"];
         var twisted = World(r, lp + new Vector3(60 * 0.0013f, 0, 0), lr * MathX.Euler(-60, 0, -30));
         At(r.T("L"), Lerp(twisted, Marker(r, "L4"), 0.3f));
@@ -145,8 +133,8 @@ public class HandsTests
         Assert.Equal(0f, r.Hands.rightHandAngle);
         At(r.T("R"), Marker(r, "R3"));
         Assert.Equal(60f, r.Hands.leftHandAngle);
-        Assert.False(r.Anim.Bools[hands.RightOpen]);
-        Assert.False(r.Anim.Bools[hands.LeftOpen]);
+        Assert.False(r.Anim.GetBool(hands.RightOpen));
+        Assert.False(r.Anim.GetBool(hands.LeftOpen));
         // The left hand's far marker was twisted by g = 60 and the goal sits on it.
         var (p5, q5) = r.Initial["L5"];
         At(r.T("L5"), World(r, p5 - new Vector3(0, 0, 60 * 0.0016f), q5 * MathX.Euler(-60, 0, -30)));
@@ -158,8 +146,8 @@ public class HandsTests
         var (h, r) = Build();
         using var _ = h;
         Steer(h, r, -195f);
-        Assert.False(r.Anim.Bools[hands.RightOpen]);
-        Assert.False(r.Anim.Bools[hands.LeftOpen]);
+        Assert.False(r.Anim.GetBool(hands.RightOpen));
+        Assert.False(r.Anim.GetBool(hands.LeftOpen));
         At(r.T("R"), Lerp(Marker(r, "R4"), Marker(r, "R5"), 0.9f));
         At(r.T("R5"), Marker(r, "R5")); // twisted by h = 0
     }
@@ -180,8 +168,8 @@ public class HandsTests
         var (h, r) = Build();
         using var _ = h;
         Steer(h, r, a);
-        Assert.Equal(right, r.Anim.Bools[hands.RightOpen]);
-        Assert.Equal(left, r.Anim.Bools[hands.LeftOpen]);
+        Assert.Equal(right, r.Anim.GetBool(hands.RightOpen));
+        Assert.Equal(left, r.Anim.GetBool(hands.LeftOpen));
     }
 
     [Fact]
@@ -191,7 +179,7 @@ public class HandsTests
         using var _ = h;
         Steer(h, r, 75f);
         h.Engine.SendAnimatorIk(r.Hands.GameObject, 0);
-        DriveHarness.Near(r.T("R").Position, r.Anim.Goals[IkGoal.RightHand]);
-        DriveHarness.Near(r.T("L").Position, r.Anim.Goals[IkGoal.LeftHand]);
+        DriveHarness.Near(r.T("R").Position, r.Anim.GetIKPosition(AvatarIKGoal.RightHand));
+        DriveHarness.Near(r.T("L").Position, r.Anim.GetIKPosition(AvatarIKGoal.LeftHand));
     }
 }

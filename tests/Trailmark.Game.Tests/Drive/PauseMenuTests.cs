@@ -2,6 +2,8 @@ using System.Numerics;
 using Trailmark.Game.levels;
 using Trailmark.Platform.Audio;
 using Trailmark.Platform.Core;
+using Trailmark.Platform.UI;
+using Trailmark.Game.settings;
 
 namespace Trailmark.Game.Tests.Drive;
 
@@ -164,5 +166,42 @@ public class PauseMenuTests
         Assert.Equal(1f, h.Engine.Clock.TimeScale);
         h.Frames(1);
         Assert.Equal(pauseMenu.MenuScene, h.Engine.Scenes.ActiveName);
+    }
+
+    [Fact]
+    public void The_drop_down_offers_buttons_then_wheel_and_stores_the_choice()
+    {
+        Dropdown? drop = null;
+        GameObject? a1 = null, wheel = null;
+        var (h, menu) = Build(s =>
+        {
+            GameObject canvas = UiBuild.Canvas(s, "Canvas_pause");
+            drop = UiBuild.Dropdown(canvas.Transform, "Controls");
+            a1 = s.CreateObject("arrow1");
+            wheel = s.CreateObject("wheel");
+        });
+        using var _ = h;
+        menu.ControlsDropdown = drop;
+        menu.arrow1 = a1;
+        menu.steeringWheel = wheel;
+        h.Frames(1);
+        string buttons = LocalisationSystem.GetLocalisedValue("buttons_text")!;
+        Assert.Equal(new[] { buttons, LocalisationSystem.GetLocalisedValue("steering_text") }, drop!.options.Select(o => o.text));
+        Assert.Equal(0, drop.value);
+        Assert.Equal(buttons, menu.GetControls());
+
+        drop.SetValueWithoutNotify(1);
+        menu.ControlsSettings(drop);
+        Assert.Equal(2, h.Engine.Prefs.GetInt("steeringInputType"));
+        Assert.False(a1!.ActiveSelf);
+        Assert.True(wheel!.ActiveSelf);
+        menu.SetDropdowns();
+        Assert.Equal(1, drop.value);
+
+        drop.SetValueWithoutNotify(0);
+        menu.ControlsSettings(drop);
+        Assert.Equal(1, h.Engine.Prefs.GetInt("steeringInputType"));
+        Assert.True(a1.ActiveSelf);
+        Assert.False(wheel.ActiveSelf);
     }
 }

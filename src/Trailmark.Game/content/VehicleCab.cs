@@ -1,0 +1,71 @@
+using System.Numerics;
+using Trailmark.Game.cameras;
+using Trailmark.Platform.Core;
+using Trailmark.Platform.Input;
+using Trailmark.Platform.Rendering;
+using Trailmark.Platform.Vehicles;
+
+namespace Trailmark.Game.content;
+
+/// <summary>
+/// The cab of a vehicle driven by the vehicle physics: turns the steering-wheel model with the front wheels,
+/// lights the brake lights while braking, cycles the cameras (C key, the pad's Y, or the on-screen button) and
+/// shows the driver's arms only in the driver's view. It is what the hands, skid marks and chase camera read.
+/// </summary>
+public sealed class VehicleCab : Component, IPlayerCar, IVelocitySource
+{
+    public const string TintColor = "_TintColor";
+    public const int DriverView = 1;
+
+    public Vehicle? vehicle;
+    public Transform? steerWheel;
+    /// <summary>Steering-wheel turns per degree of front-wheel lock.</summary>
+    public float steeringRatio = 10f;
+    public GameObject[] backLights = Array.Empty<GameObject>();
+    public Vector4 brakeColor = new(1f, 0.08f, 0.05f, 1f);
+    public CameraSwitcher? cameras;
+    public GameObject? handsObject;
+    public bool isControlled = true;
+
+    private Quaternion _wheelRest = Quaternion.Identity;
+    private float _wheelAngle;
+
+    public bool controlled => isControlled;
+    public float steerWheelAngle => _wheelAngle;
+    public Vector3 Velocity => vehicle?.Body?.Velocity ?? Vector3.Zero;
+
+    /// <summary>Whether the brake lights are lit this frame.</summary>
+    public bool Braking { get; private set; }
+
+    public override void OnCreate()
+    {
+        vehicle ??= GetComponent<Vehicle>();
+        if (steerWheel != null) _wheelRest = steerWheel.LocalRotation;
+        if (cameras != null) cameras.Switched += ShowHandsFor;
+        ShowHandsFor(cameras?.CurrentIndex ?? 0);
+    }
+
+    public override void OnDestroyed()
+    {
+        if (cameras != null) cameras.Switched -= ShowHandsFor;
+    }
+
+    private void ShowHandsFor(int cameraIndex) => handsObject?.SetActive(cameraIndex == DriverView);
+
+    public void NextCamera() => cameras?.NextCamera();
+
+    public override void OnFrame()
+    {
+        if (isControlled && (Input.GetKeyDown(Key.C) || Input.GetPadButtonDown(PadButton.FaceUp))) NextCamera();
+        if (vehicle == null) return;
+
+        float lockAngle = vehicle.frontLeft?.steerAngle ?? 0f;
+        _wheelAngle = lockAngle * steeringRatio;
+        if (steerWheel != null) steerWheel.LocalRotation = _wheelRest * MathX.AngleAxis(_wheelAngle, Vector3.UnitY);
+
+        Braking = vehicle.BrakeInput > 0.05f || vehicle.HandbrakeInput;
+        Vector4 c = brakeColor with { W = Braking ? 1f : 0.35f };
+        foreach (GameObject light in backLights)
+            light?.GetComponent<MeshRenderer>()?.Material?.SetColor(TintColor, c);
+    }
+}
