@@ -26,6 +26,15 @@ public static class DesktopServices
         AudioService.Install(engine, useDevice: window != null);
         var quality = new QualitySettings(window != null ? new RaylibQualityBackend(window.Options.MsaaSamples > 0) : null);
         engine.SetService(quality);
+        // The renderer's own switches follow the quality settings: texture halvings and per-pixel lights.
+        void ToRenderer()
+        {
+            Graphics g = Graphics.Of(engine);
+            g.TextureLimit = quality.TextureHalvings;
+            g.PixelLightCount = quality.Level.PixelLights;
+        }
+        ToRenderer();
+        quality.Changed += name => { if (name is nameof(QualitySettings.TextureSizeLimit) or nameof(QualitySettings.LevelIndex)) ToRenderer(); };
         if (window == null)
         {
             // Headless, the chosen resolution is the screen the interface lays itself out for (a window keeps its own).
