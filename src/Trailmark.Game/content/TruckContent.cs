@@ -86,7 +86,7 @@ public static class TruckContent
         body.CenterOfMass = com.Transform.LocalPosition;
         root.AddComponent(new BoxCollider { Size = new Vector3(1.9f, 0.55f, 4.6f), Center = new Vector3(0, 0.1f, 0) });
         root.AddComponent(new BoxCollider { Size = new Vector3(1.8f, 0.8f, 1.7f), Center = new Vector3(0, 0.8f, 0.05f) });
-        IVehicleBody vehicleBody = VehicleBodyOf(root);
+        IVehicleBody vehicleBody = root.AddComponent<RigidbodyVehicleBody>();
 
         var wheels = new WheelCollider[4];
         var wheelModels = new GameObject[4];
@@ -236,10 +236,11 @@ public static class TruckContent
             smoke.Transform.LocalPosition = new Vector3(0, -0.55f, 0);
             var emitter = smoke.AddComponent(new ParticleEmitter
             {
-                StartColor = new Vector4(0.55f, 0.47f, 0.38f, 0.45f), EndColor = new Vector4(0.6f, 0.55f, 0.48f, 0f), RateOverTime = 18f,
+                StartColor = new Vector4(0.55f, 0.47f, 0.38f, 0.45f), EndColor = new Vector4(0.6f, 0.55f, 0.48f, 0f),
                 Lifetime = 1.4f, StartSize = 0.35f, EndSize = 1.5f, MaxParticles = 60, Seed = 11 + i,
             });
             emitter.Emission.Enabled = false;
+            emitter.Emission.RateOverTime = 18f;
             bool rear = i >= 2;
             w.AddComponent(new skidMarks { car1 = cab, rear = rear, skidAt = 0.25f, markWidth = 0.16f, skidMaterial = markMat, skidSmoke = smoke });
             var sound = w.AddComponent(new AudioSource
@@ -362,11 +363,11 @@ public static class TruckContent
         GameObject go = scene.CreateObject("DirtSpray");
         var e = go.AddComponent(new ParticleEmitter
         {
-            StartColor = new Vector4(0.35f, 0.27f, 0.18f, 0.7f), EndColor = new Vector4(0.4f, 0.32f, 0.22f, 0f), RateOverTime = 25f,
+            StartColor = new Vector4(0.35f, 0.27f, 0.18f, 0.7f), EndColor = new Vector4(0.4f, 0.32f, 0.22f, 0f),
             Lifetime = 0.9f, StartSpeed = 2f, StartSize = 0.15f, EndSize = 0.45f, Gravity = new Vector3(0, -6f, 0), MaxParticles = 40,
         });
+        e.Emission.RateOverTime = 25f;
         go.AddComponent(new destroyAfter { destroyTime = 6f });
-        _ = e;
         return go;
     });
 
@@ -374,16 +375,16 @@ public static class TruckContent
     public static readonly Prefab RoadDust = new("road dust", scene =>
     {
         GameObject go = scene.CreateObject("RoadDust");
-        go.AddComponent(new ParticleEmitter
+        var e = go.AddComponent(new ParticleEmitter
         {
-            StartColor = new Vector4(0.78f, 0.74f, 0.66f, 0.5f), EndColor = new Vector4(0.8f, 0.78f, 0.72f, 0f), RateOverTime = 20f,
+            StartColor = new Vector4(0.78f, 0.74f, 0.66f, 0.5f), EndColor = new Vector4(0.8f, 0.78f, 0.72f, 0f),
             Lifetime = 1.6f, StartSize = 0.4f, EndSize = 2f, MaxParticles = 50,
         });
+        e.Emission.RateOverTime = 20f;
         go.AddComponent(new destroyAfter { destroyTime = 6f });
         return go;
     });
 
-    private static IVehicleBody VehicleBodyOf(GameObject root) => throw new NotImplementedException();
 }
 
 /// <summary>Puts each visible wheel onto its collider's pose every frame.</summary>
