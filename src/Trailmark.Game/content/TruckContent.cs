@@ -177,7 +177,7 @@ public static class TruckContent
         {
             var lamp = new MeshBuilder();
             lamp.Box(Vector3.Zero, new Vector3(0.22f, 0.16f, 0.05f));
-            var lampMat = new Material(Shader.Unlit) { Color = new Vector4(1, 1, 1, 1) };
+            var lampMat = new Material(Shader.Unlit) { Color = new Vector4(0.32f, 0.03f, 0.02f, 1) };
             lampMat.SetColor(VehicleCab.TintColor, new Vector4(1f, 0.08f, 0.05f, 0.35f));
             GameObject l = Part(scene, lx < 0 ? "BrakeLightLeft" : "BrakeLightRight", t, lamp, lampMat);
             l.Transform.LocalPosition = new Vector3(lx, 0.62f, -2.24f);

@@ -273,7 +273,7 @@ public static class TestDriveScene
         mesh.Triangles = b.Triangles.ToArray();
         GameObject sphere = scene.CreateObject("SkySphere");
         sphere.AddComponent<MeshFilter>().SharedMesh = mesh;
-        sphere.AddComponent(new MeshRenderer(new Material(Shader.Unlit) { Color = new Vector4(1, 1, 1, 1), MainTexture = tex, RenderQueueOverride = 2900 }) { CastShadows = false });
+        sphere.AddComponent(new MeshRenderer(new Material(Shader.Transparent) { Color = new Vector4(1, 1, 1, 1), MainTexture = tex }) { CastShadows = false });
         sphere.AddComponent<MobileSkySphere>();
     }
 
