@@ -13,6 +13,7 @@ public static class GameSetup
     {
         DesktopServices.Install(engine, window);
         AdWords.Install(engine);
+        SettingsStartup.Apply(engine);
         if (window != null) UiRenderer.Install(engine, window);
         // Localised texts follow this engine's device language (--lang or the OS culture), read at every lookup.
         LocalisationSystem.LanguageSource = () => engine.Device.Language;

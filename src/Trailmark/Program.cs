@@ -58,7 +58,7 @@ public static class Program
         {
             try
             {
-                window = new RaylibWindow(new WindowOptions(cl.Width, cl.Height));
+                window = new RaylibWindow(new WindowOptions(cl.Width, cl.Height, MsaaSamples: 4)); // multisampled, switched on and off by the quality settings
             }
             catch (Exception e)
             {

@@ -4,6 +4,7 @@ using Trailmark.Platform.Audio;
 using Trailmark.Platform.Core;
 using Trailmark.Platform.Quality;
 using Trailmark.Platform.Rendering;
+using Trailmark.Platform.UI;
 
 namespace Trailmark.Platform.Device;
 
@@ -23,7 +24,28 @@ public static class DesktopServices
     public static void Install(Engine engine, RaylibWindow? window)
     {
         AudioService.Install(engine, useDevice: window != null);
-        engine.SetService(new QualitySettings(window != null ? new RaylibQualityBackend(window.Options.MsaaSamples > 0) : null));
+        var quality = new QualitySettings(window != null ? new RaylibQualityBackend(window.Options.MsaaSamples > 0) : null);
+        engine.SetService(quality);
+        // The renderer's own switches follow the quality settings: texture halvings and per-pixel lights.
+        void ToRenderer()
+        {
+            Graphics g = Graphics.Of(engine);
+            g.TextureLimit = quality.TextureHalvings;
+            g.PixelLightCount = quality.Level.PixelLights;
+        }
+        ToRenderer();
+        quality.Changed += name => { if (name is nameof(QualitySettings.TextureSizeLimit) or nameof(QualitySettings.LevelIndex)) ToRenderer(); };
+        if (window == null)
+        {
+            // Headless, the chosen resolution is the screen the interface lays itself out for (a window keeps its own).
+            quality.Changed += name =>
+            {
+                if (name != "Resolution") return;
+                UiScreen screen = UiScreen.Of(engine);
+                screen.Width = quality.ScreenWidth;
+                screen.Height = quality.ScreenHeight;
+            };
+        }
 
         string? interstitials = Environment.GetEnvironmentVariable(InterstitialsVariable)?.Trim().ToLowerInvariant();
         engine.SetService<IAdsService>(new DesktopAds(engine, new DesktopAdsOptions

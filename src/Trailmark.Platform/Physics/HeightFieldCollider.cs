@@ -195,8 +195,7 @@ public abstract class HeightFieldCollider : Collider
                 }
                 if (!NarrowPhase.MprEpa(shape, tri, q, identity, pos, zero, out JVector pA, out JVector pB, out JVector n, out float pen)) continue;
                 Vector3 up = UpNormal(tri);
-                // The normal pushes the shape out of the surface; with the solver's convention it points from the
-                // shape towards the ground. A contact far from the face normal is an edge contact inside the
+                // The collision normal points from the shape towards the ground. A contact far from the face normal is an edge contact inside the
                 // field (snagging on a seam): push along the face instead, if the deepest point lies over this
                 // triangle; otherwise its neighbour answers for it.
                 Vector3 expected = -up;
@@ -320,7 +319,7 @@ public abstract class HeightFieldCollider : Collider
         RefreshLayout();
         if (!Layout()) return false;
         float best = float.PositiveInfinity;
-        var sphere = new SegmentSupport(J.V(origin), J.V(origin), radius);
+        var sphere = new SegmentSupport(JVector.Zero, JVector.Zero, radius);
         JQuaternion identity = JQuaternion.Identity;
         JVector zero = JVector.Zero, sweep = J.V(dir);
         float segment = MathF.Max(4f * MathF.Max(_dx, _dz), 2f * radius);

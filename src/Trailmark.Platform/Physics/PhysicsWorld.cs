@@ -632,8 +632,9 @@ public sealed partial class PhysicsWorld : ISceneSystem
 
     internal void UpdateProxy(HeightFieldProxy proxy) => _world.DynamicTree.Update(proxy);
 
+    /// <summary>Adds a contact point; the normal points from body 0's point towards body 1's (as the narrow phase gives it).</summary>
     internal void RegisterContact(ulong id0, ulong id1, RigidBody b0, RigidBody b1, in JVector p0, in JVector p1, in JVector normal) =>
-        _world.RegisterContact(id0, id1, b0, b1, p0, p1, normal, ContactData.SolveMode.Full);
+        _world.RegisterContact(id0, id1, b0, b1, p0, p1, normal, ContactData.SolveMode.None);
 
     public void Dispose()
     {

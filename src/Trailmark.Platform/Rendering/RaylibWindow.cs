@@ -83,12 +83,27 @@ public sealed class RaylibWindow : IRenderer, IDisposable
     }
 
     /// <summary>Feeds this frame's keys, mouse, wheel, gamepad and typed text into the engine's input.</summary>
+    private Vector2 _lastMouse = new(float.NaN);
+
     public void PollInput(InputState input)
     {
-        foreach (Key k in AllKeys) input.SetKey(k, Raylib.IsKeyDown((KeyboardKey)(int)k) || Raylib.IsKeyPressed((KeyboardKey)(int)k));
+        // Only changes are fed, so input a script injected (a held key, a click at a point) is not undone by the
+        // idle real devices on the next frame.
+        foreach (Key k in AllKeys)
+        {
+            var rk = (KeyboardKey)(int)k;
+            if (Raylib.IsKeyPressed(rk)) input.SetKey(k, true);
+            if (Raylib.IsKeyReleased(rk)) input.SetKey(k, false);
+        }
         for (int b = 0; b < 3; b++)
-            input.SetMouseButton((Input.MouseButton)b, Raylib.IsMouseButtonDown((Raylib_cs.MouseButton)b) || Raylib.IsMouseButtonPressed((Raylib_cs.MouseButton)b));
-        input.SetPointer(Raylib.GetMousePosition());
+        {
+            var rb = (Raylib_cs.MouseButton)b;
+            if (Raylib.IsMouseButtonPressed(rb)) input.SetMouseButton((Input.MouseButton)b, true);
+            if (Raylib.IsMouseButtonReleased(rb)) input.SetMouseButton((Input.MouseButton)b, false);
+        }
+        Vector2 mouse = Raylib.GetMousePosition();
+        if (mouse != _lastMouse) input.SetPointer(mouse);
+        _lastMouse = mouse;
         float wheel = Raylib.GetMouseWheelMove();
         if (wheel != 0f) input.AddScroll(wheel);
         input.GamepadConnected = Raylib.IsGamepadAvailable(0);

@@ -55,6 +55,34 @@ public static class UiBuild
         return anim;
     }
 
+    /// <summary>
+    /// A modal dialog: a full-screen shade that dims and blocks what is behind it, and a raised box in the middle
+    /// that slides in; both open and close through "IsOpen". Its children go under <c>Animator.Transform</c>'s
+    /// "Box" child (returned as <paramref name="box"/>).
+    /// </summary>
+    public static Animator Dialog(Transform parent, string name, Vector2 size, out Transform box, bool startOpen = false)
+    {
+        GameObject root = Object(name, parent);
+        root.Rect().SetFill();
+        root.AddComponent(new CanvasGroup { Modal = true });
+        GameObject shade = Object("Shade", root.Transform);
+        shade.Rect().SetFill();
+        shade.AddComponent(new Image { Color = new Vector4(0.02f, 0.03f, 0.04f, 0.62f) });
+        GameObject panel = Panel(root.Transform, "Box", new Vector4(0.11f, 0.13f, 0.16f, 0.985f));
+        panel.Rect().SetAnchored(new Vector2(0.5f, 0.5f), Vector2.Zero, size);
+        GameObject bar = Object("Accent", panel.Transform);
+        bar.Rect().AnchorMin = new Vector2(0, 0);
+        bar.Rect().AnchorMax = new Vector2(1, 0);
+        bar.Rect().Pivot = new Vector2(0.5f, 0);
+        bar.Rect().SizeDelta = new Vector2(-48, 6);
+        bar.Rect().AnchoredPosition = new Vector2(0, 0);
+        bar.AddComponent(new Image { Sprite = Sprites.Pill, Type = ImageType.Sliced, SliceScale = 3f / 32f, Color = UiTheme.Accent, RaycastTarget = false });
+        var anim = root.AddComponent(new Animator { Controller = new PanelAnimation { SlideFrom = new Vector2(0, 60), SlideTarget = panel.Rect() } });
+        anim.SetBool(PanelAnimation.IsOpen, startOpen);
+        box = panel.Transform;
+        return anim;
+    }
+
     public static Text Label(Transform parent, string name, string? text, float size = UiTheme.BodySize,
         TextAlign align = TextAlign.MiddleLeft, Vector4? color = null, bool bold = false)
     {
@@ -133,6 +161,23 @@ public static class UiBuild
         GameObject ic = Icon(go.Transform, "Icon", icon, size * 0.5f, style == ButtonStyle.Primary ? UiTheme.TextOnAccent : UiTheme.TextPrimary);
         ic.Rect().SetAnchored(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(size * 0.5f, size * 0.5f));
         return button;
+    }
+
+    /// <summary>An on-screen driving control held down (a pedal, a steering arrow): a translucent rounded key with an icon.</summary>
+    public static HoldButton HoldButton(Transform parent, string name, string icon, Vector2 size)
+    {
+        GameObject go = Object(name, parent);
+        go.Rect().SizeDelta = size;
+        var bg = go.AddComponent(new Image { Sprite = Sprites.Panel, Type = ImageType.Sliced, SliceScale = UiTheme.CornerScale, Color = new Vector4(0.05f, 0.06f, 0.08f, 0.45f) });
+        GameObject frame = Object("Frame", go.Transform);
+        frame.Rect().SetFill();
+        frame.AddComponent(new Image { Sprite = Sprites.Frame, Type = ImageType.Sliced, SliceScale = UiTheme.CornerScale, Color = new Vector4(1, 1, 1, 0.25f), RaycastTarget = false });
+        float s = MathF.Min(size.X, size.Y) * 0.62f;
+        GameObject ic = Icon(go.Transform, "Icon", icon, s, new Vector4(1, 1, 1, 0.9f));
+        ic.Rect().SetAnchored(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(s, s));
+        var hold = go.AddComponent(new HoldButton { TargetGraphic = bg });
+        hold.Colors.Pressed = new Vector4(1.6f, 1.3f, 0.8f, 1.6f); // lights up warm while held
+        return hold;
     }
 
     /// <summary>A settings row: the label on the left and a sliding switch on the right.</summary>

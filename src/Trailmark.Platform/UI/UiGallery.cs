@@ -89,20 +89,6 @@ public static class UiGallery
             }
         }
 
-        // a dialog that slides in
-        Animator dialog = UiBuild.AnimatedPanel(canvas, "Dialog", color: UiTheme.PanelRaised);
-        dialog.GameObject.Rect().SetAnchored(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(900, 460));
-        dialog.GameObject.GetComponent<CanvasGroup>()!.Modal = true;
-        UiBuild.Title(dialog.Transform, "Heading", "Ride the dunes?", UiTheme.HeadingSize).GameObject.Rect().SetTopLeft(40, 40, 820, 80);
-        Text body = UiBuild.Label(dialog.Transform, "Body", "Extreme ride drops you on soft sand with no checkpoints. Your wheels dig deep ruts that stay for the whole drive.", UiTheme.BodySize, TextAlign.UpperCenter, UiTheme.TextSecondary);
-        body.Wrap = true;
-        body.GameObject.Rect().SetTopLeft(60, 140, 780, 150);
-        UiBuild.Button(dialog.Transform, "Yes", "Yes", () => { status.text = "Yes"; dialog.SetBool(PanelAnimation.IsOpen, false); }).Rect.SetTopLeft(470, 320, 390, 100);
-        Button no = UiBuild.Button(dialog.Transform, "No", "No", () => { status.text = "No"; dialog.SetBool(PanelAnimation.IsOpen, false); }, ButtonStyle.Secondary);
-        no.IsCancel = true;
-        no.Rect.SetTopLeft(40, 320, 390, 100);
-        open.Bind(() => { dialog.SetBool(PanelAnimation.IsOpen, true); UiSystem.Of(scene).RequestFocus(no, UiSystem.Of(scene).FocusVisible); });
-
         // on-screen driving controls and every icon
         string[] icons = Sprites.IconNames.Order().ToArray();
         for (int i = 0; i < icons.Length; i++)
@@ -112,6 +98,32 @@ public static class UiGallery
             float x = (i % perRow - perRow / 2f) * 44 + 22;
             ic.Rect().SetAnchored(new Vector2(0.5f, 1), new Vector2(x, -130 + (i / perRow) * 46), new Vector2(36, 36));
         }
+        // driving controls held down, as the drive screens use them
+        HoldButton brake = UiBuild.HoldButton(canvas, "Brake", "pedal_brake", new Vector2(150, 110));
+        brake.Rect.SetAnchored(new Vector2(1, 1), new Vector2(-230, -20), new Vector2(150, 110));
+        brake.BindPress(() => status.text = "Brake held").BindRelease(() => status.text = "Brake released");
+        HoldButton gas = UiBuild.HoldButton(canvas, "Gas", "pedal_gas", new Vector2(110, 150));
+        gas.Rect.SetAnchored(new Vector2(1, 1), new Vector2(-60, -20), new Vector2(110, 150));
+        gas.BindPress(() => status.text = "Throttle held").BindRelease(() => status.text = "Throttle released");
+        HoldButton steerLeft = UiBuild.HoldButton(canvas, "Steer Left", "arrow_left", new Vector2(130, 130));
+        steerLeft.Rect.SetAnchored(new Vector2(0, 1), new Vector2(40, -20), new Vector2(130, 130));
+        steerLeft.BindPress(() => status.text = "Steering left").BindRelease(() => status.text = "Steering released");
+        HoldButton steerRight = UiBuild.HoldButton(canvas, "Steer Right", "arrow_right", new Vector2(130, 130));
+        steerRight.Rect.SetAnchored(new Vector2(0, 1), new Vector2(190, -20), new Vector2(130, 130));
+        steerRight.BindPress(() => status.text = "Steering right").BindRelease(() => status.text = "Steering released");
+
+        // a dialog that slides in over a dimmed screen
+        Animator dialog = UiBuild.Dialog(canvas, "Dialog", new Vector2(900, 460), out Transform box);
+        UiBuild.Title(box, "Heading", "Ride the dunes?", UiTheme.HeadingSize).GameObject.Rect().SetTopLeft(40, 40, 820, 80);
+        Text body = UiBuild.Label(box, "Body", "Extreme ride drops you on soft sand with no checkpoints. Your wheels dig deep ruts that stay for the whole drive.", UiTheme.BodySize, TextAlign.UpperCenter, UiTheme.TextSecondary);
+        body.Wrap = true;
+        body.GameObject.Rect().SetTopLeft(60, 140, 780, 150);
+        UiBuild.Button(box, "Yes", "Yes", () => { status.text = "Yes"; dialog.SetBool(PanelAnimation.IsOpen, false); }).Rect.SetTopLeft(470, 320, 390, 100);
+        Button no = UiBuild.Button(box, "No", "No", () => { status.text = "No"; dialog.SetBool(PanelAnimation.IsOpen, false); }, ButtonStyle.Secondary);
+        no.IsCancel = true;
+        no.Rect.SetTopLeft(40, 320, 390, 100);
+        open.Bind(() => { dialog.SetBool(PanelAnimation.IsOpen, true); UiSystem.Of(scene).RequestFocus(no, UiSystem.Of(scene).FocusVisible); });
+
         UiSystem.Of(scene).FirstSelected = play;
     }
 }

@@ -68,11 +68,19 @@ public sealed class UiSystem : ISceneSystem
     /// <summary>True after the keyboard or pad moved the focus, false again once the mouse moves: the ring only shows then.</summary>
     public bool FocusVisible { get; private set; }
 
+    /// <summary>When false, arrows, Tab, Enter, Space and the pad's d-pad and A leave the interface alone (a drive
+    /// whose keys steer); Esc and B still press the cancel button.</summary>
+    public bool KeyboardNavigation { get; set; } = true;
+
     /// <summary>The control that gets the focus when the first arrow or d-pad press finds none.</summary>
     public Selectable? FirstSelected { get; set; }
 
     /// <summary>Raised by Esc / B when no cancel button is shown.</summary>
     public event Action? Back;
+
+    /// <summary>True when the pointer is over something of the interface that catches it (cameras that orbit on
+    /// a drag ignore drags that start here).</summary>
+    public bool PointerOverUi { get; private set; }
 
     /// <summary>The control under the pointer after the last frame.</summary>
     public Selectable? Hovered => _hover;
@@ -308,6 +316,7 @@ public sealed class UiSystem : ISceneSystem
         if (moved || down) FocusVisible = false;
 
         var (hitRt, hit) = HitTest(p);
+        PointerOverUi = hitRt != null;
         SetHover(_pressed == null || _pressed == hit ? hit : null);
 
         if (down)
@@ -328,7 +337,7 @@ public sealed class UiSystem : ISceneSystem
             if (_dragScroll != null && _pressed is not Slider && !_dragging && MathF.Abs(p.Y - _pressPoint.Y) > DragThreshold)
             {
                 _dragging = true; // a drag scrolls the list instead of clicking what it started on
-                if (_pressed != null) { _pressed.IsPressed = false; _pressed = null; }
+                if (_pressed != null) { _pressed.IsPressed = false; _pressed.PointerUp(p, false); _pressed = null; }
             }
             if (_dragging && _dragScroll != null)
                 _dragScroll.DragBy(-input.PointerDelta.Y / Scale / MathF.Max(_dragScroll.Rect.WorldScale, 1e-4f));
@@ -346,7 +355,13 @@ public sealed class UiSystem : ISceneSystem
                 if (!pressed.IsDestroyed) pressed.PointerUp(p, hit == pressed);
             }
         }
-        if (!held && !up && _pressed != null) { _pressed.IsPressed = false; _pressed = null; }
+        if (!held && !up && _pressed != null)
+        {
+            // the release was missed (focus lost): let go as if it happened elsewhere
+            _pressed.IsPressed = false;
+            _pressed.PointerUp(p, false);
+            _pressed = null;
+        }
 
         if (input.ScrollDelta != 0 && hitRt != null)
             hitRt.GameObject.GetComponentInParent<ScrollView>()?.ScrollBy(-input.ScrollDelta * (hitRt.GameObject.GetComponentInParent<ScrollView>()!.WheelStep));
@@ -367,10 +382,15 @@ public sealed class UiSystem : ISceneSystem
         InputState input = _scene.Engine.Input;
         if (Focused != null && !IsCandidate(Focused)) Focused = null;
 
+        bool cancel = input.GetKeyDown(Key.Escape) || input.GetPadButtonDown(PadButton.FaceRight);
+        if (!KeyboardNavigation)
+        {
+            if (cancel) Cancel();
+            return;
+        }
         Vector2 dir = ReadDirection(input, dt);
         bool tab = input.GetKeyDown(Key.Tab);
         bool submit = input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.Space) || input.GetPadButtonDown(PadButton.FaceDown);
-        bool cancel = input.GetKeyDown(Key.Escape) || input.GetPadButtonDown(PadButton.FaceRight);
 
         if (dir != Vector2.Zero || tab)
         {
@@ -382,8 +402,10 @@ public sealed class UiSystem : ISceneSystem
         }
         if (submit)
         {
-            if (Focused == null) { FocusVisible = true; SetFocus(DefaultFocus(), true); }
-            else { FocusVisible = true; Focused.Submit(); }
+            // a control focused by the mouse is not pressed by a stray Space: the first key press shows the ring
+            if (Focused == null || !Focused.Navigable) SetFocus(DefaultFocus(), true);
+            else if (!FocusVisible) FocusVisible = true;
+            else Focused.Submit();
         }
         if (cancel) Cancel();
     }
@@ -448,7 +470,7 @@ public sealed class UiSystem : ISceneSystem
 
     private bool IsCandidate(Selectable s)
     {
-        if (s.IsDestroyed || !s.IsInteractable) return false;
+        if (s.IsDestroyed || !s.IsInteractable || !s.Navigable) return false;
         int i = _selectables.IndexOf(s);
         if (i < 0) return false;
         int modal = TopModal();
@@ -464,7 +486,7 @@ public sealed class UiSystem : ISceneSystem
         for (int i = 0; i < _selectables.Count; i++)
         {
             Selectable s = _selectables[i];
-            if (!s.IsInteractable || !Nodes[_selectableNodes[i]].Interactable) continue;
+            if (!s.IsInteractable || !s.Navigable || !Nodes[_selectableNodes[i]].Interactable) continue;
             if (modal >= 0 && !InModal(_selectableNodes[i], modal)) continue;
             yield return i;
         }

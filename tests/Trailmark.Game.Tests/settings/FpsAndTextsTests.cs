@@ -41,3 +41,38 @@ public class FpsAndTextsTests
         Assert.Empty(missing);
     }
 }
+
+public class SettingsScreenTextFitTests
+{
+    [Theory]
+    [InlineData("en")]
+    [InlineData("tr")]
+    [InlineData("de")]
+    [InlineData("pt")]
+    [InlineData("uk")]
+    [InlineData("id")]
+    [InlineData("fr")]
+    public void Every_label_of_the_settings_screen_has_its_glyphs_and_fits_its_box(string language)
+    {
+        using var _ = LocalisationSystem.UseLanguage(language);
+        using var h = new SceneHarness();
+        h.Load(Trailmark.Game.scenes.SettingsScene.Build, Trailmark.Game.scenes.SettingsScene.Name);
+        h.Frames(2);
+        var problems = new List<string>();
+        int labels = 0;
+        foreach (Text t in h.Scene.FindObjectsOfType<Text>())
+        {
+            if (!t.IsActiveAndEnabled || string.IsNullOrEmpty(t.text)) continue;
+            labels++;
+            string where = $"{t.GameObject.Transform.Parent?.GameObject.Name}/{t.Name} '{t.text}'";
+            var missing = FontMetrics.For(t.Bold).Missing(t.text).ToList();
+            if (missing.Count > 0) problems.Add($"{where}: no glyph for {string.Join(", ", missing.Select(c => $"U+{c:X4}"))}");
+            TextLayout? layout = t.GetLayout();
+            if (layout == null) { problems.Add($"{where}: not laid out"); continue; }
+            if (layout.Truncated) problems.Add($"{where}: cut short");
+            if (layout.FontSize < t.FontSize * 0.7f) problems.Add($"{where}: shrunk to {layout.FontSize:0} from {t.FontSize:0}");
+        }
+        Assert.True(labels >= 25, $"only {labels} labels were shown");
+        Assert.Empty(problems);
+    }
+}

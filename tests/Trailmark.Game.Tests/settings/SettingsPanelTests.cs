@@ -180,3 +180,29 @@ public class SettingsPanelTests
         finally { Directory.Delete(dir, true); }
     }
 }
+
+public class SettingsStartupTests
+{
+    [Fact]
+    public void Start_up_reapplies_what_was_chosen_and_leaves_a_fresh_install_alone()
+    {
+        using (var fresh = new SceneHarness())
+        {
+            var backend = new HeadlessQualityBackend();
+            fresh.Engine.SetService(new QualitySettings(backend));
+            SettingsStartup.Apply(fresh.Engine);
+            Assert.DoesNotContain(backend.Applied, a => a.StartsWith("resolution"));
+            Assert.Equal(2, QualitySettings.For(fresh.Engine).LevelIndex);
+            Assert.Equal(0, backend.AppliedSamples);
+        }
+        using var h = new SceneHarness();
+        var b = new HeadlessQualityBackend();
+        h.Engine.SetService(new QualitySettings(b));
+        var p = h.Engine.Prefs;
+        p.SetInt(Keys.Quality, 0); p.SetInt(Keys.AntiAliasing, 3); p.SetInt(Keys.vSync, 3); p.SetInt(Keys.TextureSampler, 2); p.SetInt(Keys.Resolution, 1);
+        SettingsStartup.Apply(h.Engine);
+        QualitySettings q = QualitySettings.For(h.Engine);
+        Assert.Equal((0, 8, 1, 2), (q.LevelIndex, b.AppliedSamples, b.AppliedVSync, q.TextureSizeLimit));
+        Assert.Equal((1600, 900, true), b.CurrentScreen);
+    }
+}

@@ -91,7 +91,10 @@ public sealed class XvfbFixture : IDisposable
     public XvfbFixture()
     {
         Display = XvfbDisplay.Ensure();
-        Window = new RaylibWindow(new WindowOptions(Width, Height, "Trailmark GPU tests", TargetFps: 0, Resizable: false));
+        // Multisampled like the game's window; multisampling starts switched off, so drawing is single-sample
+        // until a test turns it on through the quality settings.
+        Window = new RaylibWindow(new WindowOptions(Width, Height, "Trailmark GPU tests", TargetFps: 0, Resizable: false, MsaaSamples: 4));
+        new Quality.RaylibQualityBackend(windowHasMultisampling: true).ApplyAntiAliasing(0);
         OutputDir = Path.Combine(AppContext.BaseDirectory, "gpu-output");
         Directory.CreateDirectory(OutputDir);
     }

@@ -44,6 +44,7 @@ public class QualityTests
         {
             Assert.True(q.Levels[i].DrawDistance > q.Levels[i - 1].DrawDistance);
             Assert.True(q.Levels[i].ShadowDistance > q.Levels[i - 1].ShadowDistance);
+            Assert.True(q.Levels[i].PixelLights > q.Levels[i - 1].PixelLights);
         }
         q.SetQualityLevel(0, applyExpensiveChanges: false);
         Assert.Equal(8, q.AntiAliasing);
@@ -88,5 +89,22 @@ public class QualityTests
             q.CollectorMode = GarbageCollectorMode.Enabled;
         }
         Assert.Equal(before, System.Runtime.GCSettings.LatencyMode);
+    }
+
+    [Fact]
+    public void Installed_services_hand_the_texture_limit_and_level_to_the_renderer()
+    {
+        using var h = new SceneHarness();
+        Trailmark.Platform.Device.DesktopServices.Install(h.Engine, null);
+        QualitySettings q = QualitySettings.For(h.Engine);
+        var g = Trailmark.Platform.Rendering.Graphics.Of(h.Engine);
+        q.TextureSizeLimit = 2;
+        q.SetQualityLevel(0);
+        Assert.Equal((2, 0), (g.TextureLimit, g.PixelLightCount));
+        q.TextureSizeLimit = -1;
+        q.SetQualityLevel(3);
+        Assert.Equal((0, 8), (g.TextureLimit, g.PixelLightCount));
+        q.SetResolution(1280, 720, true);
+        Assert.Equal((1280, 720), (Trailmark.Platform.UI.UiScreen.Of(h.Engine).Width, Trailmark.Platform.UI.UiScreen.Of(h.Engine).Height));
     }
 }

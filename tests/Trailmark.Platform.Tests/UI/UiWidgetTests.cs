@@ -161,6 +161,77 @@ public sealed class UiWidgetTests
     }
 
     [Fact]
+    public void Keyboard_and_pad_alone_work_a_dropdown_and_a_slider_and_a_mouse_focused_control_is_not_pressed_by_a_stray_space()
+    {
+        var log = new List<string>();
+        using var t = new UiTestScene((s, canvas) =>
+        {
+            UiBuild.Dropdown(canvas, "Music", new[] { "On", "Off", "Later" }).BindValue(v => log.Add($"dd {v}")).Rect.SetTopLeft(700, 200, 420, 84);
+            UiBuild.Slider(canvas, "Volume", 0, 10, 5, wholeNumbers: true).BindValue(v => log.Add($"sl {v}")).Rect.SetTopLeft(700, 400, 520, 56);
+            UiBuild.Button(canvas, "Pedal", "gas", () => log.Add("pedal")).Rect.SetTopLeft(1500, 800, 200, 200);
+        });
+        t.Find<Button>("Pedal").Navigable = false;
+        t.Press(Key.Down);                 // focuses the drop-down (top-most)
+        Assert.Equal("Music", t.Ui.Focused?.Name);
+        t.Press(Key.Enter);                // opens it, the chosen row focused
+        t.H.Frames(1);
+        Assert.True(t.Find<Dropdown>("Music").IsExpanded);
+        Assert.Equal("Item 0", t.Ui.Focused?.Name);
+        t.Pad(PadButton.DPadDown);
+        t.Pad(PadButton.FaceDown);         // picks "Off" and closes
+        t.H.Frames(1);
+        Assert.False(t.Find<Dropdown>("Music").IsExpanded);
+        Assert.Equal("Music", t.Ui.Focused?.Name);
+        t.Press(Key.Down);
+        Assert.Equal("Volume", t.Ui.Focused?.Name);
+        t.Press(Key.Right);
+        t.Press(Key.Right);
+        t.Press(Key.Left);
+        Assert.Equal(new[] { "dd 1", "sl 6", "sl 7", "sl 6" }, log);
+        t.Press(Key.Down);                 // nothing navigable below: the pedal is skipped
+        Assert.Equal("Volume", t.Ui.Focused?.Name);
+
+        t.Click("Pedal");
+        Assert.Equal("pedal", log[^1]);
+        t.Press(Key.Space);                // the handbrake key must not press the pedal again
+        Assert.Equal(5, log.Count);
+    }
+
+    [Fact]
+    public void A_hold_button_calls_one_operation_on_press_and_another_on_release_even_off_the_button()
+    {
+        var log = new List<string>();
+        using var t = new UiTestScene((s, canvas) =>
+        {
+            UiBuild.HoldButton(canvas, "Gas", "pedal_gas", new Vector2(200, 300)).BindPress(() => log.Add("throttle")).BindRelease(() => log.Add("release"))
+                .Rect.SetTopLeft(1600, 700, 200, 300);
+            UiBuild.HoldButton(canvas, "Left", "arrow_left", new Vector2(200, 200)).BindPress<bool>(v => log.Add($"steer {v}"), false).BindRelease(() => log.Add("steer release"))
+                .Rect.SetTopLeft(100, 800, 200, 200);
+        });
+        t.Engine.Input.SetPointer(t.PixelOf("Gas"));
+        t.H.Frames(1);
+        t.Engine.Input.SetMouseButton(MouseButton.Left, true);
+        t.H.Frames(5);
+        Assert.True(t.Find<HoldButton>("Gas").IsHeld);
+        Assert.True(t.Ui.PointerOverUi);
+        t.Engine.Input.SetPointer(new Vector2(640, 100)); // slides off the pedal while held
+        t.H.Frames(2);
+        Assert.False(t.Ui.PointerOverUi);
+        t.Engine.Input.SetMouseButton(MouseButton.Left, false);
+        t.H.Frames(1);
+        t.Click("Left");
+        // a control hidden while held lets go
+        t.Engine.Input.SetPointer(t.PixelOf("Gas"));
+        t.Engine.Input.SetMouseButton(MouseButton.Left, true);
+        t.H.Frames(2);
+        t.Scene.Find("Gas")!.SetActive(false);
+        t.H.Frames(1);
+        t.Engine.Input.SetMouseButton(MouseButton.Left, false);
+        t.H.Frames(1);
+        Assert.Equal(new[] { "throttle", "release", "steer False", "steer release", "throttle", "release" }, log);
+    }
+
+    [Fact]
     public void A_held_arrow_repeats_after_a_delay()
     {
         using var t = new UiTestScene((s, canvas) =>
@@ -251,6 +322,20 @@ public sealed class UiWidgetTests
         Assert.True(below.Y > 940 * 2f / 3f);
         t.Click(below);
         Assert.Single(clicked);
+
+        // a drag that starts on a row scrolls the list and does not click the row
+        Vector2 start = t.PixelOf("Course 3");
+        t.Engine.Input.SetPointer(start);
+        t.H.Frames(1);
+        t.Engine.Input.SetMouseButton(MouseButton.Left, true);
+        t.H.Frames(1);
+        for (int i = 1; i <= 10; i++) { t.Engine.Input.SetPointer(start - new Vector2(0, i * 10)); t.H.Frames(1); }
+        t.Engine.Input.SetMouseButton(MouseButton.Left, false);
+        t.H.Frames(1);
+        Assert.Single(clicked);
+        Assert.Equal(150f, list.ScrollOffset, 1); // 100 window pixels at 2/3 scale
+        list.ScrollTo(0);
+        t.H.Frames(1);
 
         t.Engine.Input.SetPointer(t.PixelOf("Course 2"));
         t.Engine.Input.AddScroll(-3);
