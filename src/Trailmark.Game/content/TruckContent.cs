@@ -29,11 +29,18 @@ public static class TruckContent
     public const string DriverCameraName = "Camera-2-Driver";
     public const string OrbitCameraName = DragCamera.OrbitCameraName;
 
-    public const float Mass = 1500f;
     public const float WheelRadius = 0.42f;
     public const float WheelWidth = 0.3f;
     public const float Track = 0.84f;      // half the distance between left and right wheels
     public const float HalfBase = 1.45f;   // half the wheelbase
+
+    /// <summary>A 1.5 t pickup with 150 hp on long-travel springs.</summary>
+    public static readonly VehicleSpec Spec = new()
+    {
+        Mass = 1500f, BodySize = new Vector3(1.86f, 0.7f, 4.5f), CenterOfMass = new Vector3(0f, -0.3f, 0.1f), Track = 2f * Track,
+        Wheelbase = 2f * HalfBase, MountHeight = -0.1f, WheelRadius = WheelRadius, SuspensionTravel = 0.3f, Spring = 42000f, Damper = 4200f,
+        Horsepower = 150f, TopSpeed = 140f, BrakePower = 9000f,
+    };
 
     /// <summary>Paint of the twenty entries of a vehicle table: the same pickup in different colours.</summary>
     public static Vector4 Paint(int id)
@@ -74,19 +81,18 @@ public static class TruckContent
     /// <summary>Builds one pickup at the origin, facing +z, its body's origin 0.75 m above the ground it will stand on.</summary>
     public static GameObject Build(Scene scene, Vector4 paint, DrivingControls? controls)
     {
-        GameObject root = scene.CreateObject("Pickup");
+        // The vehicle physics comes from the common builder: rigid body, hull box, four wheels and the drivetrain.
+        Vehicle vehicle = VehicleFactory.BuildPhysicsVehicle(scene, Vector3.Zero, Quaternion.Identity, Spec, "Pickup");
+        GameObject root = vehicle.GameObject;
         root.Tag = VehicleTag;
         root.Layer = Layers.Vehicle;
         Transform t = root.Transform;
-
-        // ---- physics: body, hull and the vehicle package on four wheels ----
-        var body = root.AddComponent(new Rigidbody { Mass = Mass, Interpolation = RigidbodyInterpolation.Interpolate });
+        var body = root.GetComponent<Rigidbody>()!;
+        body.Interpolation = RigidbodyInterpolation.Interpolate;
         GameObject com = scene.CreateObject("CenterOfMass", t);
-        com.Transform.LocalPosition = new Vector3(0f, -0.25f, 0.1f);
-        body.CenterOfMass = com.Transform.LocalPosition;
-        root.AddComponent(new BoxCollider { Size = new Vector3(1.9f, 0.55f, 4.6f), Center = new Vector3(0, 0.1f, 0) });
-        root.AddComponent(new BoxCollider { Size = new Vector3(1.8f, 0.8f, 1.7f), Center = new Vector3(0, 0.8f, 0.05f) });
-        IVehicleBody vehicleBody = root.AddComponent<RigidbodyVehicleBody>();
+        com.Transform.LocalPosition = Spec.CenterOfMass;
+        root.AddComponent(new BoxCollider { Size = new Vector3(1.8f, 0.75f, 1.6f), Center = new Vector3(0, 0.8f, 0.05f) });
+        root.AddComponent(new VehicleBodyLink { Body = (RigidbodyVehicleBody)VehicleFactory.Wheel(root, 0).Body! });
 
         var wheels = new WheelCollider[4];
         var wheelModels = new GameObject[4];
@@ -95,31 +101,18 @@ public static class TruckContent
         Material rim = Lit(new Vector4(0.7f, 0.7f, 0.72f, 1), 0.6f);
         for (int i = 0; i < 4; i++)
         {
-            float x = i % 2 == 0 ? -Track : Track;
-            float z = i < 2 ? HalfBase : -HalfBase;
-            GameObject w = scene.CreateObject($"Wheel{names[i]}", t);
-            w.Layer = Layers.Wheel;
-            w.Transform.LocalPosition = new Vector3(x, -0.1f, z);
-            wheels[i] = w.AddComponent(new WheelCollider
-            {
-                Body = vehicleBody, radius = WheelRadius, suspensionDistance = 0.3f, suspensionSpring = 42000f, suspensionDamper = 4200f,
-                groundMask = ~Layers.Mask("Vehicle", "Wheel", "Driver"),
-            });
-
+            wheels[i] = VehicleFactory.Wheel(root, i);
+            wheels[i].GameObject.Layer = Layers.Wheel;
+            float x = wheels[i].Transform.LocalPosition.X;
             var shape = new MeshBuilder();
             shape.CylinderX(Vector3.Zero, WheelRadius, WheelWidth, 22);
             GameObject model = Part(scene, $"Model{names[i]}", t, shape, tyre, Layers.Wheel);
             var hub = new MeshBuilder();
             hub.CylinderX(new Vector3(x < 0 ? -0.13f : 0.13f, 0, 0), 0.22f, 0.06f, 12);
             Part(scene, "Hub", model.Transform, hub, rim, Layers.Wheel);
-            model.Transform.LocalPosition = w.Transform.LocalPosition + new Vector3(0, -0.25f, 0);
+            model.Transform.LocalPosition = wheels[i].Transform.LocalPosition + new Vector3(0, -0.25f, 0);
             wheelModels[i] = model;
         }
-        var vehicle = root.AddComponent(new Vehicle
-        {
-            frontLeft = wheels[0], frontRight = wheels[1], rearLeft = wheels[2], rearRight = wheels[3], layout = DriveLayout.FourWheelDrive,
-        });
-        root.AddComponent<KeyboardVehicleInput>();
         root.AddComponent(new MobileVehicleInput
         {
             throttleButton = controls?.Throttle, brakeButton = controls?.Brake,
