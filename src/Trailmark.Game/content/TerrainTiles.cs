@@ -72,6 +72,44 @@ public static class TerrainTiles
         _ => throw new ArgumentOutOfRangeException(nameof(tile), tile, "A level has tiles 1 to 8."),
     };
 
+    /// <summary>
+    /// The tiles of one level laid out in a grid of <paramref name="columns"/> × <paramref name="rows"/> (at most
+    /// eight), numbered 1 … along x then z, sharing one seed so the hills run on across the seams. A road winds
+    /// through the level along z, and mud basins lie to either side of it.
+    /// </summary>
+    public static TerrainTileSpec[] LevelSpecs(int seed, int columns, int rows, float tileSize = 170f, int resolution = 1025, Vector3 origin = default)
+    {
+        if (columns < 1 || rows < 1 || columns * rows > 8)
+            throw new ArgumentOutOfRangeException(nameof(columns), $"A level has 1 to 8 tiles, not {columns} × {rows}.");
+        var rng = new Random(seed);
+        float width = columns * tileSize, length = rows * tileSize;
+        var road = new List<Vector2>();
+        float wander = width * 0.18f;
+        for (float z = -10f; z <= length + 10f; z += 25f)
+            road.Add(new Vector2(origin.X + width * 0.5f + MathF.Sin(z / 90f + seed) * wander, origin.Z + z));
+        var basins = new List<MudBasin>();
+        int basinCount = columns * rows * 3;
+        for (int i = 0; i < basinCount; i++)
+        {
+            var c = new Vector2(origin.X + (0.05f + 0.9f * rng.NextSingle()) * width, origin.Z + (0.05f + 0.9f * rng.NextSingle()) * length);
+            basins.Add(new MudBasin(c, 6f + 8f * rng.NextSingle(), 0.6f + 1.2f * rng.NextSingle()));
+        }
+        var specs = new TerrainTileSpec[columns * rows];
+        for (int zr = 0; zr < rows; zr++)
+            for (int xc = 0; xc < columns; xc++)
+                specs[zr * columns + xc] = new TerrainTileSpec
+                {
+                    Seed = seed,
+                    Origin = origin + new Vector3(xc * tileSize, 0f, zr * tileSize),
+                    SizeMetres = tileSize,
+                    Resolution = resolution,
+                    Road = road,
+                    MudBasins = basins,
+                    RandomRockSpots = 6,
+                };
+        return specs;
+    }
+
     /// <summary>Makes the heights and the ground layers of a tile.</summary>
     public static TerrainData Generate(TerrainTileSpec spec)
     {
@@ -119,7 +157,7 @@ public static class TerrainTiles
         return new Prefab(name, scene => CreateTile(scene, name, master.Value.Clone(), tile, spec.Origin));
     }
 
-    /// <summary>Puts a tile into a scene at <paramref name="origin"/>: its terrain, its tag, the Ground layer and its deformer.</summary>
+    /// <summary>Puts a tile into a scene at <paramref name="origin"/>: its terrain and collider, its tag, the Ground layer and its deformer.</summary>
     public static GameObject CreateTile(Scene scene, string name, TerrainData data, int tile, Vector3? origin = null, int paintLayer = Dirt)
     {
         GameObject go = scene.CreateObject(name, origin ?? Vector3.Zero, Quaternion.Identity);
@@ -129,13 +167,15 @@ public static class TerrainTiles
         TerrainDeformerBase deformer = DeformerFor(tile);
         deformer.terrainDeformationTextureNum = paintLayer;
         go.AddComponent(deformer);
+        go.AddComponent(new TerrainCollider());
         return go;
     }
 
     private static RockSpot[] RockSpots(TerrainTileSpec spec)
     {
         var list = new List<RockSpot>(spec.Rocks);
-        var rng = new Random(spec.Seed * 31 + 5);
+        // Each tile places its own random rocks: seeded by the seed and the tile's corner.
+        var rng = new Random(spec.Seed * 73856093 ^ (int)spec.Origin.X * 19349663 ^ (int)spec.Origin.Z * 83492791);
         for (int i = 0; i < spec.RandomRockSpots; i++)
         {
             var c = new Vector2(spec.Origin.X + (0.08f + 0.84f * rng.NextSingle()) * spec.SizeMetres,

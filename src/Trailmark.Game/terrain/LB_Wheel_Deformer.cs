@@ -28,8 +28,11 @@ public abstract class WheelDeformerBase<TDeformer> : Component where TDeformer :
     public float intensityDivide = 10f;
     public bool updateTexture;
     public Vector3 direction = new(0f, -1f, 0f);
-    /// <summary>The vehicle body whose speed sets the depth: the nearest one on this object or above it.</summary>
-    public IVehicleBody? rigid;
+    /// <summary>The vehicle body whose speed sets the depth: the nearest rigid body on this object or above it.</summary>
+    public Rigidbody? rigid;
+
+    // A body that is not a physics rigid body (a vehicle package body, a test body), used when there is no rigid body.
+    private IVehicleBody? _body;
 
     protected GameObject? TileObject;
     protected TDeformer? TileDeformer;
@@ -59,7 +62,8 @@ public abstract class WheelDeformerBase<TDeformer> : Component where TDeformer :
         for (int i = 0; i < markers.Length; i++)
             rays[i] = new Ray(markers[i]!.Transform.Position, direction);
         canUpdate = true;
-        rigid = GetComponentInParent<IVehicleBody>();
+        rigid = GetComponentInParent<Rigidbody>();
+        _body = rigid == null ? GetComponentInParent<IVehicleBody>() : null;
     }
 
     public override void OnPhysicsStep()
@@ -73,7 +77,7 @@ public abstract class WheelDeformerBase<TDeformer> : Component where TDeformer :
         if (!canUpdate) return;
         canUpdate = false;
         StartSequence(UpdateTerrain());
-        float v = rigid!.Velocity.Length();
+        float v = Speed();
         if (!(v > 0f)) return;
         GameObject?[] markers = Markers;
         Ray[] rays = Rays;
@@ -81,10 +85,13 @@ public abstract class WheelDeformerBase<TDeformer> : Component where TDeformer :
         for (int i = 0; i < rays.Length; i++)
         {
             float size = CraterSize(WheelMesh!.Bounds.Size.X);
-            float intensity = rigid!.Velocity.Length() / intensityDivide;
+            float intensity = Speed() / intensityDivide;
             TileDeformer!.DestroyTerrain(rays[i].Origin, size, intensity, updateTexture);
         }
     }
+
+    // A missing body ends the step here, after the gate has been shut.
+    private float Speed() => rigid != null ? rigid.Velocity.Length() : _body!.Velocity.Length();
 
     /// <summary>Moves the sample points to the markers' current world positions.</summary>
     protected virtual void RefreshRays(GameObject?[] markers, Ray[] rays)

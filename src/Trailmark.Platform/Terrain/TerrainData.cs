@@ -91,6 +91,9 @@ public sealed class TerrainData
     /// <summary>What each alpha layer shows; the renderer picks its ground texture by the layer's name.</summary>
     public TerrainLayer[] Layers { get; private set; }
 
+    /// <summary>Raised after every height write with the samples it covered (the collider wakes bodies resting there).</summary>
+    public event Action<TerrainRect>? HeightsChanged;
+
     /// <summary>Grows by one with every change of heights, weights or size; a cheap "has anything changed" test.</summary>
     public int Version { get; private set; }
 
@@ -99,6 +102,9 @@ public sealed class TerrainData
 
     /// <summary>The live height field, row-major (index y × R + x); the collider and the renderer read it directly.</summary>
     public ReadOnlySpan<float> Heights => _heights;
+
+    /// <summary>The live height field for the collider's per-sample reads (no bounds checks beyond the array's).</summary>
+    internal float[] RawHeights => _heights;
 
     /// <summary>The live alpha map, index (y × W + x) × L + layer.</summary>
     public ReadOnlySpan<float> Alphamap => _alpha;
@@ -186,6 +192,7 @@ public sealed class TerrainData
         var rect = new TerrainRect(x, y, w, h);
         _dirtyHeights.Add(rect);
         Version++;
+        HeightsChanged?.Invoke(rect);
         return rect;
     }
 
@@ -317,6 +324,7 @@ public sealed class TerrainData
     {
         _dirtyHeights.Add(new TerrainRect(0, 0, HeightmapResolution, HeightmapResolution));
         Version++;
+        HeightsChanged?.Invoke(new TerrainRect(0, 0, HeightmapResolution, HeightmapResolution));
     }
 
     // ---------------------------------------------------------------- whole tile
@@ -346,6 +354,7 @@ public sealed class TerrainData
         _dirtyHeights.Add(new TerrainRect(0, 0, r, r));
         Version++;
         LodVersion++;
+        HeightsChanged?.Invoke(new TerrainRect(0, 0, r, r));
     }
 
     /// <summary>Fills the whole alpha map; <paramref name="weightsAt"/> writes the L weights of texel (x, y).</summary>

@@ -268,3 +268,53 @@ public sealed class Slider : Selectable
         if (Handle != null) { Handle.AnchorMin = Handle.AnchorMax = new Vector2(f, 0.5f); Handle.Pivot = new Vector2(0.5f, 0.5f); }
     }
 }
+
+/// <summary>
+/// An on-screen control held down rather than clicked (pedals, steering arrows): one operation when the pointer
+/// goes down on it, another when it comes up again, wherever the pointer is then. Left out of keyboard
+/// navigation by default, since the keyboard drives through its own keys.
+/// </summary>
+public sealed class HoldButton : Selectable
+{
+    public UiCall? onPress;
+    public UiCall? onRelease;
+
+    public HoldButton()
+    {
+        Navigable = false;
+        ShowFocusRing = false;
+    }
+
+    /// <summary>True from the press until the release.</summary>
+    public bool IsHeld { get; private set; }
+
+    public HoldButton BindPress(Action operation) { onPress = UiCall.Of(operation); return this; }
+    public HoldButton BindPress<T>(Action<T> operation, T argument) { onPress = UiCall.Of(operation, argument); return this; }
+    public HoldButton BindRelease(Action operation) { onRelease = UiCall.Of(operation); return this; }
+    public HoldButton BindRelease<T>(Action<T> operation, T argument) { onRelease = UiCall.Of(operation, argument); return this; }
+
+    internal override void PointerDown(Vector2 canvasPoint)
+    {
+        if (IsHeld || !IsInteractable) return;
+        IsHeld = true;
+        Notify(onPress, null);
+    }
+
+    internal override void PointerUp(Vector2 canvasPoint, bool inside) => Release();
+
+    /// <summary>A control hidden or switched off while held lets go, so a pedal never sticks down.</summary>
+    public override void OnDisable() => Release();
+
+    private void Release()
+    {
+        if (!IsHeld) return;
+        IsHeld = false;
+        Notify(onRelease, null);
+    }
+
+    internal override void UpdateVisual(float dt)
+    {
+        if (IsHeld && !IsPressed && !IsInteractable) Release();
+        base.UpdateVisual(dt);
+    }
+}

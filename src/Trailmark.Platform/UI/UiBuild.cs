@@ -135,6 +135,23 @@ public static class UiBuild
         return button;
     }
 
+    /// <summary>An on-screen driving control held down (a pedal, a steering arrow): a translucent rounded key with an icon.</summary>
+    public static HoldButton HoldButton(Transform parent, string name, string icon, Vector2 size)
+    {
+        GameObject go = Object(name, parent);
+        go.Rect().SizeDelta = size;
+        var bg = go.AddComponent(new Image { Sprite = Sprites.Panel, Type = ImageType.Sliced, SliceScale = UiTheme.CornerScale, Color = new Vector4(0.05f, 0.06f, 0.08f, 0.45f) });
+        GameObject frame = Object("Frame", go.Transform);
+        frame.Rect().SetFill();
+        frame.AddComponent(new Image { Sprite = Sprites.Frame, Type = ImageType.Sliced, SliceScale = UiTheme.CornerScale, Color = new Vector4(1, 1, 1, 0.25f), RaycastTarget = false });
+        float s = MathF.Min(size.X, size.Y) * 0.62f;
+        GameObject ic = Icon(go.Transform, "Icon", icon, s, new Vector4(1, 1, 1, 0.9f));
+        ic.Rect().SetAnchored(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(s, s));
+        var hold = go.AddComponent(new HoldButton { TargetGraphic = bg });
+        hold.Colors.Pressed = new Vector4(1.6f, 1.3f, 0.8f, 1.6f); // lights up warm while held
+        return hold;
+    }
+
     /// <summary>A settings row: the label on the left and a sliding switch on the right.</summary>
     public static Toggle Toggle(Transform parent, string name, string? label, bool isOn = false, float fontSize = UiTheme.BodySize)
     {

@@ -112,6 +112,20 @@ public static class UiGallery
             float x = (i % perRow - perRow / 2f) * 44 + 22;
             ic.Rect().SetAnchored(new Vector2(0.5f, 1), new Vector2(x, -130 + (i / perRow) * 46), new Vector2(36, 36));
         }
+        // driving controls held down, as the drive screens use them
+        HoldButton brake = UiBuild.HoldButton(canvas, "Brake", "pedal_brake", new Vector2(150, 110));
+        brake.Rect.SetAnchored(new Vector2(1, 1), new Vector2(-230, -20), new Vector2(150, 110));
+        brake.BindPress(() => status.text = "Brake held").BindRelease(() => status.text = "Brake released");
+        HoldButton gas = UiBuild.HoldButton(canvas, "Gas", "pedal_gas", new Vector2(110, 150));
+        gas.Rect.SetAnchored(new Vector2(1, 1), new Vector2(-60, -20), new Vector2(110, 150));
+        gas.BindPress(() => status.text = "Throttle held").BindRelease(() => status.text = "Throttle released");
+        HoldButton steerLeft = UiBuild.HoldButton(canvas, "Steer Left", "arrow_left", new Vector2(130, 130));
+        steerLeft.Rect.SetAnchored(new Vector2(0, 1), new Vector2(40, -20), new Vector2(130, 130));
+        steerLeft.BindPress(() => status.text = "Steering left").BindRelease(() => status.text = "Steering released");
+        HoldButton steerRight = UiBuild.HoldButton(canvas, "Steer Right", "arrow_right", new Vector2(130, 130));
+        steerRight.Rect.SetAnchored(new Vector2(0, 1), new Vector2(190, -20), new Vector2(130, 130));
+        steerRight.BindPress(() => status.text = "Steering right").BindRelease(() => status.text = "Steering released");
+
         UiSystem.Of(scene).FirstSelected = play;
     }
 }

@@ -78,6 +78,10 @@ public sealed class UiSystem : ISceneSystem
     /// <summary>Raised by Esc / B when no cancel button is shown.</summary>
     public event Action? Back;
 
+    /// <summary>True when the pointer is over something of the interface that catches it (cameras that orbit on
+    /// a drag ignore drags that start here).</summary>
+    public bool PointerOverUi { get; private set; }
+
     /// <summary>The control under the pointer after the last frame.</summary>
     public Selectable? Hovered => _hover;
 
@@ -312,6 +316,7 @@ public sealed class UiSystem : ISceneSystem
         if (moved || down) FocusVisible = false;
 
         var (hitRt, hit) = HitTest(p);
+        PointerOverUi = hitRt != null;
         SetHover(_pressed == null || _pressed == hit ? hit : null);
 
         if (down)
@@ -332,7 +337,7 @@ public sealed class UiSystem : ISceneSystem
             if (_dragScroll != null && _pressed is not Slider && !_dragging && MathF.Abs(p.Y - _pressPoint.Y) > DragThreshold)
             {
                 _dragging = true; // a drag scrolls the list instead of clicking what it started on
-                if (_pressed != null) { _pressed.IsPressed = false; _pressed = null; }
+                if (_pressed != null) { _pressed.IsPressed = false; _pressed.PointerUp(p, false); _pressed = null; }
             }
             if (_dragging && _dragScroll != null)
                 _dragScroll.DragBy(-input.PointerDelta.Y / Scale / MathF.Max(_dragScroll.Rect.WorldScale, 1e-4f));
@@ -350,7 +355,13 @@ public sealed class UiSystem : ISceneSystem
                 if (!pressed.IsDestroyed) pressed.PointerUp(p, hit == pressed);
             }
         }
-        if (!held && !up && _pressed != null) { _pressed.IsPressed = false; _pressed = null; }
+        if (!held && !up && _pressed != null)
+        {
+            // the release was missed (focus lost): let go as if it happened elsewhere
+            _pressed.IsPressed = false;
+            _pressed.PointerUp(p, false);
+            _pressed = null;
+        }
 
         if (input.ScrollDelta != 0 && hitRt != null)
             hitRt.GameObject.GetComponentInParent<ScrollView>()?.ScrollBy(-input.ScrollDelta * (hitRt.GameObject.GetComponentInParent<ScrollView>()!.WheelStep));

@@ -41,6 +41,7 @@ public sealed class Vehicle : Component
     private bool _cmdHandbrake;
     private float _reverseTimer;
     private float _steer;
+    private bool _holding;
 
     public Drivetrain Drivetrain => _drivetrain ?? throw new InvalidOperationException("The vehicle has no wheels set up.");
     public VehicleEngine Motor => Drivetrain.Engine;
@@ -68,7 +69,7 @@ public sealed class Vehicle : Component
         set => Motor.BrakePower = float.IsFinite(value) && value >= 0f ? value : throw new ArgumentOutOfRangeException(nameof(value), "Brake power must be zero or more.");
     }
 
-    public IVehicleBody? Body => frontLeft?.Body;
+    public IVehicleBody? Body => frontLeft?.ResolveBody();
 
     /// <summary>Speed along the body's forward axis, m/s (negative backing up).</summary>
     public float ForwardSpeed { get; private set; }
@@ -156,7 +157,9 @@ public sealed class Vehicle : Component
         float throttle = pedalGo * limit;
 
         float brake = pedalStop;
-        if (holdAtRest && pedalGo < 0.05f && MathF.Abs(ForwardSpeed) < 0.4f) brake = MathF.Max(brake, 0.5f);
+        // Once held, it stays held until a pedal asks for motion, so a nudge does not let it roll away.
+        _holding = holdAtRest && pedalGo < 0.05f && (_holding || MathF.Abs(ForwardSpeed) < 0.4f);
+        if (_holding) brake = MathF.Max(brake, 0.5f);
 
         // Steering: less lock at speed, turned at a finite rate.
         float lockAngle = MathX.Lerp(maxSteerAngle, highSpeedSteerAngle, kmh / steerFadeSpeed);
@@ -183,7 +186,9 @@ public sealed class Vehicle : Component
 
         Vector3 v = body.Velocity;
         body.AddForce(-v * v.Length() * airDrag);
-        box.Update(dt, _drivetrain.EngineRpm, Motor.MaxRpm, throttle);
+        // Shift on what the road speed gives, not on spinning wheels: a wheel in the air must not pull the box up.
+        float roadRpm = MathF.Abs(ForwardSpeed) / frontLeft.radius * MathF.Abs(box.RatioOf(box.Gear)) * _drivetrain.FinalDrive * 30f / MathF.PI;
+        box.Update(dt, MathF.Max(roadRpm, 0f), Motor.MaxRpm, throttle);
     }
 
     private void ReadCommands()

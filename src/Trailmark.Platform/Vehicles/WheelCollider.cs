@@ -13,7 +13,7 @@ public readonly record struct WheelHit(
 /// point is the object's position plus <see cref="center"/>; the wheel hangs down the body's up axis by up to
 /// <see cref="suspensionDistance"/>. Driven by a <see cref="Vehicle"/> when one owns it, otherwise by its own torques.
 /// </summary>
-public sealed class WheelCollider : Collider
+public sealed class WheelCollider : QueryCollider
 {
     public readonly WheelPhysics Physics = new();
 
@@ -96,8 +96,24 @@ public sealed class WheelCollider : Collider
         if (Physics.IsGrounded) Body?.AddForceAtPosition(Physics.Force, Physics.ForcePoint);
     }
 
+    /// <summary>Takes the rigid body above the wheel as its body when none was given.</summary>
+    internal IVehicleBody? ResolveBody()
+    {
+        if (Body == null && AttachedRigidbody is { } rb) Body = new RigidbodyVehicleBody(rb);
+        return Body;
+    }
+
+    public override void GetTriggerVolume(out Vector3 a, out Vector3 b, out float radius)
+    {
+        // From the mount down to the wheel centre, as thick as the wheel: what the tyre sweeps.
+        a = MountPoint;
+        b = Physics.CenterFrom(a, Transform.Up);
+        radius = Physics.Radius;
+    }
+
     public override void OnPhysicsStep()
     {
+        ResolveBody();
         if (DrivenBy != null || Body == null) return;
         float dt = Clock.FixedDeltaTime;
         BeginStep(dt, Body.Mass / MathF.Max(1, CountWheelsOnBody()));

@@ -198,6 +198,40 @@ public sealed class UiWidgetTests
     }
 
     [Fact]
+    public void A_hold_button_calls_one_operation_on_press_and_another_on_release_even_off_the_button()
+    {
+        var log = new List<string>();
+        using var t = new UiTestScene((s, canvas) =>
+        {
+            UiBuild.HoldButton(canvas, "Gas", "pedal_gas", new Vector2(200, 300)).BindPress(() => log.Add("throttle")).BindRelease(() => log.Add("release"))
+                .Rect.SetTopLeft(1600, 700, 200, 300);
+            UiBuild.HoldButton(canvas, "Left", "arrow_left", new Vector2(200, 200)).BindPress<bool>(v => log.Add($"steer {v}"), false).BindRelease(() => log.Add("steer release"))
+                .Rect.SetTopLeft(100, 800, 200, 200);
+        });
+        t.Engine.Input.SetPointer(t.PixelOf("Gas"));
+        t.H.Frames(1);
+        t.Engine.Input.SetMouseButton(MouseButton.Left, true);
+        t.H.Frames(5);
+        Assert.True(t.Find<HoldButton>("Gas").IsHeld);
+        Assert.True(t.Ui.PointerOverUi);
+        t.Engine.Input.SetPointer(new Vector2(640, 100)); // slides off the pedal while held
+        t.H.Frames(2);
+        Assert.False(t.Ui.PointerOverUi);
+        t.Engine.Input.SetMouseButton(MouseButton.Left, false);
+        t.H.Frames(1);
+        t.Click("Left");
+        // a control hidden while held lets go
+        t.Engine.Input.SetPointer(t.PixelOf("Gas"));
+        t.Engine.Input.SetMouseButton(MouseButton.Left, true);
+        t.H.Frames(2);
+        t.Scene.Find("Gas")!.SetActive(false);
+        t.H.Frames(1);
+        t.Engine.Input.SetMouseButton(MouseButton.Left, false);
+        t.H.Frames(1);
+        Assert.Equal(new[] { "throttle", "release", "steer False", "steer release", "throttle", "release" }, log);
+    }
+
+    [Fact]
     public void A_held_arrow_repeats_after_a_delay()
     {
         using var t = new UiTestScene((s, canvas) =>
