@@ -132,8 +132,8 @@ public sealed class PanelAnimation : IAnimatorController
     public float Duration = 0.22f;
     public float ClosedScale = 0.97f;
 
-    /// <summary>Hides the object once it has closed (and shows it again when it opens).</summary>
-    public bool DeactivateChildrenWhenClosed;
+    /// <summary>What slides and scales (a dialog's box, while its full-screen shade only fades); the animator's own object when null.</summary>
+    public RectTransform? SlideTarget;
 
     private float _t;
     private bool _open;
@@ -162,7 +162,7 @@ public sealed class PanelAnimation : IAnimatorController
     {
         GameObject go = a.GameObject;
         CanvasGroup group = go.GetComponent<CanvasGroup>() ?? go.AddComponent(new CanvasGroup());
-        RectTransform? rt = go.GetComponent<RectTransform>();
+        RectTransform? rt = SlideTarget ?? go.GetComponent<RectTransform>();
         // ease out when opening, ease in when closing: quick to appear, quick to leave
         float e = _open ? 1f - MathF.Pow(1f - _t, 3f) : _t * _t * _t;
         group.Alpha = e;

@@ -55,6 +55,34 @@ public static class UiBuild
         return anim;
     }
 
+    /// <summary>
+    /// A modal dialog: a full-screen shade that dims and blocks what is behind it, and a raised box in the middle
+    /// that slides in; both open and close through "IsOpen". Its children go under <c>Animator.Transform</c>'s
+    /// "Box" child (returned as <paramref name="box"/>).
+    /// </summary>
+    public static Animator Dialog(Transform parent, string name, Vector2 size, out Transform box, bool startOpen = false)
+    {
+        GameObject root = Object(name, parent);
+        root.Rect().SetFill();
+        root.AddComponent(new CanvasGroup { Modal = true });
+        GameObject shade = Object("Shade", root.Transform);
+        shade.Rect().SetFill();
+        shade.AddComponent(new Image { Color = new Vector4(0.02f, 0.03f, 0.04f, 0.62f) });
+        GameObject panel = Panel(root.Transform, "Box", new Vector4(0.11f, 0.13f, 0.16f, 0.985f));
+        panel.Rect().SetAnchored(new Vector2(0.5f, 0.5f), Vector2.Zero, size);
+        GameObject bar = Object("Accent", panel.Transform);
+        bar.Rect().AnchorMin = new Vector2(0, 0);
+        bar.Rect().AnchorMax = new Vector2(1, 0);
+        bar.Rect().Pivot = new Vector2(0.5f, 0);
+        bar.Rect().SizeDelta = new Vector2(-48, 6);
+        bar.Rect().AnchoredPosition = new Vector2(0, 0);
+        bar.AddComponent(new Image { Sprite = Sprites.Pill, Type = ImageType.Sliced, SliceScale = 3f / 32f, Color = UiTheme.Accent, RaycastTarget = false });
+        var anim = root.AddComponent(new Animator { Controller = new PanelAnimation { SlideFrom = new Vector2(0, 60), SlideTarget = panel.Rect() } });
+        anim.SetBool(PanelAnimation.IsOpen, startOpen);
+        box = panel.Transform;
+        return anim;
+    }
+
     public static Text Label(Transform parent, string name, string? text, float size = UiTheme.BodySize,
         TextAlign align = TextAlign.MiddleLeft, Vector4? color = null, bool bold = false)
     {

@@ -89,20 +89,6 @@ public static class UiGallery
             }
         }
 
-        // a dialog that slides in
-        Animator dialog = UiBuild.AnimatedPanel(canvas, "Dialog", color: UiTheme.PanelRaised);
-        dialog.GameObject.Rect().SetAnchored(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(900, 460));
-        dialog.GameObject.GetComponent<CanvasGroup>()!.Modal = true;
-        UiBuild.Title(dialog.Transform, "Heading", "Ride the dunes?", UiTheme.HeadingSize).GameObject.Rect().SetTopLeft(40, 40, 820, 80);
-        Text body = UiBuild.Label(dialog.Transform, "Body", "Extreme ride drops you on soft sand with no checkpoints. Your wheels dig deep ruts that stay for the whole drive.", UiTheme.BodySize, TextAlign.UpperCenter, UiTheme.TextSecondary);
-        body.Wrap = true;
-        body.GameObject.Rect().SetTopLeft(60, 140, 780, 150);
-        UiBuild.Button(dialog.Transform, "Yes", "Yes", () => { status.text = "Yes"; dialog.SetBool(PanelAnimation.IsOpen, false); }).Rect.SetTopLeft(470, 320, 390, 100);
-        Button no = UiBuild.Button(dialog.Transform, "No", "No", () => { status.text = "No"; dialog.SetBool(PanelAnimation.IsOpen, false); }, ButtonStyle.Secondary);
-        no.IsCancel = true;
-        no.Rect.SetTopLeft(40, 320, 390, 100);
-        open.Bind(() => { dialog.SetBool(PanelAnimation.IsOpen, true); UiSystem.Of(scene).RequestFocus(no, UiSystem.Of(scene).FocusVisible); });
-
         // on-screen driving controls and every icon
         string[] icons = Sprites.IconNames.Order().ToArray();
         for (int i = 0; i < icons.Length; i++)
@@ -125,6 +111,18 @@ public static class UiGallery
         HoldButton steerRight = UiBuild.HoldButton(canvas, "Steer Right", "arrow_right", new Vector2(130, 130));
         steerRight.Rect.SetAnchored(new Vector2(0, 1), new Vector2(190, -20), new Vector2(130, 130));
         steerRight.BindPress(() => status.text = "Steering right").BindRelease(() => status.text = "Steering released");
+
+        // a dialog that slides in over a dimmed screen
+        Animator dialog = UiBuild.Dialog(canvas, "Dialog", new Vector2(900, 460), out Transform box);
+        UiBuild.Title(box, "Heading", "Ride the dunes?", UiTheme.HeadingSize).GameObject.Rect().SetTopLeft(40, 40, 820, 80);
+        Text body = UiBuild.Label(box, "Body", "Extreme ride drops you on soft sand with no checkpoints. Your wheels dig deep ruts that stay for the whole drive.", UiTheme.BodySize, TextAlign.UpperCenter, UiTheme.TextSecondary);
+        body.Wrap = true;
+        body.GameObject.Rect().SetTopLeft(60, 140, 780, 150);
+        UiBuild.Button(box, "Yes", "Yes", () => { status.text = "Yes"; dialog.SetBool(PanelAnimation.IsOpen, false); }).Rect.SetTopLeft(470, 320, 390, 100);
+        Button no = UiBuild.Button(box, "No", "No", () => { status.text = "No"; dialog.SetBool(PanelAnimation.IsOpen, false); }, ButtonStyle.Secondary);
+        no.IsCancel = true;
+        no.Rect.SetTopLeft(40, 320, 390, 100);
+        open.Bind(() => { dialog.SetBool(PanelAnimation.IsOpen, true); UiSystem.Of(scene).RequestFocus(no, UiSystem.Of(scene).FocusVisible); });
 
         UiSystem.Of(scene).FirstSelected = play;
     }
