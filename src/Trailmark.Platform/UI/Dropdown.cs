@@ -153,7 +153,7 @@ public sealed class Dropdown : Selectable
             }
         }
         ui.RequestFocus(chosen ?? scroll.Content!.GetComponentInChildren<Button>(), visible: ui.FocusVisible);
-        if (chosen != null) scroll.ScrollToShow(chosen.Rect, _value, options.Count);
+        if (chosen != null) scroll.ScrollToShow(_value, options.Count);
     }
 
     /// <summary>Closes the list without changing the value.</summary>
