@@ -14,8 +14,9 @@ namespace Trailmark.Platform.Physics;
 /// <para>
 /// Layout: <see cref="SamplesX"/> × <see cref="SamplesZ"/> samples spread evenly over <see cref="Size"/>.x by
 /// <see cref="Size"/>.z metres, starting at the object's position (the field's minimum x and z corner) and running
-/// towards +x and +z. Sample (i, j) is at x = i · Size.x / (SamplesX − 1), z = j · Size.z / (SamplesZ − 1), height
-/// <see cref="GetHeight"/>(i, j) metres above the object's position, between 0 and Size.y. The object's rotation and
+/// towards +x and +z. Sample (i, j) is at x = i · spacing.x, z = j · spacing.y (<see cref="SampleSpacing"/>; by
+/// default Size / (Samples − 1)), height <see cref="GetHeight"/>(i, j) metres above the object's position, between
+/// 0 and Size.y; past the last sample the surface keeps the edge height up to Size. The object's rotation and
 /// scale are not applied. Each cell is split along its diagonal from (i, j) to (i + 1, j + 1); texture coordinates
 /// run from (0, 0) at the corner to (1, 1) at the far corner.
 /// </para>
@@ -24,7 +25,8 @@ public abstract class HeightFieldCollider : Collider
 {
     private Vector3 _origin;
     private Vector3 _size;
-    private int _nx, _nz;
+    private int _nx, _nz;   // samples
+    private int _cx, _cz;   // cells
     private float _dx, _dz;
     private ulong _baseId;
     private long _idCount;
@@ -45,6 +47,15 @@ public abstract class HeightFieldCollider : Collider
     /// <summary>Height of sample (x, z) in metres above the object's position.</summary>
     public abstract float GetHeight(int x, int z);
 
+    /// <summary>
+    /// Metres between neighbouring samples along x and z; by default the samples span <see cref="Size"/> exactly.
+    /// A field whose samples stop short of its size continues flat at the edge height up to the size.
+    /// </summary>
+    public virtual Vector2 SampleSpacing =>
+        new(SamplesX >= 2 ? Size.X / (SamplesX - 1) : 0f, SamplesZ >= 2 ? Size.Z / (SamplesZ - 1) : 0f);
+
+    private float H(int x, int z) => GetHeight(Math.Min(x, _nx - 1), Math.Min(z, _nz - 1));
+
     /// <summary>Call after the resolution or size changed (not needed for height changes, which are read live).</summary>
     protected void GeometryChanged() => ShapeChanged();
 
@@ -56,14 +67,14 @@ public abstract class HeightFieldCollider : Collider
         if (!Layout()) return null;
         float lx = worldX - _origin.X, lz = worldZ - _origin.Z;
         if (lx < 0f || lz < 0f || lx > _size.X || lz > _size.Z) return null;
-        int ix = Math.Min((int)(lx / _dx), _nx - 2), iz = Math.Min((int)(lz / _dz), _nz - 2);
-        float fx = lx / _dx - ix, fz = lz / _dz - iz;
-        float h00 = GetHeight(ix, iz), h10 = GetHeight(ix + 1, iz), h01 = GetHeight(ix, iz + 1), h11 = GetHeight(ix + 1, iz + 1);
+        int ix = Math.Min((int)(lx / _dx), _cx - 1), iz = Math.Min((int)(lz / _dz), _cz - 1);
+        float fx = Math.Clamp(lx / _dx - ix, 0f, 1f), fz = Math.Clamp(lz / _dz - iz, 0f, 1f);
+        float h00 = H(ix, iz), h10 = H(ix + 1, iz), h01 = H(ix, iz + 1), h11 = H(ix + 1, iz + 1);
         float h = fz >= fx ? h00 + (h11 - h01) * fx + (h01 - h00) * fz : h00 + (h10 - h00) * fx + (h11 - h10) * fz;
         return _origin.Y + h;
     }
 
-    private bool Layout() => _nx >= 2 && _nz >= 2 && _dx > 0f && _dz > 0f;
+    private bool Layout() => _cx >= 1 && _cz >= 1;
 
     private void RefreshLayout()
     {
@@ -71,8 +82,12 @@ public abstract class HeightFieldCollider : Collider
         _size = Size;
         _nx = SamplesX;
         _nz = SamplesZ;
-        _dx = _nx >= 2 ? _size.X / (_nx - 1) : 0f;
-        _dz = _nz >= 2 ? _size.Z / (_nz - 1) : 0f;
+        Vector2 spacing = SampleSpacing;
+        _dx = spacing.X;
+        _dz = spacing.Y;
+        bool ok = _nx >= 2 && _nz >= 2 && _dx > 0f && _dz > 0f && _size.X > 0f && _size.Z > 0f && float.IsFinite(_dx + _dz);
+        _cx = ok ? Math.Max(1, (int)MathF.Ceiling(_size.X / _dx - 1e-3f)) : 0;
+        _cz = ok ? Math.Max(1, (int)MathF.Ceiling(_size.Z / _dz - 1e-3f)) : 0;
     }
 
     internal void Attach(PhysicsWorld w)
@@ -113,7 +128,7 @@ public abstract class HeightFieldCollider : Collider
     {
         if (Proxy == null || World == null) return;
         RefreshLayout();
-        long needed = Layout() ? 2L * (_nx - 1) * (_nz - 1) : 0;
+        long needed = Layout() ? 2L * _cx * _cz : 0;
         if (needed > _idCount)
         {
             _baseId = World.RequestIds((int)Math.Min(needed, int.MaxValue));
@@ -129,7 +144,7 @@ public abstract class HeightFieldCollider : Collider
 
     internal JBoundingBox Box => _box;
 
-    private JVector Corner(int ix, int iz) => new(_origin.X + ix * _dx, _origin.Y + GetHeight(ix, iz), _origin.Z + iz * _dz);
+    private JVector Corner(int ix, int iz) => new(_origin.X + ix * _dx, _origin.Y + H(ix, iz), _origin.Z + iz * _dz);
 
     /// <summary>Triangle k (0 or 1) of cell (ix, iz), in world space.</summary>
     private TriangleSupport Triangle(int ix, int iz, int k)
@@ -152,14 +167,14 @@ public abstract class HeightFieldCollider : Collider
         if (!Layout()) return false;
         float x0 = min.X - _origin.X, x1 = max.X - _origin.X, z0 = min.Z - _origin.Z, z1 = max.Z - _origin.Z;
         if (x1 < 0f || z1 < 0f || x0 > _size.X || z0 > _size.Z) return false;
-        ix0 = Math.Clamp((int)MathF.Floor(x0 / _dx), 0, _nx - 2);
-        ix1 = Math.Clamp((int)MathF.Floor(x1 / _dx), 0, _nx - 2);
-        iz0 = Math.Clamp((int)MathF.Floor(z0 / _dz), 0, _nz - 2);
-        iz1 = Math.Clamp((int)MathF.Floor(z1 / _dz), 0, _nz - 2);
+        ix0 = Math.Clamp((int)MathF.Floor(x0 / _dx), 0, _cx - 1);
+        ix1 = Math.Clamp((int)MathF.Floor(x1 / _dx), 0, _cx - 1);
+        iz0 = Math.Clamp((int)MathF.Floor(z0 / _dz), 0, _cz - 1);
+        iz1 = Math.Clamp((int)MathF.Floor(z1 / _dz), 0, _cz - 1);
         return true;
     }
 
-    private ulong TriangleId(int ix, int iz, int k) => _baseId + (ulong)(2L * ((long)iz * (_nx - 1) + ix) + k);
+    private ulong TriangleId(int ix, int iz, int k) => _baseId + (ulong)(2L * ((long)iz * _cx + ix) + k);
 
     /// <summary>
     /// Contact generation for one body shape whose box touches the field: called by the broad phase during a step.
@@ -234,8 +249,8 @@ public abstract class HeightFieldCollider : Collider
         if (!Slab(o.X, dir.X, 0f, _size.X, ref t0, ref t1) || !Slab(o.Y, dir.Y, -0.01f, MathF.Max(_size.Y, 0f) + 0.01f, ref t0, ref t1) ||
             !Slab(o.Z, dir.Z, 0f, _size.Z, ref t0, ref t1)) return false;
         Vector3 p = o + dir * t0;
-        int ix = Math.Clamp((int)MathF.Floor(p.X / _dx), 0, _nx - 2);
-        int iz = Math.Clamp((int)MathF.Floor(p.Z / _dz), 0, _nz - 2);
+        int ix = Math.Clamp((int)MathF.Floor(p.X / _dx), 0, _cx - 1);
+        int iz = Math.Clamp((int)MathF.Floor(p.Z / _dz), 0, _cz - 1);
         int stepX = dir.X > 0f ? 1 : -1, stepZ = dir.Z > 0f ? 1 : -1;
         float tMaxX = MathF.Abs(dir.X) < 1e-12f ? float.PositiveInfinity : ((ix + (stepX > 0 ? 1 : 0)) * _dx - o.X) / dir.X;
         float tMaxZ = MathF.Abs(dir.Z) < 1e-12f ? float.PositiveInfinity : ((iz + (stepZ > 0 ? 1 : 0)) * _dz - o.Z) / dir.Z;
@@ -243,7 +258,7 @@ public abstract class HeightFieldCollider : Collider
         float tDeltaZ = MathF.Abs(dir.Z) < 1e-12f ? float.PositiveInfinity : _dz / MathF.Abs(dir.Z);
         JVector jo = J.V(origin);
         JVector jd = J.V(dir);
-        for (int guard = 0; guard < 4 * (_nx + _nz) + 8; guard++)
+        for (int guard = 0; guard < 4 * (_cx + _cz) + 8; guard++)
         {
             float best = float.PositiveInfinity;
             Vector3 bestN = default;
@@ -277,7 +292,7 @@ public abstract class HeightFieldCollider : Collider
                 iz += stepZ;
                 tMaxZ += tDeltaZ;
             }
-            if (ix < 0 || iz < 0 || ix > _nx - 2 || iz > _nz - 2) break;
+            if (ix < 0 || iz < 0 || ix > _cx - 1 || iz > _cz - 1) break;
         }
         return false;
     }

@@ -168,10 +168,21 @@ public sealed class Joint : Component
         b1.SetActivationState(true);
     }
 
-    internal void CheckBreak(float substepDt)
+    private float _peakForce;
+
+    /// <summary>After each solver substep: the largest force of the step decides a break.</summary>
+    internal void SampleForce(float substepDt)
     {
+        if (_socket == null || !_socket.IsValid || substepDt <= 0f) return;
+        _peakForce = MathF.Max(_peakForce, J.V(_socket.Impulse).Length() / substepDt);
+    }
+
+    internal void CheckBreak()
+    {
+        float peak = _peakForce;
+        _peakForce = 0f;
         if (_socket == null || !_socket.IsValid) return;
-        CurrentForce = J.V(_socket.Impulse).Length() / substepDt;
+        CurrentForce = peak;
         if (float.IsPositiveInfinity(_breakForce) || CurrentForce <= _breakForce) return;
         IsBroken = true;
         DestroyConstraints();

@@ -191,7 +191,7 @@ public sealed partial class PhysicsWorld
                     ref ContactData.Contact ct = ref Slot(ref cd, i);
                     Vector3 p1 = pos1 + J.V(ct.RelativePosition1);
                     Vector3 p2 = pos2 + J.V(ct.RelativePosition2);
-                    Vector3 n = J.V(ct.Normal); // from body 2 towards body 1
+                    Vector3 n = -J.V(ct.Normal); // Jitter's normal runs from body 1 towards body 2
                     Vector3 mid = (p1 + p2) * 0.5f;
                     float sep = Vector3.Dot(p1 - p2, n);
                     contacts1.Add(new ContactPoint(mid, n, c1, c2, sep));

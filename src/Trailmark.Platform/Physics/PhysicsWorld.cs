@@ -57,6 +57,7 @@ public sealed partial class PhysicsWorld : ISceneSystem
         _world = new World { Gravity = new JVector(0f, -9.81f, 0f), SubstepCount = 2, SolverIterations = (8, 4) };
         _world.BroadPhaseFilter = new PairFilter(this);
         _onBeginCollide = OnBeginCollide;
+        _world.PostSubStep += OnPostSubStep;
         _rayPre = RayPre;
         _sweepPre = SweepPre;
     }
@@ -448,10 +449,15 @@ public sealed partial class PhysicsWorld : ISceneSystem
         StepCount++;
 
         WriteBack(interpolating: false);
-        foreach (Joint j in _joints) j.CheckBreak(dt / _world.SubstepCount);
+        foreach (Joint j in _joints) j.CheckBreak();
         TestQueryColliders();
         DispatchTriggers();
         DispatchCollisions();
+    }
+
+    private void OnPostSubStep(Jitter2.TimeStep step)
+    {
+        for (int i = 0; i < _joints.Count; i++) _joints[i].SampleForce(step.SubstepDt);
     }
 
     void ISceneSystem.Frame()

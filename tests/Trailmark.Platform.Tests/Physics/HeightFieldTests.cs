@@ -119,3 +119,30 @@ public class HeightFieldTests
         Assert.Equal(0.3f, h.Point.Y, 2);
     }
 }
+
+/// <summary>Four samples a metre apart on a 4 m field: a ramp of 0.5 per metre that stops at the last sample.</summary>
+internal sealed class ShortRamp : HeightFieldCollider
+{
+    public override int SamplesX => 4;
+    public override int SamplesZ => 4;
+    public override Vector3 Size => new(4f, 2f, 4f);
+    public override Vector2 SampleSpacing => new(1f, 1f);
+    public override float GetHeight(int x, int z) => 0.5f * x;
+}
+
+public class HeightFieldSpacingTests
+{
+    [Theory]
+    [InlineData(0.5f, 0.25f)]
+    [InlineData(2.5f, 1.25f)]
+    [InlineData(3.5f, 1.5f)]   // past the last sample: the edge height
+    [InlineData(3.99f, 1.5f)]
+    public void Samples_that_stop_short_of_the_size_continue_at_the_edge_height(float x, float expected)
+    {
+        using var f = new PhysicsFixture(s => s.CreateObject("ramp").AddComponent<ShortRamp>());
+        f.Run(1);
+        Assert.True(f.World.Raycast(new Vector3(x, 5f, 1.5f), -Vector3.UnitY, out RaycastHit h, 10f));
+        Assert.Equal(expected, h.Point.Y, 3);
+        Assert.False(f.World.Raycast(new Vector3(4.2f, 5f, 1.5f), -Vector3.UnitY, 10f));
+    }
+}

@@ -68,13 +68,21 @@ internal sealed class EventLog : Component
 {
     public readonly List<string> Lines = new();
     public readonly List<Collision> Collisions = new();
+    /// <summary>Also written here, when set: one list shared by several objects keeps their calls in order.</summary>
+    public List<string>? Shared;
 
-    public override void OnTriggerEnter(Collider other) => Lines.Add($"{Name}: enter {other.Name}");
-    public override void OnTriggerExit(Collider other) => Lines.Add($"{Name}: exit {other.Name}");
+    private void Add(string line)
+    {
+        Lines.Add(line);
+        Shared?.Add(line);
+    }
+
+    public override void OnTriggerEnter(Collider other) => Add($"{Name}: enter {other.Name}");
+    public override void OnTriggerExit(Collider other) => Add($"{Name}: exit {other.Name}");
 
     public override void OnCollisionBegin(Collision collision)
     {
-        Lines.Add($"{Name}: hit {collision.Collider.Name}");
+        Add($"{Name}: hit {collision.Collider.Name}");
         Collisions.Add(collision);
     }
 }

@@ -22,3 +22,216 @@ public class RigidbodyTests
         Assert.True(crate.GetComponent<Rigidbody>()!.Velocity.Length() < 0.05f);
     }
 }
+
+public class RigidbodyMotionTests
+{
+    private static PhysicsFixture Floating(out Func<Rigidbody> body, Vector3? centerOfMass = null) 
+    {
+        var f = new PhysicsFixture(s =>
+        {
+            GameObject go = PhysicsFixture.Box(s, "probe", new Vector3(0f, 5f, 0f), new Vector3(2f, 1f, 4f), mass: 4f);
+            var rb = go.GetComponent<Rigidbody>()!;
+            rb.UseGravity = false;
+            rb.AngularDrag = 0f;
+            if (centerOfMass is { } c) rb.CenterOfMass = c;
+        });
+        body = () => f.Scene.Find("probe")!.GetComponent<Rigidbody>()!;
+        return f;
+    }
+
+    [Fact]
+    public void Forces_change_velocity_by_the_force_mode()
+    {
+        using var f = Floating(out var body);
+        f.Run(1);
+        Rigidbody rb = body();
+        // 8 N on 4 kg for 0.5 s: 1 m/s.
+        for (int i = 0; i < 25; i++)
+        {
+            rb.AddForce(new Vector3(8f, 0f, 0f));
+            f.Run(1);
+        }
+        Assert.Equal(1f, rb.Velocity.X, 3);
+        rb.AddForce(new Vector3(0f, 0f, 2f), ForceMode.Impulse);
+        Assert.Equal(0.5f, rb.Velocity.Z, 4);
+        rb.AddForce(new Vector3(0f, 3f, 0f), ForceMode.VelocityChange);
+        Assert.Equal(3f, rb.Velocity.Y, 4);
+        rb.AddRelativeForce(new Vector3(0f, 0f, 1f), ForceMode.Acceleration);
+        f.Run(1);
+        Assert.Equal(0.5f + 0.02f, rb.Velocity.Z, 3);
+        Assert.Throws<ArgumentException>(() => rb.AddForce(new Vector3(float.NaN, 0f, 0f)));
+    }
+
+    [Fact]
+    public void A_push_off_the_centre_of_mass_turns_the_body_and_one_through_it_does_not()
+    {
+        using var f = Floating(out var body, centerOfMass: new Vector3(0f, -0.4f, 0f));
+        f.Run(1);
+        Rigidbody rb = body();
+        Assert.Equal(new Vector3(0f, 4.6f, 0f), rb.WorldCenterOfMass);
+        rb.AddForceAtPosition(new Vector3(0f, 0f, 10f), rb.WorldCenterOfMass, ForceMode.Impulse);
+        Assert.Equal(Vector3.Zero, rb.AngularVelocity);
+        // Pushing +z at a point above the centre turns it about +x (nose down in our frame).
+        rb.AddForceAtPosition(new Vector3(0f, 0f, 10f), rb.WorldCenterOfMass + Vector3.UnitY, ForceMode.Impulse);
+        Assert.True(rb.AngularVelocity.X > 0.1f);
+        Assert.Equal(0f, rb.AngularVelocity.Y, 4);
+        Vector3 top = rb.WorldCenterOfMass + Vector3.UnitY;
+        Vector3 expected = rb.Velocity + Vector3.Cross(rb.AngularVelocity, Vector3.UnitY);
+        Assert.Equal(expected, rb.GetPointVelocity(top));
+    }
+
+    [Fact]
+    public void Angular_velocity_turns_the_transform_the_way_the_numerics_quaternions_do()
+    {
+        using var f = Floating(out var body);
+        f.Run(1);
+        Rigidbody rb = body();
+        rb.AngularVelocity = new Vector3(0f, MathF.PI / 2f, 0f); // a quarter turn per second about +y
+        f.Run(50);
+        Quaternion expected = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2f);
+        Quaternion got = rb.Transform.Rotation;
+        Assert.True(MathF.Abs(Quaternion.Dot(expected, got)) > 0.999f, $"rotation {got}");
+        // +z forward has turned to +x (right) in the left-handed frame, as Transform.Forward says.
+        Assert.Equal(1f, rb.Transform.Forward.X, 2);
+        Assert.Equal(5f, rb.Transform.Position.Y, 3);
+    }
+
+    [Fact]
+    public void Moving_the_transform_teleports_a_dynamic_body_and_drives_a_kinematic_one_into_others()
+    {
+        using var f = new PhysicsFixture(s =>
+        {
+            PhysicsFixture.Ground(s);
+            PhysicsFixture.Box(s, "crate", new Vector3(0f, 0.5f, 0f), Vector3.One, mass: 5f);
+            GameObject pusher = PhysicsFixture.Box(s, "pusher", new Vector3(-3f, 0.6f, 0f), new Vector3(1f, 1f, 3f), mass: 1f);
+            pusher.GetComponent<Rigidbody>()!.IsKinematic = true;
+        });
+        f.Run(30);
+        GameObject crate = f.Scene.Find("crate")!;
+        crate.Transform.Position = new Vector3(0f, 0.5f, 5f);
+        f.Run(1);
+        Assert.Equal(5f, crate.Transform.Position.Z, 2);
+        crate.Transform.Position = new Vector3(0f, 0.5f, 0f);
+        Transform pusher = f.Scene.Find("pusher")!.Transform;
+        for (int i = 0; i < 100; i++)
+        {
+            pusher.Position += new Vector3(0.04f, 0f, 0f); // 2 m/s
+            f.Run(1);
+        }
+        Assert.Equal(1f, pusher.Position.X, 2);
+        Assert.Equal(0.6f, pusher.Position.Y, 3);
+        Assert.True(crate.Transform.Position.X > 1.8f, $"the crate is at {crate.Transform.Position}");
+    }
+
+    [Fact]
+    public void An_interpolated_body_is_drawn_between_its_last_two_steps()
+    {
+        using var f = Floating(out var body);
+        f.Run(1);
+        Rigidbody rb = body();
+        rb.Interpolation = RigidbodyInterpolation.Interpolate;
+        rb.Velocity = new Vector3(1f, 0f, 0f);
+        f.Run(3);
+        // Frames of 0.01 s: every other frame runs a step; the drawn pose trails the simulated one.
+        var drawn = new List<float>();
+        var simulated = new List<float>();
+        for (int i = 0; i < 6; i++)
+        {
+            f.Engine.Frame(0.01f);
+            drawn.Add(rb.Transform.Position.X);
+            simulated.Add(rb.Position.X);
+        }
+        for (int i = 1; i < drawn.Count; i++)
+        {
+            Assert.Equal(0.01f, drawn[i] - drawn[i - 1], 3); // smooth: the same advance every frame
+            Assert.True(drawn[i] < simulated[i] + 1e-4f);
+        }
+    }
+
+    [Fact]
+    public void Frozen_rotation_and_sleep_controls_work()
+    {
+        using var f = new PhysicsFixture(s =>
+        {
+            PhysicsFixture.Ground(s);
+            GameObject box = PhysicsFixture.Box(s, "box", new Vector3(0f, 2f, 0f), Vector3.One, mass: 5f);
+            box.GetComponent<Rigidbody>()!.FreezeRotation = true;
+        });
+        f.Run(2);
+        Rigidbody rb = f.Scene.Find("box")!.GetComponent<Rigidbody>()!;
+        rb.AddTorque(new Vector3(50f, 30f, 10f), ForceMode.Impulse);
+        f.Run(60);
+        Assert.True(MathF.Abs(Quaternion.Dot(Quaternion.Identity, rb.Rotation)) > 0.9999f);
+        f.Run(200);
+        Assert.True(rb.IsSleeping);
+        rb.AddForce(new Vector3(0f, 500f, 0f), ForceMode.Impulse);
+        Assert.False(rb.IsSleeping && rb.Velocity.Y == 0f);
+        f.Run(5);
+        Assert.True(rb.Transform.Position.Y > 0.8f);
+    }
+}
+
+public class StabilityTests
+{
+    private static void Pile(Scene s)
+    {
+        PhysicsFixture.Ground(s);
+        for (int i = 0; i < 6; i++)
+            PhysicsFixture.Box(s, $"b{i}", new Vector3(0.01f * i, 0.5f + i * 1.001f, 0f), Vector3.One, mass: 10f);
+        GameObject ball = PhysicsFixture.Ball(s, "ball", new Vector3(-3f, 4f, 0.2f), 0.5f, mass: 3f);
+        ball.GetComponent<Rigidbody>()!.Velocity = new Vector3(2f, 0f, 0f);
+        GameObject pill = s.CreateObject("pill");
+        pill.Transform.Position = new Vector3(3f, 2f, 1f);
+        pill.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(0.3f, 0.7f, 0.2f);
+        pill.AddComponent(new CapsuleCollider { Radius = 0.3f, Height = 1.5f, Direction = 2 });
+        pill.AddComponent(new Rigidbody { Mass = 2f });
+        GameObject hull = s.CreateObject("hull");
+        hull.Transform.Position = new Vector3(-2f, 3f, -2f);
+        hull.AddComponent<ConvexMeshCollider>().SetPoints(new[]
+        {
+            new Vector3(-0.5f, 0f, -0.5f), new Vector3(0.5f, 0f, -0.5f), new Vector3(0f, 0f, 0.6f), new Vector3(0f, 0.8f, 0f),
+        });
+        hull.AddComponent(new Rigidbody { Mass = 2f });
+    }
+
+    [Fact]
+    public void A_stack_of_boxes_stands()
+    {
+        using var f = new PhysicsFixture(Pile);
+        f.Run(300);
+        for (int i = 0; i < 6; i++)
+        {
+            Vector3 p = f.Scene.Find($"b{i}")!.Transform.Position;
+            // Each resting contact may sink by the solver's allowed penetration (about a centimetre).
+            Assert.InRange(p.Y, 0.5f + i - 0.015f * (i + 1), 0.5f + i + 0.02f);
+            Assert.InRange(p.X, -0.1f, 0.15f);
+        }
+        foreach (string n in new[] { "pill", "hull", "ball" })
+            Assert.InRange(f.Scene.Find(n)!.Transform.Position.Y, -0.03f, 1.2f); // on the ground, not through it
+    }
+
+    [Fact]
+    public void Two_runs_of_a_scene_give_identical_poses()
+    {
+        static List<(Vector3, Quaternion)> Run()
+        {
+            using var f = new PhysicsFixture(Pile);
+            f.Run(150);
+            return f.Scene.FindObjectsOfType<Rigidbody>().Select(r => (r.Transform.Position, r.Transform.Rotation)).ToList();
+        }
+        Assert.Equal(Run(), Run());
+    }
+
+    [Fact]
+    public void Stepping_a_resting_scene_allocates_nothing()
+    {
+        using var f = new PhysicsFixture(Pile);
+        f.Run(100);
+        PhysicsWorld w = f.World;
+        var system = (ISceneSystem)w;
+        for (int i = 0; i < 20; i++) system.PhysicsStep(0.02f);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 200; i++) system.PhysicsStep(0.02f);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+}
