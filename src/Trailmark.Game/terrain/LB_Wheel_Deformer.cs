@@ -100,15 +100,17 @@ public abstract class WheelDeformerBase<TDeformer> : Component where TDeformer :
     private float Speed() => rigid != null ? _stepSpeed : _body!.Velocity.Length();
 
     /// <summary>
-    /// The rigid body's speed is taken from how far it moved over the last step. The velocity the solver leaves on
-    /// a body resting on its springs carries a few cm/s of the step's gravity, and read as speed it would keep a
-    /// parked vehicle digging itself in, about half a metre a minute.
+    /// A rigid body's speed is the smaller of its velocity and how far it moved over the last step. The velocity the
+    /// solver leaves on a body resting on its springs carries a few cm/s of the step's gravity, and read alone it
+    /// would keep a parked vehicle digging itself in (about half a metre a minute); the distance alone would read
+    /// a teleport (a respawn, righting the vehicle) as a huge speed and dig a pit where it lands.
     /// </summary>
     private void TrackBody()
     {
         if (rigid == null || rigid.IsDestroyed) return;
         Vector3 p = rigid.Position;
-        _stepSpeed = _hasLastPosition ? Vector3.Distance(p, _lastPosition) / Clock.FixedDeltaTime : rigid.Velocity.Length();
+        float solver = rigid.Velocity.Length();
+        _stepSpeed = _hasLastPosition ? MathF.Min(solver, Vector3.Distance(p, _lastPosition) / Clock.FixedDeltaTime) : solver;
         _lastPosition = p;
         _hasLastPosition = true;
     }

@@ -93,5 +93,13 @@ public class PhysicalRutTests
         h.Seconds(8f);
         Assert.Equal(lowest, Lowest(ground), 3);
         Assert.Equal(y, body.Position.Y, 3);
+
+        // Set down 6 m to the side, at rest, just as the gate opens: a respawn, not a 300 m/s dash.
+        var wheels = car.GetComponent<LB_Wheel_Deformer>()!;
+        h.Until(() => wheels.canUpdate, 20);
+        body.Position += new Vector3(6f, 0f, 0f);
+        body.Velocity = Vector3.Zero;
+        h.Seconds(1f);
+        Assert.Equal(lowest, Lowest(ground), 2);
     }
 }
