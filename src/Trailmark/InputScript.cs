@@ -20,6 +20,11 @@ public sealed class InputScript
     private readonly List<Step> _steps;
     private int _next;
 
+    // What the script holds down. The window reads the real devices before every frame, so a held key or button
+    // is asserted again each frame until the script lets go of it.
+    private readonly HashSet<Key> _heldKeys = new();
+    private Vector2? _heldPointer;
+
     private sealed record Step(double Time, string Op, Key Key, Vector2 Point, int Line, string Widget = "");
 
     private InputScript(List<Step> steps) { _steps = steps; }
@@ -96,10 +101,10 @@ public sealed class InputScript
             Step s = _steps[_next++];
             switch (s.Op)
             {
-                case "down": engine.Input.SetKey(s.Key, true); break;
-                case "up": engine.Input.SetKey(s.Key, false); break;
-                case "press": engine.Input.SetPointer(s.Point); engine.Input.SetMouseButton(MouseButton.Left, true); break;
-                case "release": engine.Input.SetPointer(s.Point); engine.Input.SetMouseButton(MouseButton.Left, false); break;
+                case "down": engine.Input.SetKey(s.Key, true); _heldKeys.Add(s.Key); break;
+                case "up": engine.Input.SetKey(s.Key, false); _heldKeys.Remove(s.Key); break;
+                case "press": engine.Input.SetPointer(s.Point); engine.Input.SetMouseButton(MouseButton.Left, true); _heldPointer = s.Point; break;
+                case "release": engine.Input.SetPointer(s.Point); engine.Input.SetMouseButton(MouseButton.Left, false); _heldPointer = null; break;
                 case "press-widget" or "release-widget":
                     Vector2? at = WidgetCentre(engine, s.Widget);
                     if (at == null)
@@ -109,9 +114,16 @@ public sealed class InputScript
                     }
                     engine.Input.SetPointer(at.Value);
                     engine.Input.SetMouseButton(MouseButton.Left, s.Op == "press-widget");
+                    _heldPointer = s.Op == "press-widget" ? at.Value : null;
                     break;
                 case "quit": engine.Quit(); break;
             }
+        }
+        foreach (Key k in _heldKeys) engine.Input.SetKey(k, true);
+        if (_heldPointer is { } p)
+        {
+            engine.Input.SetPointer(p);
+            engine.Input.SetMouseButton(MouseButton.Left, true);
         }
     }
 }

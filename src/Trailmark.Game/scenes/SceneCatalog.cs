@@ -17,6 +17,7 @@ public static class SceneCatalog
     {
         engine.Scenes.Register(Splash, BuildSplash);
         engine.Scenes.Register(MainScene, PlaceholderMenu.Build);
+        TestDriveScene.Register(engine);
         engine.Scenes.Register(SettingsScene.Name, SettingsScene.Build);
         engine.Scenes.Register(UiGallery.SceneName, UiGallery.Build);
     }

@@ -148,14 +148,13 @@ public static class SettingsScene
         Text controls = UiBuild.Label(panel.Transform, "ControlsLabel", null, 32f);
         controls.GameObject.Rect().SetTopLeft(40, 540, 180, 80);
         Localise(controls, L.controls_text);
-        Button buttons = UiBuild.Button(panel.Transform, "controlButton", null, q.controlButton, ButtonStyle.Secondary);
+        Button buttons = PictureButton(panel.Transform, "controlButton", L.buttons_text, q.controlButton, out GameObject buttonsOn, out _);
         buttons.GameObject.Rect().SetTopLeft(230, 540, 210, 80);
-        AddLabel(buttons.GameObject, L.buttons_text, 30f, 12f);
-        Button steering = UiBuild.Button(panel.Transform, "controlSteering", null, q.controlSteering, ButtonStyle.Secondary);
+        Button steering = PictureButton(panel.Transform, "controlSteering", L.steering_text, q.controlSteering, out GameObject steeringOn, out _);
         steering.GameObject.Rect().SetTopLeft(450, 540, 210, 80);
-        AddLabel(steering.GameObject, L.steering_text, 30f, 12f);
         q.buttons = buttons.GameObject;
         q.steering = steering.GameObject;
+        panel.AddComponent(new ControlTypePictures { buttonsOn = buttonsOn, steeringOn = steeringOn });
 
         Text music = UiBuild.Label(panel.Transform, "MusicLabel", null, 32f);
         music.GameObject.Rect().SetTopLeft(40, 640, 180, 80);

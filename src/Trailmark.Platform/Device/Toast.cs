@@ -18,12 +18,13 @@ public sealed class Toast : Component
         Scene? scene = engine.Scenes.Active;
         if (scene == null) return null;
         foreach (Toast old in scene.FindObjectsOfType<Toast>()) scene.Destroy(old.GameObject);
-        GameObject go = scene.CreateObject(ObjectName);
-        go.AddComponent(new Text
-        {
-            text = message, FontSize = 40, Alignment = TextAlign.MiddleCenter, Wrap = true,
-            Position = new Vector2(360, 900), Size = new Vector2(1200, 90), Color = new Vector4(1f, 1f, 1f, 0.95f),
-        });
+        // Its own canvas above everything (adverts included), clicks passing through to the screen below.
+        GameObject go = UiBuild.Canvas(scene, ObjectName, sortOrder: 32500);
+        go.AddComponent(new CanvasGroup { BlocksRaycasts = false });
+        GameObject pill = UiBuild.Panel(go.Transform, "Pill", new Vector4(0.05f, 0.06f, 0.07f, 0.92f));
+        pill.Rect().SetTopLeft(460, 900, 1000, 96);
+        Text label = UiBuild.Label(pill.Transform, "Label", message, 38f, TextAlign.MiddleCenter);
+        label.GameObject.Rect().SetFill(30, 6, 30, 6);
         return go.AddComponent(new Toast { Seconds = seconds });
     }
 

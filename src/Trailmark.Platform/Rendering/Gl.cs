@@ -31,6 +31,7 @@ internal static unsafe class Gl
 
     private static bool _loaded;
     private static delegate* unmanaged<uint, int, uint, void*, void> _drawElements;
+    private static delegate* unmanaged<uint, uint, uint, int, uint, void*, void> _drawRangeElements;
     private static delegate* unmanaged<int, uint*, void> _genBuffers;
     private static delegate* unmanaged<int, uint*, void> _deleteBuffers;
     private static delegate* unmanaged<int, uint*, void> _genVertexArrays;
@@ -65,6 +66,7 @@ internal static unsafe class Gl
             return fn;
         }
         _drawElements = (delegate* unmanaged<uint, int, uint, void*, void>)P("glDrawElements");
+        _drawRangeElements = (delegate* unmanaged<uint, uint, uint, int, uint, void*, void>)P("glDrawRangeElements");
         _genBuffers = (delegate* unmanaged<int, uint*, void>)P("glGenBuffers");
         _deleteBuffers = (delegate* unmanaged<int, uint*, void>)P("glDeleteBuffers");
         _genVertexArrays = (delegate* unmanaged<int, uint*, void>)P("glGenVertexArrays");
@@ -122,6 +124,14 @@ internal static unsafe class Gl
     {
         Load();
         _drawElements(Triangles, count, UnsignedInt, (void*)byteOffset);
+        DrawCalls++;
+    }
+
+    /// <summary>Draws with the vertex range given, so the driver need not scan the indices to find it.</summary>
+    public static void DrawRangeElements(uint maxVertex, int count, long byteOffset)
+    {
+        Load();
+        _drawRangeElements(Triangles, 0, maxVertex, count, UnsignedInt, (void*)byteOffset);
         DrawCalls++;
     }
 

@@ -29,6 +29,8 @@ internal sealed unsafe class GpuMesh : IDisposable
 {
     public uint Vao, Vbo, Ebo;
     public int VertexCapacity, IndexCapacity;
+    /// <summary>Vertices in use (the buffer may be larger).</summary>
+    public int VertexCount;
     public (int Start, int Count)[] SubMeshes = Array.Empty<(int, int)>();
     public int VertexVersion = -1, IndexVersion = -1;
     public long LastUsedFrame;
@@ -53,6 +55,7 @@ internal sealed unsafe class GpuMesh : IDisposable
     /// <summary>Replaces all vertices (growing the buffer when needed).</summary>
     public void SetVertices(ReadOnlySpan<GpuVertex> v)
     {
+        VertexCount = v.Length;
         Gl.BindBuffer(Gl.ArrayBuffer, Vbo);
         fixed (GpuVertex* p = v)
         {
@@ -95,15 +98,14 @@ internal sealed unsafe class GpuMesh : IDisposable
     {
         (int start, int count) = SubMeshes[subMesh];
         if (count == 0) return;
-        Gl.BindVertexArray(Vao);
-        Gl.DrawElements(count, (long)start * 4);
+        DrawRange(start, count);
     }
 
     public void DrawRange(int start, int count)
     {
-        if (count == 0) return;
+        if (count == 0 || VertexCount == 0) return;
         Gl.BindVertexArray(Vao);
-        Gl.DrawElements(count, (long)start * 4);
+        Gl.DrawRangeElements((uint)(VertexCount - 1), count, (long)start * 4);
     }
 
     public void Dispose()

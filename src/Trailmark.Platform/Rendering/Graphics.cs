@@ -39,6 +39,22 @@ public sealed class Graphics : IDisposable
     }
     private int _textureLimit;
 
+    /// <summary>Terrain level-of-detail bias: above 1 switches to coarser levels nearer the eye, below 1 further away.</summary>
+    public float TerrainLodBias
+    {
+        get => _lodBias;
+        set => _lodBias = float.IsFinite(value) && value > 0f ? value : 1f;
+    }
+    private float _lodBias = 1f;
+
+    /// <summary>Nothing further than this is drawn (it caps every camera's far clip); infinite by default.</summary>
+    public float DrawDistance
+    {
+        get => _drawDistance;
+        set => _drawDistance = value > 0f ? value : float.PositiveInfinity;
+    }
+    private float _drawDistance = float.PositiveInfinity;
+
     public int BlitCount { get; private set; }
     public int CopyCount { get; private set; }
 

@@ -13,12 +13,14 @@ public sealed class RenderStats
     /// <summary>Mesh drawing time by layer.</summary>
     public readonly double[] LayerMs = new double[32];
     public int DrawCalls, Renderers, Culled, Batched;
+    public long Triangles;
 
     public void Reset()
     {
         TerrainMs = SkyMs = ParticlesMs = UiMs = TotalCameraMs = 0;
         Array.Clear(LayerMs);
         DrawCalls = Renderers = Culled = Batched = 0;
+        Triangles = 0;
     }
 }
 
@@ -143,9 +145,13 @@ public sealed unsafe class SceneRenderer : IDisposable
         _boundMaterial = null;
         _view = cam.WorldToCamera;
         _proj = cam.ProjectionMatrix;
-        if (!cam.HasCustomProjection && cam.Aspect <= 0f)
-            _proj = cam.Orthographic ? Camera.Ortho(cam.OrthographicSize, w / (float)h, cam.NearClip, cam.FarClip)
-                                     : Camera.Perspective(cam.FieldOfView, w / (float)h, cam.NearClip, cam.FarClip);
+        float far = MathF.Max(cam.NearClip * 2f, MathF.Min(cam.FarClip, Graphics.DrawDistance));
+        if (!cam.HasCustomProjection && (cam.Aspect <= 0f || far < cam.FarClip))
+        {
+            float aspect = cam.Aspect > 0f ? cam.Aspect : w / (float)h;
+            _proj = cam.Orthographic ? Camera.Ortho(cam.OrthographicSize, aspect, cam.NearClip, far)
+                                     : Camera.Perspective(cam.FieldOfView, aspect, cam.NearClip, far);
+        }
         _viewProj = _view * _proj;
         _eye = Matrix4x4.Invert(_view, out Matrix4x4 inv) ? inv.Translation : cam.Transform.Position;
         Camera.FrustumPlanes(_viewProj, _frustum);
@@ -158,18 +164,18 @@ public sealed unsafe class SceneRenderer : IDisposable
         bool inverted = Graphics.InvertCulling;
         SetCulling(true, inverted);
 
-        if (cam.ClearFlags == CameraClear.Skybox) DrawSky(cam);
-
         long tt = Stopwatch.GetTimestamp();
         foreach (TerrainDrawer d in _terrains.Values)
         {
             Terrain.Terrain t = d.Terrain;
-            if (t.IsActiveAndEnabled && Layers.Contains(cam.CullingMask, t.GameObject.Layer)) d.Draw(this, _eye, _frustum, Stats);
+            if (t.IsActiveAndEnabled && Layers.Contains(cam.CullingMask, t.GameObject.Layer)) d.Draw(this, _eye, _frustum, Stats, Graphics.TerrainLodBias);
         }
         Stats.TerrainMs += Lap(ref tt);
 
         Collect(world, cam);
         DrawList(_opaque, sortBackToFront: false);
+        // The sky goes after the opaque world, so that only the pixels nothing covers run its shader.
+        if (cam.ClearFlags == CameraClear.Skybox) DrawSky(cam);
         DrawParticles(world, cam);
         DrawList(_transparent, sortBackToFront: true);
 
@@ -381,6 +387,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             it.Mesh.DrawRange(it.Start, it.Count);
             it.Mesh.LastUsedFrame = _frame;
             Stats.DrawCalls++;
+            Stats.Triangles += it.Count / 3;
         }
         Stats.LayerMs[layer] += Lap(ref t);
     }

@@ -10,7 +10,7 @@ public sealed class TerrainUploadStats
 {
     /// <summary>Chunk meshes built from scratch (any level of detail).</summary>
     public int ChunkBuilds;
-    /// <summary>Partial refreshes of full-detail chunks after height writes (one per chunk per frame).</summary>
+    /// <summary>Partial refreshes of chunks after height writes (one per chunk per frame, all its levels).</summary>
     public int ChunkUpdates;
     /// <summary>Alpha-map rectangles sent to the splat textures.</summary>
     public int AlphaUploads;
@@ -28,21 +28,26 @@ public sealed class TerrainUploadStats
 }
 
 /// <summary>
-/// Draws one terrain tile as a grid of chunks. Each chunk keeps a mesh per level of detail (every 1st, 2nd, 4th,
-/// 8th sample), made when first needed. After a height write only the full-detail chunks the write touched are
-/// refreshed, row span by row span; coarse levels are rebuilt when the tile asks for a level-of-detail rebuild.
+/// Draws one terrain tile as a grid of chunks of 64 × 64 cells. Each chunk keeps a mesh per level of detail
+/// (every 1st, 2nd, 4th, 8th, 16th sample), made when first needed; far away, blocks of 4 × 4 chunks draw as one
+/// mesh at the coarsest level. After a height write only the chunks the write touched are patched, row span by
+/// row span, in every level they have on the GPU; the far blocks wait for the tile's level-of-detail rebuild.
 /// Alpha writes are copied into two RGBA splat textures (layers 0-3 and 4-7) texel rectangle by rectangle.
 /// All of this happens once per frame, before the cameras draw. Skirts hide the cracks between levels.
 /// </summary>
 internal sealed unsafe class TerrainDrawer : IDisposable
 {
     public const int ChunkCells = 64;
-    public const int LodLevels = 4;
+    public const int LodLevels = 5;
 
     private readonly Terrain.Terrain _terrain;
     private TerrainData? _data;
     private Chunk[] _chunks = Array.Empty<Chunk>();
     private int _chunksX;
+    // Far away, blocks of 4 × 4 chunks draw as one mesh at the coarsest level (one draw instead of sixteen).
+    private const int BlockChunks = 4;
+    private Chunk[] _blocks = Array.Empty<Chunk>();
+    private int _blocksX;
     private int _seenLodVersion;
     private TerrainRect _coarseDirty;
     private RlTexture _splat0, _splat1;
@@ -52,8 +57,8 @@ internal sealed unsafe class TerrainDrawer : IDisposable
     private readonly Dictionary<string, Texture2D> _groundTextures;
     private readonly Vector4[] _frustum = new Vector4[6];
 
-    /// <summary>Distances (metres from the eye to the chunk's box) up to which levels 0, 1 and 2 are used.</summary>
-    public static readonly float[] LodDistances = { 45f, 90f, 180f };
+    /// <summary>Distances (metres from the eye to the chunk's box) up to which levels 0 … 3 are used; the coarsest beyond.</summary>
+    public static readonly float[] LodDistances = { 12f, 25f, 50f, 100f };
 
     public TerrainDrawer(Terrain.Terrain terrain, Dictionary<string, Texture2D> groundTextures)
     {
@@ -62,6 +67,8 @@ internal sealed unsafe class TerrainDrawer : IDisposable
     }
 
     public TerrainUploadStats Uploads { get; } = new();
+
+    private readonly List<(float Dist, Chunk Chunk)> _visible = new();
 
     public Terrain.Terrain Terrain => _terrain;
 
@@ -89,7 +96,13 @@ internal sealed unsafe class TerrainDrawer : IDisposable
             if (!_coarseDirty.IsEmpty)
             {
                 foreach (Chunk c in ChunksTouching(_coarseDirty))
+                {
                     for (int l = 1; l < LodLevels; l++) c.Stale[l] = true;
+                    Chunk block = BlockOf(c);
+                    block.Stale[LodLevels - 1] = true;
+                    block.MinY = MathF.Min(block.MinY, c.MinY);
+                    block.MaxY = MathF.Max(block.MaxY, c.MaxY);
+                }
                 _coarseDirty = default;
             }
         }
@@ -116,6 +129,16 @@ internal sealed unsafe class TerrainDrawer : IDisposable
                 };
                 MeasureHeights(c);
                 _chunks[cz * _chunksX + cx] = c;
+            }
+        _blocksX = (_chunksX + BlockChunks - 1) / BlockChunks;
+        _blocks = new Chunk[_blocksX * _blocksX];
+        for (int bz = 0; bz < _blocksX; bz++)
+            for (int bx = 0; bx < _blocksX; bx++)
+            {
+                int x0 = bx * BlockChunks * ChunkCells, z0 = bz * BlockChunks * ChunkCells;
+                var b = new Chunk { X0 = x0, Z0 = z0, CellsX = Math.Min(BlockChunks * ChunkCells, cells - x0), CellsZ = Math.Min(BlockChunks * ChunkCells, cells - z0) };
+                MeasureHeights(b);
+                _blocks[bz * _blocksX + bx] = b;
             }
         _seenLodVersion = data.LodVersion;
         _coarseDirty = default;
@@ -161,9 +184,29 @@ internal sealed unsafe class TerrainDrawer : IDisposable
             if (!_groundTextures.TryGetValue(key, out Texture2D? tex)) _groundTextures[key] = tex = GroundTextures.Create(key);
             m.SetTexture($"_Layer{i}", tex);
         }
+        var avg = new Vector4[8];
+        for (int i = 0; i < 8; i++)
+            avg[i] = m.GetTexture($"_Layer{i}") is Texture2D t ? Average(t) : new Vector4(0.5f, 0.5f, 0.5f, 1f);
+        // Column i of each matrix is layer i's colour (GL reads the first index as the column here).
+        _layerColors0 = new Matrix4x4(avg[0].X, avg[1].X, avg[2].X, avg[3].X, avg[0].Y, avg[1].Y, avg[2].Y, avg[3].Y,
+                                      avg[0].Z, avg[1].Z, avg[2].Z, avg[3].Z, avg[0].W, avg[1].W, avg[2].W, avg[3].W);
+        _layerColors1 = new Matrix4x4(avg[4].X, avg[5].X, avg[6].X, avg[7].X, avg[4].Y, avg[5].Y, avg[6].Y, avg[7].Y,
+                                      avg[4].Z, avg[5].Z, avg[6].Z, avg[7].Z, avg[4].W, avg[5].W, avg[6].W, avg[7].W);
         m.SetVector("_LayerTiles0", new Vector4(tiles[0], tiles[1], tiles[2], tiles[3]));
         m.SetVector("_LayerTiles1", new Vector4(tiles[4], tiles[5], tiles[6], tiles[7]));
         return m;
+    }
+
+    private Matrix4x4 _layerColors0, _layerColors1;
+
+    private Chunk BlockOf(Chunk c) => _blocks[c.Z0 / ChunkCells / BlockChunks * _blocksX + c.X0 / ChunkCells / BlockChunks];
+
+    private static Vector4 Average(Texture2D t)
+    {
+        byte[] px = t.Pixels;
+        var sum = Vector4.Zero;
+        for (int i = 0; i < px.Length; i += 4) sum += new Vector4(px[i], px[i + 1], px[i + 2], px[i + 3]);
+        return sum / (255f * (px.Length / 4));
     }
 
     private IEnumerable<Chunk> ChunksTouching(TerrainRect samples)
@@ -212,32 +255,40 @@ internal sealed unsafe class TerrainDrawer : IDisposable
                 c.MinY = MathF.Min(c.MinY, min * d.Size.Y);
                 c.MaxY = MathF.Max(c.MaxY, max * d.Size.Y);
             }
-            if (c.Lod[0] is { } mesh) UpdateFullDetail(c, mesh, r);
+            UpdateChunk(c, r);
         }
     }
 
-    /// <summary>Rewrites the vertices of a full-detail chunk that a height write (plus one sample around it) reached.</summary>
-    private void UpdateFullDetail(Chunk c, GpuMesh mesh, TerrainRect r)
+    /// <summary>
+    /// Rewrites the vertices of every level a chunk has on the GPU that a height write reached (with the samples
+    /// around it whose normals it changed), row span by row span. Coarse levels are cheap to patch, so a fresh rut
+    /// shows at once at any distance its level can show it, not only after a level-of-detail rebuild.
+    /// </summary>
+    private void UpdateChunk(Chunk c, TerrainRect r)
     {
-        int nx = c.CellsX + 1;
-        int xa = Math.Max(c.X0, r.X - 1), xb = Math.Min(c.X0 + c.CellsX, r.XMax);
-        int za = Math.Max(c.Z0, r.Y - 1), zb = Math.Min(c.Z0 + c.CellsZ, r.YMax);
-        if (xa > xb || za > zb) return;
-        int span = xb - xa + 1;
-        EnsureScratch(span);
         long before = Gl.BufferBytesUploaded;
-        for (int z = za; z <= zb; z++)
+        bool any = false;
+        for (int lod = 0; lod < LodLevels; lod++)
         {
-            for (int x = xa; x <= xb; x++) _scratch[x - xa] = Vertex(x, z, 1);
-            mesh.UpdateVertices((z - c.Z0) * nx + (xa - c.X0), _scratch.AsSpan(0, span));
+            if (c.Lod[lod] is not { } mesh || c.Stale[lod]) continue;
+            int step = 1 << lod;
+            int[] xs = Samples(c.X0, c.CellsX, step), zs = Samples(c.Z0, c.CellsZ, step);
+            int ia = Array.FindIndex(xs, x => x >= r.X - step), ib = Array.FindLastIndex(xs, x => x < r.XMax + step);
+            int ja = Array.FindIndex(zs, z => z >= r.Y - step), jb = Array.FindLastIndex(zs, z => z < r.YMax + step);
+            if (ia < 0 || ib < ia || ja < 0 || jb < ja) continue;
+            int span = ib - ia + 1;
+            EnsureScratch(span);
+            for (int j = ja; j <= jb; j++)
+            {
+                for (int i = ia; i <= ib; i++) _scratch[i - ia] = Vertex(xs[i], zs[j], step);
+                mesh.UpdateVertices(j * xs.Length + ia, _scratch.AsSpan(0, span));
+            }
+            // The skirt repeats the edge vertices lower down; refresh it when the write reached an edge.
+            if (ia == 0 || ib == xs.Length - 1 || ja == 0 || jb == zs.Length - 1)
+                mesh.UpdateVertices(xs.Length * zs.Length, SkirtVertices(c, step));
+            any = true;
         }
-        // The skirt repeats the edge vertices lower down; refresh it when the write reached an edge.
-        if (xa == c.X0 || xb == c.X0 + c.CellsX || za == c.Z0 || zb == c.Z0 + c.CellsZ)
-        {
-            int gridCount = nx * (c.CellsZ + 1);
-            GpuVertex[] skirt = SkirtVertices(c, 1);
-            mesh.UpdateVertices(gridCount, skirt);
-        }
+        if (!any) return;
         Uploads.ChunkUpdates++;
         Uploads.VertexBytes += Gl.BufferBytesUploaded - before;
         Uploads.UpdatedChunks.Add((c.X0 / ChunkCells, c.Z0 / ChunkCells));
@@ -316,21 +367,23 @@ internal sealed unsafe class TerrainDrawer : IDisposable
                 idx.Add(a); idx.Add(dd); idx.Add(cc);
                 idx.Add(a); idx.Add(b); idx.Add(dd);
             }
-        // Skirt strips, both windings so they show from either side.
+        // Skirt strips, facing out of the chunk: wherever two chunks meet, one of the two skirts faces the eye.
         int s = nx * nz;
-        void Strip(Func<int, uint> edge, int skirtStart, int count)
+        void Strip(Func<int, uint> edge, int skirtStart, int count, Vector3 outward)
         {
             for (int k = 0; k < count - 1; k++)
             {
                 uint e0 = edge(k), e1 = edge(k + 1), s0 = (uint)(skirtStart + k), s1 = (uint)(skirtStart + k + 1);
-                idx.Add(e0); idx.Add(e1); idx.Add(s1); idx.Add(e0); idx.Add(s1); idx.Add(s0);
-                idx.Add(e0); idx.Add(s1); idx.Add(e1); idx.Add(e0); idx.Add(s0); idx.Add(s1);
+                // In the order given to GL, (c − a) × (b − a) points to the front (see GpuMesh.PackIndices).
+                Vector3 front = Vector3.Cross(verts[s1].Position - verts[e0].Position, verts[e1].Position - verts[e0].Position);
+                if (Vector3.Dot(front, outward) >= 0f) { idx.Add(e0); idx.Add(e1); idx.Add(s1); idx.Add(e0); idx.Add(s1); idx.Add(s0); }
+                else { idx.Add(e0); idx.Add(s1); idx.Add(e1); idx.Add(e0); idx.Add(s0); idx.Add(s1); }
             }
         }
-        Strip(k => (uint)k, s, nx);
-        Strip(k => (uint)((nz - 1) * nx + k), s + nx, nx);
-        Strip(k => (uint)(k * nx), s + 2 * nx, nz);
-        Strip(k => (uint)(k * nx + nx - 1), s + 2 * nx + nz, nz);
+        Strip(k => (uint)k, s, nx, -Vector3.UnitZ);
+        Strip(k => (uint)((nz - 1) * nx + k), s + nx, nx, Vector3.UnitZ);
+        Strip(k => (uint)(k * nx), s + 2 * nx, nz, -Vector3.UnitX);
+        Strip(k => (uint)(k * nx + nx - 1), s + 2 * nx + nz, nz, Vector3.UnitX);
         var mesh = new GpuMesh(dynamic: false);
         long before = Gl.BufferBytesUploaded;
         mesh.SetVertices(verts);
@@ -398,7 +451,7 @@ internal sealed unsafe class TerrainDrawer : IDisposable
 
     // ---- drawing ----
 
-    public void Draw(SceneRenderer renderer, Vector3 eye, ReadOnlySpan<Vector4> frustum, RenderStats stats)
+    public void Draw(SceneRenderer renderer, Vector3 eye, ReadOnlySpan<Vector4> frustum, RenderStats stats, float lodBias = 1f)
     {
         TerrainData? d = _data;
         if (d == null || _material == null) return;
@@ -406,29 +459,70 @@ internal sealed unsafe class TerrainDrawer : IDisposable
         Matrix4x4 model = Matrix4x4.CreateTranslation(origin);
         float sx = d.Size.X / d.HeightmapResolution, sz = d.Size.Z / d.HeightmapResolution;
         GpuProgram? prog = null;
-        foreach (Chunk c in _chunks)
+        _visible.Clear();
+        float reach = 1f / MathF.Max(lodBias, 0.01f);
+        float blockFrom = LodDistances[^1] * reach;
+        foreach (Chunk block in _blocks)
         {
-            Vector3 min = origin + new Vector3(c.X0 * sx, c.MinY - 1f, c.Z0 * sz);
-            Vector3 max = origin + new Vector3((c.X0 + c.CellsX) * sx, c.MaxY + 0.1f, (c.Z0 + c.CellsZ) * sz);
-            Bounds b = Bounds.FromMinMax(min, max);
-            if (!Camera.Visible(frustum, b)) continue;
-            float dist = Vector3.Distance(Vector3.Clamp(eye, min, max), eye);
-            int lod = 0;
-            while (lod < LodDistances.Length && dist > LodDistances[lod]) lod++;
-            lod = Math.Min(lod, LodLevels - 1);
+            Vector3 bmin = origin + new Vector3(block.X0 * sx, block.MinY - 2f, block.Z0 * sz);
+            Vector3 bmax = origin + new Vector3((block.X0 + block.CellsX) * sx, block.MaxY + 0.1f, (block.Z0 + block.CellsZ) * sz);
+            if (!Camera.Visible(frustum, Bounds.FromMinMax(bmin, bmax))) continue;
+            float bdist = Vector3.Distance(Vector3.Clamp(eye, bmin, bmax), eye);
+            if (bdist > blockFrom)
+            {
+                _visible.Add((bdist, block));
+                continue;
+            }
+            int bx = block.X0 / ChunkCells, bz = block.Z0 / ChunkCells;
+            for (int cz = bz; cz < Math.Min(bz + BlockChunks, _chunksX); cz++)
+                for (int cx = bx; cx < Math.Min(bx + BlockChunks, _chunksX); cx++)
+                {
+                    Chunk c = _chunks[cz * _chunksX + cx];
+                    Vector3 min = origin + new Vector3(c.X0 * sx, c.MinY - 1f, c.Z0 * sz);
+                    Vector3 max = origin + new Vector3((c.X0 + c.CellsX) * sx, c.MaxY + 0.1f, (c.Z0 + c.CellsZ) * sz);
+                    if (!Camera.Visible(frustum, Bounds.FromMinMax(min, max))) continue;
+                    _visible.Add((Vector3.Distance(Vector3.Clamp(eye, min, max), eye), c));
+                }
+        }
+        // Near chunks first: the depth test then throws away most of what hills hide before it is shaded.
+        _visible.Sort((a, b) => a.Dist.CompareTo(b.Dist));
+        foreach ((float dist, Chunk c) in _visible)
+        {
+            bool isBlock = c.CellsX > ChunkCells || c.CellsZ > ChunkCells || dist > blockFrom;
+            int lod = LodLevels - 1;
+            if (!isBlock)
+            {
+                lod = 0;
+                while (lod < LodDistances.Length && dist > LodDistances[lod] * reach) lod++;
+                lod = Math.Min(lod, LodLevels - 1);
+            }
             if (c.Lod[lod] == null || c.Stale[lod])
             {
                 c.Lod[lod]?.Dispose();
                 c.Lod[lod] = BuildChunk(c, lod);
                 c.Stale[lod] = false;
             }
-            c.LodInUse = lod;
-            prog ??= renderer.Use(_material, model);
-            if (prog == null) return;
+            if (isBlock) MarkBlockInUse(c);
+            else c.LodInUse = lod;
+            if (prog == null)
+            {
+                prog = renderer.Use(_material, model);
+                if (prog == null) return;
+                if (prog.Loc("_LayerColors0") is var l0 and >= 0) Rlgl.SetUniformMatrix(l0, _layerColors0);
+                if (prog.Loc("_LayerColors1") is var l1 and >= 0) Rlgl.SetUniformMatrix(l1, _layerColors1);
+            }
             GpuMesh m = c.Lod[lod]!;
             m.DrawRange(0, m.SubMeshes[0].Count);
             stats.DrawCalls++;
+            stats.Triangles += m.SubMeshes[0].Count / 3;
         }
+    }
+
+    private void MarkBlockInUse(Chunk block)
+    {
+        int bx = block.X0 / ChunkCells, bz = block.Z0 / ChunkCells;
+        for (int cz = bz; cz < Math.Min(bz + BlockChunks, _chunksX); cz++)
+            for (int cx = bx; cx < Math.Min(bx + BlockChunks, _chunksX); cx++) _chunks[cz * _chunksX + cx].LodInUse = LodLevels - 1;
     }
 
     /// <summary>The level of detail each chunk drew with last (−1: not drawn yet), row by row of chunks.</summary>
@@ -454,7 +548,7 @@ internal sealed unsafe class TerrainDrawer : IDisposable
 
     private void DisposeGpu()
     {
-        foreach (Chunk c in _chunks)
+        foreach (Chunk c in _chunks.Concat(_blocks))
             for (int l = 0; l < LodLevels; l++) { c.Lod[l]?.Dispose(); c.Lod[l] = null; }
         if (Gl.ContextAlive)
         {

@@ -50,7 +50,33 @@ public class SettingsClickThroughTests
                 Assert.Equal(Codes.MusicOff, prefs.GetInt(Keys.musicStatus));
             }
 
-            // The restart: the same store, the screen made again; its controls show what was clicked.
+            // The restart, as the player sees it: the built game again on the same store, its last frame read back.
+            string shot = Path.Combine(AppContext.BaseDirectory, "gpu-output", "settings-after-restart.png");
+            Directory.CreateDirectory(Path.GetDirectoryName(shot)!);
+            File.Delete(shot);
+            using (var x = new XSession(W, H))
+            {
+                var again = x.StartGame(["--data-dir", dir, "--lang", "en", "--scene", SettingsScene.Name, "--size", $"{W}x{H}", "--frames", "60", "--screenshot", shot]);
+                Assert.True(again.WaitForExit(60_000), "the restarted game did not finish its frames");
+                Assert.Equal(0, again.ExitCode);
+            }
+            Raylib_cs.Image img = Raylib_cs.Raylib.LoadImage(shot);
+            try
+            {
+                // The left end of a switch's track: the knob covers it when off, the lit track shows when on.
+                bool Lit(float cx, float cy)
+                {
+                    var (px, py) = Px(cx, cy);
+                    Raylib_cs.Color c = Raylib_cs.Raylib.GetImageColor(img, (int)px, (int)py);
+                    return c.R > 200 && c.G is > 120 and < 200 && c.B < 110;
+                }
+                Assert.True(Lit(470, 514), "the Bloom switch does not show on after the restart");
+                Assert.True(Lit(980, 514), "the V-Sync switch does not show on after the restart");
+                Assert.False(Lit(980, 370), "the Sun Shafts switch shows on after the restart");
+            }
+            finally { Raylib_cs.Raylib.UnloadImage(img); }
+
+            // And the same store loaded in-process: every control holds what was clicked.
             using var h = new SceneHarness(0.02f, dir);
             h.Load(SettingsScene.Build, SettingsScene.Name);
             h.Frames(2);
@@ -62,6 +88,8 @@ public class SettingsClickThroughTests
             Assert.Equal("4×", s.antiAliasing.captionText!.text);
             Assert.True(q.veryHighOnimage!.ActiveSelf && !q.normalOnimage!.ActiveSelf);
             Assert.True(q.music_of!.ActiveSelf && !q.music_on!.ActiveSelf);
+            ControlTypePictures controlType = h.Scene.FindObjectOfType<ControlTypePictures>()!;
+            Assert.True(controlType.steeringOn!.ActiveSelf && !controlType.buttonsOn!.ActiveSelf);
         }
         finally
         {

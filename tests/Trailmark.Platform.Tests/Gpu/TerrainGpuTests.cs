@@ -112,9 +112,7 @@ public sealed class TerrainGpuTests(XvfbFixture gpu) : IDisposable
         e.Frame(0.02f);
         TerrainUploadStats up = gpu.Window.Scene3D.TerrainUploads(tile)!;
         Assert.True(up.ChunkBuilds > 0);
-        int[] lods = gpu.Window.Scene3D.TerrainLods(tile);
-        Assert.All(lods.Where(l => l >= 0), l => Assert.Equal(0, l)); // every chunk in view is close enough for full detail
-        Assert.True(lods.Count(l => l == 0) >= 9);
+        Assert.True(gpu.Window.Scene3D.TerrainLods(tile).Count(l => l >= 0) >= 9);
         float cell = TileSize.X / R;
         float chunk = TerrainDrawer.ChunkCells * cell;
 

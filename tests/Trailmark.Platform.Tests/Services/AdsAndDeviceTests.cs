@@ -94,7 +94,7 @@ public class AdsAndDeviceTests
         h.Load(_ => { });
         DeviceServices d = h.Engine.Device;
         Assert.False(Sharing.ShareWithToast(h.Engine, "try Trailmark", "copied", "no clipboard"));
-        Assert.Equal("no clipboard", h.Scene.Find(Toast.ObjectName)!.GetComponent<UI.Text>()!.text);
+        Assert.Equal("no clipboard", h.Scene.Find(Toast.ObjectName)!.GetComponentInChildren<UI.Text>()!.text);
         string? clip = null;
         d.ClipboardWriter = t => clip = t;
         Assert.True(Sharing.ShareWithToast(h.Engine, "second", "copied"));

@@ -1,0 +1,63 @@
+using Trailmark.Game.content;
+using Trailmark.Game.levels;
+using Trailmark.Game.settings;
+using Trailmark.Game.vehicle;
+using Trailmark.Platform.Core;
+using Trailmark.Platform.Input;
+using Trailmark.Platform.UI;
+using Trailmark.Platform.Vehicles;
+
+namespace Trailmark.Game.scenes;
+
+/// <summary>
+/// The drive's head-up display: the speedometer, the camera button, and the keyboard and gamepad shortcuts for
+/// pause (Esc, P, Start), flip-over (F, Select), camera (C, Y) and the three differential locks (1, 2, 3 or the d-pad).
+/// </summary>
+public sealed class TestDriveHud : Component
+{
+    public pauseMenu? menu;
+    public Text? speedText;
+    public differancial_script? front, center, rear;
+
+    private Vehicle? _vehicle;
+    private int _shownSpeed = -1;
+    private string _unit = "km/h";
+
+    public override void OnCreate() => _unit = LocalisationSystem.GetLocalisedValue("kmh_text") ?? "km/h";
+
+    private Vehicle? CurrentVehicle()
+    {
+        // The vehicle is replaced when it is righted, so look it up again once the old one is gone.
+        if (_vehicle == null || _vehicle.IsDestroyed || _vehicle.GameObject.IsMarkedForDestroy)
+            _vehicle = Scene.FindWithTag(TruckContent.VehicleTag)?.GetComponent<Vehicle>();
+        return _vehicle;
+    }
+
+    /// <summary>Bound to the on-screen camera button.</summary>
+    public void NextCamera() => CurrentVehicle()?.GetComponent<VehicleCab>()?.NextCamera();
+
+    public override void OnFrame()
+    {
+        bool paused = menu?.PauseMenu is { ActiveSelf: true };
+        if (menu != null && (Input.GetKeyDown(Key.Escape) || Input.GetKeyDown(Key.P) || Input.GetPadButtonDown(PadButton.Start)))
+        {
+            if (paused) menu.Exit(); else menu.Pause();
+            return;
+        }
+        if (!paused)
+        {
+            if (menu != null && (Input.GetKeyDown(Key.F) || Input.GetPadButtonDown(PadButton.Select))) menu.flipOver();
+            if (Input.GetKeyDown(Key.D1) || Input.GetPadButtonDown(PadButton.DPadLeft)) front?.front();
+            if (Input.GetKeyDown(Key.D2) || Input.GetPadButtonDown(PadButton.DPadUp)) center?.center();
+            if (Input.GetKeyDown(Key.D3) || Input.GetPadButtonDown(PadButton.DPadRight)) rear?.rear();
+        }
+
+        Vehicle? v = CurrentVehicle();
+        int kmh = v == null ? 0 : (int)MathF.Round(v.Speed);
+        if (speedText != null && kmh != _shownSpeed)
+        {
+            _shownSpeed = kmh;
+            speedText.text = $"{kmh} {_unit}";
+        }
+    }
+}

@@ -1,0 +1,406 @@
+using System.Numerics;
+using Trailmark.Game.content;
+using Trailmark.Game.levels;
+using Trailmark.Game.rendering;
+using Trailmark.Game.settings;
+using Trailmark.Game.vehicle;
+using Trailmark.Platform.Audio;
+using Trailmark.Platform.Core;
+using Trailmark.Platform.Physics;
+using Trailmark.Platform.Rendering;
+using Trailmark.Platform.Terrain;
+using Trailmark.Platform.UI;
+using Trailmark.Platform.Widgets;
+
+namespace Trailmark.Game.scenes;
+
+/// <summary>
+/// "test_drive": four tiles of soft ground with hills, mud basins, rocks and a gravel road tagged "Road", a sky,
+/// wind, and the pickup at its spawn point, driven with the on-screen controls, the keyboard or a gamepad.
+/// </summary>
+public static class TestDriveScene
+{
+    public const string Name = "test_drive";
+    public const string CanvasName = "Canvas_new";
+    public const string SpawnPointName = "SpawnPoint";
+    public const float TileSize = 170f;
+
+    /// <summary>The road's centre line, in world metres, crossing all four tiles.</summary>
+    public static readonly Vector2[] RoadLine =
+    {
+        new(-160f, -120f), new(-90f, -60f), new(-30f, -25f), new(10f, 10f), new(40f, 35f), new(95f, 60f), new(160f, 140f),
+    };
+
+    public static readonly Vector3 SpawnPosition = new(10f, 0f, 10f);
+
+    /// <summary>Height samples per tile side of the game's ground (about six a metre); tests may build a coarser one.</summary>
+    public const int DefaultResolution = 1025;
+
+    private static readonly Dictionary<int, TerrainData> Cache = new();
+    private static readonly object CacheGate = new();
+
+    public static void Register(Engine engine, int resolution = DefaultResolution) =>
+        engine.Scenes.Register(Name, scene => Build(scene, resolution));
+
+    public static void Build(Scene scene, int resolution = DefaultResolution)
+    {
+        BuildWorld(scene, resolution);
+        Canvas canvasParts = BuildCanvas(scene, out GameObject canvas, out DrivingControls controls);
+        Prefab[] table = TruckContent.Table(_ => controls);
+        canvasParts.Menu.vehicles = table;
+
+        int id = Math.Clamp(scene.Engine.Prefs.GetInt("CarID", 0), 0, table.Length - 1);
+        Transform spawn = scene.Find(SpawnPointName)!.Transform;
+        scene.Instantiate(table[id], spawn.Position, spawn.Rotation);
+        _ = canvas;
+    }
+
+    // ---- ground, road, rocks, sky, light, sound ----
+
+    private static TerrainTileSpec Spec(int tile, int resolution = DefaultResolution)
+    {
+        float ox = tile is 1 or 3 ? 0f : -TileSize, oz = tile is 1 or 2 ? 0f : -TileSize;
+        return new TerrainTileSpec
+        {
+            Seed = 40 + tile, Origin = new Vector3(ox, 0f, oz), SizeMetres = TileSize, HeightRange = 40f, Resolution = resolution,
+            AlphaResolution = 512, HillMetres = tile == 1 ? 5f : 8f, HillSpacing = 60f, Road = RoadLine, RoadWidth = 7f,
+            RandomRockSpots = 5,
+            MudBasins = tile switch
+            {
+                1 => new[] { new MudBasin(new Vector2(42f, 8f), 11f, 1.1f), new MudBasin(new Vector2(20f, 62f), 15f, 1.4f) },
+                2 => new[] { new MudBasin(new Vector2(-45f, 40f), 16f, 1.6f) },
+                3 => new[] { new MudBasin(new Vector2(70f, -50f), 13f, 1.2f) },
+                _ => new[] { new MudBasin(new Vector2(-70f, -80f), 18f, 1.8f) },
+            },
+        };
+    }
+
+    private static TerrainData TileData(int tile, int resolution)
+    {
+        lock (CacheGate)
+        {
+            int key = tile * 100000 + resolution;
+            if (!Cache.TryGetValue(key, out TerrainData? master))
+            {
+                master = TerrainTiles.Generate(Spec(tile, resolution));
+                Cache[key] = master;
+            }
+            // Every drive digs its own copy; the generated ground is kept for the next one.
+            return master.Clone();
+        }
+    }
+
+    private static void BuildWorld(Scene scene, int resolution)
+    {
+        var tiles = new Terrain[4];
+        for (int tile = 1; tile <= 4; tile++)
+        {
+            GameObject go = TerrainTiles.CreateTile(scene, $"Terrain{tile}", TileData(tile, resolution), tile, Spec(tile).Origin);
+            tiles[tile - 1] = go.GetComponent<Terrain>()!;
+        }
+
+        float Ground(Vector2 p)
+        {
+            var w = new Vector3(p.X, 0, p.Y);
+            foreach (Terrain t in tiles)
+                if (t.Covers(w)) return t.SampleHeight(w);
+            return 0f;
+        }
+
+        BuildRoad(scene, Ground);
+        BuildRocks(scene, Ground);
+
+        GameObject spawn = scene.CreateObject(SpawnPointName);
+        Vector2 dir = Vector2.Normalize(RoadLine[4] - RoadLine[3]);
+        spawn.Transform.Position = new Vector3(SpawnPosition.X, Ground(new Vector2(SpawnPosition.X, SpawnPosition.Z)) + 1.1f, SpawnPosition.Z);
+        spawn.Transform.Rotation = MathX.Euler(0f, MathF.Atan2(dir.X, dir.Y) * MathX.Rad2Deg, 0f);
+
+        RenderSettings look = RenderWorld.Of(scene).Settings;
+        look.AmbientLight = new Vector4(0.5f, 0.52f, 0.56f, 1f);
+        look.FogColor = new Vector4(0.74f, 0.8f, 0.86f, 1f);
+        look.FogDensity = 0.0032f;
+        var sky = new Material(Shader.Sky);
+        sky.SetColor("_SkyTint", new Vector4(0.32f, 0.52f, 0.82f, 1f));
+        sky.SetColor("_HorizonColor", new Vector4(0.76f, 0.82f, 0.88f, 1f));
+        sky.SetColor("_GroundColor", new Vector4(0.36f, 0.34f, 0.3f, 1f));
+        sky.SetFloat("_SunSize", 1f);
+        look.Skybox = sky;
+
+        GameObject sun = scene.CreateObject("Sun", Vector3.Zero, MathX.Euler(48f, -35f, 0f));
+        sun.AddComponent(new Light { Type = LightType.Directional, Intensity = 1.1f });
+
+        BuildClouds(scene);
+
+        GameObject wind = scene.CreateObject("ambient_sound");
+        wind.AddComponent(new AudioSource { clip = Clip(ClipSynth.AmbientWind), loop = true, volume = 0.4f });
+        GameObject chime = scene.CreateObject("banner_sound");
+        chime.AddComponent(new AudioSource { clip = Clip(ClipSynth.CheckpointChime), playOnAwake = false, volume = 0.8f });
+    }
+
+    private static AudioClip? Clip(string name)
+    {
+        try { return ClipLibrary.Shared[name]; }
+        catch (KeyNotFoundException) { return null; }
+    }
+
+    /// <summary>A gravel ribbon 2 cm above the ground along the road line: firm, and tagged "Road" for the skid effects.</summary>
+    private static void BuildRoad(Scene scene, Func<Vector2, float> ground)
+    {
+        var points = new List<Vector2>();
+        for (int i = 0; i + 1 < RoadLine.Length; i++)
+        {
+            float len = Vector2.Distance(RoadLine[i], RoadLine[i + 1]);
+            int n = Math.Max(1, (int)(len / 1.5f));
+            for (int k = 0; k < n; k++) points.Add(Vector2.Lerp(RoadLine[i], RoadLine[i + 1], k / (float)n));
+        }
+        points.Add(RoadLine[^1]);
+        const float half = 3.2f;
+        var verts = new List<Vector3>();
+        var uv = new List<Vector2>();
+        var tris = new List<int>();
+        float along = 0f;
+        for (int i = 0; i < points.Count; i++)
+        {
+            Vector2 a = points[Math.Max(0, i - 1)], b = points[Math.Min(points.Count - 1, i + 1)];
+            Vector2 d = Vector2.Normalize(b - a);
+            var side = new Vector2(d.Y, -d.X); // to the right of the direction of travel
+            if (i > 0) along += Vector2.Distance(points[i - 1], points[i]);
+            foreach (float s in new[] { -half, half })
+            {
+                Vector2 p = points[i] + side * s;
+                verts.Add(new Vector3(p.X, ground(p) + 0.02f, p.Y));
+                uv.Add(new Vector2(s < 0 ? 0f : 1f, along / 6f));
+            }
+            if (i == 0) continue;
+            int l0 = (i - 1) * 2, r0 = l0 + 1, l1 = i * 2, r1 = l1 + 1;
+            tris.AddRange(new[] { l0, l1, r1, r1, r0, l0 });
+        }
+        GameObject road = scene.CreateObject("Road");
+        road.Tag = "Road";
+        road.LayerName = "Ground";
+        var mesh = new Mesh("road") { Vertices = verts.ToArray(), Uv = uv.ToArray() };
+        mesh.Triangles = tris.ToArray();
+        mesh.RecalculateNormals();
+        road.AddComponent<MeshFilter>().SharedMesh = mesh;
+        var gravel = new Material(Shader.Lit) { Color = new Vector4(0.55f, 0.5f, 0.43f, 1f), MainTexture = GravelTexture() };
+        road.AddComponent(new MeshRenderer(gravel));
+        var collider = road.AddComponent<MeshCollider>();
+        collider.SetMesh(mesh.Vertices, mesh.Triangles, mesh.Uv);
+        collider.Material = new PhysicMaterial { Friction = 0.75f };
+    }
+
+    private static Texture2D GravelTexture()
+    {
+        var tex = new Texture2D(64, 64) { Name = "gravel" };
+        var rng = new Random(7);
+        for (int y = 0; y < 64; y++)
+            for (int x = 0; x < 64; x++)
+            {
+                float v = 0.8f + 0.35f * rng.NextSingle();
+                tex.SetPixel(x, y, new Vector4(v, v * 0.97f, v * 0.92f, 1f));
+            }
+        tex.Apply();
+        return tex;
+    }
+
+    /// <summary>Boulders to steer round or climb: convex colliders; one cairn is merged into a single mesh and collider.</summary>
+    private static void BuildRocks(Scene scene, Func<Vector2, float> ground)
+    {
+        var rock = new Material(Shader.Lit) { Color = new Vector4(0.46f, 0.44f, 0.41f, 1f) };
+        var rng = new Random(91);
+        var spots = new[] { new Vector2(30f, -12f), new Vector2(-25f, 20f), new Vector2(60f, 40f), new Vector2(-60f, -40f), new Vector2(5f, 45f), new Vector2(75f, 95f), new Vector2(-110f, 60f) };
+        foreach (Vector2 c in spots)
+        {
+            float r = 0.8f + 1.2f * rng.NextSingle();
+            GameObject go = scene.CreateObject("Boulder", new Vector3(c.X, ground(c) + r * 0.35f, c.Y), MathX.Euler(0, rng.Next(360), 0));
+            go.Tag = "rock_box_colliders";
+            go.LayerName = "Ground";
+            Mesh m = BoulderMesh(rng, r);
+            go.AddComponent<MeshFilter>().SharedMesh = m;
+            go.AddComponent(new MeshRenderer(rock));
+            go.AddComponent<ConvexMeshCollider>().SetPoints(m.Vertices);
+        }
+
+        Vector2 cairnAt = new(-12f, -30f);
+        GameObject cairn = scene.CreateObject("Cairn", new Vector3(cairnAt.X, ground(cairnAt), cairnAt.Y), Quaternion.Identity);
+        cairn.Tag = "rock_box_colliders";
+        cairn.LayerName = "Ground";
+        cairn.AddComponent(new MeshRenderer(rock));
+        cairn.AddComponent<MeshCollider>();
+        for (int i = 0; i < 5; i++)
+        {
+            float a = i * 1.3f;
+            var stone = scene.CreateObject("Stone", cairn.Transform);
+            stone.Transform.LocalPosition = new Vector3(MathF.Cos(a) * 1.4f, 0.2f + (i % 2) * 0.35f, MathF.Sin(a) * 1.4f);
+            stone.AddComponent<MeshFilter>().SharedMesh = BoulderMesh(rng, 0.6f + 0.3f * rng.NextSingle());
+        }
+        cairn.AddComponent<meshCombineMySelf>();
+    }
+
+    private static Mesh BoulderMesh(Random rng, float radius)
+    {
+        var b = new MeshBuilder();
+        b.Sphere(Vector3.Zero, 1f, 5, 8);
+        var verts = b.Vertices.Select(v => v * radius * (0.75f + 0.4f * rng.NextSingle()) * new Vector3(1f, 0.7f, 1f)).ToArray();
+        // Rings share positions at the seam; jitter by position so the seam stays closed.
+        for (int i = 0; i < verts.Length; i++)
+            for (int j = 0; j < i; j++)
+                if (Vector3.DistanceSquared(b.Vertices[i], b.Vertices[j]) < 1e-6f) { verts[i] = verts[j]; break; }
+        var m = new Mesh("boulder") { Vertices = verts, Uv = b.Uv.ToArray() };
+        m.Triangles = b.Triangles.ToArray();
+        m.RecalculateNormals();
+        return m;
+    }
+
+    /// <summary>A slowly turning shell of clouds, drawn inside out.</summary>
+    private static void BuildClouds(Scene scene)
+    {
+        var tex = new Texture2D(256, 128) { Name = "clouds" };
+        var noise = new TerrainNoise(5);
+        for (int y = 0; y < 128; y++)
+            for (int x = 0; x < 256; x++)
+            {
+                float lat = y / 127f; // 0 at the top of the sphere
+                float n = noise.Fractal(x / 28f, y / 14f, 4) * 0.5f + 0.5f;
+                float band = Math.Clamp(1f - MathF.Abs(lat - 0.38f) * 4f, 0f, 1f);
+                float a = Math.Clamp((n - 0.52f) * 3f, 0f, 1f) * band;
+                tex.SetPixel(x, y, new Vector4(1f, 1f, 1f, a * 0.8f));
+            }
+        tex.Apply();
+        var b = new MeshBuilder();
+        b.Sphere(Vector3.Zero, 700f, 16, 32);
+        var mesh = new Mesh("sky sphere") { Vertices = b.Vertices.ToArray(), Normals = b.Normals.ToArray(), Uv = b.Uv.ToArray() };
+        mesh.Triangles = b.Triangles.ToArray();
+        GameObject sphere = scene.CreateObject("SkySphere");
+        sphere.AddComponent<MeshFilter>().SharedMesh = mesh;
+        sphere.AddComponent(new MeshRenderer(new Material(Shader.Transparent) { Color = new Vector4(1, 1, 1, 1), MainTexture = tex }) { CastShadows = false });
+        sphere.AddComponent<MobileSkySphere>();
+    }
+
+    // ---- the canvas: driving controls, head-up display, pause screen ----
+
+    private sealed record Canvas(pauseMenu Menu);
+
+    private static GameObject Hold(Transform canvas, string name, string icon, float x, float y, float w, float h, out TouchButton button)
+    {
+        GameObject go = UiBuild.Panel(canvas, name, new Vector4(0.08f, 0.09f, 0.11f, 0.55f));
+        go.Rect().SetTopLeft(x, y, w, h);
+        GameObject ic = UiBuild.Icon(go.Transform, "Icon", icon, MathF.Min(w, h) * 0.62f);
+        ic.Rect().SetAnchored(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(MathF.Min(w, h) * 0.62f, MathF.Min(w, h) * 0.62f));
+        button = go.AddComponent(new TouchButton { Position = new Vector2(x, y), Size = new Vector2(w, h) });
+        return go;
+    }
+
+    private static Text Localised(Transform parent, string name, string key, float size, TextAlign align = TextAlign.MiddleCenter)
+    {
+        Text t = UiBuild.Label(parent, name, LocalisationSystem.GetLocalisedValue(key), size, align);
+        t.GameObject.AddComponent(new TextLocaliserUI { key = key });
+        return t;
+    }
+
+    private static Canvas BuildCanvas(Scene scene, out GameObject canvas, out DrivingControls controls)
+    {
+        canvas = UiBuild.Canvas(scene, CanvasName);
+        Transform c = canvas.Transform;
+        var menu = canvas.AddComponent(new pauseMenu());
+
+        // Pedals on the right, steering on the left.
+        Hold(c, "Brake", "pedal_brake", 1450, 760, 200, 260, out TouchButton brake);
+        Hold(c, "Gas", "pedal_gas", 1680, 700, 200, 320, out TouchButton gas);
+        GameObject left = Hold(c, "ArrowLeft", "arrow_left", 60, 820, 200, 200, out TouchButton leftButton);
+        GameObject right = Hold(c, "ArrowRight", "arrow_right", 300, 820, 200, 200, out TouchButton rightButton);
+        GameObject wheelObject = UiBuild.Object("SteeringWheel", c);
+        wheelObject.Rect().SetTopLeft(70, 630, 380, 380);
+        wheelObject.AddComponent(new Image { Sprite = Sprites.Icon("steering"), Color = new Vector4(1, 1, 1, 0.8f), PreserveAspect = true });
+        var wheelControl = wheelObject.AddComponent(new SteeringWheelControl { Center = new Vector2(260, 820), Radius = 190 });
+        controls = new DrivingControls(gas, brake, leftButton, rightButton, wheelControl);
+
+        // Top right: camera, flip-over, pause.
+        var hud = canvas.AddComponent(new TestDriveHud { menu = menu });
+        UiBuild.IconButton(c, "CameraButton", "camera", hud.NextCamera, 110).GameObject.Rect().SetTopLeft(1500, 30, 110, 110);
+        UiBuild.IconButton(c, "FlipButton", "flip", menu.flipOver, 110).GameObject.Rect().SetTopLeft(1640, 30, 110, 110);
+        UiBuild.IconButton(c, "PauseButton", "pause", menu.Pause, 110).GameObject.Rect().SetTopLeft(1780, 30, 110, 110);
+
+        // Top left: the three differential locks.
+        var diffs = new differancial_script[3];
+        string[] diffNames = { "FrontDiff", "CenterDiff", "RearDiff" };
+        string[] diffKeys = { LocalisationKeys.front_dif, LocalisationKeys.center_dif, LocalisationKeys.rear_dif };
+        Text status = UiBuild.Label(c, "DiffStatus", "", 34, TextAlign.MiddleLeft);
+        status.GameObject.Rect().SetTopLeft(40, 250, 700, 60);
+        for (int i = 0; i < 3; i++)
+        {
+            var script = new differancial_script { statusText = status };
+            Button b = UiBuild.Button(c, diffNames[i], LocalisationSystem.GetLocalisedValue(diffKeys[i]), null, ButtonStyle.Secondary, null, 28f);
+            b.GameObject.Rect().SetTopLeft(40 + i * 250, 30, 230, 110);
+            b.GameObject.AddComponent(script);
+            GameObject on = UiBuild.Icon(b.Transform, "Locked", "lock", 40, UiTheme.Success);
+            on.Rect().SetAnchored(new Vector2(0.5f, 1f), new Vector2(0, 26), new Vector2(40, 40));
+            GameObject off = UiBuild.Icon(b.Transform, "Open", "unlock", 40, UiTheme.TextSecondary);
+            off.Rect().SetAnchored(new Vector2(0.5f, 1f), new Vector2(0, 26), new Vector2(40, 40));
+            on.SetActive(false);
+            GameObject ok = UiBuild.Icon(c, $"{diffNames[i]}OK", "check", 44, UiTheme.Success);
+            ok.Rect().SetTopLeft(40 + i * 250 + 186, 150, 44, 44);
+            GameObject x = UiBuild.Icon(c, $"{diffNames[i]}X", "close", 44, UiTheme.Danger);
+            x.Rect().SetTopLeft(40 + i * 250 + 186, 150, 44, 44);
+            script.icon_on = on;
+            script.icon_of = off;
+            script.OK = ok;
+            script.X = x;
+            b.Bind(i == 0 ? script.front : i == 1 ? script.center : script.rear);
+            diffs[i] = script;
+            _ = diffKeys;
+        }
+        hud.front = diffs[0];
+        hud.center = diffs[1];
+        hud.rear = diffs[2];
+
+        // Speedometer, bottom centre.
+        GameObject speedo = UiBuild.Panel(c, "Speedometer", new Vector4(0.06f, 0.07f, 0.09f, 0.6f));
+        speedo.Rect().SetTopLeft(810, 940, 300, 110);
+        hud.speedText = UiBuild.Label(speedo.Transform, "Speed", "0 km/h", 56, TextAlign.MiddleCenter, bold: true);
+        hud.speedText.GameObject.Rect().SetFill();
+
+        // The pause screen.
+        GameObject pause = UiBuild.Panel(c, "PauseMenu", UiTheme.PanelFill);
+        pause.Rect().SetTopLeft(560, 150, 800, 780);
+        pause.AddComponent(new CanvasGroup { Modal = true });
+        Localised(pause.Transform, "Title", "pause_text", UiTheme.TitleSize).GameObject.Rect().SetTopLeft(0, 30, 800, 100);
+        var resume = UiBuild.Button(pause.Transform, "Resume", LocalisationSystem.GetLocalisedValue("resume_text"), menu.Exit, ButtonStyle.Primary, "play");
+        resume.GameObject.Rect().SetTopLeft(190, 150, 420, 96);
+        var retry = UiBuild.Button(pause.Transform, "Retry", LocalisationSystem.GetLocalisedValue("retry_text"), menu.Retry, ButtonStyle.Secondary, "restart");
+        retry.GameObject.Rect().SetTopLeft(190, 266, 420, 96);
+        var home = UiBuild.Button(pause.Transform, "Home", LocalisationSystem.GetLocalisedValue("home_text"), menu.Home, ButtonStyle.Secondary, "home");
+        home.GameObject.Rect().SetTopLeft(190, 382, 420, 96);
+        Localised(pause.Transform, "ControlsTitle", "controls_text", UiTheme.HeadingSize).GameObject.Rect().SetTopLeft(0, 500, 800, 60);
+        var useButtons = UiBuild.Button(pause.Transform, "UseButtons", LocalisationSystem.GetLocalisedValue("buttons_text"), menu.buttons, ButtonStyle.Secondary, "arrow_right", 30f);
+        useButtons.GameObject.Rect().SetTopLeft(60, 575, 330, 84);
+        var useWheel = UiBuild.Button(pause.Transform, "UseWheel", LocalisationSystem.GetLocalisedValue("steering_text"), menu.stearing, ButtonStyle.Secondary, "steering", 30f);
+        useWheel.GameObject.Rect().SetTopLeft(410, 575, 330, 84);
+        GameObject buttonsMark = UiBuild.Icon(useButtons.Transform, "Chosen", "check", 36, UiTheme.Accent);
+        buttonsMark.Rect().SetAnchored(new Vector2(1, 0.5f), new Vector2(-30, 0), new Vector2(36, 36));
+        GameObject wheelMark = UiBuild.Icon(useWheel.Transform, "Chosen", "check", 36, UiTheme.Accent);
+        wheelMark.Rect().SetAnchored(new Vector2(1, 0.5f), new Vector2(-30, 0), new Vector2(36, 36));
+        Dropdown dropdown = UiBuild.Dropdown(pause.Transform, "ControlsDropdown");
+        dropdown.GameObject.Rect().SetTopLeft(190, 675, 420, 84);
+        dropdown.Bind(menu.ControlsSettings, dropdown);
+        bool wheelChosen = scene.Engine.Prefs.GetInt("steeringInputType", 1) == 2;
+        buttonsMark.SetActive(!wheelChosen);
+        wheelMark.SetActive(wheelChosen);
+        pause.SetActive(false);
+
+        GameObject loading = UiBuild.Panel(c, "Loading", new Vector4(0.04f, 0.05f, 0.06f, 0.96f), shadow: false);
+        loading.Rect().SetFill();
+        Localised(loading.Transform, "Text", "loading_text", UiTheme.TitleSize).GameObject.Rect().SetFill();
+        loading.SetActive(false);
+
+        menu.PauseMenu = pause;
+        menu.Loading = loading;
+        menu.arrow1 = left;
+        menu.arrow2 = right;
+        menu.steeringWheel = wheelObject;
+        menu.buttonss = buttonsMark;
+        menu.steering = wheelMark;
+        menu.ControlsDropdown = dropdown;
+        return new Canvas(menu);
+    }
+}
