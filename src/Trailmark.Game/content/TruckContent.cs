@@ -179,7 +179,7 @@ public static class TruckContent
 
         // ---- cab: steering wheel and driver ----
         GameObject steer = scene.CreateObject("SteeringWheel", t);
-        steer.Transform.LocalPosition = new Vector3(-0.42f, 0.92f, 0.32f);
+        steer.Transform.LocalPosition = new Vector3(-0.42f, 0.9f, 0.42f);
         steer.Transform.LocalRotation = MathX.Euler(-62f, 0f, 0f); // its local up runs along the column, toward the driver
         var ring = new MeshBuilder { Placement = Matrix4x4.CreateFromQuaternion(MathX.Euler(90f, 0f, 0f)) };
         ring.Ring(Vector3.Zero, 0.19f, 0.018f, 28, 8);
@@ -193,8 +193,8 @@ public static class TruckContent
 
         GameObject driverCam = scene.CreateObject(DriverCameraName, t);
         driverCam.Tag = Camera.MainCameraTag;
-        driverCam.Transform.LocalPosition = new Vector3(-0.42f, 1.22f, 0.0f);
-        driverCam.Transform.LocalRotation = MathX.Euler(12f, 0f, 0f);
+        driverCam.Transform.LocalPosition = new Vector3(-0.42f, 1.25f, -0.08f);
+        driverCam.Transform.LocalRotation = MathX.Euler(16f, 0f, 0f);
         driverCam.AddComponent(new Camera { FieldOfView = 72f, NearClip = 0.05f, FarClip = 900f });
         driverCam.AddComponent<myCarCamera>();
 
@@ -265,7 +265,7 @@ public static class TruckContent
         Material skin = Lit(new Vector4(0.85f, 0.66f, 0.52f, 1), 0.15f);
         GameObject driver = scene.CreateObject("Driver", vehicle);
         driver.Layer = Layers.Driver;
-        driver.Transform.LocalPosition = new Vector3(-0.42f, 0.36f, -0.05f);
+        driver.Transform.LocalPosition = new Vector3(-0.42f, 0.36f, -0.1f);
         var torso = new MeshBuilder();
         torso.Box(new Vector3(0, 0.35f, 0), new Vector3(0.42f, 0.58f, 0.24f));
         Part(scene, "Torso", driver.Transform, torso, shirt, Layers.Driver);
@@ -301,9 +301,9 @@ public static class TruckContent
             GameObject upper = scene.CreateObject($"UpperArm{s}", arms.Transform);
             upper.Transform.LocalPosition = new Vector3(side * 0.24f, 0.58f, 0f);
             GameObject lower = scene.CreateObject($"Forearm{s}", upper.Transform);
-            lower.Transform.LocalPosition = new Vector3(side * 0.06f, -0.22f, 0.22f);
+            lower.Transform.LocalPosition = new Vector3(side * 0.08f, -0.24f, 0.24f);
             GameObject hand = scene.CreateObject($"Hand{s}", lower.Transform);
-            hand.Transform.LocalPosition = new Vector3(-side * 0.04f, 0.02f, 0.3f);
+            hand.Transform.LocalPosition = new Vector3(-side * 0.04f, 0.02f, 0.32f);
             var ua = new MeshBuilder();
             ua.Tube(Vector3.Zero, lower.Transform.LocalPosition, 0.045f, 8);
             Part(scene, "Sleeve", upper.Transform, ua, shirt, Layers.Driver);
