@@ -34,6 +34,11 @@ public abstract class WheelDeformerBase<TDeformer> : Component where TDeformer :
     // A body that is not a physics rigid body (a vehicle package body, a test body), used when there is no rigid body.
     private IVehicleBody? _body;
 
+    // Where the rigid body was at the previous physics step, for its speed over the step (see Speed).
+    private Vector3 _lastPosition;
+    private bool _hasLastPosition;
+    private float _stepSpeed;
+
     protected GameObject? TileObject;
     protected TDeformer? TileDeformer;
 
@@ -68,6 +73,7 @@ public abstract class WheelDeformerBase<TDeformer> : Component where TDeformer :
 
     public override void OnPhysicsStep()
     {
+        TrackBody();
         if (FollowsReplacedTile && (TileDeformer == null || TileDeformer.IsDestroyed))
         {
             TileObject = Scene.FindWithTag(TileTag);
@@ -91,7 +97,23 @@ public abstract class WheelDeformerBase<TDeformer> : Component where TDeformer :
     }
 
     // A missing body ends the step here, after the gate has been shut.
-    private float Speed() => rigid != null ? rigid.Velocity.Length() : _body!.Velocity.Length();
+    private float Speed() => rigid != null ? _stepSpeed : _body!.Velocity.Length();
+
+    /// <summary>
+    /// A rigid body's speed is the smaller of its velocity and how far it moved over the last step. The velocity the
+    /// solver leaves on a body resting on its springs carries a few cm/s of the step's gravity, and read alone it
+    /// would keep a parked vehicle digging itself in (about half a metre a minute); the distance alone would read
+    /// a teleport (a respawn, righting the vehicle) as a huge speed and dig a pit where it lands.
+    /// </summary>
+    private void TrackBody()
+    {
+        if (rigid == null || rigid.IsDestroyed) return;
+        Vector3 p = rigid.Position;
+        float solver = rigid.Velocity.Length();
+        _stepSpeed = _hasLastPosition ? MathF.Min(solver, Vector3.Distance(p, _lastPosition) / Clock.FixedDeltaTime) : solver;
+        _lastPosition = p;
+        _hasLastPosition = true;
+    }
 
     /// <summary>Moves the sample points to the markers' current world positions.</summary>
     protected virtual void RefreshRays(GameObject?[] markers, Ray[] rays)

@@ -70,7 +70,9 @@ public sealed class RigidbodyVehicleBody : IVehicleBody
         contact.Normal = hit.Normal;
         contact.Distance = hit.Distance;
         contact.Collider = hit.Collider;
-        contact.Grip = 1f;
+        // The ground's friction against the default surface's sets the grip: firm ground 1, mud or ice below.
+        float friction = hit.Collider?.Material?.Friction ?? PhysicMaterial.Default.Friction;
+        contact.Grip = Math.Clamp(friction / PhysicMaterial.Default.Friction, 0.05f, 2f);
         Rigidbody? other = hit.Rigidbody;
         contact.GroundVelocity = other != null && other != Rigidbody ? other.GetPointVelocity(hit.Point) : Vector3.Zero;
         return true;

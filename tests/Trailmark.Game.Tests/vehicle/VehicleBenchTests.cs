@@ -179,3 +179,48 @@ public class VehicleBenchTests(ITestOutputHelper output)
         Assert.All(b.V.Wheels, w => Assert.True(float.IsFinite(w.rpm)));
     }
 }
+
+public class VehicleGroundTests(ITestOutputHelper output)
+{
+    [Fact]
+    public void AtTheStepItStaysUprightAndSaneAndSlipperyGroundBrakesLonger()
+    {
+        using var h = new SceneHarness();
+        Vehicle v = null!, onIce = null!;
+        h.Load(s =>
+        {
+            VehicleTestGrounds.BuildAll(s);
+            v = VehicleFactory.BuildPhysicsVehicle(s, VehicleTestGrounds.StepOrigin + new Vector3(0f, 0.75f, -8f), Quaternion.Identity, name: "a");
+            GameObject ice = s.CreateObject("ice", new Vector3(-200f, 0.05f, 0f), Quaternion.Identity);
+            ice.LayerName = "Ground";
+            ice.AddComponent(new BoxCollider { Size = new Vector3(20f, 0.1f, 400f), Material = new PhysicMaterial { Friction = 0.3f } });
+            onIce = VehicleFactory.BuildPhysicsVehicle(s, new Vector3(-200f, 0.85f, -150f), Quaternion.Identity, name: "b");
+        });
+        h.Seconds(1f);
+        v.SetCommands(0.4f, 0f, 0f, false);
+        onIce.SetCommands(1f, 0f, 0f, false);
+        float maxTilt = 0f;
+        Vector3? brakeFrom = null;
+        float iceStop = float.NaN;
+        for (int i = 0; i < 1000; i++)
+        {
+            h.Frames(1);
+            maxTilt = MathF.Max(maxTilt, MathF.Acos(Math.Clamp(v.Transform.Up.Y, -1f, 1f)) * 180f / MathF.PI);
+            if (brakeFrom == null && onIce.Speed >= 60f)
+            {
+                onIce.SetCommands(0f, 1f, 0f, false);
+                brakeFrom = onIce.Transform.Position;
+            }
+            if (brakeFrom != null && float.IsNaN(iceStop) && onIce.ForwardSpeed < 0.05f)
+                iceStop = Vector3.Distance(brakeFrom.Value, onIce.Transform.Position);
+        }
+        Vector3 p = v.Transform.Position;
+        output.WriteLine($"at the step: z {p.Z - VehicleTestGrounds.StepOrigin.Z:F2}, height {p.Y:F2}, worst tilt {maxTilt:F1}°, speed {v.Speed:F1}");
+        Assert.True(float.IsFinite(p.X + p.Y + p.Z));
+        Assert.True(maxTilt < 45f, $"tipped {maxTilt}°");
+        Assert.True(v.Speed < 40f);
+        // 60 km/h on firm ground stops in about 16 m (v²/2a at 0.85 g); half the friction about doubles it.
+        output.WriteLine($"60-0 km/h on ice-like ground: {iceStop:F1} m");
+        Assert.InRange(iceStop, 25f, 45f);
+    }
+}

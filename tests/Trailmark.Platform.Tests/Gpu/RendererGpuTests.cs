@@ -148,4 +148,78 @@ public sealed class RendererGpuTests(XvfbFixture gpu) : IDisposable
         g.ReleaseTemporary(f);
         b.Release();
     }
+
+    [Fact]
+    public void Sky_clear_draws_a_gradient_smoke_shows_against_it_and_small_meshes_share_one_draw()
+    {
+        using Engine e = NewEngine();
+        var rt = new RenderTexture(64, 64, 24);
+        Camera? cam = null;
+        ParticleEmitter? smoke = null;
+        var mark = new Material(Shader.Unlit) { Color = new Vector4(0.1f, 0.1f, 0.1f, 1) };
+        e.Scenes.Register("s", s =>
+        {
+            RenderWorld.Of(s).Settings.Fog = false;
+            cam = AddCamera(s, Vector3.Zero, new Vector3(0, 0, 10), rt);
+            cam.ClearFlags = CameraClear.Skybox;
+            smoke = s.CreateObject("smoke", new Vector3(0, 0, 4), Quaternion.Identity).AddComponent(new ParticleEmitter { StartSpeed = 0f, Gravity = Vector3.Zero, StartColor = new Vector4(1, 1, 1, 1), EndColor = new Vector4(1, 1, 1, 1), StartSize = 1.5f, EndSize = 1.5f, Lifetime = 100f });
+            smoke.Emission.Enabled = false;
+            for (int i = 0; i < 50; i++)
+            {
+                GameObject q = s.CreateObject("mark" + i, new Vector3(-2f + i * 0.08f, -1.5f, 6f), Quaternion.Identity);
+                q.AddComponent(new MeshFilter { SharedMesh = Primitives.Quad(0.1f) });
+                q.AddComponent(new MeshRenderer(mark));
+            }
+        });
+        e.Scenes.LoadNow("s");
+        e.Frame(0.02f);
+        Vector4[] px = gpu.Window.Scene3D.ReadPixels(rt);
+        Vector4 top = px[63 * 64 + 32], horizon = px[33 * 64 + 32], below = px[2 * 64 + 2];
+        Assert.True(top.Z > top.X + 0.2f, $"zenith {top} is not sky blue");
+        Assert.True(horizon.X > top.X && horizon.Y > top.Y, $"horizon {horizon} is not lighter than the zenith {top}");
+        Assert.True(below.Z < horizon.Z, $"below the horizon {below} is not ground-toned");
+        Assert.Equal(50, gpu.Window.Scene3D.Stats.Batched);
+        Assert.True(gpu.Window.Scene3D.Stats.DrawCalls <= 3, $"{gpu.Window.Scene3D.Stats.DrawCalls} draws for 50 marks and a sky");
+
+        smoke!.Emit(20);
+        e.Frame(0.02f);
+        Vector4 centre = gpu.Window.Scene3D.ReadPixels(rt)[32 * 64 + 32];
+        Assert.True(centre.X > horizon.X + 0.05f, $"smoke {centre} does not show against the sky {horizon}");
+    }
+
+    [Fact]
+    public void A_camera_with_a_mirrored_view_matrix_and_inverted_culling_draws_the_scene_mirrored()
+    {
+        using Engine e = NewEngine();
+        var normal = new RenderTexture(64, 64, 24);
+        var mirrored = new RenderTexture(64, 64, 24);
+        Camera? a = null, b = null;
+        e.Scenes.Register("s", s =>
+        {
+            AddBox(s, "right", new Vector3(1.2f, 0, 0), new Vector3(0.8f, 0.8f, 0.8f), new Vector4(1, 0, 0, 1));
+            a = AddCamera(s, new Vector3(0, 0, -5), Vector3.Zero, normal);
+            b = AddCamera(s, new Vector3(0, 0, -5), Vector3.Zero, mirrored);
+            b.Enabled = false;
+        });
+        e.Scenes.LoadNow("s");
+        e.Frame(0.02f);
+        // Reflect in the plane x = 0 (normal +x): written for column vectors, so transposed for System.Numerics.
+        var reflect = new Matrix4x4(-1, 0, 0, 0, 0, 1, 0, 0, 0, 0, 1, 0, 0, 0, 0, 1);
+        b!.WorldToCamera = reflect * a!.WorldToCamera;
+        Graphics.Of(e).InvertCulling = true;
+        b.Render();
+        Graphics.Of(e).InvertCulling = false;
+        Vector4[] n = gpu.Window.Scene3D.ReadPixels(normal), m = gpu.Window.Scene3D.ReadPixels(mirrored);
+        int RedSide(Vector4[] px, bool right)
+        {
+            int count = 0;
+            for (int y = 0; y < 64; y++)
+                for (int x = right ? 32 : 0; x < (right ? 64 : 32); x++)
+                    if (px[y * 64 + x].X > 0.1f) count++;
+            return count;
+        }
+        Assert.True(RedSide(n, true) > 50 && RedSide(n, false) == 0);
+        Assert.True(RedSide(m, false) > 50 && RedSide(m, true) == 0, "the reflection is not on the other side");
+        Assert.Equal(RedSide(n, true), RedSide(m, false)); // same faces, same lighting: an exact mirror image
+    }
 }
