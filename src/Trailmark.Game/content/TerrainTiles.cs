@@ -150,12 +150,19 @@ public static class TerrainTiles
         return data;
     }
 
-    /// <summary>A template for a tile: the data is built once and every copy gets its own clone of it.</summary>
+    /// <summary>
+    /// A template for a tile: the data is built here, once (while the scene loads, not when a region box first
+    /// spawns a copy mid-drive), and every copy gets its own clone of it.
+    /// </summary>
     public static Prefab TilePrefab(string name, TerrainTileSpec spec, int tile)
     {
-        Lazy<TerrainData> master = new(() => Generate(spec));
-        return new Prefab(name, scene => CreateTile(scene, name, master.Value.Clone(), tile, spec.Origin));
+        TerrainData master = Generate(spec);
+        return TilePrefab(name, master, tile, spec.Origin);
     }
+
+    /// <summary>A template whose copies clone <paramref name="master"/>.</summary>
+    public static Prefab TilePrefab(string name, TerrainData master, int tile, Vector3 origin) =>
+        new(name, scene => CreateTile(scene, name, master.Clone(), tile, origin));
 
     /// <summary>Puts a tile into a scene at <paramref name="origin"/>: its terrain and collider, its tag, the Ground layer and its deformer.</summary>
     public static GameObject CreateTile(Scene scene, string name, TerrainData data, int tile, Vector3? origin = null, int paintLayer = Dirt)

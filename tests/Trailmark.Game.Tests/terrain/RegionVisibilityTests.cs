@@ -57,6 +57,30 @@ public class RegionVisibilityTests : IDisposable
     }
 
     [Fact]
+    public void A_body_driving_through_a_region_box_brings_the_copy_in_and_takes_it_away()
+    {
+        rockHideShow box = null!;
+        Rigidbody car = null!;
+        _h.Load(s =>
+        {
+            GameObject go = s.CreateObject("region");
+            go.AddComponent(new BoxCollider { Size = new Vector3(10f, 10f, 10f), IsTrigger = true });
+            box = go.AddComponent(new rockHideShow { rockGroup = Rocks, point = s.CreateObject("spot").Transform, collider_id = 10 });
+            GameObject c = s.CreateObject("car", new Vector3(0f, 0f, -12f), Quaternion.Identity);
+            c.AddComponent(new BoxCollider { Size = new Vector3(1.8f, 1f, 4f) });
+            car = c.AddComponent(new Rigidbody { Mass = 1500f, UseGravity = false });
+        });
+        _h.Frames(1);
+        car.Velocity = new Vector3(0f, 0f, 8f);
+        Assert.Equal(0, Copies);
+        _h.Until(() => car.Position.Z > 0f, 200);
+        Assert.Equal(1, Copies);
+        _h.Until(() => car.Position.Z > 10f, 200);
+        Assert.Equal(0, Copies);
+        Assert.False(box.terrain_one);
+    }
+
+    [Fact]
     public void A_box_whose_size_is_not_its_id_never_spawns_and_an_early_exit_changes_nothing()
     {
         var (box, car, _) = RockBox(12f, 11);
