@@ -197,3 +197,40 @@ public class CarTests
         Assert.Equal(p, model.Transform.Position);
     }
 }
+
+public class CarOnGroundTests
+{
+    [Fact]
+    public void OnFlatGroundFullThrottleLevelsOffWhereTheDragMeetsTheTorqueAndItStopsAgain()
+    {
+        using var h = new SceneHarness();
+        car c = null!;
+        h.Load(s =>
+        {
+            VehicleTestGrounds.BuildFlat(s);
+            GameObject main = s.CreateObject("main");
+            main.Tag = Camera.MainCameraTag;
+            main.AddComponent<Camera>();
+            GameObject root = VehicleFactory.BuildChassis(s, new Vector3(0f, 0.75f, 0f), Quaternion.Identity);
+            c = root.AddComponent(new car
+            {
+                fourWheelDrive = true,
+                WheelFrontLeft = VehicleFactory.Wheel(root, 0), WheelFrontRight = VehicleFactory.Wheel(root, 1),
+                WheelRearLeft = VehicleFactory.Wheel(root, 2), WheelRearRight = VehicleFactory.Wheel(root, 3),
+            });
+        });
+        h.Seconds(1f);
+        Vector3 parked = c.Transform.Position;
+        h.Seconds(3f);
+        Assert.True(Vector3.Distance(parked, c.Transform.Position) < 0.01f, "the standstill brake holds");
+        h.Engine.Input.SetAxis("Vertical", 1f);
+        h.Seconds(25f);
+        // 1000 N m a wheel against 0.2 × speed²: the net torque is zero at about 70.7 km/h.
+        Assert.InRange(c.speed, 55f, 72f);
+        // Pulling back brakes down to 10 km/h; below that it is reverse throttle.
+        h.Engine.Input.SetAxis("Vertical", -1f);
+        h.Until(() => c.speed < 10f, 50 * 15);
+        h.Seconds(4f);
+        Assert.True(Vector3.Dot(c.Transform.Forward, c.Velocity) < -1f, "backing up");
+    }
+}
