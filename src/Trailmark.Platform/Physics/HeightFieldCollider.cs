@@ -144,6 +144,7 @@ public abstract class HeightFieldCollider : Collider
 
     internal JBoundingBox Box => _box;
 
+
     private JVector Corner(int ix, int iz) => new(_origin.X + ix * _dx, _origin.Y + H(ix, iz), _origin.Z + iz * _dz);
 
     /// <summary>Triangle k (0 or 1) of cell (ix, iz), in world space.</summary>
@@ -334,10 +335,7 @@ public abstract class HeightFieldCollider : Collider
         RefreshLayout();
         if (!Layout()) return false;
         float best = float.PositiveInfinity;
-        var sphere = new SegmentSupport(JVector.Zero, JVector.Zero, radius);
-        JQuaternion identity = JQuaternion.Identity;
-        JVector zero = JVector.Zero, sweep = J.V(dir);
-        float segment = MathF.Max(4f * MathF.Max(_dx, _dz), 2f * radius);
+        float segment = MathF.Max(2f * MathF.Max(_dx, _dz), 2f * radius);
         var r = new Vector3(radius);
         for (float s0 = 0f; s0 <= maxDistance; s0 += segment)
         {
@@ -352,11 +350,10 @@ public abstract class HeightFieldCollider : Collider
                 {
                     TriangleSupport tri = Triangle(ix, iz, k);
                     if (lowest > MathF.Max(tri.A.Y, MathF.Max(tri.B.Y, tri.C.Y))) continue;
-                    if (!NarrowPhase.Sweep(sphere, tri, identity, identity, J.V(origin), zero, sweep, zero,
-                            out JVector _, out JVector pB, out JVector _, out float lambda)) continue;
-                    if (lambda < 0f || lambda > maxDistance || lambda >= best) continue;
+                    if (!SweepSphereTriangle(origin, dir, radius, J.V(tri.A), J.V(tri.B), J.V(tri.C), MathF.Min(best, maxDistance),
+                            out float lambda, out Vector3 touch)) continue;
                     best = lambda;
-                    point = J.V(pB);
+                    point = touch;
                     Vector3 up = UpNormal(tri);
                     normal = Vector3.Dot(up, dir) > 0f ? -up : up;
                 }
@@ -368,6 +365,119 @@ public abstract class HeightFieldCollider : Collider
         Vector3 lp = point - _origin;
         uv = new Vector2(Math.Clamp(lp.X / _size.X, 0f, 1f), Math.Clamp(lp.Z / _size.Z, 0f, 1f));
         return true;
+    }
+
+    /// <summary>
+    /// When a sphere of <paramref name="r"/> moving from <paramref name="o"/> along the unit <paramref name="d"/> first
+    /// touches triangle abc, within <paramref name="maxT"/>; 0 when it already touches.
+    /// </summary>
+    internal static bool SweepSphereTriangle(Vector3 o, Vector3 d, float r, Vector3 a, Vector3 b, Vector3 c, float maxT, out float t, out Vector3 point)
+    {
+        t = 0f;
+        point = default;
+        Vector3 n = Vector3.Cross(b - a, c - a);
+        float len = n.Length();
+        if (len < 1e-12f) return false;
+        n /= len;
+        float dist = Vector3.Dot(o - a, n);
+        if (dist < 0f)
+        {
+            n = -n;
+            dist = -dist;
+        }
+        // The face: where the sphere first meets the plane, if that spot lies on the triangle, nothing comes earlier.
+        if (dist <= r)
+        {
+            Vector3 proj = o - n * dist;
+            if (Inside(proj, a, b, c))
+            {
+                point = proj;
+                return true;
+            }
+        }
+        else
+        {
+            float dn = Vector3.Dot(d, n);
+            if (dn >= 0f) return false; // moving away from (or along) the plane, clear of it
+            float tf = (dist - r) / -dn;
+            if (tf > maxT) return false;
+            Vector3 pc = o + d * tf - n * r;
+            if (Inside(pc, a, b, c))
+            {
+                t = tf;
+                point = pc;
+                return true;
+            }
+        }
+        // Otherwise an edge or a corner: the ray of the centre against capsules of radius r round the edges.
+        float best = float.PositiveInfinity;
+        Vector3 bestPoint = default;
+        Edge(o, d, r, a, b, ref best, ref bestPoint);
+        Edge(o, d, r, b, c, ref best, ref bestPoint);
+        Edge(o, d, r, c, a, ref best, ref bestPoint);
+        if (!(best <= maxT)) return false;
+        t = best;
+        point = bestPoint;
+        return true;
+    }
+
+    private static bool Inside(Vector3 p, Vector3 a, Vector3 b, Vector3 c)
+    {
+        Vector3 w = MeshCollider.Barycentric(p, a, b, c);
+        const float tol = -1e-5f;
+        return w.X >= tol && w.Y >= tol && w.Z >= tol;
+    }
+
+    private static void Edge(Vector3 o, Vector3 d, float r, Vector3 p, Vector3 q, ref float best, ref Vector3 bestPoint)
+    {
+        Vector3 ba = q - p, oa = o - p;
+        float baba = Vector3.Dot(ba, ba), bard = Vector3.Dot(ba, d), baoa = Vector3.Dot(ba, oa);
+        float rdoa = Vector3.Dot(d, oa), oaoa = Vector3.Dot(oa, oa);
+        float t = float.NaN;
+        // Already within r of the edge.
+        float u0 = baba > 0f ? Math.Clamp(baoa / baba, 0f, 1f) : 0f;
+        if (Vector3.DistanceSquared(o, p + ba * u0) <= r * r) t = 0f;
+        else
+        {
+            float qa = baba - bard * bard, qb = baba * rdoa - baoa * bard, qc = baba * oaoa - baoa * baoa - r * r * baba;
+            float h = qb * qb - qa * qc;
+            if (qa > 1e-12f && h >= 0f)
+            {
+                float tc = (-qb - MathF.Sqrt(h)) / qa;
+                float y = baoa + tc * bard;
+                if (y > 0f && y < baba && tc >= 0f) t = tc;
+                else
+                {
+                    // The rounded ends.
+                    Vector3 oc = y <= 0f ? oa : o - q;
+                    float bb = Vector3.Dot(d, oc), cc = Vector3.Dot(oc, oc) - r * r;
+                    float hh = bb * bb - cc;
+                    if (hh >= 0f)
+                    {
+                        float te = -bb - MathF.Sqrt(hh);
+                        if (te >= 0f) t = te;
+                    }
+                }
+            }
+            else if (qa <= 1e-12f)
+            {
+                // Moving along the edge: only the ends can be met.
+                foreach (Vector3 end in stackalloc[] { p, q })
+                {
+                    Vector3 oc = o - end;
+                    float bb = Vector3.Dot(d, oc), cc = Vector3.Dot(oc, oc) - r * r;
+                    float hh = bb * bb - cc;
+                    if (hh < 0f) continue;
+                    float te = -bb - MathF.Sqrt(hh);
+                    if (te >= 0f && (float.IsNaN(t) || te < t)) t = te;
+                }
+            }
+        }
+        if (float.IsNaN(t) || t >= best) return;
+        best = t;
+        Vector3 centre = o + d * t;
+        float u = baba > 0f ? Math.Clamp(Vector3.Dot(centre - p, ba) / baba, 0f, 1f) : 0f;
+        bestPoint = p + ba * u;
     }
 
     internal bool SphereOverlaps(Vector3 centre, float radius)

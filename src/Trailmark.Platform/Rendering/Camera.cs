@@ -55,9 +55,12 @@ public sealed class Camera : Component
             .Select(t => t.c).ToList();
     }
 
-    /// <summary>Pixel size of what the camera draws into: its target texture, or the window.</summary>
-    public int PixelWidth => TargetTexture?.Width ?? Engine.Renderer.ScreenWidth;
-    public int PixelHeight => TargetTexture?.Height ?? Engine.Renderer.ScreenHeight;
+    /// <summary>
+    /// Pixel size of what the camera draws into: its target texture, or the window (the size the interface and
+    /// the pointer use; 1920 × 1080 in headless runs unless a test sets another).
+    /// </summary>
+    public int PixelWidth => TargetTexture?.Width ?? UI.UiScreen.Of(Engine).Width;
+    public int PixelHeight => TargetTexture?.Height ?? UI.UiScreen.Of(Engine).Height;
 
     /// <summary>The aspect in use: <see cref="Aspect"/> when set, else the target's.</summary>
     public float EffectiveAspect => Aspect > 0f ? Aspect : PixelWidth / (float)Math.Max(1, PixelHeight);
@@ -142,19 +145,19 @@ public sealed class Camera : Component
     /// <summary>The camera's position in the world (from the view matrix, so custom matrices count).</summary>
     public Vector3 ViewPosition => Matrix4x4.Invert(WorldToCamera, out Matrix4x4 inv) ? inv.Translation : Transform.Position;
 
-    /// <summary>A world point to pixels: x right, y up from the bottom-left, z the distance along the view.</summary>
+    /// <summary>A world point to window pixels as the pointer gives them (x right, y down from the top left); z is the distance along the view.</summary>
     public Vector3 WorldToScreenPoint(Vector3 world)
     {
         Vector4 clip = Vector4.Transform(new Vector4(world, 1f), WorldToClip);
         Vector3 cam = Vector3.Transform(world, WorldToCamera);
         if (MathF.Abs(clip.W) < 1e-12f) return new Vector3(float.NaN, float.NaN, cam.Z);
-        return new Vector3((clip.X / clip.W * 0.5f + 0.5f) * PixelWidth, (clip.Y / clip.W * 0.5f + 0.5f) * PixelHeight, cam.Z);
+        return new Vector3((clip.X / clip.W * 0.5f + 0.5f) * PixelWidth, (0.5f - clip.Y / clip.W * 0.5f) * PixelHeight, cam.Z);
     }
 
-    /// <summary>A ray from the camera through a pixel (x right, y up from the bottom-left), in world space.</summary>
+    /// <summary>A ray from the camera through a window pixel as the pointer gives it (x right, y down from the top left).</summary>
     public (Vector3 origin, Vector3 direction) ScreenPointToRay(Vector2 pixel)
     {
-        float nx = pixel.X / PixelWidth * 2f - 1f, ny = pixel.Y / PixelHeight * 2f - 1f;
+        float nx = pixel.X / PixelWidth * 2f - 1f, ny = 1f - pixel.Y / PixelHeight * 2f;
         if (!Matrix4x4.Invert(WorldToClip, out Matrix4x4 inv)) return (Transform.Position, Transform.Forward);
         Vector4 a = Vector4.Transform(new Vector4(nx, ny, -1f, 1f), inv);
         Vector4 b = Vector4.Transform(new Vector4(nx, ny, 1f, 1f), inv);

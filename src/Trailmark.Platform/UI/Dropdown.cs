@@ -101,15 +101,9 @@ public sealed class Dropdown : Selectable
     {
         if (IsExpanded || !IsInteractable) return;
         UiSystem ui = UiSystem.Of(Scene);
-        Rect own = Rect.WorldRect;
         int rows = Math.Clamp(options.Count, 1, Math.Max(1, MaxVisibleItems));
         float pad = 8f;
         float height = rows * ItemHeight + 2 * pad;
-        Vector2 canvas = ui.CanvasSize;
-        float y = own.YMax + 6f;
-        if (y + height > canvas.Y - 10f && own.Y - 6f - height >= 10f) y = own.Y - 6f - height; // opens upward near the bottom
-        y = Math.Clamp(y, 10f, MathF.Max(10f, canvas.Y - height - 10f));
-
         _list = Scene.CreateObject($"{Name} List");
         _list.AddComponent(new Canvas { SortOrder = 30000 });
         _list.AddComponent(new CanvasGroup { Modal = true });
@@ -122,7 +116,8 @@ public sealed class Dropdown : Selectable
         blocker.AddComponent(new Button { IsCancel = true, TargetGraphic = blockImage, ShowFocusRing = false, PressScale = false }).Bind(Hide);
 
         GameObject panel = UiBuild.Panel(_list.Transform, "Panel", new Vector4(0.1f, 0.12f, 0.145f, 0.99f));
-        panel.GetComponent<RectTransform>()!.SetTopLeft(own.X, y, MathF.Max(own.Width, 240f), height);
+        _listPanel = panel.GetComponent<RectTransform>()!;
+        PlaceList(height);
         ScrollView scroll = UiBuild.ScrollList(panel.Transform, "Items", spacing: 0f, padding: pad);
         Button? chosen = null;
         for (int i = 0; i < options.Count; i++)
@@ -153,7 +148,27 @@ public sealed class Dropdown : Selectable
             }
         }
         ui.RequestFocus(chosen ?? scroll.Content!.GetComponentInChildren<Button>(), visible: ui.FocusVisible);
-        if (chosen != null) scroll.ScrollToShow(chosen.Rect, _value, options.Count);
+        if (chosen != null) scroll.ScrollToShow(_value, options.Count);
+    }
+
+    private RectTransform? _listPanel;
+
+    /// <summary>Puts the list under the box, or above it when there is no room below; again every frame, so it
+    /// stays with a box that is still sliding in.</summary>
+    private void PlaceList(float height)
+    {
+        if (_listPanel == null || _listPanel.IsDestroyed) return;
+        Rect own = Rect.WorldRect;
+        Vector2 canvas = UiSystem.Of(Scene).CanvasSize;
+        float y = own.YMax + 6f;
+        if (y + height > canvas.Y - 10f && own.Y - 6f - height >= 10f) y = own.Y - 6f - height;
+        y = Math.Clamp(y, 10f, MathF.Max(10f, canvas.Y - height - 10f));
+        _listPanel.SetTopLeft(own.X, y, MathF.Max(own.Width, 240f), height);
+    }
+
+    public override void OnLateFrame()
+    {
+        if (IsExpanded && _listPanel != null) PlaceList(_listPanel.SizeDelta.Y);
     }
 
     /// <summary>Closes the list without changing the value.</summary>

@@ -143,7 +143,7 @@ public sealed class ScrollView : UiElement
     }
 
     /// <summary>Before the first layout of a fresh list: puts row <paramref name="index"/> of <paramref name="count"/> in view.</summary>
-    internal void ScrollToShow(RectTransform row, int index, int count)
+    internal void ScrollToShow(int index, int count)
     {
         _pendingRow = (index, count);
     }

@@ -91,6 +91,7 @@ public abstract class Selectable : UiElement
 
     protected void Notify(UiCall? call, object? value)
     {
+        UiSystem.Of(Scene).RaiseActivated(this);
         call?.Invoke(Engine, this, value);
     }
 }

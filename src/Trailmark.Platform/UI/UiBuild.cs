@@ -185,7 +185,7 @@ public static class UiBuild
     {
         GameObject go = Object(name, parent);
         go.Rect().SizeDelta = new Vector2(720, 84);
-        var rowBg = go.AddComponent(new Image { Sprite = Sprites.Panel, Type = ImageType.Sliced, SliceScale = 0.5f, Color = new Vector4(1, 1, 1, 0.035f) });
+        go.AddComponent(new Image { Sprite = Sprites.Panel, Type = ImageType.Sliced, SliceScale = 0.5f, Color = new Vector4(1, 1, 1, 0.035f) });
         GameObject wash = Object("Hover", go.Transform);
         wash.Rect().SetFill();
         var washImage = wash.AddComponent(new Image { Sprite = Sprites.Panel, Type = ImageType.Sliced, SliceScale = 0.5f, Color = Vector4.Zero, RaycastTarget = false });
@@ -200,7 +200,6 @@ public static class UiBuild
         var toggle = go.AddComponent(new Toggle { TargetGraphic = trackImage, Track = trackImage, Knob = knob.Rect(), PressScale = false });
         toggle.SetIsOnWithoutNotify(isOn);
         go.AddComponent(new HoverWash { Target = washImage, Owner = toggle });
-        _ = rowBg;
         if (label != null) Label(go.Transform, "Label", label, fontSize).GameObject.Rect().SetFill(28, 4, 150, 4);
         return toggle;
     }
@@ -213,7 +212,7 @@ public static class UiBuild
         go.AddComponent(new Image { Color = new Vector4(0, 0, 0, 0) }); // catches the pointer over the whole bar
         GameObject track = Object("Track", go.Transform);
         track.Rect().SetFill(24, 20, 24, 20);
-        var trackImage = track.AddComponent(new Image { Sprite = Sprites.Pill, Type = ImageType.Sliced, SliceScale = 8f / 32f, Color = UiTheme.Track, RaycastTarget = false });
+        track.AddComponent(new Image { Sprite = Sprites.Pill, Type = ImageType.Sliced, SliceScale = 8f / 32f, Color = UiTheme.Track, RaycastTarget = false });
         GameObject fill = Object("Fill", track.Transform);
         fill.AddComponent(new Image { Sprite = Sprites.Pill, Type = ImageType.Sliced, SliceScale = 8f / 32f, Color = UiTheme.Accent, RaycastTarget = false });
         fill.Rect().SizeDelta = Vector2.Zero;
@@ -226,7 +225,6 @@ public static class UiBuild
             Track = track.Rect(), TargetGraphic = handleImage, PressScale = false,
         });
         slider.SetValueWithoutNotify(value);
-        _ = trackImage;
         return slider;
     }
 

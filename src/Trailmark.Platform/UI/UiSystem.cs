@@ -45,6 +45,7 @@ public sealed class UiSystem : ISceneSystem
     private bool _pendingFocusVisible;
     private Vector2 _heldDir;
     private float _repeatTimer;
+    private float _refocusIn;
     private long _frame;
 
     private const float DragThreshold = 14f;
@@ -77,6 +78,15 @@ public sealed class UiSystem : ISceneSystem
 
     /// <summary>Raised by Esc / B when no cancel button is shown.</summary>
     public event Action? Back;
+
+    /// <summary>Raised when a control is used (clicked, switched, moved, chosen): screens play their click sound here.</summary>
+    public event Action<Selectable>? Activated;
+
+    internal void RaiseActivated(Selectable s)
+    {
+        try { Activated?.Invoke(s); }
+        catch (Exception e) { Log.Error($"a handler of the interface's Activated event failed: {e.Message}"); }
+    }
 
     /// <summary>True when the pointer is over something of the interface that catches it (cameras that orbit on
     /// a drag ignore drags that start here).</summary>
@@ -380,7 +390,17 @@ public sealed class UiSystem : ISceneSystem
     private void HandleKeys(float dt)
     {
         InputState input = _scene.Engine.Input;
-        if (Focused != null && !IsCandidate(Focused)) Focused = null;
+        if (Focused != null && !IsCandidate(Focused))
+        {
+            // its panel closed: once the next one has settled, the ring comes back on its first control
+            Focused = null;
+            if (FocusVisible) _refocusIn = 0.3f;
+        }
+        if (_refocusIn > 0 && Focused == null && FocusVisible)
+        {
+            _refocusIn -= dt;
+            if (_refocusIn <= 0) SetFocus(DefaultFocus(), true);
+        }
 
         bool cancel = input.GetKeyDown(Key.Escape) || input.GetPadButtonDown(PadButton.FaceRight);
         if (!KeyboardNavigation)

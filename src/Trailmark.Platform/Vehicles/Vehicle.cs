@@ -82,7 +82,10 @@ public sealed class Vehicle : Component
     public float SteerInput { get; private set; }
     public bool HandbrakeInput { get; private set; }
 
-    public WheelCollider[] Wheels => new[] { frontLeft, frontRight, rearLeft, rearRight }.Where(w => w != null).ToArray()!;
+    private WheelCollider[] _wheels = Array.Empty<WheelCollider>();
+
+    /// <summary>Front left, front right, rear left, rear right (set up by <see cref="Setup"/>).</summary>
+    public WheelCollider[] Wheels => _wheels;
 
     /// <summary>Drives the vehicle from code (AI, tests, scripts) instead of the input components.</summary>
     public void SetCommands(float throttle, float brake, float steering, bool handbrake)
@@ -113,7 +116,8 @@ public sealed class Vehicle : Component
             ? Drivetrain.FourWheelDrive(frontLeft.Physics, frontRight.Physics, rearLeft.Physics, rearRight.Physics)
             : Drivetrain.RearWheelDrive(frontLeft.Physics, frontRight.Physics, rearLeft.Physics, rearRight.Physics);
         _drivetrain.UpdateGearing(frontLeft.radius);
-        foreach (WheelCollider w in Wheels) w.DrivenBy = this;
+        _wheels = new[] { frontLeft, frontRight, rearLeft, rearRight };
+        foreach (WheelCollider w in _wheels) w.DrivenBy = this;
     }
 
     public override void OnDestroyed()

@@ -146,3 +146,22 @@ public class HeightFieldSpacingTests
         Assert.False(f.World.Raycast(new Vector3(4.2f, 5f, 1.5f), -Vector3.UnitY, 10f));
     }
 }
+
+public class SphereSweepTests
+{
+    // Triangle (0,0,0) (2,0,0) (0,0,2) on the ground; a sphere of radius 0.5.
+    [Theory]
+    [InlineData(0.5f, 3f, 0.5f, 0f, -1f, 0f, 2.5f)]     // straight down onto the face
+    [InlineData(-1f, 0.5f, 0.5f, 1f, 0f, 0f, 1f)]       // sideways, resting on the plane: meets the edge x = 0 with its lowest point
+    [InlineData(-1f, 3f, -1f, 0f, -1f, 0f, float.NaN)]  // passes beside the corner
+    [InlineData(-0.3f, 3f, -0.3f, 0f, -1f, 0f, 2.7354f)] // down beside the corner (0,0,0): touches it with the centre sqrt(0.25 − 0.18) above it
+    [InlineData(0.5f, 0.3f, 0.5f, 0f, 1f, 0f, 0f)]      // already touching
+    [InlineData(0.5f, 3f, 0.5f, 0f, 1f, 0f, float.NaN)] // moving away
+    public void A_swept_sphere_meets_a_triangle_on_its_face_edges_and_corners(float ox, float oy, float oz, float dx, float dy, float dz, float expected)
+    {
+        bool hit = HeightFieldCollider.SweepSphereTriangle(new Vector3(ox, oy, oz), Vector3.Normalize(new Vector3(dx, dy, dz)), 0.5f,
+            Vector3.Zero, new Vector3(2f, 0f, 0f), new Vector3(0f, 0f, 2f), 10f, out float t, out _);
+        Assert.Equal(!float.IsNaN(expected), hit);
+        if (hit) Assert.Equal(expected, t, 3);
+    }
+}

@@ -235,3 +235,91 @@ public class StabilityTests
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 }
+
+public class CompoundTests
+{
+    [Fact]
+    public void Child_colliders_make_one_body_with_offsets_and_a_centre_of_mass_between_them()
+    {
+        using var f = new PhysicsFixture(s =>
+        {
+            PhysicsFixture.Ground(s);
+            GameObject bell = s.CreateObject("bell");
+            bell.Transform.Position = new Vector3(0f, 2f, 0f);
+            bell.AddComponent(new Rigidbody { Mass = 10f });
+            foreach (float x in new[] { -1f, 1f })
+            {
+                GameObject end = s.CreateObject(x < 0 ? "left" : "right", bell.Transform);
+                end.Transform.LocalPosition = new Vector3(x + 0.5f, 0f, 0f); // both ends shifted +0.5 from the origin
+                end.AddComponent(new SphereCollider { Radius = 0.3f });
+            }
+        });
+        f.Run(150);
+        Rigidbody rb = f.Scene.Find("bell")!.GetComponent<Rigidbody>()!;
+        Assert.Equal(0.5f, rb.CenterOfMass.X, 3);
+        Assert.Equal(0f, rb.CenterOfMass.Y, 3);
+        // Rests on both balls, level, the balls 0.3 above the ground.
+        Assert.Equal(0.3f, f.Scene.Find("left")!.Transform.Position.Y, 1);
+        Assert.Equal(0.3f, f.Scene.Find("right")!.Transform.Position.Y, 1);
+        Assert.Equal(2f, Vector3.Distance(f.Scene.Find("left")!.Transform.Position, f.Scene.Find("right")!.Transform.Position), 3);
+        Assert.Same(rb, f.Scene.Find("left")!.GetComponent<SphereCollider>()!.AttachedRigidbody);
+    }
+
+    [Fact]
+    public void A_collider_moved_under_a_rigid_body_joins_it_and_a_child_rigid_body_keeps_its_own()
+    {
+        using var f = new PhysicsFixture(s =>
+        {
+            PhysicsFixture.Ground(s);
+            PhysicsFixture.Box(s, "truck", new Vector3(0f, 0.5f, 0f), new Vector3(2f, 1f, 4f), mass: 1000f);
+            PhysicsFixture.Box(s, "rack", new Vector3(0f, 1.25f, 0f), new Vector3(1f, 0.5f, 1f));      // static for now
+            PhysicsFixture.Box(s, "trailer", new Vector3(0f, 0.5f, -5f), new Vector3(2f, 1f, 3f), mass: 300f);
+        });
+        f.Run(20);
+        GameObject truck = f.Scene.Find("truck")!, rack = f.Scene.Find("rack")!, trailer = f.Scene.Find("trailer")!;
+        Assert.Null(rack.GetComponent<BoxCollider>()!.AttachedRigidbody);
+        rack.Transform.SetParent(truck.Transform);
+        trailer.Transform.SetParent(truck.Transform);
+        f.Run(1);
+        Rigidbody truckBody = truck.GetComponent<Rigidbody>()!;
+        Assert.Same(truckBody, rack.GetComponent<BoxCollider>()!.AttachedRigidbody);
+        Assert.Same(trailer.GetComponent<Rigidbody>(), trailer.GetComponent<BoxCollider>()!.AttachedRigidbody);
+        truckBody.Velocity = new Vector3(3f, 0f, 0f);
+        f.Run(30);
+        // The rack rides on the truck; the trailer, a body of its own, stays put (nothing joins them).
+        Assert.Equal(truck.Transform.Position.X, rack.Transform.Position.X, 2);
+        Assert.True(truck.Transform.Position.X > 0.5f);
+        Assert.Equal(0f, trailer.Transform.Position.X, 2);
+        Assert.Equal(-5f, trailer.Transform.Position.Z, 2);
+    }
+
+    [Theory]
+    [InlineData(0f, 0.05f)]
+    [InlineData(0.9f, 0.9f)]
+    public void Bounciness_decides_how_high_a_ball_comes_back(float bounciness, float minRebound)
+    {
+        using var f = new PhysicsFixture(s =>
+        {
+            GameObject g = PhysicsFixture.Ground(s);
+            g.GetComponent<BoxCollider>()!.Material = new PhysicMaterial { Bounciness = bounciness };
+            GameObject ball = PhysicsFixture.Ball(s, "ball", new Vector3(0f, 2.3f, 0f), 0.3f, mass: 1f);
+            ball.GetComponent<SphereCollider>()!.Material = new PhysicMaterial { Bounciness = bounciness };
+            ball.GetComponent<Rigidbody>()!.AngularDrag = 0f;
+        });
+        GameObject b = f.Scene.Find("ball")!;
+        float peakAfter = 0f;
+        bool bounced = false;
+        float lastY = b.Transform.Position.Y, lastV = 0f;
+        f.Run(120, () =>
+        {
+            float y = b.Transform.Position.Y;
+            float v = y - lastY;
+            if (lastV < 0f && v >= 0f && y < 0.5f) bounced = true;
+            if (bounced) peakAfter = MathF.Max(peakAfter, y - 0.3f);
+            lastY = y;
+            lastV = v;
+        });
+        if (bounciness == 0f) Assert.True(peakAfter < minRebound, $"came back to {peakAfter}");
+        else Assert.True(peakAfter > minRebound, $"came back only to {peakAfter}");
+    }
+}

@@ -85,10 +85,11 @@ public sealed class RenderingComponentTests : IDisposable
         Assert.Same(cam, Camera.Main(s));
 
         Vector3 centre = cam.WorldToScreenPoint(Vector3.Zero);
-        Assert.Equal(640f, centre.X, 2);
-        Assert.Equal(360f, centre.Y, 2);
+        Assert.Equal(960f, centre.X, 2); // headless: the 1920 × 1080 screen of the interface
+        Assert.Equal(540f, centre.Y, 2);
         Assert.Equal(10f, centre.Z, 4);
-        Assert.True(cam.WorldToScreenPoint(new Vector3(1, 1, 0)).X > 640f); // +x is to the right
+        Vector3 upRight = cam.WorldToScreenPoint(new Vector3(1, 1, 0));
+        Assert.True(upRight.X > 960f && upRight.Y < 540f); // +x is to the right, +y up (pixels count down, as the pointer's)
         (Vector3 o, Vector3 d) = cam.ScreenPointToRay(new Vector2(900, 500));
         Vector3 onRay = o + d * 7f;
         Vector3 back = cam.WorldToScreenPoint(onRay);

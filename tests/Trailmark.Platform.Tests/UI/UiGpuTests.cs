@@ -62,6 +62,7 @@ public sealed class UiGpuTests(XvfbFixture gpu)
             UiBuild.Button(panel.Transform, "Play", null).Rect.SetTopLeft(60, 60, 600, 200);
             UiBuild.Label(panel.Transform, "Caption", "MMMMMMMM", 80, TextAlign.MiddleCenter, new Vector4(1, 1, 1, 1), bold: true)
                 .GameObject.Rect().SetTopLeft(60, 400, 1200, 200);
+            s.CreateObject("Overlay").AddComponent(new Overlay());
         });
         using var r = new UiRenderer(h.Engine);
         RlImage img = Draw(h, r, gpu.OutputPath("ui-small-screen.png"));
@@ -83,11 +84,26 @@ public sealed class UiGpuTests(XvfbFixture gpu)
             int ink = CountInk(img, px, c => c.R > 200 && c.G > 200 && c.B > 200);
             Assert.True(ink > 1500, $"only {ink} text pixels");
             Assert.Equal(0, CountInk(img, new Rect(px.X, px.Y - 30, px.Width, 25), c => c.R > 200));
+            // the immediate-mode pass, in window pixels: a box with its text, and an icon drawn as a texture
+            RlColor boxFill = Raylib.GetImageColor(img, 1000, 70);
+            Assert.True(boxFill.R < 30 && boxFill.G < 35, $"box pixel {boxFill.R},{boxFill.G},{boxFill.B}");
+            Assert.True(CountInk(img, new Rect(900, 20, 300, 40), c => c.R > 200 && c.G > 200) > 50, "the box's text is missing");
+            RlColor coin = Raylib.GetImageColor(img, 1232, 52);
+            Assert.True(coin.R > 230 && coin.G > 230, $"icon pixel {coin.R},{coin.G},{coin.B}");
             // rounded corners: the panel's very corner pixel is background
             RlColor corner = Raylib.GetImageColor(img, 200, 134);
             Assert.Equal((40, 60, 50), (corner.R, corner.G, corner.B));
         }
         finally { Raylib.UnloadImage(img); }
+    }
+
+    private sealed class Overlay : Component
+    {
+        public override void OnGui()
+        {
+            this.Gui().Box(new Rect(900, 20, 300, 80), "Press H for help", new GuiStyle { fontSize = 24, alignment = TextAlign.UpperLeft, background = new Vector4(0.02f, 0.02f, 0.03f, 1f) });
+            this.Gui().DrawTexture(new Rect(1200, 20, 64, 64), Sprites.Icon("coin"), UI.ScaleMode.ScaleToFit);
+        }
     }
 
     [Fact]

@@ -87,8 +87,11 @@ public sealed class UiWidgetTests
             UiBuild.Slider(canvas, "Volume", 0, 10, 0, wholeNumbers: true).BindValue(v => log.Add($"slider {v}")).Rect.SetTopLeft(100, 300, 520, 56);
             UiBuild.Dropdown(canvas, "Quality", new[] { "Low", "Normal", "High" }).BindValue(v => log.Add($"dropdown {v}")).Rect.SetTopLeft(100, 500, 420, 84);
         });
+        var used = new List<string>();
+        t.Ui.Activated += c => used.Add(c.Name);
         t.Click("Sound");
         Assert.True(t.Find<Toggle>("Sound").isOn);
+        Assert.Equal(new[] { "Sound" }, used); // screens play their click sound from this
         // the slider's track is inset 24 units each side: the far right end is the maximum
         Rect track = t.Find<RectTransform>("Track").WorldRect;
         _ = track;
@@ -283,6 +286,8 @@ public sealed class UiWidgetTests
         panel.SetBool(PanelAnimation.IsOpen, false);
         t.H.Frames(20);
         Assert.Equal("Closed", panel.CurrentState);
+        Assert.Equal("Under", t.Ui.Focused?.Name); // the ring came back on what is left
+        Assert.True(t.Ui.FocusVisible);
         t.Click("Under");
         Assert.Equal((2, 1), (under, onPanel));
     }
