@@ -332,10 +332,18 @@ public static class TruckContent
             markers[k] = scene.CreateObject($"rtTest{k}", wheel.Transform);
             markers[k].Transform.LocalPosition = new Vector3(offsets[k].X, -0.65f, offsets[k].Y);
         }
-        wheel.AddComponent(Configure(new LB_Wheel_Deformer(), markers, wheelMesh));
-        wheel.AddComponent(Configure(new LB_Wheel_Deformer2(), markers, wheelMesh));
-        wheel.AddComponent(Configure(new LB_Wheel_Deformer3(), markers, wheelMesh));
-        wheel.AddComponent(Configure(new LB_Wheel_Deformer4(), markers, wheelMesh));
+        wheel.AddComponent(new WheelTileDeformers
+        {
+            deformers = new (string, Component)[]
+            {
+                (TerrainTiles.TagFor(1), wheel.AddComponent(Configure(new LB_Wheel_Deformer(), markers, wheelMesh))),
+                (TerrainTiles.TagFor(2), wheel.AddComponent(Configure(new LB_Wheel_Deformer2(), markers, wheelMesh))),
+                (TerrainTiles.TagFor(3), wheel.AddComponent(Configure(new LB_Wheel_Deformer3(), markers, wheelMesh))),
+                (TerrainTiles.TagFor(4), wheel.AddComponent(Configure(new LB_Wheel_Deformer4(), markers, wheelMesh))),
+                (TerrainTiles.TagFor(5), wheel.AddComponent(Configure(new LB_Wheel_Deformer5(), markers, wheelMesh))),
+                (TerrainTiles.TagFor(6), wheel.AddComponent(Configure(new LB_Wheel_Deformer6(), markers, wheelMesh))),
+            },
+        });
     }
 
     private static FourPointWheelDeformer<T> Configure<T>(FourPointWheelDeformer<T> d, GameObject[] m, MeshRenderer wheelMesh)
