@@ -27,8 +27,8 @@ public sealed class UiRenderer : IDisposable
 
     public UiRenderer(Engine engine) { _engine = engine; }
 
-    /// <summary>Textures the interface does not make itself (the rendering package's textures and render textures):
-    /// the 3D renderer sets this; FlipY for textures stored bottom row first.</summary>
+    /// <summary>A resolver tried before the built-in one for the rendering package's textures and render
+    /// targets; FlipY for textures stored bottom row first.</summary>
     public Func<object, (RlTexture Texture, bool FlipY)?>? ResolveTexture { get; set; }
 
     /// <summary>Makes <paramref name="window"/> draw the interface at the end of every frame and keeps
@@ -389,7 +389,40 @@ public sealed class UiRenderer : IDisposable
     private (RlTexture Texture, bool FlipY) Resolve(object texture)
     {
         if (texture is Sprite s) return (TextureOf(s), false);
-        return ResolveTexture?.Invoke(texture) ?? default;
+        if (ResolveTexture?.Invoke(texture) is { } resolved) return resolved;
+        switch (texture)
+        {
+            // a render target the 3D renderer has made: its colour, stored bottom row first
+            case RenderTexture rt when rt.Gpu is GpuTarget target && target.Color != 0:
+                return (target.ColorTexture, true);
+            case Rendering.Texture2D tex:
+                if (tex.Gpu is GpuTexture g && g.Version == tex.Version && g.Texture.Id != 0) return (g.Texture, true);
+                return (OwnUpload(tex), true);
+            default:
+                return default;
+        }
+    }
+
+    private readonly Dictionary<Rendering.Texture2D, (RlTexture Texture, int Version)> _uploads = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>A texture the 3D renderer has not uploaded (only the interface shows it): uploaded here, again after Apply.</summary>
+    private unsafe RlTexture OwnUpload(Rendering.Texture2D tex)
+    {
+        if (_uploads.TryGetValue(tex, out var up) && up.Version == tex.Version) return up.Texture;
+        fixed (byte* p = tex.Pixels)
+        {
+            if (up.Texture.Id != 0 && up.Texture.Width == tex.Width && up.Texture.Height == tex.Height)
+                Raylib.UpdateTexture(up.Texture, p);
+            else
+            {
+                if (up.Texture.Id != 0) Raylib.UnloadTexture(up.Texture);
+                var img = new RlImage { Data = p, Width = tex.Width, Height = tex.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                up.Texture = Raylib.LoadTextureFromImage(img);
+                Raylib.SetTextureFilter(up.Texture, tex.FilterMode == FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
+            }
+        }
+        _uploads[tex] = (up.Texture, tex.Version);
+        return up.Texture;
     }
 
     public void Dispose()
@@ -397,6 +430,8 @@ public sealed class UiRenderer : IDisposable
         if (!Raylib.IsWindowReady()) return;
         foreach (RlTexture t in _textures.Values) Raylib.UnloadTexture(t);
         _textures.Clear();
+        foreach (var (t, _) in _uploads.Values) Raylib.UnloadTexture(t);
+        _uploads.Clear();
         if (_fontsLoaded)
         {
             Font def = Raylib.GetFontDefault();

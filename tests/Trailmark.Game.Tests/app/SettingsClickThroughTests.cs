@@ -25,17 +25,19 @@ public class SettingsClickThroughTests
             {
                 var game = x.StartGame(["--data-dir", dir, "--lang", "en", "--scene", SettingsScene.Name, "--size", $"{W}x{H}"]);
                 x.WaitForWindow(game, TimeSpan.FromSeconds(60));
-                Thread.Sleep(1500);
+                // The screen writes "musicStatus" when it is made; after that it has gone full screen and takes clicks.
+                Assert.True(WaitFor(dir, p => p.GetInt(Keys.musicStatus) == Codes.MusicOn, 60), "the settings screen did not come up");
+                Thread.Sleep(1000);
 
-                // Canvas centres of the controls, as the settings screen lays them out.
-                Click(x, 335, 514);   // Bloom switch
-                Click(x, 845, 514);   // V-Sync switch
-                Click(x, 820, 784);   // anti-aliasing drop-down: the list opens upward above it ...
-                Click(x, 820, 620);   // ... third entry, 4×
-                Click(x, 1510, 647);  // Very High preset
-                Click(x, 1715, 750);  // steering-wheel control type
-                Click(x, 1715, 850);  // music off
-                Thread.Sleep(500);
+                // Canvas centres of the controls, as the settings screen lays them out. Each click is checked in
+                // the store before the next; a click lost while the machine is busy is given once more.
+                ClickUntil(x, dir, [(335, 514)], p => p.GetInt(Keys.Bloom) == Codes.On);       // Bloom switch
+                ClickUntil(x, dir, [(845, 514)], p => p.GetInt(Keys.vSync) == Codes.On);       // V-Sync switch
+                // The anti-aliasing drop-down opens its list upward; the third entry is 4×.
+                ClickUntil(x, dir, [(820, 784), (820, 620)], p => p.GetInt(Keys.AntiAliasing) == 2);
+                ClickUntil(x, dir, [(1510, 647)], p => p.GetInt(Keys.VeryHighOn) == 1);        // Very High preset
+                ClickUntil(x, dir, [(1715, 750)], p => p.GetInt(Keys.steeringInputType) == Codes.SteeringWheel);
+                ClickUntil(x, dir, [(1715, 850)], p => p.GetInt(Keys.musicStatus) == Codes.MusicOff);
                 Assert.False(game.HasExited, "the game ended while being clicked");
             }
 
@@ -97,9 +99,33 @@ public class SettingsClickThroughTests
         }
     }
 
-    private static void Click(XSession x, float cx, float cy)
+    private static void ClickUntil(XSession x, string dir, (float X, float Y)[] clicks, Func<Prefs, bool> done)
     {
-        var (px, py) = Px(cx, cy);
-        x.Click(px, py);
+        for (int attempt = 0; attempt < 2; attempt++)
+        {
+            foreach (var (cx, cy) in clicks)
+            {
+                var (px, py) = Px(cx, cy);
+                x.Click(px, py);
+                Thread.Sleep(400); // a drop-down's list needs a frame or two before its entries take clicks
+            }
+            if (WaitFor(dir, done, 5)) return;
+        }
+    }
+
+    /// <summary>Polls the game's store (it is shared with the running game) until the condition holds.</summary>
+    private static bool WaitFor(string dir, Func<Prefs, bool> condition, double seconds)
+    {
+        var sw = System.Diagnostics.Stopwatch.StartNew();
+        while (sw.Elapsed.TotalSeconds < seconds)
+        {
+            if (File.Exists(Path.Combine(dir, Prefs.FileName)))
+            {
+                using Prefs p = Prefs.Open(dir);
+                if (condition(p)) return true;
+            }
+            Thread.Sleep(150);
+        }
+        return false;
     }
 }

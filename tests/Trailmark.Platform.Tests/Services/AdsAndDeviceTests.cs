@@ -115,3 +115,44 @@ public class AdsAndDeviceTests
         Assert.True(h.Engine.QuitRequested);
     }
 }
+
+public class AdsWatchControlTests
+{
+    [Fact]
+    public void Service_watch_control_loads_then_shows_and_pays_100_hiding_the_shop_and_closing_early_pays_nothing()
+    {
+        using var h = new SceneHarness(0.1f);
+        var ads = new DesktopAds(h.Engine, new DesktopAdsOptions { LoadSeconds = 0.5f, RewardedSeconds = 1f });
+        h.Engine.SetService<IAdsService>(ads);
+        int coins = 0;
+        AdsWatchControl w = null!;
+        GameObject shop = null!;
+        h.Load(s =>
+        {
+            shop = s.CreateObject("Shop");
+            shop.SetActive(false);
+            w = s.CreateObject("watch").AddComponent(new AdsWatchControl { shopPanel = shop, PayCoins = n => coins += n });
+        });
+        h.Frames(1);
+        w.OpenShop();
+        Assert.True(shop.ActiveSelf);
+        Assert.True(ads.IsLoading);
+        w.WatchVideo(); // not ready yet: nothing shown
+        Assert.Null(ads.Overlay);
+        h.Frames(6);
+        w.WatchVideo();
+        Assert.NotNull(ads.Overlay);
+        h.Frames(12);
+        Assert.Equal(100, coins);
+        Assert.False(shop.ActiveSelf);
+
+        w.OpenShop();
+        h.Frames(6);
+        w.ShowVideo();
+        h.Frames(3);
+        ads.Overlay!.Close();
+        h.Frames(20);
+        Assert.Equal(100, coins);
+        Assert.True(shop.ActiveSelf);
+    }
+}

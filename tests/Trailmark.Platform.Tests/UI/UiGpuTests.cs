@@ -107,6 +107,30 @@ public sealed class UiGpuTests(XvfbFixture gpu)
     }
 
     [Fact]
+    public void A_raw_image_shows_a_texture_of_the_rendering_package_the_right_way_up()
+    {
+        var tex = new Trailmark.Platform.Rendering.Texture2D(2, 2, mipmaps: false) { FilterMode = Trailmark.Platform.Rendering.FilterMode.Point };
+        tex.SetPixel(0, 0, new Vector4(1, 0, 0, 1)); tex.SetPixel(1, 0, new Vector4(1, 0, 0, 1)); // bottom row red
+        tex.SetPixel(0, 1, new Vector4(0, 1, 0, 1)); tex.SetPixel(1, 1, new Vector4(0, 1, 0, 1)); // top row green
+        tex.Apply();
+        using SceneHarness h = Screen((s, canvas) =>
+        {
+            GameObject go = UiBuild.Object("Map", canvas);
+            go.Rect().SetTopLeft(600, 300, 600, 600);
+            go.AddComponent(new RawImage { Texture = tex });
+        });
+        using var r = new UiRenderer(h.Engine);
+        RlImage img = Draw(h, r);
+        try
+        {
+            RlColor top = Raylib.GetImageColor(img, 600, 250), bottom = Raylib.GetImageColor(img, 600, 550);
+            Assert.True(top.G > 240 && top.R < 15, $"top {top.R},{top.G},{top.B}");
+            Assert.True(bottom.R > 240 && bottom.G < 15, $"bottom {bottom.R},{bottom.G},{bottom.B}");
+        }
+        finally { Raylib.UnloadImage(img); }
+    }
+
+    [Fact]
     public void Ukrainian_text_is_drawn_with_every_glyph_and_stays_inside_its_boxes()
     {
         string[] lines =

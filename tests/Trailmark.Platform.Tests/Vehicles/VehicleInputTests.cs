@@ -127,4 +127,30 @@ public class VehicleInputTests
         sw.NextCamera();
         Assert.Equal(2, sw.CurrentIndex);
     }
+
+    [Fact]
+    public void KeyboardAndGamepadBothDrive()
+    {
+        using var h = new SceneHarness();
+        KeyboardVehicleInput k = null!;
+        h.Load(s => k = s.CreateObject("car").AddComponent<KeyboardVehicleInput>());
+        InputState input = h.Engine.Input;
+        input.SetPadAxis(PadAxis.LeftTrigger, -1f);            // resting triggers read as released
+        input.SetPadAxis(PadAxis.RightTrigger, -1f);
+        h.Frames(1);
+        Assert.Equal((0f, 0f, false), (k.Throttle, k.Brake, k.Handbrake));
+        input.SetKey(Key.W, true);
+        input.SetKey(Key.Space, true);
+        h.Frames(1);
+        Assert.Equal((1f, true), (k.Throttle, k.Handbrake));
+        input.SetKey(Key.W, false);
+        input.SetKey(Key.Space, false);
+        input.SetPadAxis(PadAxis.RightTrigger, 0.6f);
+        input.SetPadAxis(PadAxis.LeftTrigger, 0.3f);
+        input.SetPadAxis(PadAxis.LeftX, -0.8f);
+        input.SetPadButton(PadButton.FaceRight, true);
+        h.Frames(1);
+        Assert.Equal((0.6f, 0.3f, true), (k.Throttle, k.Brake, k.Handbrake));
+        Assert.Equal(-0.8f, k.GetSteering(), 3);
+    }
 }
