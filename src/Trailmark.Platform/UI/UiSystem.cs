@@ -263,11 +263,12 @@ public sealed class UiSystem : ISceneSystem
                     content.AnchorMin = new Vector2(0, 0);
                     content.AnchorMax = new Vector2(1, 0);
                     content.Pivot = new Vector2(0.5f, 0);
+                    content.SizeDelta = new Vector2(0, content.SizeDelta.Y); // exactly as wide as the viewport
                     LayoutGroup? cg = content.GetComponent<LayoutGroup>();
                     float contentH = content.SizeDelta.Y;
                     if (cg != null && cg.FitContent)
                         contentH = cg.Arrange(content, content.Compute(unscaled) with { Height = contentH });
-                    content.SizeDelta = new Vector2(0, contentH); // exactly as wide as the viewport
+                    content.SizeDelta = new Vector2(0, contentH);
                     scroll.Measure(unscaled.Height, contentH);
                     content.AnchoredPosition = new Vector2(content.AnchoredPosition.X, -scroll.ScrollOffset);
                 }

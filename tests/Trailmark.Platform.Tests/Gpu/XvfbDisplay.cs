@@ -26,15 +26,22 @@ public static class XvfbDisplay
             string? existing = Environment.GetEnvironmentVariable("DISPLAY");
             if (!string.IsNullOrEmpty(existing)) return _display = existing;
 
-            var psi = new ProcessStartInfo("Xvfb")
+            if (!OnPath("Xvfb")) throw new InvalidOperationException("GPU tests need an X display: set DISPLAY or install Xvfb.");
+            // -displayfd 1: Xvfb chooses a free display and prints its number once it is ready for clients.
+            // A small shell keeps watch and stops the server when this process is gone, even when it was killed
+            // (a test host stopped by its runner never gets to run exit handlers).
+            string script =
+                $"Xvfb -displayfd 1 -screen 0 {width}x{height}x24 -nolisten tcp +extension GLX & x=$!; " +
+                "trap 'kill $x 2>/dev/null; exit 0' TERM INT; " +
+                $"while kill -0 {Environment.ProcessId} 2>/dev/null && kill -0 $x 2>/dev/null; do sleep 1; done; kill $x 2>/dev/null";
+            var psi = new ProcessStartInfo("sh")
             {
                 RedirectStandardOutput = true,
                 RedirectStandardError = true,
                 UseShellExecute = false,
             };
-            // -displayfd 1: Xvfb chooses a free display and prints its number once it is ready for clients.
-            foreach (string a in new[] { "-displayfd", "1", "-screen", "0", $"{width}x{height}x24", "-nolisten", "tcp", "+extension", "GLX" })
-                psi.ArgumentList.Add(a);
+            psi.ArgumentList.Add("-c");
+            psi.ArgumentList.Add(script);
             Process server;
             try { server = Process.Start(psi) ?? throw new InvalidOperationException("Xvfb did not start."); }
             catch (System.ComponentModel.Win32Exception e)
@@ -46,7 +53,7 @@ public static class XvfbDisplay
             Task<string?> line = server.StandardOutput.ReadLineAsync();
             if (!line.Wait(TimeSpan.FromSeconds(20)) || string.IsNullOrWhiteSpace(line.Result))
             {
-                try { server.Kill(); } catch { /* already gone */ }
+                try { server.Kill(entireProcessTree: true); } catch { /* already gone */ }
                 throw new InvalidOperationException("Xvfb did not report a display within 20 s.");
             }
             _server = server;
@@ -59,6 +66,10 @@ public static class XvfbDisplay
         }
     }
 
+    private static bool OnPath(string exe) =>
+        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries)
+            .Any(dir => File.Exists(Path.Combine(dir, exe)));
+
     /// <summary>True when this process started its own server (rather than using the caller's DISPLAY).</summary>
     public static bool IsPrivate => _server != null;
 
@@ -69,7 +80,7 @@ public static class XvfbDisplay
             if (_server == null) return;
             try
             {
-                if (!_server.HasExited) { _server.Kill(); _server.WaitForExit(2000); }
+                if (!_server.HasExited) { _server.Kill(entireProcessTree: true); _server.WaitForExit(2000); }
             }
             catch { /* shutting down anyway */ }
             _server.Dispose();

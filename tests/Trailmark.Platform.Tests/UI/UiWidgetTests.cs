@@ -355,4 +355,30 @@ public sealed class UiWidgetTests
         t.Press(Key.Enter);
         Assert.Equal(new[] { 0, 25 }, clicked);
     }
+
+    [Fact]
+    public void A_grid_list_places_cells_in_centred_rows_and_arrows_move_across_and_down()
+    {
+        ScrollView? list = null;
+        using var t = new UiTestScene((s, canvas) =>
+        {
+            GameObject panel = UiBuild.Panel(canvas, "Maps");
+            panel.Rect().SetTopLeft(560, 140, 800, 800);
+            list = UiBuild.ScrollList(panel.Transform, "Grid", spacing: 12, padding: 12, LayoutDirection.Grid, new Vector2(300, 200));
+            for (int i = 0; i < 13; i++) UiBuild.Button(list.Content!.Transform, $"Map {i}", $"{i + 1}");
+        });
+        // inner width 800 - 12 - 26 = 762: two 300-wide columns, centred
+        Rect a = t.Find<RectTransform>("Map 0").WorldRect, b = t.Find<RectTransform>("Map 1").WorldRect, c = t.Find<RectTransform>("Map 2").WorldRect;
+        Assert.Equal(a.Y, b.Y);
+        Assert.Equal(312f, b.X - a.X, 1);
+        Assert.Equal(a.X, c.X);
+        Assert.Equal(212f, c.Y - a.Y, 1);
+        Assert.Equal(560 + 12 + (762 - 612) / 2f, a.X, 1);
+        Assert.Equal(12 + 7 * 200 + 6 * 12 + 12 - 800, list!.MaxOffset, 1);
+        t.Ui.SetFocus(t.Find<Button>("Map 0"), true);
+        t.Press(Key.Right);
+        t.Press(Key.Down);
+        t.Press(Key.Down);
+        Assert.Equal("Map 5", t.Ui.Focused?.Name);
+    }
 }
