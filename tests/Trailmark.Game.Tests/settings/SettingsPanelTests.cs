@@ -206,3 +206,30 @@ public class SettingsStartupTests
         Assert.Equal((1600, 900, true), b.CurrentScreen);
     }
 }
+
+public class SettingsNavigationTests
+{
+    [Fact]
+    public void Menu_settings_button_opens_the_screen_and_back_or_escape_returns()
+    {
+        using var h = new SceneHarness();
+        SceneCatalog.RegisterAll(h.Engine);
+        h.Engine.Scenes.LoadNow(SceneCatalog.MainScene);
+        h.Frames(2);
+        Button settings = h.Scene.FindObjectsOfType<Button>().Single(b => b.Name == "Settings");
+        settings.Click();
+        h.Frames(2);
+        Assert.Equal(SettingsScene.Name, h.Scene.Name);
+        h.Scene.FindObjectsOfType<Button>().Single(b => b.Name == "Back").Click();
+        h.Frames(2);
+        Assert.Equal(SceneCatalog.MainScene, h.Scene.Name);
+
+        h.Scene.FindObjectsOfType<Button>().Single(b => b.Name == "Settings").Click();
+        h.Frames(2);
+        h.Engine.Input.SetKey(Platform.Input.Key.Escape, true);
+        h.Frames(1);
+        h.Engine.Input.SetKey(Platform.Input.Key.Escape, false);
+        h.Frames(2);
+        Assert.Equal(SceneCatalog.MainScene, h.Scene.Name);
+    }
+}
