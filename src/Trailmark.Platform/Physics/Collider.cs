@@ -46,8 +46,21 @@ public abstract class Collider : Component
 
     internal PhysicMaterial MaterialOrDefault => _material ?? PhysicMaterial.Default;
 
-    /// <summary>The rigid body this collider moves with, or null when it is static.</summary>
-    public Rigidbody? AttachedRigidbody => Owner;
+    /// <summary>
+    /// The rigid body this collider moves with, or null when it is static. Before the collider has joined the
+    /// physics (it does when first enabled), the nearest enabled rigid body up the hierarchy.
+    /// </summary>
+    public Rigidbody? AttachedRigidbody
+    {
+        get
+        {
+            if (World != null) return Owner;
+            for (Transform? t = Transform; t != null; t = t.Parent)
+                foreach (Component c in t.GameObject.Components)
+                    if (c is Rigidbody { Enabled: true, IsDestroyed: false } rb) return rb;
+            return null;
+        }
+    }
 
     /// <summary>The world-space axis-aligned box around the collider as the physics last placed it.</summary>
     public (Vector3 Min, Vector3 Max) WorldBounds

@@ -148,8 +148,13 @@ public class QueryTests
         using var f = Column();
         f.Run(2);
         PhysicsWorld w = f.World;
-        for (int i = 0; i < 10; i++) w.Raycast(new Vector3(0f, 5f, 0f), -Vector3.UnitY, out _, 20f);
         int ground = Layers.Mask("Ground");
+        // Warm up the same casts first (the tree's traversal stack grows to size once).
+        for (int i = 0; i < 1000; i++)
+        {
+            w.Raycast(new Vector3(i * 0.001f, 5f, 0f), -Vector3.UnitY, out _, 20f, ground);
+            w.SphereCast(new Vector3(0f, 5f, 0f), 0.3f, -Vector3.UnitY, out _, 20f);
+        }
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 1000; i++) w.Raycast(new Vector3(i * 0.001f, 5f, 0f), -Vector3.UnitY, out _, 20f, ground);
         long rays = GC.GetAllocatedBytesForCurrentThread() - before;
@@ -157,5 +162,51 @@ public class QueryTests
         for (int i = 0; i < 1000; i++) w.SphereCast(new Vector3(0f, 5f, 0f), 0.3f, -Vector3.UnitY, out _, 20f);
         long spheres = GC.GetAllocatedBytesForCurrentThread() - before;
         Assert.Equal((0L, 0L), (rays, spheres));
+    }
+}
+
+public class ColliderShapeTests
+{
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void A_capsule_lies_along_its_axis_and_scales_with_its_object(int axis)
+    {
+        using var f = new PhysicsFixture(s =>
+        {
+            GameObject c = s.CreateObject("pill");
+            c.Transform.LocalScale = new Vector3(2f, 2f, 2f);
+            c.AddComponent(new CapsuleCollider { Radius = 0.25f, Height = 2f, Direction = axis });
+        });
+        f.Run(1);
+        Vector3 along = axis switch { 0 => Vector3.UnitX, 1 => Vector3.UnitY, _ => Vector3.UnitZ };
+        Vector3 across = axis == 1 ? Vector3.UnitX : Vector3.UnitY;
+        // Scaled by 2: 4 m long, radius 0.5.
+        Assert.True(f.World.Raycast(along * 10f, -along, out RaycastHit h, 20f));
+        Assert.Equal(8f, h.Distance, 2);
+        Assert.True(f.World.Raycast(across * 10f + along * 1.4f, -across, out h, 20f));
+        Assert.Equal(9.5f, h.Distance, 2);
+    }
+
+    [Fact]
+    public void OverlapSphere_finds_what_it_touches_and_a_moved_static_collider_is_found_where_it_went()
+    {
+        using var f = new PhysicsFixture(s =>
+        {
+            PhysicsFixture.Ground(s);
+            PhysicsFixture.Box(s, "rock", new Vector3(3f, 0.5f, 0f), Vector3.One);
+            PhysicsFixture.Box(s, "far", new Vector3(30f, 0.5f, 0f), Vector3.One);
+        });
+        f.Run(1);
+        Assert.Equal(new[] { "ground", "rock" }, f.World.OverlapSphere(new Vector3(2.2f, 0.5f, 0f), 0.5f).Select(c => c.Name).OrderBy(n => n));
+        f.Scene.Find("rock")!.Transform.Position = new Vector3(-3f, 0.5f, 0f);
+        f.Run(1);
+        Assert.Equal(new[] { "ground" }, f.World.OverlapSphere(new Vector3(2.2f, 0.5f, 0f), 0.5f).Select(c => c.Name));
+        Assert.True(f.World.Raycast(new Vector3(-3f, 5f, 0f), -Vector3.UnitY, out RaycastHit h, 10f));
+        Assert.Equal("rock", h.Collider.Name);
+        f.Scene.Find("rock")!.GetComponent<BoxCollider>()!.Size = new Vector3(1f, 3f, 1f);
+        Assert.True(f.World.Raycast(new Vector3(-3f, 5f, 0f), -Vector3.UnitY, out h, 10f));
+        Assert.Equal(3f, h.Distance, 2);
     }
 }

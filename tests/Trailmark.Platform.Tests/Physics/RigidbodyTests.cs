@@ -323,3 +323,31 @@ public class CompoundTests
         else Assert.True(peakAfter > minRebound, $"came back only to {peakAfter}");
     }
 }
+
+public class CreationOrderTests
+{
+    private sealed class ComSetter : Component
+    {
+        public Collider? Wheel;
+        public override void OnCreate() => Wheel!.AttachedRigidbody!.CenterOfMass = new Vector3(0f, -0.3f, 0.5f);
+    }
+
+    [Fact]
+    public void A_behaviour_created_before_the_physics_parts_still_finds_the_rigid_body_of_a_collider()
+    {
+        using var f = new PhysicsFixture(s =>
+        {
+            GameObject trailer = s.CreateObject("trailer");
+            var setter = trailer.AddComponent<ComSetter>(); // created first
+            GameObject wheel = s.CreateObject("wheel", trailer.Transform);
+            setter.Wheel = wheel.AddComponent(new SphereCollider { Radius = 0.4f });
+            trailer.AddComponent(new BoxCollider { Size = new Vector3(2f, 1f, 3f) });
+            trailer.AddComponent(new Rigidbody { Mass = 300f, UseGravity = false });
+        });
+        f.Run(2);
+        Rigidbody rb = f.Scene.Find("trailer")!.GetComponent<Rigidbody>()!;
+        Assert.Equal(new Vector3(0f, -0.3f, 0.5f), rb.CenterOfMass);
+        Assert.Equal(new Vector3(0f, -0.3f, 0.5f), rb.WorldCenterOfMass);
+        Assert.Equal(0f, f.Engine.FailureCount);
+    }
+}
