@@ -149,10 +149,10 @@ public static class TruckContent
         dark.Box(new Vector3(0, 0.12f, 2.33f), new Vector3(1.95f, 0.22f, 0.16f));          // bumpers
         dark.Box(new Vector3(0, 0.12f, -2.25f), new Vector3(1.95f, 0.2f, 0.14f));
         dark.Box(new Vector3(0, 0.55f, 0.62f), new Vector3(1.7f, 0.22f, 0.32f));           // dashboard
-        dark.Box(new Vector3(-0.45f, 0.3f, -0.25f), new Vector3(0.55f, 0.12f, 0.6f));      // seats
-        dark.Box(new Vector3(0.45f, 0.3f, -0.25f), new Vector3(0.55f, 0.12f, 0.6f));
-        dark.Box(new Vector3(-0.45f, 0.62f, -0.55f), new Vector3(0.55f, 0.6f, 0.1f));
-        dark.Box(new Vector3(0.45f, 0.62f, -0.55f), new Vector3(0.55f, 0.6f, 0.1f));
+        dark.Box(new Vector3(-0.45f, 0.3f, -0.12f), new Vector3(0.55f, 0.12f, 0.6f));      // seats
+        dark.Box(new Vector3(0.45f, 0.3f, -0.12f), new Vector3(0.55f, 0.12f, 0.6f));
+        dark.Box(new Vector3(-0.45f, 0.62f, -0.4f), new Vector3(0.55f, 0.6f, 0.1f));
+        dark.Box(new Vector3(0.45f, 0.62f, -0.4f), new Vector3(0.55f, 0.6f, 0.1f));
         dark.Box(new Vector3(0, 0.45f, 2.25f), new Vector3(1.2f, 0.22f, 0.05f));            // grille
         Part(scene, "Trim", t, dark, trim);
         var rearGlass = new MeshBuilder();
@@ -179,7 +179,7 @@ public static class TruckContent
 
         // ---- cab: steering wheel and driver ----
         GameObject steer = scene.CreateObject("SteeringWheel", t);
-        steer.Transform.LocalPosition = new Vector3(-0.42f, 0.92f, 0.42f);
+        steer.Transform.LocalPosition = new Vector3(-0.42f, 0.9f, 0.42f);
         steer.Transform.LocalRotation = MathX.Euler(-62f, 0f, 0f); // its local up runs along the column, toward the driver
         var ring = new MeshBuilder { Placement = Matrix4x4.CreateFromQuaternion(MathX.Euler(90f, 0f, 0f)) };
         ring.Ring(Vector3.Zero, 0.19f, 0.018f, 28, 8);
@@ -193,8 +193,8 @@ public static class TruckContent
 
         GameObject driverCam = scene.CreateObject(DriverCameraName, t);
         driverCam.Tag = Camera.MainCameraTag;
-        driverCam.Transform.LocalPosition = new Vector3(-0.42f, 1.28f, -0.2f);
-        driverCam.Transform.LocalRotation = MathX.Euler(12f, 0f, 0f);
+        driverCam.Transform.LocalPosition = new Vector3(-0.42f, 1.25f, -0.08f);
+        driverCam.Transform.LocalRotation = MathX.Euler(16f, 0f, 0f);
         driverCam.AddComponent(new Camera { FieldOfView = 72f, NearClip = 0.05f, FarClip = 900f });
         driverCam.AddComponent<myCarCamera>();
 
@@ -265,7 +265,7 @@ public static class TruckContent
         Material skin = Lit(new Vector4(0.85f, 0.66f, 0.52f, 1), 0.15f);
         GameObject driver = scene.CreateObject("Driver", vehicle);
         driver.Layer = Layers.Driver;
-        driver.Transform.LocalPosition = new Vector3(-0.42f, 0.36f, -0.28f);
+        driver.Transform.LocalPosition = new Vector3(-0.42f, 0.36f, -0.1f);
         var torso = new MeshBuilder();
         torso.Box(new Vector3(0, 0.35f, 0), new Vector3(0.42f, 0.58f, 0.24f));
         Part(scene, "Torso", driver.Transform, torso, shirt, Layers.Driver);
@@ -301,9 +301,9 @@ public static class TruckContent
             GameObject upper = scene.CreateObject($"UpperArm{s}", arms.Transform);
             upper.Transform.LocalPosition = new Vector3(side * 0.24f, 0.58f, 0f);
             GameObject lower = scene.CreateObject($"Forearm{s}", upper.Transform);
-            lower.Transform.LocalPosition = new Vector3(side * 0.06f, -0.2f, 0.2f);
+            lower.Transform.LocalPosition = new Vector3(side * 0.08f, -0.24f, 0.24f);
             GameObject hand = scene.CreateObject($"Hand{s}", lower.Transform);
-            hand.Transform.LocalPosition = new Vector3(-side * 0.04f, 0.02f, 0.27f);
+            hand.Transform.LocalPosition = new Vector3(-side * 0.04f, 0.02f, 0.32f);
             var ua = new MeshBuilder();
             ua.Tube(Vector3.Zero, lower.Transform.LocalPosition, 0.045f, 8);
             Part(scene, "Sleeve", upper.Transform, ua, shirt, Layers.Driver);
@@ -332,10 +332,18 @@ public static class TruckContent
             markers[k] = scene.CreateObject($"rtTest{k}", wheel.Transform);
             markers[k].Transform.LocalPosition = new Vector3(offsets[k].X, -0.65f, offsets[k].Y);
         }
-        wheel.AddComponent(Configure(new LB_Wheel_Deformer(), markers, wheelMesh));
-        wheel.AddComponent(Configure(new LB_Wheel_Deformer2(), markers, wheelMesh));
-        wheel.AddComponent(Configure(new LB_Wheel_Deformer3(), markers, wheelMesh));
-        wheel.AddComponent(Configure(new LB_Wheel_Deformer4(), markers, wheelMesh));
+        wheel.AddComponent(new WheelTileDeformers
+        {
+            deformers = new (string, Component)[]
+            {
+                (TerrainTiles.TagFor(1), wheel.AddComponent(Configure(new LB_Wheel_Deformer(), markers, wheelMesh))),
+                (TerrainTiles.TagFor(2), wheel.AddComponent(Configure(new LB_Wheel_Deformer2(), markers, wheelMesh))),
+                (TerrainTiles.TagFor(3), wheel.AddComponent(Configure(new LB_Wheel_Deformer3(), markers, wheelMesh))),
+                (TerrainTiles.TagFor(4), wheel.AddComponent(Configure(new LB_Wheel_Deformer4(), markers, wheelMesh))),
+                (TerrainTiles.TagFor(5), wheel.AddComponent(Configure(new LB_Wheel_Deformer5(), markers, wheelMesh))),
+                (TerrainTiles.TagFor(6), wheel.AddComponent(Configure(new LB_Wheel_Deformer6(), markers, wheelMesh))),
+            },
+        });
     }
 
     private static FourPointWheelDeformer<T> Configure<T>(FourPointWheelDeformer<T> d, GameObject[] m, MeshRenderer wheelMesh)
@@ -347,6 +355,10 @@ public static class TruckContent
         d.rtTest3 = m[3];
         d.WheelMesh = wheelMesh;
         d.updateTexture = true;
+        // The four markers of a wheel and the wheel behind it dig the same track, so each crater is shallow and a
+        // little narrower than the tyre's box: a pass at a brisk pace leaves a rut of some centimetres.
+        d.intensityDivide = 120f;
+        d.widthMultiplier = -0.25f;
         return d;
     }
 

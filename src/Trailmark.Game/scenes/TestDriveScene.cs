@@ -108,6 +108,7 @@ public static class TestDriveScene
         }
 
         BuildRoad(scene, Ground);
+        BuildBoundary(scene);
         BuildRocks(scene, Ground);
 
         GameObject spawn = scene.CreateObject(SpawnPointName);
@@ -187,6 +188,24 @@ public static class TestDriveScene
         var collider = road.AddComponent<MeshCollider>();
         collider.SetMesh(mesh.Vertices, mesh.Triangles, mesh.Uv);
         collider.Material = new PhysicMaterial { Friction = 0.75f };
+    }
+
+    /// <summary>Invisible walls round the four tiles, so a drive cannot leave the ground and fall for ever.</summary>
+    private static void BuildBoundary(Scene scene)
+    {
+        const float edge = TileSize, height = 80f, thick = 4f;
+        var walls = new (Vector3 centre, Vector3 size)[]
+        {
+            (new Vector3(0, 20f, edge + thick / 2), new Vector3(2 * edge + 2 * thick, height, thick)),
+            (new Vector3(0, 20f, -edge - thick / 2), new Vector3(2 * edge + 2 * thick, height, thick)),
+            (new Vector3(edge + thick / 2, 20f, 0), new Vector3(thick, height, 2 * edge)),
+            (new Vector3(-edge - thick / 2, 20f, 0), new Vector3(thick, height, 2 * edge)),
+        };
+        foreach (var (centre, size) in walls)
+        {
+            GameObject wall = scene.CreateObject("Boundary", centre, Quaternion.Identity);
+            wall.AddComponent(new BoxCollider { Size = size });
+        }
     }
 
     private static Texture2D GravelTexture()

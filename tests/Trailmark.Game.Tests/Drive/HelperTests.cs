@@ -72,3 +72,53 @@ public class SkySphereTests
         Assert.Equal(0.2f, sky!.Transform.EulerAngles.Y, 3);
     }
 }
+
+public class MeshCombineAndLookAtCameraTests
+{
+    [Fact]
+    public void Combining_merges_the_parts_in_place_hides_them_and_feeds_the_collider()
+    {
+        GameObject? root = null, part = null;
+        using var h = new DriveHarness(s =>
+        {
+            root = s.CreateObject("cairn", new System.Numerics.Vector3(10, 0, 0), System.Numerics.Quaternion.Identity);
+            root.AddComponent(new Trailmark.Platform.Rendering.MeshRenderer());
+            root.AddComponent<Trailmark.Platform.Physics.MeshCollider>();
+            part = s.CreateObject("stone", root.Transform);
+            part.Transform.LocalPosition = new System.Numerics.Vector3(0, 2, 0);
+            part.AddComponent<Trailmark.Platform.Rendering.MeshFilter>().SharedMesh = Trailmark.Platform.Rendering.Primitives.Box(1f);
+            root.AddComponent<meshCombineMySelf>();
+        });
+        h.Frames(1);
+        var mesh = root!.GetComponent<Trailmark.Platform.Rendering.MeshFilter>()!.SharedMesh!;
+        Assert.Equal(24, mesh.VertexCount);
+        // In the root's own space: the stone sits 2 up, so drawn by the root at x = 10 it stays where it was.
+        Assert.Equal(2.5f, mesh.Vertices.Max(v => v.Y), 4);
+        Assert.Equal(0.5f, mesh.Vertices.Max(v => v.X), 4);
+        Assert.False(part!.ActiveSelf);
+        Assert.True(root.ActiveSelf);
+        Assert.Equal(mesh.VertexCount, root.GetComponent<Trailmark.Platform.Physics.MeshCollider>()!.Vertices.Count);
+    }
+
+    [Fact]
+    public void The_look_at_camera_lifts_itself_by_four_while_the_ground_is_under_it_and_faces_its_target()
+    {
+        GameObject? cam = null, target = null;
+        using var h = new DriveHarness(s =>
+        {
+            s.CreateObject("ground", new System.Numerics.Vector3(0, -0.5f, 0), System.Numerics.Quaternion.Identity)
+                .AddComponent(new Trailmark.Platform.Physics.BoxCollider { Size = new System.Numerics.Vector3(20, 1, 20) });
+            target = s.CreateObject("target", new System.Numerics.Vector3(5, 0, 5), System.Numerics.Quaternion.Identity);
+            cam = s.CreateObject("cam", new System.Numerics.Vector3(0, 0.3f, 0), System.Numerics.Quaternion.Identity);
+            cam.AddComponent(new Trailmark.Game.cameras.DungeonCamera { target = target });
+        });
+        h.Frames(1);
+        Assert.Equal(4.3f, cam!.Transform.Position.Y, 3);
+        Assert.True(cam.GetComponent<Trailmark.Game.cameras.DungeonCamera>()!.hit);
+        h.Frames(3);
+        Assert.Equal(4.3f, cam.Transform.Position.Y, 3);
+        Assert.False(cam.GetComponent<Trailmark.Game.cameras.DungeonCamera>()!.hit);
+        var toTarget = System.Numerics.Vector3.Normalize(target!.Transform.Position - cam.Transform.Position);
+        DriveHarness.Near(toTarget, cam.Transform.Forward);
+    }
+}

@@ -1,0 +1,162 @@
+using System.Numerics;
+using Trailmark.Game.content;
+using Trailmark.Game.levels;
+using Trailmark.Game.scenes;
+using Trailmark.Game.state;
+using Trailmark.Platform.Audio;
+using Trailmark.Platform.Core;
+using Trailmark.Platform.Input;
+using Trailmark.Platform.Rendering;
+using Trailmark.Platform.Terrain;
+using Trailmark.Platform.UI;
+using Trailmark.Platform.Vehicles;
+
+namespace Trailmark.Game.Tests.Drive;
+
+public class TestDriveSceneTests
+{
+    private static SceneHarness Load(int resolution = 257)
+    {
+        var h = new SceneHarness();
+        TestDriveScene.Register(h.Engine, resolution);
+        h.Engine.Scenes.Register(pauseMenu.MenuScene, _ => { });
+        h.Engine.Scenes.LoadNow(TestDriveScene.Name);
+        return h;
+    }
+
+    private static GameObject Truck(SceneHarness h) => h.Scene.FindWithTag(TruckContent.VehicleTag)!;
+
+    private static void Tap(SceneHarness h, Key key)
+    {
+        h.Engine.Input.SetKey(key, true);
+        h.Frames(1);
+        h.Engine.Input.SetKey(key, false);
+        h.Frames(1);
+    }
+
+    [Fact]
+    public void A_scripted_drive_digs_ruts_and_lays_skid_marks()
+    {
+        using SceneHarness h = Load(513);
+        Terrain tile = h.Scene.FindWithTag("deformable_terrain")!.GetComponent<Terrain>()!;
+        float[] before = tile.terrainData!.Heights.ToArray();
+        h.Frames(20);
+        h.Engine.Input.SetKey(Key.W, true);
+        h.Frames(150);
+        h.Engine.Input.SetKey(Key.D, true);
+        int marks = 0;
+        for (int i = 0; i < 60; i++)
+        {
+            h.Frames(1);
+            marks = Math.Max(marks, h.Scene.Objects.Count(o => o.Name == skidMarksName));
+        }
+        float[] after = tile.terrainData.Heights.ToArray();
+        int dug = before.Zip(after).Count(p => p.Second < p.First - 1e-6f);
+        Assert.True(dug > 20, $"only {dug} height samples were lowered");
+        // Ruts, not trenches: nothing sank more than 40 cm.
+        float deepest = before.Zip(after).Max(p => p.First - p.Second) * tile.terrainData.Size.Y;
+        Assert.InRange(deepest, 0.01f, 0.4f);
+        Assert.True(marks > 10, $"only {marks} skid marks");
+        Assert.True(Truck(h).GetComponent<Vehicle>()!.Speed > 20f);
+        Assert.Equal(0, h.Engine.FailureCount);
+    }
+
+    private const string skidMarksName = Trailmark.Game.terrain.skidMarks.MarkName;
+
+    [Fact]
+    public void Flip_over_rights_the_pickup_four_metres_up_with_its_heading_and_a_fresh_set_of_cameras()
+    {
+        using SceneHarness h = Load(129);
+        h.Frames(30);
+        GameObject old = Truck(h);
+        Vector3 at = old.Transform.Position;
+        old.Transform.Rotation = MathX.Euler(0f, 90f, 180f);
+        Tap(h, Key.F);
+        GameObject fresh = Truck(h);
+        Assert.NotSame(old, fresh);
+        Assert.True(old.IsDestroyed);
+        Assert.InRange(fresh.Transform.Position.Y - at.Y, 3.5f, 4.01f); // it has begun to fall
+        Assert.Equal(90f, fresh.Transform.EulerAngles.Y, 1);
+        Assert.True(fresh.Transform.Up.Y > 0.99f);
+        Assert.NotNull(Camera.Main(h.Scene));
+        Assert.Equal(0, h.Engine.FailureCount);
+    }
+
+    [Fact]
+    public void The_camera_button_cycles_chase_driver_and_orbit_and_the_hands_hold_the_wheel_in_the_driver_view()
+    {
+        using SceneHarness h = Load(129);
+        h.Frames(5);
+        var hud = h.Scene.FindObjectOfType<TestDriveHud>()!;
+        GameObject truck = Truck(h);
+        GameObject arms = truck.Transform.Find("Hands")!.GameObject;
+        Assert.Equal(TruckContent.ChaseCameraName, Camera.Main(h.Scene)!.Name);
+        Assert.False(arms.ActiveSelf);
+
+        hud.NextCamera();
+        h.Frames(2);
+        Assert.Equal(TruckContent.DriverCameraName, Camera.Main(h.Scene)!.Name);
+        Assert.True(arms.ActiveSelf);
+        h.Engine.Input.SetKey(Key.D, true); // turn the wheel a little: the hands follow it
+        h.Frames(15);
+        foreach (string side in new[] { "Left", "Right" })
+        {
+            Vector3 hand = truck.Transform.Find($"Hand{side}")!.Position;
+            Vector3 goal = truck.Transform.Find($"{side}Goal")!.Position;
+            Assert.True(Vector3.Distance(hand, goal) < 0.03f, $"the {side} hand is {Vector3.Distance(hand, goal):0.000} m off the rim");
+        }
+
+        Tap(h, Key.C);
+        Assert.Equal(TruckContent.OrbitCameraName, Camera.Main(h.Scene)!.Name);
+        Assert.False(arms.ActiveSelf);
+        hud.NextCamera();
+        h.Frames(1);
+        Assert.Equal(TruckContent.ChaseCameraName, Camera.Main(h.Scene)!.Name);
+    }
+
+    [Fact]
+    public void The_differential_buttons_lock_and_open_the_stored_flags()
+    {
+        using SceneHarness h = Load(129);
+        h.Frames(2);
+        Button front = h.Scene.Find("FrontDiff")!.GetComponent<Button>()!;
+        front.Click();
+        Assert.Equal(1, h.Engine.Prefs.GetInt(Keys.front_differancial));
+        Assert.True(front.Transform.Find("Locked")!.GameObject.ActiveSelf);
+        Tap(h, Key.D3);
+        Assert.Equal(1, h.Engine.Prefs.GetInt(Keys.rear_differancial));
+        front.Click();
+        Assert.Equal(0, h.Engine.Prefs.GetInt(Keys.front_differancial));
+        Assert.False(front.Transform.Find("Locked")!.GameObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void Pause_freezes_the_drive_mutes_it_and_the_keyboard_resumes_it()
+    {
+        using SceneHarness h = Load(129);
+        h.Frames(5);
+        AudioSource wind = h.Scene.Find("ambient_sound")!.GetComponent<AudioSource>()!;
+        Tap(h, Key.P);
+        GameObject screen = h.Scene.Find("Canvas_new/PauseMenu")!;
+        Assert.True(screen.ActiveSelf);
+        Assert.Equal(0f, h.Engine.Clock.TimeScale);
+        Assert.False(wind.Enabled);
+        Vector3 at = Truck(h).Transform.Position;
+        h.Frames(30);
+        Assert.Equal(at, Truck(h).Transform.Position);
+        Tap(h, Key.Escape);
+        Assert.False(screen.ActiveSelf);
+        Assert.Equal(1f, h.Engine.Clock.TimeScale);
+        Assert.True(wind.Enabled);
+    }
+
+    [Fact]
+    public void Home_goes_to_the_menu_scene()
+    {
+        using SceneHarness h = Load(129);
+        h.Frames(2);
+        h.Scene.FindObjectOfType<pauseMenu>()!.Home();
+        h.Frames(1);
+        Assert.Equal(pauseMenu.MenuScene, h.Engine.Scenes.ActiveName);
+    }
+}
