@@ -158,6 +158,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         Light? sun = world.Sun;
         _sunDir = sun != null ? Vector3.Normalize(sun.Direction) : Vector3.Normalize(new Vector3(-0.3f, -0.8f, 0.5f));
         _sunColor = sun != null ? new Vector3(sun.Color.X, sun.Color.Y, sun.Color.Z) * sun.Intensity : new Vector3(0.9f);
+        PickPointLights(world, Graphics.PixelLightCount);
 
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
@@ -447,6 +448,40 @@ public sealed unsafe class SceneRenderer : IDisposable
         SetFloat(p.FogDensity, _settings.Fog ? _settings.FogDensity : 0f);
         SetVec3(p.CameraPos, _eye);
         SetFloat(p.Time, _time);
+        if (p.PointCount >= 0)
+        {
+            int n = _pointCount;
+            Rlgl.SetUniform(p.PointCount, &n, (int)ShaderUniformDataType.Int, 1);
+            if (n > 0)
+            {
+                fixed (Vector3* pos = _pointPos) if (p.PointPosition >= 0) Rlgl.SetUniform(p.PointPosition, pos, (int)ShaderUniformDataType.Vec3, n);
+                fixed (Vector3* col = _pointColor) if (p.PointColor >= 0) Rlgl.SetUniform(p.PointColor, col, (int)ShaderUniformDataType.Vec3, n);
+                fixed (float* range = _pointRange) if (p.PointRange >= 0) Rlgl.SetUniform(p.PointRange, range, (int)ShaderUniformDataType.Float, n);
+            }
+        }
+    }
+
+    private readonly Vector3[] _pointPos = new Vector3[4];
+    private readonly Vector3[] _pointColor = new Vector3[4];
+    private readonly float[] _pointRange = new float[4];
+    private readonly List<Light> _pointCandidates = new();
+    private int _pointCount;
+
+    /// <summary>The point lights of this pass: the nearest to the eye, at most <paramref name="limit"/> (and 4).</summary>
+    private void PickPointLights(RenderWorld world, int limit)
+    {
+        _pointCandidates.Clear();
+        foreach (Light l in world.Lights)
+            if (l.IsActiveAndEnabled && l.Type == LightType.Point && l.Intensity > 0f) _pointCandidates.Add(l);
+        _pointCandidates.Sort((a, b) => Vector3.DistanceSquared(a.Transform.Position, _eye).CompareTo(Vector3.DistanceSquared(b.Transform.Position, _eye)));
+        _pointCount = Math.Min(Math.Min(limit, 4), _pointCandidates.Count);
+        for (int i = 0; i < _pointCount; i++)
+        {
+            Light l = _pointCandidates[i];
+            _pointPos[i] = l.Transform.Position;
+            _pointColor[i] = new Vector3(l.Color.X, l.Color.Y, l.Color.Z) * l.Intensity;
+            _pointRange[i] = l.Range;
+        }
     }
 
     private void SetModel(GpuProgram p, Matrix4x4 model)

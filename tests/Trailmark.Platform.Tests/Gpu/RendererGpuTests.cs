@@ -222,4 +222,32 @@ public sealed class RendererGpuTests(XvfbFixture gpu) : IDisposable
         Assert.True(RedSide(m, false) > 50 && RedSide(m, true) == 0, "the reflection is not on the other side");
         Assert.Equal(RedSide(n, true), RedSide(m, false)); // same faces, same lighting: an exact mirror image
     }
+
+    [Fact]
+    public void A_point_light_lights_the_ground_within_its_range_while_pixel_lights_are_allowed()
+    {
+        using Engine e = NewEngine();
+        var rt = new RenderTexture(64, 64, 24);
+        e.Scenes.Register("s", s =>
+        {
+            RenderWorld.Of(s).Settings.Fog = false;
+            RenderWorld.Of(s).Settings.AmbientLight = Vector4.Zero;
+            s.CreateObject("sun").AddComponent(new Light { Intensity = 0f }); // night
+            GameObject ground = s.CreateObject("ground");
+            ground.AddComponent(new MeshFilter { SharedMesh = Primitives.Plane(20, 20, 4) });
+            ground.AddComponent(new MeshRenderer(new Material(Shader.Lit) { Color = Vector4.One }));
+            s.CreateObject("lamp", new Vector3(0, 1, 0), Quaternion.Identity).AddComponent(new Light { Type = LightType.Point, Range = 4f, Intensity = 1f, Color = Vector4.One });
+            GameObject cam = s.CreateObject("cam", new Vector3(0, 10, 0), MathX.Euler(new Vector3(90, 0, 0)));
+            cam.AddComponent(new Camera { TargetTexture = rt, ClearFlags = CameraClear.SolidColor, BackgroundColor = new Vector4(0, 0, 1, 1) });
+        });
+        e.Scenes.LoadNow("s");
+        e.Frame(0.02f);
+        Vector4[] lit = gpu.Window.Scene3D.ReadPixels(rt);
+        Graphics.Of(e).PixelLightCount = 0;
+        e.Frame(0.02f);
+        Vector4[] unlit = gpu.Window.Scene3D.ReadPixels(rt);
+        Assert.True(lit[32 * 64 + 32].X > 0.5f, $"under the lamp {lit[32 * 64 + 32]}");
+        Assert.True(lit[2 * 64 + 2].X < 0.02f && lit[2 * 64 + 2].Z < 0.02f, $"ground out of range {lit[2 * 64 + 2]}"); // dark ground, not background
+        Assert.True(unlit[32 * 64 + 32].X < 0.02f, $"with no pixel lights {unlit[32 * 64 + 32]}");
+    }
 }

@@ -30,7 +30,10 @@ public static class XvfbDisplay
             // -displayfd 1: Xvfb chooses a free display and prints its number once it is ready for clients.
             // A small shell keeps watch and stops the server when this process is gone, even when it was killed
             // (a test host stopped by its runner never gets to run exit handlers).
+            // Descriptors this process inherited (a lock held by `flock` around the test run, for one, usually
+            // fd 3) are closed first, so a server that outlives its test run can never hold them.
             string script =
+                "for fd in 3 4 5 6 7 8 9; do eval \"exec $fd>&-\"; done; " +
                 $"Xvfb -displayfd 1 -screen 0 {width}x{height}x24 -nolisten tcp +extension GLX & x=$!; " +
                 "trap 'kill $x 2>/dev/null; exit 0' TERM INT; " +
                 $"while kill -0 {Environment.ProcessId} 2>/dev/null && kill -0 $x 2>/dev/null; do sleep 1; done; kill $x 2>/dev/null";
