@@ -50,6 +50,7 @@ public sealed partial class pauseMenu : Component
         Show(buttonss, true);
         Show(steering, false);
         Prefs.SetInt("steeringInputType", 1);
+        SetDropdowns(); // the drop-down shows the same choice
     }
 
     public void stearing()
@@ -60,6 +61,7 @@ public sealed partial class pauseMenu : Component
         Show(buttonss, false);
         Show(steering, true);
         Prefs.SetInt("steeringInputType", 2);
+        SetDropdowns();
     }
 
     public void Pause()

@@ -22,6 +22,7 @@ internal sealed class BodyEntry
     public readonly List<Collider> Colliders = new();
     public bool Dirty;
     public int StaticVersion = -1;
+    public System.Numerics.Vector3 StaticScale;
 }
 
 /// <summary>
@@ -356,6 +357,7 @@ public sealed partial class PhysicsWorld : ISceneSystem
             e.Body.Friction = m.Friction;
             e.Body.Restitution = m.Bounciness;
             e.StaticVersion = c.Transform.Version;
+            e.StaticScale = c.Transform.LossyScale;
             return;
         }
 
@@ -387,6 +389,24 @@ public sealed partial class PhysicsWorld : ISceneSystem
         e.Body.Friction = mat.Friction;
         e.Body.Restitution = mat.Bounciness;
         foreach (Joint j in _joints) j.Invalidate(rb);
+    }
+
+    /// <summary>A static collider moved by game code: moved in place, or rebuilt when its scale changed.</summary>
+    private void MoveStatic(BodyEntry e, Collider c)
+    {
+        if (c.Transform.LossyScale != e.StaticScale)
+        {
+            Rebuild(e);
+            return;
+        }
+        e.Body.Position = J.V(c.Transform.Position);
+        e.Body.Orientation = J.Q(c.Transform.Rotation);
+        foreach (RigidBodyShape s in c.Shapes)
+        {
+            s.UpdateWorldBoundingBox();
+            _world.DynamicTree.Update(s);
+        }
+        e.StaticVersion = c.Transform.Version;
     }
 
     private static void BuildAll(BodyEntry e, Vector3 rbPos, Quaternion inv, Vector3 com)
@@ -440,7 +460,7 @@ public sealed partial class PhysicsWorld : ISceneSystem
         foreach (BodyEntry e in _statics)
         {
             Collider c = e.Colliders[0];
-            if (c.Transform.Version != e.StaticVersion) Rebuild(e);
+            if (c.Transform.Version != e.StaticVersion) MoveStatic(e, c);
         }
         foreach (HeightFieldCollider hf in _heightFields) hf.RefreshBounds();
         foreach (Joint j in _joints) j.Prepare(this);

@@ -16,6 +16,14 @@ namespace Trailmark.Platform.UI;
 public sealed class UiRenderer : IDisposable
 {
     private static readonly int[] AtlasSizes = { 20, 40, 80 };
+
+    // Titles and splash lettering: one more atlas, made on first use, for the letters of the seven languages.
+    private const int LargeSize = 160;
+    private static readonly int[] LargeCodepoints = Enumerable.Range(0x20, 0x7F - 0x20)
+        .Concat(Enumerable.Range(0xA0, 0x180 - 0xA0)).Concat(Enumerable.Range(0x400, 0x60)).Concat(new[] { 0x490, 0x491, 0x2013, 0x2014, 0x2019, 0x201C, 0x201D, 0x2026, 0x20AC, 0x2605 })
+        .ToArray();
+    private static readonly HashSet<int> LargeSet = new(LargeCodepoints);
+    private Font? _largeRegular, _largeBold;
     private readonly Engine _engine;
     private readonly Dictionary<Sprite, RlTexture> _textures = new(ReferenceEqualityComparer.Instance);
     private readonly Font[] _regular = new Font[AtlasSizes.Length];
@@ -306,17 +314,32 @@ public sealed class UiRenderer : IDisposable
         Font font = FontFor(text.Bold, px);
         Vector2 origin = rect.Min * _scale;
         float unit = worldScale * _scale;
-        if (text.Shadow) DrawGlyphs(font, layout, origin + new Vector2(0, MathF.Max(1.5f, px * 0.06f)), unit, px, ToColor(new Vector4(0, 0, 0, 0.55f * color.W), alpha));
-        DrawGlyphs(font, layout, origin, unit, px, ToColor(color, alpha));
+        if (text.Shadow) DrawGlyphs(font, layout, origin + new Vector2(0, MathF.Max(1.5f, px * 0.06f)), unit, px, ToColor(new Vector4(0, 0, 0, 0.55f * color.W), alpha), text.Bold);
+        DrawGlyphs(font, layout, origin, unit, px, ToColor(color, alpha), text.Bold);
     }
 
-    private static void DrawGlyphs(Font font, TextLayout layout, Vector2 origin, float unit, float px, RlColor color)
+    private void DrawGlyphs(Font font, TextLayout layout, Vector2 origin, float unit, float px, RlColor color, bool bold = false)
     {
+        bool large = px > AtlasSizes[^1] * 1.2f;
+        Font big = large ? LargeFont(bold) : font;
+        Font normal = large ? FontFor(bold, AtlasSizes[^1]) : font;
         foreach (PlacedGlyph g in layout.Glyphs)
         {
             Vector2 p = origin + g.Position * unit;
-            Raylib.DrawTextCodepoint(font, g.Codepoint, new Vector2(MathF.Round(p.X), MathF.Round(p.Y)), px, color);
+            Font f = large && LargeSet.Contains(g.Codepoint) ? big : normal;
+            Raylib.DrawTextCodepoint(f, g.Codepoint, new Vector2(MathF.Round(p.X), MathF.Round(p.Y)), px, color);
         }
+    }
+
+    private Font LargeFont(bool bold)
+    {
+        Font? f = bold ? _largeBold : _largeRegular;
+        if (f is { } made) return made;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        Font loaded = LoadFont(FontSource.Load(bold ? FontSource.Bold : FontSource.Regular), LargeSize, LargeCodepoints);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        if (bold) _largeBold = loaded; else _largeRegular = loaded;
+        return loaded;
     }
 
     // ---- immediate-mode pass (window pixels) ----
@@ -355,7 +378,7 @@ public sealed class UiRenderer : IDisposable
     {
         Font font = FontFor(style.bold, layout.FontSize);
         Vector2 origin = rect.Min + new Vector2(style.padding, style.padding);
-        DrawGlyphs(font, layout, origin, 1f, layout.FontSize, ToColor(style.textColor));
+        DrawGlyphs(font, layout, origin, 1f, layout.FontSize, ToColor(style.textColor), style.bold);
     }
 
     private void DrawGuiTexture(GuiTexture cmd)
@@ -435,8 +458,9 @@ public sealed class UiRenderer : IDisposable
         if (_fontsLoaded)
         {
             Font def = Raylib.GetFontDefault();
-            foreach (Font f in _regular.Concat(_bold))
+            foreach (Font f in _regular.Concat(_bold).Concat(new[] { _largeRegular, _largeBold }.Where(x => x.HasValue).Select(x => x!.Value)))
                 if (f.Texture.Id != def.Texture.Id) Raylib.UnloadFont(f);
+            _largeRegular = _largeBold = null;
             _fontsLoaded = false;
         }
     }

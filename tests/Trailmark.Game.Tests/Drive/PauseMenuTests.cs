@@ -198,6 +198,11 @@ public class PauseMenuTests
         menu.SetDropdowns();
         Assert.Equal(1, drop.value);
 
+        menu.buttons();
+        Assert.Equal(0, drop.value); // the buttons and the drop-down show one choice
+        menu.stearing();
+        Assert.Equal(1, drop.value);
+
         drop.SetValueWithoutNotify(0);
         menu.ControlsSettings(drop);
         Assert.Equal(1, h.Engine.Prefs.GetInt("steeringInputType"));

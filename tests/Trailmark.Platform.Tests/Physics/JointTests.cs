@@ -78,3 +78,26 @@ public class JointTests
         Assert.True(f.Scene.Find("weight")!.Transform.Position.Y < 4.6f); // falling free
     }
 }
+
+public class JointLimitTests
+{
+    [Fact]
+    public void A_swing_limit_stops_the_body_swinging_further()
+    {
+        using var f = new PhysicsFixture(s =>
+        {
+            GameObject bob = PhysicsFixture.Box(s, "bob", new Vector3(0f, 3f, 0f), new Vector3(0.2f, 2f, 0.2f), mass: 3f);
+            // Hung from its top end; the axis along its length may tilt at most 30° from straight down.
+            bob.AddComponent(new Joint { Anchor = new Vector3(0f, 1f, 0f), Axis = -Vector3.UnitY, SwingLimit = 30f });
+        });
+        f.Run(2);
+        f.Scene.Find("bob")!.GetComponent<Rigidbody>()!.AddForce(new Vector3(30f, 0f, 0f), ForceMode.Impulse);
+        float widest = 0f;
+        f.Run(100, () =>
+        {
+            Vector3 down = Vector3.Transform(-Vector3.UnitY, f.Scene.Find("bob")!.Transform.Rotation);
+            widest = MathF.Max(widest, MathF.Acos(Math.Clamp(-down.Y, -1f, 1f)) * 180f / MathF.PI);
+        });
+        Assert.InRange(widest, 25f, 37f); // a soft limit: a hard knock overshoots by a few degrees, an unlimited one swings past 90°
+    }
+}

@@ -205,6 +205,10 @@ public class ColliderShapeTests
         Assert.Equal(new[] { "ground" }, f.World.OverlapSphere(new Vector3(2.2f, 0.5f, 0f), 0.5f).Select(c => c.Name));
         Assert.True(f.World.Raycast(new Vector3(-3f, 5f, 0f), -Vector3.UnitY, out RaycastHit h, 10f));
         Assert.Equal("rock", h.Collider.Name);
+        // A falling ball lands on it in its new place.
+        GameObject ball = PhysicsFixture.Ball(f.Scene, "ball", new Vector3(-3f, 3f, 0f), 0.25f, mass: 1f);
+        f.Run(100);
+        Assert.Equal(1.25f, ball.Transform.Position.Y, 1);
         f.Scene.Find("rock")!.GetComponent<BoxCollider>()!.Size = new Vector3(1f, 3f, 1f);
         Assert.True(f.World.Raycast(new Vector3(-3f, 5f, 0f), -Vector3.UnitY, out h, 10f));
         Assert.Equal(3f, h.Distance, 2);
