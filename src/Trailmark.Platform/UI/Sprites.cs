@@ -149,16 +149,18 @@ public static class Sprites
         return MathF.Max(d, -Sdf.Circle(p, Vector2.Zero, 0.26f));
     }
 
-    /// <summary>A pedal plate: a rounded trapezoid with grip ribs, on a short stem with a hinge.</summary>
+    /// <summary>A pedal: a rounded plate with grip ribs, leaning back a little as seen from the driver's seat.</summary>
     private static float Pedal(Vector2 p, Vector2 half, float taper)
     {
-        Vector2 q = new(p.X * (1f + taper * (p.Y + half.Y) / (2 * half.Y)), p.Y);
-        float plate = Sdf.Box(q, new Vector2(0, -0.12f), half, 0.14f);
-        for (float y = -0.12f - half.Y + 0.2f; y < -0.12f + half.Y - 0.1f; y += 0.2f)
-            plate = MathF.Max(plate, -Sdf.Box(q, new Vector2(0, y), new Vector2(half.X - 0.14f, 0.032f), 0.03f));
-        float stem = Sdf.Box(p, new Vector2(0, -0.12f + half.Y + 0.12f), new Vector2(0.07f, 0.12f), 0.02f);
-        float hinge = Sdf.Box(p, new Vector2(0, -0.12f + half.Y + 0.28f), new Vector2(0.3f, 0.06f), 0.05f);
-        return MathF.Min(plate, MathF.Min(stem, hinge));
+        Vector2 r = Sdf.Rotate(p, 0.2f);
+        Vector2 q = new(r.X * (1f + taper * (r.Y + half.Y) / (2 * half.Y)), r.Y);
+        float plate = Sdf.Box(q, Vector2.Zero, half, 0.16f);
+        float inner = Sdf.Box(q, Vector2.Zero, half - new Vector2(0.1f, 0.1f), 0.1f);
+        float ring = MathF.Max(plate, -inner);
+        float ribs = float.MaxValue;
+        for (float y = -half.Y + 0.24f; y < half.Y - 0.16f; y += 0.2f)
+            ribs = MathF.Min(ribs, Sdf.Box(q, new Vector2(0, y), new Vector2(half.X - 0.24f, 0.045f), 0.04f));
+        return MathF.Min(ring, ribs);
     }
 
     private static float RoundArrow(Vector2 p, float startDeg, float endDeg, bool headAtEnd)
@@ -207,8 +209,8 @@ public static class Sprites
             -Sdf.Box(p, V(0, 0.45f), V(0.15f, 0.3f), 0.04f)),
         ["restart"] = p => RoundArrow(p, -60f, 230f, true),
         ["flip"] = p => MathF.Min(RoundArrow(p, 200f, 340f, true), RoundArrow(p, 20f, 160f, true)),
-        ["pedal_gas"] = p => Pedal(p, V(0.4f, 0.62f), -0.25f),
-        ["pedal_brake"] = p => Pedal(p, V(0.7f, 0.42f), 0f),
+        ["pedal_gas"] = p => Pedal(p, V(0.42f, 0.8f), -0.2f),
+        ["pedal_brake"] = p => Pedal(p, V(0.72f, 0.5f), 0f),
         ["steering"] = p => MathF.Min(MathF.Abs(Sdf.Circle(p, Vector2.Zero, 0.72f)) - 0.12f,
             MathF.Min(Sdf.Circle(p, Vector2.Zero, 0.2f), MathF.Min(Sdf.Segment(p, V(-0.7f, -0.05f), V(0.7f, -0.05f), 0.09f), Sdf.Segment(p, V(0, 0), V(0, 0.7f), 0.09f)))),
         ["camera"] = p => MathF.Max(MathF.Min(Sdf.Box(p, V(0, 0.1f), V(0.78f, 0.5f), 0.12f), Sdf.Box(p, V(-0.2f, -0.45f), V(0.25f, 0.12f), 0.05f)),
