@@ -646,11 +646,12 @@ public sealed unsafe class SceneRenderer : IDisposable
             _terrains.Clear();
             _terrainScene = scene;
         }
+        bool added = false;
         foreach (Terrain.Terrain t in scene.FindObjectsOfType<Terrain.Terrain>(includeInactive: true))
-        {
-            if (!_terrains.TryGetValue(t, out TerrainDrawer? d)) _terrains[t] = d = new TerrainDrawer(t, _groundTextures);
+            if (!_terrains.ContainsKey(t)) { _terrains[t] = new TerrainDrawer(t, _groundTextures); added = true; }
+        if (added || _frame % 60 == 0) LinkNeighbours();
+        foreach (var (t, d) in _terrains)
             if (t.IsActiveAndEnabled) d.Sync();
-        }
         if (_terrains.Keys.Any(t => t.IsDestroyed))
             foreach (Terrain.Terrain gone in _terrains.Keys.Where(t => t.IsDestroyed).ToList())
             {
@@ -658,6 +659,23 @@ public sealed unsafe class SceneRenderer : IDisposable
                 _terrains.Remove(gone);
             }
     }
+
+    /// <summary>Finds which tiles continue which, so that their edges meet (tiles move rarely; checked now and then).</summary>
+    private void LinkNeighbours()
+    {
+        var active = _terrains.Values.Where(d => !d.Terrain.IsDestroyed && d.Terrain.IsActiveAndEnabled).ToList();
+        foreach (TerrainDrawer d in _terrains.Values)
+        {
+            TerrainDrawer? Find(int dx, int dz) => active.FirstOrDefault(o => o != d && d.IsNeighbour(o, dx, dz));
+            TerrainDrawer? e = Find(1, 0), n = Find(0, 1), ne = Find(1, 1), w = Find(-1, 0), s = Find(0, -1), sw = Find(-1, -1);
+            bool changed = e != d.East || n != d.North || ne != d.NorthEast;
+            (d.East, d.North, d.NorthEast, d.West, d.South, d.SouthWest) = (e, n, ne, w, s, sw);
+            if (changed) d.Invalidate();
+        }
+    }
+
+    /// <summary>The height a tile's mesh uses at a grid sample (the far edge shows the neighbour); for tests.</summary>
+    internal float TerrainMeshHeight(Terrain.Terrain tile, int gx, int gz) => _terrains[tile].MeshHeightAt(gx, gz);
 
     /// <summary>Upload counters of a tile's drawing (null when the tile has not been drawn).</summary>
     public TerrainUploadStats? TerrainUploads(Terrain.Terrain tile) => _terrains.TryGetValue(tile, out TerrainDrawer? d) ? d.Uploads : null;

@@ -89,7 +89,11 @@ internal sealed unsafe class TerrainDrawer : IDisposable
         if (data == null) return;
         if (!ReferenceEquals(data, _data)) Rebuild(data);
         TerrainRect[] heights = data.TakeDirtyHeights();
-        if (heights.Length > 0) HeightsChanged(heights);
+        if (heights.Length > 0)
+        {
+            HeightsChanged(heights);
+            ForwardEdgeWrites(heights);
+        }
         if (data.LodVersion != _seenLodVersion)
         {
             _seenLodVersion = data.LodVersion;
@@ -301,21 +305,93 @@ internal sealed unsafe class TerrainDrawer : IDisposable
 
     // ---- vertices ----
 
+    // ---- neighbours ----
+
+    /// <summary>The tiles that continue this one along +x, +z and both (null where there is none).</summary>
+    internal TerrainDrawer? East, North, NorthEast;
+    internal TerrainDrawer? West, South, SouthWest;
+
+    /// <summary>True when <paramref name="other"/> sits exactly <paramref name="dx"/>, <paramref name="dz"/> tiles away on the same grid.</summary>
+    internal bool IsNeighbour(TerrainDrawer other, int dx, int dz)
+    {
+        TerrainData? a = _terrain.terrainData, b = other._terrain.terrainData;
+        if (a == null || b == null || a.HeightmapResolution != b.HeightmapResolution || a.Size != b.Size) return false;
+        Vector3 expected = _terrain.Origin + new Vector3(dx * a.Size.X, 0f, dz * a.Size.Z);
+        Vector3 o = other._terrain.Origin;
+        float tol = a.Size.X / a.HeightmapResolution * 0.25f;
+        return MathF.Abs(o.X - expected.X) < tol && MathF.Abs(o.Z - expected.Z) < tol;
+    }
+
+    /// <summary>
+    /// Height in metres above this tile's origin of grid sample (gx, gz). The grid reaches one sample past the
+    /// field on the far sides: there it takes the neighbouring tile's first samples, so the two meet without a
+    /// step, or repeats the edge where there is no neighbour.
+    /// </summary>
+    private float HeightAt(int gx, int gz)
+    {
+        TerrainData d = _data!;
+        int r = d.HeightmapResolution;
+        gx = Math.Max(gx, 0);
+        gz = Math.Max(gz, 0);
+        if (gx >= r || gz >= r)
+        {
+            TerrainDrawer? n = gx >= r && gz >= r ? NorthEast : gx >= r ? East : North;
+            TerrainData? nd = n?._terrain.terrainData;
+            if (n != null && nd != null && nd.HeightmapResolution == r)
+            {
+                int nx = gx >= r ? Math.Min(gx - r, r - 1) : gx, nz = gz >= r ? Math.Min(gz - r, r - 1) : gz;
+                return nd.Heights[nz * r + nx] * nd.Size.Y + (n._terrain.Origin.Y - _terrain.Origin.Y);
+            }
+        }
+        return d.Heights[Math.Min(gz, r - 1) * r + Math.Min(gx, r - 1)] * d.Size.Y;
+    }
+
+    /// <summary>The height the mesh uses at grid sample (gx, gz), in metres above the origin (for tests).</summary>
+    internal float MeshHeightAt(int gx, int gz) => HeightAt(gx, gz);
+
+    /// <summary>Drops every mesh (they are rebuilt as they come into view), for when the neighbours changed.</summary>
+    internal void Invalidate()
+    {
+        foreach (Chunk c in _chunks.Concat(_blocks))
+            for (int l = 0; l < LodLevels; l++) { c.Lod[l]?.Dispose(); c.Lod[l] = null; }
+    }
+
+    /// <summary>A neighbour's first rows or columns changed: refresh this tile's far edge that repeats them.</summary>
+    internal void NeighbourEdgeChanged(TerrainRect ownSamples)
+    {
+        if (_data == null) return;
+        HeightsChanged(new[] { ownSamples });
+    }
+
+    /// <summary>Tells the tiles to the west and south when a write reached the samples their far edges show.</summary>
+    private void ForwardEdgeWrites(TerrainRect[] rects)
+    {
+        int r = _data!.HeightmapResolution;
+        foreach (TerrainRect w in rects)
+        {
+            bool west = w.X <= 1, south = w.Y <= 1;
+            // The neighbour shows our samples 0 (and, in its normals, 1) at its grid positions R and R + 1.
+            if (west && West != null) West.NeighbourEdgeChanged(new TerrainRect(r - 1, w.Y, 2, w.Height));
+            if (south && South != null) South.NeighbourEdgeChanged(new TerrainRect(w.X, r - 1, w.Width, 2));
+            if (west && south && SouthWest != null) SouthWest.NeighbourEdgeChanged(new TerrainRect(r - 1, r - 1, 2, 2));
+        }
+    }
+
+    // ---- vertices ----
+
     private GpuVertex Vertex(int gx, int gz, int step)
     {
         TerrainData d = _data!;
         int r = d.HeightmapResolution;
-        ReadOnlySpan<float> h = d.Heights;
-        int cx = Math.Clamp(gx, 0, r - 1), cz = Math.Clamp(gz, 0, r - 1);
-        int xl = Math.Clamp(gx - step, 0, r - 1), xr = Math.Clamp(gx + step, 0, r - 1);
-        int zl = Math.Clamp(gz - step, 0, r - 1), zr = Math.Clamp(gz + step, 0, r - 1);
-        float sx = d.Size.X / r, sz = d.Size.Z / r, sy = d.Size.Y;
-        // Central differences over the level's own spacing keep coarse levels from looking noisy.
-        float dx = (h[cz * r + xr] - h[cz * r + xl]) * sy / (MathF.Max(1, xr - xl) * sx);
-        float dz = (h[zr * r + cx] - h[zl * r + cx]) * sy / (MathF.Max(1, zr - zl) * sz);
+        float sx = d.Size.X / r, sz = d.Size.Z / r;
+        // Central differences over the level's own spacing keep coarse levels from looking noisy; the grid
+        // ends one sample past the field, where the neighbour (or the repeated edge) takes over.
+        int xl = Math.Max(gx - step, 0), xr = Math.Min(gx + step, r), zl = Math.Max(gz - step, 0), zr = Math.Min(gz + step, r);
+        float dx = (HeightAt(xr, gz) - HeightAt(xl, gz)) / (MathF.Max(1, xr - xl) * sx);
+        float dz = (HeightAt(gx, zr) - HeightAt(gx, zl)) / (MathF.Max(1, zr - zl) * sz);
         return new GpuVertex
         {
-            Position = new Vector3(gx * sx, h[cz * r + cx] * sy, gz * sz),
+            Position = new Vector3(gx * sx, HeightAt(gx, gz), gz * sz),
             Normal = Vector3.Normalize(new Vector3(-dx, 1f, -dz)),
             Uv = new Vector2(gx * sx / d.Size.X, gz * sz / d.Size.Z),
             Color = GpuVertex.White,

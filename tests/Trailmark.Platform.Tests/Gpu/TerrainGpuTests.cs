@@ -156,4 +156,31 @@ public sealed class TerrainGpuTests(XvfbFixture gpu) : IDisposable
         Assert.Equal(0, lods[0]);                        // the chunk under the camera
         Assert.Equal(TerrainDrawer.LodLevels - 1, lods[side * side - 1]); // the far corner
     }
+
+    [Fact]
+    public void Neighbouring_tiles_meet_at_the_seam_and_a_write_on_one_edge_refreshes_the_other_tile()
+    {
+        (Engine e, TerrainTile west, RenderTexture rt) = Setup();
+        using Engine _ = e;
+        var data = new TerrainData(R, TileSize, AlphaRes, AlphaRes, 4);
+        data.FillHeights((x, _) => 0.6f + 0.001f * x);
+        GameObject eastObject = e.Scenes.Active!.CreateObject("east", new Vector3(TileSize.X, 0, 0), Quaternion.Identity);
+        TerrainTile east = eastObject.AddComponent(new TerrainTile(data));
+        e.Frame(0.02f);
+        e.Frame(0.02f);
+        SceneRenderer gpu3d = gpu.Window.Scene3D;
+        // The west tile's extra column stands on the east tile's first samples, not on a copy of its own edge.
+        Assert.Equal(0.6f * TileSize.Y, gpu3d.TerrainMeshHeight(west, R, 100), 4);
+        Assert.Equal(0.5f * TileSize.Y, gpu3d.TerrainMeshHeight(west, R - 1, 100), 4);
+        Assert.Equal(gpu3d.TerrainMeshHeight(east, R - 1, 100), gpu3d.TerrainMeshHeight(east, R, 100), 4); // no tile further east: the edge repeats
+
+        TerrainUploadStats up = gpu3d.TerrainUploads(west)!;
+        up.Clear();
+        data.SetHeightsDelayLOD(0, 90, new float[20, 2]); // a trench along the east tile's west edge
+        e.Frame(0.02f);
+        Assert.Equal(0f, gpu3d.TerrainMeshHeight(west, R, 95), 4);
+        // The chunk in view that ends on the seam is patched (its edge normals lean on the east tile's samples).
+        int seamChunk = (R - 2) / TerrainDrawer.ChunkCells;
+        Assert.Contains(up.UpdatedChunks, c => c.X == seamChunk);
+    }
 }
