@@ -150,9 +150,24 @@ public static class TestDriveScene
     /// <summary>A gravel ribbon 2 cm above the ground along the road line: firm, and tagged "Road" for the skid effects.</summary>
     private static void BuildRoad(Scene scene, Func<Vector2, float> ground)
     {
-        // The strip follows the ground closely, across as well as along, so no hump of the terrain shows through it.
-        const float spacing = 0.75f, half = 3.2f, lift = 0.05f;
-        const int across = 6;
+        GameObject road = scene.CreateObject("Road");
+        road.Tag = "Road";
+        road.LayerName = "Ground";
+        // What is seen follows the ground closely, across as well as along, so no hump of the terrain shows
+        // through it; what the wheels touch is a coarser strip, which costs the physics far fewer triangles.
+        Mesh visual = RoadStrip(ground, spacing: 0.75f, across: 6, lift: 0.04f);
+        Mesh touched = RoadStrip(ground, spacing: 1.5f, across: 1, lift: 0.04f);
+        road.AddComponent<MeshFilter>().SharedMesh = visual;
+        var gravel = new Material(Shader.Lit) { Color = new Vector4(0.55f, 0.5f, 0.43f, 1f), MainTexture = GravelTexture() };
+        road.AddComponent(new MeshRenderer(gravel));
+        var collider = road.AddComponent<MeshCollider>();
+        collider.SetMesh(touched.Vertices, touched.Triangles, touched.Uv);
+        collider.Material = new PhysicMaterial { Friction = 0.75f };
+    }
+
+    private static Mesh RoadStrip(Func<Vector2, float> ground, float spacing, int across, float lift)
+    {
+        const float half = 3.2f;
         var points = new List<Vector2>();
         for (int i = 0; i + 1 < RoadLine.Length; i++)
         {
@@ -186,18 +201,10 @@ public static class TestDriveScene
                 tris.AddRange(new[] { l0, l1, r1, r1, r0, l0 });
             }
         }
-        GameObject road = scene.CreateObject("Road");
-        road.Tag = "Road";
-        road.LayerName = "Ground";
         var mesh = new Mesh("road") { Vertices = verts.ToArray(), Uv = uv.ToArray() };
         mesh.Triangles = tris.ToArray();
         mesh.RecalculateNormals();
-        road.AddComponent<MeshFilter>().SharedMesh = mesh;
-        var gravel = new Material(Shader.Lit) { Color = new Vector4(0.55f, 0.5f, 0.43f, 1f), MainTexture = GravelTexture() };
-        road.AddComponent(new MeshRenderer(gravel));
-        var collider = road.AddComponent<MeshCollider>();
-        collider.SetMesh(mesh.Vertices, mesh.Triangles, mesh.Uv);
-        collider.Material = new PhysicMaterial { Friction = 0.75f };
+        return mesh;
     }
 
     /// <summary>Invisible walls round the four tiles, so a drive cannot leave the ground and fall for ever.</summary>
