@@ -57,21 +57,24 @@ public static class TestDriveScene
 
     // ---- ground, road, rocks, sky, light, sound ----
 
+    /// <summary>The mud basins of the whole map, in world x and z.</summary>
+    private static readonly MudBasin[] MudBasins =
+    {
+        new(new Vector2(42f, 8f), 11f, 1.1f), new(new Vector2(20f, 62f), 15f, 1.4f), new(new Vector2(-45f, 40f), 16f, 1.6f),
+        new(new Vector2(70f, -50f), 13f, 1.2f), new(new Vector2(-70f, -80f), 18f, 1.8f),
+    };
+
     private static TerrainTileSpec Spec(int tile, int resolution = DefaultResolution)
     {
         float ox = tile is 1 or 3 ? 0f : -TileSize, oz = tile is 1 or 2 ? 0f : -TileSize;
         return new TerrainTileSpec
         {
-            Seed = 40 + tile, Origin = new Vector3(ox, 0f, oz), SizeMetres = TileSize, HeightRange = 40f, Resolution = resolution,
-            AlphaResolution = 512, HillMetres = tile == 1 ? 5f : 8f, HillSpacing = 60f, Road = RoadLine, RoadWidth = 7f,
+            // One seed, one hill setting and one list of basins for every tile: the ground is a function of the
+            // world position, so the tiles meet without a step.
+            Seed = 41, Origin = new Vector3(ox, 0f, oz), SizeMetres = TileSize, HeightRange = 40f, Resolution = resolution,
+            AlphaResolution = 512, HillMetres = 7f, HillSpacing = 60f, Road = RoadLine, RoadWidth = 7f,
             RandomRockSpots = 5,
-            MudBasins = tile switch
-            {
-                1 => new[] { new MudBasin(new Vector2(42f, 8f), 11f, 1.1f), new MudBasin(new Vector2(20f, 62f), 15f, 1.4f) },
-                2 => new[] { new MudBasin(new Vector2(-45f, 40f), 16f, 1.6f) },
-                3 => new[] { new MudBasin(new Vector2(70f, -50f), 13f, 1.2f) },
-                _ => new[] { new MudBasin(new Vector2(-70f, -80f), 18f, 1.8f) },
-            },
+            MudBasins = MudBasins,
         };
     }
 
@@ -147,15 +150,17 @@ public static class TestDriveScene
     /// <summary>A gravel ribbon 2 cm above the ground along the road line: firm, and tagged "Road" for the skid effects.</summary>
     private static void BuildRoad(Scene scene, Func<Vector2, float> ground)
     {
+        // The strip follows the ground closely, across as well as along, so no hump of the terrain shows through it.
+        const float spacing = 0.75f, half = 3.2f, lift = 0.05f;
+        const int across = 6;
         var points = new List<Vector2>();
         for (int i = 0; i + 1 < RoadLine.Length; i++)
         {
             float len = Vector2.Distance(RoadLine[i], RoadLine[i + 1]);
-            int n = Math.Max(1, (int)(len / 1.5f));
+            int n = Math.Max(1, (int)(len / spacing));
             for (int k = 0; k < n; k++) points.Add(Vector2.Lerp(RoadLine[i], RoadLine[i + 1], k / (float)n));
         }
         points.Add(RoadLine[^1]);
-        const float half = 3.2f;
         var verts = new List<Vector3>();
         var uv = new List<Vector2>();
         var tris = new List<int>();
@@ -166,15 +171,20 @@ public static class TestDriveScene
             Vector2 d = Vector2.Normalize(b - a);
             var side = new Vector2(d.Y, -d.X); // to the right of the direction of travel
             if (i > 0) along += Vector2.Distance(points[i - 1], points[i]);
-            foreach (float s in new[] { -half, half })
+            for (int c = 0; c <= across; c++)
             {
+                float s = -half + 2f * half * c / across;
                 Vector2 p = points[i] + side * s;
-                verts.Add(new Vector3(p.X, ground(p) + 0.02f, p.Y));
-                uv.Add(new Vector2(s < 0 ? 0f : 1f, along / 6f));
+                verts.Add(new Vector3(p.X, ground(p) + lift, p.Y));
+                uv.Add(new Vector2(c / (float)across, along / 6f));
             }
             if (i == 0) continue;
-            int l0 = (i - 1) * 2, r0 = l0 + 1, l1 = i * 2, r1 = l1 + 1;
-            tris.AddRange(new[] { l0, l1, r1, r1, r0, l0 });
+            int row0 = (i - 1) * (across + 1), row1 = i * (across + 1);
+            for (int c = 0; c < across; c++)
+            {
+                int l0 = row0 + c, r0 = l0 + 1, l1 = row1 + c, r1 = l1 + 1;
+                tris.AddRange(new[] { l0, l1, r1, r1, r0, l0 });
+            }
         }
         GameObject road = scene.CreateObject("Road");
         road.Tag = "Road";

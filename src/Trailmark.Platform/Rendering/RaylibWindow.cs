@@ -19,6 +19,7 @@ public sealed class RaylibWindow : IRenderer, IDisposable
     private bool _fontLoaded;
     private bool _open;
     private string? _screenshotPath;
+    private X11ClickWatcher? _clicks;
 
     public RaylibWindow(WindowOptions options)
     {
@@ -38,6 +39,7 @@ public sealed class RaylibWindow : IRenderer, IDisposable
         _open = true;
         Raylib.SetExitKey(KeyboardKey.Null); // Esc is the game's back key, not a quit key
         Raylib.SetTargetFPS(options.TargetFps);
+        _clicks = X11ClickWatcher.TryStart();
         LoadFont();
         Scene3D = new SceneRenderer();
     }
@@ -95,11 +97,29 @@ public sealed class RaylibWindow : IRenderer, IDisposable
             if (Raylib.IsKeyPressed(rk)) input.SetKey(k, true);
             if (Raylib.IsKeyReleased(rk)) input.SetKey(k, false);
         }
+        // A key pressed and released between two frames is only in the pressed-key queue: replay it as a tap.
+        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+        {
+            var rk = (KeyboardKey)k;
+            if (Raylib.IsKeyDown(rk) || Raylib.IsKeyPressed(rk) || Raylib.IsKeyReleased(rk)) continue;
+            input.SetKey((Key)k, true);
+            input.SetKey((Key)k, false);
+        }
+        int taps = _clicks?.TakePresses() ?? 0;
+        bool inside = Raylib.IsWindowFocused() && Raylib.GetMouseX() >= 0 && Raylib.GetMouseY() >= 0 &&
+                      Raylib.GetMouseX() < Width && Raylib.GetMouseY() < Height;
         for (int b = 0; b < 3; b++)
         {
             var rb = (Raylib_cs.MouseButton)b;
             if (Raylib.IsMouseButtonPressed(rb)) input.SetMouseButton((Input.MouseButton)b, true);
             if (Raylib.IsMouseButtonReleased(rb)) input.SetMouseButton((Input.MouseButton)b, false);
+            if (inside && (taps & (1 << b)) != 0 && !Raylib.IsMouseButtonDown(rb) && !Raylib.IsMouseButtonPressed(rb) &&
+                !Raylib.IsMouseButtonReleased(rb))
+            {
+                // The press and the release both came since the last frame: a whole click.
+                input.SetMouseButton((Input.MouseButton)b, true);
+                input.SetMouseButton((Input.MouseButton)b, false);
+            }
         }
         Vector2 mouse = Raylib.GetMousePosition();
         if (mouse != _lastMouse) input.SetPointer(mouse);
@@ -194,6 +214,7 @@ public sealed class RaylibWindow : IRenderer, IDisposable
         _open = false;
         Scene3D.Dispose();
         if (_fontLoaded) Raylib.UnloadFont(_font);
+        _clicks?.Dispose();
         Raylib.CloseWindow();
     }
 }

@@ -121,7 +121,7 @@ public sealed class Animator : Component
 /// <summary>
 /// A panel that opens and closes through the bool "IsOpen": it slides in from <see cref="SlideFrom"/> and fades
 /// in over <see cref="Duration"/> seconds, and back out. A closed panel is fully clear and lets every click
-/// through; only an open one takes input.
+/// through; it takes input from the moment it starts opening until it starts closing.
 /// </summary>
 public sealed class PanelAnimation : IAnimatorController
 {
@@ -166,7 +166,9 @@ public sealed class PanelAnimation : IAnimatorController
         // ease out when opening, ease in when closing: quick to appear, quick to leave
         float e = _open ? 1f - MathF.Pow(1f - _t, 3f) : _t * _t * _t;
         group.Alpha = e;
-        group.Interactable = _open && _t > 0.5f;
+        // input from the moment it starts opening (controls keep their normal look while it slides in),
+        // none from the moment it starts closing
+        group.Interactable = _open;
         group.BlocksRaycasts = _open;
         if (rt != null)
         {
