@@ -16,7 +16,8 @@ public static class GroundTextures
         if (size < 8 || (size & (size - 1)) != 0) throw new ArgumentOutOfRangeException(nameof(size), "The size is a power of two, 8 or more.");
         string key = name.ToLowerInvariant();
         int seed = StableHash(key);
-        var t = new Texture2D(size, size) { Name = "ground " + key, WrapMode = TextureWrapMode.Repeat };
+        // Bilinear within the nearest mipmap level: the terrain samples up to four of these per pixel.
+        var t = new Texture2D(size, size) { Name = "ground " + key, WrapMode = TextureWrapMode.Repeat, FilterMode = FilterMode.Bilinear };
         for (int y = 0; y < size; y++)
             for (int x = 0; x < size; x++)
             {

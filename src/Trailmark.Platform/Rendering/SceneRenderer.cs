@@ -807,7 +807,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
         Gl.TextureBytesUploaded += px.Length;
         Gl.TextureUploads++;
-        if (t.Mipmaps && t.FilterMode == FilterMode.Trilinear) Raylib.GenTextureMipmaps(ref gt.Texture);
+        if (t.Mipmaps && t.FilterMode != FilterMode.Point) Raylib.GenTextureMipmaps(ref gt.Texture);
         Apply(gt.Texture, t.FilterMode, t.WrapMode);
     }
 
@@ -820,6 +820,13 @@ public sealed unsafe class SceneRenderer : IDisposable
             _ => tex.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear,
         });
         Raylib.SetTextureWrap(tex, wrap == TextureWrapMode.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
+        // Bilinear on a mipmapped texture filters within the nearest level: half the texel reads of trilinear
+        // (which matters on a software rasteriser) and still no shimmer in the distance.
+        if (filter == FilterMode.Bilinear && tex.Mipmaps > 1)
+        {
+            const int minFilter = 0x2801, linearMipmapNearest = 0x2701;
+            Rlgl.TextureParameters(tex.Id, minFilter, linearMipmapNearest);
+        }
     }
 
     /// <summary>The framebuffer of a render texture, made on first use.</summary>
