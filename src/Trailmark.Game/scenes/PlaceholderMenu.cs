@@ -25,13 +25,30 @@ public static class PlaceholderMenu
         });
         title.AddComponent(new TextLocaliserUI { textField = titleText, key = LocalisationKeys.main_menu_text });
 
-        // The way on to the settings screen.
+        // The ways on: the test drive, the settings screen, and out of the game.
         GameObject buttons = UiBuild.Canvas(scene, "MenuButtons");
         var menu = buttons.AddComponent(new MainMenu());
-        Button settings = UiBuild.Button(buttons.Transform, "Settings", null, () => menu.LoadLevel(SettingsScene.Name), ButtonStyle.Primary, icon: "gear");
-        settings.GameObject.Rect().SetTopLeft(700, 480, 520, 104);
-        Text label = UiBuild.Label(settings.Transform, "Label", null, 40f, TextAlign.MiddleLeft, UiTheme.TextOnAccent, bold: true);
+        Engine engine = scene.Engine;
+        MenuButton(buttons, "TestDrive", "play", LocalisationKeys.test_drive_text, 400, ButtonStyle.Primary, () =>
+        {
+            // The hand-over to the drive scene: free play, leaving the menus.
+            engine.Prefs.SetInt("freeRide", 1);
+            engine.Prefs.SetInt("isMain", 0);
+            menu.LoadLevel(TestDriveScene.Name);
+        });
+        MenuButton(buttons, "Settings", "gear", LocalisationKeys.settings_menu_text, 540, ButtonStyle.Secondary, () => menu.LoadLevel(SettingsScene.Name));
+        Button exit = MenuButton(buttons, "Exit", "close", LocalisationKeys.exit_text, 680, ButtonStyle.Secondary, menu.Exit);
+        exit.IsCancel = true;
+    }
+
+    private static Button MenuButton(GameObject canvas, string name, string icon, string key, float top, ButtonStyle style, Action onClick)
+    {
+        Button b = UiBuild.Button(canvas.Transform, name, null, onClick, style, icon: icon);
+        b.GameObject.Rect().SetTopLeft(700, top, 520, 104);
+        Text label = UiBuild.Label(b.Transform, "Label", null, 40f, TextAlign.MiddleLeft,
+            style == ButtonStyle.Primary ? UiTheme.TextOnAccent : UiTheme.TextPrimary, bold: true);
         label.GameObject.Rect().SetFill(100, 6, 24, 6);
-        label.GameObject.AddComponent(new TextLocaliserUI { textField = label, key = LocalisationKeys.settings_menu_text });
+        label.GameObject.AddComponent(new TextLocaliserUI { textField = label, key = key });
+        return b;
     }
 }

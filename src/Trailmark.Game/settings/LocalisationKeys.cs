@@ -19,6 +19,7 @@ public static class LocalisationKeys
     public static string ScreenTitle(string screenName) => screenName + "_text";
 
     public const string exit_text = "exit_text";
+    public const string test_drive_text = "test_drive_text";
     public const string back_text = "back_text";
     /// <summary>Text sent by the share action.</summary>
     public const string body_text = "body_text";

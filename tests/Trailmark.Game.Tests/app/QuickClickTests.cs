@@ -15,7 +15,7 @@ public class QuickClickTests
         x.WaitForWindow(game, TimeSpan.FromSeconds(60));
         Thread.Sleep(1500);
         // The menu's Settings button; the settings screen stores the music switch when it opens.
-        x.XDoTool("mousemove", "640", "354", "click", "1");
+        x.XDoTool("mousemove", "640", "394", "click", "1");
         var deadline = DateTime.UtcNow.AddSeconds(20);
         bool opened = false;
         while (!opened && DateTime.UtcNow < deadline)
