@@ -367,17 +367,17 @@ public static class TestDriveScene
         {
             var script = new differancial_script { statusText = status };
             Button b = UiBuild.Button(c, diffNames[i], LocalisationSystem.GetLocalisedValue(diffKeys[i]), null, ButtonStyle.Secondary, null, 28f);
-            b.GameObject.Rect().SetTopLeft(40 + i * 250, 30, 230, 110);
+            b.GameObject.Rect().SetTopLeft(40 + i * 250, 30, 230, 150);
             b.GameObject.AddComponent(script);
             GameObject on = UiBuild.Icon(b.Transform, "Locked", "lock", 40, UiTheme.Success);
-            on.Rect().SetAnchored(new Vector2(0.5f, 1f), new Vector2(0, 26), new Vector2(40, 40));
+            on.Rect().SetAnchored(new Vector2(0.5f, 1f), new Vector2(0, -14), new Vector2(40, 40));
             GameObject off = UiBuild.Icon(b.Transform, "Open", "unlock", 40, UiTheme.TextSecondary);
-            off.Rect().SetAnchored(new Vector2(0.5f, 1f), new Vector2(0, 26), new Vector2(40, 40));
+            off.Rect().SetAnchored(new Vector2(0.5f, 1f), new Vector2(0, -14), new Vector2(40, 40));
             on.SetActive(false);
             GameObject ok = UiBuild.Icon(c, $"{diffNames[i]}OK", "check", 44, UiTheme.Success);
-            ok.Rect().SetTopLeft(40 + i * 250 + 186, 150, 44, 44);
+            ok.Rect().SetTopLeft(40 + i * 250 + 186, 190, 44, 44);
             GameObject x = UiBuild.Icon(c, $"{diffNames[i]}X", "close", 44, UiTheme.Danger);
-            x.Rect().SetTopLeft(40 + i * 250 + 186, 150, 44, 44);
+            x.Rect().SetTopLeft(40 + i * 250 + 186, 190, 44, 44);
             script.icon_on = on;
             script.icon_of = off;
             script.OK = ok;
