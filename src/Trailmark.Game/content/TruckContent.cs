@@ -34,6 +34,10 @@ public static class TruckContent
     public const float Track = 0.84f;      // half the distance between left and right wheels
     public const float HalfBase = 1.45f;   // half the wheelbase
 
+    /// <summary>Height above the contact patch at which the tyres push (metres): about the axle, which keeps the
+    /// tall pickup from tipping over on every rut edge it grips.</summary>
+    public const float TyreForceHeight = 0.3f;
+
     /// <summary>A 1.5 t pickup with 150 hp on long-travel springs.</summary>
     public static readonly VehicleSpec Spec = new()
     {
@@ -103,6 +107,7 @@ public static class TruckContent
         {
             wheels[i] = VehicleFactory.Wheel(root, i);
             wheels[i].GameObject.Layer = Layers.Wheel;
+            wheels[i].forceAppPointDistance = TyreForceHeight;
             float x = wheels[i].Transform.LocalPosition.X;
             var shape = new MeshBuilder();
             shape.CylinderX(Vector3.Zero, WheelRadius, WheelWidth, 22);

@@ -37,6 +37,8 @@ public sealed class WheelCollider : QueryCollider
     public float suspensionSpring { get => Physics.Spring; set => Physics.Spring = value; }
     public float suspensionDamper { get => Physics.Damper; set => Physics.Damper = value; }
     public float mass { get => Physics.Mass; set => Physics.Mass = value; }
+    /// <summary>Height above the contact at which the tyre forces act, metres.</summary>
+    public float forceAppPointDistance { get => Physics.ForceAppPointDistance; set => Physics.ForceAppPointDistance = float.IsFinite(value) ? Math.Max(0f, value) : 0f; }
     public float motorTorque { get => Physics.MotorTorque; set => Physics.MotorTorque = SafeTorque(value); }
     public float brakeTorque { get => Physics.BrakeTorque; set => Physics.BrakeTorque = MathF.Max(0f, SafeTorque(value)); }
     public float steerAngle { get => Physics.SteerAngle; set => Physics.SteerAngle = float.IsFinite(value) ? value : 0f; }

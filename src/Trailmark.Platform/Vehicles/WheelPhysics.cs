@@ -61,6 +61,10 @@ public sealed class WheelPhysics : IDriveShaft
     public WheelContact Contact { get; private set; }
     public Vector3 Force { get; private set; }
     public Vector3 ForcePoint { get; private set; }
+
+    /// <summary>How far above the contact, along the suspension axis, the tyre forces act, metres (0: at the contact
+    /// patch). Raising it toward the centre of mass tames the roll a tall vehicle gets from grip on rut edges.</summary>
+    public float ForceAppPointDistance { get; set; }
     /// <summary>Suspension force along the suspension axis, newtons (0 in the air).</summary>
     public float SuspensionForce { get; private set; }
     public float ForwardSlip { get; private set; }
@@ -249,7 +253,8 @@ public sealed class WheelPhysics : IDriveShaft
             fy *= limit / total;
         }
         Force = _up * SuspensionForce + ForwardDir * fx + SidewaysDir * fy;
-        ForcePoint = Contact.Point;
+        // Moving the point along the suspension axis leaves the spring's moment alone and shortens the tyre forces' lever.
+        ForcePoint = Contact.Point + _up * ForceAppPointDistance;
         LastForwardForce = fx;
         LastSidewaysForce = fy;
     }
