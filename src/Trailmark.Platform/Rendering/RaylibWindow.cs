@@ -65,7 +65,15 @@ public sealed class RaylibWindow : IRenderer, IDisposable
     public Action<Scene, Camera, RaylibWindow>? DrawCamera { get; set; }
 
     /// <summary>Real seconds of the last frame.</summary>
-    public float FrameTime => Raylib.GetFrameTime();
+    public float FrameTime => _frameTime;
+
+    /// <summary>Frames actually drawn and presented (frames skipped by the render interval are not).</summary>
+    public long FramesDrawn { get; private set; }
+
+    private float _frameTime = 1f / 60f;
+    private long _lastPoll = System.Diagnostics.Stopwatch.GetTimestamp();
+    private long _lastFrameEnd = System.Diagnostics.Stopwatch.GetTimestamp();
+    private bool _skipDrawing;
 
     /// <summary>The next presented frame is also written to <paramref name="path"/> (PNG).</summary>
     public void RequestScreenshot(string path) => _screenshotPath = Path.GetFullPath(path);
@@ -89,6 +97,9 @@ public sealed class RaylibWindow : IRenderer, IDisposable
 
     public void PollInput(InputState input)
     {
+        long now = System.Diagnostics.Stopwatch.GetTimestamp();
+        _frameTime = (float)Math.Clamp(System.Diagnostics.Stopwatch.GetElapsedTime(_lastPoll, now).TotalSeconds, 0.0, 0.25);
+        _lastPoll = now;
         // Only changes are fed, so input a script injected (a held key, a click at a point) is not undone by the
         // idle real devices on the next frame.
         foreach (Key k in AllKeys)
@@ -141,6 +152,10 @@ public sealed class RaylibWindow : IRenderer, IDisposable
 
     public void BeginFrame(Scene scene)
     {
+        // On-demand rendering: between drawn frames the game runs and reads input, but nothing is drawn.
+        var quality = scene.Engine.GetService<Quality.QualitySettings>();
+        _skipDrawing = quality != null && _screenshotPath == null && !quality.ShouldRender(scene.Engine.Clock.FrameCount);
+        if (_skipDrawing) return;
         Raylib.BeginDrawing();
         Raylib.ClearBackground(new RlColor(18, 22, 28, 255));
         Scene3D.BeginFrame(scene, ScreenWidth, ScreenHeight);
@@ -148,6 +163,7 @@ public sealed class RaylibWindow : IRenderer, IDisposable
 
     public void RenderCamera(Scene scene, Camera camera)
     {
+        if (_skipDrawing) return;
         Scene3D.RenderCamera(scene, camera);
         DrawCamera?.Invoke(scene, camera, this);
     }
@@ -160,6 +176,16 @@ public sealed class RaylibWindow : IRenderer, IDisposable
 
     public void EndFrame(Scene scene)
     {
+        if (_skipDrawing)
+        {
+            // raylib polls input at the end of a drawn frame; a skipped one polls itself and keeps the frame rate.
+            Raylib.PollInputEvents();
+            int fps = scene.Engine.GetService<Quality.QualitySettings>()?.TargetFrameRate ?? Options.TargetFps;
+            double spent = System.Diagnostics.Stopwatch.GetElapsedTime(_lastFrameEnd).TotalSeconds;
+            if (fps > 0 && spent < 1.0 / fps) Raylib.WaitTime(1.0 / fps - spent);
+            _lastFrameEnd = System.Diagnostics.Stopwatch.GetTimestamp();
+            return;
+        }
         long ui = System.Diagnostics.Stopwatch.GetTimestamp();
         if (DrawUi != null) DrawUi(scene, this);
         else DrawTexts(scene);
@@ -177,6 +203,8 @@ public sealed class RaylibWindow : IRenderer, IDisposable
             Raylib.UnloadImage(img);
         }
         Raylib.EndDrawing();
+        FramesDrawn++;
+        _lastFrameEnd = System.Diagnostics.Stopwatch.GetTimestamp();
     }
 
     /// <summary>Canvas units (1920 × 1080) to window pixels: uniform scale by height, centred.</summary>
