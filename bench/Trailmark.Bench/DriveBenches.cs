@@ -51,7 +51,16 @@ public sealed class DriveFrameBench : IBench
     {
         const float dt = 1f / 60f;
         using SceneHarness h = DriveScript.Load(dt);
-        h.Frames(60); // settle on the springs and warm the code paths
+        // Warm-up: a first 20 s of the same drive, so the measured minute runs the code the runtime has finished
+        // optimising (its first calls run quickly compiled code that is rejitted later); then the drive starts afresh.
+        for (int i = 0; i < 1200; i++)
+        {
+            DriveScript.Apply(h.Engine, i * dt);
+            h.Engine.Frame(dt);
+        }
+        h.Engine.Input.ReleaseAll();
+        h.Engine.Scenes.LoadNow(TestDriveScene.Name);
+        h.Frames(60); // settle on the springs
         var costs = new List<double>(3600);
         int gen0 = GC.CollectionCount(0), gen1 = GC.CollectionCount(1), gen2 = GC.CollectionCount(2);
         long allocated = GC.GetTotalAllocatedBytes();

@@ -70,14 +70,14 @@ public sealed class Engine : IDisposable
         {
             scene.RunCreates();
             RunPhysicsSteps(scene);
-            foreach (ISceneSystem s in scene.Systems) Guard(s, "frame", () => s.Frame());
+            RunSystems(scene, SystemCall.Frame, 0f);
             scene.Broadcast(HookMask.Frame);
             Sequences.RunFrame();
             scene.Broadcast(HookMask.LateFrame);
             Render(scene);
             Sequences.RunEndOfFrame();
             scene.FlushDestroys();
-            foreach (ISceneSystem s in scene.Systems) Guard(s, "end of frame", () => s.EndOfFrame());
+            RunSystems(scene, SystemCall.EndOfFrame, 0f);
         }
         Input.EndFrame();
         Scenes.ApplyPending();
@@ -96,7 +96,7 @@ public sealed class Engine : IDisposable
             {
                 scene.RunCreates();
                 scene.Broadcast(HookMask.PhysicsStep);
-                foreach (ISceneSystem s in scene.Systems) Guard(s, "physics step", () => s.PhysicsStep(fixedDt));
+                RunSystems(scene, SystemCall.PhysicsStep, fixedDt);
                 Sequences.RunPhysics();
                 Clock.AdvanceFixed();
             }
@@ -109,15 +109,21 @@ public sealed class Engine : IDisposable
         if (_accumulator < 0f) _accumulator = 0f;
     }
 
+    private readonly List<Component> _beforeRender = new();
+
     private void Render(Scene scene)
     {
         Renderer.BeginFrame(scene);
-        foreach (Camera cam in Renderer.CamerasInOrder(scene))
+        IReadOnlyList<Camera> cameras = Renderer.CamerasInOrder(scene);
+        scene.CollectWithHook(HookMask.BeforeRender, _beforeRender);
+        for (int i = 0; i < cameras.Count; i++)
         {
-            foreach (Component c in scene.ComponentsWithHook(HookMask.BeforeRender))
-                Invoke(c, "OnBeforeRender", () => c.OnBeforeRender(cam));
+            Camera cam = cameras[i];
+            foreach (Component c in _beforeRender)
+                if (c.IsActiveAndEnabled) SendBeforeRender(c, cam);
             Renderer.RenderCamera(scene, cam);
         }
+        _beforeRender.Clear();
         scene.Broadcast(HookMask.Gui);
         Renderer.EndFrame(scene);
     }
@@ -149,6 +155,38 @@ public sealed class Engine : IDisposable
         catch (Exception e)
         {
             ReportFailure(c, hook.ToString(), e);
+        }
+    }
+
+    internal void SendBeforeRender(Component c, Camera cam)
+    {
+        try { c.OnBeforeRender(cam); }
+        catch (Exception e) { ReportFailure(c, "OnBeforeRender", e); }
+    }
+
+    private enum SystemCall { Frame, PhysicsStep, EndOfFrame }
+
+    private void RunSystems(Scene scene, SystemCall call, float dt)
+    {
+        IReadOnlyList<ISceneSystem> systems = scene.Systems;
+        for (int i = 0; i < systems.Count; i++)
+        {
+            ISceneSystem s = systems[i];
+            try
+            {
+                switch (call)
+                {
+                    case SystemCall.Frame: s.Frame(); break;
+                    case SystemCall.PhysicsStep: s.PhysicsStep(dt); break;
+                    default: s.EndOfFrame(); break;
+                }
+            }
+            catch (Exception e)
+            {
+                FailureCount++;
+                if (_reportedPlaces.Add($"{s.GetType().FullName}.{call}"))
+                    Log.Error($"{s.GetType().Name} {call} failed: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
+            }
         }
     }
 
@@ -186,17 +224,6 @@ public sealed class Engine : IDisposable
         string key = $"{c.GetType().FullName}.{place}";
         if (_reportedPlaces.Add(key))
             Log.Error($"{c.GetType().Name}.{place} on '{SafeName(c)}' failed: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
-    }
-
-    private void Guard(ISceneSystem s, string place, Action a)
-    {
-        try { a(); }
-        catch (Exception e)
-        {
-            FailureCount++;
-            if (_reportedPlaces.Add($"{s.GetType().FullName}.{place}"))
-                Log.Error($"{s.GetType().Name} {place} failed: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
-        }
     }
 
     private static string SafeName(Component c)

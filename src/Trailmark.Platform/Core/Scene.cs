@@ -45,6 +45,15 @@ public sealed class Scene
 
     public IReadOnlyList<ISceneSystem> Systems => _systems;
 
+    private readonly Dictionary<Type, object> _scratch = new();
+
+    /// <summary>A reusable list for per-frame work of the platform (one per element type and scene).</summary>
+    internal List<T> Scratch<T>()
+    {
+        if (!_scratch.TryGetValue(typeof(T), out object? l)) _scratch[typeof(T)] = l = new List<T>();
+        return (List<T>)l;
+    }
+
     /// <summary>Bumped whenever an object changes parent, so systems that cache hierarchy lookups know to redo them.</summary>
     public int HierarchyVersion { get; internal set; }
 
@@ -303,8 +312,24 @@ public sealed class Scene
     /// <summary>Every created, active component that overrides <paramref name="hook"/>.</summary>
     public IEnumerable<Component> ComponentsWithHook(HookMask hook)
     {
-        foreach (Component c in _components.ToArray())
-            if ((c.Hooks & hook) != 0 && c.Created && c.IsActiveAndEnabled) yield return c;
+        var list = new List<Component>();
+        CollectWithHook(hook, list);
+        return list;
+    }
+
+    /// <summary>Adds every created, active component that overrides <paramref name="hook"/> to <paramref name="into"/>
+    /// (the allocation-free form the frame loop uses).</summary>
+    public void CollectWithHook(HookMask hook, List<Component> into)
+    {
+        foreach (Component c in _components)
+            if ((c.Hooks & hook) != 0 && c.Created && c.IsActiveAndEnabled) into.Add(c);
+    }
+
+    /// <summary>Every component of type <typeparamref name="T"/> (active or not), added to <paramref name="into"/>.</summary>
+    public void CollectOfType<T>(List<T> into) where T : class
+    {
+        foreach (Component c in _components)
+            if (c is T t && !c.Destroyed) into.Add(t);
     }
 
     internal void Unload()

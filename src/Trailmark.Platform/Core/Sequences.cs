@@ -65,7 +65,16 @@ public sealed class SequenceRunner
     private readonly List<Sequence> _running = new();
     private readonly List<Sequence> _batch = new();
 
-    internal SequenceRunner(Engine engine) { _engine = engine; }
+    private readonly Func<Sequence, bool> _dueInFrame, _dueAtEndOfFrame, _dueAfterPhysics;
+
+    internal SequenceRunner(Engine engine)
+    {
+        _engine = engine;
+        // Made once: the loop asks for these every frame.
+        _dueInFrame = DueInFrame;
+        _dueAtEndOfFrame = s => s.Waiting == Sequence.Kind.EndOfFrame;
+        _dueAfterPhysics = s => s.Waiting == Sequence.Kind.Physics;
+    }
 
     public int Count => _running.Count(s => s.IsRunning);
 
@@ -96,18 +105,20 @@ public sealed class SequenceRunner
     // few nanoseconds; without this slack such a wait would end a whole frame late.
     private const double WaitTolerance = 1e-6;
 
-    internal void RunFrame() => Run(s => s.Waiting switch
+    internal void RunFrame() => Run(_dueInFrame);
+
+    private bool DueInFrame(Sequence s) => s.Waiting switch
     {
         Sequence.Kind.Frame => s.YieldFrame < _engine.Clock.FrameCount,
         Sequence.Kind.GameTime => _engine.Clock.TimeExact >= s.ResumeAt - WaitTolerance,
         Sequence.Kind.RealTime => _engine.Clock.UnscaledTimeExact >= s.ResumeAt - WaitTolerance,
         Sequence.Kind.Until => s.YieldFrame < _engine.Clock.FrameCount && SafeCondition(s),
         _ => false,
-    });
+    };
 
-    internal void RunEndOfFrame() => Run(s => s.Waiting == Sequence.Kind.EndOfFrame);
+    internal void RunEndOfFrame() => Run(_dueAtEndOfFrame);
 
-    internal void RunPhysics() => Run(s => s.Waiting == Sequence.Kind.Physics);
+    internal void RunPhysics() => Run(_dueAfterPhysics);
 
     private void Run(Func<Sequence, bool> due)
     {

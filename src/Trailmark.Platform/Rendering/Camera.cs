@@ -45,14 +45,27 @@ public sealed class Camera : Component
     /// <summary>The enabled cameras of a scene in the order they draw: into textures first, then by depth.</summary>
     public static IReadOnlyList<Camera> InDrawOrder(Scene scene)
     {
-        Camera[] cams = scene.FindObjectsOfType<Camera>();
-        var list = new List<Camera>(cams.Length);
-        foreach (Camera c in cams)
-            if (c.IsActiveAndEnabled) list.Add(c);
-        // A stable sort, so cameras of equal depth keep their creation order.
-        return list.Select((c, i) => (c, i))
-            .OrderBy(t => t.c.TargetTexture == null ? 1 : 0).ThenBy(t => t.c.Depth).ThenBy(t => t.i)
-            .Select(t => t.c).ToList();
+        // Called every frame: one list per scene, refilled in place.
+        List<Camera> list = scene.Scratch<Camera>();
+        list.Clear();
+        scene.CollectOfType(list);
+        list.RemoveAll(c => !c.IsActiveAndEnabled);
+        // Insertion sort keeps it stable, so cameras of equal rank keep their creation order.
+        for (int i = 1; i < list.Count; i++)
+        {
+            Camera c = list[i];
+            int j = i - 1;
+            while (j >= 0 && Compare(list[j], c) > 0) { list[j + 1] = list[j]; j--; }
+            list[j + 1] = c;
+        }
+        return list;
+    }
+
+    // Into textures first, then by depth.
+    private static int Compare(Camera a, Camera b)
+    {
+        int ta = a.TargetTexture == null ? 1 : 0, tb = b.TargetTexture == null ? 1 : 0;
+        return ta != tb ? ta.CompareTo(tb) : a.Depth.CompareTo(b.Depth);
     }
 
     /// <summary>
