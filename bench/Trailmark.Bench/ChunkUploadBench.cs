@@ -24,7 +24,7 @@ public sealed class ChunkUploadBench : IBench
         using var window = new RaylibWindow(new WindowOptions(1280, 720, "chunk-upload", TargetFps: 0, Resizable: false));
         using var harness = new SceneHarness();
         harness.Engine.Renderer = window;
-        TerrainData data = TerrainTiles.Generate(new TerrainTileSpec { Seed = 3, RandomRockSpots = 0 });
+        TerrainData data = TerrainTiles.Generate(new TerrainTilePlan { Seed = 3, RandomRockSpots = 0 });
         GameObject tileObject = null!;
         harness.Load(s =>
         {

@@ -16,10 +16,10 @@ internal sealed class BenchTile : IDisposable
 
     public BenchTile()
     {
-        var spec = new TerrainTileSpec { Seed = 3, RandomRockSpots = 0 };
+        var plan = new TerrainTilePlan { Seed = 3, RandomRockSpots = 0 };
         var sw = System.Diagnostics.Stopwatch.StartNew();
-        TerrainData data = TerrainTiles.Generate(spec);
-        Console.WriteLine($"generated a {spec.Resolution}² tile with {spec.AlphaResolution}² texels in {sw.Elapsed.TotalMilliseconds:F0} ms");
+        TerrainData data = TerrainTiles.Generate(plan);
+        Console.WriteLine($"generated a {plan.Resolution}² tile with {plan.AlphaResolution}² texels in {sw.Elapsed.TotalMilliseconds:F0} ms");
         GameObject tile = null!;
         Harness.Load(s => tile = TerrainTiles.CreateTile(s, "tile", data, 1));
         Harness.Frames(1);

@@ -12,7 +12,7 @@ public readonly record struct MudBasin(Vector2 Centre, float Radius, float Depth
 public readonly record struct RockSpot(Vector2 Centre, float Radius, float HeightMetres);
 
 /// <summary>What one procedural tile looks like. Positions are world x and z, so neighbouring tiles meet without a seam.</summary>
-public sealed record TerrainTileSpec
+public sealed record TerrainTilePlan
 {
     public int Seed { get; init; } = 1;
     /// <summary>World position of the tile's corner of least x and z.</summary>
@@ -77,7 +77,7 @@ public static class TerrainTiles
     /// eight), numbered 1 … along x then z, sharing one seed so the hills run on across the seams. A road winds
     /// through the level along z, and mud basins lie to either side of it.
     /// </summary>
-    public static TerrainTileSpec[] LevelSpecs(int seed, int columns, int rows, float tileSize = 170f, int resolution = 1025, Vector3 origin = default)
+    public static TerrainTilePlan[] LevelPlans(int seed, int columns, int rows, float tileSize = 170f, int resolution = 1025, Vector3 origin = default)
     {
         if (columns < 1 || rows < 1 || columns * rows > 8)
             throw new ArgumentOutOfRangeException(nameof(columns), $"A level has 1 to 8 tiles, not {columns} × {rows}.");
@@ -94,10 +94,10 @@ public static class TerrainTiles
             var c = new Vector2(origin.X + (0.05f + 0.9f * rng.NextSingle()) * width, origin.Z + (0.05f + 0.9f * rng.NextSingle()) * length);
             basins.Add(new MudBasin(c, 6f + 8f * rng.NextSingle(), 0.6f + 1.2f * rng.NextSingle()));
         }
-        var specs = new TerrainTileSpec[columns * rows];
+        var plans = new TerrainTilePlan[columns * rows];
         for (int zr = 0; zr < rows; zr++)
             for (int xc = 0; xc < columns; xc++)
-                specs[zr * columns + xc] = new TerrainTileSpec
+                plans[zr * columns + xc] = new TerrainTilePlan
                 {
                     Seed = seed,
                     Origin = origin + new Vector3(xc * tileSize, 0f, zr * tileSize),
@@ -107,22 +107,22 @@ public static class TerrainTiles
                     MudBasins = basins,
                     RandomRockSpots = 6,
                 };
-        return specs;
+        return plans;
     }
 
     /// <summary>Makes the heights and the ground layers of a tile.</summary>
-    public static TerrainData Generate(TerrainTileSpec spec)
+    public static TerrainData Generate(TerrainTilePlan plan)
     {
-        if (spec.Resolution < 2 || spec.AlphaResolution < 1) throw new ArgumentException("A tile needs at least 2 height samples and 1 alpha texel a side.", nameof(spec));
-        int r = spec.Resolution;
-        float side = spec.SizeMetres, range = spec.HeightRange;
-        var data = new TerrainData(r, new Vector3(side, range, side), spec.AlphaResolution, spec.AlphaResolution, GroundLayers.Length);
+        if (plan.Resolution < 2 || plan.AlphaResolution < 1) throw new ArgumentException("A tile needs at least 2 height samples and 1 alpha texel a side.", nameof(plan));
+        int r = plan.Resolution;
+        float side = plan.SizeMetres, range = plan.HeightRange;
+        var data = new TerrainData(r, new Vector3(side, range, side), plan.AlphaResolution, plan.AlphaResolution, GroundLayers.Length);
         data.SetLayers(GroundLayers);
 
-        var noise = new TerrainNoise(spec.Seed);
-        var detail = new TerrainNoise(spec.Seed * 7919 + 13);
-        RockSpot[] rocks = RockSpots(spec);
-        Vector2 origin = new(spec.Origin.X, spec.Origin.Z);
+        var noise = new TerrainNoise(plan.Seed);
+        var detail = new TerrainNoise(plan.Seed * 7919 + 13);
+        RockSpot[] rocks = RockSpots(plan);
+        Vector2 origin = new(plan.Origin.X, plan.Origin.Z);
         float step = side / r;
 
         // Heights in metres above the tile's base, world-anchored so that tiles fit together.
@@ -132,20 +132,20 @@ public static class TerrainTiles
             for (int x = 0; x < r; x++)
             {
                 Vector2 p = origin + new Vector2(x * step, y * step);
-                metres[y * r + x] = GroundMetres(spec, noise, detail, rocks, p);
+                metres[y * r + x] = GroundMetres(plan, noise, detail, rocks, p);
             }
         });
-        float baseMetres = spec.BaseHeight * range;
+        float baseMetres = plan.BaseHeight * range;
         data.FillHeights((x, y) => (baseMetres + metres[y * r + x]) / range);
 
-        int aw = spec.AlphaResolution;
+        int aw = plan.AlphaResolution;
         float texel = side / aw;
         data.FillAlphamaps((x, y, w) =>
         {
             Vector2 p = origin + new Vector2((x + 0.5f) * texel, (y + 0.5f) * texel);
             Vector2 local = p - origin;
             Vector3 n = data.SampleNormal(local.X, local.Y);
-            Weights(spec, detail, rocks, p, n, w);
+            Weights(plan, detail, rocks, p, n, w);
         });
         return data;
     }
@@ -154,10 +154,10 @@ public static class TerrainTiles
     /// A template for a tile: the data is built here, once (while the scene loads, not when a region box first
     /// spawns a copy mid-drive), and every copy gets its own clone of it.
     /// </summary>
-    public static Prefab TilePrefab(string name, TerrainTileSpec spec, int tile)
+    public static Prefab TilePrefab(string name, TerrainTilePlan plan, int tile)
     {
-        TerrainData master = Generate(spec);
-        return TilePrefab(name, master, tile, spec.Origin);
+        TerrainData master = Generate(plan);
+        return TilePrefab(name, master, tile, plan.Origin);
     }
 
     /// <summary>A template whose copies clone <paramref name="master"/>.</summary>
@@ -178,28 +178,28 @@ public static class TerrainTiles
         return go;
     }
 
-    private static RockSpot[] RockSpots(TerrainTileSpec spec)
+    private static RockSpot[] RockSpots(TerrainTilePlan plan)
     {
-        var list = new List<RockSpot>(spec.Rocks);
+        var list = new List<RockSpot>(plan.Rocks);
         // Each tile places its own random rocks: seeded by the seed and the tile's corner.
-        var rng = new Random(spec.Seed * 73856093 ^ (int)spec.Origin.X * 19349663 ^ (int)spec.Origin.Z * 83492791);
-        for (int i = 0; i < spec.RandomRockSpots; i++)
+        var rng = new Random(plan.Seed * 73856093 ^ (int)plan.Origin.X * 19349663 ^ (int)plan.Origin.Z * 83492791);
+        for (int i = 0; i < plan.RandomRockSpots; i++)
         {
-            var c = new Vector2(spec.Origin.X + (0.08f + 0.84f * rng.NextSingle()) * spec.SizeMetres,
-                                spec.Origin.Z + (0.08f + 0.84f * rng.NextSingle()) * spec.SizeMetres);
-            if (NearRoad(spec, c, spec.RoadWidth * 2f) || spec.MudBasins.Any(b => Vector2.Distance(b.Centre, c) < b.Radius + 4f)) continue;
+            var c = new Vector2(plan.Origin.X + (0.08f + 0.84f * rng.NextSingle()) * plan.SizeMetres,
+                                plan.Origin.Z + (0.08f + 0.84f * rng.NextSingle()) * plan.SizeMetres);
+            if (NearRoad(plan, c, plan.RoadWidth * 2f) || plan.MudBasins.Any(b => Vector2.Distance(b.Centre, c) < b.Radius + 4f)) continue;
             list.Add(new RockSpot(c, 2.5f + 3f * rng.NextSingle(), 0.6f + 1.2f * rng.NextSingle()));
         }
         return list.ToArray();
     }
 
-    private static float GroundMetres(TerrainTileSpec spec, TerrainNoise noise, TerrainNoise detail, RockSpot[] rocks, Vector2 p)
+    private static float GroundMetres(TerrainTilePlan plan, TerrainNoise noise, TerrainNoise detail, RockSpot[] rocks, Vector2 p)
     {
-        float hills = noise.Fractal(p.X / spec.HillSpacing, p.Y / spec.HillSpacing, 4) * spec.HillMetres;
-        float bumps = detail.Fractal(p.X / 3f, p.Y / 3f, 2) * spec.BumpMetres;
+        float hills = noise.Fractal(p.X / plan.HillSpacing, p.Y / plan.HillSpacing, 4) * plan.HillMetres;
+        float bumps = detail.Fractal(p.X / 3f, p.Y / 3f, 2) * plan.BumpMetres;
         float h = hills + bumps;
 
-        foreach (MudBasin b in spec.MudBasins)
+        foreach (MudBasin b in plan.MudBasins)
         {
             float d = Vector2.Distance(p, b.Centre) / b.Radius;
             if (d < 1f) h -= b.DepthMetres * Smooth(1f - d);
@@ -209,14 +209,14 @@ public static class TerrainTiles
             float d = Vector2.Distance(p, rock.Centre) / rock.Radius;
             if (d < 1f) h += rock.HeightMetres * Smooth(1f - d) * (0.8f + 0.2f * detail.Sample(p.X, p.Y));
         }
-        if (spec.Road.Count >= 2)
+        if (plan.Road.Count >= 2)
         {
             // The road follows the hills' height along its centre line (no bumps) and blends out over its shoulders.
-            (float dist, Vector2 onLine) = Nearest(spec.Road, p);
-            float half = spec.RoadWidth * 0.5f, shoulder = spec.RoadWidth * 0.75f;
+            (float dist, Vector2 onLine) = Nearest(plan.Road, p);
+            float half = plan.RoadWidth * 0.5f, shoulder = plan.RoadWidth * 0.75f;
             if (dist < half + shoulder)
             {
-                float roadH = noise.Fractal(onLine.X / spec.HillSpacing, onLine.Y / spec.HillSpacing, 4) * spec.HillMetres;
+                float roadH = noise.Fractal(onLine.X / plan.HillSpacing, onLine.Y / plan.HillSpacing, 4) * plan.HillMetres;
                 float t = dist <= half ? 1f : Smooth(1f - (dist - half) / shoulder);
                 h += (roadH - h) * t;
             }
@@ -224,21 +224,21 @@ public static class TerrainTiles
         return h;
     }
 
-    private static void Weights(TerrainTileSpec spec, TerrainNoise detail, RockSpot[] rocks, Vector2 p, Vector3 normal, Span<float> w)
+    private static void Weights(TerrainTilePlan plan, TerrainNoise detail, RockSpot[] rocks, Vector2 p, Vector3 normal, Span<float> w)
     {
         w.Clear();
         float patch = detail.Fractal(p.X / 12f, p.Y / 12f, 3);
         float dirt = Math.Clamp(0.5f + patch * 1.5f - 0.4f, 0f, 0.7f);
         float rock = Math.Clamp((0.85f - normal.Y) * 6f, 0f, 1f);   // steep ground shows rock
         float mud = 0f;
-        foreach (MudBasin b in spec.MudBasins)
+        foreach (MudBasin b in plan.MudBasins)
             mud = MathF.Max(mud, Math.Clamp((1.15f - Vector2.Distance(p, b.Centre) / b.Radius) * 3f, 0f, 1f));
         foreach (RockSpot r in rocks)
             rock = MathF.Max(rock, Math.Clamp((1.1f - Vector2.Distance(p, r.Centre) / r.Radius) * 2.5f, 0f, 1f));
-        if (spec.Road.Count >= 2)
+        if (plan.Road.Count >= 2)
         {
-            float dist = Nearest(spec.Road, p).Distance;
-            dirt = MathF.Max(dirt, Math.Clamp((spec.RoadWidth * 0.6f - dist) / 1.5f, 0f, 1f));
+            float dist = Nearest(plan.Road, p).Distance;
+            dirt = MathF.Max(dirt, Math.Clamp((plan.RoadWidth * 0.6f - dist) / 1.5f, 0f, 1f));
         }
         w[Rock] = rock;
         w[Mud] = mud * (1f - rock);
@@ -264,8 +264,8 @@ public static class TerrainTiles
         return (MathF.Sqrt(best), bestPoint);
     }
 
-    private static bool NearRoad(TerrainTileSpec spec, Vector2 p, float within) =>
-        spec.Road.Count >= 2 && Nearest(spec.Road, p).Distance < within;
+    private static bool NearRoad(TerrainTilePlan plan, Vector2 p, float within) =>
+        plan.Road.Count >= 2 && Nearest(plan.Road, p).Distance < within;
 
     private static float Smooth(float t) => t * t * (3f - 2f * t);
 }

@@ -39,7 +39,7 @@ public static class TruckContent
     public const float TyreForceHeight = 0.3f;
 
     /// <summary>A 1.5 t pickup with 150 hp on long-travel springs.</summary>
-    public static readonly VehicleSpec Spec = new()
+    public static readonly VehiclePlan Plan = new()
     {
         Mass = 1500f, BodySize = new Vector3(1.86f, 0.7f, 4.5f), CenterOfMass = new Vector3(0f, -0.3f, 0.1f), Track = 2f * Track,
         Wheelbase = 2f * HalfBase, MountHeight = -0.1f, WheelRadius = WheelRadius, SuspensionTravel = 0.3f, Spring = 42000f, Damper = 4200f,
@@ -86,7 +86,7 @@ public static class TruckContent
     public static GameObject Build(Scene scene, Vector4 paint, DrivingControls? controls)
     {
         // The vehicle physics comes from the common builder: rigid body, hull box, four wheels and the drivetrain.
-        Vehicle vehicle = VehicleFactory.BuildPhysicsVehicle(scene, Vector3.Zero, Quaternion.Identity, Spec, "Pickup");
+        Vehicle vehicle = VehicleFactory.BuildPhysicsVehicle(scene, Vector3.Zero, Quaternion.Identity, Plan, "Pickup");
         GameObject root = vehicle.GameObject;
         root.Tag = VehicleTag;
         root.Layer = Layers.Vehicle;
@@ -94,7 +94,7 @@ public static class TruckContent
         var body = root.GetComponent<Rigidbody>()!;
         body.Interpolation = RigidbodyInterpolation.Interpolate;
         GameObject com = scene.CreateObject("CenterOfMass", t);
-        com.Transform.LocalPosition = Spec.CenterOfMass;
+        com.Transform.LocalPosition = Plan.CenterOfMass;
         root.AddComponent(new BoxCollider { Size = new Vector3(1.8f, 0.75f, 1.6f), Center = new Vector3(0, 0.8f, 0.05f) });
         root.AddComponent(new VehicleBodyLink { Body = (RigidbodyVehicleBody)VehicleFactory.Wheel(root, 0).Body! });
 

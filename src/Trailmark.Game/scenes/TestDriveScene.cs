@@ -64,10 +64,10 @@ public static class TestDriveScene
         new(new Vector2(70f, -50f), 13f, 1.2f), new(new Vector2(-70f, -80f), 18f, 1.8f),
     };
 
-    private static TerrainTileSpec Spec(int tile, int resolution = DefaultResolution)
+    private static TerrainTilePlan Plan(int tile, int resolution = DefaultResolution)
     {
         float ox = tile is 1 or 3 ? 0f : -TileSize, oz = tile is 1 or 2 ? 0f : -TileSize;
-        return new TerrainTileSpec
+        return new TerrainTilePlan
         {
             // One seed, one hill setting and one list of basins for every tile: the ground is a function of the
             // world position, so the tiles meet without a step.
@@ -85,7 +85,7 @@ public static class TestDriveScene
             int key = tile * 100000 + resolution;
             if (!Cache.TryGetValue(key, out TerrainData? master))
             {
-                master = TerrainTiles.Generate(Spec(tile, resolution));
+                master = TerrainTiles.Generate(Plan(tile, resolution));
                 Cache[key] = master;
             }
             // Every drive digs its own copy; the generated ground is kept for the next one.
@@ -98,7 +98,7 @@ public static class TestDriveScene
         var tiles = new Terrain[4];
         for (int tile = 1; tile <= 4; tile++)
         {
-            GameObject go = TerrainTiles.CreateTile(scene, $"Terrain{tile}", TileData(tile, resolution), tile, Spec(tile).Origin);
+            GameObject go = TerrainTiles.CreateTile(scene, $"Terrain{tile}", TileData(tile, resolution), tile, Plan(tile).Origin);
             tiles[tile - 1] = go.GetComponent<Terrain>()!;
         }
 

@@ -6,7 +6,7 @@ using Trailmark.Platform.Vehicles;
 namespace Trailmark.Game.vehicle;
 
 /// <summary>Size and tuning of a built vehicle; the defaults are a 1.5 t four-wheel-drive pick-up.</summary>
-public sealed record VehicleSpec
+public sealed record VehiclePlan
 {
     public float Mass { get; init; } = 1500f;
     public Vector3 BodySize { get; init; } = new(1.8f, 0.8f, 4.2f);
@@ -35,26 +35,26 @@ public static class VehicleFactory
     public static readonly string[] WheelNames = { "WheelFL", "WheelFR", "WheelRL", "WheelRR" };
 
     /// <summary>The body and its four wheels, nothing driving them.</summary>
-    public static GameObject BuildChassis(Scene scene, Vector3 position, Quaternion rotation, VehicleSpec? spec = null, string name = "vehicle")
+    public static GameObject BuildChassis(Scene scene, Vector3 position, Quaternion rotation, VehiclePlan? plan = null, string name = "vehicle")
     {
-        spec ??= new VehicleSpec();
+        plan ??= new VehiclePlan();
         GameObject root = scene.CreateObject(name, position, rotation);
         root.Tag = "Vehicle";
-        var rb = root.AddComponent(new Rigidbody { Mass = spec.Mass });
-        rb.CenterOfMass = spec.CenterOfMass;
-        root.AddComponent(new BoxCollider { Size = spec.BodySize });
+        var rb = root.AddComponent(new Rigidbody { Mass = plan.Mass });
+        rb.CenterOfMass = plan.CenterOfMass;
+        root.AddComponent(new BoxCollider { Size = plan.BodySize });
         var body = new RigidbodyVehicleBody(rb);
-        float x = spec.Track / 2f, z = spec.Wheelbase / 2f;
-        Vector3[] mounts = { new(-x, spec.MountHeight, z), new(x, spec.MountHeight, z), new(-x, spec.MountHeight, -z), new(x, spec.MountHeight, -z) };
+        float x = plan.Track / 2f, z = plan.Wheelbase / 2f;
+        Vector3[] mounts = { new(-x, plan.MountHeight, z), new(x, plan.MountHeight, z), new(-x, plan.MountHeight, -z), new(x, plan.MountHeight, -z) };
         for (int i = 0; i < 4; i++)
         {
             GameObject w = scene.CreateObject(WheelNames[i], root.Transform);
             w.Transform.LocalPosition = mounts[i];
             var wc = w.AddComponent(new WheelCollider { Body = body });
-            wc.radius = spec.WheelRadius;
-            wc.suspensionDistance = spec.SuspensionTravel;
-            wc.suspensionSpring = spec.Spring;
-            wc.suspensionDamper = spec.Damper;
+            wc.radius = plan.WheelRadius;
+            wc.suspensionDistance = plan.SuspensionTravel;
+            wc.suspensionSpring = plan.Spring;
+            wc.suspensionDamper = plan.Damper;
         }
         return root;
     }
@@ -63,18 +63,18 @@ public static class VehicleFactory
         root.Transform.Find(WheelNames[index])!.GameObject.GetComponent<WheelCollider>()!;
 
     /// <summary>A vehicle driven by the vehicle physics package, with keyboard and gamepad input on it.</summary>
-    public static Vehicle BuildPhysicsVehicle(Scene scene, Vector3 position, Quaternion rotation, VehicleSpec? spec = null, string name = "vehicle")
+    public static Vehicle BuildPhysicsVehicle(Scene scene, Vector3 position, Quaternion rotation, VehiclePlan? plan = null, string name = "vehicle")
     {
-        spec ??= new VehicleSpec();
-        GameObject root = BuildChassis(scene, position, rotation, spec, name);
+        plan ??= new VehiclePlan();
+        GameObject root = BuildChassis(scene, position, rotation, plan, name);
         var v = root.AddComponent(new Vehicle
         {
             frontLeft = Wheel(root, 0), frontRight = Wheel(root, 1), rearLeft = Wheel(root, 2), rearRight = Wheel(root, 3),
         });
         v.Setup();
-        v.Horsepower = spec.Horsepower;
-        v.TopSpeed = spec.TopSpeed;
-        v.BrakePower = spec.BrakePower;
+        v.Horsepower = plan.Horsepower;
+        v.TopSpeed = plan.TopSpeed;
+        v.BrakePower = plan.BrakePower;
         root.AddComponent<KeyboardVehicleInput>();
         return v;
     }

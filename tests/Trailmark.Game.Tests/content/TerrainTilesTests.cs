@@ -9,7 +9,7 @@ namespace Trailmark.Game.Tests.content;
 public class TerrainTilesTests
 {
     // 32 m at R = 64: samples every 0.5 m.
-    private static TerrainTileSpec Small(int seed = 4, Vector3 origin = default) => new()
+    private static TerrainTilePlan Small(int seed = 4, Vector3 origin = default) => new()
     {
         Seed = seed, Origin = origin, SizeMetres = 32f, Resolution = 64, AlphaResolution = 32, HeightRange = 20f,
         MudBasins = [new MudBasin(new Vector2(8f, 8f), 5f, 1.5f)],
@@ -85,15 +85,15 @@ public class TerrainTilesTests
     [Fact]
     public void A_level_lays_out_up_to_eight_numbered_tiles_that_share_road_and_basins()
     {
-        TerrainTileSpec[] specs = TerrainTiles.LevelSpecs(9, 4, 2, tileSize: 32f, resolution: 64);
-        Assert.Equal(8, specs.Length);
-        Assert.Equal(new Vector3(96f, 0f, 32f), specs[7].Origin);
-        Assert.All(specs, s => Assert.Same(specs[0].Road, s.Road));
-        Assert.Throws<ArgumentOutOfRangeException>(() => TerrainTiles.LevelSpecs(9, 3, 3));
+        TerrainTilePlan[] plans = TerrainTiles.LevelPlans(9, 4, 2, tileSize: 32f, resolution: 64);
+        Assert.Equal(8, plans.Length);
+        Assert.Equal(new Vector3(96f, 0f, 32f), plans[7].Origin);
+        Assert.All(plans, s => Assert.Same(plans[0].Road, s.Road));
+        Assert.Throws<ArgumentOutOfRangeException>(() => TerrainTiles.LevelPlans(9, 3, 3));
 
         // Two neighbours along z meet on the same grid: tile 5's row 0 continues tile 1's rows.
-        TerrainData a = TerrainTiles.Generate(specs[0] with { RandomRockSpots = 0 });
-        TerrainData b = TerrainTiles.Generate(specs[4] with { RandomRockSpots = 0 });
+        TerrainData a = TerrainTiles.Generate(plans[0] with { RandomRockSpots = 0 });
+        TerrainData b = TerrainTiles.Generate(plans[4] with { RandomRockSpots = 0 });
         float step = 32f / 64;
         float edgeA = a.GetHeight(10, 63), edgeB = b.GetHeight(10, 0);
         Assert.True(MathF.Abs(edgeA - edgeB) * 20f < 0.3f, $"seam step {(edgeA - edgeB) * 20f} m over {step} m");

@@ -35,7 +35,7 @@ void main()
     vec3 toEye = normalize(cameraPosition - fragWorld);
     vec3 halfway = normalize(toSun + toEye);
     float gloss = clamp(_Glossiness, 0.0, 1.0);
-    float spec = pow(max(dot(n, halfway), 0.0), 8.0 + 120.0 * gloss) * gloss * step(0.0, diffuse);
+    float specular = pow(max(dot(n, halfway), 0.0), 8.0 + 120.0 * gloss) * gloss * step(0.0, diffuse);
     vec3 points = vec3(0.0);
     for (int i = 0; i < 4; i++)
     {
@@ -45,7 +45,7 @@ void main()
         float fade = clamp(1.0 - dist / max(pointLightRange[i], 0.001), 0.0, 1.0);
         points += pointLightColor[i] * max(dot(n, d / max(dist, 0.0001)), 0.0) * fade * fade;
     }
-    vec3 lit = albedo.rgb * (ambient + sunColor * diffuse + points) + sunColor * spec * 0.5;
+    vec3 lit = albedo.rgb * (ambient + sunColor * diffuse + points) + sunColor * specular * 0.5;
     lit += _TintColor.rgb * _TintColor.a + albedo.rgb * _Emission;
     float d = length(fragWorld - cameraPosition) * fogDensity;
     float fog = exp(-d * d);
