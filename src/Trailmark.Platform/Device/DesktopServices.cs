@@ -24,7 +24,7 @@ public static class DesktopServices
     public static void Install(Engine engine, RaylibWindow? window)
     {
         AudioService.Install(engine, useDevice: window != null);
-        var quality = new QualitySettings(window != null ? new RaylibQualityBackend(window.Options.MsaaSamples > 0) : null);
+        var quality = new QualitySettings(window != null ? new RaylibQualityBackend(window.Options.MsaaSamples > 0, window) : null);
         engine.SetService(quality);
         // The renderer's own switches follow the quality settings: texture halvings and per-pixel lights.
         void ToRenderer()

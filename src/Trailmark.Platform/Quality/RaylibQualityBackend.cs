@@ -7,18 +7,24 @@ namespace Trailmark.Platform.Quality;
 /// Quality settings applied to the raylib window. Full screen is a borderless window over the monitor (no video
 /// mode switch); the chosen size is the window's size when full screen is left. Vertical sync is the swap
 /// interval (raylib offers on and off, so counts 2 to 4 sync to every blank). Multisampling is a property of the
-/// window's frame buffer, fixed when the window is made: a window made with samples has them switched on and
-/// off at run time here, and a change of the sample count itself takes effect when the window is next made
-/// (the executable reads the stored choice at start-up).
+/// window's frame buffer, fixed when the window is made (raylib offers four samples): four samples are the
+/// window's own, switched on and off here; two and eight are drawn into an off-screen multisampled target that
+/// the window resolves at the end of the frame (as many samples as the GPU offers).
 /// </summary>
 public sealed class RaylibQualityBackend : IQualityBackend
 {
     private const int GlMultisample = 0x809D;
     private static readonly GlSwitch? Gl = GlSwitch.TryLoad();
 
-    public RaylibQualityBackend(bool windowHasMultisampling)
+    private readonly Rendering.RaylibWindow? _window;
+
+    /// <param name="windowHasMultisampling">The window was made with (four) samples.</param>
+    /// <param name="window">When given, counts the window was not made with are drawn through an off-screen
+    /// multisampled target of that many samples.</param>
+    public RaylibQualityBackend(bool windowHasMultisampling, Rendering.RaylibWindow? window = null)
     {
         WindowHasMultisampling = windowHasMultisampling;
+        _window = window;
     }
 
     public bool WindowHasMultisampling { get; }
@@ -52,10 +58,13 @@ public sealed class RaylibQualityBackend : IQualityBackend
 
     public void ApplyAntiAliasing(int samples)
     {
-        if (!WindowHasMultisampling || Gl == null) return;
+        // Four samples come from the window itself when it has them; any other count is drawn off screen.
+        bool windowSamples = WindowHasMultisampling && samples == 4;
+        if (_window != null) _window.OffscreenSamples = samples > 0 && !windowSamples ? samples : 0;
+        if (Gl == null) return;
         Rlgl.DrawRenderBatchActive(); // what is already batched keeps the state it was drawn with
         if (samples > 0) Gl.Enable(GlMultisample);
-        else Gl.Disable(GlMultisample);
+        else if (WindowHasMultisampling) Gl.Disable(GlMultisample);
     }
 
     public void ApplyTargetFrameRate(int fps) => Raylib.SetTargetFPS(fps <= 0 ? 0 : fps);

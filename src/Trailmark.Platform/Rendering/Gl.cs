@@ -28,6 +28,13 @@ internal static unsafe class Gl
     public const uint DrawFramebuffer = 0x8CA9;
     public const uint Nearest = 0x2600;
     public const uint CullFaceMode = 0x0B45;
+    public const uint Renderbuffer = 0x8D41;
+    public const uint Rgba8 = 0x8058;
+    public const uint DepthComponent24 = 0x81A6;
+    public const uint ColorAttachment0 = 0x8CE0;
+    public const uint DepthAttachment = 0x8D00;
+    public const uint FramebufferComplete = 0x8CD5;
+    public const uint MaxSamples = 0x8D57;
 
     private static bool _loaded;
     private static delegate* unmanaged<uint, int, uint, void*, void> _drawElements;
@@ -50,6 +57,12 @@ internal static unsafe class Gl
     private static delegate* unmanaged<uint, uint, void> _bindFramebuffer;
     private static delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void> _blitFramebuffer;
     private static delegate* unmanaged<byte, byte, byte, byte, void> _colorMask;
+    private static delegate* unmanaged<int, uint*, void> _genFramebuffers, _deleteFramebuffers, _genRenderbuffers, _deleteRenderbuffers;
+    private static delegate* unmanaged<uint, uint, void> _bindRenderbuffer;
+    private static delegate* unmanaged<uint, int, uint, int, int, void> _renderbufferStorageMultisample;
+    private static delegate* unmanaged<uint, uint, uint, uint, void> _framebufferRenderbuffer;
+    private static delegate* unmanaged<uint, uint> _checkFramebufferStatus;
+    private static delegate* unmanaged<uint, int*, void> _getIntegerv;
 
     /// <summary>Counters for tests and benchmarks: bytes sent to buffers and textures, and draw calls.</summary>
     public static long BufferBytesUploaded, TextureBytesUploaded, DrawCalls, BufferUploads, TextureUploads;
@@ -85,6 +98,15 @@ internal static unsafe class Gl
         _bindFramebuffer = (delegate* unmanaged<uint, uint, void>)P("glBindFramebuffer");
         _blitFramebuffer = (delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void>)P("glBlitFramebuffer");
         _colorMask = (delegate* unmanaged<byte, byte, byte, byte, void>)P("glColorMask");
+        _genFramebuffers = (delegate* unmanaged<int, uint*, void>)P("glGenFramebuffers");
+        _deleteFramebuffers = (delegate* unmanaged<int, uint*, void>)P("glDeleteFramebuffers");
+        _genRenderbuffers = (delegate* unmanaged<int, uint*, void>)P("glGenRenderbuffers");
+        _deleteRenderbuffers = (delegate* unmanaged<int, uint*, void>)P("glDeleteRenderbuffers");
+        _bindRenderbuffer = (delegate* unmanaged<uint, uint, void>)P("glBindRenderbuffer");
+        _renderbufferStorageMultisample = (delegate* unmanaged<uint, int, uint, int, int, void>)P("glRenderbufferStorageMultisample");
+        _framebufferRenderbuffer = (delegate* unmanaged<uint, uint, uint, uint, void>)P("glFramebufferRenderbuffer");
+        _checkFramebufferStatus = (delegate* unmanaged<uint, uint>)P("glCheckFramebufferStatus");
+        _getIntegerv = (delegate* unmanaged<uint, int*, void>)P("glGetIntegerv");
         _loaded = true;
     }
 
@@ -153,6 +175,16 @@ internal static unsafe class Gl
         Load();
         _blitFramebuffer(0, 0, w, h, 0, 0, w, h, mask, filter);
     }
+
+    public static uint GenFramebuffer() { Load(); uint id; _genFramebuffers(1, &id); return id; }
+    public static void DeleteFramebuffer(uint id) { if (id == 0) return; Load(); _deleteFramebuffers(1, &id); }
+    public static uint GenRenderbuffer() { Load(); uint id; _genRenderbuffers(1, &id); return id; }
+    public static void DeleteRenderbuffer(uint id) { if (id == 0) return; Load(); _deleteRenderbuffers(1, &id); }
+    public static void BindRenderbuffer(uint id) { Load(); _bindRenderbuffer(Renderbuffer, id); }
+    public static void RenderbufferStorageMultisample(int samples, uint format, int w, int h) { Load(); _renderbufferStorageMultisample(Renderbuffer, samples, format, w, h); }
+    public static void FramebufferRenderbuffer(uint attachment, uint renderbuffer) { Load(); _framebufferRenderbuffer(Framebuffer, attachment, Renderbuffer, renderbuffer); }
+    public static bool FramebufferIsComplete() { Load(); return _checkFramebufferStatus(Framebuffer) == FramebufferComplete; }
+    public static int GetInteger(uint name) { Load(); int v = 0; _getIntegerv(name, &v); return v; }
 
     public static void ColorMask(bool r, bool g, bool b, bool a) { Load(); _colorMask(r ? (byte)1 : (byte)0, g ? (byte)1 : (byte)0, b ? (byte)1 : (byte)0, a ? (byte)1 : (byte)0); }
 

@@ -74,6 +74,15 @@ public sealed class RaylibWindow : IRenderer, IDisposable
     private long _lastPoll = System.Diagnostics.Stopwatch.GetTimestamp();
     private long _lastFrameEnd = System.Diagnostics.Stopwatch.GetTimestamp();
     private bool _skipDrawing;
+    private MultisampleTarget? _msaa;
+    private bool _msaaFailed;
+
+    /// <summary>Samples of the off-screen target the frame is drawn into and resolved from (0: straight to the
+    /// window). Used for the counts the window itself was not made with; clamped to what the GPU offers.</summary>
+    public int OffscreenSamples { get; set; }
+
+    /// <summary>The samples the last drawn frame really had off screen (0 when it went straight to the window).</summary>
+    public int ActiveOffscreenSamples { get; private set; }
 
     /// <summary>The next presented frame is also written to <paramref name="path"/> (PNG).</summary>
     public void RequestScreenshot(string path) => _screenshotPath = Path.GetFullPath(path);
@@ -157,6 +166,7 @@ public sealed class RaylibWindow : IRenderer, IDisposable
         _skipDrawing = quality != null && _screenshotPath == null && !quality.ShouldRender(scene.Engine.Clock.FrameCount);
         if (_skipDrawing) return;
         Raylib.BeginDrawing();
+        BindOffscreenTarget();
         Raylib.ClearBackground(new RlColor(18, 22, 28, 255));
         Scene3D.BeginFrame(scene, ScreenWidth, ScreenHeight);
     }
@@ -192,6 +202,11 @@ public sealed class RaylibWindow : IRenderer, IDisposable
         if (Scene3D.PreciseTiming) { Rlgl.DrawRenderBatchActive(); Gl.Finish(); }
         Scene3D.Stats.UiMs = System.Diagnostics.Stopwatch.GetElapsedTime(ui).TotalMilliseconds;
         Scene3D.EndFrame();
+        if (_msaa != null && ActiveOffscreenSamples > 0)
+        {
+            _msaa.ResolveToScreen(screenIsMultisampled: Options.MsaaSamples > 0);
+            Scene3D.ScreenFramebuffer = 0;
+        }
         if (_screenshotPath != null)
         {
             string path = _screenshotPath;
@@ -205,6 +220,35 @@ public sealed class RaylibWindow : IRenderer, IDisposable
         Raylib.EndDrawing();
         FramesDrawn++;
         _lastFrameEnd = System.Diagnostics.Stopwatch.GetTimestamp();
+    }
+
+    private void BindOffscreenTarget()
+    {
+        ActiveOffscreenSamples = 0;
+        int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
+        if (OffscreenSamples <= 0 || _msaaFailed || w <= 0 || h <= 0)
+        {
+            Scene3D.ScreenFramebuffer = 0;
+            return;
+        }
+        int want = Math.Min(OffscreenSamples, MultisampleTarget.MaxSamples);
+        if (_msaa == null || _msaa.Width != w || _msaa.Height != h || _msaa.Samples != want)
+        {
+            _msaa?.Dispose();
+            _msaa = MultisampleTarget.Create(w, h, want);
+            if (_msaa == null)
+            {
+                _msaaFailed = true;
+                Log.Warn($"the GPU cannot draw into a {want}-sample frame buffer; anti-aliasing falls back to the window's own");
+                Scene3D.ScreenFramebuffer = 0;
+                return;
+            }
+            if (want < OffscreenSamples) Log.Info($"anti-aliasing: {OffscreenSamples} samples asked for, the GPU offers {want}");
+        }
+        Rlgl.EnableFramebuffer(_msaa.Fbo);
+        Rlgl.Viewport(0, 0, w, h);
+        Scene3D.ScreenFramebuffer = _msaa.Fbo;
+        ActiveOffscreenSamples = _msaa.Samples;
     }
 
     /// <summary>Canvas units (1920 × 1080) to window pixels: uniform scale by height, centred.</summary>
@@ -243,6 +287,7 @@ public sealed class RaylibWindow : IRenderer, IDisposable
         Scene3D.Dispose();
         if (_fontLoaded) Raylib.UnloadFont(_font);
         _clicks?.Dispose();
+        _msaa?.Dispose();
         Raylib.CloseWindow();
     }
 }

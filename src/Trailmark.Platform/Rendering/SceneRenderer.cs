@@ -132,7 +132,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
         else
         {
-            Rlgl.DisableFramebuffer();
+            BindScreen();
             w = _screenW > 0 ? _screenW : Raylib.GetRenderWidth();
             h = _screenH > 0 ? _screenH : Raylib.GetRenderHeight();
         }
@@ -192,7 +192,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableBackfaceCulling();
         if (cam.TargetTexture != null)
         {
-            Rlgl.DisableFramebuffer();
+            BindScreen();
             Rlgl.Viewport(0, 0, _screenW > 0 ? _screenW : Raylib.GetRenderWidth(), _screenH > 0 ? _screenH : Raylib.GetRenderHeight());
         }
         _passCamera = null;
@@ -850,7 +850,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             Rlgl.FramebufferAttach(target.Fbo, target.Depth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Renderbuffer, 0);
         }
         bool complete = Rlgl.FramebufferComplete(target.Fbo);
-        Rlgl.DisableFramebuffer();
+        BindScreen();
         if (!complete) throw new InvalidOperationException($"The GPU cannot draw into {rt} (framebuffer incomplete).");
         Apply(target.ColorTexture, rt.FilterMode == FilterMode.Point ? FilterMode.Point : FilterMode.Bilinear, rt.WrapMode);
         rt.Gpu = target;
@@ -860,9 +860,19 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.ClearColor(0, 0, 0, 0);
         Rlgl.EnableDepthMask();
         Gl.Clear(Gl.ColorBufferBit | Gl.DepthBufferBit);
-        Rlgl.DisableFramebuffer();
+        BindScreen();
         RestoreScreenViewport();
         return target;
+    }
+
+    /// <summary>The frame buffer that stands for the screen this frame: 0, or the window's multisampled target.</summary>
+    public uint ScreenFramebuffer { get; set; }
+
+    /// <summary>Back to drawing on the screen after a pass into a texture.</summary>
+    private void BindScreen()
+    {
+        if (ScreenFramebuffer != 0) Rlgl.EnableFramebuffer(ScreenFramebuffer);
+        else Rlgl.DisableFramebuffer();
     }
 
     private void RestoreScreenViewport() =>
@@ -889,7 +899,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         _quad ??= MakeQuad();
         int w, h;
         if (target != null) { Rlgl.EnableFramebuffer(Target(target).Fbo); w = target.Width; h = target.Height; }
-        else { Rlgl.DisableFramebuffer(); w = _screenW > 0 ? _screenW : Raylib.GetRenderWidth(); h = _screenH > 0 ? _screenH : Raylib.GetRenderHeight(); }
+        else { BindScreen(); w = _screenW > 0 ? _screenW : Raylib.GetRenderWidth(); h = _screenH > 0 ? _screenH : Raylib.GetRenderHeight(); }
         Rlgl.Viewport(0, 0, w, h);
         Rlgl.DisableDepthTest();
         Rlgl.DisableBackfaceCulling();
@@ -906,7 +916,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.ActiveTextureSlot(0);
         Rlgl.EnableColorBlend();
         Rlgl.EnableBackfaceCulling();
-        Rlgl.DisableFramebuffer();
+        BindScreen();
         RestoreScreenViewport();
     }
 

@@ -16,4 +16,9 @@ public interface IVehicleBody
 
     /// <summary>Casts from <paramref name="origin"/> along <paramref name="direction"/> against the ground layers, ignoring the body itself.</summary>
     bool Probe(Vector3 origin, Vector3 direction, float length, int layerMask, out WheelContact contact);
+
+    /// <summary>Moves a point and rotation given on the body's drawn pose onto its simulated pose. The two differ
+    /// while the drawn pose is interpolated between physics steps, and a wheel must probe from where the
+    /// simulation has it, or several steps in one frame would all probe from the same stale place.</summary>
+    void ToSimulated(ref Vector3 point, ref Quaternion rotation) { }
 }

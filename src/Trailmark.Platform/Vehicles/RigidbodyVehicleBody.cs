@@ -17,6 +17,17 @@ public sealed class RigidbodyVehicleBody : IVehicleBody
     public Rigidbody Rigidbody { get; }
     public float Mass => Rigidbody.Mass;
 
+    public void ToSimulated(ref Vector3 point, ref Quaternion rotation)
+    {
+        Core.Transform drawn = Rigidbody.Transform;
+        Vector3 drawnPosition = drawn.Position, simPosition = Rigidbody.Position;
+        Quaternion drawnRotation = drawn.Rotation, simRotation = Rigidbody.Rotation;
+        if (drawnPosition == simPosition && drawnRotation == simRotation) return;
+        Quaternion toLocal = Quaternion.Inverse(drawnRotation);
+        point = simPosition + Vector3.Transform(Vector3.Transform(point - drawnPosition, toLocal), simRotation);
+        rotation = Quaternion.Normalize(simRotation * (toLocal * rotation));
+    }
+
     /// <summary>
     /// The body's mean velocity over the last physics step, from how far its centre of mass moved. The velocity the
     /// solver leaves behind carries part of the last step's gravity, so a body at rest would read a few cm/s

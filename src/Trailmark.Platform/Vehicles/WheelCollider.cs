@@ -80,9 +80,10 @@ public sealed class WheelCollider : QueryCollider
     {
         IVehicleBody? body = Body;
         Quaternion rot = Transform.Rotation;
+        Vector3 mount = MountPoint;
+        body?.ToSimulated(ref mount, ref rot);
         Vector3 up = Vector3.Transform(Vector3.UnitY, rot);
         Vector3 fwd = Vector3.Transform(Vector3.UnitZ, rot);
-        Vector3 mount = MountPoint;
         WheelContact contact = default;
         if (body != null && body.Probe(mount, -up, Physics.SuspensionDistance + Physics.Radius, groundMask, out contact))
             contact.Grounded = true;

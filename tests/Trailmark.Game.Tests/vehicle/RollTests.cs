@@ -40,3 +40,31 @@ public class RollTests(Xunit.Abstractions.ITestOutputHelper output)
         Assert.True(raised < 20f, $"a 60 km/h full-lock turn still rolls the body {raised:F1}°");
     }
 }
+
+public class InterpolatedWheelTests
+{
+    [Theory]
+    [InlineData(1f / 60f)]
+    [InlineData(0.25f)]   // a stalled frame: a dozen physics steps before the drawn pose moves again
+    public void A_vehicle_drawn_interpolated_lands_the_same_whatever_the_frame_time(float frameTime)
+    {
+        using var h = new SceneHarness(frameTime);
+        Vehicle v = null!;
+        h.Load(s =>
+        {
+            VehicleTestGrounds.BuildFlat(s);
+            v = VehicleFactory.BuildPhysicsVehicle(s, new Vector3(0f, 1.4f, 0f), Quaternion.Identity);
+            v.GetComponent<Trailmark.Platform.Physics.Rigidbody>()!.Interpolation = Trailmark.Platform.Physics.RigidbodyInterpolation.Interpolate;
+        });
+        var rb = v.GetComponent<Trailmark.Platform.Physics.Rigidbody>()!;
+        float worstRise = 0f;
+        for (int i = 0; i < (int)(4f / frameTime); i++)
+        {
+            h.Frames(1);
+            worstRise = MathF.Max(worstRise, rb.Velocity.Y);
+        }
+        Assert.True(worstRise < 1.5f, $"the landing threw the body up at {worstRise:F1} m/s");
+        Assert.InRange(rb.Position.Y, 0.55f, 0.8f);
+        Assert.True(rb.Transform.Up.Y > 0.99f);
+    }
+}
