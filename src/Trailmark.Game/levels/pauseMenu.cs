@@ -1,3 +1,4 @@
+using Trailmark.Game.state;
 using System.Collections;
 using System.Numerics;
 using Trailmark.Platform.Core;
@@ -106,7 +107,7 @@ public sealed partial class pauseMenu : Component
         car = Scene.FindWithTag(VehicleTag);
         if (car == null) return;
         sition = car.Transform.Position + new Vector3(0f, 4f, 0f);
-        ID = Prefs.GetInt("CarID", 0);
+        ID = Prefs.GetInt(Keys.CarID, 0);
         // Without a template for the stored id there is nothing to put back, so the vehicle stays where it is.
         if (ID < 0 || ID >= vehicles.Length) return;
         Scene.Destroy(car);

@@ -1,3 +1,4 @@
+using Trailmark.Game.state;
 using System.Numerics;
 using Trailmark.Game.menus;
 using Trailmark.Game.settings;
@@ -32,8 +33,8 @@ public static class PlaceholderMenu
         MenuButton(buttons, "TestDrive", "play", LocalisationKeys.test_drive_text, 400, ButtonStyle.Primary, () =>
         {
             // The hand-over to the drive scene: free play, leaving the menus.
-            engine.Prefs.SetInt("freeRide", 1);
-            engine.Prefs.SetInt("isMain", 0);
+            engine.Prefs.SetInt(Keys.freeRide, 1);
+            engine.Prefs.SetInt(Keys.isMain, 0);
             menu.LoadLevel(TestDriveScene.Name);
         });
         MenuButton(buttons, "Settings", "gear", LocalisationKeys.settings_menu_text, 540, ButtonStyle.Secondary, () => menu.LoadLevel(SettingsScene.Name));

@@ -1,3 +1,4 @@
+using Trailmark.Game.state;
 using System.Numerics;
 using Trailmark.Game.content;
 using Trailmark.Game.levels;
@@ -49,7 +50,7 @@ public static class TestDriveScene
         Prefab[] table = TruckContent.Table(_ => controls);
         canvasParts.Menu.vehicles = table;
 
-        int id = Math.Clamp(scene.Engine.Prefs.GetInt("CarID", 0), 0, table.Length - 1);
+        int id = Math.Clamp(scene.Engine.Prefs.GetInt(Keys.CarID, 0), 0, table.Length - 1);
         Transform spawn = scene.Find(SpawnPointName)!.Transform;
         scene.Instantiate(table[id], spawn.Position, spawn.Rotation);
         _ = canvas;

@@ -64,14 +64,9 @@ public abstract class TerrainDeformerBase : Component
         {
             TerrainData data = terr!.terrainData!;
             Vector3 size = data.Size;
-            Vector3 p = GetRelativeTerrainPositionFromPos(pos, terr, hmWidth, hmHeight);
             float c = craterSizeInMeters;
-            float perMetreX = hmWidth / size.X, perMetreZ = hmHeight / size.Z;
-            int w = (int)(perMetreX * c);
-            int h = (int)(perMetreZ * c);
+            var (x0, y0, w, h, perMetreX, perMetreZ) = Block(pos, c, hmWidth, hmHeight, size);
             int hw = w / 2, hh = h / 2;
-            int x0 = (int)(p.X - hw);
-            int y0 = (int)(p.Z - hh);
             float[,] heights = data.GetHeights(x0, y0, w, h);
             float depth = c / 3f / size.Y * intensity;
             float r = 0.5f * c;
@@ -98,14 +93,9 @@ public abstract class TerrainDeformerBase : Component
     {
         TerrainData data = terr?.terrainData ?? throw new InvalidOperationException($"'{Name}' has no terrain to paint.");
         Vector3 size = data.Size;
-        Vector3 p = GetRelativeTerrainPositionFromPos(pos, terr, alphaMapWidth, alphaMapHeight);
         float cs = craterSizeInMeters;
-        float perMetreX = alphaMapWidth / size.X, perMetreZ = alphaMapHeight / size.Z;
-        int w = (int)(perMetreX * cs);
-        int h = (int)(perMetreZ * cs);
+        var (x0, y0, w, h, perMetreX, perMetreZ) = Block(pos, cs, alphaMapWidth, alphaMapHeight, size);
         int hw = w / 2, hh = h / 2;
-        int x0 = (int)(p.X - hw);
-        int y0 = (int)(p.Z - hh);
         float[,,] map = data.GetAlphamaps(x0, y0, w, h);
         int layers = numOfAlphaLayers;
         float half = 0.5f * cs;
@@ -122,6 +112,17 @@ public abstract class TerrainDeformerBase : Component
             }
         }
         data.SetAlphamaps(x0, y0, map);
+    }
+
+    /// <summary>The block of a map (heights or alpha texels) that a crater of <paramref name="c"/> metres around
+    /// <paramref name="pos"/> covers: its corner, its size in samples, and the samples per metre.</summary>
+    private (int X0, int Y0, int W, int H, float PerMetreX, float PerMetreZ) Block(Vector3 pos, float c, int mapWidth, int mapHeight, Vector3 size)
+    {
+        Vector3 p = GetRelativeTerrainPositionFromPos(pos, terr!, mapWidth, mapHeight);
+        float perMetreX = mapWidth / size.X, perMetreZ = mapHeight / size.Z;
+        int w = (int)(perMetreX * c);
+        int h = (int)(perMetreZ * c);
+        return ((int)(p.X - w / 2), (int)(p.Z - h / 2), w, h, perMetreX, perMetreZ);
     }
 
     /// <summary>(pos − the tile object's position) / this deformer's tile size, component by component.</summary>

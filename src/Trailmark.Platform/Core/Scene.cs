@@ -309,14 +309,6 @@ public sealed class Scene
         }
     }
 
-    /// <summary>Every created, active component that overrides <paramref name="hook"/>.</summary>
-    public IEnumerable<Component> ComponentsWithHook(HookMask hook)
-    {
-        var list = new List<Component>();
-        CollectWithHook(hook, list);
-        return list;
-    }
-
     /// <summary>Adds every created, active component that overrides <paramref name="hook"/> to <paramref name="into"/>
     /// (the allocation-free form the frame loop uses).</summary>
     public void CollectWithHook(HookMask hook, List<Component> into)

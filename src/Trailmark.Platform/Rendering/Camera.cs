@@ -212,8 +212,10 @@ public sealed class Camera : Component
     public void Render()
     {
         Scene scene = Scene;
-        foreach (Component c in scene.ComponentsWithHook(HookMask.BeforeRender))
-            Engine.Invoke(c, "OnBeforeRender", () => c.OnBeforeRender(this));
+        // Its own list: a camera drawn on request may be drawn from inside another camera's hooks.
+        var hooks = new List<Component>();
+        scene.CollectWithHook(HookMask.BeforeRender, hooks);
+        foreach (Component c in hooks) Engine.SendBeforeRender(c, this);
         Engine.Renderer.RenderCamera(scene, this);
         RenderedOnRequest++;
     }

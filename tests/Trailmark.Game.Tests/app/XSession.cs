@@ -15,20 +15,7 @@ internal sealed class XSession : IDisposable
     {
         Width = width;
         Height = height;
-        var psi = new ProcessStartInfo("Xvfb") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (string a in new[] { "-displayfd", "1", "-screen", "0", $"{width}x{height}x24", "-nolisten", "tcp", "+extension", "GLX" })
-            psi.ArgumentList.Add(a);
-        try { _server = Process.Start(psi) ?? throw new InvalidOperationException("Xvfb did not start."); }
-        catch (System.ComponentModel.Win32Exception e) { throw new InvalidOperationException("This test needs Xvfb and xdotool installed.", e); }
-        _server.ErrorDataReceived += (_, _) => { };
-        _server.BeginErrorReadLine();
-        Task<string?> line = _server.StandardOutput.ReadLineAsync();
-        if (!line.Wait(TimeSpan.FromSeconds(20)) || string.IsNullOrWhiteSpace(line.Result))
-        {
-            Dispose();
-            throw new InvalidOperationException("Xvfb did not report a display within 20 s.");
-        }
-        Display = ":" + line.Result.Trim();
+        (_server, Display) = Trailmark.Platform.Tests.Gpu.XvfbDisplay.StartServer(width, height);
     }
 
     public string Display { get; }
@@ -95,7 +82,7 @@ internal sealed class XSession : IDisposable
             try { if (!p.HasExited) { p.Kill(entireProcessTree: true); p.WaitForExit(5000); } } catch { /* already gone */ }
             p.Dispose();
         }
-        try { if (!_server.HasExited) { _server.Kill(); _server.WaitForExit(3000); } } catch { /* already gone */ }
+        try { if (!_server.HasExited) { _server.Kill(entireProcessTree: true); _server.WaitForExit(3000); } } catch { /* already gone */ }
         _server.Dispose();
     }
 }
