@@ -1,6 +1,7 @@
 using System.Numerics;
 using Trailmark.Game.cameras;
 using Trailmark.Platform.Core;
+using Trailmark.Platform.Physics;
 using Trailmark.Platform.Rendering;
 
 namespace Trailmark.Game.Tests.Drive;
@@ -140,6 +141,36 @@ public class CameraTests
         // At yaw −15 (set after the start-up) and pitch clamped into 10..80.
         Quaternion rot = MathX.Euler(20, -15, 0);
         DriveHarness.Near(new Vector3(5, 0, 5) + Vector3.Transform(new Vector3(0, 0, -1.5f), rot), orbit.Transform.Position);
+    }
+
+    [Fact]
+    public void Orbit_camera_hidden_as_it_is_made_starts_up_when_shown_and_stays_above_the_ground()
+    {
+        CameraMove? orbit = null;
+        GameObject? cam = null;
+        using var h = new DriveHarness(s =>
+        {
+            GameObject player = s.CreateObject("player", new Vector3(0, 1, 0), Quaternion.Identity);
+            player.Tag = "Player";
+            // A bank right behind the target, higher than the orbit's lowest pitch would reach.
+            GameObject bank = s.CreateObject("bank", new Vector3(0, 1.5f, -6f), Quaternion.Identity);
+            bank.LayerName = "Ground";
+            bank.AddComponent(new BoxCollider { Size = new Vector3(20, 3, 6) });
+            cam = s.CreateObject("Camera-4-Orbit", new Vector3(0, 3, -5), MathX.Euler(10, 0, 0));
+            cam.AddComponent<Camera>();
+            orbit = cam.AddComponent(new CameraMove { canDrag = true, distance = 5f, minDistance = 2f, maxDistance = 10f, newXValue = 0f });
+        });
+        cam!.SetActive(false); // what a camera switcher does to every camera but the first
+        h.Frames(30);
+        Assert.False(orbit!.StartedUp);
+        cam.SetActive(true);
+        h.Frames(20);
+        Assert.True(orbit.StartedUp);
+        Assert.NotNull(orbit.target);
+        // Pitch 10° at 5 m puts the camera at 1.87 m, inside the 3 m bank: it rides its top instead.
+        Vector3 p = orbit.Transform.Position;
+        Assert.True(p.Y >= 3f + orbit.groundClearance - 1e-3f, $"camera at {p}");
+        Assert.InRange(p.Z, -5.5f, -4.5f);
     }
 
     [Fact]
