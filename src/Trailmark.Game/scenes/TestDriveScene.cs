@@ -293,11 +293,12 @@ public static class TestDriveScene
     {
         var b = new MeshBuilder();
         b.Sphere(Vector3.Zero, 1f, 5, 8);
-        var verts = b.Vertices.Select(v => v * radius * (0.75f + 0.4f * rng.NextSingle()) * new Vector3(1f, 0.7f, 1f)).ToArray();
-        // Rings share positions at the seam; jitter by position so the seam stays closed.
-        for (int i = 0; i < verts.Length; i++)
-            for (int j = 0; j < i; j++)
-                if (Vector3.DistanceSquared(b.Vertices[i], b.Vertices[j]) < 1e-6f) { verts[i] = verts[j]; break; }
+        // A squat ellipsoid of its own proportions and lean: stretching and turning a sphere's mesh keeps it convex, so
+        // the drawn rock is exactly the hull its collider is built from. (Jittering each vertex made dents the hull
+        // bridged over: invisible rock up to a metre out from what was drawn.)
+        var axes = new Vector3(0.8f + 0.4f * rng.NextSingle(), 0.8f + 0.35f * rng.NextSingle(), 0.8f + 0.4f * rng.NextSingle());
+        Quaternion lean = MathX.Euler(rng.NextSingle() * 24f - 12f, rng.NextSingle() * 360f, rng.NextSingle() * 24f - 12f);
+        var verts = b.Vertices.Select(v => Vector3.Transform(v * axes, lean) * radius * new Vector3(1f, 0.7f, 1f)).ToArray();
         var m = new Mesh("boulder") { Vertices = verts, Uv = b.Uv.ToArray() };
         m.Triangles = b.Triangles.ToArray();
         m.RecalculateNormals();
