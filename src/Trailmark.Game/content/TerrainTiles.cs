@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Numerics;
 using Trailmark.Game.terrain;
 using Trailmark.Platform.Core;
@@ -44,7 +45,7 @@ public static class TerrainTiles
 {
     public const int Grass = 0, Dirt = 1, Mud = 2, Rock = 3;
 
-    public static readonly TerrainLayer[] GroundLayers =
+    public static readonly ImmutableArray<TerrainLayer> GroundLayers =
     [
         new("grass", 3f), new("dirt", 2.5f), new("mud", 2f), new("rock", 4f),
     ];
@@ -117,7 +118,7 @@ public static class TerrainTiles
         int r = plan.Resolution;
         float side = plan.SizeMetres, range = plan.HeightRange;
         var data = new TerrainData(r, new Vector3(side, range, side), plan.AlphaResolution, plan.AlphaResolution, GroundLayers.Length);
-        data.SetLayers(GroundLayers);
+        data.SetLayers([.. GroundLayers]);
 
         var noise = new TerrainNoise(plan.Seed);
         var detail = new TerrainNoise(plan.Seed * 7919 + 13);

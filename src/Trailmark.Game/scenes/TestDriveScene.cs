@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using Trailmark.Game.state;
 using System.Numerics;
 using Trailmark.Game.content;
@@ -27,10 +28,10 @@ public static class TestDriveScene
     public const float TileSize = 170f;
 
     /// <summary>The road's centre line, in world metres, crossing all four tiles.</summary>
-    public static readonly Vector2[] RoadLine =
-    {
+    public static readonly ImmutableArray<Vector2> RoadLine =
+    [
         new(-160f, -120f), new(-90f, -60f), new(-30f, -25f), new(10f, 10f), new(40f, 35f), new(95f, 60f), new(160f, 140f),
-    };
+    ];
 
     public static readonly Vector3 SpawnPosition = new(10f, 0f, 10f);
 

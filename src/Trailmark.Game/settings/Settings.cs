@@ -28,7 +28,7 @@ public sealed class Settings : Component
     public int[] resolutionListHeight = [];
 
     /// <summary>Stored anti-aliasing option → multisample count.</summary>
-    public static readonly int[] AntiAliasingSamples = [0, 2, 4, 8];
+    public static ReadOnlySpan<int> AntiAliasingSamples => [0, 2, 4, 8];
 
     public const float CameraAspect = 16f / 9f;
 

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 namespace Trailmark.Game.settings;
 
 /// <summary>Localisation keys of the settings screen and the advert overlays that the shared key list does not hold.</summary>
@@ -43,7 +44,7 @@ public static class SettingsTexts
     public const string steering_text = "steering_text";
 
     /// <summary>The rows this screen added to the table.</summary>
-    public static readonly string[] All =
+    public static readonly ImmutableArray<string> All =
     [
         graphics_sound_text, medium_text, ultra_text, texture_size_text, texture_full_text, texture_half_text,
         texture_quarter_text, texture_eighth_text, ad_title_text, ad_countdown_text, ad_reward_earned_text, share_copied_text,

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Runtime;
 using Trailmark.Platform.Core;
 
@@ -27,13 +28,13 @@ public enum GarbageCollectorMode { Enabled, Disabled }
 public sealed class QualitySettings
 {
     /// <summary>The configured levels, lowest first. Each draws less far and with coarser shadows and terrain.</summary>
-    public static readonly IReadOnlyList<QualityLevel> DefaultLevels =
+    public static readonly IReadOnlyList<QualityLevel> DefaultLevels = ImmutableArray.Create<QualityLevel>(
     [
         new("Low", ShadowDistance: 0f, ShadowMapSize: 0, DrawDistance: 250f, FogStart: 80f, FogEnd: 240f, TerrainLodBias: 2f, TerrainChunkStride: 4, SoftParticles: false, PixelLights: 0),
         new("Medium", ShadowDistance: 60f, ShadowMapSize: 1024, DrawDistance: 500f, FogStart: 180f, FogEnd: 480f, TerrainLodBias: 1f, TerrainChunkStride: 2, SoftParticles: false, PixelLights: 1),
         new("High", ShadowDistance: 120f, ShadowMapSize: 2048, DrawDistance: 900f, FogStart: 350f, FogEnd: 880f, TerrainLodBias: 0.5f, TerrainChunkStride: 1, SoftParticles: true, PixelLights: 4),
         new("Ultra", ShadowDistance: 200f, ShadowMapSize: 4096, DrawDistance: 1500f, FogStart: 600f, FogEnd: 1450f, TerrainLodBias: 0.25f, TerrainChunkStride: 1, SoftParticles: true, PixelLights: 8),
-    ];
+    ]);
 
     private static readonly int[] AllowedSamples = [0, 2, 4, 8];
 
