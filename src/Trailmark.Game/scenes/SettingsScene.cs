@@ -24,7 +24,7 @@ public static class SettingsScene
 
     public static void Build(Scene scene)
     {
-        AudioService audio = AudioService.For(scene.Engine);
+        AudioService audio = scene.Engine.Audio;
 
         // Sources first: their own start-up play comes before the behaviours that stop them.
         GameObject ambientGo = scene.CreateObject("ambient_sound");

@@ -38,15 +38,44 @@ public static class TestDriveScene
     /// <summary>Height samples per tile side of the game's ground (about six a metre); tests may build a coarser one.</summary>
     public const int DefaultResolution = 1025;
 
-    private static readonly Dictionary<int, TerrainData> Cache = new();
-    private static readonly object CacheGate = new();
-
-    public static void Register(Engine engine, int resolution = DefaultResolution) =>
-        engine.Scenes.Register(Name, scene => Build(scene, resolution));
-
-    public static void Build(Scene scene, int resolution = DefaultResolution)
+    /// <summary>
+    /// The generated ground of the drive, kept for the next drive of the same registration: reloading the scene
+    /// does not generate it again, and each drive digs its own copy. It lives as long as whoever holds it (the
+    /// engine's scene registration, or a test class that shares one between engines).
+    /// </summary>
+    public sealed class Ground
     {
-        BuildWorld(scene, resolution);
+        private readonly Dictionary<(int Tile, int Resolution), TerrainData> _tiles = new();
+        private readonly object _gate = new();
+
+        /// <summary>Tiles generated so far (a reload generates none).</summary>
+        public int Generated { get; private set; }
+
+        internal TerrainData Copy(int tile, int resolution)
+        {
+            lock (_gate)
+            {
+                if (!_tiles.TryGetValue((tile, resolution), out TerrainData? master))
+                {
+                    master = TerrainTiles.Generate(Plan(tile, resolution));
+                    _tiles[(tile, resolution)] = master;
+                    Generated++;
+                }
+                return master.Clone();
+            }
+        }
+    }
+
+    /// <summary>Registers the scene with <paramref name="ground"/> as its ground, or a new one kept by the registration.</summary>
+    public static void Register(Engine engine, int resolution = DefaultResolution, Ground? ground = null)
+    {
+        Ground tiles = ground ?? new Ground();
+        engine.Scenes.Register(Name, scene => Build(scene, resolution, tiles));
+    }
+
+    public static void Build(Scene scene, int resolution, Ground ground)
+    {
+        BuildWorld(scene, resolution, ground);
         Canvas canvasParts = BuildCanvas(scene, out GameObject canvas, out DrivingControls controls);
         Prefab[] table = TruckContent.Table(_ => controls);
         canvasParts.Menu.vehicles = table;
@@ -80,27 +109,12 @@ public static class TestDriveScene
         };
     }
 
-    private static TerrainData TileData(int tile, int resolution)
-    {
-        lock (CacheGate)
-        {
-            int key = tile * 100000 + resolution;
-            if (!Cache.TryGetValue(key, out TerrainData? master))
-            {
-                master = TerrainTiles.Generate(Plan(tile, resolution));
-                Cache[key] = master;
-            }
-            // Every drive digs its own copy; the generated ground is kept for the next one.
-            return master.Clone();
-        }
-    }
-
-    private static void BuildWorld(Scene scene, int resolution)
+    private static void BuildWorld(Scene scene, int resolution, Ground ground)
     {
         var tiles = new Terrain[4];
         for (int tile = 1; tile <= 4; tile++)
         {
-            GameObject go = TerrainTiles.CreateTile(scene, $"Terrain{tile}", TileData(tile, resolution), tile, Plan(tile).Origin);
+            GameObject go = TerrainTiles.CreateTile(scene, $"Terrain{tile}", ground.Copy(tile, resolution), tile, Plan(tile).Origin);
             tiles[tile - 1] = go.GetComponent<Terrain>()!;
         }
 

@@ -8,7 +8,7 @@ public static class AdWords
 {
     public static void Install(Engine engine)
     {
-        if (engine.GetService<IAdsService>() is not DesktopAds ads) return;
+        if (engine.Ads is not DesktopAds ads) return;
         var fallback = new AdTexts();
         ads.TextSource = () => new AdTexts
         {

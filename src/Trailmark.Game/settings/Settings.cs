@@ -54,7 +54,7 @@ public sealed class Settings : Component
 
     public void UpdateSettings(string name)
     {
-        QualitySettings q = QualitySettings.For(Engine);
+        QualitySettings q = Engine.Quality;
         switch (name)
         {
             case "Resolution":
@@ -95,7 +95,7 @@ public sealed class Settings : Component
     public void SetQualityLevel(int index)
     {
         Prefs.SetInt(Keys.Quality, index);
-        QualitySettings.For(Engine).SetQualityLevel(index, applyExpensiveChanges: false);
+        Engine.Quality.SetQualityLevel(index, applyExpensiveChanges: false);
     }
 
     public void SetResolution(int index)

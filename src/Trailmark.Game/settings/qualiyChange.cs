@@ -87,7 +87,7 @@ public sealed class qualiyChange : Component
 
     private void Choose(int preset)
     {
-        QualitySettings.For(Engine).TextureSizeLimit = Presets[preset].Limit;
+        Engine.Quality.TextureSizeLimit = Presets[preset].Limit;
         for (int i = 0; i < Presets.Length; i++) Prefs.SetInt(Presets[i].Key, i == preset ? 1 : 0);
         ShowPreset(preset);
     }

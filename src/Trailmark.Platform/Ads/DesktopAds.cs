@@ -46,16 +46,6 @@ public sealed class DesktopAds : IAdsService
 
     private AdTexts Texts => TextSource?.Invoke() ?? Options.Texts;
 
-    /// <summary>The engine's ads; an engine that was never given a service gets the desktop stand-in.</summary>
-    public static IAdsService For(Engine engine)
-    {
-        IAdsService? s = engine.GetService<IAdsService>();
-        if (s != null) return s;
-        s = new DesktopAds(engine);
-        engine.SetService(s);
-        return s;
-    }
-
     public bool IsInitialized => _initialized;
     public int InitializeCalls { get; private set; }
     public int RewardedShown { get; private set; }

@@ -56,15 +56,8 @@ public sealed class QualitySettings
 
     public IQualityBackend Backend => _backend;
 
-    /// <summary>The engine's quality settings; an engine that was never given any gets headless ones.</summary>
-    public static QualitySettings For(Engine engine)
-    {
-        QualitySettings? q = engine.GetService<QualitySettings>();
-        if (q != null) return q;
-        q = new QualitySettings();
-        engine.SetService(q);
-        return q;
-    }
+    /// <summary>The name <see cref="Changed"/> gives for a new resolution.</summary>
+    public const string ResolutionChanged = "Resolution";
 
     /// <summary>Raised after any setting has changed, with the setting's name.</summary>
     public event Action<string>? Changed;
@@ -147,7 +140,7 @@ public sealed class QualitySettings
         ScreenHeight = height;
         FullScreen = fullScreen;
         _backend.ApplyResolution(width, height, fullScreen);
-        Changed?.Invoke("Resolution");
+        Changed?.Invoke(ResolutionChanged);
     }
 
     /// <summary>The frame rate the loop aims at; −1 or 0 is the platform's default (no cap beyond vertical sync).</summary>

@@ -141,7 +141,7 @@ public sealed class UiSystem : ISceneSystem
     /// <summary>Places every active interface object; the renderer calls it again right before drawing.</summary>
     public void Layout()
     {
-        UiScreen screen = UiScreen.Of(_scene.Engine);
+        UiScreen screen = _scene.Engine.Screen;
         (Scale, CanvasSize) = Canvas.Fit(screen.Width, screen.Height);
         CollectRoots();
         Nodes.Clear();

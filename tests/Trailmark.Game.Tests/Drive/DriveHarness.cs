@@ -12,7 +12,7 @@ internal sealed class DriveHarness : IDisposable
     public DriveHarness(Action<Scene>? build = null)
     {
         string dir = Directory.CreateTempSubdirectory("tm-drive-").FullName;
-        Engine = Engine.CreateHeadless(dir);
+        Engine = GameSetup.CreateHeadless(dir);
         Engine.Scenes.Register("t", s => build?.Invoke(s));
         Scene = Engine.Scenes.LoadNow("t");
     }

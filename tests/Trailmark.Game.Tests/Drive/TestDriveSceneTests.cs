@@ -17,7 +17,7 @@ public class TestDriveSceneTests
 {
     private static SceneHarness Load(int resolution = 257)
     {
-        var h = new SceneHarness();
+        var h = GameSetup.Harness();
         TestDriveScene.Register(h.Engine, resolution);
         h.Engine.Scenes.Register(pauseMenu.MenuScene, _ => { });
         h.Engine.Scenes.LoadNow(TestDriveScene.Name);

@@ -12,7 +12,7 @@ public class DeterminismTests
     /// <summary>A seeded, scripted drive on the proving grounds; returns a hash of every body's state and the store.</summary>
     private static string Drive(int seed)
     {
-        using var h = new SceneHarness(0.02f);
+        using var h = GameSetup.Harness(0.02f);
         h.Load(s =>
         {
             VehicleTestGrounds.BuildAll(s);

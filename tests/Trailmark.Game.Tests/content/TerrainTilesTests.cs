@@ -64,7 +64,7 @@ public class TerrainTilesTests
     [Fact]
     public void A_tile_prefab_gives_each_copy_its_own_data_tag_layer_and_deformer()
     {
-        using var h = new SceneHarness();
+        using var h = GameSetup.Harness();
         GameObject a = null!, b = null!;
         h.Load(s =>
         {

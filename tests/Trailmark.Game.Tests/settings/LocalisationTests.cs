@@ -118,7 +118,7 @@ public class LocalisationTests
     {
         string device = "tr";
         using var _ = LocalisationSystem.UseLanguage(() => device);
-        using var h = new SceneHarness();
+        using var h = GameSetup.Harness();
         Text? label = null, own = null, unknown = null;
         h.Load(scene =>
         {

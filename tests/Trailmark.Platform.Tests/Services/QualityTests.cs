@@ -92,12 +92,11 @@ public class QualityTests
     }
 
     [Fact]
-    public void Installed_services_hand_the_texture_limit_and_level_to_the_renderer()
+    public void The_engine_hands_the_texture_limit_and_level_to_the_renderer_and_headless_the_resolution_to_the_screen()
     {
         using var h = new SceneHarness();
-        Trailmark.Platform.Device.DesktopServices.Install(h.Engine, null);
-        QualitySettings q = QualitySettings.For(h.Engine);
-        var g = Trailmark.Platform.Rendering.Graphics.Of(h.Engine);
+        QualitySettings q = h.Engine.Quality;
+        var g = h.Engine.Graphics;
         q.TextureSizeLimit = 2;
         q.SetQualityLevel(0);
         Assert.Equal((2, 0), (g.TextureLimit, g.PixelLightCount));
@@ -105,6 +104,6 @@ public class QualityTests
         q.SetQualityLevel(3);
         Assert.Equal((0, 8), (g.TextureLimit, g.PixelLightCount));
         q.SetResolution(1280, 720, true);
-        Assert.Equal((1280, 720), (Trailmark.Platform.UI.UiScreen.Of(h.Engine).Width, Trailmark.Platform.UI.UiScreen.Of(h.Engine).Height));
+        Assert.Equal((1280, 720), (h.Engine.Screen.Width, h.Engine.Screen.Height));
     }
 }
