@@ -3,7 +3,7 @@ using Trailmark.Platform.Core;
 
 namespace Trailmark.Game.settings;
 
-/// <summary>Gives the advert overlays their words from the localisation table, in the language of the moment.</summary>
+/// <summary>Gives the advert overlays their words from the localisation table, in the engine's language of the moment.</summary>
 public static class AdWords
 {
     public static void Install(Engine engine)
@@ -12,10 +12,10 @@ public static class AdWords
         var fallback = new AdTexts();
         ads.TextSource = () => new AdTexts
         {
-            Title = LocalisationSystem.GetLocalisedValue(SettingsTexts.ad_title_text) ?? fallback.Title,
-            RewardCountdown = LocalisationSystem.GetLocalisedValue(SettingsTexts.ad_countdown_text) ?? fallback.RewardCountdown,
-            RewardEarned = LocalisationSystem.GetLocalisedValue(SettingsTexts.ad_reward_earned_text) ?? fallback.RewardEarned,
-            Close = LocalisationSystem.GetLocalisedValue(SettingsTexts.close_text) ?? fallback.Close,
+            Title = LocalisationSystem.GetLocalisedValue(SettingsTexts.ad_title_text, engine) ?? fallback.Title,
+            RewardCountdown = LocalisationSystem.GetLocalisedValue(SettingsTexts.ad_countdown_text, engine) ?? fallback.RewardCountdown,
+            RewardEarned = LocalisationSystem.GetLocalisedValue(SettingsTexts.ad_reward_earned_text, engine) ?? fallback.RewardEarned,
+            Close = LocalisationSystem.GetLocalisedValue(SettingsTexts.close_text, engine) ?? fallback.Close,
         };
     }
 }

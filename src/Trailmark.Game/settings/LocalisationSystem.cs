@@ -142,8 +142,20 @@ public static class LocalisationSystem
     public static string? GetLocalisedValue(string key)
     {
         if (!isInit) InitOnce();
-        if (key is null) return null;
-        Dictionary<string, string>? dictionary = GetLanguage() switch
+        return key is null ? null : Lookup(key, GetLanguage());
+    }
+
+    /// <summary>The text of <paramref name="key"/> in the device language of <paramref name="engine"/>, for code that
+    /// holds an engine and may run outside its frames.</summary>
+    public static string? GetLocalisedValue(string key, Engine engine)
+    {
+        if (!isInit) InitOnce();
+        return key is null ? null : Lookup(key, FromCode(engine.Device.Language));
+    }
+
+    private static string? Lookup(string key, Language language)
+    {
+        Dictionary<string, string>? dictionary = language switch
         {
             Language.Turkish => localisedTR,
             Language.German => localisedDE,
