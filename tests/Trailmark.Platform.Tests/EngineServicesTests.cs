@@ -55,7 +55,7 @@ public class EngineServicesTests
         Assert.IsType<DesktopAds>(e.Ads);
         Assert.False(e.Device.LaunchUrls);
         Assert.Null(e.Window);
-        Assert.Null(e.Interface);
+        Assert.Null(e.UiRenderer);
         Assert.Equal("en", e.Device.Language);
     }
 

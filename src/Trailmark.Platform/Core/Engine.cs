@@ -41,14 +41,14 @@ public sealed class Engine : IDisposable
         Ads = services.Ads(this) ?? throw new ArgumentException("The engine cannot start: its Ads service was not made.", nameof(services));
         Device.QuitRequested += Quit;
         FollowQuality();
-        if (Window != null) Interface = UiRenderer.Install(this, Window);
+        if (Window != null) UiRenderer = UiRenderer.Install(this, Window);
     }
 
     /// <summary>An engine over the store in the services' data folder.</summary>
     public static Engine Create(EngineServices services)
     {
         ArgumentNullException.ThrowIfNull(services);
-        ArgumentNullException.ThrowIfNull(services.Device, "services.Device");
+        services.Check();
         Prefs prefs = Prefs.Open(services.Device.DataFolder);
         try
         {
@@ -90,7 +90,7 @@ public sealed class Engine : IDisposable
     public RaylibWindow? Window { get; }
 
     /// <summary>What draws the interface into the window; null headless.</summary>
-    public UiRenderer? Interface { get; }
+    public UiRenderer? UiRenderer { get; }
 
     [ThreadStatic] private static Engine? t_current;
 
@@ -337,7 +337,7 @@ public sealed class Engine : IDisposable
     {
         using (Enter()) Scenes.Active?.Unload();
         Sequences.Clear();
-        Interface?.Dispose();
+        UiRenderer?.Dispose();
         Graphics.Dispose();
         Audio.Dispose();
         (Ads as IDisposable)?.Dispose();
