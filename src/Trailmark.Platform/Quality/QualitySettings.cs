@@ -46,9 +46,11 @@ public sealed class QualitySettings
     private GarbageCollectorMode _collectorMode = GarbageCollectorMode.Enabled;
     private GCLatencyMode? _latencyBeforeDisable;
 
-    public QualitySettings(IQualityBackend? backend = null, IReadOnlyList<QualityLevel>? levels = null, int initialLevel = 2)
+    /// <param name="backend">Where the settings take effect: the window, or <see cref="HeadlessQualityBackend"/>.</param>
+    public QualitySettings(IQualityBackend backend, IReadOnlyList<QualityLevel>? levels = null, int initialLevel = 2)
     {
-        _backend = backend ?? new HeadlessQualityBackend();
+        ArgumentNullException.ThrowIfNull(backend);
+        _backend = backend;
         Levels = levels is { Count: > 0 } ? levels : DefaultLevels;
         LevelIndex = Math.Clamp(initialLevel, 0, Levels.Count - 1);
         (ScreenWidth, ScreenHeight, FullScreen) = _backend.CurrentScreen;

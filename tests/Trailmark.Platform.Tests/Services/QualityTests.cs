@@ -30,7 +30,7 @@ public class QualityTests
     [InlineData(12, 1)]
     public void Texture_limit_is_kept_as_given_and_halves_sizes(int limit, int size)
     {
-        var q = new QualitySettings { TextureSizeLimit = limit };
+        var q = new QualitySettings(new HeadlessQualityBackend()) { TextureSizeLimit = limit };
         Assert.Equal(limit, q.TextureSizeLimit);
         Assert.Equal(size, q.LimitTextureSize(1024));
     }
@@ -38,7 +38,7 @@ public class QualityTests
     [Fact]
     public void Levels_differ_visibly_and_cheap_level_changes_leave_anti_aliasing()
     {
-        var q = new QualitySettings { AntiAliasing = 8 };
+        var q = new QualitySettings(new HeadlessQualityBackend()) { AntiAliasing = 8 };
         Assert.True(q.Levels.Count >= 3);
         for (int i = 1; i < q.Levels.Count; i++)
         {
@@ -74,7 +74,7 @@ public class QualityTests
     public void Disabling_the_collector_asks_for_low_latency_and_enabling_restores_the_mode()
     {
         var before = System.Runtime.GCSettings.LatencyMode;
-        var q = new QualitySettings();
+        var q = new QualitySettings(new HeadlessQualityBackend());
         try
         {
             q.CollectorMode = GarbageCollectorMode.Disabled;
