@@ -134,7 +134,7 @@ public class SettingsClickThroughTests
                 using Prefs p = Prefs.Open(dir);
                 if (condition(p)) return true;
             }
-            Thread.Sleep(150);
+            Thread.Sleep(150); // the polling interval, not a wait for the game
         }
         return false;
     }
