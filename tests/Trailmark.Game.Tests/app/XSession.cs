@@ -14,7 +14,7 @@ internal sealed class XSession : IDisposable
 {
     private readonly Process _server;
     private readonly List<Process> _started = new();
-    private readonly TempFolder _shots = new("trailmark-xsession-");
+    private readonly TempFolder _shots;
     private int _shotCount;
 
     public XSession(int width, int height)
@@ -22,6 +22,7 @@ internal sealed class XSession : IDisposable
         Width = width;
         Height = height;
         (_server, Display) = XvfbDisplay.StartServer(width, height);
+        _shots = new TempFolder("trailmark-xsession-");
     }
 
     public string Display { get; }
