@@ -59,7 +59,7 @@ public static class TestDriveScene
     // ---- ground, road, rocks, sky, light, sound ----
 
     /// <summary>The mud basins of the whole map, in world x and z.</summary>
-    private static readonly MudBasin[] MudBasins =
+    public static readonly MudBasin[] MudBasins =
     {
         new(new Vector2(42f, 8f), 11f, 1.1f), new(new Vector2(20f, 62f), 15f, 1.4f), new(new Vector2(-45f, 40f), 16f, 1.6f),
         new(new Vector2(70f, -50f), 13f, 1.2f), new(new Vector2(-70f, -80f), 18f, 1.8f),

@@ -92,7 +92,7 @@ public abstract class TerrainDeformerBase : Component
     /// Paints layer <see cref="terrainDeformationTextureNum"/> around the point. A block that reaches past this tile
     /// paints the part on this tile, and the part across the border on the neighbouring tiles (with this deformer's
     /// layer and shape, so a mark on the seam is one mark); only a block that lies on no tile at all, or one of
-    /// negative size, is refused, and the refusal passes to the caller.
+    /// negative size, is refused, and the refusal passes to the caller. An empty block paints nothing.
     /// </summary>
     public void TextureDeformation(Vector3 pos, float craterSizeInMeters)
     {
@@ -123,7 +123,8 @@ public abstract class TerrainDeformerBase : Component
         // Rounded down, not toward zero, so that the blocks of two neighbouring tiles continue one grid.
         int x0 = (int)MathF.Floor(px - hw), y0 = (int)MathF.Floor(pz - hh);
         block = (x0, y0, w, h);
-        whole = w >= 0 && h >= 0 && x0 >= 0 && y0 >= 0 && x0 + w <= mapW && y0 + h <= mapH;
+        // An empty block (a crater narrower than a texel) has nothing to paint anywhere and is no refusal.
+        whole = w >= 0 && h >= 0 && (w == 0 || h == 0 || (x0 >= 0 && y0 >= 0 && x0 + w <= mapW && y0 + h <= mapH));
         if (w < 0 || h < 0) return false;
         int cx0 = Math.Max(x0, 0), cy0 = Math.Max(y0, 0);
         int cx1 = Math.Min(x0 + w, mapW), cy1 = Math.Min(y0 + h, mapH);
