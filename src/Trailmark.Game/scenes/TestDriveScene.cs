@@ -375,6 +375,18 @@ public static class TestDriveScene
             GameObject off = UiBuild.Icon(b.Transform, "Open", "unlock", 40, UiTheme.TextSecondary);
             off.Rect().SetAnchored(new Vector2(0.5f, 1f), new Vector2(0, -14), new Vector2(40, 40));
             on.SetActive(false);
+            // Which sides of this differential drive: a tyre mark either side of the lock.
+            string[] diffOf = { Trailmark.Platform.Vehicles.Differential.FrontName, Trailmark.Platform.Vehicles.Differential.CenterName, Trailmark.Platform.Vehicles.Differential.RearName };
+            Image Side(string side, float x)
+            {
+                GameObject mark = UiBuild.Object(side, b.Transform);
+                mark.Rect().SetAnchored(new Vector2(0.5f, 1f), new Vector2(x, -14), new Vector2(14, 32));
+                return mark.AddComponent(new Image { Sprite = Sprites.White, Color = DifferentialDriveIcons.IdleColour, RaycastTarget = false });
+            }
+            b.GameObject.AddComponent(new DifferentialDriveIcons
+            {
+                differential = diffOf[i], sideA = Side("DriveA", -40), sideB = Side("DriveB", 40), openIcon = off.GetComponent<Image>(),
+            });
             GameObject ok = UiBuild.Icon(c, $"{diffNames[i]}OK", "check", 44, UiTheme.Success);
             ok.Rect().SetTopLeft(40 + i * 250 + 186, 190, 44, 44);
             GameObject x = UiBuild.Icon(c, $"{diffNames[i]}X", "close", 44, UiTheme.Danger);

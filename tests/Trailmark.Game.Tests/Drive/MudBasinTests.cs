@@ -3,6 +3,7 @@ using Trailmark.Game.content;
 using Trailmark.Game.levels;
 using Trailmark.Game.scenes;
 using Trailmark.Game.state;
+using Trailmark.Game.vehicle;
 using Trailmark.Platform.Core;
 using Trailmark.Platform.Terrain;
 using Trailmark.Platform.Vehicles;
@@ -46,7 +47,15 @@ public class MudBasinTests(ITestOutputHelper output)
         h.Engine.Prefs.SetInt(Keys.center_differancial, flag);
         h.Engine.Prefs.SetInt(Keys.rear_differancial, flag);
         v.SetCommands(1f, 0f, 0f, false);
-        h.Seconds(20f);
+        // The lock buttons show it while it happens: open, one side of a differential spins and its open lock turns
+        // red; locked, the front and rear axles both pull.
+        var icons = h.Scene.FindObjectsOfType<DifferentialDriveIcons>().ToDictionary(i => i.differential);
+        Assert.Equal(3, icons.Count);
+        DifferentialDriveIcons centre = icons[Differential.CenterName];
+        int shown = h.Until(() => locked
+            ? centre.ShownA == DriveState.Pulling && centre.ShownB == DriveState.Pulling
+            : icons.Values.Any(i => i.openIcon!.Color == DifferentialDriveIcons.SpinningColour), maxFrames: 250);
+        h.Seconds(20f - shown * h.FrameTime);
         Vector3 p = v.Transform.Position;
         float d = Vector2.Distance(new Vector2(p.X, p.Z), basin.Centre);
         output.WriteLine($"heading {heading}, locked {locked}: {d:F1} m from the centre, {v.Speed:F0} km/h, wheels at " +
