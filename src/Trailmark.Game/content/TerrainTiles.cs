@@ -53,7 +53,9 @@ public static class TerrainTiles
 
     /// <summary>
     /// Grip (times the tyre's friction) and rolling resistance of each ground layer, in layer order. The gravel road
-    /// is no layer but its own collider (friction 0.75: grip 1.25 and the tyre's own 0.015), the best of all.
+    /// is no layer but its own collider (friction 0.75: grip 1.25 and the tyre's own 0.015), the best of all. The rut
+    /// row stands for a rut dug in the mud; a rut elsewhere takes its values from the ground beneath it
+    /// (<see cref="TileGround"/>).
     /// </summary>
     public static readonly GroundSurface[] GroundSurfaces =
     [
@@ -61,7 +63,7 @@ public static class TerrainTiles
         new(0.8f, 0.05f),    // dirt
         new(0.45f, 0.1f),    // mud
         new(1f, 0.02f),      // rock
-        new(0.38f, 0.12f),   // rut: churned ground, the least of all
+        new(0.45f * TileGround.RutGrip, 0.1f * TileGround.RutRolling),   // rut (in the mud): the least of all
     ];
 
     /// <summary>The tag by which wheel deformers find tile <paramref name="tile"/> (1 … 6); tiles 7 and 8 carry none.</summary>
@@ -177,21 +179,24 @@ public static class TerrainTiles
 
     /// <summary>A template whose copies clone <paramref name="master"/>.</summary>
     public static Prefab TilePrefab(string name, TerrainData master, int tile, Vector3 origin) =>
-        new(name, scene => CreateTile(scene, name, master.Clone(), tile, origin));
+        new(name, scene => CreateTile(scene, name, master.Clone(), tile, origin, generated: master));
 
     /// <summary>Puts a tile into a scene at <paramref name="origin"/>: its terrain and collider, its tag, the Ground layer and its deformer.</summary>
-    /// <remarks>The wheels read their grip and rolling resistance from <see cref="GroundSurfaces"/> by the paint under
-    /// them. The deformer paints <paramref name="paintLayer"/>, by default the rut layer (dirt on a tile without one).</remarks>
-    public static GameObject CreateTile(Scene scene, string name, TerrainData data, int tile, Vector3? origin = null, int? paintLayer = null)
+    /// <remarks>The wheels read their grip and rolling resistance from the paint under them (<see cref="TileGround"/>);
+    /// <paramref name="generated"/> is the undug tile the data was cloned from, which tells what lies beneath a rut
+    /// (without it the paint at creation is copied). The deformer paints <paramref name="paintLayer"/>, by default
+    /// the rut layer (dirt on a tile without one).</remarks>
+    public static GameObject CreateTile(Scene scene, string name, TerrainData data, int tile, Vector3? origin = null, int? paintLayer = null,
+        TerrainData? generated = null)
     {
         GameObject go = scene.CreateObject(name, origin ?? Vector3.Zero, Quaternion.Identity);
         go.Tag = TagFor(tile);
         go.LayerName = "Ground";
-        go.AddComponent(new Terrain(data));
+        Terrain terrain = go.AddComponent(new Terrain(data));
         TerrainDeformerBase deformer = DeformerFor(tile);
         deformer.terrainDeformationTextureNum = paintLayer ?? (data.AlphamapLayers > Rut ? Rut : Dirt);
         go.AddComponent(deformer);
-        go.AddComponent(new TerrainCollider { LayerSurfaces = GroundSurfaces });
+        go.AddComponent(new TerrainCollider { SurfaceSource = new TileGround(terrain, generated) });
         return go;
     }
 

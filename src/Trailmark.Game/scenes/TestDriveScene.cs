@@ -79,7 +79,8 @@ public static class TestDriveScene
         };
     }
 
-    private static TerrainData TileData(int tile, int resolution)
+    /// <summary>The generated, never dug, ground of a tile: every drive digs its own clone of it.</summary>
+    private static TerrainData Master(int tile, int resolution)
     {
         lock (CacheGate)
         {
@@ -89,8 +90,7 @@ public static class TestDriveScene
                 master = TerrainTiles.Generate(Plan(tile, resolution));
                 Cache[key] = master;
             }
-            // Every drive digs its own copy; the generated ground is kept for the next one.
-            return master.Clone();
+            return master;
         }
     }
 
@@ -99,7 +99,8 @@ public static class TestDriveScene
         var tiles = new Terrain[4];
         for (int tile = 1; tile <= 4; tile++)
         {
-            GameObject go = TerrainTiles.CreateTile(scene, $"Terrain{tile}", TileData(tile, resolution), tile, Plan(tile).Origin);
+            TerrainData master = Master(tile, resolution);
+            GameObject go = TerrainTiles.CreateTile(scene, $"Terrain{tile}", master.Clone(), tile, Plan(tile).Origin, generated: master);
             tiles[tile - 1] = go.GetComponent<Terrain>()!;
         }
 

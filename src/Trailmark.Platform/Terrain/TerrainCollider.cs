@@ -39,28 +39,16 @@ public sealed class TerrainCollider : HeightFieldCollider, IGroundSurfaceSource
     }
 
     /// <summary>
-    /// Grip and rolling resistance of each alpha layer, in layer order. With a table, a wheel on the tile gets the
-    /// mix of the layers painted at the alpha texel under its contact (what a wheel deformer paints counts at once);
-    /// without one (null), the collider's material decides, as on any other collider.
+    /// What the ground gives a wheel at a point of the tile (grip, rolling resistance), supplied by the game from the
+    /// tile's paint; null leaves the collider's material to decide, as on any other collider.
     /// </summary>
-    public GroundSurface[]? LayerSurfaces { get; set; }
+    public IGroundSurfaceSource? SurfaceSource { get; set; }
 
-    /// <summary>The surface of the alpha texel under a world point (clamped to the tile): one texel read, no allocation.</summary>
     public bool TryGetSurface(Vector3 worldPoint, out GroundSurface surface)
     {
-        GroundSurface[]? table = LayerSurfaces;
-        TerrainData? d = terrainData;
-        if (table == null || d == null)
-        {
-            surface = default;
-            return false;
-        }
-        Vector3 rel = worldPoint - Transform.Position, size = d.Size;
-        int w = d.AlphamapWidth, h = d.AlphamapHeight, layers = d.AlphamapLayers;
-        int x = Math.Clamp((int)MathF.Floor(rel.X / size.X * w), 0, w - 1);
-        int y = Math.Clamp((int)MathF.Floor(rel.Z / size.Z * h), 0, h - 1);
-        surface = GroundSurface.Blend(d.Alphamap.Slice((y * w + x) * layers, layers), table, GroundSurface.Firm);
-        return true;
+        if (SurfaceSource is { } source) return source.TryGetSurface(worldPoint, out surface);
+        surface = default;
+        return false;
     }
 
     private TerrainData Data => terrainData ?? throw new InvalidOperationException($"The terrain collider on '{Name}' has no data.");

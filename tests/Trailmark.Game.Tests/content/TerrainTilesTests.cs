@@ -110,12 +110,18 @@ public class TerrainTilesTests
         Assert.True(collider.TryGetSurface(new Vector3(24f, 0f, 8f), out GroundSurface rock));
         Assert.True(rock.Grip > 0.9f);
 
-        // A crater painted on the grass reads as rut at once.
+        // A crater painted on the grass reads as a rut at once, a rut in grass: worse than the grass, better than
+        // a rut in the mud, which is the least of all.
         var grass = new Vector3(4f, 0f, 28f);
         Assert.True(collider.TryGetSurface(grass, out GroundSurface before) && before.Grip > 0.75f);
         tile.GetComponent<TerrainDeformer>()!.DestroyTerrain(grass, 2f, 0f, true);
+        tile.GetComponent<TerrainDeformer>()!.DestroyTerrain(new Vector3(8f, 0f, 8f), 2f, 0f, true);
         Assert.True(collider.TryGetSurface(grass, out GroundSurface after));
-        Assert.Equal(t[TerrainTiles.Rut], after);
+        Assert.Equal(TileGround.RutIn(before), after);
+        Assert.True(after.Grip < before.Grip && after.RollingResistance > before.RollingResistance);
+        Assert.True(collider.TryGetSurface(new Vector3(8f, 0f, 8f), out GroundSurface mudRut));
+        Assert.Equal(t[TerrainTiles.Rut].Grip, mudRut.Grip, 4);
+        Assert.True(mudRut.Grip < after.Grip);
     }
 
     [Fact]
