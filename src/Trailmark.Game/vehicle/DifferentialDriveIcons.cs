@@ -24,7 +24,7 @@ public sealed class DifferentialDriveIcons : Component
     public Image? openIcon;
 
     /// <summary>Seconds a new state must hold before it is shown, so a mark does not flicker over a bump.</summary>
-    public float holdSeconds = 0.15f;
+    public float holdSeconds = 0.25f;
 
     public static readonly Vector4 PullingColour = UiTheme.Success;
     public static readonly Vector4 SpinningColour = UiTheme.Danger;
@@ -47,8 +47,12 @@ public sealed class DifferentialDriveIcons : Component
             _vehicle = Scene.FindWithTag(TruckContent.VehicleTag)?.GetComponent<Vehicle>();
         Differential? d = _vehicle?.Drivetrain.Find(differential);
         float speed = _vehicle?.ForwardSpeed ?? 0f;
-        DriveState a = d == null ? DriveState.Idle : Classify(d.OutputA, speed);
-        DriveState b = d == null ? DriveState.Idle : Classify(d.OutputB, speed);
+        // A vehicle wholly in the air (over a crest) drives nothing: no side is shown spinning then.
+        bool onGround = false;
+        if (_vehicle != null)
+            foreach (WheelCollider w in _vehicle.Wheels) onGround |= w.isGrounded;
+        DriveState a = d == null || !onGround ? DriveState.Idle : Classify(d.OutputA, speed);
+        DriveState b = d == null || !onGround ? DriveState.Idle : Classify(d.OutputB, speed);
         float dt = Clock.UnscaledDeltaTime;
         ShownA = Hold(a, ref _pendingA, ref _sinceA, ShownA, dt);
         ShownB = Hold(b, ref _pendingB, ref _sinceB, ShownB, dt);

@@ -64,58 +64,6 @@ public class MudBasinTests(ITestOutputHelper output)
         return d;
     }
 
-    /// <summary>Full throttle straight ahead from the middle of the deepest mud basin for 20 s; how far from its centre it ends.</summary>
-    private float DriveOut(float heading, bool locked)
-    {
-        using SceneHarness h = Load();
-        MudBasin basin = TestDriveScene.MudBasins[4];
-        Vehicle v = Place(h, basin.Centre, heading);
-        h.Seconds(1.5f);
-        // Settled in the mud: the ground under every wheel is the soft table's, not firm ground's.
-        Assert.All(v.Wheels, w => Assert.InRange(w.Physics.Contact.Grip, 0.3f, 0.5f));
-        int flag = locked ? 1 : 0;
-        h.Engine.Prefs.SetInt(Keys.front_differancial, flag);
-        h.Engine.Prefs.SetInt(Keys.center_differancial, flag);
-        h.Engine.Prefs.SetInt(Keys.rear_differancial, flag);
-        v.SetCommands(1f, 0f, 0f, false);
-        // The lock buttons show it while it happens: open, one side of a differential spins and its open lock turns
-        // red; locked, the front and rear axles both pull.
-        var icons = h.Scene.FindObjectsOfType<DifferentialDriveIcons>().ToDictionary(i => i.differential);
-        Assert.Equal(3, icons.Count);
-        DifferentialDriveIcons centre = icons[Differential.CenterName];
-        int shown = h.Until(() => locked
-            ? centre.ShownA == DriveState.Pulling && centre.ShownB == DriveState.Pulling
-            : icons.Values.Any(i => i.openIcon!.Color == DifferentialDriveIcons.SpinningColour), maxFrames: 250);
-        h.Seconds(20f - shown * h.FrameTime);
-        Vector3 p = v.Transform.Position;
-        float d = Vector2.Distance(new Vector2(p.X, p.Z), basin.Centre);
-        output.WriteLine($"heading {heading}, locked {locked}: {d:F1} m from the centre, {v.Speed:F0} km/h, wheels at " +
-                         string.Join(", ", v.Wheels.Select(w => $"{w.rpm:F0}")) + " rpm");
-        Assert.Equal(0, h.Engine.FailureCount);
-        return d;
-    }
-
-    [Theory]
-    [InlineData(0f)]
-    [InlineData(45f)]
-    [InlineData(90f)]
-    public void Probe(float heading)
-    {
-        using SceneHarness h = Load();
-        Vehicle v = Place(h, new Vector2(100f, -120f), heading);
-        h.Seconds(1.5f);
-        v.SetCommands(0.6f, 0f, 0f, false);
-        int rut = 0, n = 0;
-        for (int i = 0; i < 400; i++)
-        {
-            h.Frames(1);
-            if (i % 40 == 0) output.WriteLine($"{heading}: speed {v.Speed:F0} grips " + string.Join(" ", v.Wheels.Select(w => $"{w.Physics.Contact.Grip:F2}")));
-            n++;
-            if (v.Wheels[2].Physics.Contact.Grip < 0.4f) rut++;
-        }
-        output.WriteLine($"{heading}: rear left on rut {rut * 100 / n}% of frames");
-    }
-
     [Theory]
     [InlineData(0f)]
     [InlineData(90f)]
