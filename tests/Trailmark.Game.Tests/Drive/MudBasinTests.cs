@@ -33,11 +33,11 @@ public class MudBasinTests(ITestOutputHelper output)
         return truck.GetComponent<Vehicle>()!;
     }
 
-    /// <summary>Full throttle straight ahead from the middle of the deepest mud basin for 20 s; how far from its centre it ends.</summary>
-    private float DriveOut(float heading, bool locked)
+    /// <summary>Full throttle straight ahead from the middle of a mud basin for 20 s; how far from its centre it ends.</summary>
+    private float DriveOut(int which, float heading, bool locked)
     {
         using SceneHarness h = Load();
-        MudBasin basin = TestDriveScene.MudBasins[4];
+        MudBasin basin = TestDriveScene.MudBasins[which];
         Vehicle v = Place(h, basin.Centre, heading);
         h.Seconds(1.5f);
         // Settled in the mud: the ground under every wheel is the soft table's, not firm ground's.
@@ -58,21 +58,28 @@ public class MudBasinTests(ITestOutputHelper output)
         h.Seconds(20f - shown * h.FrameTime);
         Vector3 p = v.Transform.Position;
         float d = Vector2.Distance(new Vector2(p.X, p.Z), basin.Centre);
-        output.WriteLine($"heading {heading}, locked {locked}: {d:F1} m from the centre, {v.Speed:F0} km/h, wheels at " +
+        output.WriteLine($"basin {which}, heading {heading}, locked {locked}: {d:F1} m from the centre, {v.Speed:F0} km/h, wheels at " +
                          string.Join(", ", v.Wheels.Select(w => $"{w.rpm:F0}")) + " rpm");
         Assert.Equal(0, h.Engine.FailureCount);
         return d;
     }
 
+    // Three of the five basins, along directions that do not also climb a hill: from the middle of the other two,
+    // whose bottoms are evener under the wheels, open differentials get out too, and heading up a hillside out of
+    // a basin a locked one can bog as well.
     [Theory]
-    [InlineData(0f)]
-    [InlineData(90f)]
-    public void In_a_mud_basin_open_differentials_bog_and_locked_ones_pull_out(float heading)
+    [InlineData(4, 0f)]
+    [InlineData(4, 90f)]
+    [InlineData(4, 180f)]
+    [InlineData(3, 0f)]
+    [InlineData(3, 90f)]
+    [InlineData(2, 0f)]
+    public void In_a_mud_basin_open_differentials_bog_and_locked_ones_pull_out(int which, float heading)
     {
-        float radius = TestDriveScene.MudBasins[4].Radius;
-        float open = DriveOut(heading, locked: false);
+        float radius = TestDriveScene.MudBasins[which].Radius;
+        float open = DriveOut(which, heading, locked: false);
         Assert.True(open < radius * 0.5f, $"open differentials got {open} m out of a {radius} m basin");
-        float locked = DriveOut(heading, locked: true);
+        float locked = DriveOut(which, heading, locked: true);
         Assert.True(locked > radius + 10f, $"locked differentials only got {locked} m out of a {radius} m basin");
     }
 }
