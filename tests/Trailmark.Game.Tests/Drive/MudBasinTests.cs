@@ -65,8 +65,7 @@ public class MudBasinTests(ITestOutputHelper output)
     }
 
     // Three of the five basins, along directions that do not also climb a hill: from the middle of the other two
-    // (shallower or shorter) open differentials get out too, and heading up a hillside out of a basin a locked one
-    // can bog as well.
+    // open differentials get out too, and heading up a hillside out of a basin a locked one can bog as well.
     [Theory]
     [InlineData(4, 0f)]
     [InlineData(4, 90f)]
