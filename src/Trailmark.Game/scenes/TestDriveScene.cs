@@ -11,6 +11,7 @@ using Trailmark.Platform.Physics;
 using Trailmark.Platform.Rendering;
 using Trailmark.Platform.Terrain;
 using Trailmark.Platform.UI;
+using Trailmark.Platform.Vehicles;
 using Trailmark.Platform.Widgets;
 
 namespace Trailmark.Game.scenes;
@@ -363,6 +364,7 @@ public static class TestDriveScene
         var diffs = new differancial_script[3];
         string[] diffNames = { "FrontDiff", "CenterDiff", "RearDiff" };
         string[] diffKeys = { LocalisationKeys.front_dif, LocalisationKeys.center_dif, LocalisationKeys.rear_dif };
+        string[] diffOf = { Differential.FrontName, Differential.CenterName, Differential.RearName };
         Text status = UiBuild.Label(c, "DiffStatus", "", 34, TextAlign.MiddleLeft);
         status.GameObject.Rect().SetTopLeft(40, 250, 700, 60);
         for (int i = 0; i < 3; i++)
@@ -377,7 +379,6 @@ public static class TestDriveScene
             off.Rect().SetAnchored(new Vector2(0.5f, 1f), new Vector2(0, -14), new Vector2(40, 40));
             on.SetActive(false);
             // Which sides of this differential drive: a tyre mark either side of the lock.
-            string[] diffOf = { Trailmark.Platform.Vehicles.Differential.FrontName, Trailmark.Platform.Vehicles.Differential.CenterName, Trailmark.Platform.Vehicles.Differential.RearName };
             Image Side(string side, float x)
             {
                 GameObject mark = UiBuild.Object(side, b.Transform);

@@ -103,8 +103,10 @@ public abstract class TerrainDeformerBase : Component
         foreach (Terrain other in Scene.FindObjectsOfType<Terrain>())
             if (other != own && other.terrainData is { } od && PaintBlock(other, od, pos, craterSizeInMeters, out _, out _))
                 painted = true;
-        // On no tile at all: the alpha block read refuses it as it always has.
-        if (!painted) data.GetAlphamaps(block.X, block.Y, block.W, block.H);
+        if (painted) return;
+        // A negative size is refused by the block read itself; a block on no tile at all is refused here.
+        if (block.W < 0 || block.H < 0) data.GetAlphamaps(block.X, block.Y, block.W, block.H);
+        throw new ArgumentOutOfRangeException(nameof(pos), $"Alpha block ({block.X}, {block.Y}, {block.W} × {block.H}) of '{Name}' lies on no tile.");
     }
 
     /// <summary>

@@ -138,6 +138,7 @@ public class TerrainDeformerTests : IDisposable
 
         // Off every tile: refused, as a block the alpha map cannot hold always was.
         Assert.Throws<ArgumentOutOfRangeException>(() => one.DestroyTerrain(Origin + new Vector3(-5f, 0f, 8f), 2f, 1f, true));
+        Assert.Throws<ArgumentOutOfRangeException>(() => one.DestroyTerrain(Origin + new Vector3(2f * Size.X + 5f, 0f, 8f), 2f, 1f, true));
         Assert.Throws<ArgumentOutOfRangeException>(() => one.TextureDeformation(Origin + new Vector3(4f, 0f, 8f), -1f));
     }
 
