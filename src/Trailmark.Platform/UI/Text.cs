@@ -91,7 +91,7 @@ public sealed class Text : Graphic
     }
 
     /// <summary>The layout this text would have outside any group: its own size, shrunk only to fit its own box.</summary>
-    internal TextLayout? LayoutAlone()
+    public TextLayout? LayoutAlone()
     {
         if (string.IsNullOrEmpty(text)) return null;
         Vector2 box = Rect.WorldRect.Size / MathF.Max(Rect.WorldScale, 1e-4f);
