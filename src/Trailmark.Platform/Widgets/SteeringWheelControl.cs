@@ -66,7 +66,9 @@ public sealed class SteeringWheelControl : Component
     {
         float dt = Clock.UnscaledDeltaTime;
         InputState input = Input;
-        Measure();
+        // A laid-out wheel follows its rectangle as the layout moves it (a resized window); the fixed centre and
+        // radius are only taken again by a re-run of the start-up.
+        if (GameObject.GetComponent<UI.RectTransform>() is { LaidOutFrame: >= 0 }) Measure();
         Vector2 p = PointerToCanvas?.Invoke(input.PointerPosition) ?? UI.UiSystem.Of(Scene).WindowToCanvas(input.PointerPosition);
         if (input.GetMouseButtonDown(MouseButton.Left) && Vector2.Distance(p, MeasuredCenter) <= MeasuredRadius)
         {

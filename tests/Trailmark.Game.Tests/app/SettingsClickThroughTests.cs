@@ -25,7 +25,7 @@ public class SettingsClickThroughTests
             {
                 var game = x.StartGame(["--data-dir", dir, "--lang", "en", "--scene", SettingsScene.Name, "--size", $"{W}x{H}"]);
                 x.WaitForWindow(game, TimeSpan.FromSeconds(60));
-                // The screen writes "musicStatus" when it is made; after that it has gone full screen and takes clicks.
+                // The screen writes "musicStatus" when it is made; after that it takes clicks.
                 Assert.True(WaitFor(dir, p => p.GetInt(Keys.musicStatus) == Codes.MusicOn, 60), "the settings screen did not come up");
                 Thread.Sleep(1000);
 
