@@ -13,21 +13,23 @@ namespace Trailmark.Game;
 public static class GameSetup
 {
     /// <summary>The game in a window: sound, quality applied to the window, the interface drawn into it.</summary>
-    public static Engine CreateDesktop(string dataDir, RaylibWindow window, string? language = null, bool development = false) =>
-        Create(EngineServices.Desktop(dataDir, window, language, development));
+    /// <param name="windowSizeGiven">The command line chose the window's size (it wins over the stored resolution).</param>
+    public static Engine CreateDesktop(string dataDir, RaylibWindow window, string? language = null, bool development = false,
+        bool windowSizeGiven = false) =>
+        Create(EngineServices.Desktop(dataDir, window, language, development), windowSizeGiven);
 
     /// <summary>The game without a window or sound (tests, benchmarks, --headless); <paramref name="language"/> null
     /// takes the system language.</summary>
-    public static Engine CreateHeadless(string dataDir, string? language = "en", bool development = false) =>
-        Create(EngineServices.Headless(dataDir, language, development));
+    public static Engine CreateHeadless(string dataDir, string? language = "en", bool development = false, bool windowSizeGiven = false) =>
+        Create(EngineServices.Headless(dataDir, language, development), windowSizeGiven);
 
     /// <summary>The game over the given services, for a test or tool that replaces one of a variant's services.</summary>
-    public static Engine Create(EngineServices services)
+    public static Engine Create(EngineServices services, bool windowSizeGiven = false)
     {
         Engine engine = Engine.Create(services);
         try
         {
-            Configure(engine);
+            Configure(engine, windowSizeGiven);
         }
         catch
         {
@@ -42,10 +44,11 @@ public static class GameSetup
     /// the first scene, and every scene registered by name. Localised texts ask the engine that runs them for its
     /// device language (--lang or the system's), so nothing here is set for the whole process.
     /// </summary>
-    public static void Configure(Engine engine)
+    /// <param name="windowSizeGiven">The command line chose the window's size (it wins over the stored resolution).</param>
+    public static void Configure(Engine engine, bool windowSizeGiven = false)
     {
         AdWords.Install(engine);
-        SettingsStartup.Apply(engine);
+        SettingsStartup.Apply(engine, keepWindowSize: windowSizeGiven);
         SceneCatalog.RegisterAll(engine);
     }
 

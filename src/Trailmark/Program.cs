@@ -65,8 +65,8 @@ public static class Program
             }
         }
         using Engine engine = window != null
-            ? GameSetup.CreateDesktop(dataDir, window, cl.Lang, development)
-            : GameSetup.CreateHeadless(dataDir, cl.Lang, development);
+            ? GameSetup.CreateDesktop(dataDir, window, cl.Lang, development, windowSizeGiven: cl.SizeGiven)
+            : GameSetup.CreateHeadless(dataDir, cl.Lang, development, windowSizeGiven: cl.SizeGiven);
 
         string first = cl.Scene ?? SceneCatalog.Splash;
         if (!engine.Scenes.IsRegistered(first))

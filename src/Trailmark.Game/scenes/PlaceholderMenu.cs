@@ -17,6 +17,8 @@ public static class PlaceholderMenu
         cam.Tag = Camera.MainCameraTag;
         cam.AddComponent(new Camera { ClearFlags = CameraClear.SolidColor, BackgroundColor = new Vector4(0.12f, 0.15f, 0.18f, 1f) });
 
+        FPS.AddTo(scene);
+
         GameObject canvas = scene.CreateObject("Canvas_new");
         GameObject title = scene.CreateObject("Title", canvas.Transform);
         Text titleText = title.AddComponent(new Text
@@ -45,7 +47,8 @@ public static class PlaceholderMenu
     private static Button MenuButton(GameObject canvas, string name, string icon, string key, float top, ButtonStyle style, Action onClick)
     {
         Button b = UiBuild.Button(canvas.Transform, name, null, onClick, style, icon: icon);
-        b.GameObject.Rect().SetTopLeft(700, top, 520, 104);
+        // Centred like the title above them, so the menu stays one column on any window shape.
+        b.GameObject.Rect().SetPinned(Anchors.Center, 700, top, 520, 104);
         Text label = UiBuild.Label(b.Transform, "Label", null, 40f, TextAlign.MiddleLeft,
             style == ButtonStyle.Primary ? UiTheme.TextOnAccent : UiTheme.TextPrimary, bold: true);
         label.GameObject.Rect().SetFill(100, 6, 24, 6);

@@ -44,21 +44,24 @@ public static class SettingsScene
 
         scene.CreateObject("SettingsLoader").AddComponent(new SettingsLoader { AmbiantSound = ambient });
         scene.CreateObject("GarbageCollectionManager").AddComponent(new GarbageCollectionManager());
-        scene.CreateObject("FPS").AddComponent(new FPS { color = new Vector4(1f, 1f, 1f, 0.55f) });
+        FPS.AddTo(scene);
 
         GameObject canvas = UiBuild.Canvas(scene, "Canvas_new");
         var menu = canvas.AddComponent(new MainMenu());
 
-        Text title = UiBuild.Title(canvas.Transform, "Title", null);
+        // The title and the two panels are one page that stays together in the middle of any window shape;
+        // Back keeps to its corner.
+        Transform page = UiBuild.Frame(canvas.Transform, "Page").Transform;
+        Text title = UiBuild.Title(page, "Title", null);
         title.GameObject.Rect().SetTopLeft(460, 40, 1000, 110);
         Localise(title, L.settings_menu_text);
 
-        BuildGraphicsPanel(canvas.Transform);
-        BuildPresetPanel(canvas.Transform);
+        BuildGraphicsPanel(page);
+        BuildPresetPanel(page);
 
         Button back = UiBuild.Button(canvas.Transform, "Back", null, () => menu.LoadLevel(SceneCatalog.MainScene), ButtonStyle.Secondary, icon: "arrow_left");
         back.IsCancel = true;
-        back.GameObject.Rect().SetTopLeft(60, 960, 380, 88);
+        back.GameObject.Rect().SetPinned(Anchors.BottomLeft, 60, 960, 380, 88);
         AddLabel(back.GameObject, L.back_text, 38f, 92f);
     }
 
@@ -74,6 +77,7 @@ public static class SettingsScene
             ("ShowFPS", L.show_fps_text), ("bloom", L.bloom_text), ("vSync", L.vsync_text),
         ];
         var toggles = new Dictionary<string, Toggle>();
+        var switchLabels = new Text[switches.Length];
         for (int i = 0; i < switches.Length; i++)
         {
             Toggle t = UiBuild.Toggle(panel.Transform, switches[i].name, null, fontSize: 32f);
@@ -82,7 +86,9 @@ public static class SettingsScene
             label.GameObject.Rect().SetFill(24, 4, 140, 4);
             Localise(label, switches[i].key);
             toggles[switches[i].name] = t;
+            switchLabels[i] = label;
         }
+        UiBuild.SameTextSize(panel.Transform, "SwitchTextSize", switchLabels);
 
         var settings = panel.AddComponent(new Settings
         {
@@ -104,6 +110,8 @@ public static class SettingsScene
         settings.antiAliasing.options[0] = new DropdownOption(LocalisationSystem.GetLocalisedValue(L.off_text) ?? "0");
         settings.textureSampler = DropRow(panel.Transform, "textureSampler", S.texture_size_text, 3,
             [S.texture_full_text, S.texture_half_text, S.texture_quarter_text, S.texture_eighth_text], null);
+        UiBuild.SameTextSize(panel.Transform, "DropTextSize", new[] { "qualityDrop", "resolutionDrop", "antiAliasing", "textureSampler" }
+            .Select(n => panel.Transform.Find(n + "Label")?.GameObject.GetComponent<Text>()).ToArray());
         settings.qualityDrop.BindValue(settings.SetQualityLevel);
         settings.resolutionDrop.BindValue(settings.SetResolution);
         settings.antiAliasing.BindValue(settings.SetAntiAliasing);
@@ -135,11 +143,14 @@ public static class SettingsScene
             (L.high_text, q.HighOn), (L.very_high_text, q.VeryHighOn),
         ];
         var pictures = new (GameObject on, GameObject off)[presets.Length];
+        var presetLabels = new Text?[presets.Length];
         for (int i = 0; i < presets.Length; i++)
         {
             Button b = PictureButton(panel.Transform, "Preset" + i, presets[i].key, presets[i].op, out pictures[i].on, out pictures[i].off, check: true);
             b.GameObject.Rect().SetTopLeft(40, 105 + i * 84, 620, 72);
+            presetLabels[i] = b.GetComponentInChildren<Text>();
         }
+        UiBuild.SameTextSize(panel.Transform, "PresetTextSize", presetLabels);
         (q.veryLowOnimage, q.veryLowOfimage) = pictures[0];
         (q.lowOnimage, q.lowOfimage) = pictures[1];
         (q.normalOnimage, q.normalOfimage) = pictures[2];
@@ -155,6 +166,7 @@ public static class SettingsScene
         steering.GameObject.Rect().SetTopLeft(450, 540, 210, 80);
         q.buttons = buttons.GameObject;
         q.steering = steering.GameObject;
+        UiBuild.SameTextSize(panel.Transform, "ControlsTextSize", controls, buttons.GetComponentInChildren<Text>(), steering.GetComponentInChildren<Text>());
         panel.AddComponent(new ControlTypePictures { buttonsOn = buttonsOn, steeringOn = steeringOn });
 
         Text music = UiBuild.Label(panel.Transform, "MusicLabel", null, 32f);
@@ -166,6 +178,7 @@ public static class SettingsScene
         off.GameObject.Rect().SetTopLeft(450, 640, 210, 80);
         q.music_on = musicOnPicture;
         q.music_of = musicOfPicture;
+        UiBuild.SameTextSize(panel.Transform, "MusicTextSize", music, on.GetComponentInChildren<Text>(), off.GetComponentInChildren<Text>());
     }
 
     /// <summary>A choice button with two pictures: the lit one shows when chosen, the plain one otherwise.</summary>

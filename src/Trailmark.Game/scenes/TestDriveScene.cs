@@ -78,6 +78,7 @@ public static class TestDriveScene
     public static void Build(Scene scene, int resolution, Ground ground)
     {
         BuildWorld(scene, resolution, ground);
+        FPS.AddTo(scene);
         Canvas canvasParts = BuildCanvas(scene, out GameObject canvas, out DrivingControls controls);
         Prefab[] table = TruckContent.Table(_ => controls);
         canvasParts.Menu.vehicles = table;
@@ -336,10 +337,10 @@ public static class TestDriveScene
 
     private sealed record Canvas(pauseMenu Menu);
 
-    private static GameObject Hold(Transform canvas, string name, string icon, float x, float y, float w, float h, out TouchButton button)
+    private static GameObject Hold(Transform canvas, string name, string icon, Vector2 corner, float x, float y, float w, float h, out TouchButton button)
     {
         GameObject go = UiBuild.Panel(canvas, name, new Vector4(0.08f, 0.09f, 0.11f, 0.55f));
-        go.Rect().SetTopLeft(x, y, w, h);
+        go.Rect().SetPinned(corner, x, y, w, h);
         GameObject ic = UiBuild.Icon(go.Transform, "Icon", icon, MathF.Min(w, h) * 0.62f);
         ic.Rect().SetAnchored(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(MathF.Min(w, h) * 0.62f, MathF.Min(w, h) * 0.62f));
         button = go.AddComponent(new TouchButton { Position = new Vector2(x, y), Size = new Vector2(w, h) });
@@ -359,27 +360,29 @@ public static class TestDriveScene
         Transform c = canvas.Transform;
         var menu = canvas.AddComponent(new pauseMenu());
 
-        // Pedals on the right, steering on the left.
-        Hold(c, "Brake", "pedal_brake", 1450, 760, 200, 260, out TouchButton brake);
-        Hold(c, "Gas", "pedal_gas", 1680, 700, 200, 320, out TouchButton gas);
-        GameObject left = Hold(c, "ArrowLeft", "arrow_left", 60, 820, 200, 200, out TouchButton leftButton);
-        GameObject right = Hold(c, "ArrowRight", "arrow_right", 300, 820, 200, 200, out TouchButton rightButton);
+        // Every control keeps to the corner or edge it is drawn at (1920 × 1080), whatever the window's shape.
+        // Pedals bottom right, steering bottom left.
+        Hold(c, "Brake", "pedal_brake", Anchors.BottomRight, 1450, 760, 200, 260, out TouchButton brake);
+        Hold(c, "Gas", "pedal_gas", Anchors.BottomRight, 1680, 700, 200, 320, out TouchButton gas);
+        GameObject left = Hold(c, "ArrowLeft", "arrow_left", Anchors.BottomLeft, 60, 820, 200, 200, out TouchButton leftButton);
+        GameObject right = Hold(c, "ArrowRight", "arrow_right", Anchors.BottomLeft, 300, 820, 200, 200, out TouchButton rightButton);
         GameObject wheelObject = UiBuild.Object("SteeringWheel", c);
-        wheelObject.Rect().SetTopLeft(70, 630, 380, 380);
+        wheelObject.Rect().SetPinned(Anchors.BottomLeft, 70, 630, 380, 380);
         wheelObject.AddComponent(new Image { Sprite = Sprites.Icon("steering"), Color = new Vector4(1, 1, 1, 0.8f), PreserveAspect = true });
         var wheelControl = wheelObject.AddComponent(new SteeringWheelControl { Center = new Vector2(260, 820), Radius = 190 });
         controls = new DrivingControls(gas, brake, leftButton, rightButton, wheelControl);
 
         // Top right: camera, flip-over, pause.
         var hud = canvas.AddComponent(new TestDriveHud { menu = menu });
-        UiBuild.IconButton(c, "CameraButton", "camera", hud.NextCamera, 110).GameObject.Rect().SetTopLeft(1500, 30, 110, 110);
-        UiBuild.IconButton(c, "FlipButton", "flip", menu.flipOver, 110).GameObject.Rect().SetTopLeft(1640, 30, 110, 110);
-        UiBuild.IconButton(c, "PauseButton", "pause", menu.Pause, 110).GameObject.Rect().SetTopLeft(1780, 30, 110, 110);
+        UiBuild.IconButton(c, "CameraButton", "camera", hud.NextCamera, 110).GameObject.Rect().SetPinned(Anchors.TopRight, 1500, 30, 110, 110);
+        UiBuild.IconButton(c, "FlipButton", "flip", menu.flipOver, 110).GameObject.Rect().SetPinned(Anchors.TopRight, 1640, 30, 110, 110);
+        UiBuild.IconButton(c, "PauseButton", "pause", menu.Pause, 110).GameObject.Rect().SetPinned(Anchors.TopRight, 1780, 30, 110, 110);
 
         // Top left: the three differential locks.
         var diffs = new differancial_script[3];
         string[] diffNames = { "FrontDiff", "CenterDiff", "RearDiff" };
         string[] diffKeys = { LocalisationKeys.front_dif, LocalisationKeys.center_dif, LocalisationKeys.rear_dif };
+        var diffLabels = new Text?[3];
         string[] diffOf = { Differential.FrontName, Differential.CenterName, Differential.RearName };
         Text status = UiBuild.Label(c, "DiffStatus", "", 34, TextAlign.MiddleLeft);
         status.GameObject.Rect().SetTopLeft(40, 250, 700, 60);
@@ -388,6 +391,9 @@ public static class TestDriveScene
             var script = new differancial_script { statusText = status };
             Button b = UiBuild.Button(c, diffNames[i], LocalisationSystem.GetLocalisedValue(diffKeys[i]), null, ButtonStyle.Secondary, null, 28f);
             b.GameObject.Rect().SetTopLeft(40 + i * 250, 30, 230, 150);
+            // The label keeps clear of the lock icon at the bottom; a long name takes two lines.
+            diffLabels[i] = b.GetComponentInChildren<Text>();
+            diffLabels[i]?.GameObject.Rect().SetFill(12, 8, 12, 58);
             b.GameObject.AddComponent(script);
             GameObject on = UiBuild.Icon(b.Transform, "Locked", "lock", 40, UiTheme.Success);
             on.Rect().SetAnchored(new Vector2(0.5f, 1f), new Vector2(0, -14), new Vector2(40, 40));
@@ -417,19 +423,20 @@ public static class TestDriveScene
             diffs[i] = script;
             _ = diffKeys;
         }
+        UiBuild.SameTextSize(c, "DiffTextSize", diffLabels);
         hud.front = diffs[0];
         hud.center = diffs[1];
         hud.rear = diffs[2];
 
         // Speedometer, bottom centre.
         GameObject speedo = UiBuild.Panel(c, "Speedometer", new Vector4(0.06f, 0.07f, 0.09f, 0.6f));
-        speedo.Rect().SetTopLeft(810, 940, 300, 110);
+        speedo.Rect().SetPinned(Anchors.Bottom, 810, 940, 300, 110);
         hud.speedText = UiBuild.Label(speedo.Transform, "Speed", "0 km/h", 56, TextAlign.MiddleCenter, bold: true);
         hud.speedText.GameObject.Rect().SetFill();
 
         // The pause screen.
         GameObject pause = UiBuild.Panel(c, "PauseMenu", UiTheme.PanelFill);
-        pause.Rect().SetTopLeft(560, 150, 800, 780);
+        pause.Rect().SetPinned(Anchors.Center, 560, 150, 800, 780);
         pause.AddComponent(new CanvasGroup { Modal = true });
         Localised(pause.Transform, "Title", "pause_text", UiTheme.TitleSize).GameObject.Rect().SetTopLeft(0, 30, 800, 100);
         var resume = UiBuild.Button(pause.Transform, "Resume", LocalisationSystem.GetLocalisedValue("resume_text"), menu.Exit, ButtonStyle.Primary, "play");
@@ -450,7 +457,7 @@ public static class TestDriveScene
         Dropdown dropdown = UiBuild.Dropdown(pause.Transform, "ControlsDropdown");
         dropdown.GameObject.Rect().SetTopLeft(190, 675, 420, 84);
         dropdown.Bind(menu.ControlsSettings, dropdown);
-        bool wheelChosen = scene.Engine.Prefs.GetInt("steeringInputType", 1) == 2;
+        bool wheelChosen = scene.Engine.Prefs.GetInt(Keys.steeringInputType, Codes.SteeringDefault) == Codes.SteeringWheel;
         buttonsMark.SetActive(!wheelChosen);
         wheelMark.SetActive(wheelChosen);
         pause.SetActive(false);

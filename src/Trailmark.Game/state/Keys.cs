@@ -147,6 +147,8 @@ public static class Codes
     // "steeringInputType": 1 on-screen buttons, 2 steering wheel.
     public const int SteeringButtons = 1;
     public const int SteeringWheel = 2;
+    /// <summary>What a fresh profile steers with, wherever the key is read.</summary>
+    public const int SteeringDefault = SteeringButtons;
 
     // "AvaliableBox_" + id: 1 available, 2 taken.
     public const int BoxAvailable = 1;

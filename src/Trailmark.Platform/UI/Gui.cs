@@ -49,8 +49,9 @@ public sealed class GuiPass
 
     internal GuiPass(Engine engine) { _engine = engine; }
 
-    /// <summary>This frame's drawings (the last frame's until the first call of a new frame).</summary>
-    public IReadOnlyList<GuiCommand> Commands => _commands;
+    /// <summary>The drawings of the current (or just finished) frame; empty when nothing drew in it, so a readout
+    /// that stops drawing is gone at once.</summary>
+    public IReadOnlyList<GuiCommand> Commands => ForFrame();
 
     public int ScreenWidth => _engine.Screen.Width;
     public int ScreenHeight => _engine.Screen.Height;

@@ -36,6 +36,7 @@ public sealed class UiSystem : ISceneSystem
     private readonly List<Selectable> _selectables = new();
     private readonly List<int> _selectableNodes = new();
     private readonly List<ScrollView> _scrolls = new();
+    private readonly List<TextSizeGroup> _textGroups = new();
 
     private Selectable? _hover, _pressed;
     private ScrollView? _dragScroll;
@@ -100,6 +101,11 @@ public sealed class UiSystem : ISceneSystem
         if (_known.Add(rt)) _registered.Add(rt);
     }
 
+    internal void Register(TextSizeGroup group)
+    {
+        if (!_textGroups.Contains(group)) _textGroups.Add(group);
+    }
+
     internal void Register(Canvas canvas) => Register(canvas.GameObject.GetComponent<RectTransform>() ?? canvas.GameObject.AddComponent(new RectTransform()));
 
     public void SetFocus(Selectable? s, bool visible)
@@ -154,6 +160,13 @@ public sealed class UiSystem : ISceneSystem
         {
             if (!root.GameObject.ActiveSelf || root.GameObject.IsDestroyed) continue;
             Visit(root, full, 1f, Vector2.Zero, 1f, true, true, full, false, -1, canvasIndex++);
+        }
+        // Rows of texts share a size once every member's box is known.
+        for (int i = _textGroups.Count - 1; i >= 0; i--)
+        {
+            TextSizeGroup g = _textGroups[i];
+            if (g.IsDestroyed) _textGroups.RemoveAt(i);
+            else if (g.IsActiveAndEnabled) g.Resolve(_frame);
         }
     }
 

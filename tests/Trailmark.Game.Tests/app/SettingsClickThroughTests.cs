@@ -26,7 +26,7 @@ public class SettingsClickThroughTests
             {
                 var game = x.StartGame(["--data-dir", dir, "--lang", "en", "--scene", SettingsScene.Name, "--size", $"{W}x{H}"]);
                 x.WaitForWindow(game, TimeSpan.FromSeconds(60));
-                // The screen writes "musicStatus" when it is made; after that it has gone full screen and takes clicks.
+                // The screen writes "musicStatus" when it is made; after that it takes clicks.
                 Assert.True(WaitFor(dir, p => p.GetInt(Keys.musicStatus) == Codes.MusicOn, 60), "the settings screen did not come up");
                 x.WaitForScreen(game, screen => Knob(screen.At(Px(470, 514))), TimeSpan.FromSeconds(60), "the settings screen was not drawn");
 
