@@ -318,9 +318,9 @@ public static class TestDriveScene
 
     private sealed record Canvas(pauseMenu Menu);
 
-    // The pause panel, centred a little low: its top stays under the differential buttons and their marks, its
-    // bottom above the speedometer, on every window shape.
-    private const float PausePanelWidth = 640, PausePanelHeight = 640, PausePanelOffsetY = 25;
+    // The pause panel, centred across and hung from the top: under the differential buttons and their marks
+    // (which end 234 units down) and above the speedometer (940 units down at the least), on every window shape.
+    private const float PausePanelWidth = 640, PausePanelHeight = 640, PausePanelTop = 250;
 
     private static GameObject Hold(Transform canvas, string name, string icon, float x, float y, float w, float h, out TouchButton button)
     {
@@ -411,7 +411,7 @@ public static class TestDriveScene
         shade.Rect().SetFill();
         shade.AddComponent(new Image { Color = new Vector4(0.02f, 0.03f, 0.04f, 0.45f) });
         GameObject panel = UiBuild.Panel(pause.Transform, "Panel", UiTheme.PanelFill);
-        panel.Rect().SetAnchored(new Vector2(0.5f, 0.5f), new Vector2(0, PausePanelOffsetY), new Vector2(PausePanelWidth, PausePanelHeight));
+        panel.Rect().SetAnchored(new Vector2(0.5f, 0f), new Vector2(0, PausePanelTop), new Vector2(PausePanelWidth, PausePanelHeight));
         Transform p = panel.Transform;
         Localised(p, "Title", "pause_text", 64f).GameObject.Rect().SetTopLeft(0, 22, PausePanelWidth, 84);
         const float bx = (PausePanelWidth - 440) / 2;
