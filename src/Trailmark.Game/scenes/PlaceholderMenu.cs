@@ -41,7 +41,9 @@ public static class PlaceholderMenu
         MenuButton(buttons, "Exit", "close", LocalisationKeys.exit_text, 680, ButtonStyle.Secondary, menu.AskExit);
 
         // Quitting asks first (the Exit button, Esc or the pad's B): Yes quits, No or Esc again stays.
-        Animator ask = UiBuild.Dialog(buttons.Transform, "ExitMenu", new Vector2(760, 400), out Transform box);
+        // Its own canvas above the others, so the shade dims the whole menu, title included.
+        GameObject top = UiBuild.Canvas(scene, "ExitCanvas", sortOrder: 100);
+        Animator ask = UiBuild.Dialog(top.Transform, "ExitMenu", new Vector2(760, 400), out Transform box);
         Text question = UiBuild.Title(box, "Question", null, UiTheme.HeadingSize);
         question.GameObject.Rect().SetTopLeft(40, 60, 680, 110);
         question.GameObject.AddComponent(new TextLocaliserUI { textField = question, key = LocalisationKeys.quit_confirm_text });

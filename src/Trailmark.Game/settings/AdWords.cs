@@ -29,7 +29,7 @@ public static class AdWords
                 Close = LocalisationSystem.GetLocalisedValue(SettingsTexts.close_text) ?? fallback.Close,
                 CardHeading = LocalisationSystem.GetLocalisedValue(SettingsTexts.ad_tip_heading_text) ?? fallback.CardHeading,
                 CardBody = LocalisationSystem.GetLocalisedValue(tip) ?? "",
-                CardIcon = "light",
+                CardIcon = "car",
                 DismissHint = LocalisationSystem.GetLocalisedValue(SettingsTexts.ad_dismiss_text) ?? fallback.DismissHint,
             };
         };
