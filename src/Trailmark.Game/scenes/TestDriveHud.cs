@@ -11,7 +11,7 @@ namespace Trailmark.Game.scenes;
 
 /// <summary>
 /// The drive's head-up display: the speedometer, the camera button, and the keyboard and gamepad shortcuts for
-/// pause (Esc and B through the interface's back key, P and Start), flip-over (F, Select), camera (C, Y) and the three differential locks (1, 2, 3 or the d-pad).
+/// pause (Esc through the interface's back key, P and Start), flip-over (F, Select), camera (C, Y) and the three differential locks (1, 2, 3 or the d-pad).
 /// </summary>
 public sealed class TestDriveHud : Component
 {
@@ -28,8 +28,8 @@ public sealed class TestDriveHud : Component
     public override void OnCreate()
     {
         _unit = LocalisationSystem.GetLocalisedValue("kmh_text") ?? "km/h";
-        // Esc and the pad's B reach the drive only when the interface has nothing of its own to close
-        // (an open drop-down, an advert, the pause screen's Resume): then they pause.
+        // Esc reaches the drive only when the interface has nothing of its own to close (an open drop-down, an
+        // advert, the pause screen's Resume): then it pauses.
         _ui = UiSystem.Of(Scene);
         _ui.Back += OnBack;
     }
@@ -43,7 +43,8 @@ public sealed class TestDriveHud : Component
 
     private void OnBack()
     {
-        if (menu != null && !Paused && IsActiveAndEnabled) menu.Pause();
+        // Only the Esc key: the pad's B is the handbrake while driving (the pad pauses with Start).
+        if (menu != null && !Paused && IsActiveAndEnabled && Input.GetKeyDown(Key.Escape)) menu.Pause();
     }
 
     private Vehicle? CurrentVehicle()

@@ -62,10 +62,13 @@ public class DriveKeysTests
         using SceneHarness h = Drive();
         foreach (Key k in new[] { Key.Space, Key.Space, Key.Enter, Key.Enter, Key.Up, Key.Tab, Key.Space })
             Tap(h, k);
-        h.Engine.Input.SetPadButton(PadButton.FaceDown, true);
-        h.Frames(1);
-        h.Engine.Input.SetPadButton(PadButton.FaceDown, false);
-        h.Frames(1);
+        foreach (PadButton b in new[] { PadButton.FaceDown, PadButton.FaceRight }) // A, and B (the handbrake)
+        {
+            h.Engine.Input.SetPadButton(b, true);
+            h.Frames(1);
+            h.Engine.Input.SetPadButton(b, false);
+            h.Frames(1);
+        }
         Assert.Equal((0, 0, 0), Locks(h));
         Assert.False(Paused(h));
         Assert.Equal(TruckContent.ChaseCameraName, Camera.Main(h.Scene)!.Name);

@@ -31,10 +31,10 @@ public class SettingsClickThroughTests
 
                 // Canvas centres of the controls, as the settings screen lays them out. Each click is checked in
                 // the store before the next; a click lost while the machine is busy is given once more.
-                ClickUntil(x, dir, [(335, 514)], p => p.GetInt(Keys.Bloom) == Codes.On);       // Bloom switch
-                ClickUntil(x, dir, [(845, 514)], p => p.GetInt(Keys.vSync) == Codes.On);       // V-Sync switch
+                ClickUntil(x, dir, [(335, 487)], p => p.GetInt(Keys.Bloom) == Codes.On);       // Bloom switch
+                ClickUntil(x, dir, [(845, 487)], p => p.GetInt(Keys.vSync) == Codes.On);       // V-Sync switch
                 // The anti-aliasing drop-down opens its list upward; the third entry is 4×.
-                ClickUntil(x, dir, [(820, 784), (820, 620)], p => p.GetInt(Keys.AntiAliasing) == 2);
+                ClickUntil(x, dir, [(820, 812), (820, 652)], p => p.GetInt(Keys.AntiAliasing) == 2);
                 ClickUntil(x, dir, [(1510, 647)], p => p.GetInt(Keys.VeryHighOn) == 1);        // Very High preset
                 ClickUntil(x, dir, [(1715, 750)], p => p.GetInt(Keys.steeringInputType) == Codes.SteeringWheel);
                 ClickUntil(x, dir, [(1715, 850)], p => p.GetInt(Keys.musicStatus) == Codes.MusicOff);
@@ -72,9 +72,9 @@ public class SettingsClickThroughTests
                     Raylib_cs.Color c = Raylib_cs.Raylib.GetImageColor(img, (int)px, (int)py);
                     return c.R > 200 && c.G is > 120 and < 200 && c.B < 110;
                 }
-                Assert.True(Lit(470, 514), "the Bloom switch does not show on after the restart");
-                Assert.True(Lit(980, 514), "the V-Sync switch does not show on after the restart");
-                Assert.False(Lit(980, 370), "the Sun Shafts switch shows on after the restart");
+                Assert.True(Lit(470, 487), "the Bloom switch does not show on after the restart");
+                Assert.True(Lit(980, 487), "the V-Sync switch does not show on after the restart");
+                Assert.False(Lit(980, 315), "the Sun Shafts switch shows on after the restart");
             }
             finally { Raylib_cs.Raylib.UnloadImage(img); }
 
