@@ -19,6 +19,10 @@ public sealed class TestDriveHud : Component
     public Text? speedText;
     public differancial_script? front, center, rear;
 
+    /// <summary>The pause screen's Resume: focused, with its ring, when a key or the pad paused, so the keys work
+    /// the screen at once.</summary>
+    public Button? resume;
+
     private Vehicle? _vehicle;
     private int _shownSpeed = -1;
     private string _unit = "km/h";
@@ -44,7 +48,13 @@ public sealed class TestDriveHud : Component
     private void OnBack()
     {
         // Only the Esc key: the pad's B is the handbrake while driving (the pad pauses with Start).
-        if (menu != null && !Paused && IsActiveAndEnabled && Input.GetKeyDown(Key.Escape)) menu.Pause();
+        if (menu != null && !Paused && IsActiveAndEnabled && Input.GetKeyDown(Key.Escape)) PauseByKey();
+    }
+
+    private void PauseByKey()
+    {
+        menu!.Pause();
+        if (resume != null) _ui?.RequestFocus(resume, visible: true);
     }
 
     private Vehicle? CurrentVehicle()
@@ -67,7 +77,7 @@ public sealed class TestDriveHud : Component
         bool free = modal == null || (paused && modal == menu?.PauseMenu);
         if (menu != null && free && (Input.GetKeyDown(Key.P) || Input.GetPadButtonDown(PadButton.Start)))
         {
-            if (paused) menu.Exit(); else menu.Pause();
+            if (paused) menu.Exit(); else PauseByKey();
             return;
         }
         if (!paused && modal == null)

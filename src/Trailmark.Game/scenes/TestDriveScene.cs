@@ -418,6 +418,7 @@ public static class TestDriveScene
         var resume = UiBuild.Button(p, "Resume", LocalisationSystem.GetLocalisedValue("resume_text"), menu.Exit, ButtonStyle.Primary, "play");
         resume.GameObject.Rect().SetTopLeft(bx, 122, 440, 90);
         resume.IsCancel = true; // Esc and B resume, once nothing inside the screen is open
+        hud.resume = resume;
         var retry = UiBuild.Button(p, "Retry", LocalisationSystem.GetLocalisedValue("retry_text"), menu.Retry, ButtonStyle.Secondary, "restart");
         retry.GameObject.Rect().SetTopLeft(bx, 228, 440, 90);
         var home = UiBuild.Button(p, "Home", LocalisationSystem.GetLocalisedValue("home_text"), menu.Home, ButtonStyle.Secondary, "home");

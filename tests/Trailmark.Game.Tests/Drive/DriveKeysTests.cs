@@ -135,8 +135,14 @@ public class DriveKeysTests
         Tap(h, Key.Escape);                     // now Esc resumes
         Assert.False(Paused(h));
         Assert.Equal(1f, h.Engine.Clock.TimeScale);
-        Tap(h, Key.Escape);                     // and pauses again
+        Tap(h, Key.Escape);                     // and pauses again, Resume focused for the keys
         Assert.True(Paused(h));
+        h.Frames(1);
+        Assert.Equal("Resume", UiSystem.Of(h.Scene).Focused?.Name);
+        Tap(h, Key.Down);
+        Tap(h, Key.Up);
+        Tap(h, Key.Up);                         // wraps to the bottom: the steering drop-down
+        Assert.Equal("ControlsDropdown", UiSystem.Of(h.Scene).Focused?.Name);
     }
 
     [Fact]
