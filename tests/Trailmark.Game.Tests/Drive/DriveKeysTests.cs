@@ -124,8 +124,9 @@ public class DriveKeysTests
         Assert.Equal(0f, h.Engine.Clock.TimeScale);
 
         GameObject truck = h.Scene.FindWithTag(TruckContent.VehicleTag)!;
-        foreach (Key k in new[] { Key.D1, Key.D2, Key.D3, Key.F, Key.Space, Key.Enter })
+        foreach (Key k in new[] { Key.D1, Key.D2, Key.D3, Key.F, Key.C, Key.Space, Key.Enter })
             Tap(h, k);
+        Assert.Equal(TruckContent.ChaseCameraName, Camera.Main(h.Scene)!.Name);
         Click(h, "Canvas_new/FrontDiff");      // under the pause screen's shade: no click either
         Click(h, "Canvas_new/FlipButton");
         Assert.Equal((0, 0, 0), Locks(h));
