@@ -11,6 +11,7 @@ using Trailmark.Platform.Physics;
 using Trailmark.Platform.Rendering;
 using Trailmark.Platform.Terrain;
 using Trailmark.Platform.UI;
+using Trailmark.Platform.Vehicles;
 using Trailmark.Platform.Widgets;
 
 namespace Trailmark.Game.scenes;
@@ -59,7 +60,7 @@ public static class TestDriveScene
     // ---- ground, road, rocks, sky, light, sound ----
 
     /// <summary>The mud basins of the whole map, in world x and z.</summary>
-    private static readonly MudBasin[] MudBasins =
+    public static readonly MudBasin[] MudBasins =
     {
         new(new Vector2(42f, 8f), 11f, 1.1f), new(new Vector2(20f, 62f), 15f, 1.4f), new(new Vector2(-45f, 40f), 16f, 1.6f),
         new(new Vector2(70f, -50f), 13f, 1.2f), new(new Vector2(-70f, -80f), 18f, 1.8f),
@@ -79,7 +80,8 @@ public static class TestDriveScene
         };
     }
 
-    private static TerrainData TileData(int tile, int resolution)
+    /// <summary>The generated, never dug, ground of a tile: every drive digs its own clone of it.</summary>
+    private static TerrainData Master(int tile, int resolution)
     {
         lock (CacheGate)
         {
@@ -89,8 +91,7 @@ public static class TestDriveScene
                 master = TerrainTiles.Generate(Plan(tile, resolution));
                 Cache[key] = master;
             }
-            // Every drive digs its own copy; the generated ground is kept for the next one.
-            return master.Clone();
+            return master;
         }
     }
 
@@ -99,7 +100,8 @@ public static class TestDriveScene
         var tiles = new Terrain[4];
         for (int tile = 1; tile <= 4; tile++)
         {
-            GameObject go = TerrainTiles.CreateTile(scene, $"Terrain{tile}", TileData(tile, resolution), tile, Plan(tile).Origin);
+            TerrainData master = Master(tile, resolution);
+            GameObject go = TerrainTiles.CreateTile(scene, $"Terrain{tile}", master.Clone(), tile, Plan(tile).Origin, generated: master);
             tiles[tile - 1] = go.GetComponent<Terrain>()!;
         }
 
@@ -367,6 +369,7 @@ public static class TestDriveScene
         var diffs = new differancial_script[3];
         string[] diffNames = { "FrontDiff", "CenterDiff", "RearDiff" };
         string[] diffKeys = { LocalisationKeys.front_dif, LocalisationKeys.center_dif, LocalisationKeys.rear_dif };
+        string[] diffOf = { Differential.FrontName, Differential.CenterName, Differential.RearName };
         Text status = UiBuild.Label(c, "DiffStatus", "", 34, TextAlign.MiddleLeft);
         status.GameObject.Rect().SetTopLeft(40, 250, 700, 60);
         for (int i = 0; i < 3; i++)
@@ -380,6 +383,17 @@ public static class TestDriveScene
             GameObject off = UiBuild.Icon(b.Transform, "Open", "unlock", 40, UiTheme.TextSecondary);
             off.Rect().SetAnchored(new Vector2(0.5f, 1f), new Vector2(0, -14), new Vector2(40, 40));
             on.SetActive(false);
+            // Which sides of this differential drive: a tyre mark either side of the lock.
+            Image Side(string side, float x)
+            {
+                GameObject mark = UiBuild.Object(side, b.Transform);
+                mark.Rect().SetAnchored(new Vector2(0.5f, 1f), new Vector2(x, -14), new Vector2(14, 32));
+                return mark.AddComponent(new Image { Sprite = Sprites.White, Color = DifferentialDriveIcons.IdleColour, RaycastTarget = false });
+            }
+            b.GameObject.AddComponent(new DifferentialDriveIcons
+            {
+                differential = diffOf[i], sideA = Side("DriveA", -40), sideB = Side("DriveB", 40), openIcon = off.GetComponent<Image>(),
+            });
             GameObject ok = UiBuild.Icon(c, $"{diffNames[i]}OK", "check", 44, UiTheme.Success);
             ok.Rect().SetTopLeft(40 + i * 250 + 186, 190, 44, 44);
             GameObject x = UiBuild.Icon(c, $"{diffNames[i]}X", "close", 44, UiTheme.Danger);
