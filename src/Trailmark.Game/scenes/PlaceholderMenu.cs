@@ -40,8 +40,31 @@ public static class PlaceholderMenu
             menu.LoadLevel(TestDriveScene.Name);
         });
         MenuButton(buttons, "Settings", "gear", LocalisationKeys.settings_menu_text, 540, ButtonStyle.Secondary, () => menu.LoadLevel(SettingsScene.Name));
-        Button exit = MenuButton(buttons, "Exit", "close", LocalisationKeys.exit_text, 680, ButtonStyle.Secondary, menu.Exit);
-        exit.IsCancel = true;
+        MenuButton(buttons, "Exit", "close", LocalisationKeys.exit_text, 680, ButtonStyle.Secondary, menu.AskExit);
+
+        // Quitting asks first (the Exit button, Esc or the pad's B): Yes quits, No or Esc again stays.
+        // Its own canvas above the others, so the shade dims the whole menu, title included.
+        GameObject top = UiBuild.Canvas(scene, "ExitCanvas", sortOrder: 100);
+        Animator ask = UiBuild.Dialog(top.Transform, "ExitMenu", new Vector2(760, 400), out Transform box);
+        Text question = UiBuild.Title(box, "Question", null, UiTheme.HeadingSize);
+        question.GameObject.Rect().SetTopLeft(40, 60, 680, 110);
+        question.GameObject.AddComponent(new TextLocaliserUI { textField = question, key = LocalisationKeys.quit_confirm_text });
+        Button yes = DialogButton(box, "Yes", LocalisationKeys.yes_text, ButtonStyle.Danger, menu.Exit);
+        yes.GameObject.Rect().SetTopLeft(60, 230, 300, 96);
+        Button no = DialogButton(box, "No", LocalisationKeys.no_text, ButtonStyle.Secondary, menu.ExitMenuNo);
+        no.GameObject.Rect().SetTopLeft(400, 230, 300, 96);
+        no.IsCancel = true;
+        menu.ExitMenu = ask;
+        menu.ExitMenuDefault = no;
+    }
+
+    private static Button DialogButton(Transform box, string name, string key, ButtonStyle style, Action onClick)
+    {
+        Button b = UiBuild.Button(box, name, null, onClick, style);
+        Text label = UiBuild.Label(b.Transform, "Label", null, 40f, TextAlign.MiddleCenter, UiTheme.TextPrimary, bold: true);
+        label.GameObject.Rect().SetFill(20, 6, 20, 6);
+        label.GameObject.AddComponent(new TextLocaliserUI { textField = label, key = key });
+        return b;
     }
 
     private static Button MenuButton(GameObject canvas, string name, string icon, string key, float top, ButtonStyle style, Action onClick)

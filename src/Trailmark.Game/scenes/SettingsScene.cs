@@ -2,6 +2,7 @@ using System.Collections.Immutable;
 using System.Numerics;
 using Trailmark.Game.menus;
 using Trailmark.Game.settings;
+using Trailmark.Game.state;
 using Trailmark.Platform.Audio;
 using Trailmark.Platform.Core;
 using Trailmark.Platform.Rendering;
@@ -65,6 +66,9 @@ public static class SettingsScene
         AddLabel(back.GameObject, L.back_text, 38f, 92f);
     }
 
+    // The switches of the graphics panel: two columns of rows, then the drop-downs under them.
+    private const float SwitchTop = 106, SwitchPitch = 86, SwitchHeight = 78;
+
     private static void BuildGraphicsPanel(Transform canvas)
     {
         GameObject panel = UiBuild.Panel(canvas, "GraphicsPanel");
@@ -81,7 +85,7 @@ public static class SettingsScene
         for (int i = 0; i < switches.Length; i++)
         {
             Toggle t = UiBuild.Toggle(panel.Transform, switches[i].name, null, fontSize: 32f);
-            t.GameObject.Rect().SetTopLeft(30 + (i % 2) * 510, 110 + (i / 2) * 96, 490, 84);
+            t.GameObject.Rect().SetTopLeft(30 + (i % 2) * 510, SwitchTop + (i / 2) * SwitchPitch, 490, SwitchHeight);
             Text label = UiBuild.Label(t.Transform, "Label", null, 32f);
             label.GameObject.Rect().SetFill(24, 4, 140, 4);
             Localise(label, switches[i].key);
@@ -112,6 +116,15 @@ public static class SettingsScene
             [S.texture_full_text, S.texture_half_text, S.texture_quarter_text, S.texture_eighth_text], null);
         UiBuild.SameTextSize(panel.Transform, "DropTextSize", new[] { "qualityDrop", "resolutionDrop", "antiAliasing", "textureSampler" }
             .Select(n => panel.Transform.Find(n + "Label")?.GameObject.GetComponent<Text>()).ToArray());
+        // The desktop's own switch beside them: full-screen adverts between screens (on unless turned off).
+        Toggle ads = UiBuild.Toggle(panel.Transform, "Interstitials", null, AdWords.Enabled(panel.Scene.Engine), fontSize: 32f);
+        ads.GameObject.Rect().SetTopLeft(30, SwitchTop + 3 * SwitchPitch, 490, SwitchHeight);
+        Text adsLabel = UiBuild.Label(ads.Transform, "Label", null, 32f);
+        adsLabel.GameObject.Rect().SetFill(24, 4, 140, 4);
+        Localise(adsLabel, S.interstitials_text);
+        Engine engine = panel.Scene.Engine;
+        ads.BindValue(on => engine.Prefs.SetInt(Keys.Interstitials, on ? Codes.On : Codes.Off));
+
         settings.qualityDrop.BindValue(settings.SetQualityLevel);
         settings.resolutionDrop.BindValue(settings.SetResolution);
         settings.antiAliasing.BindValue(settings.SetAntiAliasing);
@@ -120,13 +133,13 @@ public static class SettingsScene
 
     private static Dropdown DropRow(Transform panel, string name, string labelKey, int row, string[]? optionKeys, string[]? plain)
     {
-        float y = 410 + row * 84;
+        float y = SwitchTop + 4 * SwitchPitch + 20 + row * 70;
         Text label = UiBuild.Label(panel, name + "Label", null, 34f);
-        label.GameObject.Rect().SetTopLeft(40, y, 440, 72);
+        label.GameObject.Rect().SetTopLeft(40, y, 440, 64);
         Localise(label, labelKey);
         IEnumerable<string> options = plain ?? optionKeys!.Select(k => LocalisationSystem.GetLocalisedValue(k) ?? k);
         Dropdown d = UiBuild.Dropdown(panel, name, options, 32f);
-        d.GameObject.Rect().SetTopLeft(500, y, 520, 72);
+        d.GameObject.Rect().SetTopLeft(500, y, 520, 64);
         return d;
     }
 

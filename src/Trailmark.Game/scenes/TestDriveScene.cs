@@ -337,6 +337,10 @@ public static class TestDriveScene
 
     private sealed record Canvas(pauseMenu Menu);
 
+    // The pause panel, centred across and hung from the top: under the differential buttons and their marks
+    // (which end 234 units down) and above the speedometer (940 units down at the least), on every window shape.
+    private const float PausePanelWidth = 640, PausePanelHeight = 640, PausePanelTop = 250;
+
     private static GameObject Hold(Transform canvas, string name, string icon, Vector2 corner, float x, float y, float w, float h, out TouchButton button)
     {
         GameObject go = UiBuild.Panel(canvas, name, new Vector4(0.08f, 0.09f, 0.11f, 0.55f));
@@ -356,7 +360,8 @@ public static class TestDriveScene
 
     private static Canvas BuildCanvas(Scene scene, out GameObject canvas, out DrivingControls controls)
     {
-        canvas = UiBuild.Canvas(scene, CanvasName);
+        // A head-up display: its buttons answer the pointer and their own keys, never Space, Enter or the arrows.
+        canvas = UiBuild.HudCanvas(scene, CanvasName);
         Transform c = canvas.Transform;
         var menu = canvas.AddComponent(new pauseMenu());
 
@@ -434,32 +439,32 @@ public static class TestDriveScene
         hud.speedText = UiBuild.Label(speedo.Transform, "Speed", "0 km/h", 56, TextAlign.MiddleCenter, bold: true);
         hud.speedText.GameObject.Rect().SetFill();
 
-        // The pause screen.
-        GameObject pause = UiBuild.Panel(c, "PauseMenu", UiTheme.PanelFill);
-        pause.Rect().SetPinned(Anchors.Center, 560, 150, 800, 780);
+        // The pause screen: a light shade over the drive (it takes the clicks meant for the controls under it) and
+        // the panel in the middle, clear of the differential buttons above and the speedometer below.
+        GameObject pause = UiBuild.Object("PauseMenu", c);
+        pause.Rect().SetFill();
         pause.AddComponent(new CanvasGroup { Modal = true });
-        Localised(pause.Transform, "Title", "pause_text", UiTheme.TitleSize).GameObject.Rect().SetTopLeft(0, 30, 800, 100);
-        var resume = UiBuild.Button(pause.Transform, "Resume", LocalisationSystem.GetLocalisedValue("resume_text"), menu.Exit, ButtonStyle.Primary, "play");
-        resume.GameObject.Rect().SetTopLeft(190, 150, 420, 96);
-        var retry = UiBuild.Button(pause.Transform, "Retry", LocalisationSystem.GetLocalisedValue("retry_text"), menu.Retry, ButtonStyle.Secondary, "restart");
-        retry.GameObject.Rect().SetTopLeft(190, 266, 420, 96);
-        var home = UiBuild.Button(pause.Transform, "Home", LocalisationSystem.GetLocalisedValue("home_text"), menu.Home, ButtonStyle.Secondary, "home");
-        home.GameObject.Rect().SetTopLeft(190, 382, 420, 96);
-        Localised(pause.Transform, "ControlsTitle", "controls_text", UiTheme.HeadingSize).GameObject.Rect().SetTopLeft(0, 500, 800, 60);
-        var useButtons = UiBuild.Button(pause.Transform, "UseButtons", LocalisationSystem.GetLocalisedValue("buttons_text"), menu.buttons, ButtonStyle.Secondary, "arrow_right", 30f);
-        useButtons.GameObject.Rect().SetTopLeft(60, 575, 330, 84);
-        var useWheel = UiBuild.Button(pause.Transform, "UseWheel", LocalisationSystem.GetLocalisedValue("steering_text"), menu.stearing, ButtonStyle.Secondary, "steering", 30f);
-        useWheel.GameObject.Rect().SetTopLeft(410, 575, 330, 84);
-        GameObject buttonsMark = UiBuild.Icon(useButtons.Transform, "Chosen", "check", 36, UiTheme.Accent);
-        buttonsMark.Rect().SetAnchored(new Vector2(1, 0.5f), new Vector2(-30, 0), new Vector2(36, 36));
-        GameObject wheelMark = UiBuild.Icon(useWheel.Transform, "Chosen", "check", 36, UiTheme.Accent);
-        wheelMark.Rect().SetAnchored(new Vector2(1, 0.5f), new Vector2(-30, 0), new Vector2(36, 36));
-        Dropdown dropdown = UiBuild.Dropdown(pause.Transform, "ControlsDropdown");
-        dropdown.GameObject.Rect().SetTopLeft(190, 675, 420, 84);
+        GameObject shade = UiBuild.Object("Shade", pause.Transform);
+        shade.Rect().SetFill();
+        shade.AddComponent(new Image { Color = new Vector4(0.02f, 0.03f, 0.04f, 0.45f) });
+        GameObject panel = UiBuild.Panel(pause.Transform, "Panel", UiTheme.PanelFill);
+        panel.Rect().SetAnchored(new Vector2(0.5f, 0f), new Vector2(0, PausePanelTop), new Vector2(PausePanelWidth, PausePanelHeight));
+        Transform p = panel.Transform;
+        Localised(p, "Title", "pause_text", 64f).GameObject.Rect().SetTopLeft(0, 22, PausePanelWidth, 84);
+        const float bx = (PausePanelWidth - 440) / 2;
+        var resume = UiBuild.Button(p, "Resume", LocalisationSystem.GetLocalisedValue("resume_text"), menu.Exit, ButtonStyle.Primary, "play");
+        resume.GameObject.Rect().SetTopLeft(bx, 122, 440, 90);
+        resume.IsCancel = true; // Esc and B resume, once nothing inside the screen is open
+        hud.resume = resume;
+        var retry = UiBuild.Button(p, "Retry", LocalisationSystem.GetLocalisedValue("retry_text"), menu.Retry, ButtonStyle.Secondary, "restart");
+        retry.GameObject.Rect().SetTopLeft(bx, 228, 440, 90);
+        var home = UiBuild.Button(p, "Home", LocalisationSystem.GetLocalisedValue("home_text"), menu.Home, ButtonStyle.Secondary, "home");
+        home.GameObject.Rect().SetTopLeft(bx, 334, 440, 90);
+        // The steering choice, once: a drop-down of the two kinds of on-screen steering.
+        Localised(p, "ControlsTitle", "controls_text", UiTheme.HeadingSize * 0.85f).GameObject.Rect().SetTopLeft(0, 446, PausePanelWidth, 56);
+        Dropdown dropdown = UiBuild.Dropdown(p, "ControlsDropdown");
+        dropdown.GameObject.Rect().SetTopLeft(bx, 510, 440, 84);
         dropdown.Bind(menu.ControlsSettings, dropdown);
-        bool wheelChosen = scene.Engine.Prefs.GetInt(Keys.steeringInputType, Codes.SteeringDefault) == Codes.SteeringWheel;
-        buttonsMark.SetActive(!wheelChosen);
-        wheelMark.SetActive(wheelChosen);
         pause.SetActive(false);
 
         GameObject loading = UiBuild.Panel(c, "Loading", new Vector4(0.04f, 0.05f, 0.06f, 0.96f), shadow: false);
@@ -472,8 +477,6 @@ public static class TestDriveScene
         menu.arrow1 = left;
         menu.arrow2 = right;
         menu.steeringWheel = wheelObject;
-        menu.buttonss = buttonsMark;
-        menu.steering = wheelMark;
         menu.ControlsDropdown = dropdown;
         return new Canvas(menu);
     }

@@ -107,6 +107,8 @@ public static class Keys
     public const string Bloom = "Bloom";
     public const string ShowFPS = "ShowFPS";
     public const string vSync = "vSync";
+    /// <summary>The player's switch for full-screen adverts between screens: 3 on, 0 off; absent counts as on.</summary>
+    public const string Interstitials = "Interstitials";
     /// <summary>Written by the first run only; nothing reads it.</summary>
     public const string Sea = "Sea";
 

@@ -52,6 +52,15 @@ public static class UiBuild
         return go.AddComponent(new TextSizeGroup()).Add(texts);
     }
 
+    /// <summary>A root canvas for a head-up display: its controls are worked by the pointer and by their own key
+    /// bindings only (see <see cref="CanvasGroup.PointerOnly"/>); a modal screen inside it is a menu again.</summary>
+    public static GameObject HudCanvas(Scene scene, string name = "Canvas", int sortOrder = 0)
+    {
+        GameObject go = Canvas(scene, name, sortOrder);
+        go.AddComponent(new CanvasGroup { PointerOnly = true });
+        return go;
+    }
+
     /// <summary>A rounded, dark, translucent panel with a soft shadow.</summary>
     public static GameObject Panel(Transform parent, string name, Vector4? color = null, bool shadow = true)
     {

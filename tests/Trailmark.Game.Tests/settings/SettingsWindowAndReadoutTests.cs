@@ -148,8 +148,7 @@ public class SteeringDefaultTests
         pauseMenu menu = h.Scene.FindObjectOfType<pauseMenu>()!;
         menu.Pause();
         h.Frames(1);
-        Assert.True(menu.buttonss!.ActiveSelf);
-        Assert.False(menu.steering!.ActiveSelf);
+        Assert.Equal(0, menu.ControlsDropdown!.value); // the pause screen's one steering control: option 0, the buttons
         Assert.True(menu.arrow1!.ActiveSelf && !menu.steeringWheel!.ActiveSelf);
         MobileVehicleInput input = h.Scene.FindObjectOfType<MobileVehicleInput>()!;
         input.GetSteering();
