@@ -58,6 +58,8 @@ public sealed class CameraMove : Component
         Vector3 e = Transform.EulerAngles;
         x = e.Y;
         y = e.X;
+        // The orbit sets the rotation itself; a body on the camera must not tumble it between frames.
+        if (GetComponent<Rigidbody>() is Rigidbody body) body.FreezeRotation = true;
         yield return Wait.Seconds(0.3f);
         if (!isGarage) target = Scene.FindWithTag("Player")?.Transform;
         x = newXValue;
