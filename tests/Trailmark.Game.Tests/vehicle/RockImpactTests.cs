@@ -104,6 +104,43 @@ public class RockImpactTests(ITestOutputHelper output)
         Assert.True(highest <= before + 20f, $"the hit added {highest - before:F0} J");
     }
 
+    [Theory]
+    [InlineData(30f)]
+    [InlineData(60f)]
+    [InlineData(90f)]
+    public void A_ledge_under_the_right_wheels_gives_no_more_than_their_springs_can_hold(float kmh)
+    {
+        // A 30 cm kerb too low for the body to touch: only the right wheels meet it, and their probes see its top at
+        // once. The springs then hold what the sudden squeeze put in (at most their full travel's worth); the stiff
+        // bump stop this replaced took several times that from nowhere and threw the vehicle up.
+        const float ledgeHeight = 0.3f;
+        using var run = new Run(s =>
+        {
+            GameObject ledge = s.CreateObject("ledge", new Vector3(60f, Ground + ledgeHeight / 2f, 60f - TruckContent.Track), Quaternion.Identity);
+            ledge.LayerName = "Ground";
+            ledge.AddComponent(new BoxCollider { Size = new Vector3(4f, ledgeHeight, 0.6f) });
+        }, new Vector3(40f, 0f, 60f), 90f);
+        run.Launch(kmh);
+        float before = float.NaN, highest = float.MinValue, last = run.Energy(), startY = run.Body.WorldCenterOfMass.Y, rise = 0f;
+        for (int i = 0; i < 150; i++)
+        {
+            run.H.Frames(1);
+            bool onLedge = run.Vehicle.Wheels.Any(w => w.isGrounded && (w.Physics.Contact.Collider as Collider)?.GameObject.Name == "ledge");
+            if (onLedge && float.IsNaN(before)) before = last; // the step before the first wheel met it
+            float e = run.Energy();
+            if (!float.IsNaN(before)) highest = MathF.Max(highest, e);
+            last = e;
+            rise = MathF.Max(rise, run.Body.WorldCenterOfMass.Y - startY);
+        }
+        WheelPhysics spring = run.Vehicle.Wheels[0].Physics;
+        float twoSprings = 2f * 0.5f * spring.Spring * spring.SuspensionDistance * spring.SuspensionDistance;
+        output.WriteLine($"{kmh} km/h onto a {ledgeHeight} m ledge: {before / 1000f:F2} kJ before, at most {highest / 1000f:F2} kJ after " +
+                         $"({highest - before:F0} J; two springs hold {twoSprings:F0} J), rose {rise:F2} m");
+        Assert.False(float.IsNaN(before), "no wheel met the ledge");
+        Assert.True(highest - before <= twoSprings, $"the ledge added {highest - before:F0} J");
+        Assert.True(rise < 0.3f, $"thrown {rise:F2} m up");
+    }
+
     [Fact]
     public void A_hard_landing_bottoms_the_suspension_without_throwing_the_vehicle_back_up()
     {
