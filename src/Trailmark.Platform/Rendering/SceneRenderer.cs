@@ -33,6 +33,7 @@ public sealed class RenderStats
 public sealed unsafe class SceneRenderer : IDisposable
 {
     private const int SmallMeshVertices = 48;
+    private const float FogDepthAtFarClip = 2f;
 
     private readonly ScreenBinding _screen = new();
     private readonly GpuCache _cache;
@@ -62,6 +63,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     private Vector3 _sunDir;
     private Vector3 _sunColor;
     private RenderSettings _settings = new();
+    private float _fogDensity;
     private float _time;
 
     public SceneRenderer()
@@ -174,6 +176,12 @@ public sealed unsafe class SceneRenderer : IDisposable
                                      : Camera.Perspective(cam.FieldOfView, aspect, cam.NearClip, far);
         }
         _viewProj = _view * _proj;
+        // Where the quality's draw distance cuts a camera's view short, the fog thickens so that the world fades
+        // out before the far clip instead of ending in a visible line (exp² fog: e⁻⁴, 2 % of the colour, is
+        // left there). A camera's own short far clip (a mirror) keeps the scene's fog.
+        _fogDensity = !_settings.Fog ? 0f
+            : far < cam.FarClip && !cam.Orthographic ? MathF.Max(_settings.FogDensity, FogDepthAtFarClip / far)
+            : _settings.FogDensity;
         _eye = Matrix4x4.Invert(_view, out Matrix4x4 inv) ? inv.Translation : cam.Transform.Position;
         Camera.FrustumPlanes(_viewProj, _frustum);
         Light? sun = world.Sun;
@@ -468,7 +476,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         ShaderUniforms.SetVec3(p.Ambient, new Vector3(a.X, a.Y, a.Z));
         Vector4 f = _settings.FogColor;
         ShaderUniforms.SetVec3(p.FogColor, new Vector3(f.X, f.Y, f.Z));
-        ShaderUniforms.SetFloat(p.FogDensity, _settings.Fog ? _settings.FogDensity : 0f);
+        ShaderUniforms.SetFloat(p.FogDensity, _fogDensity);
         ShaderUniforms.SetVec3(p.CameraPos, _eye);
         ShaderUniforms.SetFloat(p.Time, _time);
         if (p.PointCount >= 0)
