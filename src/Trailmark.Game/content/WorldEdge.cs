@@ -48,7 +48,7 @@ public static class WorldEdge
     public const string ObjectName = "WorldEdge", FenceName = "BoundaryFence", FarGroundName = "FarGround", TreeLineName = "TreeLine";
 
     /// <summary>Rows of cells in each band of the far ground (one more where the next band needs it to line up).</summary>
-    private const int BandRows = 8;
+    private const int BandRows = 6;
     private const float PostSpacing = 3.5f, PostHalf = 0.09f, PostTop = 1.8f, PostSunk = 0.35f;
     private const float ColliderDepth = 1.2f;
     private const float SkirtMetres = 4f;
@@ -270,8 +270,15 @@ public static class WorldEdge
             if (Vector2.Dot(inward, centre - a) < 0f) inward = -inward;
             int posts = Math.Max(1, (int)MathF.Round(Vector2.Distance(a, b) / PostSpacing));
             var builder = new FenceMesh();
+            int pieces = 0;
             for (int k = 0; k < posts; k++)
             {
+                // A mesh per dozen segments, so the camera culls the stretches it does not face.
+                if (k > 0 && k % 12 == 0)
+                {
+                    AddFencePiece(scene, fence, builder, $"Fence{side}.{pieces++}", wood);
+                    builder = new FenceMesh();
+                }
                 Vector2 p0 = Vector2.Lerp(a, b, k / (float)posts), p1 = Vector2.Lerp(a, b, (k + 1) / (float)posts);
                 float g0 = plan.Ground(p0), g1 = plan.Ground(p1);
                 builder.Post(p0, g0, along, inward);
@@ -299,10 +306,15 @@ public static class WorldEdge
                 seg.AddComponent(new ConvexMeshCollider()).SetPoints(corners3);
             }
             // The last post is the next side's first.
-            GameObject piece = scene.CreateObject($"Fence{side}", fence.Transform);
-            piece.AddComponent<MeshFilter>().SharedMesh = builder.ToMesh();
-            piece.AddComponent(new MeshRenderer(wood));
+            AddFencePiece(scene, fence, builder, $"Fence{side}.{pieces}", wood);
         }
+    }
+
+    private static void AddFencePiece(Scene scene, GameObject fence, FenceMesh builder, string name, Material wood)
+    {
+        GameObject piece = scene.CreateObject(name, fence.Transform);
+        piece.AddComponent<MeshFilter>().SharedMesh = builder.ToMesh();
+        piece.AddComponent(new MeshRenderer(wood));
     }
 
     /// <summary>Posts and rails as boxes, faces wound outwards, coloured weathered wood.</summary>
@@ -395,15 +407,16 @@ public static class WorldEdge
             float length = Vector2.Distance(a, b);
             for (int row = 0; row < 2; row++)
             {
-                float gap = 4.2f + row * 1.8f;
+                float gap = 4.5f + row * 3f;
                 for (float s = -10f + row * 1.7f; s < length + 10f; s += gap * (0.8f + 0.4f * rng.NextSingle()))
                 {
                     float outwards = 4f + row * 5f + 2.5f * rng.NextSingle();
-                    spots.Add((a + along * s + outward * outwards, 8f + 5f * rng.NextSingle(), true));
+                    // Only the front row's trunks show under the branches.
+                    spots.Add((a + along * s + outward * outwards, 8f + 5f * rng.NextSingle(), row == 0));
                 }
             }
             // Clumps further out, thinning with distance, so the land beyond reads as wooded hills.
-            for (int k = 0; k < 35; k++)
+            for (int k = 0; k < 30; k++)
             {
                 float s = rng.NextSingle() * length, outwards = 30f + 260f * rng.NextSingle() * rng.NextSingle();
                 Vector2 c = a + along * s + outward * outwards;
@@ -500,8 +513,7 @@ public static class WorldEdge
 
 /// <summary>
 /// Brings back a vehicle that has gone over the fence (rolled or thrown over it): once its body is a metre past
-/// the fence line it is set down upright a few metres inside, facing the middle of the map, at rest. Checked
-/// four times a second.
+/// the fence line it is set down upright a few metres inside, facing the middle of the map, at rest.
 /// </summary>
 public sealed class EdgeGuard : Component
 {
@@ -518,9 +530,13 @@ public sealed class EdgeGuard : Component
 
     public override void OnPhysicsStep()
     {
+        // The vehicles are looked up once a second (a respawn makes a new one), checked four times a second.
+        if (_steps % 50 == 0)
+        {
+            _vehicles.Clear();
+            _vehicles.AddRange(Scene.FindObjectsOfType<Vehicle>());
+        }
         if (_steps++ % 12 != 0) return;
-        _vehicles.Clear();
-        _vehicles.AddRange(Scene.FindObjectsOfType<Vehicle>());
         foreach (Vehicle v in _vehicles)
         {
             if (v.IsDestroyed || v.GameObject.GetComponent<Rigidbody>() is not { } body) continue;

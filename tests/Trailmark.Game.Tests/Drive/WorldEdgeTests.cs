@@ -111,7 +111,7 @@ public class WorldEdgeTests
         truck.Transform.Position = new Vector3(Edge - 2f, Ground(h, new Vector2(Edge - 2f, 30f)) + 1.5f, 30f);
         truck.Transform.Rotation = MathX.Euler(0f, 90f, 180f);
         body.Velocity = new Vector3(4f, 0f, 0f);
-        h.Until(() => guard.Returns > 0, 50);
+        h.Until(() => guard.Returns > 0, 100);
         Assert.Equal(1, guard.Returns);
         h.Frames(60);
         (Vector2 lo, Vector2 hi) = WorldEdge.FenceLine(TestDriveScene.Edge(_ => 0f));
