@@ -53,6 +53,9 @@ public static class WorldEdge
     private const float ColliderDepth = 1.2f;
     private const float SkirtMetres = 4f;
 
+    /// <summary>Past this the fence's posts and rails are under a pixel wide, and are not drawn (metres).</summary>
+    public const float FenceDrawDistance = 170f;
+
     public static GameObject Build(Scene scene, WorldEdgePlan plan)
     {
         GameObject root = scene.CreateObject(ObjectName);
@@ -63,17 +66,19 @@ public static class WorldEdge
         var grass = new Material(Shader.Lit) { Name = "far ground", MainTexture = GroundTextures.Create("grass") };
         grass.SetFloat("_Glossiness", 0f);
         int piece = 0;
-        foreach (Mesh m in FarGroundMeshes(plan, far))
+        foreach (var (m, band) in FarGroundMeshes(plan, far))
         {
             GameObject go = scene.CreateObject($"{FarGroundName}{piece}", ground.Transform);
             go.LayerName = "Ground";
             go.AddComponent<MeshFilter>().SharedMesh = m;
             go.AddComponent(new MeshRenderer(grass));
             // The first band is solid, so a vehicle that tumbles over the fence lands on what it sees.
-            if (piece++ < 4) go.AddComponent<MeshCollider>().SetMesh(m.Vertices, m.Triangles);
+            if (band == 0) go.AddComponent<MeshCollider>().SetMesh(m.Vertices, m.Triangles);
+            piece++;
         }
 
         GameObject fence = scene.CreateObject(FenceName, root.Transform);
+        fence.AddComponent(new FarCull { Distance = FenceDrawDistance });
         BuildFence(scene, fence, plan);
 
         (Vector2 lo, Vector2 hi) = FenceLine(plan);
@@ -111,14 +116,14 @@ public static class WorldEdge
     }
 
     /// <summary>
-    /// Square bands round the tiles, each twice as coarse as the one inside it and split into four sides (so a
-    /// camera culls what is behind it). A band's inner edge lines up with every other vertex of the band inside
+    /// Square bands round the tiles, each twice as coarse as the one inside it and split into four sides of three
+    /// stretches each (so a camera culls what is out of view). A band's inner edge lines up with every other vertex of the band inside
     /// it, whose in-between vertices lie on the coarse edge, so the bands meet without cracks; a short skirt
     /// hangs inwards under the first band, in case a dug tile edge sinks below it.
     /// </summary>
-    public static List<Mesh> FarGroundMeshes(WorldEdgePlan plan, TerrainNoise far)
+    public static List<(Mesh Mesh, int Band)> FarGroundMeshes(WorldEdgePlan plan, TerrainNoise far)
     {
-        var meshes = new List<Mesh>();
+        var meshes = new List<(Mesh, int)>();
         Vector2 size = plan.Max - plan.Min;
         // An even count of cells along each side, so the next band's vertices fall on every other one.
         int nx = 2 * Math.Max(1, (int)MathF.Round(size.X / (2f * plan.FirstSpacing)));
@@ -130,7 +135,7 @@ public static class WorldEdge
             // Rows so that the outer count, halved, is even again for the band after this one.
             int rx = BandRows + ((nx / 2 + BandRows) % 2), rz = BandRows + ((nz / 2 + BandRows) % 2);
             Vector2 outer0 = inner0 - new Vector2(rx * cell.X, rz * cell.Y), outer1 = inner1 + new Vector2(rx * cell.X, rz * cell.Y);
-            meshes.AddRange(Band(plan, far, outer0, cell, nx + 2 * rx, nz + 2 * rz, rx, rz, skirt: band == 0));
+            foreach (Mesh m in Band(plan, far, outer0, cell, nx + 2 * rx, nz + 2 * rz, rx, rz, skirt: band == 0)) meshes.Add((m, band));
             float reached = MathF.Min(plan.Min.X - outer0.X, plan.Min.Y - outer0.Y);
             if (reached >= plan.Reach) break;
             nx = (nx + 2 * rx) / 2;
@@ -173,8 +178,15 @@ public static class WorldEdge
             (0, 0, cx, rz, Vector2.UnitY), (0, cz - rz, cx, cz, -Vector2.UnitY),
             (0, rz, rx, cz - rz, Vector2.UnitX), (cx - rx, rz, cx, cz - rz, -Vector2.UnitX),
         };
-        foreach (var (i0, j0, i1, j1, inward) in sides)
+        foreach (var (si0, sj0, si1, sj1, inward) in sides)
+        // Each side in stretches of at most a third of its length, so the camera culls what is out of view.
+        for (int part = 0; part < 3; part++)
         {
+            bool alongX = inward.Y != 0f;
+            int from = alongX ? si0 : sj0, to = alongX ? si1 : sj1;
+            int a0 = from + (to - from) * part / 3, a1 = from + (to - from) * (part + 1) / 3;
+            if (a1 <= a0) continue;
+            int i0 = alongX ? a0 : si0, i1 = alongX ? a1 : si1, j0 = alongX ? sj0 : a0, j1 = alongX ? sj1 : a1;
             var verts = new List<Vector3>();
             var normals = new List<Vector3>();
             var uv = new List<Vector2>();
@@ -313,8 +325,10 @@ public static class WorldEdge
     private static void AddFencePiece(Scene scene, GameObject fence, FenceMesh builder, string name, Material wood)
     {
         GameObject piece = scene.CreateObject(name, fence.Transform);
-        piece.AddComponent<MeshFilter>().SharedMesh = builder.ToMesh();
-        piece.AddComponent(new MeshRenderer(wood));
+        Mesh mesh = builder.ToMesh();
+        piece.AddComponent<MeshFilter>().SharedMesh = mesh;
+        var renderer = piece.AddComponent(new MeshRenderer(wood));
+        fence.GetComponent<FarCull>()?.Add(renderer, mesh.Bounds);
     }
 
     /// <summary>Posts and rails as boxes, faces wound outwards, coloured weathered wood.</summary>
@@ -411,7 +425,7 @@ public static class WorldEdge
                 for (float s = -10f + row * 1.7f; s < length + 10f; s += gap * (0.8f + 0.4f * rng.NextSingle()))
                 {
                     float outwards = 4f + row * 5f + 2.5f * rng.NextSingle();
-                    // Only the front row's trunks show under the branches.
+                    // Only the front row is seen clearly enough to need a trunk and a second cone.
                     spots.Add((a + along * s + outward * outwards, 8f + 5f * rng.NextSingle(), row == 0));
                 }
             }
@@ -450,7 +464,7 @@ public static class WorldEdge
 
         public int Count { get; private set; }
 
-        /// <summary>A conifer; trunks are left off the far clumps, where nobody can see them under the branches.</summary>
+        /// <summary>A conifer; the back row and the far clumps, seen only through the fog, get one cone and no trunk.</summary>
         public void Add(Vector3 foot, float height, bool trunk, Random rng)
         {
             Count++;
@@ -461,7 +475,7 @@ public static class WorldEdge
             if (trunk) Cone(foot - Vector3.UnitY * 0.5f, 0.22f, 0.18f, 2.6f, 3, turn, bark);
             float radius = height * 0.24f;
             Cone(foot + Vector3.UnitY * 1.4f, radius, 0f, height * 0.62f, Sides, turn, needles);
-            Cone(foot + Vector3.UnitY * (height * 0.45f), radius * 0.72f, 0f, height * 0.55f, Sides, turn + 0.5f, needles * 1.08f);
+            if (trunk) Cone(foot + Vector3.UnitY * (height * 0.45f), radius * 0.72f, 0f, height * 0.55f, Sides, turn + 0.5f, needles * 1.08f);
         }
 
         /// <summary>A cone or tapered prism of <paramref name="sides"/> faces, no caps (they are never seen).</summary>
@@ -554,6 +568,29 @@ public sealed class EdgeGuard : Component
             body.AngularVelocity = Vector3.Zero;
             Returns++;
             Log.Info($"{v.GameObject.Name} went over the edge fence at {p}; set down inside at {v.Transform.Position}");
+        }
+    }
+}
+
+/// <summary>Switches renderers off while the main camera is further than <see cref="Distance"/> from their bounds (checked every tenth frame).</summary>
+public sealed class FarCull : Component
+{
+    public float Distance = 170f;
+
+    private readonly List<(MeshRenderer Renderer, Bounds Bounds)> _items = new();
+    private int _frames;
+
+    public void Add(MeshRenderer renderer, Bounds bounds) => _items.Add((renderer, bounds));
+
+    public override void OnLateFrame()
+    {
+        if (_frames++ % 10 != 0 || Camera.Main(Scene) is not { } cam) return;
+        Vector3 eye = cam.Transform.Position;
+        float limit = Distance * Distance;
+        foreach (var (renderer, bounds) in _items)
+        {
+            Vector3 nearest = Vector3.Clamp(eye, bounds.Min, bounds.Max);
+            renderer.Enabled = Vector3.DistanceSquared(nearest, eye) < limit;
         }
     }
 }

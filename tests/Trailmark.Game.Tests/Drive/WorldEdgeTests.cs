@@ -171,7 +171,7 @@ public class WorldEdgeTests
     {
         using SceneHarness h = Load();
         WorldEdgePlan plan = TestDriveScene.Edge(p => Ground(h, Vector2.Clamp(p, new Vector2(-Edge), new Vector2(Edge - 1e-3f))));
-        List<Mesh> meshes = WorldEdge.FarGroundMeshes(plan, new TerrainNoise(7));
+        List<Mesh> meshes = WorldEdge.FarGroundMeshes(plan, new TerrainNoise(7)).Select(b => b.Mesh).ToList();
         var rng = new Random(3);
         // All round, out to the cameras' far clip: there is ground under every point, and where two bands
         // (or two sides) overlap on a shared edge they agree.
