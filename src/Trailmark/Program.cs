@@ -51,8 +51,6 @@ public static class Program
 #if DEBUG
         development = true;
 #endif
-        Prefs prefs = Prefs.Open(dataDir);
-        var device = new DeviceServices(dataDir, cl.Lang, development) { LaunchUrls = !cl.Headless };
         RaylibWindow? window = null;
         if (!cl.Headless)
         {
@@ -62,14 +60,13 @@ public static class Program
             }
             catch (Exception e)
             {
-                prefs.Dispose();
                 Console.Error.WriteLine($"Trailmark: {e.Message} Use --headless to run without a window.");
                 return 1;
             }
         }
-        using var engine = new Engine(prefs, device, window);
-        GameSetup.Configure(engine, window);
-        SceneCatalog.RegisterAll(engine);
+        using Engine engine = window != null
+            ? GameSetup.CreateDesktop(dataDir, window, cl.Lang, development, windowSizeGiven: cl.SizeGiven)
+            : GameSetup.CreateHeadless(dataDir, cl.Lang, development, windowSizeGiven: cl.SizeGiven);
 
         string first = cl.Scene ?? SceneCatalog.Splash;
         if (!engine.Scenes.IsRegistered(first))

@@ -104,7 +104,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         _screen.Width = screenW;
         _screen.Height = screenH;
         Stats.Reset();
-        Graphics = Rendering.Graphics.Of(scene.Engine);
+        Graphics = scene.Engine.Graphics;
         _time = scene.Engine.Clock.Time;
         SyncTerrains(scene);
     }
@@ -122,7 +122,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DrawRenderBatchActive(); // anything raylib has queued goes first
         RenderWorld world = RenderWorld.Of(scene);
         _settings = world.Settings;
-        Graphics ??= Rendering.Graphics.Of(scene.Engine);
+        Graphics ??= scene.Engine.Graphics;
 
         (int w, int h) = BindCameraTarget(cam);
         Clear(cam);

@@ -13,12 +13,13 @@ using Trailmark.Platform.Vehicles;
 
 namespace Trailmark.Game.Tests.Drive;
 
-public class TestDriveSceneTests
+// The generated ground is shared by the tests of this class (each drive digs its own copy).
+public class TestDriveSceneTests(TestDriveScene.Ground ground) : IClassFixture<TestDriveScene.Ground>
 {
-    private static SceneHarness Load(int resolution = 257)
+    private SceneHarness Load(int resolution = 257)
     {
-        var h = new SceneHarness();
-        TestDriveScene.Register(h.Engine, resolution);
+        var h = GameSetup.Harness();
+        TestDriveScene.Register(h.Engine, resolution, ground);
         h.Engine.Scenes.Register(pauseMenu.MenuScene, _ => { });
         h.Engine.Scenes.LoadNow(TestDriveScene.Name);
         return h;
@@ -120,14 +121,22 @@ public class TestDriveSceneTests
         using SceneHarness h = Load(129);
         h.Frames(2);
         Button front = h.Scene.Find("FrontDiff")!.GetComponent<Button>()!;
+        Drivetrain drivetrain = Truck(h).GetComponent<Vehicle>()!.Drivetrain;
+        DifferentialType TypeOf(string name) => drivetrain.Find(name)!.Type;
         front.Click();
         Assert.Equal(1, h.Engine.Prefs.GetInt(Keys.front_differancial));
         Assert.True(front.Transform.Find("Locked")!.GameObject.ActiveSelf);
         Tap(h, Key.D3);
         Assert.Equal(1, h.Engine.Prefs.GetInt(Keys.rear_differancial));
+        // The truck's drivetrain follows the flags from its next sub-step.
+        Assert.Equal(DifferentialType.Locked, TypeOf(Differential.FrontName));
+        Assert.Equal(DifferentialType.Open, TypeOf(Differential.CenterName));
+        Assert.Equal(DifferentialType.Locked, TypeOf(Differential.RearName));
         front.Click();
         Assert.Equal(0, h.Engine.Prefs.GetInt(Keys.front_differancial));
         Assert.False(front.Transform.Find("Locked")!.GameObject.ActiveSelf);
+        h.Frames(1);
+        Assert.Equal(DifferentialType.Open, TypeOf(Differential.FrontName));
     }
 
     [Fact]

@@ -26,8 +26,7 @@ public sealed class WorldEdgeGpuTests(XvfbFixture gpu)
     [MemberData(nameof(Views))]
     public void Seen_from_fifty_metres_the_edge_shows_ground_up_to_the_horizon_and_no_void(string name, float ex, float ez, float lx, float lz)
     {
-        using var h = new SceneHarness();
-        h.Engine.Renderer = gpu.Window;
+        using SceneHarness h = gpu.Harness();
         TestDriveScene.Register(h.Engine, 257);
         h.Engine.Scenes.Register(pauseMenu.MenuScene, _ => { });
         h.Engine.Scenes.LoadNow(TestDriveScene.Name);

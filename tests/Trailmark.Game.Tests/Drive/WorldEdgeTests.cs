@@ -1,4 +1,5 @@
 using System.Numerics;
+using Trailmark.Game;
 using Trailmark.Game.content;
 using Trailmark.Game.levels;
 using Trailmark.Game.scenes;
@@ -11,14 +12,15 @@ using Trailmark.Platform.Vehicles;
 
 namespace Trailmark.Game.Tests.Drive;
 
-public class WorldEdgeTests
+// The generated ground is shared by the tests of this class (each drive digs its own copy).
+public class WorldEdgeTests(TestDriveScene.Ground ground) : IClassFixture<TestDriveScene.Ground>
 {
     private const float Edge = TestDriveScene.TileSize;
 
-    private static SceneHarness Load()
+    private SceneHarness Load()
     {
-        var h = new SceneHarness();
-        TestDriveScene.Register(h.Engine, 129);
+        SceneHarness h = GameSetup.Harness();
+        TestDriveScene.Register(h.Engine, 129, ground);
         h.Engine.Scenes.Register(pauseMenu.MenuScene, _ => { });
         h.Engine.Scenes.LoadNow(TestDriveScene.Name);
         h.Frames(5);
@@ -49,7 +51,7 @@ public class WorldEdgeTests
     {
         // name, start x, start z, heading, speed given at the start (km/h)
         { "east, from rest", 120f, -40f, 90f, 0f },
-        { "north, from rest", 60f, 120f, 0f, 0f },
+        { "north, from rest", -60f, 120f, 0f, 0f },
         { "west at 90 km/h", -100f, 20f, -90f, 90f },
         { "south at 60 km/h", 60f, -110f, 180f, 60f },
     };

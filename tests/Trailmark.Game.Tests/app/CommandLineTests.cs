@@ -9,7 +9,8 @@ public class CommandLineTests
     [InlineData(90, "splash")]
     public void A_headless_run_dumps_the_active_scene_and_the_store(int frames, string scene)
     {
-        string dir = GameProcess.TempDir();
+        using var temp = GameProcess.TempDir();
+        string dir = temp.Path;
         var (code, output, err) = GameProcess.Run(new[] { "--headless", "--frames", frames.ToString(), "--fixed-dt", "0.02", "--data-dir", dir, "--dump-state" });
         Assert.True(code == 0, err);
         using JsonDocument doc = JsonDocument.Parse(output.Trim().Split('\n')[^1]);
@@ -29,7 +30,8 @@ public class CommandLineTests
     [InlineData("--lang", "x;rm")]
     public void A_bad_argument_says_what_is_wrong_and_exits_with_2(params string[] args)
     {
-        string dir = GameProcess.TempDir();
+        using var temp = GameProcess.TempDir();
+        string dir = temp.Path;
         // Every case runs headless or fails before a window would open, and keeps its store out of the user's folder.
         string[] full = args[^1] == "--data-dir" ? args : args.Concat(new[] { "--data-dir", dir }).ToArray();
         var (code, _, err) = GameProcess.Run(full);
@@ -40,7 +42,8 @@ public class CommandLineTests
     [Fact]
     public void A_damaged_store_is_set_aside_and_the_game_starts()
     {
-        string dir = GameProcess.TempDir();
+        using var temp = GameProcess.TempDir();
+        string dir = temp.Path;
         File.WriteAllText(Path.Combine(dir, "prefs.db"), "this is not a database, just some words that fill the header page");
         var (code, output, err) = GameProcess.Run(new[] { "--headless", "--frames", "3", "--data-dir", dir, "--dump-state" });
         Assert.True(code == 0, err);

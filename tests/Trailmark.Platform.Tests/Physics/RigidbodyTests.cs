@@ -230,9 +230,17 @@ public class StabilityTests
         PhysicsWorld w = f.World;
         var system = (ISceneSystem)w;
         for (int i = 0; i < 20; i++) system.PhysicsStep(0.02f);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 200; i++) system.PhysicsStep(0.02f);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        // The runtime may still be installing optimised code during the first window (its tier-up waits on a
+        // timer, so a loaded machine shifts it), which counts a few bytes on this thread. A step that allocates
+        // allocates in every window, so one clean window out of three shows the steps themselves make nothing.
+        long fewest = long.MaxValue;
+        for (int window = 0; window < 3 && fewest != 0; window++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 200; i++) system.PhysicsStep(0.02f);
+            fewest = Math.Min(fewest, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        Assert.Equal(0, fewest);
     }
 }
 
@@ -321,6 +329,17 @@ public class CompoundTests
         });
         if (bounciness == 0f) Assert.True(peakAfter < minRebound, $"came back to {peakAfter}");
         else Assert.True(peakAfter > minRebound, $"came back only to {peakAfter}");
+    }
+
+    [Fact]
+    public void The_shared_default_material_cannot_be_changed_but_a_collider_can_have_its_own()
+    {
+        // Every collider without a material reads the default; changing it would change them all.
+        Assert.Throws<InvalidOperationException>(() => PhysicMaterial.Default.Friction = 0f);
+        Assert.Throws<InvalidOperationException>(() => PhysicMaterial.Default.Bounciness = 1f);
+        Assert.Equal(0.6f, PhysicMaterial.Default.Friction);
+        var own = new PhysicMaterial { Friction = 0f, Bounciness = 1f };
+        Assert.Equal((0f, 1f), (own.Friction, own.Bounciness));
     }
 }
 
