@@ -212,7 +212,7 @@ public static class TerrainTiles
         return go;
     }
 
-    private static RockSpot[] RockSpots(TerrainTilePlan plan)
+    internal static RockSpot[] RockSpots(TerrainTilePlan plan)
     {
         var list = new List<RockSpot>(plan.Rocks);
         // Each tile places its own random rocks: seeded by the seed and the tile's corner.
