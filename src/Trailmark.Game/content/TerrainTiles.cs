@@ -294,6 +294,8 @@ public static class TerrainTiles
         TerrainTilePlan plan = f.Plan;
         float bumps = f.Detail.Fractal(p.X / 3f, p.Y / 3f, 2) * plan.BumpMetres;
         float h = LineHeight(f, p) + bumps;
+        foreach (Segment[] track in f.Tracks)
+            h = AlongLine(f, track, p, h, plan.TrackWidth * 0.5f, plan.TrackWidth * 0.6f);
 
         foreach (MudBasin b in f.Basins)
         {
@@ -305,10 +307,8 @@ public static class TerrainTiles
             float d = Vector2.Distance(p, rock.Centre) / rock.Radius;
             if (d < 1f) h += rock.HeightMetres * Smooth(1f - d) * (0.8f + 0.2f * f.Detail.Sample(p.X, p.Y));
         }
-        // Tracks and the road follow the smooth ground along their centre lines (no bumps) and blend out over
-        // their shoulders; a road over a basin is built up across it.
-        foreach (Segment[] track in f.Tracks)
-            h = AlongLine(f, track, p, h, plan.TrackWidth * 0.5f, plan.TrackWidth * 0.6f);
+        // The road follows the smooth ground along its centre line (no bumps) and blends out over its shoulders;
+        // over a basin it is built up across it, where a track (smoothed before the basins) dips into the mud.
         if (f.Road.Length > 0)
             h = AlongLine(f, f.Road, p, h, plan.RoadWidth * 0.5f, plan.RoadWidth * 0.75f);
         if (plan.River is { } river && f.River.Length > 0)
