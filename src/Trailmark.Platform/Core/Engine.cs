@@ -23,7 +23,11 @@ public sealed class Engine : IDisposable
         Scenes = new SceneManager(this);
         Sequences = new SequenceRunner(this);
         device.QuitRequested += Quit;
+        prefs.SavingFailed += _saveNotice.Raise;
+        prefs.ReplayNotice(_saveNotice.Raise);
     }
+
+    private readonly SaveNotice _saveNotice = new();
 
     /// <summary>An engine for tests and tools: a store in <paramref name="dataDir"/> and headless services.</summary>
     public static Engine CreateHeadless(string dataDir, string language = "en") =>
@@ -68,6 +72,7 @@ public sealed class Engine : IDisposable
         Scene? scene = Scenes.Active;
         if (scene != null)
         {
+            _saveNotice.Frame(this, scene);
             scene.RunCreates();
             RunPhysicsSteps(scene);
             RunSystems(scene, SystemCall.Frame, 0f);
