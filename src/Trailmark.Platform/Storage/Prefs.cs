@@ -85,31 +85,35 @@ public sealed class Prefs : IDisposable
             return NotSaved(path, [], "the data folder cannot be made", $"the data folder {dataFolder} cannot be made ({e.Message})");
         }
 
-        SqliteConnection db;
+        SqliteConnection? db = null;
         try
         {
             db = Connect(path, lockWait);
+            if (SQLitePCL.raw.sqlite3_db_readonly(db.Handle, "main") == 1)
+            {
+                List<Row> rows = ReadRows(db);
+                db.Dispose();
+                return NotSaved(path, rows, "the store file is read-only", $"the store {path} is read-only");
+            }
+            return new Prefs(db, path);
         }
         catch (Exception e) when (e is DamagedStoreException || e is SqliteException s && IsDamage(s))
         {
+            db?.Dispose();
             return SetAsideAndSalvage(path, e.Message, lockWait);
         }
         catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException)
         {
+            db?.Dispose();
             // Not damage: locked, read-only, out of space, no access. The file stays where it is, as it is.
-            List<Row>? rows = TryReadOnly(path, lockWait, out string? readError);
+            // A locked file has been waited for already: read it as it stands on disk, without taking a lock.
+            bool locked = e is SqliteException { SqliteErrorCode: var c } && (c & 0xff) is 5 or 6;
+            List<Row>? rows = TryReadOnly(path, lockWait, locked, out string? readError);
             string why = Describe(e);
             return rows == null
                 ? NotSaved(path, [], why, File.Exists(path) ? $"the store {path} cannot be read ({why}; {readError})" : $"the store {path} cannot be made ({why})")
                 : NotSaved(path, rows, why, $"the store {path} cannot be written ({why})");
         }
-        if (SQLitePCL.raw.sqlite3_db_readonly(db.Handle, "main") == 1)
-        {
-            List<Row> rows = ReadRows(db);
-            db.Dispose();
-            return NotSaved(path, rows, "the store file is read-only", $"the store {path} is read-only");
-        }
-        return new Prefs(db, path);
     }
 
     /// <summary>A store that lives in memory only (tools and tests that must not touch a file).</summary>
@@ -222,11 +226,11 @@ public sealed class Prefs : IDisposable
     }
 
     /// <summary>Reads a sound store that cannot be written; null when even that fails.</summary>
-    private static List<Row>? TryReadOnly(string path, TimeSpan lockWait, out string? error)
+    private static List<Row>? TryReadOnly(string path, TimeSpan lockWait, bool locked, out string? error)
     {
         error = null;
         if (!File.Exists(path)) return [];
-        foreach (bool immutable in new[] { false, true })
+        foreach (bool immutable in locked ? new[] { true } : new[] { false, true })
         {
             try
             {
@@ -250,7 +254,8 @@ public sealed class Prefs : IDisposable
         if (cmd.ExecuteScalar() == null) return rows;
         cmd.CommandText = "SELECT key, kind, value FROM prefs";
         using var r = cmd.ExecuteReader();
-        while (r.Read()) rows.Add(ReadRow(r));
+        while (r.Read())
+            if (!r.IsDBNull(0) && !r.IsDBNull(1)) rows.Add(ReadRow(r));
         return rows;
     }
 
@@ -336,21 +341,19 @@ public sealed class Prefs : IDisposable
 
     private void LoadAll()
     {
+        // Read whole before the copy changes, so a read that fails half-way leaves the copy as it was.
+        List<Row> rows = ReadRows(_db);
         _ints.Clear();
         _floats.Clear();
         _strings.Clear();
-        using var cmd = _db.CreateCommand();
-        cmd.CommandText = "SELECT key, kind, value FROM prefs";
-        using var r = cmd.ExecuteReader();
-        while (r.Read())
+        foreach (Row row in rows)
         {
-            string key = r.GetString(0);
-            switch ((PrefKind)r.GetInt32(1))
+            switch ((PrefKind)row.Kind)
             {
-                case PrefKind.Int: if (!r.IsDBNull(2)) _ints[key] = (int)r.GetInt64(2); break;
+                case PrefKind.Int: if (row.Value is long l) _ints[row.Key] = (int)l; else if (row.Value is double d0) _ints[row.Key] = (int)d0; break;
                 // SQLite has no NaN: it is kept as NULL
-                case PrefKind.Float: _floats[key] = r.IsDBNull(2) ? float.NaN : (float)r.GetDouble(2); break;
-                case PrefKind.String: _strings[key] = r.IsDBNull(2) ? "" : r.GetString(2); break;
+                case PrefKind.Float: _floats[row.Key] = row.Value switch { double d => (float)d, long l2 => l2, _ => float.NaN }; break;
+                case PrefKind.String: _strings[row.Key] = row.Value switch { string t => t, null => "", byte[] b => System.Text.Encoding.UTF8.GetString(b), var o => Convert.ToString(o, CultureInfo.InvariantCulture) ?? "" }; break;
             }
         }
     }

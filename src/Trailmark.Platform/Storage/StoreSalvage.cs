@@ -12,10 +12,21 @@ internal static class StoreSalvage
 {
     public readonly record struct SalvagedRow(string Key, long Kind, object? Value);
 
-    public sealed record Result(List<SalvagedRow> Rows, long? Total)
+    /// <summary>What was read, and what the page headers say was there: the entries counted on pages that still look
+    /// like pages of the table, and the pages that do not (their entries cannot be counted). Null counts: the file
+    /// could not be read as pages at all.</summary>
+    public sealed record Result(List<SalvagedRow> Rows, long? Counted, int UnreadablePages, int Pages)
     {
-        /// <summary>The lost count in words: exact when the file's pages could be counted, else "unknown".</summary>
-        public string LostText => Total is { } t ? $"{Math.Max(0, t - Rows.Count)}" : "an unknown number (the damaged pages cannot be counted)";
+        public string LostText
+        {
+            get
+            {
+                if (Counted is not { } counted) return "an unknown number (the file's pages cannot be read)";
+                long lost = Math.Max(0, counted - Rows.Count);
+                return UnreadablePages == 0 ? $"{lost}"
+                    : $"{(lost > 0 ? $"at least {lost}, and" : "")} those on {UnreadablePages} unreadable page{(UnreadablePages == 1 ? "" : "s")} of {Pages}".Trim();
+            }
+        }
     }
 
     private const int MaxSeeks = 20_000;
@@ -23,11 +34,14 @@ internal static class StoreSalvage
     public static Result Read(string path)
     {
         var rows = new Dictionary<string, SalvagedRow>(StringComparer.Ordinal);
+        string? work = null;
         try
         {
+            work = Directory.CreateTempSubdirectory("trailmark-salvage-").FullName;
+            string copy = Copy(path, work);
             using var db = new SqliteConnection(new SqliteConnectionStringBuilder
             {
-                DataSource = path, Mode = SqliteOpenMode.ReadOnly, Pooling = false, DefaultTimeout = 1,
+                DataSource = copy, Mode = SqliteOpenMode.ReadOnly, Pooling = false, DefaultTimeout = 1,
             }.ToString());
             db.Open();
             if (HasPrefsTable(db))
@@ -36,12 +50,47 @@ internal static class StoreSalvage
                 Backward(db, rows);
             }
         }
-        catch (SqliteException)
+        catch (Exception e) when (e is SqliteException or InvalidOperationException or InvalidCastException or ArgumentException
+                                      or IOException or UnauthorizedAccessException)
         {
-            // Not even the schema could be read: nothing is kept.
+            // Not even the schema could be read (or the reading ended on a value it cannot take): what was read is kept.
+        }
+        finally
+        {
+            SqliteConnection.ClearAllPools();
+            if (work != null) try { Directory.Delete(work, recursive: true); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
         }
         List<SalvagedRow> list = rows.Values.OrderBy(r => r.Key, StringComparer.Ordinal).ToList();
-        return new Result(list, CountEntries(path, list.Count));
+        (long? counted, int unreadable, int pages) = CountEntries(path);
+        return new Result(list, counted, unreadable, pages);
+    }
+
+    /// <summary>
+    /// A working copy to read from, so the damaged file gains no -shm or -wal beside it. A page cut off by a short
+    /// file would read as zeros past the cut (records that look whole but hold zeros): the copy keeps the whole pages
+    /// only and stands an empty page, which reads as damage, for every page the header counts beyond them.
+    /// </summary>
+    private static string Copy(string path, string work)
+    {
+        string copy = Path.Combine(work, Prefs.FileName);
+        byte[] file = File.ReadAllBytes(path);
+        int pageSize = file.Length >= 100 && file.AsSpan(0, 16).SequenceEqual("SQLite format 3\0"u8) ? BinaryPrimitives.ReadUInt16BigEndian(file.AsSpan(16)) : 0;
+        if (pageSize == 1) pageSize = 65536;
+        if (pageSize >= 512 && (pageSize & (pageSize - 1)) == 0)
+        {
+            long whole = file.Length / pageSize;
+            long header = BinaryPrimitives.ReadUInt32BigEndian(file.AsSpan(28));
+            long pages = header > whole && header < whole + 100_000 ? header : whole;
+            using var output = new FileStream(copy, FileMode.Create, FileAccess.Write);
+            output.Write(file, 0, (int)(whole * pageSize));
+            output.Write(new byte[(pages - whole) * pageSize]);
+        }
+        else
+        {
+            File.WriteAllBytes(copy, file);
+        }
+        if (File.Exists(path + "-wal")) File.Copy(path + "-wal", copy + "-wal");
+        return copy;
     }
 
     private static bool HasPrefsTable(SqliteConnection db)
@@ -65,6 +114,8 @@ internal static class StoreSalvage
             using SqliteDataReader r = cmd.ExecuteReader();
             while (r.Read())
             {
+                // A damaged record can read as NULL where the table allows none: it is not an entry.
+                if (r.IsDBNull(0) || r.IsDBNull(1)) continue;
                 string key = r.GetString(0);
                 last = key;
                 if (rows.ContainsKey(key)) continue;
@@ -73,7 +124,7 @@ internal static class StoreSalvage
             }
             return (added, last, true);
         }
-        catch (Exception e) when (e is SqliteException or InvalidCastException or FormatException)
+        catch (Exception e) when (e is SqliteException or InvalidCastException or FormatException or InvalidOperationException or OverflowException)
         {
             return (added, last, false);
         }
@@ -117,49 +168,47 @@ internal static class StoreSalvage
     }
 
     /// <summary>
-    /// The entries the file held, counted from its page headers: every cell of an index b-tree page (the table has no
-    /// row ids, so each cell is one entry). Null when that cannot be told: the file has a write-ahead log with changes
-    /// not in the main file, or a page is neither a b-tree page nor a free page.
+    /// The entries the file's pages hold, from their headers: every cell of an index b-tree page is one entry (the
+    /// table has no row ids), and a page that is neither a b-tree page nor a free page is unreadable. Pages the header
+    /// counts past the end of a cut-off file are unreadable too. A write-ahead log with changes makes the main file
+    /// out of date, so nothing is counted then.
     /// </summary>
-    private static long? CountEntries(string path, int kept)
+    private static (long? counted, int unreadable, int pages) CountEntries(string path)
     {
         try
         {
             string wal = path + "-wal";
-            if (File.Exists(wal) && new FileInfo(wal).Length > 0) return null;
+            if (File.Exists(wal) && new FileInfo(wal).Length > 0) return (null, 0, 0);
             byte[] file = File.ReadAllBytes(path);
-            if (file.Length < 100 || !file.AsSpan(0, 16).SequenceEqual("SQLite format 3\0"u8)) return kept == 0 ? 0 : null;
+            if (file.Length < 100 || !file.AsSpan(0, 16).SequenceEqual("SQLite format 3\0"u8)) return (null, 0, 0);
             int pageSize = BinaryPrimitives.ReadUInt16BigEndian(file.AsSpan(16));
             if (pageSize == 1) pageSize = 65536;
-            if (pageSize < 512 || (pageSize & (pageSize - 1)) != 0) return null;
-            int pages = (file.Length + pageSize - 1) / pageSize;
-            var free = FreePages(file, pageSize, pages);
+            if (pageSize < 512 || (pageSize & (pageSize - 1)) != 0) return (null, 0, 0);
+            int inFile = (file.Length + pageSize - 1) / pageSize;
+            long header = BinaryPrimitives.ReadUInt32BigEndian(file.AsSpan(28));
+            int pages = header > inFile && header < inFile + 1_000_000 ? (int)header : inFile;
+            HashSet<int> free = FreePages(file, pageSize, inFile);
             long total = 0;
+            int unreadable = 0;
             for (int p = 2; p <= pages; p++)
             {
                 if (free.Contains(p)) continue;
                 int at = (p - 1) * pageSize;
-                if (at + 8 > file.Length) return null;   // cut off mid-page: its cells cannot be counted
-                byte type = file[at];
-                int cells = BinaryPrimitives.ReadUInt16BigEndian(file.AsSpan(at + 3));
-                switch (type)
+                if (at + 8 > file.Length) { unreadable++; continue; }
+                switch (file[at])
                 {
-                    case 0x02 or 0x0A: total += cells; break;   // index b-tree pages: the entries
-                    case 0x05 or 0x0D: break;                   // table b-tree pages: the schema
-                    default:
-                        // An overflow page starts with the next page's number; anything else is damage we cannot count.
-                        if (!LooksLikeOverflow(file, at, pages)) return null;
-                        break;
+                    case 0x02 or 0x0A: total += BinaryPrimitives.ReadUInt16BigEndian(file.AsSpan(at + 3)); break;
+                    case 0x05 or 0x0D: break;   // table b-tree pages: the schema
+                    default: unreadable++; break;   // damage, or an overflow page of a long value: not counted either way
                 }
             }
-            return total;
+            return (total, unreadable, pages);
         }
-        catch (IOException) { return null; }
-        catch (UnauthorizedAccessException) { return null; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return (null, 0, 0);
+        }
     }
-
-    private static bool LooksLikeOverflow(byte[] file, int at, int pages) =>
-        BinaryPrimitives.ReadUInt32BigEndian(file.AsSpan(at)) is var next && next <= pages;
 
     private static HashSet<int> FreePages(byte[] file, int pageSize, int pages)
     {
