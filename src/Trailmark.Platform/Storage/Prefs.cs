@@ -218,10 +218,17 @@ public sealed class Prefs : IDisposable
         if (hasPrefs)
         {
             // A prefs table of another shape fails here, before anything is written to the file.
-            using var probe = db.CreateCommand();
-            probe.CommandText = "SELECT key, kind, value FROM prefs LIMIT 1";
-            using var r = probe.ExecuteReader();
-            r.Read();
+            try
+            {
+                using var probe = db.CreateCommand();
+                probe.CommandText = "SELECT key, kind, value FROM prefs LIMIT 1";
+                using var r = probe.ExecuteReader();
+                r.Read();
+            }
+            catch (SqliteException e) when ((e.SqliteErrorCode & 0xff) == 1 /* ERROR: no such column */)
+            {
+                throw new DamagedStoreException($"the prefs table is not ours ({e.Message})");
+            }
         }
     }
 

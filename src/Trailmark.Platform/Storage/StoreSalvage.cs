@@ -4,9 +4,11 @@ using Microsoft.Data.Sqlite;
 namespace Trailmark.Platform.Storage;
 
 /// <summary>
-/// Reads what a damaged store file still gives, through SQLite itself: the table in key order until the first
-/// unreadable stretch, then on from keys just past it (each seek finds the next readable page), and the table
-/// backwards from its end. The file is opened read-only and never changed.
+/// Reads what a damaged store file still gives, through SQLite itself, from a working copy (the damaged file is
+/// never changed): the table in key order until the first unreadable stretch, then on from keys just past it (each
+/// seek finds the next readable page), and the table backwards from its end. Pages that the table can no longer
+/// reach (a damaged page above them in its tree) are then read one by one: each page of the table's kind is named
+/// in the copy's schema as the root of a table of its own, so SQLite reads it and whatever lies below it.
 /// </summary>
 internal static class StoreSalvage
 {
@@ -39,16 +41,16 @@ internal static class StoreSalvage
         {
             work = Directory.CreateTempSubdirectory("trailmark-salvage-").FullName;
             string copy = Copy(path, work);
-            using var db = new SqliteConnection(new SqliteConnectionStringBuilder
+            using (SqliteConnection db = OpenCopy(copy, SqliteOpenMode.ReadOnly))
             {
-                DataSource = copy, Mode = SqliteOpenMode.ReadOnly, Pooling = false, DefaultTimeout = 1,
-            }.ToString());
-            db.Open();
-            if (HasPrefsTable(db))
-            {
-                Forward(db, rows);
-                Backward(db, rows);
+                if (HasPrefsTable(db))
+                {
+                    Forward(db, "prefs", rows);
+                    Scan(db, "prefs", null, true, rows);
+                }
             }
+            SqliteConnection.ClearAllPools();
+            ReadPages(copy, rows);
         }
         catch (Exception e) when (e is SqliteException or InvalidOperationException or InvalidCastException or ArgumentException
                                       or IOException or UnauthorizedAccessException)
@@ -74,9 +76,8 @@ internal static class StoreSalvage
     {
         string copy = Path.Combine(work, Prefs.FileName);
         byte[] file = File.ReadAllBytes(path);
-        int pageSize = file.Length >= 100 && file.AsSpan(0, 16).SequenceEqual("SQLite format 3\0"u8) ? BinaryPrimitives.ReadUInt16BigEndian(file.AsSpan(16)) : 0;
-        if (pageSize == 1) pageSize = 65536;
-        if (pageSize >= 512 && (pageSize & (pageSize - 1)) == 0)
+        int pageSize = PageSize(file);
+        if (pageSize > 0)
         {
             long whole = file.Length / pageSize;
             long header = BinaryPrimitives.ReadUInt32BigEndian(file.AsSpan(28));
@@ -102,14 +103,14 @@ internal static class StoreSalvage
 
     /// <summary>Reads in key order from <paramref name="from"/> (inclusive) until the end or an error; returns the keys
     /// read that were new, and whether it reached the end.</summary>
-    private static (int added, string? last, bool ended) Scan(SqliteConnection db, string? from, bool descending, Dictionary<string, SalvagedRow> rows)
+    private static (int added, string? last, bool ended) Scan(SqliteConnection db, string table, string? from, bool descending, Dictionary<string, SalvagedRow> rows)
     {
         int added = 0;
         string? last = null;
         try
         {
             using var cmd = db.CreateCommand();
-            cmd.CommandText = "SELECT key, kind, value FROM prefs" + (from == null ? "" : " WHERE key >= $from") + (descending ? " ORDER BY key DESC" : " ORDER BY key");
+            cmd.CommandText = $"SELECT key, kind, value FROM {table}" + (from == null ? "" : " WHERE key >= $from") + (descending ? " ORDER BY key DESC" : " ORDER BY key");
             if (from != null) cmd.Parameters.AddWithValue("$from", from);
             using SqliteDataReader r = cmd.ExecuteReader();
             while (r.Read())
@@ -130,9 +131,9 @@ internal static class StoreSalvage
         }
     }
 
-    private static void Forward(SqliteConnection db, Dictionary<string, SalvagedRow> rows)
+    private static void Forward(SqliteConnection db, string table, Dictionary<string, SalvagedRow> rows)
     {
-        (_, string? last, bool ended) = Scan(db, null, false, rows);
+        (_, string? last, bool ended) = Scan(db, table, null, false, rows);
         for (int seeks = 0; !ended && seeks < MaxSeeks;)
         {
             // Seek to keys ever further past the last one read, until a seek lands on a page that reads.
@@ -140,7 +141,7 @@ internal static class StoreSalvage
             foreach (string probe in KeysAfter(last))
             {
                 if (++seeks >= MaxSeeks) break;
-                (int added, string? l, bool e) = Scan(db, probe, false, rows);
+                (int added, string? l, bool e) = Scan(db, table, probe, false, rows);
                 if (added == 0 && !e) continue;
                 if (l != null) last = l;
                 ended = e;
@@ -151,7 +152,74 @@ internal static class StoreSalvage
         }
     }
 
-    private static void Backward(SqliteConnection db, Dictionary<string, SalvagedRow> rows) => Scan(db, null, true, rows);
+    private static SqliteConnection OpenCopy(string copy, SqliteOpenMode mode)
+    {
+        var db = new SqliteConnection(new SqliteConnectionStringBuilder
+        {
+            DataSource = copy, Mode = mode, Pooling = false, DefaultTimeout = 1,
+        }.ToString());
+        db.Open();
+        return db;
+    }
+
+    /// <summary>Reads every page of the table's kind (index b-tree pages that are not free) as a table of its own.
+    /// An entry found on two pages with two values is left out: one of them is stale and nothing tells which.</summary>
+    private static void ReadPages(string copy, Dictionary<string, SalvagedRow> rows)
+    {
+        byte[] file = File.ReadAllBytes(copy);
+        int pageSize = PageSize(file);
+        if (pageSize == 0) return;
+        int pages = file.Length / pageSize;
+        HashSet<int> free = FreePages(file, pageSize, pages);
+        List<int> roots = Enumerable.Range(2, Math.Max(0, pages - 1))
+            .Where(p => !free.Contains(p) && file[(p - 1) * pageSize] is 0x02 or 0x0A).ToList();
+        if (roots.Count == 0) return;
+        using (SqliteConnection db = OpenCopy(copy, SqliteOpenMode.ReadWrite))
+        {
+            using var cmd = db.CreateCommand();
+            cmd.CommandText = "PRAGMA writable_schema = ON";
+            cmd.ExecuteNonQuery();
+            using var tx = db.BeginTransaction();
+            cmd.Transaction = tx;
+            foreach (int p in roots)
+            {
+                cmd.CommandText = $"INSERT INTO sqlite_master(type, name, tbl_name, rootpage, sql) VALUES('table', 'page_{p}', 'page_{p}', {p}, " +
+                                  $"'CREATE TABLE page_{p}(key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, value BLOB) WITHOUT ROWID')";
+                cmd.ExecuteNonQuery();
+            }
+            tx.Commit();
+        }
+        SqliteConnection.ClearAllPools();
+        var found = new Dictionary<string, SalvagedRow>(StringComparer.Ordinal);
+        var conflicting = new HashSet<string>(StringComparer.Ordinal);
+        using (SqliteConnection db = OpenCopy(copy, SqliteOpenMode.ReadOnly))
+        {
+            foreach (int p in roots)
+            {
+                var onPage = new Dictionary<string, SalvagedRow>(StringComparer.Ordinal);
+                Forward(db, $"page_{p}", onPage);
+                foreach (var (key, row) in onPage)
+                {
+                    if (rows.ContainsKey(key)) continue;
+                    if (found.TryGetValue(key, out SalvagedRow other) && !Same(other, row)) conflicting.Add(key);
+                    else found[key] = row;
+                }
+            }
+        }
+        foreach (var (key, row) in found)
+            if (!conflicting.Contains(key)) rows[key] = row;
+    }
+
+    private static bool Same(SalvagedRow a, SalvagedRow b) =>
+        a.Kind == b.Kind && (a.Value is byte[] x && b.Value is byte[] y ? x.AsSpan().SequenceEqual(y) : Equals(a.Value, b.Value));
+
+    private static int PageSize(byte[] file)
+    {
+        if (file.Length < 100 || !file.AsSpan(0, 16).SequenceEqual("SQLite format 3\0"u8)) return 0;
+        int size = BinaryPrimitives.ReadUInt16BigEndian(file.AsSpan(16));
+        if (size == 1) size = 65536;
+        return size >= 512 && (size & (size - 1)) == 0 ? size : 0;
+    }
 
     /// <summary>Keys a little and then ever further after <paramref name="key"/>: its last character raised, then the
     /// same on ever shorter prefixes, then every first character above its own.</summary>
@@ -180,10 +248,8 @@ internal static class StoreSalvage
             string wal = path + "-wal";
             if (File.Exists(wal) && new FileInfo(wal).Length > 0) return (null, 0, 0);
             byte[] file = File.ReadAllBytes(path);
-            if (file.Length < 100 || !file.AsSpan(0, 16).SequenceEqual("SQLite format 3\0"u8)) return (null, 0, 0);
-            int pageSize = BinaryPrimitives.ReadUInt16BigEndian(file.AsSpan(16));
-            if (pageSize == 1) pageSize = 65536;
-            if (pageSize < 512 || (pageSize & (pageSize - 1)) != 0) return (null, 0, 0);
+            int pageSize = PageSize(file);
+            if (pageSize == 0) return (null, 0, 0);
             int inFile = (file.Length + pageSize - 1) / pageSize;
             long header = BinaryPrimitives.ReadUInt32BigEndian(file.AsSpan(28));
             int pages = header > inFile && header < inFile + 1_000_000 ? (int)header : inFile;
