@@ -1,9 +1,10 @@
 using System.Buffers.Binary;
-using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json;
 using Microsoft.Data.Sqlite;
 using Trailmark.Platform.Storage;
+using Trailmark.Platform.Tests.Storage;
+using static Trailmark.Platform.Tests.Storage.FolderRights;
 
 namespace Trailmark.Game.Tests.app;
 
@@ -241,85 +242,5 @@ public sealed class HostileDataFolderTests : IDisposable
         _undo.Add(() => Tool("umount", "-l", dir));
     }
 
-    /// <summary>Fills the disk under <paramref name="dir"/> to the last byte.</summary>
-    internal static void Fill(string dir)
-    {
-        // Unbuffered, so what does not fit fails at once and nothing is left to fail at closing.
-        using var f = new FileStream(Path.Combine(dir, "filler"), FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0);
-        var block = new byte[4096];
-        try { while (true) f.Write(block); }
-        catch (IOException) { }
-        try { while (true) f.Write(block, 0, 1); }
-        catch (IOException) { }
-    }
-
-    internal static int Tool(string name, params string[] args)
-    {
-        var psi = new ProcessStartInfo(name) { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
-        foreach (string a in args) psi.ArgumentList.Add(a);
-        try
-        {
-            using Process p = Process.Start(psi)!;
-            p.StandardOutput.ReadToEnd();
-            p.StandardError.ReadToEnd();
-            p.WaitForExit();
-            return p.ExitCode;
-        }
-        catch (System.ComponentModel.Win32Exception)
-        {
-            return -1;
-        }
-    }
 }
 
-/// <summary>What this machine lets a test do to a folder: immutable files (chattr) and small disks (tmpfs mounts).
-/// Found once, by trying.</summary>
-internal static class FolderRights
-{
-    private static readonly Lazy<string?> Missing = new(Probe);
-
-    /// <summary>Null when the tests can make files immutable and mount a small disk; else why not.</summary>
-    public static string? WhyNot => Missing.Value;
-
-    private static string? Probe()
-    {
-        string dir = Directory.CreateTempSubdirectory("trailmark-rights-").FullName;
-        string file = Path.Combine(dir, "probe");
-        try
-        {
-            File.WriteAllText(file, "x");
-            if (HostileDataFolderTests.Tool("chattr", "+i", file) != 0) return "chattr +i is not available or not allowed here";
-            bool bound;
-            try { File.AppendAllText(file, "y"); bound = false; }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { bound = true; }
-            HostileDataFolderTests.Tool("chattr", "-i", file);
-            if (!bound) return "an immutable file can still be written here";
-            string mnt = Path.Combine(dir, "mnt");
-            Directory.CreateDirectory(mnt);
-            if (HostileDataFolderTests.Tool("mount", "-t", "tmpfs", "-o", "size=64k", "tmpfs", mnt) != 0) return "this user cannot mount a small tmpfs disk";
-            HostileDataFolderTests.Tool("umount", mnt);
-            return null;
-        }
-        finally
-        {
-            try { Directory.Delete(dir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-        }
-    }
-}
-
-/// <summary>A theory that needs the rights <see cref="FolderRights"/> finds; skipped with the reason without them.</summary>
-public sealed class RootTheoryAttribute : TheoryAttribute
-{
-    public RootTheoryAttribute()
-    {
-        if (FolderRights.WhyNot is { } why) Skip = why;
-    }
-}
-
-public sealed class RootFactAttribute : FactAttribute
-{
-    public RootFactAttribute()
-    {
-        if (FolderRights.WhyNot is { } why) Skip = why;
-    }
-}
