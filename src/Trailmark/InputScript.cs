@@ -75,6 +75,12 @@ public sealed class InputScript
         return new InputScript(steps);
     }
 
+    /// <summary>Every step has been played.</summary>
+    public bool Finished => _next >= _steps.Count;
+
+    /// <summary>The time of the last step (0 for an empty script).</summary>
+    public double LastTime => _steps.Count == 0 ? 0 : _steps[^1].Time;
+
     /// <summary>The window pixel at the middle of a shown widget's laid-out rectangle.</summary>
     private static Vector2? WidgetCentre(Engine engine, string name)
     {

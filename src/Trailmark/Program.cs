@@ -15,25 +15,10 @@ public static class Program
     public static int Main(string[] args)
     {
         InstallCrashHandler();
-        CommandLine cl;
+        if (ReadArguments(args, Console.Out, Console.Error, out CommandLine? cl) is { } exit) return exit;
         try
         {
-            cl = CommandLine.Parse(args);
-        }
-        catch (UsageException e)
-        {
-            Console.Error.WriteLine($"Trailmark: {e.Message}");
-            Console.Error.WriteLine(CommandLine.Usage);
-            return 2;
-        }
-        if (cl.Help)
-        {
-            Console.WriteLine(CommandLine.Usage);
-            return 0;
-        }
-        try
-        {
-            return Run(cl);
+            return Run(cl!);
         }
         catch (UsageException e)
         {
@@ -46,6 +31,29 @@ public static class Program
             Console.Error.WriteLine($"Trailmark: stopped on an unexpected error; the details are in {Log.FilePath ?? "the lines above"}");
             return 1;
         }
+    }
+
+    /// <summary>Reads the arguments: null to run with <paramref name="cl"/>, or the exit code (0 after the help text,
+    /// 2 after saying what is wrong).</summary>
+    internal static int? ReadArguments(IReadOnlyList<string> args, TextWriter output, TextWriter error, out CommandLine cl)
+    {
+        cl = new CommandLine();
+        try
+        {
+            cl = CommandLine.Parse(args);
+        }
+        catch (UsageException e)
+        {
+            error.WriteLine($"Trailmark: {e.Message}");
+            error.WriteLine(CommandLine.Usage);
+            return 2;
+        }
+        if (cl.Help)
+        {
+            output.WriteLine(CommandLine.Usage);
+            return 0;
+        }
+        return null;
     }
 
     public static string Version =>
