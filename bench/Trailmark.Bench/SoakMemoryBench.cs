@@ -1,5 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Numerics;
+using Trailmark.Game.scenes;
 using Trailmark.Game.content;
 using Trailmark.Game.levels;
 using Trailmark.Platform.Core;
@@ -15,7 +17,7 @@ namespace Trailmark.Bench;
 public sealed class SoakMemoryBench : IBench
 {
     public string Name => "soak-memory";
-    public string Description => "15 min headless test_drive with random input (arg: minutes): resident and managed memory at 1 min and at the end, growth (at most 10%)";
+    public string Description => "15 min headless test_drive with random input, restarted when stuck (arg: minutes): resident and managed memory at 1 min and at the end, growth (at most 10%)";
 
     private static readonly Key[] Toggles = [Key.D1, Key.D2, Key.D3, Key.C, Key.F];
 
@@ -39,6 +41,9 @@ public sealed class SoakMemoryBench : IBench
         double nextReport = 60;
         // The executable's own loop, recording frame costs as --bench does, so the drive is the one a player runs.
         var costs = new FrameCosts();
+        int restarts = 0;
+        Vector3 lastCheck = default;
+        double driven = 0;
         void BeforeFrame(Engine engine, long frame)
         {
             frames = frame;
@@ -51,6 +56,20 @@ public sealed class SoakMemoryBench : IBench
             }
             simTime += dt;
             if (frame % 120 == 0) KeepOnWheels(h.Scene);
+            if (frame % 1200 == 0)
+            {
+                // Stuck for 20 s (dug in, wedged, off the ground): the player restarts the drive, as from the pause menu.
+                Vector3 at = h.Scene.FindWithTag(TruckContent.VehicleTag)?.Transform.Position ?? default;
+                float moved = Vector3.Distance(at, lastCheck);
+                if (frame > 0 && moved < 50f) driven += moved;   // a restart's jump back is not driving
+                if (frame > 0 && moved < 3f)
+                {
+                    restarts++;
+                    input.ReleaseAll();
+                    h.Engine.Scenes.LoadNow(TestDriveScene.Name);
+                }
+                lastCheck = at;
+            }
             double elapsed = clock.Elapsed.TotalSeconds;
             if (baseline == null && elapsed >= baselineAt)
             {
@@ -63,8 +82,9 @@ public sealed class SoakMemoryBench : IBench
             {
                 nextReport += 60;
                 using Process self = Process.GetCurrentProcess();
+                GameObject? truck = h.Scene.FindWithTag(TruckContent.VehicleTag);
                 Console.WriteLine($"  {clock.Elapsed.TotalMinutes:0} min, {frame} frames: resident {Mb(self.WorkingSet64)}, managed (no collection) {Mb(GC.GetTotalMemory(false))}, " +
-                                  $"{h.Scene.Objects.Count} objects, hook failures {h.Engine.FailureCount}");
+                                  $"{h.Scene.Objects.Count} objects, hook failures {h.Engine.FailureCount}; vehicle at {truck?.Transform.Position}");
             }
             if (elapsed >= minutes * 60) engine.Quit();
         }
@@ -72,7 +92,8 @@ public sealed class SoakMemoryBench : IBench
         (long rss, long managed) end = Sample();
         (long rss, long managed) start = baseline ?? end;
         Console.WriteLine($"at the end, {clock.Elapsed.TotalMinutes:0.0} min ({frames} frames, {frames - baselineFrame} since the first sample, {simTime / 3600:0.0} h of game time): " +
-                          $"resident {Mb(end.rss)}, managed {Mb(end.managed)}, {h.Scene.Objects.Count} objects, hook failures {h.Engine.FailureCount}");
+                          $"resident {Mb(end.rss)}, managed {Mb(end.managed)}, {h.Scene.Objects.Count} objects, hook failures {h.Engine.FailureCount}, " +
+                          $"{driven / 1000:0} km driven (sampled every 20 s), {restarts} restarts after the vehicle was stuck for 20 s");
         if (gcdump != null && firstDump != null)
         {
             string? lastDump = Dump(gcdump, dumpDir, "last");
