@@ -37,11 +37,13 @@ public sealed class FrameCosts
     {
         if (Count == 0) return double.NaN;
         long rank = (long)Math.Min(Count - 1, Math.Round(percent / 100.0 * (Count - 1)));
+        if (rank == Count - 1) return MaxMs;
         long seen = 0;
         for (int b = 0; b < _bins.Length; b++)
         {
             seen += _bins[b];
-            if (seen > rank) return Math.Min(Middle(b), MaxMs);
+            // the last bin holds everything from 10 s on: only the longest frame is known there
+            if (seen > rank) return b == _bins.Length - 1 ? MaxMs : Math.Min(Middle(b), MaxMs);
         }
         return MaxMs;
     }

@@ -75,7 +75,7 @@ public sealed class Prefs : IDisposable
     {
         string path = Path.Combine(dataFolder, FileName);
         if (Directory.Exists(path))
-            return NotSaved(path, [], "its file is a folder", $"{path} is a folder, not a store file; it was left as it is");
+            return NotSaved(path, [], "the save file is a folder", $"{path} is a folder, not a store file; it was left as it is");
         try
         {
             Directory.CreateDirectory(dataFolder);
@@ -93,7 +93,7 @@ public sealed class Prefs : IDisposable
             {
                 List<Row> rows = ReadRows(db);
                 db.Dispose();
-                return NotSaved(path, rows, "the store file is read-only", $"the store {path} is read-only");
+                return NotSaved(path, rows, "the save file is read-only", $"the store {path} is read-only");
             }
             return new Prefs(db, path);
         }
@@ -110,9 +110,10 @@ public sealed class Prefs : IDisposable
             bool locked = e is SqliteException { SqliteErrorCode: var c } && (c & 0xff) is 5 or 6;
             List<Row>? rows = TryReadOnly(path, lockWait, locked, out string? readError);
             string why = Describe(e);
+            string said = $"{why}: {e.Message}";
             return rows == null
-                ? NotSaved(path, [], why, File.Exists(path) ? $"the store {path} cannot be read ({why}; {readError})" : $"the store {path} cannot be made ({why})")
-                : NotSaved(path, rows, why, $"the store {path} cannot be written ({why})");
+                ? NotSaved(path, [], why, File.Exists(path) ? $"the store {path} cannot be read ({said}; read-only: {readError})" : $"the store {path} cannot be made ({said})")
+                : NotSaved(path, rows, why, $"the store {path} cannot be written ({said}); it was left as it is");
         }
     }
 
@@ -143,12 +144,12 @@ public sealed class Prefs : IDisposable
 
     private static string Describe(Exception e) => e switch
     {
-        SqliteException s when (s.SqliteErrorCode & 0xff) is 5 or 6 => "another program holds the store locked",
+        SqliteException s when (s.SqliteErrorCode & 0xff) is 5 or 6 => "another program is using the save file",
         SqliteException s when (s.SqliteErrorCode & 0xff) is 13 => "the disk is full",
-        SqliteException s when (s.SqliteErrorCode & 0xff) is 8 => "the store is read-only",
+        SqliteException s when (s.SqliteErrorCode & 0xff) is 8 => "the save file is read-only",
         SqliteException s when (s.SqliteErrorCode & 0xff) is 14 or 3 or 23 => "the data folder cannot be written",
         SqliteException s when (s.SqliteErrorCode & 0xff) is 10 => "the disk reported an error",
-        _ => e.Message,
+        _ => $"the save file cannot be used ({e.Message})",
     };
 
     private static SqliteConnection Open(string path, SqliteOpenMode mode, TimeSpan lockWait, bool immutable = false)
@@ -310,7 +311,7 @@ public sealed class Prefs : IDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            return NotSaved(path, rows, "the damaged store cannot be moved aside", $"the store {path} is damaged ({damage}) and cannot be moved aside ({e.Message})");
+            return NotSaved(path, rows, "the damaged save file cannot be moved aside", $"the store {path} is damaged ({damage}) and cannot be moved aside ({e.Message})");
         }
         Log.Warn($"the store {path} is damaged ({damage}); it was moved to {aside} and a fresh store was started with the entries " +
                  $"that could still be read: kept {rows.Count}, lost {salvage.LostText}");
