@@ -21,6 +21,9 @@ public sealed record CommandLine
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
 
+    /// <summary>--size was given: the window keeps that size for this run rather than the stored resolution.</summary>
+    public bool SizeGiven { get; init; }
+
     public const string Usage = """
         usage: Trailmark [options]
           --headless          run without a window (no drawing, no sound)
@@ -94,7 +97,7 @@ public sealed record CommandLine
                     if (p.Length != 2 || !int.TryParse(p[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w)
                         || !int.TryParse(p[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h) || w < 320 || h < 200 || w > 7680 || h > 4320)
                         throw new UsageException($"--size takes WIDTHxHEIGHT between 320x200 and 7680x4320, not '{v}'");
-                    cl = cl with { Width = w, Height = h };
+                    cl = cl with { Width = w, Height = h, SizeGiven = true };
                     break;
                 }
                 case "--help" or "-h": cl = cl with { Help = true }; break;

@@ -116,7 +116,7 @@ public static class Program
             }
         }
         using var engine = new Engine(prefs, device, window);
-        GameSetup.Configure(engine, window);
+        GameSetup.Configure(engine, window, windowSizeGiven: cl.SizeGiven);
         SceneCatalog.RegisterAll(engine);
 
         string first = cl.Scene ?? SceneCatalog.Splash;

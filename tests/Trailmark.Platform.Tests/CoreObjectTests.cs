@@ -29,7 +29,8 @@ public class CoreObjectTests
     {
         using var h = new SceneHarness();
         var logged = new List<string>();
-        void OnLog(LogLevel l, string m) { if (m.Contains("Thrower")) logged.Add(m); }
+        // The log is the process's: other tests' throwers log too, so only this object's lines count.
+        void OnLog(LogLevel l, string m) { if (m.StartsWith("Thrower.") && m.Contains(" on 't'")) logged.Add(m); }
         Log.Written += OnLog;
         try
         {

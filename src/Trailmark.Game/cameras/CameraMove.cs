@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Trailmark.Platform.Core;
 using Trailmark.Platform.Input;
+using Trailmark.Platform.Physics;
 using Trailmark.Platform.Rendering;
 
 namespace Trailmark.Game.cameras;
@@ -36,6 +37,8 @@ public sealed class CameraMove : Component
         Vector3 e = Transform.EulerAngles;
         x = e.Y;
         y = e.X;
+        // The orbit sets the rotation itself; a body on the camera must not tumble it between frames.
+        if (GetComponent<Rigidbody>() is Rigidbody body) body.FreezeRotation = true;
         yield return Wait.Seconds(0.3f);
         if (!isGarage) target = Scene.FindWithTag("Player")?.Transform;
         x = newXValue;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Trailmark.Game.terrain;
 using Trailmark.Platform.Core;
+using Trailmark.Platform.Physics;
 using Trailmark.Platform.Terrain;
 
 namespace Trailmark.Game.content;
@@ -42,11 +43,27 @@ public sealed record TerrainTilePlan
 /// <summary>Builds terrain tiles: heights from seeded noise, hills, mud basins, a road strip and rock spots; four ground layers.</summary>
 public static class TerrainTiles
 {
-    public const int Grass = 0, Dirt = 1, Mud = 2, Rock = 3;
+    /// <summary>The ground layers; <see cref="Rut"/> is what the wheel deformers paint, and no tile is generated with it.</summary>
+    public const int Grass = 0, Dirt = 1, Mud = 2, Rock = 3, Rut = 4;
 
     public static readonly TerrainLayer[] GroundLayers =
     [
-        new("grass", 3f), new("dirt", 2.5f), new("mud", 2f), new("rock", 4f),
+        new("grass", 3f), new("dirt", 2.5f), new("mud", 2f), new("rock", 4f), new("rut", 1.5f),
+    ];
+
+    /// <summary>
+    /// Grip (times the tyre's friction) and rolling resistance of each ground layer, in layer order. The gravel road
+    /// is no layer but its own collider (friction 0.75: grip 1.25 and the tyre's own 0.015), the best of all. The rut
+    /// row stands for a rut dug in the mud; a rut elsewhere takes its values from the ground beneath it
+    /// (<see cref="TileGround"/>).
+    /// </summary>
+    public static readonly GroundSurface[] GroundSurfaces =
+    [
+        new(0.9f, 0.03f),    // grass
+        new(0.8f, 0.05f),    // dirt
+        new(0.45f, 0.1f),    // mud
+        new(1f, 0.02f),      // rock
+        new(0.45f * TileGround.RutGrip, 0.1f * TileGround.RutRolling),   // rut (in the mud): the least of all
     ];
 
     /// <summary>The tag by which wheel deformers find tile <paramref name="tile"/> (1 … 6); tiles 7 and 8 carry none.</summary>
@@ -162,19 +179,24 @@ public static class TerrainTiles
 
     /// <summary>A template whose copies clone <paramref name="master"/>.</summary>
     public static Prefab TilePrefab(string name, TerrainData master, int tile, Vector3 origin) =>
-        new(name, scene => CreateTile(scene, name, master.Clone(), tile, origin));
+        new(name, scene => CreateTile(scene, name, master.Clone(), tile, origin, generated: master));
 
     /// <summary>Puts a tile into a scene at <paramref name="origin"/>: its terrain and collider, its tag, the Ground layer and its deformer.</summary>
-    public static GameObject CreateTile(Scene scene, string name, TerrainData data, int tile, Vector3? origin = null, int paintLayer = Dirt)
+    /// <remarks>The wheels read their grip and rolling resistance from the paint under them (<see cref="TileGround"/>);
+    /// <paramref name="generated"/> is the undug tile the data was cloned from, which tells what lies beneath a rut
+    /// (without it the paint at creation is copied). The deformer paints <paramref name="paintLayer"/>, by default
+    /// the rut layer (dirt on a tile without one).</remarks>
+    public static GameObject CreateTile(Scene scene, string name, TerrainData data, int tile, Vector3? origin = null, int? paintLayer = null,
+        TerrainData? generated = null)
     {
         GameObject go = scene.CreateObject(name, origin ?? Vector3.Zero, Quaternion.Identity);
         go.Tag = TagFor(tile);
         go.LayerName = "Ground";
-        go.AddComponent(new Terrain(data));
+        Terrain terrain = go.AddComponent(new Terrain(data));
         TerrainDeformerBase deformer = DeformerFor(tile);
-        deformer.terrainDeformationTextureNum = paintLayer;
+        deformer.terrainDeformationTextureNum = paintLayer ?? (data.AlphamapLayers > Rut ? Rut : Dirt);
         go.AddComponent(deformer);
-        go.AddComponent(new TerrainCollider());
+        go.AddComponent(new TerrainCollider { SurfaceSource = new TileGround(terrain, generated) });
         return go;
     }
 
@@ -245,7 +267,7 @@ public static class TerrainTiles
         w[Dirt] = dirt * (1f - w[Mud]) * (1f - rock);
         w[Grass] = MathF.Max(0f, 1f - w[Rock] - w[Mud] - w[Dirt]);
         float sum = w[Grass] + w[Dirt] + w[Mud] + w[Rock];
-        for (int i = 0; i < 4; i++) w[i] /= sum;
+        for (int i = 0; i < 4; i++) w[i] /= sum;   // no rut yet: the wheels paint it
     }
 
     private static (float Distance, Vector2 OnLine) Nearest(IReadOnlyList<Vector2> line, Vector2 p)

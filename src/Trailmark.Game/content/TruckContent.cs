@@ -122,6 +122,7 @@ public static class TruckContent
         {
             throttleButton = controls?.Throttle, brakeButton = controls?.Brake,
             steerLeftButton = controls?.Left, steerRightButton = controls?.Right, steeringWheel = controls?.Wheel,
+            steeringChoice = new StoredDriveChoices(scene.Engine.Prefs),
         });
         root.AddComponent(new WheelModels { wheels = wheels, models = wheelModels });
 

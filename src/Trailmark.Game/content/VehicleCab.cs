@@ -2,6 +2,7 @@ using System.Numerics;
 using Trailmark.Game.cameras;
 using Trailmark.Platform.Core;
 using Trailmark.Platform.Input;
+using Trailmark.Platform.UI;
 using Trailmark.Platform.Rendering;
 using Trailmark.Platform.Vehicles;
 
@@ -56,7 +57,9 @@ public sealed class VehicleCab : Component, IPlayerCar, IVelocitySource
 
     public override void OnFrame()
     {
-        if (isControlled && (Input.GetKeyDown(Key.C) || Input.GetPadButtonDown(PadButton.FaceUp))) NextCamera();
+        // The camera key rests while something is open over the drive (the pause screen, an advert, a list).
+        if (isControlled && (Input.GetKeyDown(Key.C) || Input.GetPadButtonDown(PadButton.FaceUp)) && UiSystem.Of(Scene).TopModalObject == null)
+            NextCamera();
         if (vehicle == null) return;
 
         float lockAngle = vehicle.frontLeft?.steerAngle ?? 0f;

@@ -17,6 +17,8 @@ public static class PlaceholderMenu
         cam.Tag = Camera.MainCameraTag;
         cam.AddComponent(new Camera { ClearFlags = CameraClear.SolidColor, BackgroundColor = new Vector4(0.12f, 0.15f, 0.18f, 1f) });
 
+        FPS.AddTo(scene);
+
         GameObject canvas = scene.CreateObject("Canvas_new");
         GameObject title = scene.CreateObject("Title", canvas.Transform);
         Text titleText = title.AddComponent(new Text
@@ -38,14 +40,38 @@ public static class PlaceholderMenu
             menu.LoadLevel(TestDriveScene.Name);
         });
         MenuButton(buttons, "Settings", "gear", LocalisationKeys.settings_menu_text, 540, ButtonStyle.Secondary, () => menu.LoadLevel(SettingsScene.Name));
-        Button exit = MenuButton(buttons, "Exit", "close", LocalisationKeys.exit_text, 680, ButtonStyle.Secondary, menu.Exit);
-        exit.IsCancel = true;
+        MenuButton(buttons, "Exit", "close", LocalisationKeys.exit_text, 680, ButtonStyle.Secondary, menu.AskExit);
+
+        // Quitting asks first (the Exit button, Esc or the pad's B): Yes quits, No or Esc again stays.
+        // Its own canvas above the others, so the shade dims the whole menu, title included.
+        GameObject top = UiBuild.Canvas(scene, "ExitCanvas", sortOrder: 100);
+        Animator ask = UiBuild.Dialog(top.Transform, "ExitMenu", new Vector2(760, 400), out Transform box);
+        Text question = UiBuild.Title(box, "Question", null, UiTheme.HeadingSize);
+        question.GameObject.Rect().SetTopLeft(40, 60, 680, 110);
+        question.GameObject.AddComponent(new TextLocaliserUI { textField = question, key = LocalisationKeys.quit_confirm_text });
+        Button yes = DialogButton(box, "Yes", LocalisationKeys.yes_text, ButtonStyle.Danger, menu.Exit);
+        yes.GameObject.Rect().SetTopLeft(60, 230, 300, 96);
+        Button no = DialogButton(box, "No", LocalisationKeys.no_text, ButtonStyle.Secondary, menu.ExitMenuNo);
+        no.GameObject.Rect().SetTopLeft(400, 230, 300, 96);
+        no.IsCancel = true;
+        menu.ExitMenu = ask;
+        menu.ExitMenuDefault = no;
+    }
+
+    private static Button DialogButton(Transform box, string name, string key, ButtonStyle style, Action onClick)
+    {
+        Button b = UiBuild.Button(box, name, null, onClick, style);
+        Text label = UiBuild.Label(b.Transform, "Label", null, 40f, TextAlign.MiddleCenter, UiTheme.TextPrimary, bold: true);
+        label.GameObject.Rect().SetFill(20, 6, 20, 6);
+        label.GameObject.AddComponent(new TextLocaliserUI { textField = label, key = key });
+        return b;
     }
 
     private static Button MenuButton(GameObject canvas, string name, string icon, string key, float top, ButtonStyle style, Action onClick)
     {
         Button b = UiBuild.Button(canvas.Transform, name, null, onClick, style, icon: icon);
-        b.GameObject.Rect().SetTopLeft(700, top, 520, 104);
+        // Centred like the title above them, so the menu stays one column on any window shape.
+        b.GameObject.Rect().SetPinned(Anchors.Center, 700, top, 520, 104);
         Text label = UiBuild.Label(b.Transform, "Label", null, 40f, TextAlign.MiddleLeft,
             style == ButtonStyle.Primary ? UiTheme.TextOnAccent : UiTheme.TextPrimary, bold: true);
         label.GameObject.Rect().SetFill(100, 6, 24, 6);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Trailmark.Game.menus;
+using FPS = Trailmark.Game.settings.FPS;
 using Trailmark.Platform.Core;
 using Trailmark.Platform.Rendering;
 using Trailmark.Platform.UI;
@@ -28,6 +29,7 @@ public static class SceneCatalog
         cam.Tag = Camera.MainCameraTag;
         cam.AddComponent(new Camera { ClearFlags = CameraClear.SolidColor, BackgroundColor = new Vector4(0.09f, 0.11f, 0.13f, 1f) });
 
+        FPS.AddTo(scene);
         GameObject splash = scene.CreateObject("Splash");
         splash.AddComponent<splahScreen>();
         var title = scene.CreateObject("Title", splash.Transform).AddComponent(new Text

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Trailmark.Game.menus;
 using Trailmark.Game.settings;
+using Trailmark.Game.state;
 using Trailmark.Platform.Audio;
 using Trailmark.Platform.Core;
 using Trailmark.Platform.Rendering;
@@ -43,23 +44,29 @@ public static class SettingsScene
 
         scene.CreateObject("SettingsLoader").AddComponent(new SettingsLoader { AmbiantSound = ambient });
         scene.CreateObject("GarbageCollectionManager").AddComponent(new GarbageCollectionManager());
-        scene.CreateObject("FPS").AddComponent(new FPS { color = new Vector4(1f, 1f, 1f, 0.55f) });
+        FPS.AddTo(scene);
 
         GameObject canvas = UiBuild.Canvas(scene, "Canvas_new");
         var menu = canvas.AddComponent(new MainMenu());
 
-        Text title = UiBuild.Title(canvas.Transform, "Title", null);
+        // The title and the two panels are one page that stays together in the middle of any window shape;
+        // Back keeps to its corner.
+        Transform page = UiBuild.Frame(canvas.Transform, "Page").Transform;
+        Text title = UiBuild.Title(page, "Title", null);
         title.GameObject.Rect().SetTopLeft(460, 40, 1000, 110);
         Localise(title, L.settings_menu_text);
 
-        BuildGraphicsPanel(canvas.Transform);
-        BuildPresetPanel(canvas.Transform);
+        BuildGraphicsPanel(page);
+        BuildPresetPanel(page);
 
         Button back = UiBuild.Button(canvas.Transform, "Back", null, () => menu.LoadLevel(SceneCatalog.MainScene), ButtonStyle.Secondary, icon: "arrow_left");
         back.IsCancel = true;
-        back.GameObject.Rect().SetTopLeft(60, 960, 380, 88);
+        back.GameObject.Rect().SetPinned(Anchors.BottomLeft, 60, 960, 380, 88);
         AddLabel(back.GameObject, L.back_text, 38f, 92f);
     }
+
+    // The switches of the graphics panel: two columns of rows, then the drop-downs under them.
+    private const float SwitchTop = 106, SwitchPitch = 86, SwitchHeight = 78;
 
     private static void BuildGraphicsPanel(Transform canvas)
     {
@@ -73,15 +80,18 @@ public static class SettingsScene
             ("ShowFPS", L.show_fps_text), ("bloom", L.bloom_text), ("vSync", L.vsync_text),
         ];
         var toggles = new Dictionary<string, Toggle>();
+        var switchLabels = new Text[switches.Length];
         for (int i = 0; i < switches.Length; i++)
         {
             Toggle t = UiBuild.Toggle(panel.Transform, switches[i].name, null, fontSize: 32f);
-            t.GameObject.Rect().SetTopLeft(30 + (i % 2) * 510, 110 + (i / 2) * 96, 490, 84);
+            t.GameObject.Rect().SetTopLeft(30 + (i % 2) * 510, SwitchTop + (i / 2) * SwitchPitch, 490, SwitchHeight);
             Text label = UiBuild.Label(t.Transform, "Label", null, 32f);
             label.GameObject.Rect().SetFill(24, 4, 140, 4);
             Localise(label, switches[i].key);
             toggles[switches[i].name] = t;
+            switchLabels[i] = label;
         }
+        UiBuild.SameTextSize(panel.Transform, "SwitchTextSize", switchLabels);
 
         var settings = panel.AddComponent(new Settings
         {
@@ -103,6 +113,17 @@ public static class SettingsScene
         settings.antiAliasing.options[0] = new DropdownOption(LocalisationSystem.GetLocalisedValue(L.off_text) ?? "0");
         settings.textureSampler = DropRow(panel.Transform, "textureSampler", S.texture_size_text, 3,
             [S.texture_full_text, S.texture_half_text, S.texture_quarter_text, S.texture_eighth_text], null);
+        UiBuild.SameTextSize(panel.Transform, "DropTextSize", new[] { "qualityDrop", "resolutionDrop", "antiAliasing", "textureSampler" }
+            .Select(n => panel.Transform.Find(n + "Label")?.GameObject.GetComponent<Text>()).ToArray());
+        // The desktop's own switch beside them: full-screen adverts between screens (on unless turned off).
+        Toggle ads = UiBuild.Toggle(panel.Transform, "Interstitials", null, AdWords.Enabled(panel.Scene.Engine), fontSize: 32f);
+        ads.GameObject.Rect().SetTopLeft(30, SwitchTop + 3 * SwitchPitch, 490, SwitchHeight);
+        Text adsLabel = UiBuild.Label(ads.Transform, "Label", null, 32f);
+        adsLabel.GameObject.Rect().SetFill(24, 4, 140, 4);
+        Localise(adsLabel, S.interstitials_text);
+        Engine engine = panel.Scene.Engine;
+        ads.BindValue(on => engine.Prefs.SetInt(Keys.Interstitials, on ? Codes.On : Codes.Off));
+
         settings.qualityDrop.BindValue(settings.SetQualityLevel);
         settings.resolutionDrop.BindValue(settings.SetResolution);
         settings.antiAliasing.BindValue(settings.SetAntiAliasing);
@@ -111,13 +132,13 @@ public static class SettingsScene
 
     private static Dropdown DropRow(Transform panel, string name, string labelKey, int row, string[]? optionKeys, string[]? plain)
     {
-        float y = 410 + row * 84;
+        float y = SwitchTop + 4 * SwitchPitch + 20 + row * 70;
         Text label = UiBuild.Label(panel, name + "Label", null, 34f);
-        label.GameObject.Rect().SetTopLeft(40, y, 440, 72);
+        label.GameObject.Rect().SetTopLeft(40, y, 440, 64);
         Localise(label, labelKey);
         IEnumerable<string> options = plain ?? optionKeys!.Select(k => LocalisationSystem.GetLocalisedValue(k) ?? k);
         Dropdown d = UiBuild.Dropdown(panel, name, options, 32f);
-        d.GameObject.Rect().SetTopLeft(500, y, 520, 72);
+        d.GameObject.Rect().SetTopLeft(500, y, 520, 64);
         return d;
     }
 
@@ -134,11 +155,14 @@ public static class SettingsScene
             (L.high_text, q.HighOn), (L.very_high_text, q.VeryHighOn),
         ];
         var pictures = new (GameObject on, GameObject off)[presets.Length];
+        var presetLabels = new Text?[presets.Length];
         for (int i = 0; i < presets.Length; i++)
         {
             Button b = PictureButton(panel.Transform, "Preset" + i, presets[i].key, presets[i].op, out pictures[i].on, out pictures[i].off, check: true);
             b.GameObject.Rect().SetTopLeft(40, 105 + i * 84, 620, 72);
+            presetLabels[i] = b.GetComponentInChildren<Text>();
         }
+        UiBuild.SameTextSize(panel.Transform, "PresetTextSize", presetLabels);
         (q.veryLowOnimage, q.veryLowOfimage) = pictures[0];
         (q.lowOnimage, q.lowOfimage) = pictures[1];
         (q.normalOnimage, q.normalOfimage) = pictures[2];
@@ -154,6 +178,7 @@ public static class SettingsScene
         steering.GameObject.Rect().SetTopLeft(450, 540, 210, 80);
         q.buttons = buttons.GameObject;
         q.steering = steering.GameObject;
+        UiBuild.SameTextSize(panel.Transform, "ControlsTextSize", controls, buttons.GetComponentInChildren<Text>(), steering.GetComponentInChildren<Text>());
         panel.AddComponent(new ControlTypePictures { buttonsOn = buttonsOn, steeringOn = steeringOn });
 
         Text music = UiBuild.Label(panel.Transform, "MusicLabel", null, 32f);
@@ -165,6 +190,7 @@ public static class SettingsScene
         off.GameObject.Rect().SetTopLeft(450, 640, 210, 80);
         q.music_on = musicOnPicture;
         q.music_of = musicOfPicture;
+        UiBuild.SameTextSize(panel.Transform, "MusicTextSize", music, on.GetComponentInChildren<Text>(), off.GetComponentInChildren<Text>());
     }
 
     /// <summary>A choice button with two pictures: the lit one shows when chosen, the plain one otherwise.</summary>

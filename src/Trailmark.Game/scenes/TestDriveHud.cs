@@ -11,7 +11,7 @@ namespace Trailmark.Game.scenes;
 
 /// <summary>
 /// The drive's head-up display: the speedometer, the camera button, and the keyboard and gamepad shortcuts for
-/// pause (Esc, P, Start), flip-over (F, Select), camera (C, Y) and the three differential locks (1, 2, 3 or the d-pad).
+/// pause (Esc through the interface's back key, P and Start), flip-over (F, Select), camera (C, Y) and the three differential locks (1, 2, 3 or the d-pad).
 /// </summary>
 public sealed class TestDriveHud : Component
 {
@@ -19,11 +19,43 @@ public sealed class TestDriveHud : Component
     public Text? speedText;
     public differancial_script? front, center, rear;
 
+    /// <summary>The pause screen's Resume: focused, with its ring, when a key or the pad paused, so the keys work
+    /// the screen at once.</summary>
+    public Button? resume;
+
     private Vehicle? _vehicle;
     private int _shownSpeed = -1;
     private string _unit = "km/h";
 
-    public override void OnCreate() => _unit = LocalisationSystem.GetLocalisedValue("kmh_text") ?? "km/h";
+    private UiSystem? _ui;
+
+    public override void OnCreate()
+    {
+        _unit = LocalisationSystem.GetLocalisedValue("kmh_text") ?? "km/h";
+        // Esc reaches the drive only when the interface has nothing of its own to close (an open drop-down, an
+        // advert, the pause screen's Resume): then it pauses.
+        _ui = UiSystem.Of(Scene);
+        _ui.Back += OnBack;
+    }
+
+    public override void OnDestroyed()
+    {
+        if (_ui != null) _ui.Back -= OnBack;
+    }
+
+    private bool Paused => menu?.PauseMenu is { ActiveSelf: true };
+
+    private void OnBack()
+    {
+        // Only the Esc key: the pad's B is the handbrake while driving (the pad pauses with Start).
+        if (menu != null && !Paused && IsActiveAndEnabled && Input.GetKeyDown(Key.Escape)) PauseByKey();
+    }
+
+    private void PauseByKey()
+    {
+        menu!.Pause();
+        if (resume != null) _ui?.RequestFocus(resume, visible: true);
+    }
 
     private Vehicle? CurrentVehicle()
     {
@@ -38,13 +70,17 @@ public sealed class TestDriveHud : Component
 
     public override void OnFrame()
     {
-        bool paused = menu?.PauseMenu is { ActiveSelf: true };
-        if (menu != null && (Input.GetKeyDown(Key.Escape) || Input.GetKeyDown(Key.P) || Input.GetPadButtonDown(PadButton.Start)))
+        bool paused = Paused;
+        // Keys go to the innermost thing open: with a drop-down list or an advert over the drive (or over the
+        // pause screen) the drive's own keys do nothing.
+        GameObject? modal = _ui?.TopModalObject;
+        bool free = modal == null || (paused && modal == menu?.PauseMenu);
+        if (menu != null && free && (Input.GetKeyDown(Key.P) || Input.GetPadButtonDown(PadButton.Start)))
         {
-            if (paused) menu.Exit(); else menu.Pause();
+            if (paused) menu.Exit(); else PauseByKey();
             return;
         }
-        if (!paused)
+        if (!paused && modal == null)
         {
             if (menu != null && (Input.GetKeyDown(Key.F) || Input.GetPadButtonDown(PadButton.Select))) menu.flipOver();
             if (Input.GetKeyDown(Key.D1) || Input.GetPadButtonDown(PadButton.DPadLeft)) front?.front();

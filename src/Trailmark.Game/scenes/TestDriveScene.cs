@@ -11,6 +11,7 @@ using Trailmark.Platform.Physics;
 using Trailmark.Platform.Rendering;
 using Trailmark.Platform.Terrain;
 using Trailmark.Platform.UI;
+using Trailmark.Platform.Vehicles;
 using Trailmark.Platform.Widgets;
 
 namespace Trailmark.Game.scenes;
@@ -46,6 +47,7 @@ public static class TestDriveScene
     public static void Build(Scene scene, int resolution = DefaultResolution)
     {
         BuildWorld(scene, resolution);
+        FPS.AddTo(scene);
         Canvas canvasParts = BuildCanvas(scene, out GameObject canvas, out DrivingControls controls);
         Prefab[] table = TruckContent.Table(_ => controls);
         canvasParts.Menu.vehicles = table;
@@ -59,7 +61,7 @@ public static class TestDriveScene
     // ---- ground, road, rocks, sky, light, sound ----
 
     /// <summary>The mud basins of the whole map, in world x and z.</summary>
-    private static readonly MudBasin[] MudBasins =
+    public static readonly MudBasin[] MudBasins =
     {
         new(new Vector2(42f, 8f), 11f, 1.1f), new(new Vector2(20f, 62f), 15f, 1.4f), new(new Vector2(-45f, 40f), 16f, 1.6f),
         new(new Vector2(70f, -50f), 13f, 1.2f), new(new Vector2(-70f, -80f), 18f, 1.8f),
@@ -79,7 +81,8 @@ public static class TestDriveScene
         };
     }
 
-    private static TerrainData TileData(int tile, int resolution)
+    /// <summary>The generated, never dug, ground of a tile: every drive digs its own clone of it.</summary>
+    private static TerrainData Master(int tile, int resolution)
     {
         lock (CacheGate)
         {
@@ -89,8 +92,7 @@ public static class TestDriveScene
                 master = TerrainTiles.Generate(Plan(tile, resolution));
                 Cache[key] = master;
             }
-            // Every drive digs its own copy; the generated ground is kept for the next one.
-            return master.Clone();
+            return master;
         }
     }
 
@@ -99,7 +101,8 @@ public static class TestDriveScene
         var tiles = new Terrain[4];
         for (int tile = 1; tile <= 4; tile++)
         {
-            GameObject go = TerrainTiles.CreateTile(scene, $"Terrain{tile}", TileData(tile, resolution), tile, Plan(tile).Origin);
+            TerrainData master = Master(tile, resolution);
+            GameObject go = TerrainTiles.CreateTile(scene, $"Terrain{tile}", master.Clone(), tile, Plan(tile).Origin, generated: master);
             tiles[tile - 1] = go.GetComponent<Terrain>()!;
         }
 
@@ -318,10 +321,14 @@ public static class TestDriveScene
 
     private sealed record Canvas(pauseMenu Menu);
 
-    private static GameObject Hold(Transform canvas, string name, string icon, float x, float y, float w, float h, out TouchButton button)
+    // The pause panel, centred across and hung from the top: under the differential buttons and their marks
+    // (which end 234 units down) and above the speedometer (940 units down at the least), on every window shape.
+    private const float PausePanelWidth = 640, PausePanelHeight = 640, PausePanelTop = 250;
+
+    private static GameObject Hold(Transform canvas, string name, string icon, Vector2 corner, float x, float y, float w, float h, out TouchButton button)
     {
         GameObject go = UiBuild.Panel(canvas, name, new Vector4(0.08f, 0.09f, 0.11f, 0.55f));
-        go.Rect().SetTopLeft(x, y, w, h);
+        go.Rect().SetPinned(corner, x, y, w, h);
         GameObject ic = UiBuild.Icon(go.Transform, "Icon", icon, MathF.Min(w, h) * 0.62f);
         ic.Rect().SetAnchored(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(MathF.Min(w, h) * 0.62f, MathF.Min(w, h) * 0.62f));
         button = go.AddComponent(new TouchButton { Position = new Vector2(x, y), Size = new Vector2(w, h) });
@@ -337,31 +344,35 @@ public static class TestDriveScene
 
     private static Canvas BuildCanvas(Scene scene, out GameObject canvas, out DrivingControls controls)
     {
-        canvas = UiBuild.Canvas(scene, CanvasName);
+        // A head-up display: its buttons answer the pointer and their own keys, never Space, Enter or the arrows.
+        canvas = UiBuild.HudCanvas(scene, CanvasName);
         Transform c = canvas.Transform;
         var menu = canvas.AddComponent(new pauseMenu());
 
-        // Pedals on the right, steering on the left.
-        Hold(c, "Brake", "pedal_brake", 1450, 760, 200, 260, out TouchButton brake);
-        Hold(c, "Gas", "pedal_gas", 1680, 700, 200, 320, out TouchButton gas);
-        GameObject left = Hold(c, "ArrowLeft", "arrow_left", 60, 820, 200, 200, out TouchButton leftButton);
-        GameObject right = Hold(c, "ArrowRight", "arrow_right", 300, 820, 200, 200, out TouchButton rightButton);
+        // Every control keeps to the corner or edge it is drawn at (1920 × 1080), whatever the window's shape.
+        // Pedals bottom right, steering bottom left.
+        Hold(c, "Brake", "pedal_brake", Anchors.BottomRight, 1450, 760, 200, 260, out TouchButton brake);
+        Hold(c, "Gas", "pedal_gas", Anchors.BottomRight, 1680, 700, 200, 320, out TouchButton gas);
+        GameObject left = Hold(c, "ArrowLeft", "arrow_left", Anchors.BottomLeft, 60, 820, 200, 200, out TouchButton leftButton);
+        GameObject right = Hold(c, "ArrowRight", "arrow_right", Anchors.BottomLeft, 300, 820, 200, 200, out TouchButton rightButton);
         GameObject wheelObject = UiBuild.Object("SteeringWheel", c);
-        wheelObject.Rect().SetTopLeft(70, 630, 380, 380);
+        wheelObject.Rect().SetPinned(Anchors.BottomLeft, 70, 630, 380, 380);
         wheelObject.AddComponent(new Image { Sprite = Sprites.Icon("steering"), Color = new Vector4(1, 1, 1, 0.8f), PreserveAspect = true });
         var wheelControl = wheelObject.AddComponent(new SteeringWheelControl { Center = new Vector2(260, 820), Radius = 190 });
         controls = new DrivingControls(gas, brake, leftButton, rightButton, wheelControl);
 
         // Top right: camera, flip-over, pause.
         var hud = canvas.AddComponent(new TestDriveHud { menu = menu });
-        UiBuild.IconButton(c, "CameraButton", "camera", hud.NextCamera, 110).GameObject.Rect().SetTopLeft(1500, 30, 110, 110);
-        UiBuild.IconButton(c, "FlipButton", "flip", menu.flipOver, 110).GameObject.Rect().SetTopLeft(1640, 30, 110, 110);
-        UiBuild.IconButton(c, "PauseButton", "pause", menu.Pause, 110).GameObject.Rect().SetTopLeft(1780, 30, 110, 110);
+        UiBuild.IconButton(c, "CameraButton", "camera", hud.NextCamera, 110).GameObject.Rect().SetPinned(Anchors.TopRight, 1500, 30, 110, 110);
+        UiBuild.IconButton(c, "FlipButton", "flip", menu.flipOver, 110).GameObject.Rect().SetPinned(Anchors.TopRight, 1640, 30, 110, 110);
+        UiBuild.IconButton(c, "PauseButton", "pause", menu.Pause, 110).GameObject.Rect().SetPinned(Anchors.TopRight, 1780, 30, 110, 110);
 
         // Top left: the three differential locks.
         var diffs = new differancial_script[3];
         string[] diffNames = { "FrontDiff", "CenterDiff", "RearDiff" };
         string[] diffKeys = { LocalisationKeys.front_dif, LocalisationKeys.center_dif, LocalisationKeys.rear_dif };
+        var diffLabels = new Text?[3];
+        string[] diffOf = { Differential.FrontName, Differential.CenterName, Differential.RearName };
         Text status = UiBuild.Label(c, "DiffStatus", "", 34, TextAlign.MiddleLeft);
         status.GameObject.Rect().SetTopLeft(40, 250, 700, 60);
         for (int i = 0; i < 3; i++)
@@ -369,12 +380,26 @@ public static class TestDriveScene
             var script = new differancial_script { statusText = status };
             Button b = UiBuild.Button(c, diffNames[i], LocalisationSystem.GetLocalisedValue(diffKeys[i]), null, ButtonStyle.Secondary, null, 28f);
             b.GameObject.Rect().SetTopLeft(40 + i * 250, 30, 230, 150);
+            // The label keeps clear of the lock icon at the bottom; a long name takes two lines.
+            diffLabels[i] = b.GetComponentInChildren<Text>();
+            diffLabels[i]?.GameObject.Rect().SetFill(12, 8, 12, 58);
             b.GameObject.AddComponent(script);
             GameObject on = UiBuild.Icon(b.Transform, "Locked", "lock", 40, UiTheme.Success);
             on.Rect().SetAnchored(new Vector2(0.5f, 1f), new Vector2(0, -14), new Vector2(40, 40));
             GameObject off = UiBuild.Icon(b.Transform, "Open", "unlock", 40, UiTheme.TextSecondary);
             off.Rect().SetAnchored(new Vector2(0.5f, 1f), new Vector2(0, -14), new Vector2(40, 40));
             on.SetActive(false);
+            // Which sides of this differential drive: a tyre mark either side of the lock.
+            Image Side(string side, float x)
+            {
+                GameObject mark = UiBuild.Object(side, b.Transform);
+                mark.Rect().SetAnchored(new Vector2(0.5f, 1f), new Vector2(x, -14), new Vector2(14, 32));
+                return mark.AddComponent(new Image { Sprite = Sprites.White, Color = DifferentialDriveIcons.IdleColour, RaycastTarget = false });
+            }
+            b.GameObject.AddComponent(new DifferentialDriveIcons
+            {
+                differential = diffOf[i], sideA = Side("DriveA", -40), sideB = Side("DriveB", 40), openIcon = off.GetComponent<Image>(),
+            });
             GameObject ok = UiBuild.Icon(c, $"{diffNames[i]}OK", "check", 44, UiTheme.Success);
             ok.Rect().SetTopLeft(40 + i * 250 + 186, 190, 44, 44);
             GameObject x = UiBuild.Icon(c, $"{diffNames[i]}X", "close", 44, UiTheme.Danger);
@@ -387,42 +412,43 @@ public static class TestDriveScene
             diffs[i] = script;
             _ = diffKeys;
         }
+        UiBuild.SameTextSize(c, "DiffTextSize", diffLabels);
         hud.front = diffs[0];
         hud.center = diffs[1];
         hud.rear = diffs[2];
 
         // Speedometer, bottom centre.
         GameObject speedo = UiBuild.Panel(c, "Speedometer", new Vector4(0.06f, 0.07f, 0.09f, 0.6f));
-        speedo.Rect().SetTopLeft(810, 940, 300, 110);
+        speedo.Rect().SetPinned(Anchors.Bottom, 810, 940, 300, 110);
         hud.speedText = UiBuild.Label(speedo.Transform, "Speed", "0 km/h", 56, TextAlign.MiddleCenter, bold: true);
         hud.speedText.GameObject.Rect().SetFill();
 
-        // The pause screen.
-        GameObject pause = UiBuild.Panel(c, "PauseMenu", UiTheme.PanelFill);
-        pause.Rect().SetTopLeft(560, 150, 800, 780);
+        // The pause screen: a light shade over the drive (it takes the clicks meant for the controls under it) and
+        // the panel in the middle, clear of the differential buttons above and the speedometer below.
+        GameObject pause = UiBuild.Object("PauseMenu", c);
+        pause.Rect().SetFill();
         pause.AddComponent(new CanvasGroup { Modal = true });
-        Localised(pause.Transform, "Title", "pause_text", UiTheme.TitleSize).GameObject.Rect().SetTopLeft(0, 30, 800, 100);
-        var resume = UiBuild.Button(pause.Transform, "Resume", LocalisationSystem.GetLocalisedValue("resume_text"), menu.Exit, ButtonStyle.Primary, "play");
-        resume.GameObject.Rect().SetTopLeft(190, 150, 420, 96);
-        var retry = UiBuild.Button(pause.Transform, "Retry", LocalisationSystem.GetLocalisedValue("retry_text"), menu.Retry, ButtonStyle.Secondary, "restart");
-        retry.GameObject.Rect().SetTopLeft(190, 266, 420, 96);
-        var home = UiBuild.Button(pause.Transform, "Home", LocalisationSystem.GetLocalisedValue("home_text"), menu.Home, ButtonStyle.Secondary, "home");
-        home.GameObject.Rect().SetTopLeft(190, 382, 420, 96);
-        Localised(pause.Transform, "ControlsTitle", "controls_text", UiTheme.HeadingSize).GameObject.Rect().SetTopLeft(0, 500, 800, 60);
-        var useButtons = UiBuild.Button(pause.Transform, "UseButtons", LocalisationSystem.GetLocalisedValue("buttons_text"), menu.buttons, ButtonStyle.Secondary, "arrow_right", 30f);
-        useButtons.GameObject.Rect().SetTopLeft(60, 575, 330, 84);
-        var useWheel = UiBuild.Button(pause.Transform, "UseWheel", LocalisationSystem.GetLocalisedValue("steering_text"), menu.stearing, ButtonStyle.Secondary, "steering", 30f);
-        useWheel.GameObject.Rect().SetTopLeft(410, 575, 330, 84);
-        GameObject buttonsMark = UiBuild.Icon(useButtons.Transform, "Chosen", "check", 36, UiTheme.Accent);
-        buttonsMark.Rect().SetAnchored(new Vector2(1, 0.5f), new Vector2(-30, 0), new Vector2(36, 36));
-        GameObject wheelMark = UiBuild.Icon(useWheel.Transform, "Chosen", "check", 36, UiTheme.Accent);
-        wheelMark.Rect().SetAnchored(new Vector2(1, 0.5f), new Vector2(-30, 0), new Vector2(36, 36));
-        Dropdown dropdown = UiBuild.Dropdown(pause.Transform, "ControlsDropdown");
-        dropdown.GameObject.Rect().SetTopLeft(190, 675, 420, 84);
+        GameObject shade = UiBuild.Object("Shade", pause.Transform);
+        shade.Rect().SetFill();
+        shade.AddComponent(new Image { Color = new Vector4(0.02f, 0.03f, 0.04f, 0.45f) });
+        GameObject panel = UiBuild.Panel(pause.Transform, "Panel", UiTheme.PanelFill);
+        panel.Rect().SetAnchored(new Vector2(0.5f, 0f), new Vector2(0, PausePanelTop), new Vector2(PausePanelWidth, PausePanelHeight));
+        Transform p = panel.Transform;
+        Localised(p, "Title", "pause_text", 64f).GameObject.Rect().SetTopLeft(0, 22, PausePanelWidth, 84);
+        const float bx = (PausePanelWidth - 440) / 2;
+        var resume = UiBuild.Button(p, "Resume", LocalisationSystem.GetLocalisedValue("resume_text"), menu.Exit, ButtonStyle.Primary, "play");
+        resume.GameObject.Rect().SetTopLeft(bx, 122, 440, 90);
+        resume.IsCancel = true; // Esc and B resume, once nothing inside the screen is open
+        hud.resume = resume;
+        var retry = UiBuild.Button(p, "Retry", LocalisationSystem.GetLocalisedValue("retry_text"), menu.Retry, ButtonStyle.Secondary, "restart");
+        retry.GameObject.Rect().SetTopLeft(bx, 228, 440, 90);
+        var home = UiBuild.Button(p, "Home", LocalisationSystem.GetLocalisedValue("home_text"), menu.Home, ButtonStyle.Secondary, "home");
+        home.GameObject.Rect().SetTopLeft(bx, 334, 440, 90);
+        // The steering choice, once: a drop-down of the two kinds of on-screen steering.
+        Localised(p, "ControlsTitle", "controls_text", UiTheme.HeadingSize * 0.85f).GameObject.Rect().SetTopLeft(0, 446, PausePanelWidth, 56);
+        Dropdown dropdown = UiBuild.Dropdown(p, "ControlsDropdown");
+        dropdown.GameObject.Rect().SetTopLeft(bx, 510, 440, 84);
         dropdown.Bind(menu.ControlsSettings, dropdown);
-        bool wheelChosen = scene.Engine.Prefs.GetInt("steeringInputType", 1) == 2;
-        buttonsMark.SetActive(!wheelChosen);
-        wheelMark.SetActive(wheelChosen);
         pause.SetActive(false);
 
         GameObject loading = UiBuild.Panel(c, "Loading", new Vector4(0.04f, 0.05f, 0.06f, 0.96f), shadow: false);
@@ -435,8 +461,6 @@ public static class TestDriveScene
         menu.arrow1 = left;
         menu.arrow2 = right;
         menu.steeringWheel = wheelObject;
-        menu.buttonss = buttonsMark;
-        menu.steering = wheelMark;
         menu.ControlsDropdown = dropdown;
         return new Canvas(menu);
     }

@@ -1,21 +1,41 @@
+using Trailmark.Game.state;
 using Trailmark.Platform.Ads;
 using Trailmark.Platform.Core;
 
 namespace Trailmark.Game.settings;
 
-/// <summary>Gives the advert overlays their words from the localisation table, in the language of the moment.</summary>
+/// <summary>
+/// Gives the advert overlays their words from the localisation table, in the language of the moment: the
+/// interstitial's card shows the driving tips in turn. Also hands the service the player's switch for
+/// interstitials ("Interstitials", on unless stored as off).
+/// </summary>
 public static class AdWords
 {
     public static void Install(Engine engine)
     {
         if (engine.GetService<IAdsService>() is not DesktopAds ads) return;
         var fallback = new AdTexts();
-        ads.TextSource = () => new AdTexts
+        // Each card shows the next tip, starting from a different one each run.
+        int next = Random.Shared.Next(SettingsTexts.AdTips.Length);
+        ads.TextSource = () =>
         {
-            Title = LocalisationSystem.GetLocalisedValue(SettingsTexts.ad_title_text) ?? fallback.Title,
-            RewardCountdown = LocalisationSystem.GetLocalisedValue(SettingsTexts.ad_countdown_text) ?? fallback.RewardCountdown,
-            RewardEarned = LocalisationSystem.GetLocalisedValue(SettingsTexts.ad_reward_earned_text) ?? fallback.RewardEarned,
-            Close = LocalisationSystem.GetLocalisedValue(SettingsTexts.close_text) ?? fallback.Close,
+            string tip = SettingsTexts.AdTips[next];
+            next = (next + 1) % SettingsTexts.AdTips.Length;
+            return new AdTexts
+            {
+                Title = LocalisationSystem.GetLocalisedValue(SettingsTexts.ad_title_text) ?? fallback.Title,
+                RewardCountdown = LocalisationSystem.GetLocalisedValue(SettingsTexts.ad_countdown_text) ?? fallback.RewardCountdown,
+                RewardEarned = LocalisationSystem.GetLocalisedValue(SettingsTexts.ad_reward_earned_text) ?? fallback.RewardEarned,
+                Close = LocalisationSystem.GetLocalisedValue(SettingsTexts.close_text) ?? fallback.Close,
+                CardHeading = LocalisationSystem.GetLocalisedValue(SettingsTexts.ad_tip_heading_text) ?? fallback.CardHeading,
+                CardBody = LocalisationSystem.GetLocalisedValue(tip) ?? "",
+                CardIcon = "car",
+                DismissHint = LocalisationSystem.GetLocalisedValue(SettingsTexts.ad_dismiss_text) ?? fallback.DismissHint,
+            };
         };
+        ads.InterstitialsSwitch = () => Enabled(engine);
     }
+
+    /// <summary>The player's switch: on unless stored as off.</summary>
+    public static bool Enabled(Engine engine) => engine.Prefs.GetInt(Keys.Interstitials, Codes.On) == Codes.On;
 }

@@ -3,7 +3,8 @@ using Trailmark.Platform.Core;
 
 namespace Trailmark.Game.settings;
 
-/// <summary>Lights the picture of the stored control type ("steeringInputType") so the screen shows the choice.</summary>
+/// <summary>Lights the picture of the stored control type ("steeringInputType") so the screen shows the choice; a
+/// fresh profile shows the buttons, as the pause menu and the vehicle read it.</summary>
 public sealed class ControlTypePictures : Component
 {
     public GameObject? buttonsOn, steeringOn;
@@ -17,7 +18,7 @@ public sealed class ControlTypePictures : Component
 
     private void Show()
     {
-        int stored = Prefs.GetInt(Keys.steeringInputType);
+        int stored = Prefs.GetInt(Keys.steeringInputType, Codes.SteeringDefault);
         if (stored == _shown) return;
         _shown = stored;
         buttonsOn?.SetActive(stored == Codes.SteeringButtons);

@@ -1,13 +1,23 @@
 using System.Globalization;
 using System.Numerics;
+using Trailmark.Game.state;
 using Trailmark.Platform.Core;
 using Trailmark.Platform.UI;
 
 namespace Trailmark.Game.settings;
 
-/// <summary>A frame-time and frame-rate readout in the top-left corner, smoothed over recent frames.</summary>
+/// <summary>
+/// A frame-time and frame-rate readout in the top-left corner, smoothed over recent frames. Every scene has one;
+/// it shows while the settings' "ShowFPS" switch is on and follows the switch at once.
+/// </summary>
 public sealed class FPS : Component
 {
+    /// <summary>Gives <paramref name="scene"/> its readout (scene builders call it).</summary>
+    public static FPS AddTo(Scene scene) => scene.CreateObject("FPS").AddComponent(new FPS { color = new Vector4(1f, 1f, 1f, 0.55f) });
+
+    /// <summary>True while the readout is switched on.</summary>
+    public bool Shown => Codes.IsThree(Prefs.GetInt(Keys.ShowFPS));
+
     public float deltaTime;
     public Vector4 color = new(1f, 1f, 1f, 1f);
 
@@ -24,6 +34,7 @@ public sealed class FPS : Component
 
     public override void OnGui()
     {
+        if (!Shown) return;
         GuiPass gui = this.Gui();
         int w = gui.ScreenWidth, h = gui.ScreenHeight;
         int size = FontSizeFor(h);

@@ -19,6 +19,10 @@ public static class LocalisationKeys
     public static string ScreenTitle(string screenName) => screenName + "_text";
 
     public const string exit_text = "exit_text";
+    /// <summary>The question the menu asks before the game quits.</summary>
+    public const string quit_confirm_text = "quit_confirm_text";
+    public const string yes_text = "yes_text";
+    public const string no_text = "no_text";
     public const string test_drive_text = "test_drive_text";
     public const string back_text = "back_text";
     /// <summary>Text sent by the share action.</summary>

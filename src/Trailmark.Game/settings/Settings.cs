@@ -11,6 +11,8 @@ namespace Trailmark.Game.settings;
 /// <summary>
 /// The graphics and sound panel: six switches and four drop-downs. Every change is stored at once (a switch at
 /// the end of the frame it was clicked in, once the toggle has settled) and applied where the platform can.
+/// Opening the panel changes nothing: it shows the stored choices and the window as it is, and re-applies only
+/// what start-up applied already. Only a changed control changes the window.
 /// </summary>
 public sealed class Settings : Component
 {
@@ -42,12 +44,36 @@ public sealed class Settings : Component
         SetToggle(vSync, Keys.vSync);
 
         qualityDrop?.SetValueWithoutNotify(Prefs.GetInt(Keys.Quality));
-        resolutionDrop?.SetValueWithoutNotify(Prefs.GetInt(Keys.Resolution));
+        ShowWindowSize();
         antiAliasing?.SetValueWithoutNotify(Prefs.GetInt(Keys.AntiAliasing));
         textureSampler?.SetValueWithoutNotify(Prefs.GetInt(Keys.TextureSampler));
 
-        foreach (string name in new[] { "Resolution", "AntiAliasing", "TextureSampler", "ColorGrading", "ShowFPS", "Bloom", "vSync", "Shaft" })
+        // The resolution is not re-applied here: the window already has the size the player gave it (the stored
+        // choice at start-up, --size, a resize or F11), and a settings screen that is only looked at must leave it.
+        foreach (string name in new[] { "AntiAliasing", "TextureSampler", "ColorGrading", "ShowFPS", "Bloom", "vSync", "Shaft" })
             UpdateSettings(name);
+    }
+
+    private int ResolutionCount => Math.Min(resolutionListWidth.Length, resolutionListHeight.Length);
+
+    /// <summary>
+    /// The resolution drop-down shows the window as it is: its option when the window has that size, else one
+    /// more entry with the window's own size, which changes nothing when it is chosen.
+    /// </summary>
+    private void ShowWindowSize()
+    {
+        if (resolutionDrop == null) return;
+        UiScreen screen = UiScreen.Of(Engine);
+        int n = ResolutionCount;
+        for (int i = 0; i < n; i++)
+        {
+            if (resolutionListWidth[i] != screen.Width || resolutionListHeight[i] != screen.Height) continue;
+            resolutionDrop.SetValueWithoutNotify(i);
+            return;
+        }
+        if (resolutionDrop.options.Count > n) resolutionDrop.options.RemoveRange(n, resolutionDrop.options.Count - n);
+        resolutionDrop.options.Add(new DropdownOption($"{screen.Width} × {screen.Height}"));
+        resolutionDrop.SetValueWithoutNotify(n);
     }
 
     private void SetToggle(Toggle? toggle, string key) => toggle?.SetIsOnWithoutNotify(Prefs.GetInt(key) == Codes.On);
@@ -60,13 +86,15 @@ public sealed class Settings : Component
             case "Resolution":
             {
                 int i = Prefs.GetInt(Keys.Resolution);
-                if (i < 0 || i >= resolutionListWidth.Length || i >= resolutionListHeight.Length)
+                if (i < 0 || i >= ResolutionCount)
                 {
                     // A stored option this screen does not offer (an older list): keep the screen as it is.
-                    Log.Warn($"Settings: resolution option {i} is not in the list of {Math.Min(resolutionListWidth.Length, resolutionListHeight.Length)}");
+                    Log.Warn($"Settings: resolution option {i} is not in the list of {ResolutionCount}");
                     break;
                 }
-                q.SetResolution(resolutionListWidth[i], resolutionListHeight[i], true);
+                // On the desktop a resolution is a window size; full screen is the window's own switch (F11),
+                // which covers the monitor whatever size is chosen here.
+                q.SetResolution(resolutionListWidth[i], resolutionListHeight[i], false);
                 foreach (Camera cam in Scene.FindObjectsOfType<Camera>()) cam.Aspect = CameraAspect;
                 OnScreenControls.RestartSteeringWheel(Scene);
                 break;
@@ -78,7 +106,8 @@ public sealed class Settings : Component
                 break;
             }
             case "TextureSampler":
-                q.TextureSizeLimit = Prefs.GetInt(Keys.TextureSampler);
+                // Never chosen here: the limit stays as the presets or start-up left it.
+                if (Prefs.HasKey(Keys.TextureSampler)) q.TextureSizeLimit = Prefs.GetInt(Keys.TextureSampler);
                 break;
             case "vSync":
                 switch (Prefs.GetInt(Keys.vSync))
@@ -100,8 +129,12 @@ public sealed class Settings : Component
 
     public void SetResolution(int index)
     {
+        if (index < 0 || index >= ResolutionCount) return; // the window's own size: nothing to change
         Prefs.SetInt(Keys.Resolution, index);
         UpdateSettings("Resolution");
+        // The window takes the chosen size, so its old size is no longer an entry of its own.
+        if (resolutionDrop != null && resolutionDrop.options.Count > ResolutionCount)
+            resolutionDrop.options.RemoveRange(ResolutionCount, resolutionDrop.options.Count - ResolutionCount);
     }
 
     public void SetAntiAliasing(int index)

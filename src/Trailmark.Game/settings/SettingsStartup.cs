@@ -1,3 +1,4 @@
+using Trailmark.Platform;
 using Trailmark.Game.scenes;
 using Trailmark.Game.state;
 using Trailmark.Platform.Core;
@@ -12,7 +13,9 @@ namespace Trailmark.Game.settings;
 /// </summary>
 public static class SettingsStartup
 {
-    public static void Apply(Engine engine)
+    /// <param name="keepWindowSize">The window's size was asked for on the command line: that wins over the
+    /// stored resolution for this run (the stored choice is kept for the next).</param>
+    public static void Apply(Engine engine, bool keepWindowSize = false)
     {
         var prefs = engine.Prefs;
         QualitySettings q = QualitySettings.For(engine);
@@ -30,11 +33,13 @@ public static class SettingsStartup
 
         if (prefs.HasKey(Keys.TextureSampler)) q.TextureSizeLimit = prefs.GetInt(Keys.TextureSampler);
 
-        if (prefs.HasKey(Keys.Resolution))
+        if (prefs.HasKey(Keys.Resolution) && !keepWindowSize)
         {
             int i = prefs.GetInt(Keys.Resolution);
             if (i >= 0 && i < SettingsScene.ResolutionWidths.Length)
-                q.SetResolution(SettingsScene.ResolutionWidths[i], SettingsScene.ResolutionHeights[i], true);
+                q.SetResolution(SettingsScene.ResolutionWidths[i], SettingsScene.ResolutionHeights[i], false);
+            else
+                Log.Warn($"start-up: the stored resolution option {i} is not in the list of {SettingsScene.ResolutionWidths.Length}");
         }
     }
 }

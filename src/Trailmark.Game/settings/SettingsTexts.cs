@@ -15,6 +15,17 @@ public static class SettingsTexts
     public const string ad_countdown_text = "ad_countdown_text";
     public const string ad_reward_earned_text = "ad_reward_earned_text";
     public const string share_copied_text = "share_copied_text";
+    public const string ad_tip_heading_text = "ad_tip_heading_text";
+    public const string ad_tip_1_text = "ad_tip_1_text";
+    public const string ad_tip_2_text = "ad_tip_2_text";
+    public const string ad_tip_3_text = "ad_tip_3_text";
+    public const string ad_tip_4_text = "ad_tip_4_text";
+    public const string ad_tip_5_text = "ad_tip_5_text";
+    public const string ad_dismiss_text = "ad_dismiss_text";
+    public const string interstitials_text = "interstitials_text";
+
+    /// <summary>The driving tips the interstitial's card takes turns to show.</summary>
+    public static readonly string[] AdTips = [ad_tip_1_text, ad_tip_2_text, ad_tip_3_text, ad_tip_4_text, ad_tip_5_text];
 
     // Keys of the shared table that these screens show.
     public const string quality_text = "quality_text";
@@ -47,5 +58,7 @@ public static class SettingsTexts
     [
         graphics_sound_text, medium_text, ultra_text, texture_size_text, texture_full_text, texture_half_text,
         texture_quarter_text, texture_eighth_text, ad_title_text, ad_countdown_text, ad_reward_earned_text, share_copied_text,
+        ad_tip_heading_text, ad_tip_1_text, ad_tip_2_text, ad_tip_3_text, ad_tip_4_text, ad_tip_5_text, ad_dismiss_text,
+        interstitials_text,
     ];
 }

@@ -107,6 +107,8 @@ public static class Keys
     public const string Bloom = "Bloom";
     public const string ShowFPS = "ShowFPS";
     public const string vSync = "vSync";
+    /// <summary>The player's switch for full-screen adverts between screens: 3 on, 0 off; absent counts as on.</summary>
+    public const string Interstitials = "Interstitials";
     /// <summary>Written by the first run only; nothing reads it.</summary>
     public const string Sea = "Sea";
 
@@ -147,6 +149,8 @@ public static class Codes
     // "steeringInputType": 1 on-screen buttons, 2 steering wheel.
     public const int SteeringButtons = 1;
     public const int SteeringWheel = 2;
+    /// <summary>What a fresh profile steers with, wherever the key is read.</summary>
+    public const int SteeringDefault = SteeringButtons;
 
     // "AvaliableBox_" + id: 1 available, 2 taken.
     public const int BoxAvailable = 1;

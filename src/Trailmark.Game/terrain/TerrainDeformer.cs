@@ -88,30 +88,66 @@ public abstract class TerrainDeformerBase : Component
         }
     }
 
-    /// <summary>Paints layer <see cref="terrainDeformationTextureNum"/> around the point. A refused block passes to the caller.</summary>
+    /// <summary>
+    /// Paints layer <see cref="terrainDeformationTextureNum"/> around the point. A block that reaches past this tile
+    /// paints the part on this tile, and the part across the border on the neighbouring tiles (with this deformer's
+    /// layer and shape, so a mark on the seam is one mark); only a block that lies on no tile at all, or one of
+    /// negative size, is refused, and the refusal passes to the caller. An empty block paints nothing.
+    /// </summary>
     public void TextureDeformation(Vector3 pos, float craterSizeInMeters)
     {
-        TerrainData data = terr?.terrainData ?? throw new InvalidOperationException($"'{Name}' has no terrain to paint.");
+        Terrain own = terr ?? throw new InvalidOperationException($"'{Name}' has no terrain to paint.");
+        TerrainData data = own.terrainData ?? throw new InvalidOperationException($"'{Name}' has no terrain to paint.");
+        bool painted = PaintBlock(own, data, pos, craterSizeInMeters, out bool whole, out var block);
+        if (whole) return;
+        foreach (Terrain other in Scene.FindObjectsOfType<Terrain>())
+            if (other != own && other.terrainData is { } od && PaintBlock(other, od, pos, craterSizeInMeters, out _, out _))
+                painted = true;
+        if (painted) return;
+        // A negative size is refused by the block read itself; a block on no tile at all is refused here.
+        if (block.W < 0 || block.H < 0) data.GetAlphamaps(block.X, block.Y, block.W, block.H);
+        throw new ArgumentOutOfRangeException(nameof(pos), $"Alpha block ({block.X}, {block.Y}, {block.W} × {block.H}) of '{Name}' lies on no tile.");
+    }
+
+    /// <summary>
+    /// Paints the part of the crater's alpha block that lies on <paramref name="tile"/>. <paramref name="whole"/>
+    /// says the block lay wholly on it; <paramref name="block"/> is the block in the tile's texels, before clipping.
+    /// </summary>
+    private bool PaintBlock(Terrain tile, TerrainData data, Vector3 pos, float cs, out bool whole, out (int X, int Y, int W, int H) block)
+    {
         Vector3 size = data.Size;
-        float cs = craterSizeInMeters;
-        var (x0, y0, w, h, perMetreX, perMetreZ) = Block(pos, cs, alphaMapWidth, alphaMapHeight, size);
+        int mapW = data.AlphamapWidth, mapH = data.AlphamapHeight, layers = data.AlphamapLayers;
+        Vector3 rel = pos - tile.Transform.Position;
+        float px = rel.X / size.X * mapW, pz = rel.Z / size.Z * mapH;
+        float perMetreX = mapW / size.X, perMetreZ = mapH / size.Z;
+        int w = (int)(perMetreX * cs), h = (int)(perMetreZ * cs);
         int hw = w / 2, hh = h / 2;
-        float[,,] map = data.GetAlphamaps(x0, y0, w, h);
-        int layers = numOfAlphaLayers;
+        // Rounded down, not toward zero, so that the blocks of two neighbouring tiles continue one grid.
+        int x0 = (int)MathF.Floor(px - hw), y0 = (int)MathF.Floor(pz - hh);
+        block = (x0, y0, w, h);
+        // An empty block (a crater narrower than a texel) has nothing to paint anywhere and is no refusal.
+        whole = w >= 0 && h >= 0 && (w == 0 || h == 0 || (x0 >= 0 && y0 >= 0 && x0 + w <= mapW && y0 + h <= mapH));
+        if (w < 0 || h < 0) return false;
+        int cx0 = Math.Max(x0, 0), cy0 = Math.Max(y0, 0);
+        int cx1 = Math.Min(x0 + w, mapW), cy1 = Math.Min(y0 + h, mapH);
+        if (cx1 <= cx0 || cy1 <= cy0) return false;
+        float[,,] map = data.GetAlphamaps(cx0, cy0, cx1 - cx0, cy1 - cy0);
         float half = 0.5f * cs;
-        for (int i = 0; i < h; i++)
+        int paintLayer = terrainDeformationTextureNum;
+        for (int y = cy0; y < cy1; y++)
         {
-            float dz = (i - hh) / perMetreZ;
-            for (int j = 0; j < w; j++)
+            float dz = (y - y0 - hh) / perMetreZ;
+            for (int x = cx0; x < cx1; x++)
             {
-                float dx = (j - hw) / perMetreX;
+                float dx = (x - x0 - hw) / perMetreX;
                 float d = MathF.Sqrt(dx * dx + dz * dz);
                 bool paint = PaintsWholeSquare ? 0.6f * d < half : d < half;
                 if (!paint) continue;
-                for (int l = 0; l < layers; l++) map[i, j, l] = l == terrainDeformationTextureNum ? 1f : 0f;
+                for (int l = 0; l < layers; l++) map[y - cy0, x - cx0, l] = l == paintLayer ? 1f : 0f;
             }
         }
-        data.SetAlphamaps(x0, y0, map);
+        data.SetAlphamaps(cx0, cy0, map);
+        return true;
     }
 
     /// <summary>The block of a map (heights or alpha texels) that a crater of <paramref name="c"/> metres around

@@ -28,7 +28,7 @@ public sealed record VehiclePlan
 /// <summary>
 /// Builds a drivable vehicle: a rigid body with a box body, four wheel colliders ("WheelFL", "WheelFR", "WheelRL",
 /// "WheelRR") and either the vehicle physics package (<see cref="BuildPhysicsVehicle"/>, with keyboard and gamepad
-/// input) or plain wheels for the simple controllers (<see cref="BuildChassis"/>). The root is tagged "Vehicle".
+/// input and its differentials bound to the stored lock flags) or plain wheels for the simple controllers (<see cref="BuildChassis"/>). The root is tagged "Vehicle".
 /// </summary>
 public static class VehicleFactory
 {
@@ -70,6 +70,7 @@ public static class VehicleFactory
         var v = root.AddComponent(new Vehicle
         {
             frontLeft = Wheel(root, 0), frontRight = Wheel(root, 1), rearLeft = Wheel(root, 2), rearRight = Wheel(root, 3),
+            differentialLocks = new StoredDriveChoices(scene.Engine.Prefs),
         });
         v.Setup();
         v.Horsepower = plan.Horsepower;

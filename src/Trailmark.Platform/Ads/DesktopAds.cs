@@ -14,6 +14,9 @@ public sealed record DesktopAdsOptions
     /// <summary>When false, interstitials are skipped (the service answers at once, as when none is loaded).</summary>
     public bool InterstitialsEnabled { get; init; } = true;
 
+    /// <summary>Real seconds an interstitial stays up unless the player goes on sooner.</summary>
+    public float InterstitialSeconds { get; init; } = 4f;
+
     public AdReward Reward { get; init; } = new("coins", 1);
 
     /// <summary>The overlays' words (the game passes its localised ones).</summary>
@@ -22,8 +25,9 @@ public sealed record DesktopAdsOptions
 
 /// <summary>
 /// The desktop stand-in for an advertising service. A rewarded video is a countdown overlay that pays when it
-/// reaches zero; closing it early, leaving the scene or losing the overlay pays nothing. An interstitial is an
-/// overlay the player dismisses. Both count real time, so they run while the game is paused.
+/// reaches zero; closing it early, leaving the scene or losing the overlay pays nothing. An interstitial is a card
+/// (a driving tip, say) that goes on any key, click or pad button, or after four seconds. Both count real time,
+/// so they run while the game is paused.
 /// </summary>
 public sealed class DesktopAds : IAdsService
 {
@@ -45,6 +49,13 @@ public sealed class DesktopAds : IAdsService
     public Func<AdTexts>? TextSource { get; set; }
 
     private AdTexts Texts => TextSource?.Invoke() ?? Options.Texts;
+
+    /// <summary>The player's own switch (the game's settings): asked at every interstitial; off skips it, as the
+    /// options' switch does. Either one being off is enough.</summary>
+    public Func<bool>? InterstitialsSwitch { get; set; }
+
+    /// <summary>Whether an interstitial asked for now would be shown.</summary>
+    public bool InterstitialsAllowed => Options.InterstitialsEnabled && (InterstitialsSwitch?.Invoke() ?? true);
 
     /// <summary>The engine's ads; an engine that was never given a service gets the desktop stand-in.</summary>
     public static IAdsService For(Engine engine)
@@ -107,23 +118,24 @@ public sealed class DesktopAds : IAdsService
     public void ShowInterstitial()
     {
         Scene? scene = _engine.Scenes.Active;
-        if (!Options.InterstitialsEnabled || scene == null || Overlay != null)
+        if (!InterstitialsAllowed || scene == null || Overlay != null)
         {
             InterstitialsSkipped++;
             return;
         }
         InterstitialsShown++;
-        _interstitial = AdOverlay.Open(scene, AdKind.Interstitial, 0f, null, Texts);
+        _interstitial = AdOverlay.Open(scene, AdKind.Interstitial, Options.InterstitialSeconds, null, Texts);
     }
 
-    // An interstitial is often asked for just before a scene load: it stays up over the next scene until the
-    // player closes it. A rewarded video is not carried over; leaving its scene pays nothing.
+    // An interstitial is often asked for just before a scene load: it stays up over the next scene, the same card
+    // with the time it has left, until the player goes on or the time is up. A rewarded video is not carried over;
+    // leaving its scene pays nothing.
     private void OnSceneLoaded(Scene scene)
     {
         if (_interstitial == null) return;
         AdOverlay old = _interstitial;
         _interstitial = null;
-        if (old.ClosedByPlayer || old.Scene == scene) return;
-        _interstitial = AdOverlay.Open(scene, AdKind.Interstitial, 0f, null, Texts);
+        if (old.IsClosed || old.Scene == scene || old.Remaining <= 0f) return;
+        _interstitial = AdOverlay.Open(scene, AdKind.Interstitial, old.Duration, null, old.Texts, old.Elapsed);
     }
 }

@@ -112,6 +112,7 @@ public sealed class InputState
 
     internal void BeginFrame()
     {
+        _anyPressed = false;
         for (int k = 0; k < KeyCount; k++)
         {
             bool was = _held[k];
@@ -120,6 +121,7 @@ public sealed class InputState
             _released[k] = _releasedSince[k] || (!_held[k] && was);
             _tappedSince[k] = false;
             _releasedSince[k] = false;
+            _anyPressed |= _pressed[k];
         }
         for (int b = 0; b < 3; b++)
         {
@@ -129,6 +131,7 @@ public sealed class InputState
             _mouseReleased[b] = _mouseUpSince[b] || (!_mouseHeld[b] && was);
             _mouseTapped[b] = false;
             _mouseUpSince[b] = false;
+            _anyPressed |= _mousePressed[b];
         }
         for (int b = 0; b < _padNext.Length; b++) _padHeld[b] = _padNext[b];
         PointerDelta = _pointerNext - _pointerPrev;
@@ -158,6 +161,11 @@ public sealed class InputState
     }
 
     // ---- reading ----
+
+    private bool _anyPressed;
+
+    /// <summary>True in a frame in which any key, mouse button or pad button went down ("press any key").</summary>
+    public bool AnyPressed => _anyPressed || Array.IndexOf(_padPressed, true) >= 0;
 
     public bool GetKey(Key key) => (uint)key < KeyCount && _held[(int)key];
     public bool GetKeyDown(Key key) => (uint)key < KeyCount && _pressed[(int)key];

@@ -4,11 +4,11 @@ namespace Trailmark.Platform.Rendering;
 
 /// <summary>
 /// Seamless procedural ground textures for terrain layers, picked by the layer's name ("grass", "dirt", "mud",
-/// "rock", "sand", "gravel", "road", "snow"; anything else gets a neutral earth tone varied by the name).
+/// "rock", "sand", "gravel", "road", "snow", "rut"; anything else gets a neutral earth tone varied by the name).
 /// </summary>
 public static class GroundTextures
 {
-    public static readonly string[] Known = { "grass", "dirt", "mud", "rock", "sand", "gravel", "road", "snow" };
+    public static readonly string[] Known = { "grass", "dirt", "mud", "rock", "sand", "gravel", "road", "snow", "rut" };
 
     /// <summary>A tileable texture of <paramref name="size"/> × <paramref name="size"/> texels (a power of two).</summary>
     public static Texture2D Create(string name, int size = 256)
@@ -39,6 +39,7 @@ public static class GroundTextures
         "gravel" => new Vector4(0.52f, 0.50f, 0.47f, 1),
         "road" => new Vector4(0.35f, 0.33f, 0.31f, 1),
         "snow" => new Vector4(0.90f, 0.92f, 0.95f, 1),
+        "rut" => new Vector4(0.21f, 0.16f, 0.11f, 1),
         var other => Hashed(other),
     };
 
@@ -75,6 +76,14 @@ public static class GroundTextures
                 // Dark and glossy-looking: wet patches darker, a few lighter streaks.
                 float wet = Math.Clamp((n1 - 0.45f) * 3f, 0f, 1f);
                 Vector3 rgb = new Vector3(c.X, c.Y, c.Z) * (0.9f + 0.25f * n2) * (1f - 0.35f * wet);
+                return new Vector4(rgb, 1);
+            }
+            case "rut":
+            {
+                // Churned, wet earth: dark, with tread-like streaks across it and a few lighter clods.
+                float streak = 0.5f + 0.5f * MathF.Sin((u * 3f + v * 24f + n1 * 2f) * 2f * MathF.PI);
+                float clod = MathF.Max(0f, Noise(seed + 13, u * 40, v * 40, 40) - 0.75f) * 2f;
+                Vector3 rgb = new Vector3(c.X, c.Y, c.Z) * (0.78f + 0.22f * streak + 0.15f * n2) + new Vector3(clod * 0.2f);
                 return new Vector4(rgb, 1);
             }
             case "rock":

@@ -13,7 +13,7 @@ namespace Trailmark.Platform.Terrain;
 /// physics step the collider wakes the bodies over the samples written since the last and drops their cached
 /// contacts, which the next step makes afresh from the new heights.
 /// </remarks>
-public sealed class TerrainCollider : HeightFieldCollider
+public sealed class TerrainCollider : HeightFieldCollider, IGroundSurfaceSource
 {
     private TerrainData? _data;
     private TerrainData? _watched;
@@ -36,6 +36,19 @@ public sealed class TerrainCollider : HeightFieldCollider
             _data = value;
             GeometryChanged();
         }
+    }
+
+    /// <summary>
+    /// What the ground gives a wheel at a point of the tile (grip, rolling resistance), supplied by the game from the
+    /// tile's paint; null leaves the collider's material to decide, as on any other collider.
+    /// </summary>
+    public IGroundSurfaceSource? SurfaceSource { get; set; }
+
+    public bool TryGetSurface(Vector3 worldPoint, out GroundSurface surface)
+    {
+        if (SurfaceSource is { } source) return source.TryGetSurface(worldPoint, out surface);
+        surface = default;
+        return false;
     }
 
     private TerrainData Data => terrainData ?? throw new InvalidOperationException($"The terrain collider on '{Name}' has no data.");

@@ -109,6 +109,15 @@ public sealed class TerrainData
     /// <summary>The live alpha map, index (y × W + x) × L + layer.</summary>
     public ReadOnlySpan<float> Alphamap => _alpha;
 
+    /// <summary>Index in <see cref="Alphamap"/> of the first weight of the texel under a point given in metres from
+    /// the tile's origin (x and z), clamped to the map.</summary>
+    public int AlphaTexelAt(float localX, float localZ)
+    {
+        int x = Math.Clamp((int)MathF.Floor(localX / _size.X * AlphamapWidth), 0, AlphamapWidth - 1);
+        int y = Math.Clamp((int)MathF.Floor(localZ / _size.Z * AlphamapHeight), 0, AlphamapHeight - 1);
+        return (y * AlphamapWidth + x) * AlphamapLayers;
+    }
+
     public void SetLayers(params TerrainLayer[] layers)
     {
         if (layers.Length != AlphamapLayers) throw new ArgumentException($"The tile has {AlphamapLayers} alpha layers, not {layers.Length}.", nameof(layers));

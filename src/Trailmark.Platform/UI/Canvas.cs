@@ -35,8 +35,14 @@ public sealed class CanvasGroup : Component
     /// <summary>When false, the pointer passes through the subtree.</summary>
     public bool BlocksRaycasts = true;
 
-    /// <summary>While a modal group is shown, keyboard and gamepad focus stay inside the topmost one.</summary>
+    /// <summary>While a modal group is shown, the keyboard and gamepad focus and the pointer stay inside the
+    /// topmost one: controls outside it take no clicks.</summary>
     public bool Modal;
+
+    /// <summary>A head-up display's group: its controls answer the pointer and their own key bindings only. The
+    /// keyboard and pad never focus or press them, so a drive's keys (Space, Enter, the arrows) cannot work them
+    /// by accident. A modal group inside (a pause screen) is a menu again, reachable by keys.</summary>
+    public bool PointerOnly;
 }
 
 /// <summary>The size of the window the canvas is shown in, in pixels. The window backend keeps it current;

@@ -56,8 +56,9 @@ public sealed class GuiPass
         return g;
     }
 
-    /// <summary>This frame's drawings (the last frame's until the first call of a new frame).</summary>
-    public IReadOnlyList<GuiCommand> Commands => _commands;
+    /// <summary>The drawings of the current (or just finished) frame; empty when nothing drew in it, so a readout
+    /// that stops drawing is gone at once.</summary>
+    public IReadOnlyList<GuiCommand> Commands => ForFrame();
 
     public int ScreenWidth => UiScreen.Of(_engine).Width;
     public int ScreenHeight => UiScreen.Of(_engine).Height;

@@ -76,6 +76,21 @@ public sealed class RectTransform : Component
         return this;
     }
 
+    /// <summary>
+    /// A box drawn at <paramref name="x"/>, <paramref name="y"/> (its top-left corner), <paramref name="width"/> ×
+    /// <paramref name="height"/> on a parent of <paramref name="drawnOn"/> size (the 1920 × 1080 reference canvas
+    /// when not given), held to <paramref name="anchor"/> of the parent (one of <see cref="Anchors"/>): when the
+    /// parent has another size the box keeps its distance from that corner, edge or centre, as drawn.
+    /// </summary>
+    public RectTransform SetPinned(Vector2 anchor, float x, float y, float width, float height, Vector2? drawnOn = null)
+    {
+        Vector2 parent = drawnOn ?? new Vector2(Canvas.ReferenceWidth, Canvas.ReferenceHeight);
+        AnchorMin = AnchorMax = Pivot = anchor;
+        SizeDelta = new Vector2(width, height);
+        AnchoredPosition = new Vector2(x, y) + SizeDelta * anchor - parent * anchor;
+        return this;
+    }
+
     /// <summary>Anchored at a point of the parent (0..1), pivot at the same point, moved by <paramref name="offset"/>.</summary>
     public RectTransform SetAnchored(Vector2 anchor, Vector2 offset, Vector2 size)
     {
@@ -97,4 +112,12 @@ public sealed class RectTransform : Component
     }
 
     public override void OnCreate() => UiSystem.Of(Scene).Register(this);
+}
+
+/// <summary>The nine points of a parent a control is held to: its corners, the middles of its edges and its centre.</summary>
+public static class Anchors
+{
+    public static readonly Vector2 TopLeft = new(0, 0), Top = new(0.5f, 0), TopRight = new(1, 0);
+    public static readonly Vector2 Left = new(0, 0.5f), Center = new(0.5f, 0.5f), Right = new(1, 0.5f);
+    public static readonly Vector2 BottomLeft = new(0, 1), Bottom = new(0.5f, 1), BottomRight = new(1, 1);
 }

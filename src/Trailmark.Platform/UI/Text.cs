@@ -7,8 +7,10 @@ namespace Trailmark.Platform.UI;
 public enum TextAlign { UpperLeft, UpperCenter, UpperRight, MiddleLeft, MiddleCenter, MiddleRight, LowerLeft, LowerCenter, LowerRight }
 
 /// <summary>
-/// A text label of the canvas in the bundled font. Text that does not fit its box shrinks (down to
-/// <see cref="MinFontSize"/>) and is cut with an ellipsis beyond that, so it never spills. A null text shows nothing.
+/// A text label of the canvas in the bundled font. Text that does not fit its box on one line breaks at its spaces
+/// into up to <see cref="MaxLines"/> lines, then shrinks (down to <see cref="MinFontSize"/>), and is cut with an
+/// ellipsis beyond that, so it never spills. A null text shows nothing. Texts of one <see cref="TextSizeGroup"/>
+/// are shown at one size.
 /// </summary>
 public sealed class Text : Graphic
 {
@@ -25,12 +27,19 @@ public sealed class Text : Graphic
     public float MinFontSize = 14f;
     public float LineSpacing = 1f;
 
+    /// <summary>Without <see cref="Wrap"/>: how many lines a text that is too long for one may take before it
+    /// shrinks (broken at spaces only). 1 keeps it on one line.</summary>
+    public int MaxLines = 2;
+
+    /// <summary>The size its <see cref="TextSizeGroup"/> allows (the group's shared size); infinity when in none.</summary>
+    public float SharedSize { get; internal set; } = float.PositiveInfinity;
+
     /// <summary>A soft drop shadow under the glyphs, for text over the 3D view.</summary>
     public bool Shadow;
 
     private Vector2? _legacyPosition, _legacySize;
-    private TextLayout? _layout;
-    private (string? Text, float Size, Vector2 Box, TextAlign Align, bool Wrap, bool Shrink, float Min, bool Bold, float Spacing) _layoutKey;
+    private TextLayout? _layout, _alone;
+    private (string? Text, float Size, Vector2 Box, TextAlign Align, bool Wrap, bool Shrink, float Min, bool Bold, float Spacing, int Lines) _layoutKey, _aloneKey;
 
     public Text()
     {
@@ -69,15 +78,30 @@ public sealed class Text : Graphic
     /// <summary>The layout for the current text and box (canvas units), rebuilt only when one of them changed.</summary>
     public TextLayout? GetLayout()
     {
-        if (string.IsNullOrEmpty(text)) return null;
+        TextLayout? alone = LayoutAlone();
+        if (alone == null || alone.FontSize <= SharedSize) return alone;
         Vector2 box = Rect.WorldRect.Size / MathF.Max(Rect.WorldScale, 1e-4f);
-        var key = (text, FontSize, box, Alignment, Wrap, ShrinkToFit, MinFontSize, Bold, LineSpacing);
+        var key = (text, SharedSize, box, Alignment, Wrap, ShrinkToFit, MinFontSize, Bold, LineSpacing, MaxLines);
         if (_layout == null || key != _layoutKey)
         {
-            _layout = TextLayout.Build(text, FontMetrics.For(Bold), FontSize, box, Alignment, Wrap, ShrinkToFit, MinFontSize, LineSpacing);
+            _layout = TextLayout.Build(text!, FontMetrics.For(Bold), SharedSize, box, Alignment, Wrap, ShrinkToFit, MinFontSize, LineSpacing, MaxLines);
             _layoutKey = key;
         }
         return _layout;
+    }
+
+    /// <summary>The layout this text would have outside any group: its own size, shrunk only to fit its own box.</summary>
+    public TextLayout? LayoutAlone()
+    {
+        if (string.IsNullOrEmpty(text)) return null;
+        Vector2 box = Rect.WorldRect.Size / MathF.Max(Rect.WorldScale, 1e-4f);
+        var key = (text, FontSize, box, Alignment, Wrap, ShrinkToFit, MinFontSize, Bold, LineSpacing, MaxLines);
+        if (_alone == null || key != _aloneKey)
+        {
+            _alone = TextLayout.Build(text, FontMetrics.For(Bold), FontSize, box, Alignment, Wrap, ShrinkToFit, MinFontSize, LineSpacing, MaxLines);
+            _aloneKey = key;
+        }
+        return _alone;
     }
 
     /// <summary>The size the text is shown at after shrinking (the font size when it fits).</summary>

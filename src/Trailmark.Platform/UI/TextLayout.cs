@@ -42,41 +42,47 @@ public sealed class TextLayout
 
     /// <summary>
     /// Lays <paramref name="text"/> out in a box of <paramref name="box"/> size. With <paramref name="shrink"/> the
-    /// size steps down toward <paramref name="minSize"/> until the text fits.
+    /// size steps down toward <paramref name="minSize"/> until the text fits. Without <paramref name="wrap"/>, a
+    /// <paramref name="maxLines"/> above 1 lets a line that is too long break at its spaces into up to that many
+    /// lines before the size goes down (a label wraps before it shrinks); words are never broken inside.
     /// </summary>
     public static TextLayout Build(string text, FontMetrics font, float size, Vector2 box, TextAlign align, bool wrap,
-        bool shrink = true, float minSize = 10f, float lineSpacing = 1f)
+        bool shrink = true, float minSize = 10f, float lineSpacing = 1f, int maxLines = 1)
     {
         size = MathF.Max(1f, size);
         minSize = MathF.Min(MathF.Max(1f, minSize), size);
         int[] cps = ToCodepoints(text);
-        List<(int Start, int End)> lines = Break(cps, font, size, box.X, wrap);
-        if (shrink && !Fits(cps, lines, font, size, box, lineSpacing))
+        bool label = !wrap && maxLines > 1 && Array.IndexOf(cps, '\n') < 0;
+        int lineCap = label ? maxLines : int.MaxValue;
+        List<(int Start, int End)> LinesAt(float s) => label ? BreakAtSpaces(cps, font, s, box.X) : Break(cps, font, s, box.X, wrap);
+        List<(int Start, int End)> lines = LinesAt(size);
+        if (shrink && !Fits(cps, lines, font, size, box, lineSpacing, lineCap))
         {
             // Binary search for the largest size that fits; widths scale linearly, breaks do not.
             float lo = minSize, hi = size;
-            if (!Fits(cps, Break(cps, font, lo, box.X, wrap), font, lo, box, lineSpacing)) size = lo;
+            if (!Fits(cps, LinesAt(lo), font, lo, box, lineSpacing, lineCap)) size = lo;
             else
             {
                 for (int i = 0; i < 12 && hi - lo > 0.25f; i++)
                 {
                     float mid = (lo + hi) * 0.5f;
-                    if (Fits(cps, Break(cps, font, mid, box.X, wrap), font, mid, box, lineSpacing)) lo = mid; else hi = mid;
+                    if (Fits(cps, LinesAt(mid), font, mid, box, lineSpacing, lineCap)) lo = mid; else hi = mid;
                 }
                 size = MathF.Floor(lo * 4f) / 4f;
             }
-            lines = Break(cps, font, size, box.X, wrap);
+            lines = LinesAt(size);
         }
+        if (label && lines.Count == 2) lines = Balance(cps, font, size, lines);
         float lineHeight = size * FontMetrics.LineHeightFactor * lineSpacing;
         bool truncated = false;
         var widths = new List<float>();
         var shown = new List<int[]>();
-        int maxLines = Math.Max(1, (int)MathF.Floor((box.Y + 0.01f) / lineHeight));
+        int maxShown = Math.Min(lineCap, Math.Max(1, (int)MathF.Floor((box.Y + 0.01f) / lineHeight)));
         for (int li = 0; li < lines.Count; li++)
         {
             var (s, e) = lines[li];
             int[] line = cps[s..e];
-            bool last = li == maxLines - 1 && lines.Count > maxLines;
+            bool last = li == maxShown - 1 && lines.Count > maxShown;
             if (last || font.Width(line, size) > box.X + 0.5f)
             {
                 line = Cut(line, font, size, box.X, forceEllipsis: last);
@@ -105,8 +111,63 @@ public sealed class TextLayout
         return new TextLayout(size, glyphs, widths, truncated, origin, lineHeight);
     }
 
-    private static bool Fits(int[] cps, List<(int Start, int End)> lines, FontMetrics font, float size, Vector2 box, float lineSpacing)
+    /// <summary>A label's lines: the whole text when it fits the width, else broken greedily at spaces only (a word
+    /// wider than the box stays whole and makes the size shrink).</summary>
+    private static List<(int Start, int End)> BreakAtSpaces(int[] cps, FontMetrics font, float size, float width)
     {
+        var lines = new List<(int, int)>();
+        if (font.Width(cps, size) <= width + 0.5f)
+        {
+            lines.Add((0, cps.Length));
+            return lines;
+        }
+        int lineStart = 0, lastSpace = -1;
+        float x = 0;
+        for (int i = 0; i < cps.Length; i++)
+        {
+            int cp = cps[i];
+            if (cp == ' ')
+            {
+                lastSpace = i;
+                x += font.Advance(cp, size);
+                continue;
+            }
+            float adv = font.Advance(cp, size);
+            if (x + adv > width + 0.5f && lastSpace > lineStart)
+            {
+                lines.Add((lineStart, lastSpace));
+                lineStart = lastSpace + 1;
+                lastSpace = -1;
+                x = font.Width(cps.AsSpan(lineStart, i - lineStart), size);
+            }
+            x += adv;
+        }
+        lines.Add((lineStart, cps.Length));
+        return lines;
+    }
+
+    /// <summary>Two lines split at the space that makes the longer of them shortest, so a wrapped label looks even.</summary>
+    private static List<(int Start, int End)> Balance(int[] cps, FontMetrics font, float size, List<(int Start, int End)> lines)
+    {
+        int end = lines[1].End, start = lines[0].Start;
+        float best = MathF.Max(font.Width(cps.AsSpan(start, lines[0].End - start), size), font.Width(cps.AsSpan(lines[1].Start, end - lines[1].Start), size));
+        var result = lines;
+        for (int i = start + 1; i < end - 1; i++)
+        {
+            if (cps[i] != ' ') continue;
+            float w = MathF.Max(font.Width(cps.AsSpan(start, i - start), size), font.Width(cps.AsSpan(i + 1, end - i - 1), size));
+            if (w < best - 0.01f)
+            {
+                best = w;
+                result = [(start, i), (i + 1, end)];
+            }
+        }
+        return result;
+    }
+
+    private static bool Fits(int[] cps, List<(int Start, int End)> lines, FontMetrics font, float size, Vector2 box, float lineSpacing, int lineCap)
+    {
+        if (lines.Count > lineCap) return false;
         if (lines.Count * size * FontMetrics.LineHeightFactor * lineSpacing > box.Y + 0.5f) return false;
         foreach (var (s, e) in lines)
             if (font.Width(cps.AsSpan(s, e - s), size) > box.X + 0.5f) return false;

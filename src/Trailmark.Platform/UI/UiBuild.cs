@@ -33,6 +33,34 @@ public static class UiBuild
         return go;
     }
 
+    /// <summary>
+    /// A 1920 × 1080 box in the middle of its canvas, for a screen drawn as one composition (a menu, a settings
+    /// page): what is placed in it stays together, centred, when the window has another shape and the canvas
+    /// gains room at the sides or above and below.
+    /// </summary>
+    public static GameObject Frame(Transform canvas, string name = "Frame")
+    {
+        GameObject go = Object(name, canvas);
+        go.Rect().SetPinned(Anchors.Center, 0, 0, UI.Canvas.ReferenceWidth, UI.Canvas.ReferenceHeight);
+        return go;
+    }
+
+    /// <summary>An object that makes <paramref name="texts"/> one row for text size (see <see cref="TextSizeGroup"/>).</summary>
+    public static TextSizeGroup SameTextSize(Transform parent, string name, params Text?[] texts)
+    {
+        GameObject go = parent.GameObject.Scene.CreateObject(name, parent);
+        return go.AddComponent(new TextSizeGroup()).Add(texts);
+    }
+
+    /// <summary>A root canvas for a head-up display: its controls are worked by the pointer and by their own key
+    /// bindings only (see <see cref="CanvasGroup.PointerOnly"/>); a modal screen inside it is a menu again.</summary>
+    public static GameObject HudCanvas(Scene scene, string name = "Canvas", int sortOrder = 0)
+    {
+        GameObject go = Canvas(scene, name, sortOrder);
+        go.AddComponent(new CanvasGroup { PointerOnly = true });
+        return go;
+    }
+
     /// <summary>A rounded, dark, translucent panel with a soft shadow.</summary>
     public static GameObject Panel(Transform parent, string name, Vector4? color = null, bool shadow = true)
     {

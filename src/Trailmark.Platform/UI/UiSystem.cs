@@ -24,6 +24,7 @@ public sealed class UiSystem : ISceneSystem
         public int ModalOwner;     // index of the nearest modal group's node, -1 when none
         public int Canvas;         // index of the canvas pass it belongs to
         public bool IsModal;
+        public bool PointerOnly;   // inside a head-up display's group and no modal group below it
     }
 
     private readonly Scene _scene;
@@ -36,6 +37,7 @@ public sealed class UiSystem : ISceneSystem
     private readonly List<Selectable> _selectables = new();
     private readonly List<int> _selectableNodes = new();
     private readonly List<ScrollView> _scrolls = new();
+    private readonly List<TextSizeGroup> _textGroups = new();
 
     private Selectable? _hover, _pressed;
     private ScrollView? _dragScroll;
@@ -92,12 +94,29 @@ public sealed class UiSystem : ISceneSystem
     /// a drag ignore drags that start here).</summary>
     public bool PointerOverUi { get; private set; }
 
+    /// <summary>The object of the topmost shown modal group (a dialog, an open drop-down list, an advert), as of
+    /// this frame's layout; null when none is open. Game keys that are not the interface's own check it, so a key
+    /// goes to the innermost thing open.</summary>
+    public GameObject? TopModalObject
+    {
+        get
+        {
+            int i = TopModal();
+            return i >= 0 ? Nodes[i].Rt.GameObject : null;
+        }
+    }
+
     /// <summary>The control under the pointer after the last frame.</summary>
     public Selectable? Hovered => _hover;
 
     internal void Register(RectTransform rt)
     {
         if (_known.Add(rt)) _registered.Add(rt);
+    }
+
+    internal void Register(TextSizeGroup group)
+    {
+        if (!_textGroups.Contains(group)) _textGroups.Add(group);
     }
 
     internal void Register(Canvas canvas) => Register(canvas.GameObject.GetComponent<RectTransform>() ?? canvas.GameObject.AddComponent(new RectTransform()));
@@ -153,7 +172,14 @@ public sealed class UiSystem : ISceneSystem
         foreach (var (_, _, root) in _sortedRoots)
         {
             if (!root.GameObject.ActiveSelf || root.GameObject.IsDestroyed) continue;
-            Visit(root, full, 1f, Vector2.Zero, 1f, true, true, full, false, -1, canvasIndex++);
+            Visit(root, full, 1f, Vector2.Zero, 1f, true, true, full, false, -1, canvasIndex++, false);
+        }
+        // Rows of texts share a size once every member's box is known.
+        for (int i = _textGroups.Count - 1; i >= 0; i--)
+        {
+            TextSizeGroup g = _textGroups[i];
+            if (g.IsDestroyed) _textGroups.RemoveAt(i);
+            else if (g.IsActiveAndEnabled) g.Resolve(_frame);
         }
     }
 
@@ -185,7 +211,7 @@ public sealed class UiSystem : ISceneSystem
     private static int OrderOf(Transform root) => root.GameObject.GetComponent<Canvas>()?.SortOrder ?? 0;
 
     private void Visit(Transform t, Rect parentUnscaled, float scale, Vector2 offset, float alpha, bool interactable,
-        bool raycasts, Rect clip, bool clipped, int modalOwner, int canvasIndex)
+        bool raycasts, Rect clip, bool clipped, int modalOwner, int canvasIndex, bool pointerOnly)
     {
         GameObject go = t.GameObject;
         Rect unscaled = parentUnscaled;
@@ -205,6 +231,8 @@ public sealed class UiSystem : ISceneSystem
                     interactable &= g.Interactable;
                     raycasts &= g.BlocksRaycasts;
                     isModal = g.Modal && g.Alpha > 0.01f;
+                    // a modal group is a menu: the keys reach it even inside a head-up display
+                    pointerOnly = g.Modal ? g.PointerOnly : pointerOnly || g.PointerOnly;
                     break;
                 case Canvas:
                     isCanvas = true;
@@ -249,6 +277,7 @@ public sealed class UiSystem : ISceneSystem
             {
                 Rt = rt, Rect = world, Alpha = alpha, Interactable = interactable, Raycasts = raycasts,
                 Clip = clip, Clipped = clipped, ModalOwner = modalOwner, Canvas = canvasIndex, IsModal = isModal,
+                PointerOnly = pointerOnly,
             });
             foreach (Component c in go.Components)
                 if (c is Selectable s && !s.IsDestroyed && s.IsActiveAndEnabled) { _selectables.Add(s); _selectableNodes.Add(index); }
@@ -281,7 +310,7 @@ public sealed class UiSystem : ISceneSystem
         foreach (Transform child in t.Children)
         {
             if (!child.GameObject.ActiveSelf || child.GameObject.IsDestroyed) continue;
-            Visit(child, unscaled, scale, offset, alpha, interactable, raycasts, clip, clipped, modalOwner, canvasIndex);
+            Visit(child, unscaled, scale, offset, alpha, interactable, raycasts, clip, clipped, modalOwner, canvasIndex, pointerOnly);
         }
     }
 
@@ -300,9 +329,11 @@ public sealed class UiSystem : ISceneSystem
     /// <summary>The topmost object under <paramref name="p"/> (canvas units) that catches the pointer, and the control it belongs to.</summary>
     public (RectTransform? Hit, Selectable? Control) HitTest(Vector2 p)
     {
+        int modal = TopModal();
         for (int i = Nodes.Count - 1; i >= 0; i--)
         {
             Node n = Nodes[i];
+            if (modal >= 0 && n.ModalOwner != modal) continue; // the open modal group takes the pointer
             if (!n.Raycasts || !n.Rect.Contains(p) || (n.Clipped && !n.Clip.Contains(p))) continue;
             bool catches = false;
             foreach (Component c in n.Rt.GameObject.Components)
@@ -312,7 +343,8 @@ public sealed class UiSystem : ISceneSystem
             if (s != null && (!s.IsInteractable || !n.Interactable)) s = null;
             return (n.Rt, s);
         }
-        return (null, null);
+        // outside the modal group's own controls the pointer lands on nothing, but still on the interface
+        return modal >= 0 ? (Nodes[modal].Rt, null) : (null, null);
     }
 
     private void HandlePointer()
@@ -339,7 +371,8 @@ public sealed class UiSystem : ISceneSystem
             if (_pressed != null)
             {
                 _pressed.IsPressed = true;
-                if (_pressed is not Dropdown || !((Dropdown)_pressed).IsExpanded) Focused = _pressed;
+                // the keyboard focus follows a click, except onto a control the keys may not work (a pedal, a HUD button)
+                if (_pressed is not Dropdown { IsExpanded: true }) Focused = IsCandidate(_pressed) ? _pressed : null;
                 _pressed.PointerDown(p);
             }
         }
@@ -418,7 +451,7 @@ public sealed class UiSystem : ISceneSystem
             FocusVisible = true;
             if (Focused == null) SetFocus(DefaultFocus(), true);
             else if (tab) SetFocus(NextInOrder(Focused, input.GetKey(Key.LeftShift) || input.GetKey(Key.RightShift) ? -1 : 1), true);
-            else if (!Focused.Move(dir)) SetFocus(Navigate(Focused, dir) ?? Focused, true);
+            else if (!Focused.Move(dir)) SetFocus(Navigate(Focused, dir) ?? WrapAround(Focused, dir) ?? Focused, true);
             ScrollFocusIntoView();
         }
         if (submit)
@@ -472,7 +505,8 @@ public sealed class UiSystem : ISceneSystem
         int modal = TopModal();
         for (int i = _selectables.Count - 1; i >= 0; i--)
         {
-            if (_selectables[i] is Button { IsCancel: true } b && b.IsInteractable && (modal < 0 || Nodes[_selectableNodes[i]].ModalOwner == modal))
+            Node n = Nodes[_selectableNodes[i]];
+            if (_selectables[i] is Button { IsCancel: true } b && b.IsInteractable && !n.PointerOnly && (modal < 0 || n.ModalOwner == modal))
             {
                 b.Click();
                 return;
@@ -493,7 +527,7 @@ public sealed class UiSystem : ISceneSystem
     {
         if (s.IsDestroyed || !s.IsInteractable || !s.Navigable) return false;
         int i = _selectables.IndexOf(s);
-        if (i < 0) return false;
+        if (i < 0 || Nodes[_selectableNodes[i]].PointerOnly) return false;
         int modal = TopModal();
         return modal < 0 || InModal(_selectableNodes[i], modal);
     }
@@ -507,7 +541,8 @@ public sealed class UiSystem : ISceneSystem
         for (int i = 0; i < _selectables.Count; i++)
         {
             Selectable s = _selectables[i];
-            if (!s.IsInteractable || !s.Navigable || !Nodes[_selectableNodes[i]].Interactable) continue;
+            Node n = Nodes[_selectableNodes[i]];
+            if (!s.IsInteractable || !s.Navigable || !n.Interactable || n.PointerOnly) continue;
             if (modal >= 0 && !InModal(_selectableNodes[i], modal)) continue;
             yield return i;
         }
@@ -529,9 +564,31 @@ public sealed class UiSystem : ISceneSystem
 
     /// <summary>The best control in <paramref name="dir"/> from <paramref name="from"/>: ahead of it, and the
     /// nearest, with sideways distance counted double so straight lines win over diagonals.</summary>
-    public Selectable? Navigate(Selectable from, Vector2 dir)
+    public Selectable? Navigate(Selectable from, Vector2 dir) => Navigate(from.Rect.WorldRect, dir, from);
+
+    /// <summary>Where the focus goes when nothing lies ahead: every direction wraps, as Tab does, to the control
+    /// farthest back the other way in the same row or column (found by navigating in from beyond that side).</summary>
+    public Selectable? WrapAround(Selectable from, Vector2 dir)
     {
         Rect fr = from.Rect.WorldRect;
+        float lo = float.MaxValue, hi = float.MinValue;
+        foreach (int i in Candidates())
+        {
+            Rect r = _selectables[i].Rect.WorldRect;
+            lo = MathF.Min(lo, dir.X != 0 ? r.X : r.Y);
+            hi = MathF.Max(hi, dir.X != 0 ? r.XMax : r.YMax);
+        }
+        if (lo > hi) return null;
+        // the focused control's rectangle, moved to just outside the far side of all of them
+        Rect start = dir.X > 0 ? fr with { X = lo - fr.Width - 1 }
+            : dir.X < 0 ? fr with { X = hi + 1 }
+            : dir.Y > 0 ? fr with { Y = lo - fr.Height - 1 }
+            : fr with { Y = hi + 1 };
+        return Navigate(start, dir, null);
+    }
+
+    private Selectable? Navigate(Rect fr, Vector2 dir, Selectable? from)
+    {
         Selectable? best = null;
         float bestScore = float.MaxValue;
         foreach (int i in Candidates())

@@ -1,5 +1,3 @@
-using Trailmark.Platform.Storage;
-
 namespace Trailmark.Platform.Vehicles;
 
 /// <summary>Something the drivetrain turns: a wheel, or a differential feeding two more.</summary>
@@ -21,6 +19,19 @@ public interface IDriveShaft
 /// <summary>Types of differential; the numbers are fixed.</summary>
 public enum DifferentialType { Open = 0, Locked = 1, ViscousLSD = 2, ClutchLSD = 3, External = 4 }
 
+/// <summary>The three places of the default differentials of a drivetrain.</summary>
+public enum DifferentialPosition { Front, Center, Rear }
+
+/// <summary>
+/// Where the lock state of the default differentials comes from. It is asked at the start of every drivetrain
+/// sub-step, so a change takes effect at the next sub-step.
+/// </summary>
+public interface IDifferentialLockSource
+{
+    /// <summary>True when the differential at <paramref name="position"/> is locked, false when it is open.</summary>
+    bool IsLocked(DifferentialPosition position);
+}
+
 /// <summary>What a torque-split function sees for one sub-step.</summary>
 public readonly record struct DifferentialInput(
     float Torque, float SpeedA, float SpeedB, float InertiaA, float InertiaB, float LoadA, float LoadB, float Dt);
@@ -30,16 +41,13 @@ public delegate (float TorqueA, float TorqueB) TorqueSplit(Differential diff, in
 
 /// <summary>
 /// A differential with two outputs. Its split function is chosen from its type at the start of every drivetrain
-/// sub-step; the three default names follow the stored lock flags.
+/// sub-step; the three default names follow the lock source of the drivetrain.
 /// </summary>
 public sealed class Differential : IDriveShaft
 {
     public const string FrontName = "Front Differential";
     public const string CenterName = "Center Differential";
     public const string RearName = "Rear Differential";
-    public const string FrontKey = "front_differancial";
-    public const string CenterKey = "center_differancial";
-    public const string RearKey = "rear_differancial";
 
     private float _pendingTorque;
 
@@ -56,6 +64,15 @@ public sealed class Differential : IDriveShaft
     public IDriveShaft OutputA { get; }
     public IDriveShaft OutputB { get; }
     public DifferentialType Type { get; set; }
+
+    /// <summary>The default place this differential's name stands for, or null for any other name.</summary>
+    public DifferentialPosition? Position => Name switch
+    {
+        FrontName => DifferentialPosition.Front,
+        CenterName => DifferentialPosition.Center,
+        RearName => DifferentialPosition.Rear,
+        _ => null,
+    };
 
     /// <summary>The split function in use this sub-step.</summary>
     public TorqueSplit? Split { get; set; }
@@ -82,17 +99,14 @@ public sealed class Differential : IDriveShaft
     public void ApplyDriveTorque(float torque) => _pendingTorque += torque;
 
     /// <summary>
-    /// Chooses the split function for this sub-step: the default names take their type from the stored flags
-    /// (1 = locked), then the type picks the function; External keeps the function set from outside and falls
-    /// back to Open when there is none.
+    /// Chooses the split function for this sub-step: the default names take their type from
+    /// <paramref name="locks"/> (locked or open; null leaves the type as set), then the type picks the function;
+    /// External keeps the function set from outside and falls back to Open when there is none.
     /// </summary>
-    public void SelectSplit(Prefs? prefs)
+    public void SelectSplit(IDifferentialLockSource? locks)
     {
-        if (prefs != null)
-        {
-            string? key = Name switch { FrontName => FrontKey, CenterName => CenterKey, RearName => RearKey, _ => null };
-            if (key != null) Type = prefs.GetInt(key, 0) == 1 ? DifferentialType.Locked : DifferentialType.Open;
-        }
+        if (locks != null && Position is DifferentialPosition position)
+            Type = locks.IsLocked(position) ? DifferentialType.Locked : DifferentialType.Open;
         Split = Type switch
         {
             DifferentialType.Open => OpenSplit,

@@ -1,5 +1,3 @@
-using Trailmark.Platform.Storage;
-
 namespace Trailmark.Platform.Vehicles;
 
 /// <summary>
@@ -64,12 +62,12 @@ public sealed class Drivetrain
     public float InputRpm => Root.AngularVelocity * Gearbox.RatioOf(Gearbox.Gear) * FinalDrive * 30f / MathF.PI;
 
     /// <summary>
-    /// One sub-step of <paramref name="h"/> seconds with throttle 0..1. <paramref name="prefs"/> feeds the stored
-    /// differential flags (null leaves every type as set).
+    /// One sub-step of <paramref name="h"/> seconds with throttle 0..1. <paramref name="locks"/> locks or opens the
+    /// default differentials (null leaves every type as set).
     /// </summary>
-    public void SubStep(float h, float throttle, Prefs? prefs)
+    public void SubStep(float h, float throttle, IDifferentialLockSource? locks)
     {
-        foreach (Differential d in _differentials) d.SelectSplit(prefs);
+        foreach (Differential d in _differentials) d.SelectSplit(locks);
         foreach (WheelPhysics w in Wheels) w.PrepareSubStep();
 
         float ratio = Gearbox.Ratio * FinalDrive;

@@ -81,9 +81,18 @@ public sealed class RigidbodyVehicleBody : IVehicleBody
         contact.Normal = hit.Normal;
         contact.Distance = hit.Distance;
         contact.Collider = hit.Collider;
-        // The ground's friction against the default surface's sets the grip: firm ground 1, mud or ice below.
-        float friction = hit.Collider?.Material?.Friction ?? PhysicMaterial.Default.Friction;
-        contact.Grip = Math.Clamp(friction / PhysicMaterial.Default.Friction, 0.05f, 2f);
+        // A ground that varies (a painted terrain) says what lies under the contact; otherwise the ground's
+        // friction against the default surface's sets the grip: firm ground 1, mud or ice below.
+        if (hit.Collider is IGroundSurfaceSource source && source.TryGetSurface(hit.Point, out GroundSurface surface))
+        {
+            contact.Grip = Math.Clamp(surface.Grip, 0.05f, 2f);
+            contact.RollingResistance = Math.Clamp(surface.RollingResistance, 0f, 1f);
+        }
+        else
+        {
+            float friction = hit.Collider?.Material?.Friction ?? PhysicMaterial.Default.Friction;
+            contact.Grip = Math.Clamp(friction / PhysicMaterial.Default.Friction, 0.05f, 2f);
+        }
         Rigidbody? other = hit.Rigidbody;
         contact.GroundVelocity = other != null && other != Rigidbody ? other.GetPointVelocity(hit.Point) : Vector3.Zero;
         return true;

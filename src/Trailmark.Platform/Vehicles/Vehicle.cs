@@ -10,7 +10,7 @@ public enum DriveLayout { FourWheelDrive, RearWheelDrive }
 /// The vehicle physics of the levels' vehicles: engine, clutch, automatic gearbox with reverse and the
 /// differentials down to four <see cref="WheelCollider"/>s. Driving commands come from the <see cref="IVehicleInput"/>
 /// components on the object (keyboard and gamepad, on-screen) or from <see cref="SetCommands"/>.
-/// The three default differentials follow the stored lock flags at every drivetrain sub-step.
+/// The three default differentials follow <see cref="differentialLocks"/> at every drivetrain sub-step.
 /// </summary>
 public sealed class Vehicle : Component
 {
@@ -33,6 +33,8 @@ public sealed class Vehicle : Component
     public int subSteps = 10;
     /// <summary>Hold the brakes at standstill when no pedal is pressed, like an automatic in park.</summary>
     public bool holdAtRest = true;
+    /// <summary>Locks or opens the default differentials, asked at every drivetrain sub-step; null keeps their types.</summary>
+    public IDifferentialLockSource? differentialLocks;
 
     private Drivetrain? _drivetrain;
     private IVehicleInput[] _inputs = Array.Empty<IVehicleInput>();
@@ -185,7 +187,7 @@ public sealed class Vehicle : Component
         foreach (WheelCollider w in wheels) w.BeginStep(dt, share);
         int n = Math.Max(1, subSteps);
         float h = dt / n;
-        for (int i = 0; i < n; i++) _drivetrain.SubStep(h, throttle, Prefs);
+        for (int i = 0; i < n; i++) _drivetrain.SubStep(h, throttle, differentialLocks);
         foreach (WheelCollider w in wheels) w.EndStep();
 
         Vector3 v = body.Velocity;

@@ -22,14 +22,22 @@ public interface IVehicleInput
 /// <summary>Steering sources of the on-screen input; the numbers are fixed.</summary>
 public enum SteeringMode { Accelerometer = 0, SteeringWheel = 1, Button = 2, Screen = 3 }
 
+/// <summary>The player's choice of steering source for the on-screen input, asked at every steering query.</summary>
+public interface ISteeringChoice
+{
+    /// <summary>The mode to steer with now, or null to keep the mode set last.</summary>
+    SteeringMode? Current { get; }
+}
+
 /// <summary>
 /// On-screen driving input: pedals and handbrake as hold buttons, steering from buttons, the on-screen wheel or
-/// the device tilt. The stored "steeringInputType" picks the steering source at every query (0 or 1 buttons,
-/// 2 the wheel, anything else keeps the mode set last), so a change in the pause menu applies at once.
+/// the device tilt. <see cref="steeringChoice"/> picks the steering source at every query (null keeps the mode
+/// set last), so a change made while driving applies at once.
 /// </summary>
 public sealed class MobileVehicleInput : Component, IVehicleInput
 {
-    public const string SteeringKey = "steeringInputType";
+    /// <summary>Asked at every steering query; without one the mode stays as set.</summary>
+    public ISteeringChoice? steeringChoice;
 
     public SteeringMode steeringMode = SteeringMode.Button;
     public IHoldable? steerLeftButton;
@@ -49,9 +57,7 @@ public sealed class MobileVehicleInput : Component, IVehicleInput
 
     public float GetSteering()
     {
-        int stored = Prefs.GetInt(SteeringKey, 0);
-        if (stored is 0 or 1) steeringMode = SteeringMode.Button;
-        else if (stored == 2) steeringMode = SteeringMode.SteeringWheel;
+        if (steeringChoice?.Current is SteeringMode chosen) steeringMode = chosen;
 
         switch (steeringMode)
         {

@@ -14,6 +14,8 @@ public struct WheelContact
     public Vector3 GroundVelocity;
     /// <summary>Grip of the surface, multiplies the tyre's friction (1 = firm ground).</summary>
     public float Grip;
+    /// <summary>Rolling resistance coefficient of the surface; 0 leaves the wheel's own (<see cref="WheelPhysics.RollingResistance"/>).</summary>
+    public float RollingResistance;
     /// <summary>The ground collider, reported back through the ground hit.</summary>
     public object? Collider;
 }
@@ -36,8 +38,10 @@ public sealed class WheelPhysics : IDriveShaft
     public float Damper = 4500f;
     /// <summary>Extra inertia from the axle and the drivetrain behind it, kg m².</summary>
     public float DrivelineInertia = 0.6f;
-    /// <summary>Rolling resistance coefficient and bearing friction torque (N m).</summary>
+    /// <summary>Rolling resistance coefficient of the tyre on firm ground and bearing friction torque (N m).</summary>
     public float RollingResistance = 0.015f;
+    /// <summary>Forward speed of the contact (m/s) over which soft ground's drag builds up from nothing at rest.</summary>
+    public float GroundDragSpeed = 0.3f;
     public float BearingFriction = 4f;
     public readonly TyreModel Tyre = new();
 
@@ -77,7 +81,7 @@ public sealed class WheelPhysics : IDriveShaft
     public float LoadTorque => _loadTorque;
 
     // per-step values
-    private float _load, _vx, _vy, _grip, _dt;
+    private float _load, _vx, _vy, _grip, _dt, _groundDrag;
     private Vector3 _up;
     private float _loadTorque, _stiffness, _drive;
     private float _sumFx, _sumFy;
@@ -108,6 +112,7 @@ public sealed class WheelPhysics : IDriveShaft
             SuspensionForce = 0f;
             _load = 0f;
             _vx = _vy = 0f;
+            _groundDrag = 0f;
             _anchorX = _anchorY = 0f;
             ForwardDir = fwd;
             SidewaysDir = Vector3.Normalize(Vector3.Cross(up, fwd));
@@ -141,6 +146,9 @@ public sealed class WheelPhysics : IDriveShaft
         _vx = Vector3.Dot(rel, f);
         _vy = Vector3.Dot(rel, s);
         _grip = contact.Grip > 0f ? contact.Grip : 1f;
+        // Soft ground resists more than the tyre's own rolling resistance: the rest is ground the tyre pushes
+        // aside, a drag on the body that no spinning of the wheel takes away.
+        _groundDrag = contact.RollingResistance > 0f ? MathF.Max(0f, contact.RollingResistance - RollingResistance) : 0f;
     }
 
     private float _sprungMass = 375f;
@@ -206,6 +214,7 @@ public sealed class WheelPhysics : IDriveShaft
         {
             Force = Vector3.Zero;
             ForcePoint = Contact.Point;
+            GroundDrag = 0f;
             return;
         }
         int n = Math.Max(1, _subSteps);
@@ -252,7 +261,11 @@ public sealed class WheelPhysics : IDriveShaft
             fx *= limit / total;
             fy *= limit / total;
         }
-        Force = _up * SuspensionForce + ForwardDir * fx + SidewaysDir * fy;
+        // Soft ground's drag opposes the patch's motion over the ground, building up over the first few tenths of a
+        // metre a second so that a vehicle at rest is not pushed.
+        float drag = _groundDrag > 0f ? -_groundDrag * _load * Math.Clamp(_vx / MathF.Max(GroundDragSpeed, 1e-3f), -1f, 1f) : 0f;
+        GroundDrag = drag;
+        Force = _up * SuspensionForce + ForwardDir * (fx + drag) + SidewaysDir * fy;
         // Moving the point along the suspension axis leaves the spring's moment alone and shortens the tyre forces' lever.
         ForcePoint = Contact.Point + _up * ForceAppPointDistance;
         LastForwardForce = fx;
@@ -260,6 +273,8 @@ public sealed class WheelPhysics : IDriveShaft
     }
 
     public float LastForwardForce { get; private set; }
+    /// <summary>Soft ground's drag along the forward direction in the last step, newtons (negative resists forward motion).</summary>
+    public float GroundDrag { get; private set; }
     public float LastSidewaysForce { get; private set; }
 
     /// <summary>Runs a whole step for a wheel driven by its own motor torque (no drivetrain).</summary>

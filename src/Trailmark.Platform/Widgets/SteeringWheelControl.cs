@@ -11,7 +11,8 @@ namespace Trailmark.Platform.Widgets;
 /// </summary>
 public sealed class SteeringWheelControl : Component
 {
-    /// <summary>Centre and radius of the wheel's picture in canvas units (1920 × 1080, origin top left).</summary>
+    /// <summary>Centre and radius of the wheel's picture in canvas units (origin top left), used when the object has
+    /// no laid-out rectangle; with one, the wheel is the circle in that rectangle wherever the layout puts it.</summary>
     public Vector2 Center = new(260f, 820f);
     public float Radius = 190f;
 
@@ -49,8 +50,7 @@ public sealed class SteeringWheelControl : Component
     /// <summary>Runs the start-up again: re-measures the on-screen area and lets go of the wheel (after a resolution change).</summary>
     public void Restart()
     {
-        MeasuredCenter = Center;
-        MeasuredRadius = MathF.Max(1f, Radius);
+        Measure();
         _held = false;
         TurnAngle = 0f;
         StartCount++;
@@ -66,6 +66,9 @@ public sealed class SteeringWheelControl : Component
     {
         float dt = Clock.UnscaledDeltaTime;
         InputState input = Input;
+        // A laid-out wheel follows its rectangle as the layout moves it (a resized window); the fixed centre and
+        // radius are only taken again by a re-run of the start-up.
+        if (GameObject.GetComponent<UI.RectTransform>() is { LaidOutFrame: >= 0 }) Measure();
         Vector2 p = PointerToCanvas?.Invoke(input.PointerPosition) ?? UI.UiSystem.Of(Scene).WindowToCanvas(input.PointerPosition);
         if (input.GetMouseButtonDown(MouseButton.Left) && Vector2.Distance(p, MeasuredCenter) <= MeasuredRadius)
         {
@@ -92,6 +95,20 @@ public sealed class SteeringWheelControl : Component
         if (stick != 0f) TurnAngle = stick * MaximumSteeringAngle;
         else if (keys != 0f) TurnAngle = Math.Clamp(TurnAngle + keys * KeyTurnSpeed * dt, -MaximumSteeringAngle, MaximumSteeringAngle);
         else TurnAngle = MathX.MoveTowards(TurnAngle, 0f, WheelReleasedSpeed * dt);
+    }
+
+    private void Measure()
+    {
+        if (GameObject.GetComponent<UI.RectTransform>() is { LaidOutFrame: >= 0 } rt)
+        {
+            MeasuredCenter = rt.WorldRect.Center;
+            MeasuredRadius = MathF.Max(1f, MathF.Min(rt.WorldRect.Width, rt.WorldRect.Height) / 2f);
+        }
+        else
+        {
+            MeasuredCenter = Center;
+            MeasuredRadius = MathF.Max(1f, Radius);
+        }
     }
 
     /// <summary>Clockwise angle of the pointer about the centre in degrees (canvas y points down).</summary>

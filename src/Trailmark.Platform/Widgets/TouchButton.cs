@@ -16,7 +16,8 @@ public interface IHoldable
 /// </summary>
 public sealed class TouchButton : Component, IHoldable
 {
-    /// <summary>Box in canvas units (1920 × 1080, origin top left).</summary>
+    /// <summary>Box in canvas units (origin top left), used when the object has no laid-out rectangle; with one,
+    /// the button is held inside that rectangle wherever the layout has put it.</summary>
     public Vector2 Position;
     public Vector2 Size = new(160f, 160f);
     public Key Key = Key.None;
@@ -36,10 +37,15 @@ public sealed class TouchButton : Component, IHoldable
     public override void OnFrame()
     {
         Vector2 p = PointerToCanvas?.Invoke(Input.PointerPosition) ?? UI.UiSystem.Of(Scene).WindowToCanvas(Input.PointerPosition);
-        bool inside = p.X >= Position.X && p.Y >= Position.Y && p.X <= Position.X + Size.X && p.Y <= Position.Y + Size.Y;
+        UI.Rect box = HitBox;
+        bool inside = p.X >= box.X && p.Y >= box.Y && p.X <= box.XMax && p.Y <= box.YMax;
         if (Input.GetMouseButtonDown(MouseButton.Left) && inside) _pointerHeld = true;
         if (!Input.GetMouseButton(MouseButton.Left)) _pointerHeld = false;
     }
 
     public override void OnDisable() => _pointerHeld = false;
+
+    /// <summary>Where the pointer holds the button, in canvas units.</summary>
+    public UI.Rect HitBox =>
+        GameObject.GetComponent<UI.RectTransform>() is { LaidOutFrame: >= 0 } rt ? rt.WorldRect : new UI.Rect(Position.X, Position.Y, Size.X, Size.Y);
 }

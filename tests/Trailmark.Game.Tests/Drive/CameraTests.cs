@@ -1,6 +1,7 @@
 using System.Numerics;
 using Trailmark.Game.cameras;
 using Trailmark.Platform.Core;
+using Trailmark.Platform.Physics;
 using Trailmark.Platform.Rendering;
 
 namespace Trailmark.Game.Tests.Drive;
@@ -21,7 +22,8 @@ public class CameraTests
     {
         CarSmoothFollow? follow = null;
         GameObject? car = null;
-        using var h = new DriveHarness(s =>
+        using var h = new SceneHarness();
+        h.Load(s =>
         {
             car = s.CreateObject("car", new Vector3(3, 1, 4), MathX.Euler(0, 170, 0));
             GameObject cam = s.CreateObject("cam", new Vector3(3, 6, 4) - 20f * car.Transform.Forward, MathX.Euler(0, 170, 0));
@@ -51,7 +53,8 @@ public class CameraTests
     {
         CarSmoothFollow? follow = null;
         Car? car = null;
-        using var h = new DriveHarness(s =>
+        using var h = new SceneHarness();
+        h.Load(s =>
         {
             GameObject c = s.CreateObject("car", new Vector3(0, 2, 0), MathX.Euler(0, 90, 0));
             car = c.AddComponent<Car>();
@@ -66,9 +69,9 @@ public class CameraTests
         // Height closes at rate 2 per second: one 0.02 s frame covers 4 % of the gap from 0 to 7.
         Assert.Equal(7f * 0.04f, follow.Transform.Position.Y, 3);
         h.Frames(300);
-        DriveHarness.Near(new Vector3(-20, 7, 0), follow.Transform.Position, 0.01f);
+        Approx.Near(new Vector3(-20, 7, 0), follow.Transform.Position, 0.01f);
         // It looks at the look-at height above the target.
-        DriveHarness.Near(Vector3.Normalize(new Vector3(0, 3, 0) - new Vector3(-20, 7, 0)), follow.Transform.Forward);
+        Approx.Near(Vector3.Normalize(new Vector3(0, 3, 0) - new Vector3(-20, 7, 0)), follow.Transform.Forward);
 
         car!.Vel = new Vector3(10, 0, 0);
         h.Frames(1);
@@ -79,30 +82,32 @@ public class CameraTests
     public void Follow_camera_with_the_fixed_direction_sits_off_the_target_and_faces_it()
     {
         GameObject? cam = null;
-        using var h = new DriveHarness(s =>
+        using var h = new SceneHarness();
+        h.Load(s =>
         {
             GameObject t = s.CreateObject("t", new Vector3(10, 1, -3), Quaternion.Identity);
             cam = s.CreateObject("cam");
             cam.AddComponent(new CameraFollowObject { TargetObject = t.Transform, useFixedLookDirection = true });
         });
         h.Frames(1);
-        DriveHarness.Near(new Vector3(10 - 2.887f, 3, -3 - 2.887f), cam!.Transform.Position);
+        Approx.Near(new Vector3(10 - 2.887f, 3, -3 - 2.887f), cam!.Transform.Position);
         Vector3 toTarget = Vector3.Normalize(new Vector3(10, 1, -3) - cam.Transform.Position);
-        DriveHarness.Near(toTarget, cam.Transform.Forward);
+        Approx.Near(toTarget, cam.Transform.Forward);
     }
 
     [Fact]
     public void Smoothed_follow_overshoots_when_the_frame_is_longer_than_the_approach_time()
     {
         GameObject? cam = null;
-        using var h = new DriveHarness(s =>
+        using var h = new SceneHarness(0.3f);
+        h.Load(s =>
         {
             GameObject t = s.CreateObject("t");
             cam = s.CreateObject("cam", new Vector3(0, 0, -10), Quaternion.Identity);
             cam.AddComponent(new CameraFollowObject { TargetObject = t.Transform, smoothedFollow = true });
         });
-        h.Frames(1, 0.3f); // 0.3 × 5 = 1.5 of the way
-        DriveHarness.Near(new Vector3(0, 2 * 1.5f, -10 + 5 * 1.5f), cam!.Transform.Position);
+        h.Frames(1); // 0.3 × 5 = 1.5 of the way
+        Approx.Near(new Vector3(0, 2 * 1.5f, -10 + 5 * 1.5f), cam!.Transform.Position);
     }
 
     [Theory]
@@ -118,7 +123,8 @@ public class CameraTests
     {
         CameraMove? orbit = null;
         GameObject? player = null;
-        using var h = new DriveHarness(s =>
+        using var h = new SceneHarness();
+        h.Load(s =>
         {
             player = s.CreateObject("player", new Vector3(5, 0, 5), Quaternion.Identity);
             player.Tag = "Player";
@@ -128,7 +134,7 @@ public class CameraTests
         });
         h.Frames(30);
         Assert.Equal(player!.Transform, orbit!.target);
-        DriveHarness.Near(new Vector3(0, 3, 0), orbit.Transform.Position);
+        Approx.Near(new Vector3(0, 3, 0), orbit.Transform.Position);
 
         orbit.canDrag = true;
         h.Engine.Input.SetAxis("Mouse ScrollWheel", 0.1f);
@@ -139,7 +145,34 @@ public class CameraTests
         h.Engine.Input.ClearAxis("Mouse ScrollWheel");
         // At yaw −15 (set after the start-up) and pitch clamped into 10..80.
         Quaternion rot = MathX.Euler(20, -15, 0);
-        DriveHarness.Near(new Vector3(5, 0, 5) + Vector3.Transform(new Vector3(0, 0, -1.5f), rot), orbit.Transform.Position);
+        Approx.Near(new Vector3(5, 0, 5) + Vector3.Transform(new Vector3(0, 0, -1.5f), rot), orbit.Transform.Position);
+    }
+
+    [Fact]
+    public void Orbit_camera_start_up_freezes_the_rotation_of_a_body_on_it()
+    {
+        Rigidbody? body = null, bare = null;
+        using var h = new SceneHarness();
+        h.Load(s =>
+        {
+            GameObject cam = s.CreateObject("Camera-4-Orbit", new Vector3(0, 3, 0), MathX.Euler(20, 0, 0));
+            cam.AddComponent(new SphereCollider { Radius = 0.3f });
+            body = cam.AddComponent(new Rigidbody { UseGravity = false });
+            cam.AddComponent(new CameraMove { canDrag = false });
+            GameObject other = s.CreateObject("other", new Vector3(5, 3, 0), Quaternion.Identity);
+            other.AddComponent(new SphereCollider { Radius = 0.3f });
+            bare = other.AddComponent(new Rigidbody { UseGravity = false });
+        });
+        h.Frames(1);
+        Assert.True(body!.FreezeRotation);
+        Assert.False(bare!.FreezeRotation);   // only the camera's own body
+
+        // A spin given to the body does not turn the camera; the unfrozen body beside it does turn.
+        body.AngularVelocity = new Vector3(0, 3, 1);
+        bare.AngularVelocity = new Vector3(0, 3, 1);
+        h.Frames(10);
+        Approx.Near(MathX.Euler(20, 0, 0), body.Transform.Rotation);
+        Assert.True(MathX.Angle(Quaternion.Identity, bare.Transform.Rotation) > 5f);
     }
 
     [Fact]
@@ -147,7 +180,8 @@ public class CameraTests
     {
         DragCamera? drag = null, lonely = null;
         CameraMove? orbit = null;
-        using var h = new DriveHarness(s =>
+        using var h = new SceneHarness();
+        h.Load(s =>
         {
             orbit = s.CreateObject("Camera-4-Orbit").AddComponent<CameraMove>();
             drag = s.CreateObject("ui").AddComponent<DragCamera>();
@@ -158,7 +192,8 @@ public class CameraTests
         drag.EnableDrag(false);
         Assert.False(orbit.canDrag);
 
-        using var empty = new DriveHarness(s => lonely = s.CreateObject("ui").AddComponent<DragCamera>());
+        using var empty = new SceneHarness();
+        empty.Load(s => lonely = s.CreateObject("ui").AddComponent<DragCamera>());
         empty.Frames(1);
         Assert.False(lonely!.Enabled);
     }
@@ -169,7 +204,8 @@ public class CameraTests
         Car? car = null;
         GameObject? main = null;
         cameraControl? control = null;
-        using var h = new DriveHarness(s =>
+        using var h = new SceneHarness();
+        h.Load(s =>
         {
             GameObject c = s.CreateObject("car", new Vector3(0, 1, 0), Quaternion.Identity);
             car = c.AddComponent(new Car { Controlled = false });
@@ -178,25 +214,26 @@ public class CameraTests
             control = s.CreateObject("orbit").AddComponent(new cameraControl { car1 = car, target = c.Transform, xSpeed = 1, ySpeed = 1 });
         });
         h.Frames(5);
-        DriveHarness.Near(new Vector3(7, 7, 7), main!.Transform.Position);
+        Approx.Near(new Vector3(7, 7, 7), main!.Transform.Position);
 
         car!.Controlled = true;
         h.Engine.Input.SetAxis("Mouse ScrollWheel", 100f);
         h.Frames(1);
         Assert.True(control!.distance < 0);
-        DriveHarness.Near(new Vector3(0, 1, 0) + Vector3.Transform(new Vector3(0, 0, -control.distance), control.rotation), main.Transform.Position);
+        Approx.Near(new Vector3(0, 1, 0) + Vector3.Transform(new Vector3(0, 0, -control.distance), control.rotation), main.Transform.Position);
     }
 
     [Fact]
     public void Marker_slides_along_its_own_right_axis()
     {
         GameObject? marker = null;
-        using var h = new DriveHarness(s =>
+        using var h = new SceneHarness();
+        h.Load(s =>
         {
             marker = s.CreateObject("end", Vector3.Zero, MathX.Euler(0, 90, 0));
             s.CreateObject("cam").AddComponent(new myMainCamera { endMarker = marker.Transform });
         });
         h.Frames(50);
-        DriveHarness.Near(new Vector3(0, 0, -1), marker!.Transform.Position);
+        Approx.Near(new Vector3(0, 0, -1), marker!.Transform.Position);
     }
 }

@@ -25,10 +25,11 @@ public class HandsTests
         public Transform T(string name) => Wheel.Find(name)!;
     }
 
-    private static (DriveHarness, Rig) Build()
+    private static (SceneHarness, Rig) Build()
     {
         var rig = new Rig();
-        var h = new DriveHarness(s =>
+        var h = new SceneHarness();
+        h.Load(s =>
         {
             GameObject car = s.CreateObject("car", new Vector3(2, 0, 3), MathX.Euler(0, 30, 0));
             rig.Car = car.AddComponent<Car>();
@@ -69,11 +70,11 @@ public class HandsTests
 
     private static void At(Transform goal, (Vector3 p, Quaternion q) expected)
     {
-        DriveHarness.Near(expected.p, goal.Position, 1e-4f);
-        DriveHarness.Near(expected.q, goal.Rotation, 0.05f);
+        Approx.Near(expected.p, goal.Position, 1e-4f);
+        Approx.Near(expected.q, goal.Rotation, 0.05f);
     }
 
-    private static void Steer(DriveHarness h, Rig r, float angle)
+    private static void Steer(SceneHarness h, Rig r, float angle)
     {
         r.Car.Angle = angle;
         h.Frames(1);
@@ -179,7 +180,7 @@ public class HandsTests
         using var _ = h;
         Steer(h, r, 75f);
         h.Engine.SendAnimatorIk(r.Hands.GameObject, 0);
-        DriveHarness.Near(r.T("R").Position, r.Anim.GetIKPosition(AvatarIKGoal.RightHand));
-        DriveHarness.Near(r.T("L").Position, r.Anim.GetIKPosition(AvatarIKGoal.LeftHand));
+        Approx.Near(r.T("R").Position, r.Anim.GetIKPosition(AvatarIKGoal.RightHand));
+        Approx.Near(r.T("L").Position, r.Anim.GetIKPosition(AvatarIKGoal.LeftHand));
     }
 }

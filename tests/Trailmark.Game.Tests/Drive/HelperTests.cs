@@ -10,15 +10,16 @@ public class HelperTests
     public void A_timer_destroys_its_object_on_the_frame_its_age_reaches_five_seconds_and_not_while_paused()
     {
         GameObject? mark = null;
-        using var h = new DriveHarness(s => mark = s.CreateObject("Mark"));
-        h.Frames(3, 0.125f);
+        using var h = new SceneHarness(0.125f);
+        h.Load(s => mark = s.CreateObject("Mark"));
+        h.Frames(3);
         mark!.AddComponent<destroyAfter>(); // added at run time keeps the 5 s default
-        h.Frames(39, 0.125f);               // 4.875 s
+        h.Frames(39);   // 4.875 s
         h.Engine.Clock.TimeScale = 0f;
-        h.Frames(100, 0.125f);
+        h.Frames(100);
         Assert.False(mark.IsDestroyed);
         h.Engine.Clock.TimeScale = 1f;
-        h.Frames(1, 0.125f);                // 5.0 s exactly
+        h.Frames(1);    // 5.0 s exactly
         Assert.True(mark.IsDestroyed);
     }
 
@@ -56,7 +57,8 @@ public class SkySphereTests
         shared.SetTriangles(new[] { 1, 2, 3, 0, 2, 3 }, 1);
         Trailmark.Platform.Rendering.MeshFilter? filter = null;
         GameObject? sky = null;
-        using var h = new DriveHarness(s =>
+        using var h = new SceneHarness();
+        h.Load(s =>
         {
             sky = s.CreateObject("sky");
             filter = sky.AddComponent<Trailmark.Platform.Rendering.MeshFilter>();
@@ -79,7 +81,8 @@ public class MeshCombineAndLookAtCameraTests
     public void Combining_merges_the_parts_in_place_hides_them_and_feeds_the_collider()
     {
         GameObject? root = null, part = null;
-        using var h = new DriveHarness(s =>
+        using var h = new SceneHarness();
+        h.Load(s =>
         {
             root = s.CreateObject("cairn", new System.Numerics.Vector3(10, 0, 0), System.Numerics.Quaternion.Identity);
             root.AddComponent(new Trailmark.Platform.Rendering.MeshRenderer());
@@ -104,7 +107,8 @@ public class MeshCombineAndLookAtCameraTests
     public void The_look_at_camera_lifts_itself_by_four_while_the_ground_is_under_it_and_faces_its_target()
     {
         GameObject? cam = null, target = null;
-        using var h = new DriveHarness(s =>
+        using var h = new SceneHarness();
+        h.Load(s =>
         {
             s.CreateObject("ground", new System.Numerics.Vector3(0, -0.5f, 0), System.Numerics.Quaternion.Identity)
                 .AddComponent(new Trailmark.Platform.Physics.BoxCollider { Size = new System.Numerics.Vector3(20, 1, 20) });
@@ -119,6 +123,6 @@ public class MeshCombineAndLookAtCameraTests
         Assert.Equal(4.3f, cam.Transform.Position.Y, 3);
         Assert.False(cam.GetComponent<Trailmark.Game.cameras.DungeonCamera>()!.hit);
         var toTarget = System.Numerics.Vector3.Normalize(target!.Transform.Position - cam.Transform.Position);
-        DriveHarness.Near(toTarget, cam.Transform.Forward);
+        Approx.Near(toTarget, cam.Transform.Forward);
     }
 }

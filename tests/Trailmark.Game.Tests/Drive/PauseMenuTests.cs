@@ -16,14 +16,15 @@ public class PauseMenuTests
         return v;
     });
 
-    private static (DriveHarness, pauseMenu) Build(Action<Scene>? more = null)
+    private static (SceneHarness, pauseMenu) Build(Action<Scene>? more = null)
     {
         pauseMenu? menu = null;
-        var h = new DriveHarness(s =>
+        var h = new SceneHarness();
+        h.Load(s =>
         {
             menu = s.CreateObject("Canvas_new").AddComponent(new pauseMenu { vehicles = new[] { Truck(0), Truck(1) } });
             more?.Invoke(s);
-        });
+        }, "t");
         return (h, menu!);
     }
 
@@ -40,8 +41,8 @@ public class PauseMenuTests
         GameObject[] trucks = h.Scene.FindObjectsWithTag(pauseMenu.VehicleTag);
         GameObject fresh = Assert.Single(trucks);
         Assert.Equal("truck1", fresh.Name);
-        DriveHarness.Near(new Vector3(3, 5, 5), fresh.Transform.Position);
-        DriveHarness.Near(MathX.Euler(0, 90, 0), fresh.Transform.Rotation);
+        Approx.Near(new Vector3(3, 5, 5), fresh.Transform.Position);
+        Approx.Near(MathX.Euler(0, 90, 0), fresh.Transform.Rotation);
 
         h.Frames(50); // 1 s later: still cooling down
         menu.flipOver();

@@ -59,10 +59,11 @@ public class SkidTests
     private static readonly Prefab Dust = new("dust", s => s.CreateObject("dust"));
     private static readonly Prefab RoadDust = new("road dust", s => s.CreateObject("road dust"));
 
-    private static (DriveHarness, Rig) Build(bool rear = false)
+    private static (SceneHarness, Rig) Build(bool rear = false)
     {
         var r = new Rig();
-        var h = new DriveHarness(s =>
+        var h = new SceneHarness();
+        h.Load(s =>
         {
             r.GroundObject = s.CreateObject("ground");
             r.Body.Ground = r.GroundObject.AddComponent<Ground>();
@@ -86,7 +87,7 @@ public class SkidTests
         return (h, r);
     }
 
-    private static Vector3[][] Quads(DriveHarness h) =>
+    private static Vector3[][] Quads(SceneHarness h) =>
         h.Scene.Objects.Where(o => o.Name == skidMarks.MarkName && !o.IsDestroyed)
             .Select(o => o.GetComponent<MeshFilter>()!.SharedMesh!.Vertices).ToArray();
 
@@ -94,7 +95,7 @@ public class SkidTests
         (Vector3.Cross(v[1] - v[0], v[2] - v[0]).Length() + Vector3.Cross(v[3] - v[2], v[0] - v[2]).Length()) / 2f;
 
     // One frame: the wheel rolls on 0.1 m and slides (or not) with the given slip angle.
-    private static void Frame(DriveHarness h, Rig r, float slip)
+    private static void Frame(SceneHarness h, Rig r, float slip)
     {
         r.Slide(slip);
         r.Wheel.Transform.Position += new Vector3(0, 0, 0.1f);
@@ -112,8 +113,8 @@ public class SkidTests
         Vector3[] q = Assert.Single(Quads(h));
         Assert.Equal(0f, Area(q), 6);
         // The quad's edge is the contact widened by the half width and lifted 1 cm.
-        DriveHarness.Near(new Vector3(0.2f, 0.01f, 0.2f), q[0]);
-        DriveHarness.Near(new Vector3(-0.2f, 0.01f, 0.2f), q[1]);
+        Approx.Near(new Vector3(0.2f, 0.01f, 0.2f), q[0]);
+        Approx.Near(new Vector3(-0.2f, 0.01f, 0.2f), q[1]);
         Assert.Equal(0, r.Marks.skidding);
     }
 
@@ -130,16 +131,16 @@ public class SkidTests
         Assert.Equal(3, q.Length);
         // The second quad runs from the first edge (z = 0.1) to the second (z = 0.2): 0.4 wide, 0.1 long.
         Assert.Equal(0.04f, Area(q[1]), 4);
-        DriveHarness.Near(new Vector3(0.2f, 0.01f, 0.1f), q[1][0]);
-        DriveHarness.Near(new Vector3(-0.2f, 0.01f, 0.1f), q[1][1]);
-        DriveHarness.Near(new Vector3(-0.2f, 0.01f, 0.2f), q[1][2]);
-        DriveHarness.Near(new Vector3(0.2f, 0.01f, 0.2f), q[1][3]);
+        Approx.Near(new Vector3(0.2f, 0.01f, 0.1f), q[1][0]);
+        Approx.Near(new Vector3(-0.2f, 0.01f, 0.1f), q[1][1]);
+        Approx.Near(new Vector3(-0.2f, 0.01f, 0.2f), q[1][2]);
+        Approx.Near(new Vector3(0.2f, 0.01f, 0.2f), q[1][3]);
         // After the gap nothing bridges z = 0.2 to z = 0.4.
         Assert.Equal(0f, Area(q[2]), 6);
         Mesh mesh = h.Scene.Objects.Last(o => o.Name == skidMarks.MarkName).GetComponent<MeshFilter>()!.SharedMesh!;
         Assert.Equal(new[] { 0, 1, 2, 2, 3, 0 }, mesh.Triangles);
         Assert.Equal(new[] { new Vector2(1, 0), new Vector2(0, 0), new Vector2(0, 1), new Vector2(1, 1) }, mesh.Uv);
-        DriveHarness.Near(Vector3.UnitY, h.Scene.Objects.Where(o => o.Name == skidMarks.MarkName).ElementAt(1).GetComponent<MeshFilter>()!.SharedMesh!.Normals[0]);
+        Approx.Near(Vector3.UnitY, h.Scene.Objects.Where(o => o.Name == skidMarks.MarkName).ElementAt(1).GetComponent<MeshFilter>()!.SharedMesh!.Normals[0]);
     }
 
     [Fact]
@@ -217,11 +218,11 @@ public class SkidTests
         Frame(h, r, 0.05f); // inside the band: still sliding, the mark still rides on the wheel
         Assert.True(r.Spawner.skiding);
         Assert.True(r.Sound.isPlaying);
-        DriveHarness.Near(r.Wheel.Transform.Position, first.Transform.Position);
+        Approx.Near(r.Wheel.Transform.Position, first.Transform.Position);
 
         Frame(h, r, 0.2f); // sliding on: let go of the wheel but keep up with it
         Assert.Null(first.Transform.Parent);
-        DriveHarness.Near(r.Wheel.Transform.Position, first.Transform.Position);
+        Approx.Near(r.Wheel.Transform.Position, first.Transform.Position);
 
         Frame(h, r, 0.01f);
         Assert.False(r.Spawner.skiding);

@@ -120,14 +120,22 @@ public class TestDriveSceneTests
         using SceneHarness h = Load(129);
         h.Frames(2);
         Button front = h.Scene.Find("FrontDiff")!.GetComponent<Button>()!;
+        Drivetrain drivetrain = Truck(h).GetComponent<Vehicle>()!.Drivetrain;
+        DifferentialType TypeOf(string name) => drivetrain.Find(name)!.Type;
         front.Click();
         Assert.Equal(1, h.Engine.Prefs.GetInt(Keys.front_differancial));
         Assert.True(front.Transform.Find("Locked")!.GameObject.ActiveSelf);
         Tap(h, Key.D3);
         Assert.Equal(1, h.Engine.Prefs.GetInt(Keys.rear_differancial));
+        // The truck's drivetrain follows the flags from its next sub-step.
+        Assert.Equal(DifferentialType.Locked, TypeOf(Differential.FrontName));
+        Assert.Equal(DifferentialType.Open, TypeOf(Differential.CenterName));
+        Assert.Equal(DifferentialType.Locked, TypeOf(Differential.RearName));
         front.Click();
         Assert.Equal(0, h.Engine.Prefs.GetInt(Keys.front_differancial));
         Assert.False(front.Transform.Find("Locked")!.GameObject.ActiveSelf);
+        h.Frames(1);
+        Assert.Equal(DifferentialType.Open, TypeOf(Differential.FrontName));
     }
 
     [Fact]

@@ -9,7 +9,8 @@ public class CommandLineTests
     [InlineData(90, "splash")]
     public void A_headless_run_dumps_the_active_scene_and_the_store(int frames, string scene)
     {
-        string dir = GameProcess.TempDir();
+        using var temp = GameProcess.TempDir();
+        string dir = temp.Path;
         var (code, output, err) = GameProcess.Run(new[] { "--headless", "--frames", frames.ToString(), "--fixed-dt", "0.02", "--data-dir", dir, "--dump-state" });
         Assert.True(code == 0, err);
         using JsonDocument doc = JsonDocument.Parse(output.Trim().Split('\n')[^1]);
@@ -34,7 +35,8 @@ public class CommandLineTests
     [InlineData("--size", "+640x+480")]
     public void A_bad_argument_says_what_is_wrong_and_exits_with_2(params string[] args)
     {
-        string dir = GameProcess.TempDir();
+        using var temp = GameProcess.TempDir();
+        string dir = temp.Path;
         // Every case runs headless or fails before a window would open, and keeps its store out of the user's folder.
         string[] full = args.Contains("--data-dir") ? args : args.Concat(new[] { "--data-dir", dir }).ToArray();
         var (code, _, err) = GameProcess.Run(full);
@@ -54,14 +56,15 @@ public class CommandLineTests
     [Fact]
     public void An_unknown_language_lists_the_seven()
     {
-        var e = Assert.Throws<UsageException>(() => CommandLine.Parse(new[] { "--lang", "pt-" + "x y" }));
+        var e = Assert.Throws<UsageException>(() => CommandLine.Parse(new[] { "--lang", "xx" }));
         foreach (string code in CommandLine.Languages) Assert.Contains(code, e.Message);
     }
 
     [Fact]
     public void A_script_that_is_a_folder_is_a_bad_argument()
     {
-        string dir = GameProcess.TempDir();
+        using var temp = GameProcess.TempDir();
+        string dir = temp.Path;
         Directory.CreateDirectory(Path.Combine(dir, "script"));
         var (code, _, err) = GameProcess.Run(new[] { "--headless", "--frames", "2", "--data-dir", dir, "--script", Path.Combine(dir, "script") });
         Assert.Equal(2, code);
@@ -72,7 +75,8 @@ public class CommandLineTests
     [Fact]
     public void A_damaged_store_is_set_aside_and_the_game_starts()
     {
-        string dir = GameProcess.TempDir();
+        using var temp = GameProcess.TempDir();
+        string dir = temp.Path;
         File.WriteAllText(Path.Combine(dir, "prefs.db"), "this is not a database, just some words that fill the header page");
         var (code, output, err) = GameProcess.Run(new[] { "--headless", "--frames", "3", "--data-dir", dir, "--dump-state" });
         Assert.True(code == 0, err);

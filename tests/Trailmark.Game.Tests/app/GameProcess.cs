@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Trailmark.Platform.Tests;
 
 namespace Trailmark.Game.Tests.app;
 
@@ -9,19 +10,17 @@ internal static class GameProcess
 
     public static (int Code, string Out, string Err) Run(IEnumerable<string> args, int timeoutMs = 120_000)
     {
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        psi.ArgumentList.Add(ExecutablePath);
-        foreach (string a in args) psi.ArgumentList.Add(a);
-        using Process p = Process.Start(psi)!;
+        using Process p = ChildProcess.Start("dotnet", [ExecutablePath, .. args]);
         Task<string> stdout = p.StandardOutput.ReadToEndAsync();
         Task<string> stderr = p.StandardError.ReadToEndAsync();
         if (!p.WaitForExit(timeoutMs))
         {
-            p.Kill(entireProcessTree: true);
+            ChildProcess.Stop(p);
             throw new TimeoutException($"the game did not exit within {timeoutMs} ms: {string.Join(' ', args)}");
         }
         return (p.ExitCode, stdout.Result, stderr.Result);
     }
 
-    public static string TempDir() => Directory.CreateTempSubdirectory("trailmark-app-").FullName;
+    /// <summary>A data folder of its own for one run of the game, deleted when disposed.</summary>
+    public static TempFolder TempDir() => new("trailmark-app-");
 }

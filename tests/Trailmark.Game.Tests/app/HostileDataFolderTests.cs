@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Text.Json;
 using Microsoft.Data.Sqlite;
 using Trailmark.Platform.Storage;
+using Trailmark.Platform.Tests;
 using Trailmark.Platform.Tests.Storage;
 using static Trailmark.Platform.Tests.Storage.FolderRights;
 
@@ -15,14 +16,15 @@ namespace Trailmark.Game.Tests.app;
 public sealed class HostileDataFolderTests : IDisposable
 {
     private const int Entries = 304;
-    private readonly string _dir = GameProcess.TempDir();
+    private readonly TempFolder _temp = GameProcess.TempDir();
+    private string _dir => _temp.Path;
     private readonly List<Action> _undo = new();
 
     public void Dispose()
     {
         for (int i = _undo.Count - 1; i >= 0; i--) _undo[i]();
         SqliteConnection.ClearAllPools();
-        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        _temp.Dispose();
     }
 
     private string StorePath => Path.Combine(_dir, Prefs.FileName);

@@ -9,21 +9,23 @@ public class QuickClickTests
     [Fact]
     public void An_instant_click_between_two_frames_still_presses_the_button()
     {
-        string dir = GameProcess.TempDir();
+        using var temp = GameProcess.TempDir();
+        string dir = temp.Path;
         using var x = new XSession(1280, 720);
         var game = x.StartGame(["--data-dir", dir, "--lang", "en", "--scene", "mainScene", "--size", "1280x720"]);
         x.WaitForWindow(game, TimeSpan.FromSeconds(60));
-        Thread.Sleep(1500);
+        // The menu is up once its Settings button stands out from the plain background above it.
+        x.WaitForScreen(game, s => s.Differ(640, 394, 100, 100), TimeSpan.FromSeconds(60), "the menu was not drawn");
         // The menu's Settings button; the settings screen stores the music switch when it opens.
         x.XDoTool("mousemove", "640", "394", "click", "1");
-        var deadline = DateTime.UtcNow.AddSeconds(20);
-        bool opened = false;
-        while (!opened && DateTime.UtcNow < deadline)
-        {
-            Thread.Sleep(250);
-            using Prefs p = Prefs.Open(dir);
-            opened = p.GetInt(Keys.musicStatus) == Codes.MusicOn;
-        }
-        Assert.True(opened, "the instant click on Settings was lost");
+        XSession.WaitUntil(game, () => Stored(dir, Keys.musicStatus) == Codes.MusicOn, TimeSpan.FromSeconds(20),
+            "the instant click on Settings was lost");
+    }
+
+    private static int Stored(string dir, string key)
+    {
+        if (!File.Exists(Path.Combine(dir, Prefs.FileName))) return 0;
+        using Prefs p = Prefs.Open(dir);
+        return p.GetInt(key);
     }
 }

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Trailmark.Game.scenes;
 using Trailmark.Game.settings;
 using Trailmark.Game.state;
@@ -18,26 +19,26 @@ public class SettingsClickThroughTests
     [Fact]
     public void Clicking_through_the_settings_screen_stores_the_values_and_a_restart_shows_them()
     {
-        string dir = GameProcess.TempDir();
-        try
+        using var temp = GameProcess.TempDir();
+        string dir = temp.Path;
         {
             using (var x = new XSession(W, H))
             {
                 var game = x.StartGame(["--data-dir", dir, "--lang", "en", "--scene", SettingsScene.Name, "--size", $"{W}x{H}"]);
                 x.WaitForWindow(game, TimeSpan.FromSeconds(60));
-                // The screen writes "musicStatus" when it is made; after that it has gone full screen and takes clicks.
+                // The screen writes "musicStatus" when it is made; after that it takes clicks.
                 Assert.True(WaitFor(dir, p => p.GetInt(Keys.musicStatus) == Codes.MusicOn, 60), "the settings screen did not come up");
-                Thread.Sleep(1000);
+                x.WaitForScreen(game, screen => Knob(screen.At(Px(470, 487))), TimeSpan.FromSeconds(60), "the settings screen was not drawn");
 
                 // Canvas centres of the controls, as the settings screen lays them out. Each click is checked in
                 // the store before the next; a click lost while the machine is busy is given once more.
-                ClickUntil(x, dir, [(335, 514)], p => p.GetInt(Keys.Bloom) == Codes.On);       // Bloom switch
-                ClickUntil(x, dir, [(845, 514)], p => p.GetInt(Keys.vSync) == Codes.On);       // V-Sync switch
+                ClickUntil(x, game, dir, [(335, 487)], p => p.GetInt(Keys.Bloom) == Codes.On);       // Bloom switch
+                ClickUntil(x, game, dir, [(845, 487)], p => p.GetInt(Keys.vSync) == Codes.On);       // V-Sync switch
                 // The anti-aliasing drop-down opens its list upward; the third entry is 4×.
-                ClickUntil(x, dir, [(820, 784), (820, 620)], p => p.GetInt(Keys.AntiAliasing) == 2);
-                ClickUntil(x, dir, [(1510, 647)], p => p.GetInt(Keys.VeryHighOn) == 1);        // Very High preset
-                ClickUntil(x, dir, [(1715, 750)], p => p.GetInt(Keys.steeringInputType) == Codes.SteeringWheel);
-                ClickUntil(x, dir, [(1715, 850)], p => p.GetInt(Keys.musicStatus) == Codes.MusicOff);
+                ClickUntil(x, game, dir, [(820, 812), (820, 652)], p => p.GetInt(Keys.AntiAliasing) == 2);
+                ClickUntil(x, game, dir, [(1510, 647)], p => p.GetInt(Keys.VeryHighOn) == 1);        // Very High preset
+                ClickUntil(x, game, dir, [(1715, 750)], p => p.GetInt(Keys.steeringInputType) == Codes.SteeringWheel);
+                ClickUntil(x, game, dir, [(1715, 850)], p => p.GetInt(Keys.musicStatus) == Codes.MusicOff);
                 Assert.False(game.HasExited, "the game ended while being clicked");
             }
 
@@ -72,9 +73,9 @@ public class SettingsClickThroughTests
                     Raylib_cs.Color c = Raylib_cs.Raylib.GetImageColor(img, (int)px, (int)py);
                     return c.R > 200 && c.G is > 120 and < 200 && c.B < 110;
                 }
-                Assert.True(Lit(470, 514), "the Bloom switch does not show on after the restart");
-                Assert.True(Lit(980, 514), "the V-Sync switch does not show on after the restart");
-                Assert.False(Lit(980, 370), "the Sun Shafts switch shows on after the restart");
+                Assert.True(Lit(470, 487), "the Bloom switch does not show on after the restart");
+                Assert.True(Lit(980, 487), "the V-Sync switch does not show on after the restart");
+                Assert.False(Lit(980, 315), "the Sun Shafts switch shows on after the restart");
             }
             finally { Raylib_cs.Raylib.UnloadImage(img); }
 
@@ -93,21 +94,30 @@ public class SettingsClickThroughTests
             ControlTypePictures controlType = h.Scene.FindObjectOfType<ControlTypePictures>()!;
             Assert.True(controlType.steeringOn!.ActiveSelf && !controlType.buttonsOn!.ActiveSelf);
         }
-        finally
-        {
-            try { Directory.Delete(dir, true); } catch (IOException) { }
-        }
     }
 
-    private static void ClickUntil(XSession x, string dir, (float X, float Y)[] clicks, Func<Prefs, bool> done)
+    /// <summary>The white knob of a switch that is off.</summary>
+    private static bool Knob(Raylib_cs.Color c) => c.R > 200 && c.G > 200 && c.B > 200;
+
+    private static void ClickUntil(XSession x, Process game, string dir, (float X, float Y)[] clicks, Func<Prefs, bool> done)
     {
         for (int attempt = 0; attempt < 2; attempt++)
         {
-            foreach (var (cx, cy) in clicks)
+            for (int i = 0; i < clicks.Length; i++)
             {
-                var (px, py) = Px(cx, cy);
+                var (px, py) = Px(clicks[i].X, clicks[i].Y);
+                if (i + 1 == clicks.Length)
+                {
+                    x.Click(px, py);
+                    break;
+                }
+                // A click that opens something (a drop-down's list): the next point must show it before it is clicked.
+                var (nx, ny) = Px(clicks[i + 1].X, clicks[i + 1].Y);
+                Raylib_cs.Color before;
+                using (Screenshot shot = x.Capture()) before = shot.At(nx, ny);
                 x.Click(px, py);
-                Thread.Sleep(400); // a drop-down's list needs a frame or two before its entries take clicks
+                try { x.WaitForScreen(game, shot => !Screenshot.Same(before, shot.At(nx, ny)), TimeSpan.FromSeconds(5), "nothing opened"); }
+                catch (TimeoutException) { break; } // the click was lost: the next attempt starts again
             }
             if (WaitFor(dir, done, 5)) return;
         }
@@ -124,7 +134,7 @@ public class SettingsClickThroughTests
                 using Prefs p = Prefs.Open(dir);
                 if (condition(p)) return true;
             }
-            Thread.Sleep(150);
+            Thread.Sleep(150); // the polling interval, not a wait for the game
         }
         return false;
     }

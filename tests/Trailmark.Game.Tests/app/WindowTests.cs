@@ -22,7 +22,8 @@ public class WindowTests
     public void The_menu_title_is_drawn_in_the_chosen_language(string lang)
     {
         XvfbDisplay.Ensure();
-        string dir = GameProcess.TempDir();
+        using var temp = GameProcess.TempDir();
+        string dir = temp.Path;
         string shot = Path.Combine(dir, $"menu-{lang}.png");
         var (code, _, err) = GameProcess.Run(new[] { "--scene", "mainScene", "--frames", "5", "--lang", lang, "--data-dir", dir, "--screenshot", shot });
         Assert.True(code == 0, err);

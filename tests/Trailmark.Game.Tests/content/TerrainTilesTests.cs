@@ -2,6 +2,7 @@ using System.Numerics;
 using Trailmark.Game.content;
 using Trailmark.Game.terrain;
 using Trailmark.Platform.Core;
+using Trailmark.Platform.Physics;
 using Trailmark.Platform.Terrain;
 
 namespace Trailmark.Game.Tests.content;
@@ -43,7 +44,7 @@ public class TerrainTilesTests
     public void Basins_sink_and_show_mud_the_road_is_smooth_dirt_and_rocks_stand_up()
     {
         TerrainData d = TerrainTiles.Generate(Small());
-        Assert.Equal(["grass", "dirt", "mud", "rock"], d.Layers.Select(l => l.Name));
+        Assert.Equal(["grass", "dirt", "mud", "rock", "rut"], d.Layers.Select(l => l.Name));
         Assert.True(d.SampleHeight(8f, 8f) < d.SampleHeight(8f, 14f) - 1f);
         Assert.Equal(TerrainTiles.Mud, Dominant(d, 8f, 8f));
         Assert.Equal(TerrainTiles.Dirt, Dominant(d, 16f, 24f));
@@ -56,8 +57,12 @@ public class TerrainTilesTests
         Assert.True(across < 0.05f, $"road varies by {across} m per sample");
 
         ReadOnlySpan<float> alpha = d.Alphamap;
-        for (int i = 0; i < alpha.Length; i += 4)
+        // The weights sum to one, and no ground starts as rut: only the wheels paint it.
+        for (int i = 0; i < alpha.Length; i += 5)
+        {
             Assert.Equal(1f, alpha[i] + alpha[i + 1] + alpha[i + 2] + alpha[i + 3], 4);
+            Assert.Equal(0f, alpha[i + TerrainTiles.Rut]);
+        }
         Assert.True(d.GetHeight(32, 32) > 0.05f);   // room to dig
     }
 
@@ -80,6 +85,43 @@ public class TerrainTilesTests
         da.SetHeights(0, 0, new float[1, 1]);
         Assert.NotEqual(da.GetHeight(0, 0), db.GetHeight(0, 0));
         Assert.Equal(GameObject.Untagged, TerrainTiles.TagFor(7));
+    }
+
+    [Fact]
+    public void The_paint_under_a_point_sets_its_grip_and_rolling_resistance_and_the_wheels_paint_ruts()
+    {
+        // Road best, then grass, dirt, mud, and the rut the wheels leave least of all, in both.
+        GroundSurface[] t = TerrainTiles.GroundSurfaces;
+        GroundSurface road = new(0.75f / PhysicMaterial.Default.Friction, 0.015f);
+        GroundSurface[] order = [road, t[TerrainTiles.Grass], t[TerrainTiles.Dirt], t[TerrainTiles.Mud], t[TerrainTiles.Rut]];
+        for (int i = 1; i < order.Length; i++)
+        {
+            Assert.True(order[i].Grip < order[i - 1].Grip, $"grip {i}");
+            Assert.True(order[i].RollingResistance > order[i - 1].RollingResistance, $"rolling resistance {i}");
+        }
+
+        using var h = new SceneHarness();
+        GameObject tile = null!;
+        h.Load(s => tile = TerrainTiles.CreateTile(s, "tile", TerrainTiles.Generate(Small()), 1));
+        h.Frames(1);
+        var collider = tile.GetComponent<TerrainCollider>()!;
+        Assert.True(collider.TryGetSurface(new Vector3(8f, 0f, 8f), out GroundSurface basin));
+        Assert.Equal(t[TerrainTiles.Mud], basin);
+        Assert.True(collider.TryGetSurface(new Vector3(24f, 0f, 8f), out GroundSurface rock));
+        Assert.True(rock.Grip > 0.9f);
+
+        // A crater painted on the grass reads as a rut at once, a rut in grass: worse than the grass, better than
+        // a rut in the mud, which is the least of all.
+        var grass = new Vector3(4f, 0f, 28f);
+        Assert.True(collider.TryGetSurface(grass, out GroundSurface before) && before.Grip > 0.75f);
+        tile.GetComponent<TerrainDeformer>()!.DestroyTerrain(grass, 2f, 0f, true);
+        tile.GetComponent<TerrainDeformer>()!.DestroyTerrain(new Vector3(8f, 0f, 8f), 2f, 0f, true);
+        Assert.True(collider.TryGetSurface(grass, out GroundSurface after));
+        Assert.Equal(TileGround.RutIn(before), after);
+        Assert.True(after.Grip < before.Grip && after.RollingResistance > before.RollingResistance);
+        Assert.True(collider.TryGetSurface(new Vector3(8f, 0f, 8f), out GroundSurface mudRut));
+        Assert.Equal(t[TerrainTiles.Rut].Grip, mudRut.Grip, 4);
+        Assert.True(mudRut.Grip < after.Grip);
     }
 
     [Fact]

@@ -16,6 +16,7 @@ public class FpsAndTextsTests
         using var h = new SceneHarness(1f / 60f);
         UiScreen.Of(h.Engine).Height = height;
         UiScreen.Of(h.Engine).Width = height * 16 / 9;
+        h.Engine.Prefs.SetInt(Trailmark.Game.state.Keys.ShowFPS, Trailmark.Game.state.Codes.On);
         h.Load(s => s.CreateObject("fps").AddComponent(new FPS()));
         h.Frames(200);
         GuiLabel label = Assert.IsType<GuiLabel>(Assert.Single(GuiPass.Of(h.Engine).Commands));

@@ -84,14 +84,14 @@ public class SettingsPanelTests
     }
 
     [Fact]
-    public void Resolution_option_forces_full_screen_and_16_by_9_cameras_and_a_bad_option_keeps_the_rest_working()
+    public void Resolution_option_sizes_the_window_with_16_by_9_cameras_and_a_bad_option_keeps_the_rest_working()
     {
         var (h, s, q) = Screen();
         using var _h = h;
         Camera extra = h.Scene.CreateObject("second").AddComponent(new Camera { Aspect = 4f / 3f });
         h.Frames(1);
         s.SetResolution(1);
-        Assert.Equal((1600, 900, true), q.CurrentScreen);
+        Assert.Equal((1600, 900, false), q.CurrentScreen); // a window of that size; full screen is F11's
         Assert.All(h.Scene.FindObjectsOfType<Camera>(), c => Assert.Equal(1.7777778f, c.Aspect, 6));
         Assert.Equal(1, h.Engine.Prefs.GetInt(Keys.Resolution));
 
@@ -105,7 +105,7 @@ public class SettingsPanelTests
     }
 
     [Fact]
-    public void Creation_shows_the_stored_values_and_applies_all_but_the_quality_level()
+    public void Creation_shows_the_stored_values_and_applies_all_but_the_quality_level_and_the_resolution()
     {
         var (h, s, q) = Screen(p =>
         {
@@ -118,7 +118,7 @@ public class SettingsPanelTests
         Assert.True(s.vSync!.isOn && s.ShowFPS!.isOn);
         Assert.False(s.AmbientSound!.isOn); // absent reads as off
         Assert.Equal([3, 2, 3, 1], new[] { s.qualityDrop!.value, s.resolutionDrop!.value, s.antiAliasing!.value, s.textureSampler!.value });
-        Assert.Equal((1920, 1080, true), q.CurrentScreen);
+        Assert.DoesNotContain(q.Applied, a => a.StartsWith("resolution")); // the window is left as it is
         Assert.Equal(8, q.AppliedSamples);
         Assert.Equal(1, QualitySettings.For(h.Engine).TextureSizeLimit);
         Assert.Equal(2, QualitySettings.For(h.Engine).LevelIndex); // not re-applied: still the start-up level
@@ -203,7 +203,7 @@ public class SettingsStartupTests
         SettingsStartup.Apply(h.Engine);
         QualitySettings q = QualitySettings.For(h.Engine);
         Assert.Equal((0, 8, 1, 2), (q.LevelIndex, b.AppliedSamples, b.AppliedVSync, q.TextureSizeLimit));
-        Assert.Equal((1600, 900, true), b.CurrentScreen);
+        Assert.Equal((1600, 900, false), b.CurrentScreen);
     }
 }
 

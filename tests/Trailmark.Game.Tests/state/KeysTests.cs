@@ -63,7 +63,7 @@ public class KeysTests
             "DoubleRewardedCoins", "failContunie", "CarID", "front_differancial", "center_differancial", "rear_differancial",
             "freeRide", "freeRideID", "isMain", "musicStatus", "steeringInputType", "ControlType", "veryLowOn", "LowOn",
             "NormalOn", "HighOn", "VeryHighOn", "Quality", "Resolution", "AntiAliasing", "TextureSampler", "AmbientSound",
-            "Shaft", "colorGrading", "Bloom", "ShowFPS", "vSync", "Sea", "FirstRun", "LastDay", "AvaliableAds", "isRateGame",
+            "Shaft", "colorGrading", "Bloom", "ShowFPS", "vSync", "Interstitials", "Sea", "FirstRun", "LastDay", "AvaliableAds", "isRateGame",
         ];
         var declared = typeof(Keys).GetFields()
             .Where(f => f.IsLiteral && f.FieldType == typeof(string) && !f.Name.EndsWith("Prefix") && !f.Name.EndsWith("Format") && !f.Name.EndsWith("Default"))

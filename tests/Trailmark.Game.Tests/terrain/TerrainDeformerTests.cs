@@ -108,13 +108,38 @@ public class TerrainDeformerTests : IDisposable
     }
 
     [Fact]
-    public void An_alpha_refusal_passes_to_the_caller_after_the_heights_are_written()
+    public void Paint_past_the_edge_goes_on_what_lies_on_a_tile_and_only_a_crater_off_every_tile_is_refused()
     {
-        var d = Make<TerrainDeformer>();
-        // 1 m from the x = 0 edge with c = 2 m: the height block starts at column 0, the wider alpha block at −1.
-        Vector3 p = Origin + new Vector3(1f, 0f, 8f);
-        Assert.Throws<ArgumentOutOfRangeException>(() => d.DestroyTerrain(p, 2f, 1f, true));
-        Assert.True(Changed(DataOf(d), 0.5f) > 0);
+        // Tile 1 at the origin and tile 2 along +x; c = 2 m paints a block of 3 m = 6 texels, from 1.5 m left of the point.
+        TerrainDeformer one = null!;
+        TerrainDeformer2 two = null!;
+        _h.Load(s =>
+        {
+            one = Tile<TerrainDeformer>(s, Origin).Deformer;
+            two = Tile<TerrainDeformer2>(s, Origin + new Vector3(Size.X, 0f, 0f), "deformable_terrain2").Deformer;
+        });
+        _h.Frames(1);
+
+        // 1 m inside tile 1's x = 0 edge, with no tile beyond it: the five texel columns on the tile are painted.
+        one.DestroyTerrain(Origin + new Vector3(1f, 0f, 8f), 2f, 1f, true);
+        Assert.True(Changed(DataOf(one), 0.5f) > 0);
+        Assert.Equal(5 * 6, Painted(DataOf(one), 1));
+        Assert.Equal(1f, DataOf(one).GetAlphamaps(0, 16, 1, 1)[0, 0, 1]);
+
+        // 0.5 m short of the border: texels 28 … 33 of one grid, four columns on tile 1 and two on tile 2, painted
+        // through the deformer of tile 1 in its own whole squares.
+        int before = Painted(DataOf(one), 1);
+        one.DestroyTerrain(Origin + new Vector3(Size.X - 0.5f, 0f, 8f), 2f, 0f, true);
+        Assert.Equal(before + 4 * 6, Painted(DataOf(one), 1));
+        Assert.Equal(0f, DataOf(one).GetAlphamaps(27, 16, 1, 1)[0, 0, 1]);
+        Assert.Equal(2 * 6, Painted(DataOf(two), 1));
+        Assert.Equal(1f, DataOf(two).GetAlphamaps(1, 18, 1, 1)[0, 0, 1]);
+        Assert.Equal(0f, DataOf(two).GetAlphamaps(2, 16, 1, 1)[0, 0, 1]);
+
+        // Off every tile: refused, as a block the alpha map cannot hold always was.
+        Assert.Throws<ArgumentOutOfRangeException>(() => one.DestroyTerrain(Origin + new Vector3(-5f, 0f, 8f), 2f, 1f, true));
+        Assert.Throws<ArgumentOutOfRangeException>(() => one.DestroyTerrain(Origin + new Vector3(2f * Size.X + 5f, 0f, 8f), 2f, 1f, true));
+        Assert.Throws<ArgumentOutOfRangeException>(() => one.TextureDeformation(Origin + new Vector3(4f, 0f, 8f), -1f));
     }
 
     [Fact]

@@ -158,17 +158,44 @@ public class WheelDeformerTests : IDisposable
     [Fact]
     public void An_alpha_refusal_ends_the_opening_before_the_later_markers()
     {
-        // The first marker sits 1 m from the tile's x = 0 edge: its heights fit, its paint block does not.
-        Vector3[] offsets = [new(-7f, 0f, 0f), new(0f, 0f, 0f), new(2f, 0f, 0f), new(4f, 0f, 0f)];
+        // The first marker stands 4 m off the tile's x = 0 edge, on no tile: its paint block is refused.
+        Vector3[] offsets = [new(-12f, 0f, 0f), new(0f, 0f, 0f), new(2f, 0f, 0f), new(4f, 0f, 0f)];
         var d = Tile1Rig(out TerrainData data, out TestBody body, out _, offsets);
         d.widthMultiplier = 1f;   // c = 2 m
         d.updateTexture = true;
         body.Velocity = new Vector3(1f, 0f, 0f);
         _h.Frames(1);
-        Assert.True(data.SampleHeight(1f, 8f) < 0.5f * Size.Y);
-        Assert.Equal(0.5f * Size.Y, data.SampleHeight(8f, 8f));
-        Assert.Equal(0.5f * Size.Y, data.SampleHeight(12f, 8f));
+        Assert.Equal(0, Changed(data, 0.5f));
+        Assert.Equal(0, Painted(data, 1));
         Assert.Equal(1, _h.Engine.FailureCount);
+    }
+
+    [Fact]
+    public void A_wheel_at_the_border_of_two_tiles_paints_both_and_logs_nothing()
+    {
+        // Tile 1 at the origin, tile 2 along +x; the wheel stands on tile 1, 0.3 m short of the border, with two
+        // markers on each side of it, and digs through tile 1's deformer only.
+        TerrainData one = null!, two = null!;
+        TestBody body = null!;
+        LB_Wheel_Deformer d = null!;
+        _h.Load(s =>
+        {
+            one = Tile<TerrainDeformer>(s, Vector3.Zero).Tile.GetComponent<Terrain>()!.terrainData!;
+            two = Tile<TerrainDeformer2>(s, new Vector3(Size.X, 0f, 0f), "deformable_terrain2").Tile.GetComponent<Terrain>()!.terrainData!;
+            var rig = Car(s, new Vector3(Size.X - 0.3f, 0.5f, 8f), new(-0.5f, 0f, 0.5f), new(0.6f, 0f, 0.5f), new(-0.5f, 0f, -0.5f), new(0.6f, 0f, -0.5f));
+            body = rig.Body;
+            d = rig.Car.AddComponent(new LB_Wheel_Deformer
+            {
+                WheelMesh = rig.Car.GetComponentInChildren<MeshRenderer>(), updateTexture = true,
+                rtTest = rig.Markers[0], rtTest1 = rig.Markers[1], rtTest2 = rig.Markers[2], rtTest3 = rig.Markers[3],
+            });
+        });
+        body.Velocity = new Vector3(0f, 0f, 2f);
+        _h.Frames(1);
+        Assert.True(Painted(one, 1) > 0, "nothing painted on the tile the wheel stands on");
+        Assert.True(Painted(two, 1) > 0, "nothing painted across the border");
+        Assert.True(Changed(one, 0.5f) > 0, "the markers on the wheel's own tile dug nothing");
+        Assert.Equal(0, _h.Engine.FailureCount);
     }
 
     [Fact]

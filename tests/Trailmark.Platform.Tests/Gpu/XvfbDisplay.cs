@@ -38,30 +38,17 @@ public static class XvfbDisplay
     }
 
     /// <summary>Starts a private Xvfb of its own (for tests that need a display of their own rather than the
-    /// process-wide one) and returns it with its display name. Stop it with <c>Kill(entireProcessTree: true)</c>.</summary>
+    /// process-wide one) and returns it with its display name. Stop it with <see cref="ChildProcess.Stop"/>.</summary>
     public static (Process Server, string Display) StartServer(int width, int height)
     {
         if (!OnPath("Xvfb")) throw new InvalidOperationException("GPU tests need an X display: set DISPLAY or install Xvfb.");
         // -displayfd 1: Xvfb chooses a free display and prints its number once it is ready for clients.
-        // A small shell keeps watch and stops the server when this process is gone, even when it was killed
-        // (a test host stopped by its runner never gets to run exit handlers).
-        // Descriptors this process inherited (a lock held by `flock` around the test run, for one, usually
-        // fd 3) are closed first, so a server that outlives its test run can never hold them.
-        string script =
-            "for fd in 3 4 5 6 7 8 9; do eval \"exec $fd>&-\"; done; " +
-            $"Xvfb -displayfd 1 -screen 0 {width}x{height}x24 -nolisten tcp +extension GLX & x=$!; " +
-            "trap 'kill $x 2>/dev/null; exit 0' TERM INT; " +
-            $"while kill -0 {Environment.ProcessId} 2>/dev/null && kill -0 $x 2>/dev/null; do sleep 1; done; kill $x 2>/dev/null";
-        var psi = new ProcessStartInfo("sh")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        psi.ArgumentList.Add("-c");
-        psi.ArgumentList.Add(script);
+        // It runs under the child-process guard, so it stops with this process even when this process is killed.
         Process server;
-        try { server = Process.Start(psi) ?? throw new InvalidOperationException("Xvfb did not start."); }
+        try
+        {
+            server = ChildProcess.Start("Xvfb", ["-displayfd", "1", "-screen", "0", $"{width}x{height}x24", "-nolisten", "tcp", "+extension", "GLX"]);
+        }
         catch (System.ComponentModel.Win32Exception e)
         {
             throw new InvalidOperationException("GPU tests need an X display: set DISPLAY or install Xvfb.", e);
@@ -71,7 +58,8 @@ public static class XvfbDisplay
         Task<string?> line = server.StandardOutput.ReadLineAsync();
         if (!line.Wait(TimeSpan.FromSeconds(20)) || string.IsNullOrWhiteSpace(line.Result))
         {
-            try { server.Kill(entireProcessTree: true); } catch { /* already gone */ }
+            ChildProcess.Stop(server);
+            server.Dispose();
             throw new InvalidOperationException("Xvfb did not report a display within 20 s.");
         }
         return (server, ":" + line.Result.Trim());
@@ -89,11 +77,7 @@ public static class XvfbDisplay
         lock (Gate)
         {
             if (_server == null) return;
-            try
-            {
-                if (!_server.HasExited) { _server.Kill(entireProcessTree: true); _server.WaitForExit(2000); }
-            }
-            catch { /* shutting down anyway */ }
+            ChildProcess.Stop(_server, 2000);
             _server.Dispose();
             _server = null;
         }

@@ -230,9 +230,17 @@ public class StabilityTests
         PhysicsWorld w = f.World;
         var system = (ISceneSystem)w;
         for (int i = 0; i < 20; i++) system.PhysicsStep(0.02f);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 200; i++) system.PhysicsStep(0.02f);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        // The runtime may still be installing optimised code during the first window (its tier-up waits on a
+        // timer, so a loaded machine shifts it), which counts a few bytes on this thread. A step that allocates
+        // allocates in every window, so one clean window out of three shows the steps themselves make nothing.
+        long fewest = long.MaxValue;
+        for (int window = 0; window < 3 && fewest != 0; window++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 200; i++) system.PhysicsStep(0.02f);
+            fewest = Math.Min(fewest, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        Assert.Equal(0, fewest);
     }
 }
 

@@ -66,25 +66,64 @@ public class AdsAndDeviceTests
     }
 
     [Fact]
-    public void Interstitial_waits_to_be_closed_survives_a_scene_load_and_can_be_turned_off()
+    public void Interstitial_is_an_opaque_card_that_lasts_four_seconds_across_a_scene_load_and_can_be_turned_off()
     {
-        var (h, ads) = Setup();
+        var (h, ads) = Setup(new DesktopAdsOptions { Texts = new AdTexts { CardHeading = "Driving tip", CardBody = "Lock the differentials." } });
         using var _ = h;
         ads.ShowInterstitial();
+        h.Frames(10); // 1 s
         h.Engine.Scenes.Load("other");
-        h.Frames(100);
+        h.Frames(1);
         Assert.Equal("other", h.Scene.Name);
         AdOverlay o = Assert.IsType<AdOverlay>(ads.Overlay);
         Assert.Equal(AdKind.Interstitial, o.Kind);
-        o.Close();
-        h.Frames(1);
+        Assert.InRange(o.Remaining, 2.7f, 3.01f); // carried over with the time it had left
+        Assert.Equal("Lock the differentials.", h.Scene.Find("AdOverlay/Card/Body")!.GetComponent<UI.Text>()!.text);
+        Assert.Equal(1f, h.Scene.Find("AdOverlay/Dim")!.GetComponent<UI.Image>()!.Color.W); // nothing shows through
+        h.Engine.Clock.TimeScale = 0f; // real time: it runs out over a paused game too
+        h.Frames(28);
+        Assert.NotNull(ads.Overlay);
+        h.Frames(3);
         Assert.Null(ads.Overlay);
+        Assert.True(o.Finished);
+        h.Engine.Scenes.Load("test");
+        h.Frames(2);
+        Assert.Null(ads.Overlay); // a finished card is not carried over
 
         ads.Options = ads.Options with { InterstitialsEnabled = false };
         ads.ShowInterstitial();
+        ads.Options = ads.Options with { InterstitialsEnabled = true };
+        ads.InterstitialsSwitch = () => false; // the player's own switch
+        ads.ShowInterstitial();
         h.Frames(1);
         Assert.Null(ads.Overlay);
-        Assert.Equal(1, ads.InterstitialsSkipped);
+        Assert.Equal(2, ads.InterstitialsSkipped);
+    }
+
+    [Fact]
+    public void Any_key_click_or_pad_button_closes_the_interstitial_at_once()
+    {
+        var (h, ads) = Setup();
+        using var _ = h;
+        var closers = new (string name, Action press, Action release)[]
+        {
+            ("key", () => h.Engine.Input.SetKey(Key.W, true), () => h.Engine.Input.SetKey(Key.W, false)),
+            ("escape", () => h.Engine.Input.SetKey(Key.Escape, true), () => h.Engine.Input.SetKey(Key.Escape, false)),
+            ("click", () => h.Engine.Input.SetMouseButton(MouseButton.Left, true), () => h.Engine.Input.SetMouseButton(MouseButton.Left, false)),
+            ("pad", () => h.Engine.Input.SetPadButton(PadButton.FaceDown, true), () => h.Engine.Input.SetPadButton(PadButton.FaceDown, false)),
+        };
+        foreach (var (name, press, release) in closers)
+        {
+            ads.ShowInterstitial();
+            h.Frames(3);
+            AdOverlay o = ads.Overlay ?? throw new Xunit.Sdk.XunitException($"{name}: no card");
+            press();
+            h.Frames(1);
+            release();
+            h.Frames(1);
+            Assert.True(o.ClosedByPlayer, name);
+            Assert.Null(ads.Overlay);
+        }
     }
 
     [Fact]

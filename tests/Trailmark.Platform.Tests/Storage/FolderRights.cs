@@ -24,23 +24,14 @@ internal static class FolderRights
         catch (IOException) { }
     }
 
-    /// <summary>Runs a system tool; its exit code, or -1 when it is not there.</summary>
+    /// <summary>Runs a system tool; its exit code (127 when it is not there).</summary>
     public static int Tool(string name, params string[] args)
     {
-        var psi = new ProcessStartInfo(name) { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
-        foreach (string a in args) psi.ArgumentList.Add(a);
-        try
-        {
-            using Process p = Process.Start(psi)!;
-            p.StandardOutput.ReadToEnd();
-            p.StandardError.ReadToEnd();
-            p.WaitForExit();
-            return p.ExitCode;
-        }
-        catch (System.ComponentModel.Win32Exception)
-        {
-            return -1;
-        }
+        using Process p = ChildProcess.Start(name, args);
+        p.StandardOutput.ReadToEnd();
+        p.StandardError.ReadToEnd();
+        p.WaitForExit();
+        return p.ExitCode;
     }
 
     private static string? Probe()

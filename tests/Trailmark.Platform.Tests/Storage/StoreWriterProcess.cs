@@ -13,13 +13,8 @@ internal sealed class StoreWriterProcess : IDisposable
 
     public StoreWriterProcess(string dataDir, string prefix, int first, int count)
     {
-        var psi = new ProcessStartInfo("dotnet")
-        {
-            RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
-        };
-        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Trailmark.StoreWriter.dll"));
-        foreach (string a in new[] { dataDir, prefix, first.ToString(), count.ToString() }) psi.ArgumentList.Add(a);
-        _process = Process.Start(psi)!;
+        _process = ChildProcess.Start("dotnet",
+            [Path.Combine(AppContext.BaseDirectory, "Trailmark.StoreWriter.dll"), dataDir, prefix, first.ToString(), count.ToString()]);
         _process.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (_stderr) _stderr.AppendLine(e.Data); };
         _process.BeginErrorReadLine();
         _reader = Task.Run(async () =>

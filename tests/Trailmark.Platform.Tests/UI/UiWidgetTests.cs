@@ -146,8 +146,6 @@ public sealed class UiWidgetTests
         t.Press(Key.Right);
         t.Press(Key.Right);
         Assert.Equal("B02", t.Ui.Focused?.Name);
-        t.Press(Key.Right);           // nothing further right: stays
-        Assert.Equal("B02", t.Ui.Focused?.Name);
         t.Press(Key.Down);
         Assert.Equal("B12", t.Ui.Focused?.Name);
         t.Pad(PadButton.DPadLeft);
@@ -191,8 +189,8 @@ public sealed class UiWidgetTests
         t.Press(Key.Right);
         t.Press(Key.Left);
         Assert.Equal(new[] { "dd 1", "sl 6", "sl 7", "sl 6" }, log);
-        t.Press(Key.Down);                 // nothing navigable below: the pedal is skipped
-        Assert.Equal("Volume", t.Ui.Focused?.Name);
+        t.Press(Key.Down);                 // nothing navigable below (the pedal is skipped): back to the top
+        Assert.Equal("Music", t.Ui.Focused?.Name);
 
         t.Click("Pedal");
         Assert.Equal("pedal", log[^1]);

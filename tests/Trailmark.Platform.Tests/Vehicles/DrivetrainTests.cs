@@ -1,5 +1,4 @@
 using System.Numerics;
-using Trailmark.Platform.Storage;
 using Trailmark.Platform.Vehicles;
 
 namespace Trailmark.Platform.Tests.Vehicles;
@@ -13,6 +12,17 @@ public class DrivetrainTests
         public float LoadTorque => load;
         public float Torque;
         public void ApplyDriveTorque(float t) => Torque += t;
+    }
+
+    private sealed class Locks : IDifferentialLockSource
+    {
+        public readonly HashSet<DifferentialPosition> Locked = new();
+        public int Asked;
+        public bool IsLocked(DifferentialPosition position)
+        {
+            Asked++;
+            return Locked.Contains(position);
+        }
     }
 
     private static (Shaft A, Shaft B) Split(DifferentialType type, float speedA, float speedB, float loadA = 0f, float loadB = 0f, float torque = 1000f)
@@ -53,36 +63,41 @@ public class DrivetrainTests
     }
 
     [Fact]
-    public void StoredFlagsChooseTheTypeOfTheThreeNamedDifferentialsOnly()
+    public void LockSourceChoosesTheTypeOfTheThreeNamedDifferentialsOnly()
     {
-        using var prefs = Prefs.InMemory();
+        var locks = new Locks();
         var s = new Shaft(0, 1, 0);
         var front = new Differential(Differential.FrontName, s, s);
         var center = new Differential(Differential.CenterName, s, s);
         var rear = new Differential(Differential.RearName, s, s, DifferentialType.ClutchLSD);
         var other = new Differential("Trailer Axle", s, s, DifferentialType.ViscousLSD);
-        prefs.SetInt(Differential.FrontKey, 1);
-        prefs.SetInt(Differential.CenterKey, 2); // anything but 1 is open
-        foreach (var d in new[] { front, center, rear, other }) d.SelectSplit(prefs);
+        locks.Locked.Add(DifferentialPosition.Front);
+        foreach (var d in new[] { front, center, rear, other }) d.SelectSplit(locks);
         Assert.Equal(DifferentialType.Locked, front.Type);
         Assert.Same(Differential.LockedSplit, front.Split);
         Assert.Equal(DifferentialType.Open, center.Type);
-        Assert.Equal(DifferentialType.Open, rear.Type);   // the absent flag reads 0
+        Assert.Equal(DifferentialType.Open, rear.Type);   // an open answer overrides the configured clutch pack
         Assert.Equal(DifferentialType.ViscousLSD, other.Type);
         Assert.Same(Differential.ViscousSplit, other.Split);
+        Assert.Equal(3, locks.Asked);                      // the other name is never asked about
+
+        // Without a source every type stays as configured.
+        var unbound = new Differential(Differential.RearName, s, s, DifferentialType.ClutchLSD);
+        unbound.SelectSplit(null);
+        Assert.Same(Differential.ClutchSplit, unbound.Split);
 
         var external = new Differential("Custom", s, s, DifferentialType.External);
-        external.SelectSplit(prefs);
+        external.SelectSplit(locks);
         Assert.Equal(DifferentialType.Open, external.Type);
         Assert.Same(Differential.OpenSplit, external.Split);
         TorqueSplit mine = (Differential _, in DifferentialInput i) => (i.Torque, 0f);
         var supplied = new Differential("Custom", s, s, DifferentialType.External) { ExternalSplit = mine };
-        supplied.SelectSplit(prefs);
+        supplied.SelectSplit(locks);
         Assert.Same(mine, supplied.Split);
     }
 
     /// <summary>Diagonal wheels in the air, full throttle for a second: how hard do the grounded wheels pull?</summary>
-    private static float GroundedPull(Prefs prefs)
+    private static float GroundedPull(IDifferentialLockSource locks)
     {
         var wheels = Enumerable.Range(0, 4).Select(_ => new WheelPhysics()).ToArray();
         var dt = Drivetrain.FourWheelDrive(wheels[0], wheels[1], wheels[2], wheels[3]);
@@ -96,7 +111,7 @@ public class DrivetrainTests
                 var contact = new WheelContact { Grounded = grounded, Point = Vector3.Zero, Normal = Vector3.UnitY, Distance = 0.58f, Grip = 1f };
                 wheels[i].BeginStep(contact, Vector3.UnitY, Vector3.UnitZ, Vector3.Zero, 0.02f, 375f);
             }
-            for (int s = 0; s < 10; s++) dt.SubStep(0.002f, 1f, prefs);
+            for (int s = 0; s < 10; s++) dt.SubStep(0.002f, 1f, locks);
             foreach (var w in wheels) w.EndStep();
             if (step >= 25) pull += wheels[1].LastForwardForce + wheels[2].LastForwardForce;
         }
@@ -106,10 +121,10 @@ public class DrivetrainTests
     [Fact]
     public void DiagonalLiftStallsOpenDifferentialsAndLockedOnesPull()
     {
-        using var prefs = Prefs.InMemory();
-        float open = GroundedPull(prefs);
-        foreach (string k in new[] { Differential.FrontKey, Differential.CenterKey, Differential.RearKey }) prefs.SetInt(k, 1);
-        float locked = GroundedPull(prefs);
+        var locks = new Locks();
+        float open = GroundedPull(locks);
+        locks.Locked.UnionWith(Enum.GetValues<DifferentialPosition>());
+        float locked = GroundedPull(locks);
         // 1.5 t on a slope needs a few kN; open diffs leave only the lifted wheels' bearing friction.
         Assert.True(open < 300f, $"open pull {open} N");
         Assert.True(locked > 4000f, $"locked pull {locked} N");

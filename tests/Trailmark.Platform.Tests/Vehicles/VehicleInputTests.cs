@@ -13,41 +13,46 @@ public class VehicleInputTests
         public bool IsHeld { get; set; }
     }
 
+    private sealed class Choice : ISteeringChoice
+    {
+        public SteeringMode? Current { get; set; }
+    }
+
     [Fact]
-    public void SteeringSourceFollowsTheStoredKeyAtEveryQuery()
+    public void SteeringSourceFollowsTheChoiceAtEveryQuery()
     {
         using var h = new SceneHarness();
         MobileVehicleInput input = null!;
         SteeringWheelControl wheel = null!;
         var left = new Held();
         var right = new Held();
+        var choice = new Choice { Current = SteeringMode.Button };
         h.Load(s =>
         {
             wheel = s.CreateObject("wheel").AddComponent(new SteeringWheelControl { MaximumSteeringAngle = 200f });
             input = s.CreateObject("car").AddComponent(new MobileVehicleInput
             {
                 steerLeftButton = left, steerRightButton = right, steeringWheel = wheel, steeringMode = SteeringMode.Accelerometer,
+                steeringChoice = choice,
             });
         });
         h.Frames(1);
         wheel.SetTurnAngle(100f);
 
-        // Absent key: buttons, and with both held the left one wins.
+        // Buttons, and with both held the left one wins.
         left.IsHeld = right.IsHeld = true;
         Assert.Equal(-1f, input.GetSteering());
         Assert.Equal(SteeringMode.Button, input.steeringMode);
         left.IsHeld = false;
         Assert.Equal(1f, input.GetSteering());
 
-        h.Engine.Prefs.SetInt(MobileVehicleInput.SteeringKey, 1);
-        Assert.Equal(1f, input.GetSteering());
-        h.Engine.Prefs.SetInt(MobileVehicleInput.SteeringKey, 2);      // changed while driving
+        choice.Current = SteeringMode.SteeringWheel;                  // changed while driving
         Assert.Equal(0.5f, input.GetSteering(), 4);
-        h.Engine.Prefs.SetInt(MobileVehicleInput.SteeringKey, 5);      // unknown: the mode set last stays
+        choice.Current = null;                                        // no choice: the mode set last stays
         Assert.Equal(0.5f, input.GetSteering(), 4);
         Assert.Equal(SteeringMode.SteeringWheel, input.steeringMode);
 
-        // A mode chosen in code under an unknown key: tilt times sensitivity, screen gives nothing.
+        // A mode chosen in code while there is no choice: tilt times sensitivity, screen gives nothing.
         input.steeringMode = SteeringMode.Accelerometer;
         input.tiltSensitivity = 2f;
         h.Engine.Input.Acceleration = new Vector3(0.3f, -1f, 0f);
@@ -57,7 +62,7 @@ public class VehicleInputTests
 
         // The selected source missing: 0.
         input.steeringWheel = null;
-        h.Engine.Prefs.SetInt(MobileVehicleInput.SteeringKey, 2);
+        choice.Current = SteeringMode.SteeringWheel;
         Assert.Equal(0f, input.GetSteering());
     }
 

@@ -1,0 +1,65 @@
+using Trailmark.Game.menus;
+using Trailmark.Game.scenes;
+using Trailmark.Platform.Core;
+using Trailmark.Platform.Input;
+using Trailmark.Platform.UI;
+
+namespace Trailmark.Game.Tests.menus;
+
+public class MenuKeysTests
+{
+    private static SceneHarness Menu()
+    {
+        var h = new SceneHarness();
+        SceneCatalog.RegisterAll(h.Engine);
+        h.Engine.Scenes.LoadNow(SceneCatalog.MainScene);
+        h.Frames(2);
+        return h;
+    }
+
+    private static void Tap(SceneHarness h, Key key)
+    {
+        h.Engine.Input.SetKey(key, true);
+        h.Frames(1);
+        h.Engine.Input.SetKey(key, false);
+        h.Frames(1);
+    }
+
+    [Fact]
+    public void Escape_on_the_menu_asks_before_quitting_and_escape_again_stays()
+    {
+        using SceneHarness h = Menu();
+        MainMenu menu = h.Scene.FindObjectOfType<MainMenu>()!;
+        Tap(h, Key.Escape);
+        h.Frames(15);
+        Assert.False(h.Engine.QuitRequested);
+        Assert.True(menu.IsAskingExit);
+        Assert.Equal("No", UiSystem.Of(h.Scene).Focused?.Name); // Enter now would not quit
+        Tap(h, Key.Escape);
+        h.Frames(15);
+        Assert.False(menu.IsAskingExit);
+        Assert.False(h.Engine.QuitRequested);
+
+        h.Scene.FindObjectsOfType<Button>().Single(b => b.Name == "Exit").Click();
+        h.Frames(15);
+        Assert.True(menu.IsAskingExit);
+        Assert.False(h.Engine.QuitRequested);
+        Tap(h, Key.Left);                       // over to Yes
+        Tap(h, Key.Enter);
+        Assert.True(h.Engine.QuitRequested);
+    }
+
+    [Fact]
+    public void Menu_focus_wraps_up_as_it_does_down()
+    {
+        using SceneHarness h = Menu();
+        UiSystem ui = UiSystem.Of(h.Scene);
+        var seen = new List<string?>();
+        foreach (Key k in new[] { Key.Down, Key.Up, Key.Up, Key.Down, Key.Down, Key.Down })
+        {
+            Tap(h, k);
+            seen.Add(ui.Focused?.Name);
+        }
+        Assert.Equal(new[] { "TestDrive", "Exit", "Settings", "Exit", "TestDrive", "Settings" }, seen);
+    }
+}

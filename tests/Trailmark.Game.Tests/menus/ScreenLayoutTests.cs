@@ -1,0 +1,145 @@
+using System.Numerics;
+using Trailmark.Game.levels;
+using Trailmark.Game.scenes;
+using Trailmark.Game.settings;
+using Trailmark.Platform.Core;
+using Trailmark.Platform.UI;
+
+namespace Trailmark.Game.Tests.menus;
+
+/// <summary>The menu, the settings screen and the drive's controls at 4:3, 16:9, 16:10 and 21:9 windows.</summary>
+public class ScreenLayoutTests
+{
+    public static readonly TheoryData<int, int> Shapes = new() { { 800, 600 }, { 1280, 720 }, { 1680, 1050 }, { 2560, 1080 } };
+
+    private static SceneHarness Open(string scene, int w, int h, string language = "en")
+    {
+        var harness = new SceneHarness(0.02f, language: language);
+        UiScreen.Of(harness.Engine).Width = w;
+        UiScreen.Of(harness.Engine).Height = h;
+        SceneCatalog.RegisterAll(harness.Engine);
+        TestDriveScene.Register(harness.Engine, 129); // a coarse ground is enough for the interface
+        harness.Engine.Scenes.LoadNow(scene);
+        harness.Frames(3);
+        return harness;
+    }
+
+    private static Rect RectOf(SceneHarness h, string path) =>
+        (h.Scene.Find(path, includeInactive: true) ?? throw new InvalidOperationException($"no '{path}'")).GetComponent<RectTransform>()!.WorldRect;
+
+    private static void NoOverlaps(SceneHarness h, params string[] names)
+    {
+        for (int i = 0; i < names.Length; i++)
+            for (int j = i + 1; j < names.Length; j++)
+                Assert.False(RectOf(h, names[i]).Overlaps(RectOf(h, names[j])), $"{names[i]} overlaps {names[j]}");
+    }
+
+    [Theory]
+    [MemberData(nameof(Shapes))]
+    public void The_drive_keeps_every_control_at_its_corner_and_the_middle_free(int w, int hgt)
+    {
+        using SceneHarness h = Open(TestDriveScene.Name, w, hgt);
+        h.Scene.Find("Canvas_new/SteeringWheel", includeInactive: true)!.SetActive(true); // shown with the wheel chosen
+        h.Frames(1);
+        Vector2 c = UiSystem.Of(h.Scene).CanvasSize;
+        Rect gas = RectOf(h, "Canvas_new/Gas"), brake = RectOf(h, "Canvas_new/Brake");
+        Rect left = RectOf(h, "Canvas_new/ArrowLeft"), right = RectOf(h, "Canvas_new/ArrowRight");
+        Rect wheel = RectOf(h, "Canvas_new/SteeringWheel"), speed = RectOf(h, "Canvas_new/Speedometer");
+        Rect pause = RectOf(h, "Canvas_new/PauseButton"), front = RectOf(h, "Canvas_new/FrontDiff");
+
+        Assert.Equal((40f, 60f), (MathF.Round(c.X - gas.XMax), MathF.Round(c.Y - gas.YMax)));
+        Assert.Equal(60f, MathF.Round(c.Y - brake.YMax));
+        Assert.Equal((60f, 60f), (MathF.Round(left.X), MathF.Round(c.Y - left.YMax)));
+        Assert.Equal(60f, MathF.Round(c.Y - right.YMax));
+        Assert.Equal(70f, MathF.Round(c.Y - wheel.YMax));
+        Assert.Equal((c.X / 2, 30f), (MathF.Round(speed.Center.X), MathF.Round(c.Y - speed.YMax)));
+        Assert.Equal((30f, 30f), (MathF.Round(c.X - pause.XMax), MathF.Round(pause.Y)));
+        Assert.Equal(new Vector2(40, 30), front.Min);
+        // The truck is in the middle of the view: nothing of the driving controls covers it.
+        var middle = new Rect(c.X / 2 - 300, c.Y / 2 - 220, 600, 440);
+        foreach (Rect r in new[] { gas, brake, left, right, wheel, speed, pause, front })
+            Assert.False(r.Overlaps(middle), $"{r} covers the middle of the view");
+        NoOverlaps(h, "Canvas_new/Gas", "Canvas_new/Brake", "Canvas_new/ArrowLeft", "Canvas_new/ArrowRight", "Canvas_new/Speedometer",
+            "Canvas_new/CameraButton", "Canvas_new/FlipButton", "Canvas_new/PauseButton", "Canvas_new/FrontDiff", "Canvas_new/CenterDiff", "Canvas_new/RearDiff");
+        // The pause screen opens in the middle.
+        h.Scene.FindObjectOfType<pauseMenu>()!.Pause();
+        h.Frames(2);
+        Assert.Equal(c / 2, RectOf(h, "Canvas_new/PauseMenu").Center);
+    }
+
+    [Theory]
+    [MemberData(nameof(Shapes))]
+    public void The_menu_is_one_centred_column_with_its_title_clear_of_the_buttons(int w, int hgt)
+    {
+        using SceneHarness h = Open(SceneCatalog.MainScene, w, hgt);
+        Vector2 c = UiSystem.Of(h.Scene).CanvasSize;
+        Rect title = RectOf(h, "Canvas_new/Title");
+        string[] buttons = ["MenuButtons/TestDrive", "MenuButtons/Settings", "MenuButtons/Exit"];
+        Assert.Equal(c.X / 2, title.Center.X, 1);
+        foreach (string b in buttons)
+        {
+            Rect r = RectOf(h, b);
+            Assert.Equal(c.X / 2, r.Center.X, 1);
+            Assert.True(title.YMax <= r.Y, $"the title ({title}) reaches {b} ({r})");
+        }
+        NoOverlaps(h, buttons);
+    }
+
+    [Theory]
+    [MemberData(nameof(Shapes))]
+    public void The_settings_page_stays_together_in_the_middle_and_back_keeps_to_its_corner(int w, int hgt)
+    {
+        using SceneHarness h = Open(SettingsScene.Name, w, hgt);
+        Vector2 c = UiSystem.Of(h.Scene).CanvasSize;
+        Rect page = RectOf(h, "Canvas_new/Page"), back = RectOf(h, "Canvas_new/Back");
+        Assert.Equal(c / 2, page.Center);
+        Assert.Equal((60f, 32f), (MathF.Round(back.X), MathF.Round(c.Y - back.YMax)));
+        NoOverlaps(h, "Canvas_new/Back", "Canvas_new/Page/GraphicsPanel", "Canvas_new/Page/PresetPanel", "Canvas_new/Page/Title");
+    }
+}
+
+/// <summary>Labels side by side are one size in every language, and a long one takes two lines before shrinking.</summary>
+public class RowTextSizeTests
+{
+    public static readonly TheoryData<string> Languages = new() { "en", "tr", "de", "pt", "uk", "id", "fr" };
+
+    [Theory]
+    [MemberData(nameof(Languages))]
+    public void The_differential_buttons_share_one_text_size_and_no_label_is_cut(string language)
+    {
+        using var _ = LocalisationSystem.UseLanguage(language);
+        using var h = new SceneHarness(0.02f, language: language);
+        TestDriveScene.Register(h.Engine, 129);
+        h.Engine.Scenes.Register(pauseMenu.MenuScene, _ => { });
+        h.Engine.Scenes.LoadNow(TestDriveScene.Name);
+        h.Frames(3);
+        Text[] labels = new[] { "FrontDiff", "CenterDiff", "RearDiff" }.Select(n => h.Scene.Find("Canvas_new/" + n)!.GetComponentInChildren<Text>()!).ToArray();
+        float size = labels[0].ShownFontSize;
+        Assert.All(labels, t => Assert.Equal(size, t.ShownFontSize));
+        Assert.All(labels, t => Assert.False(t.GetLayout()!.Truncated, $"'{t.text}' is cut"));
+        // The largest size that fits them all: one of them needs exactly it.
+        Assert.Contains(labels, t => t.LayoutAlone()!.FontSize == size);
+        Assert.True(size >= 18, $"the row came out at {size}");
+        if (language == "uk")
+        {
+            TextLayout centre = labels[1].GetLayout()!;
+            Assert.Equal(2, centre.LineCount); // "Центральний / диференціал", whole
+            Assert.Equal(labels[1].FontSize, labels[1].LayoutAlone()!.FontSize);
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Languages))]
+    public void Steering_wheel_is_as_large_as_the_labels_of_its_row_on_the_settings_screen(string language)
+    {
+        using var _ = LocalisationSystem.UseLanguage(language);
+        using var h = new SceneHarness(0.02f, language: language);
+        h.Load(SettingsScene.Build, SettingsScene.Name);
+        h.Frames(3);
+        Text Label(string path) => h.Scene.Find("Canvas_new/Page/PresetPanel/" + path)!.GetComponent<Text>()!;
+        Text controls = Label("ControlsLabel"), buttons = Label("controlButton/Label"), steering = Label("controlSteering/Label");
+        Assert.Equal(buttons.ShownFontSize, steering.ShownFontSize);
+        Assert.Equal(controls.ShownFontSize, steering.ShownFontSize);
+        Assert.False(steering.GetLayout()!.Truncated);
+    }
+}
