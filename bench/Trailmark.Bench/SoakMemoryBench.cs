@@ -73,10 +73,11 @@ public sealed class SoakMemoryBench : IBench
             double elapsed = clock.Elapsed.TotalSeconds;
             if (baseline == null && elapsed >= baselineAt)
             {
+                // The dump first: the tool's session leaves buffers in the process, which then count in both samples.
+                if (gcdump != null) firstDump = Dump(gcdump, dumpDir, "first");
                 baseline = Sample();
                 baselineFrame = frame;
                 Console.WriteLine($"at {clock.Elapsed.TotalMinutes:0.0} min ({frame} frames): resident {Mb(baseline.Value.rss)}, managed {Mb(baseline.Value.managed)}");
-                if (gcdump != null) firstDump = Dump(gcdump, dumpDir, "first");
             }
             if (elapsed >= nextReport)
             {
@@ -93,7 +94,8 @@ public sealed class SoakMemoryBench : IBench
         (long rss, long managed) start = baseline ?? end;
         Console.WriteLine($"at the end, {clock.Elapsed.TotalMinutes:0.0} min ({frames} frames, {frames - baselineFrame} since the first sample, {simTime / 3600:0.0} h of game time): " +
                           $"resident {Mb(end.rss)}, managed {Mb(end.managed)}, {h.Scene.Objects.Count} objects, hook failures {h.Engine.FailureCount}, " +
-                          $"{driven / 1000:0} km driven (sampled every 20 s), {restarts} restarts after the vehicle was stuck for 20 s");
+                          $"{driven / 1000:0} km driven (sampled every 20 s), {restarts} restarts after the vehicle was stuck for 20 s; " +
+                          $"peak resident {Mb(PeakResident())}");
         if (gcdump != null && firstDump != null)
         {
             string? lastDump = Dump(gcdump, dumpDir, "last");
@@ -127,14 +129,28 @@ public sealed class SoakMemoryBench : IBench
         if (truck != null && truck.Transform.Up.Y < 0.3f) scene.FindObjectOfType<pauseMenu>()?.flipOver();
     }
 
+    /// <summary>Resident and managed memory after a collection that also hands free memory back to the system, so
+    /// both samples count what is kept rather than what the collector has not yet returned (a restart's new scene
+    /// leaves large free blocks behind that it gives back only lazily).</summary>
     private static (long rss, long managed) Sample()
     {
-        GC.Collect();
+        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         GC.WaitForPendingFinalizers();
-        GC.Collect();
-        long managed = GC.GetTotalMemory(true);
+        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        long managed = GC.GetTotalMemory(false);
         using Process self = Process.GetCurrentProcess();
         return (self.WorkingSet64, managed);
+    }
+
+    /// <summary>The most resident memory the process has had (VmHWM), where the system tells it.</summary>
+    private static long PeakResident()
+    {
+        try
+        {
+            string? line = File.ReadLines("/proc/self/status").FirstOrDefault(l => l.StartsWith("VmHWM:", StringComparison.Ordinal));
+            return line == null ? 0 : long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture) * 1024;
+        }
+        catch (IOException) { return 0; }
     }
 
     private static string Mb(long bytes) => string.Create(CultureInfo.InvariantCulture, $"{bytes / 1048576.0:0.0} MB");

@@ -213,6 +213,8 @@ public sealed class HostileDataFolderTests : IDisposable
             cmd.CommandText = "ROLLBACK";
             cmd.ExecuteNonQuery();
         }
+        // Read as it stands on disk, without a lock: the session has every entry, and says it cannot save.
+        Assert.Equal(Entries, KeptOf(seeded, o));
         Assert.Contains("locked", o.Err);
         Assert.Contains("progress cannot be saved", o.Err);
         Assert.DoesNotContain(o.Files, f => f.Contains("damaged", StringComparison.Ordinal));
