@@ -22,8 +22,7 @@ public sealed class ChunkUploadBench : IBench
     {
         XvfbDisplay.Ensure();
         using var window = new RaylibWindow(new WindowOptions(1280, 720, "chunk-upload", TargetFps: 0, Resizable: false));
-        using var harness = new SceneHarness();
-        harness.Engine.Renderer = window;
+        using var harness = new SceneHarness(dir => Engine.Create(EngineServices.Headless(dir) with { Renderer = window }));
         TerrainData data = TerrainTiles.Generate(new TerrainTilePlan { Seed = 3, RandomRockSpots = 0 });
         GameObject tileObject = null!;
         harness.Load(s =>

@@ -32,9 +32,8 @@ internal static class DriveScript
 
     public static SceneHarness Load(float dt, int resolution = TestDriveScene.DefaultResolution, RaylibWindow? window = null)
     {
-        var h = new SceneHarness(dt);
-        GameSetup.Configure(h.Engine, window);
-        if (window != null) h.Engine.Renderer = window;
+        // The game's own start-up: in the window as the executable makes it, otherwise headless.
+        var h = new SceneHarness(dir => window != null ? GameSetup.CreateDesktop(dir, window, "en") : GameSetup.CreateHeadless(dir), dt);
         TestDriveScene.Register(h.Engine, resolution);
         h.Engine.Scenes.LoadNow(TestDriveScene.Name);
         return h;

@@ -19,7 +19,8 @@ public sealed class LocLookupBench : IBench
         if (args.Length > 0 && args[0] == ColdChild)
         {
             // A fresh process that has done nothing else: every one-time cost of the runtime lands on this lookup.
-            double ms = TimeFirstLookup();
+            double ms;
+            using (LocalisationSystem.UseLanguage("uk-UA")) ms = TimeFirstLookup();
             Console.WriteLine(ms.ToString("F3", CultureInfo.InvariantCulture));
             return "child";
         }
@@ -29,15 +30,14 @@ public sealed class LocLookupBench : IBench
         cold.Sort();
         Console.WriteLine($"first lookup in a fresh process that did nothing before: {string.Join(", ", cold.Select(c => c.ToString("F1", CultureInfo.InvariantCulture)))} ms");
 
-        // In the game the first lookup comes from the menu's first frame, in a process whose engine is running.
+        // In the game the first lookup comes from the menu's first frame, in a process whose engine is running,
+        // and every lookup asks that engine for its device language.
         string dir = Directory.CreateTempSubdirectory("trailmark-bench-").FullName;
-        using (var engine = Engine.CreateHeadless(dir))
-        {
-            engine.Scenes.Register("empty", scene => scene.CreateObject("camera"));
-            engine.Scenes.LoadNow("empty");
-            engine.Frame(0.02f);
-        }
-        Directory.Delete(dir, recursive: true);
+        var engine = Engine.CreateHeadless(dir, "uk-UA");
+        engine.Scenes.Register("empty", scene => scene.CreateObject("camera"));
+        engine.Scenes.LoadNow("empty");
+        engine.Frame(0.02f);
+        var running = engine.Enter();
         double firstMs = TimeFirstLookup();
         Console.WriteLine($"first lookup in a running game (load, parse seven columns, build seven dictionaries): {firstMs:F2} ms");
         Console.WriteLine($"  rows per language: {LocalisationSystem.localisedUK!.Count}");
@@ -72,15 +72,15 @@ public sealed class LocLookupBench : IBench
         Console.WriteLine($"Dictionary lookup {dict:F2} ns");
         Console.WriteLine($"ratio {ratio:F2} (limit 2); first lookup limit 20 ms");
         double coldMedian = cold[cold.Count / 2];
+        running.Dispose();
+        engine.Dispose();
+        Directory.Delete(dir, recursive: true);
         return string.Create(CultureInfo.InvariantCulture,
             $"first {firstMs:F1} ms (fresh process {coldMedian:F1} ms), later {ratio:F2}x dictionary lookup ({later:F1} ns vs {dict:F1} ns)");
     }
 
     private static double TimeFirstLookup()
     {
-        // As the executable does: the device language is asked for at every lookup.
-        string device = "uk-UA";
-        LocalisationSystem.LanguageSource = () => device;
         if (LocalisationSystem.isInit) throw new InvalidOperationException("the dictionaries were built before the first lookup was timed");
         var sw = Stopwatch.StartNew();
         string? first = LocalisationSystem.GetLocalisedValue(LocalisationKeys.main_menu_text);

@@ -20,8 +20,8 @@ public sealed class UiFrameBench : IBench
     {
         int frames = args.Length > 0 && int.TryParse(args[0], out int f) ? f : 3000;
         using var h = new SceneHarness(1f / 60f);
-        UiScreen.Of(h.Engine).Width = 1920;
-        UiScreen.Of(h.Engine).Height = 1080;
+        h.Engine.Screen.Width = 1920;
+        h.Engine.Screen.Height = 1080;
         h.Load(Build, "bench");
         h.Frames(3);
         UiSystem ui = UiSystem.Of(h.Scene);

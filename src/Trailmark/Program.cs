@@ -98,9 +98,6 @@ public static class Program
 #if DEBUG
         development = true;
 #endif
-        // Opening never fails: a store that cannot be used is set aside or read as it is, and the log says which.
-        Prefs prefs = Prefs.Open(dataDir);
-        var device = new DeviceServices(dataDir, cl.Lang, development) { LaunchUrls = !cl.Headless };
         RaylibWindow? window = null;
         if (!cl.Headless)
         {
@@ -110,14 +107,13 @@ public static class Program
             }
             catch (Exception e)
             {
-                prefs.Dispose();
                 Console.Error.WriteLine($"Trailmark: {e.Message} Use --headless to run without a window.");
                 return 1;
             }
         }
-        using var engine = new Engine(prefs, device, window);
-        GameSetup.Configure(engine, window, windowSizeGiven: cl.SizeGiven);
-        SceneCatalog.RegisterAll(engine);
+        using Engine engine = window != null
+            ? GameSetup.CreateDesktop(dataDir, window, cl.Lang, development, windowSizeGiven: cl.SizeGiven)
+            : GameSetup.CreateHeadless(dataDir, cl.Lang, development, windowSizeGiven: cl.SizeGiven);
 
         string first = cl.Scene ?? SceneCatalog.Splash;
         if (!engine.Scenes.IsRegistered(first))

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Numerics;
 using Trailmark.Game.terrain;
 using Trailmark.Platform.Core;
@@ -46,7 +47,7 @@ public static class TerrainTiles
     /// <summary>The ground layers; <see cref="Rut"/> is what the wheel deformers paint, and no tile is generated with it.</summary>
     public const int Grass = 0, Dirt = 1, Mud = 2, Rock = 3, Rut = 4;
 
-    public static readonly TerrainLayer[] GroundLayers =
+    public static readonly ImmutableArray<TerrainLayer> GroundLayers =
     [
         new("grass", 3f), new("dirt", 2.5f), new("mud", 2f), new("rock", 4f), new("rut", 1.5f),
     ];
@@ -57,7 +58,7 @@ public static class TerrainTiles
     /// row stands for a rut dug in the mud; a rut elsewhere takes its values from the ground beneath it
     /// (<see cref="TileGround"/>).
     /// </summary>
-    public static readonly GroundSurface[] GroundSurfaces =
+    public static readonly ImmutableArray<GroundSurface> GroundSurfaces =
     [
         new(0.9f, 0.03f),    // grass
         new(0.8f, 0.05f),    // dirt
@@ -134,7 +135,7 @@ public static class TerrainTiles
         int r = plan.Resolution;
         float side = plan.SizeMetres, range = plan.HeightRange;
         var data = new TerrainData(r, new Vector3(side, range, side), plan.AlphaResolution, plan.AlphaResolution, GroundLayers.Length);
-        data.SetLayers(GroundLayers);
+        data.SetLayers([.. GroundLayers]);
 
         var noise = new TerrainNoise(plan.Seed);
         var detail = new TerrainNoise(plan.Seed * 7919 + 13);

@@ -46,7 +46,7 @@ public sealed class TileGround : IGroundSurfaceSource
         Vector3 rel = worldPoint - _terrain.Transform.Position;
         int i = live.AlphaTexelAt(rel.X, rel.Z);
         int layers = live.AlphamapLayers;
-        ReadOnlySpan<GroundSurface> table = TerrainTiles.GroundSurfaces;
+        ReadOnlySpan<GroundSurface> table = TerrainTiles.GroundSurfaces.AsSpan();
         ReadOnlySpan<float> now = live.Alphamap.Slice(i, layers);
         float rut = layers > TerrainTiles.Rut ? now[TerrainTiles.Rut] : 0f;
         GroundSurface fresh = GroundSurface.Blend(now, table, GroundSurface.Firm);

@@ -64,5 +64,5 @@ public sealed partial class pauseMenu
             s.Enabled = s.GameObject.Name != FinishJingleName;
     }
 
-    partial void ShowInterstitialCore() => Engine.GetService<IAdsService>()?.ShowInterstitial();
+    partial void ShowInterstitialCore() => Engine.Ads.ShowInterstitial();
 }

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Numerics;
 using Trailmark.Game.menus;
 using Trailmark.Game.settings;
@@ -19,12 +20,12 @@ public static class SettingsScene
 {
     public const string Name = "settings";
 
-    public static readonly int[] ResolutionWidths = [1280, 1600, 1920, 2560];
-    public static readonly int[] ResolutionHeights = [720, 900, 1080, 1440];
+    public static readonly ImmutableArray<int> ResolutionWidths = [1280, 1600, 1920, 2560];
+    public static readonly ImmutableArray<int> ResolutionHeights = [720, 900, 1080, 1440];
 
     public static void Build(Scene scene)
     {
-        AudioService audio = AudioService.For(scene.Engine);
+        AudioService audio = scene.Engine.Audio;
 
         // Sources first: their own start-up play comes before the behaviours that stop them.
         GameObject ambientGo = scene.CreateObject("ambient_sound");
@@ -97,7 +98,7 @@ public static class SettingsScene
         {
             AmbientSound = toggles["AmbientSound"], Shaft = toggles["Shaft"], colorGrading = toggles["colorGrading"],
             ShowFPS = toggles["ShowFPS"], bloom = toggles["bloom"], vSync = toggles["vSync"],
-            resolutionListWidth = ResolutionWidths, resolutionListHeight = ResolutionHeights,
+            resolutionListWidth = ResolutionWidths.ToArray(), resolutionListHeight = ResolutionHeights.ToArray(),
         });
         toggles["AmbientSound"].Bind(settings.Set_AmbientSound);
         toggles["Shaft"].Bind(settings.Set_Shaft);

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using Trailmark.Game.state;
 using System.Numerics;
 using Trailmark.Game.content;
@@ -28,25 +29,55 @@ public static class TestDriveScene
     public const float TileSize = 170f;
 
     /// <summary>The road's centre line, in world metres, crossing all four tiles.</summary>
-    public static readonly Vector2[] RoadLine =
-    {
+    public static readonly ImmutableArray<Vector2> RoadLine =
+    [
         new(-160f, -120f), new(-90f, -60f), new(-30f, -25f), new(10f, 10f), new(40f, 35f), new(95f, 60f), new(160f, 140f),
-    };
+    ];
 
     public static readonly Vector3 SpawnPosition = new(10f, 0f, 10f);
 
     /// <summary>Height samples per tile side of the game's ground (about six a metre); tests may build a coarser one.</summary>
     public const int DefaultResolution = 1025;
 
-    private static readonly Dictionary<int, TerrainData> Cache = new();
-    private static readonly object CacheGate = new();
-
-    public static void Register(Engine engine, int resolution = DefaultResolution) =>
-        engine.Scenes.Register(Name, scene => Build(scene, resolution));
-
-    public static void Build(Scene scene, int resolution = DefaultResolution)
+    /// <summary>
+    /// The generated ground of the drive, kept for the next drive of the same registration: reloading the scene
+    /// does not generate it again, and each drive digs its own copy. It lives as long as whoever holds it (the
+    /// engine's scene registration, or a test class that shares one between engines).
+    /// </summary>
+    public sealed class Ground
     {
-        BuildWorld(scene, resolution);
+        private readonly Dictionary<(int Tile, int Resolution), TerrainData> _tiles = new();
+        private readonly object _gate = new();
+
+        /// <summary>Tiles generated so far (a reload generates none).</summary>
+        public int Generated { get; private set; }
+
+        /// <summary>The generated, never dug, ground of a tile: every drive digs its own clone of it.</summary>
+        internal TerrainData Master(int tile, int resolution)
+        {
+            lock (_gate)
+            {
+                if (!_tiles.TryGetValue((tile, resolution), out TerrainData? master))
+                {
+                    master = TerrainTiles.Generate(Plan(tile, resolution));
+                    _tiles[(tile, resolution)] = master;
+                    Generated++;
+                }
+                return master;
+            }
+        }
+    }
+
+    /// <summary>Registers the scene with <paramref name="ground"/> as its ground, or a new one kept by the registration.</summary>
+    public static void Register(Engine engine, int resolution = DefaultResolution, Ground? ground = null)
+    {
+        Ground tiles = ground ?? new Ground();
+        engine.Scenes.Register(Name, scene => Build(scene, resolution, tiles));
+    }
+
+    public static void Build(Scene scene, int resolution, Ground ground)
+    {
+        BuildWorld(scene, resolution, ground);
         FPS.AddTo(scene);
         Canvas canvasParts = BuildCanvas(scene, out GameObject canvas, out DrivingControls controls);
         Prefab[] table = TruckContent.Table(_ => controls);
@@ -61,11 +92,11 @@ public static class TestDriveScene
     // ---- ground, road, rocks, sky, light, sound ----
 
     /// <summary>The mud basins of the whole map, in world x and z.</summary>
-    public static readonly MudBasin[] MudBasins =
-    {
+    public static readonly ImmutableArray<MudBasin> MudBasins =
+    [
         new(new Vector2(42f, 8f), 11f, 1.1f), new(new Vector2(20f, 62f), 15f, 1.4f), new(new Vector2(-45f, 40f), 16f, 1.6f),
         new(new Vector2(70f, -50f), 13f, 1.2f), new(new Vector2(-70f, -80f), 18f, 1.8f),
-    };
+    ];
 
     private static TerrainTilePlan Plan(int tile, int resolution = DefaultResolution)
     {
@@ -81,27 +112,12 @@ public static class TestDriveScene
         };
     }
 
-    /// <summary>The generated, never dug, ground of a tile: every drive digs its own clone of it.</summary>
-    private static TerrainData Master(int tile, int resolution)
-    {
-        lock (CacheGate)
-        {
-            int key = tile * 100000 + resolution;
-            if (!Cache.TryGetValue(key, out TerrainData? master))
-            {
-                master = TerrainTiles.Generate(Plan(tile, resolution));
-                Cache[key] = master;
-            }
-            return master;
-        }
-    }
-
-    private static void BuildWorld(Scene scene, int resolution)
+    private static void BuildWorld(Scene scene, int resolution, Ground ground)
     {
         var tiles = new Terrain[4];
         for (int tile = 1; tile <= 4; tile++)
         {
-            TerrainData master = Master(tile, resolution);
+            TerrainData master = ground.Master(tile, resolution);
             GameObject go = TerrainTiles.CreateTile(scene, $"Terrain{tile}", master.Clone(), tile, Plan(tile).Origin, generated: master);
             tiles[tile - 1] = go.GetComponent<Terrain>()!;
         }

@@ -14,7 +14,7 @@ public sealed class GarbageCollectionManager : Component
 
     public override void OnCreate()
     {
-        QualitySettings q = QualitySettings.For(Engine);
+        QualitySettings q = Engine.Quality;
         q.TargetFrameRate = 60;
         q.RenderFrameInterval = 1;
         if (Prefs.GetInt(Keys.musicStatus) == Codes.MusicOff) StopAllAudio();
@@ -29,7 +29,7 @@ public sealed class GarbageCollectionManager : Component
     private void Collect()
     {
         _timeSinceLastGarbageCollection = 0f;
-        QualitySettings q = QualitySettings.For(Engine);
+        QualitySettings q = Engine.Quality;
         q.CollectorMode = GarbageCollectorMode.Enabled;
         q.CollectorMode = GarbageCollectorMode.Enabled;
         q.Collect();

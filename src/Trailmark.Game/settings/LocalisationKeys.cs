@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 namespace Trailmark.Game.settings;
 
 /// <summary>
@@ -51,5 +52,5 @@ public static class LocalisationKeys
         .GetFields(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Static)
         .Where(f => f.IsLiteral && f.FieldType == typeof(string))
         .Select(f => (string)f.GetRawConstantValue()!)
-        .ToArray();
+        .ToImmutableArray();
 }

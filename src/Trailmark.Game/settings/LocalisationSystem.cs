@@ -1,10 +1,12 @@
 using System.Globalization;
+using Trailmark.Platform.Core;
 
 namespace Trailmark.Game.settings;
 
 /// <summary>
 /// The game's localised texts. The seven language dictionaries are built from the table on the first lookup of the
-/// process and kept until it ends (the one process-wide state of the game); the language is asked for at every lookup.
+/// process and kept until it ends (the one process-wide state of the game). The language is asked for at every
+/// lookup, of the engine the lookup runs in: each engine has its own device language.
 /// </summary>
 public static class LocalisationSystem
 {
@@ -32,7 +34,6 @@ public static class LocalisationSystem
 
     private static readonly object InitGate = new();
 
-    private static Func<string> _languageSource = () => CultureInfo.CurrentUICulture.Name;
     private static readonly AsyncLocal<Func<string>?> ScopedSource = new();
     private static int _scopes;
 
@@ -40,16 +41,8 @@ public static class LocalisationSystem
     private sealed record LastAnswer(string Text, Language Language);
     private static LastAnswer? _last;
 
-    /// <summary>Where the device language comes from: a language tag or code ("uk", "pt-BR", "de_DE.UTF-8").
-    /// The executable points it at the device services (set from --lang or the OS culture).</summary>
-    public static Func<string> LanguageSource
-    {
-        get => _languageSource;
-        set => _languageSource = value ?? throw new ArgumentNullException(nameof(value));
-    }
-
-    /// <summary>Makes lookups on this logical flow (a test, one engine of several) use <paramref name="source"/> until
-    /// the returned scope is disposed; other flows keep the process-wide source.</summary>
+    /// <summary>Makes lookups on this logical flow (a test, a tool) use <paramref name="source"/> until the returned
+    /// scope is disposed, whatever engine runs them; other flows are not affected.</summary>
     public static IDisposable UseLanguage(Func<string> source)
     {
         ArgumentNullException.ThrowIfNull(source);
@@ -106,11 +99,16 @@ public static class LocalisationSystem
         localisedFR = loader.GetDictionaryValues("fr");
     }
 
-    /// <summary>The device's language; any language without its own column gives English.</summary>
+    /// <summary>
+    /// The device's language; any language without its own column gives English. The device is the one of the
+    /// engine whose frame or scene load is running (a language tag such as "uk", "pt-BR" or "de_DE.UTF-8", from
+    /// --lang or the system); outside any engine it is the system's. A <see cref="UseLanguage(Func{string})"/> scope
+    /// on this flow comes first.
+    /// </summary>
     public static Language GetLanguage()
     {
-        Func<string> source = (_scopes != 0 ? ScopedSource.Value : null) ?? _languageSource;
-        string answer = source() ?? "";
+        Func<string>? scoped = _scopes != 0 ? ScopedSource.Value : null;
+        string answer = (scoped != null ? scoped() : Engine.Current?.Device.Language ?? CultureInfo.CurrentUICulture.Name) ?? "";
         LastAnswer? last = _last;
         if (last != null && (ReferenceEquals(last.Text, answer) || last.Text == answer)) return last.Language;
         Language language = FromCode(answer);
@@ -144,8 +142,20 @@ public static class LocalisationSystem
     public static string? GetLocalisedValue(string key)
     {
         if (!isInit) InitOnce();
-        if (key is null) return null;
-        Dictionary<string, string>? dictionary = GetLanguage() switch
+        return key is null ? null : Lookup(key, GetLanguage());
+    }
+
+    /// <summary>The text of <paramref name="key"/> in the device language of <paramref name="engine"/>, for code that
+    /// holds an engine and may run outside its frames.</summary>
+    public static string? GetLocalisedValue(string key, Engine engine)
+    {
+        if (!isInit) InitOnce();
+        return key is null ? null : Lookup(key, FromCode(engine.Device.Language));
+    }
+
+    private static string? Lookup(string key, Language language)
+    {
+        Dictionary<string, string>? dictionary = language switch
         {
             Language.Turkish => localisedTR,
             Language.German => localisedDE,

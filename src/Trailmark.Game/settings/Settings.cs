@@ -30,7 +30,7 @@ public sealed class Settings : Component
     public int[] resolutionListHeight = [];
 
     /// <summary>Stored anti-aliasing option → multisample count.</summary>
-    public static readonly int[] AntiAliasingSamples = [0, 2, 4, 8];
+    public static ReadOnlySpan<int> AntiAliasingSamples => [0, 2, 4, 8];
 
     public const float CameraAspect = 16f / 9f;
 
@@ -63,7 +63,7 @@ public sealed class Settings : Component
     private void ShowWindowSize()
     {
         if (resolutionDrop == null) return;
-        UiScreen screen = UiScreen.Of(Engine);
+        UiScreen screen = Engine.Screen;
         int n = ResolutionCount;
         for (int i = 0; i < n; i++)
         {
@@ -80,7 +80,7 @@ public sealed class Settings : Component
 
     public void UpdateSettings(string name)
     {
-        QualitySettings q = QualitySettings.For(Engine);
+        QualitySettings q = Engine.Quality;
         switch (name)
         {
             case "Resolution":
@@ -124,7 +124,7 @@ public sealed class Settings : Component
     public void SetQualityLevel(int index)
     {
         Prefs.SetInt(Keys.Quality, index);
-        QualitySettings.For(Engine).SetQualityLevel(index, applyExpensiveChanges: false);
+        Engine.Quality.SetQualityLevel(index, applyExpensiveChanges: false);
     }
 
     public void SetResolution(int index)

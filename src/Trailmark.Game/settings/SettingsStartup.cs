@@ -18,7 +18,7 @@ public static class SettingsStartup
     public static void Apply(Engine engine, bool keepWindowSize = false)
     {
         var prefs = engine.Prefs;
-        QualitySettings q = QualitySettings.For(engine);
+        QualitySettings q = engine.Quality;
 
         if (prefs.HasKey(Keys.Quality)) q.SetQualityLevel(prefs.GetInt(Keys.Quality), applyExpensiveChanges: false);
 

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 namespace Trailmark.Game.settings;
 
 /// <summary>Localisation keys of the settings screen and the advert overlays that the shared key list does not hold.</summary>
@@ -25,7 +26,7 @@ public static class SettingsTexts
     public const string interstitials_text = "interstitials_text";
 
     /// <summary>The driving tips the interstitial's card takes turns to show.</summary>
-    public static readonly string[] AdTips = [ad_tip_1_text, ad_tip_2_text, ad_tip_3_text, ad_tip_4_text, ad_tip_5_text];
+    public static readonly ImmutableArray<string> AdTips = [ad_tip_1_text, ad_tip_2_text, ad_tip_3_text, ad_tip_4_text, ad_tip_5_text];
 
     // Keys of the shared table that these screens show.
     public const string quality_text = "quality_text";
@@ -54,7 +55,7 @@ public static class SettingsTexts
     public const string steering_text = "steering_text";
 
     /// <summary>The rows this screen added to the table.</summary>
-    public static readonly string[] All =
+    public static readonly ImmutableArray<string> All =
     [
         graphics_sound_text, medium_text, ultra_text, texture_size_text, texture_full_text, texture_half_text,
         texture_quarter_text, texture_eighth_text, ad_title_text, ad_countdown_text, ad_reward_earned_text, share_copied_text,

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using Trailmark.Game.state;
 using Trailmark.Platform.Audio;
 using Trailmark.Platform.Core;
@@ -18,7 +19,7 @@ public sealed class qualiyChange : Component
     public AudioSource[] sources = [];
 
     /// <summary>The preset keys in the order that decides which one is current, with their texture limits.</summary>
-    public static readonly (string Key, int Limit)[] Presets =
+    public static readonly ImmutableArray<(string Key, int Limit)> Presets =
     [
         (Keys.veryLowOn, 8), (Keys.LowOn, 4), (Keys.NormalOn, 1), (Keys.HighOn, 0), (Keys.VeryHighOn, -1),
     ];
@@ -86,7 +87,7 @@ public sealed class qualiyChange : Component
 
     private void Choose(int preset)
     {
-        QualitySettings.For(Engine).TextureSizeLimit = Presets[preset].Limit;
+        Engine.Quality.TextureSizeLimit = Presets[preset].Limit;
         for (int i = 0; i < Presets.Length; i++) Prefs.SetInt(Presets[i].Key, i == preset ? 1 : 0);
         ShowPreset(preset);
     }

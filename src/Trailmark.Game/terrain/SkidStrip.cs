@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Numerics;
 
 namespace Trailmark.Game.terrain;
@@ -6,10 +7,10 @@ namespace Trailmark.Game.terrain;
 public static class SkidStrip
 {
     /// <summary>Two triangles (0, 1, 2) and (2, 3, 0).</summary>
-    public static readonly int[] Triangles = { 0, 1, 2, 2, 3, 0 };
+    public static ReadOnlySpan<int> Triangles => [0, 1, 2, 2, 3, 0];
 
     /// <summary>u runs across the mark from the −x side (0) to the +x side (1); v from the previous edge (0) to the current one (1).</summary>
-    public static readonly Vector2[] Uv = { new(1, 0), new(0, 0), new(0, 1), new(1, 1) };
+    public static readonly ImmutableArray<Vector2> Uv = [new(1, 0), new(0, 0), new(0, 1), new(1, 1)];
 
     /// <summary>The current edge of the mark: the contact point widened by <paramref name="halfWidth"/> to either side of the wheel and lifted 1 cm.</summary>
     public static (Vector3 left, Vector3 right) Edge(Vector3 contact, Quaternion wheelRotation, float halfWidth) =>

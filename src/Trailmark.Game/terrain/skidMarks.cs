@@ -70,8 +70,8 @@ public sealed class skidMarks : Component
         lastPos[1] = right;
 
         GameObject mark = Scene.CreateObject(MarkName);
-        var mesh = new Mesh(MarkName) { Vertices = v, Uv = (Vector2[])SkidStrip.Uv.Clone() };
-        mesh.Triangles = (int[])SkidStrip.Triangles.Clone();
+        var mesh = new Mesh(MarkName) { Vertices = v, Uv = SkidStrip.Uv.ToArray() };
+        mesh.Triangles = SkidStrip.Triangles.ToArray();
         mesh.RecalculateNormals();
         mark.AddComponent<MeshFilter>().SharedMesh = mesh;
         mark.AddComponent(new MeshRenderer(skidMaterial!));

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Numerics;
 using Trailmark.Platform.Core;
 using Trailmark.Platform.Physics;
@@ -32,7 +33,7 @@ public sealed record VehiclePlan
 /// </summary>
 public static class VehicleFactory
 {
-    public static readonly string[] WheelNames = { "WheelFL", "WheelFR", "WheelRL", "WheelRR" };
+    public static readonly ImmutableArray<string> WheelNames = ["WheelFL", "WheelFR", "WheelRL", "WheelRR"];
 
     /// <summary>The body and its four wheels, nothing driving them.</summary>
     public static GameObject BuildChassis(Scene scene, Vector3 position, Quaternion rotation, VehiclePlan? plan = null, string name = "vehicle")

@@ -19,7 +19,7 @@ public sealed class AdsWatchControl : Component
     /// <summary>Adds coins to the player's total; the coin display of the scene.</summary>
     public Action<int>? PayCoins;
 
-    private IAdsService Ads => DesktopAds.For(Engine);
+    private IAdsService Ads => Engine.Ads;
 
     /// <summary>Shows the video when one is ready, otherwise asks for one.</summary>
     public void WatchVideo()

@@ -57,16 +57,6 @@ public sealed class DesktopAds : IAdsService
     /// <summary>Whether an interstitial asked for now would be shown.</summary>
     public bool InterstitialsAllowed => Options.InterstitialsEnabled && (InterstitialsSwitch?.Invoke() ?? true);
 
-    /// <summary>The engine's ads; an engine that was never given a service gets the desktop stand-in.</summary>
-    public static IAdsService For(Engine engine)
-    {
-        IAdsService? s = engine.GetService<IAdsService>();
-        if (s != null) return s;
-        s = new DesktopAds(engine);
-        engine.SetService(s);
-        return s;
-    }
-
     public bool IsInitialized => _initialized;
     public int InitializeCalls { get; private set; }
     public int RewardedShown { get; private set; }

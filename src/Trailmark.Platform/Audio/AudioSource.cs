@@ -135,7 +135,7 @@ public sealed class AudioSource : Component
 
     private void ComputeMix()
     {
-        float gain = mute ? 0f : Math.Clamp(volume, 0f, 1f) * AudioService.For(Engine).Mixer.GainOf(outputAudioMixerGroup);
+        float gain = mute ? 0f : Math.Clamp(volume, 0f, 1f) * Engine.Audio.Mixer.GainOf(outputAudioMixerGroup);
         float pan = 0.5f;
         float blend = Math.Clamp(spatialBlend, 0f, 1f);
         if (blend > 0f && Camera.Main(Scene) is { } listener)
@@ -157,7 +157,7 @@ public sealed class AudioSource : Component
         if (_voice != null && ReferenceEquals(_voiceClip, _clip)) return _voice;
         _voice?.Dispose();
         _voice = null;
-        AudioService audio = AudioService.For(Engine);
+        AudioService audio = Engine.Audio;
         if (audio.IsSilent || _clip == null) return null;
         _voice = audio.Backend.CreateVoice(_clip);
         _voiceClip = _clip;

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 namespace Trailmark.Platform.Audio;
 
 /// <summary>
@@ -19,7 +20,7 @@ public static class ClipSynth
     public const string AmbientWind = "ambient_wind";
     public const string MusicLoop = "music_loop";
 
-    public static readonly string[] AllNames =
+    public static readonly ImmutableArray<string> AllNames =
         [EngineHum, Horn, CheckpointChime, FinishJingle, CrashMedium, CrashHeavy, Skid, AmbientWind, MusicLoop];
 
     /// <summary>Makes one clip by name.</summary>

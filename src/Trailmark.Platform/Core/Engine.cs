@@ -1,45 +1,121 @@
+using Trailmark.Platform.Ads;
+using Trailmark.Platform.Audio;
 using Trailmark.Platform.Device;
 using Trailmark.Platform.Input;
 using Trailmark.Platform.Physics;
+using Trailmark.Platform.Quality;
 using Trailmark.Platform.Rendering;
 using Trailmark.Platform.Storage;
+using Trailmark.Platform.UI;
 
 namespace Trailmark.Platform.Core;
 
-/// <summary>One running game: it owns the store, clock, input, scenes and device services, and runs the frame.</summary>
+/// <summary>One running game: it owns the store, clock, input, scenes and the services it was made with, and runs the frame.</summary>
 public sealed class Engine : IDisposable
 {
-    private readonly Dictionary<Type, object> _services = new();
     private readonly HashSet<string> _reportedPlaces = new();
     private float _accumulator;
 
-    public Engine(Prefs prefs, DeviceServices device, IRenderer? renderer = null)
+    /// <summary>
+    /// Makes an engine over an open store with the given services (see <see cref="EngineServices"/>); a missing
+    /// service fails here, at start-up. The engine owns the store and the services from now on.
+    /// </summary>
+    public Engine(Prefs prefs, EngineServices services)
     {
+        ArgumentNullException.ThrowIfNull(prefs);
+        ArgumentNullException.ThrowIfNull(services);
+        services.Check();
         Prefs = prefs;
-        Device = device;
-        Renderer = renderer ?? new HeadlessRenderer();
+        Device = services.Device;
+        Renderer = services.Renderer;
+        Audio = services.Audio;
+        Quality = services.Quality;
+        Window = services.Window;
         Clock = new GameClock();
         Input = new InputState();
         Scenes = new SceneManager(this);
         Sequences = new SequenceRunner(this);
-        device.QuitRequested += Quit;
+        Screen = new UiScreen();
+        Graphics = new Graphics(this);
+        Gui = new GuiPass(this);
+        Ads = services.Ads(this) ?? throw new ArgumentException("The engine cannot start: its Ads service was not made.", nameof(services));
+        Device.QuitRequested += Quit;
+        FollowQuality();
+        if (Window != null) UiRenderer = UiRenderer.Install(this, Window);
         prefs.SavingFailed += _saveNotice.Raise;
         prefs.ReplayNotice(_saveNotice.Raise);
     }
 
     private readonly SaveNotice _saveNotice = new();
 
-    /// <summary>An engine for tests and tools: a store in <paramref name="dataDir"/> and headless services.</summary>
+    /// <summary>An engine over the store in the services' data folder.</summary>
+    public static Engine Create(EngineServices services)
+    {
+        ArgumentNullException.ThrowIfNull(services);
+        services.Check();
+        Prefs prefs = Prefs.Open(services.Device.DataFolder);
+        try
+        {
+            return new Engine(prefs, services);
+        }
+        catch
+        {
+            prefs.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>An engine for tests and tools: a store in <paramref name="dataDir"/> and the headless services.</summary>
     public static Engine CreateHeadless(string dataDir, string language = "en") =>
-        new(Prefs.Open(dataDir), new DeviceServices(dataDir, language));
+        Create(EngineServices.Headless(dataDir, language));
 
     public Prefs Prefs { get; }
     public DeviceServices Device { get; }
-    public IRenderer Renderer { get; set; }
+    public IRenderer Renderer { get; }
     public GameClock Clock { get; }
     public InputState Input { get; }
     public SceneManager Scenes { get; }
     public SequenceRunner Sequences { get; }
+
+    public AudioService Audio { get; }
+    public QualitySettings Quality { get; }
+    public IAdsService Ads { get; }
+
+    /// <summary>Texture work outside the cameras and the renderer's global switches.</summary>
+    public Graphics Graphics { get; }
+
+    /// <summary>The immediate-mode pass of this frame.</summary>
+    public GuiPass Gui { get; }
+
+    /// <summary>The size of the screen the interface is laid out for.</summary>
+    public UiScreen Screen { get; }
+
+    /// <summary>The window of a desktop engine; null headless.</summary>
+    public RaylibWindow? Window { get; }
+
+    /// <summary>What draws the interface into the window; null headless.</summary>
+    public UiRenderer? UiRenderer { get; }
+
+    [ThreadStatic] private static Engine? t_current;
+
+    /// <summary>
+    /// The engine whose frame, scene load or quit is running on this thread; null outside them. For the few
+    /// lookups that have no engine at hand (the localised texts ask it for the language), so that engines side
+    /// by side each answer for their own game.
+    /// </summary>
+    public static Engine? Current => t_current;
+
+    internal RunningScope Enter()
+    {
+        Engine? previous = t_current;
+        t_current = this;
+        return new RunningScope(previous);
+    }
+
+    internal readonly struct RunningScope(Engine? previous) : IDisposable
+    {
+        public void Dispose() => t_current = previous;
+    }
 
     /// <summary>Set by a quit request; the main loop ends after the current frame.</summary>
     public bool QuitRequested { get; private set; }
@@ -49,13 +125,27 @@ public sealed class Engine : IDisposable
 
     public event Action<Scene>? SceneLoaded;
 
-    /// <summary>Platform services added by the packages that need them (audio, quality, ads ...).</summary>
-    public T? GetService<T>() where T : class => _services.TryGetValue(typeof(T), out var s) ? (T)s : null;
-
-    public void SetService<T>(T service) where T : class => _services[typeof(T)] = service;
-
-    public T Service<T>() where T : class =>
-        GetService<T>() ?? throw new InvalidOperationException($"No {typeof(T).Name} service has been set up.");
+    // The renderer's own switches follow the quality settings: texture halvings and per-pixel lights. Headless,
+    // the chosen resolution is also the screen the interface lays itself out for (a window keeps its own size).
+    private void FollowQuality()
+    {
+        QualitySettings quality = Quality;
+        void ToRenderer()
+        {
+            Graphics.TextureLimit = quality.TextureHalvings;
+            Graphics.PixelLightCount = quality.Level.PixelLights;
+        }
+        ToRenderer();
+        quality.Changed += name =>
+        {
+            if (name is nameof(QualitySettings.TextureSizeLimit) or nameof(QualitySettings.LevelIndex)) ToRenderer();
+            else if (name == QualitySettings.ResolutionChanged && Window == null)
+            {
+                Screen.Width = quality.ScreenWidth;
+                Screen.Height = quality.ScreenHeight;
+            }
+        };
+    }
 
     public void Quit() => QuitRequested = true;
 
@@ -64,6 +154,7 @@ public sealed class Engine : IDisposable
     /// <summary>Runs one frame that took <paramref name="dt"/> real seconds.</summary>
     public void Frame(float dt)
     {
+        using RunningScope running = Enter();
         Clock.Advance(dt);
         Input.FrameTime = MathF.Max(Clock.UnscaledDeltaTime, 1e-4f);
         Prefs.Refresh();
@@ -134,7 +225,11 @@ public sealed class Engine : IDisposable
     }
 
     /// <summary>Tells every component of the active scene that the game is quitting.</summary>
-    public void NotifyQuit() => Scenes.Active?.CallQuit();
+    public void NotifyQuit()
+    {
+        using RunningScope running = Enter();
+        Scenes.Active?.CallQuit();
+    }
 
     // ---- hook calls with failure isolation ----
 
@@ -159,14 +254,21 @@ public sealed class Engine : IDisposable
         }
         catch (Exception e)
         {
-            ReportFailure(c, hook.ToString(), e);
+            ReportFailure(c, HookName(hook), e);
         }
+    }
+
+    private static string HookName(HookMask hook)
+    {
+        foreach (var (name, bit) in HookTable.Known)
+            if (bit == hook) return name;
+        return hook.ToString();
     }
 
     internal void SendBeforeRender(Component c, Camera cam)
     {
         try { c.OnBeforeRender(cam); }
-        catch (Exception e) { ReportFailure(c, "OnBeforeRender", e); }
+        catch (Exception e) { ReportFailure(c, nameof(Component.OnBeforeRender), e); }
     }
 
     private enum SystemCall { Frame, PhysicsStep, EndOfFrame }
@@ -204,16 +306,16 @@ public sealed class Engine : IDisposable
 
     /// <summary>Calls <c>OnTriggerEnter</c> on the active components of <paramref name="target"/>.</summary>
     public void SendTriggerEnter(GameObject target, Collider other) =>
-        Send(target, HookMask.TriggerEnter, c => c.OnTriggerEnter(other), "OnTriggerEnter");
+        Send(target, HookMask.TriggerEnter, c => c.OnTriggerEnter(other), nameof(Component.OnTriggerEnter));
 
     public void SendTriggerExit(GameObject target, Collider other) =>
-        Send(target, HookMask.TriggerExit, c => c.OnTriggerExit(other), "OnTriggerExit");
+        Send(target, HookMask.TriggerExit, c => c.OnTriggerExit(other), nameof(Component.OnTriggerExit));
 
     public void SendCollisionBegin(GameObject target, Collision collision) =>
-        Send(target, HookMask.CollisionBegin, c => c.OnCollisionBegin(collision), "OnCollisionBegin");
+        Send(target, HookMask.CollisionBegin, c => c.OnCollisionBegin(collision), nameof(Component.OnCollisionBegin));
 
     public void SendAnimatorIk(GameObject target, int layer) =>
-        Send(target, HookMask.AnimatorIk, c => c.OnAnimatorIk(layer), "OnAnimatorIk");
+        Send(target, HookMask.AnimatorIk, c => c.OnAnimatorIk(layer), nameof(Component.OnAnimatorIk));
 
     private void Send(GameObject target, HookMask hook, Action<Component> call, string name)
     {
@@ -238,10 +340,12 @@ public sealed class Engine : IDisposable
 
     public void Dispose()
     {
-        Scenes.Active?.Unload();
+        using (Enter()) Scenes.Active?.Unload();
         Sequences.Clear();
-        foreach (object s in _services.Values)
-            if (s is IDisposable d) d.Dispose();
+        UiRenderer?.Dispose();
+        Graphics.Dispose();
+        Audio.Dispose();
+        (Ads as IDisposable)?.Dispose();
         Prefs.Dispose();
     }
 }

@@ -28,13 +28,18 @@ internal static class HookTable
 {
     private static readonly ConcurrentDictionary<Type, HookMask> Masks = new();
 
-    private static readonly (string Method, HookMask Hook)[] Names =
+    /// <summary>Every hook of <see cref="Component"/> and its bit. A hook added to the class must be added here.</summary>
+    internal static ReadOnlySpan<(string Method, HookMask Hook)> Known => KnownHooks;
+
+    private static readonly (string Method, HookMask Hook)[] KnownHooks =
     {
-        ("OnCreate", HookMask.Create), ("OnEnable", HookMask.Enable), ("OnDisable", HookMask.Disable),
-        ("OnFrame", HookMask.Frame), ("OnPhysicsStep", HookMask.PhysicsStep), ("OnLateFrame", HookMask.LateFrame),
-        ("OnTriggerEnter", HookMask.TriggerEnter), ("OnTriggerExit", HookMask.TriggerExit),
-        ("OnCollisionBegin", HookMask.CollisionBegin), ("OnGui", HookMask.Gui), ("OnBeforeRender", HookMask.BeforeRender),
-        ("OnAnimatorIk", HookMask.AnimatorIk), ("OnDestroyed", HookMask.Destroyed), ("OnQuit", HookMask.Quit),
+        (nameof(Component.OnCreate), HookMask.Create), (nameof(Component.OnEnable), HookMask.Enable),
+        (nameof(Component.OnDisable), HookMask.Disable), (nameof(Component.OnFrame), HookMask.Frame),
+        (nameof(Component.OnPhysicsStep), HookMask.PhysicsStep), (nameof(Component.OnLateFrame), HookMask.LateFrame),
+        (nameof(Component.OnTriggerEnter), HookMask.TriggerEnter), (nameof(Component.OnTriggerExit), HookMask.TriggerExit),
+        (nameof(Component.OnCollisionBegin), HookMask.CollisionBegin), (nameof(Component.OnGui), HookMask.Gui),
+        (nameof(Component.OnBeforeRender), HookMask.BeforeRender), (nameof(Component.OnAnimatorIk), HookMask.AnimatorIk),
+        (nameof(Component.OnDestroyed), HookMask.Destroyed), (nameof(Component.OnQuit), HookMask.Quit),
     };
 
     public static HookMask For(Type type) => Masks.GetOrAdd(type, Compute);
@@ -42,7 +47,7 @@ internal static class HookTable
     private static HookMask Compute(Type type)
     {
         HookMask mask = HookMask.None;
-        foreach (var (name, hook) in Names)
+        foreach (var (name, hook) in KnownHooks)
         {
             foreach (MethodInfo m in type.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic))
             {

@@ -1,19 +1,36 @@
 namespace Trailmark.Platform.Core;
 
 /// <summary>
-/// Drives a headless engine frame by frame for tests, tools and benchmarks: a temporary data folder, a fixed
-/// frame time, run N frames or until a condition holds (with a frame limit).
+/// Drives an engine frame by frame for tests, tools and benchmarks: a temporary data folder, a fixed frame time,
+/// run N frames or until a condition holds (with a frame limit). The engine is the platform's headless one, or
+/// whatever <c>makeEngine</c> builds over the data folder (the game passes its own wiring).
 /// </summary>
 public sealed class SceneHarness : IDisposable
 {
     private readonly bool _ownsFolder;
 
+    /// <summary>A harness over the platform's headless engine (no game wiring).</summary>
     public SceneHarness(float frameTime = 0.02f, string? dataDir = null, string language = "en")
+        : this(dir => Engine.CreateHeadless(dir, language), frameTime, dataDir)
     {
+    }
+
+    /// <summary>A harness over the engine that <paramref name="makeEngine"/> makes for the data folder.</summary>
+    public SceneHarness(Func<string, Engine> makeEngine, float frameTime = 0.02f, string? dataDir = null)
+    {
+        ArgumentNullException.ThrowIfNull(makeEngine);
         _ownsFolder = dataDir == null;
         DataDir = dataDir ?? Directory.CreateTempSubdirectory("trailmark-").FullName;
         FrameTime = frameTime;
-        Engine = Engine.CreateHeadless(DataDir, language);
+        try
+        {
+            Engine = makeEngine(DataDir);
+        }
+        catch
+        {
+            DeleteFolder();
+            throw;
+        }
     }
 
     public Engine Engine { get; }
@@ -52,9 +69,12 @@ public sealed class SceneHarness : IDisposable
     public void Dispose()
     {
         Engine.Dispose();
-        if (_ownsFolder)
-        {
-            try { Directory.Delete(DataDir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-        }
+        DeleteFolder();
+    }
+
+    private void DeleteFolder()
+    {
+        if (!_ownsFolder) return;
+        try { Directory.Delete(DataDir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 }

@@ -65,6 +65,7 @@ public sealed class SceneManager
     {
         RequireRegistered(name);
         _pending = null;
+        using Engine.RunningScope running = _engine.Enter();
         Scene scene = Build(name);
         Activate(scene);
         return scene;

@@ -118,12 +118,19 @@ internal readonly struct ShapeFrame
 /// <summary>Friction and bounciness of a surface. The values of two touching surfaces are averaged.</summary>
 public sealed class PhysicMaterial
 {
-    public static readonly PhysicMaterial Default = new() { Friction = 0.6f, Bounciness = 0f };
+    /// <summary>The material of every collider that has none; shared, so it cannot be changed.</summary>
+    public static readonly PhysicMaterial Default = new PhysicMaterial { Name = "Default", Friction = 0.6f, Bounciness = 0f }.Freeze();
 
     private float _friction = 0.6f;
     private float _bounciness;
+    private string _name = "";
+    private bool _frozen;
 
-    public string Name { get; set; } = "";
+    public string Name
+    {
+        get => _name;
+        set { Writable(); _name = value; }
+    }
 
     /// <summary>Coulomb friction coefficient, 0 or more.</summary>
     public float Friction
@@ -131,6 +138,7 @@ public sealed class PhysicMaterial
         get => _friction;
         set
         {
+            Writable();
             if (!(value >= 0f) || float.IsInfinity(value)) throw new ArgumentOutOfRangeException(nameof(value), "Friction is a finite value of 0 or more.");
             _friction = value;
         }
@@ -142,9 +150,22 @@ public sealed class PhysicMaterial
         get => _bounciness;
         set
         {
+            Writable();
             if (!(value >= 0f && value <= 1f)) throw new ArgumentOutOfRangeException(nameof(value), "Bounciness is between 0 and 1.");
             _bounciness = value;
         }
+    }
+
+    private PhysicMaterial Freeze()
+    {
+        _frozen = true;
+        return this;
+    }
+
+    private void Writable()
+    {
+        if (_frozen)
+            throw new InvalidOperationException("The default material is shared by every collider without one; give the collider a material of its own instead.");
     }
 }
 

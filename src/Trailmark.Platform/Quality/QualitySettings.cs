@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Runtime;
 using Trailmark.Platform.Core;
 
@@ -27,13 +28,13 @@ public enum GarbageCollectorMode { Enabled, Disabled }
 public sealed class QualitySettings
 {
     /// <summary>The configured levels, lowest first. Each draws less far and with coarser shadows and terrain.</summary>
-    public static readonly IReadOnlyList<QualityLevel> DefaultLevels =
+    public static readonly IReadOnlyList<QualityLevel> DefaultLevels = ImmutableArray.Create<QualityLevel>(
     [
         new("Low", ShadowDistance: 0f, ShadowMapSize: 0, DrawDistance: 250f, FogStart: 80f, FogEnd: 240f, TerrainLodBias: 2f, TerrainChunkStride: 4, SoftParticles: false, PixelLights: 0),
         new("Medium", ShadowDistance: 60f, ShadowMapSize: 1024, DrawDistance: 500f, FogStart: 180f, FogEnd: 480f, TerrainLodBias: 1f, TerrainChunkStride: 2, SoftParticles: false, PixelLights: 1),
         new("High", ShadowDistance: 120f, ShadowMapSize: 2048, DrawDistance: 900f, FogStart: 350f, FogEnd: 880f, TerrainLodBias: 0.5f, TerrainChunkStride: 1, SoftParticles: true, PixelLights: 4),
         new("Ultra", ShadowDistance: 200f, ShadowMapSize: 4096, DrawDistance: 1500f, FogStart: 600f, FogEnd: 1450f, TerrainLodBias: 0.25f, TerrainChunkStride: 1, SoftParticles: true, PixelLights: 8),
-    ];
+    ]);
 
     private static readonly int[] AllowedSamples = [0, 2, 4, 8];
 
@@ -45,9 +46,11 @@ public sealed class QualitySettings
     private GarbageCollectorMode _collectorMode = GarbageCollectorMode.Enabled;
     private GCLatencyMode? _latencyBeforeDisable;
 
-    public QualitySettings(IQualityBackend? backend = null, IReadOnlyList<QualityLevel>? levels = null, int initialLevel = 2)
+    /// <param name="backend">Where the settings take effect: the window, or <see cref="HeadlessQualityBackend"/>.</param>
+    public QualitySettings(IQualityBackend backend, IReadOnlyList<QualityLevel>? levels = null, int initialLevel = 2)
     {
-        _backend = backend ?? new HeadlessQualityBackend();
+        ArgumentNullException.ThrowIfNull(backend);
+        _backend = backend;
         Levels = levels is { Count: > 0 } ? levels : DefaultLevels;
         LevelIndex = Math.Clamp(initialLevel, 0, Levels.Count - 1);
         (ScreenWidth, ScreenHeight, FullScreen) = _backend.CurrentScreen;
@@ -55,15 +58,8 @@ public sealed class QualitySettings
 
     public IQualityBackend Backend => _backend;
 
-    /// <summary>The engine's quality settings; an engine that was never given any gets headless ones.</summary>
-    public static QualitySettings For(Engine engine)
-    {
-        QualitySettings? q = engine.GetService<QualitySettings>();
-        if (q != null) return q;
-        q = new QualitySettings();
-        engine.SetService(q);
-        return q;
-    }
+    /// <summary>The name <see cref="Changed"/> gives for a new resolution.</summary>
+    public const string ResolutionChanged = "Resolution";
 
     /// <summary>Raised after any setting has changed, with the setting's name.</summary>
     public event Action<string>? Changed;
@@ -146,7 +142,7 @@ public sealed class QualitySettings
         ScreenHeight = height;
         FullScreen = fullScreen;
         _backend.ApplyResolution(width, height, fullScreen);
-        Changed?.Invoke("Resolution");
+        Changed?.Invoke(ResolutionChanged);
     }
 
     /// <summary>The frame rate the loop aims at; −1 or 0 is the platform's default (no cap beyond vertical sync).</summary>

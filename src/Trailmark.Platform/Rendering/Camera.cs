@@ -72,8 +72,8 @@ public sealed class Camera : Component
     /// Pixel size of what the camera draws into: its target texture, or the window (the size the interface and
     /// the pointer use; 1920 × 1080 in headless runs unless a test sets another).
     /// </summary>
-    public int PixelWidth => TargetTexture?.Width ?? UI.UiScreen.Of(Engine).Width;
-    public int PixelHeight => TargetTexture?.Height ?? UI.UiScreen.Of(Engine).Height;
+    public int PixelWidth => TargetTexture?.Width ?? Engine.Screen.Width;
+    public int PixelHeight => TargetTexture?.Height ?? Engine.Screen.Height;
 
     /// <summary>The aspect in use: <see cref="Aspect"/> when set, else the target's.</summary>
     public float EffectiveAspect => Aspect > 0f ? Aspect : PixelWidth / (float)Math.Max(1, PixelHeight);

@@ -64,8 +64,13 @@ internal static unsafe class Gl
     private static delegate* unmanaged<uint, uint> _checkFramebufferStatus;
     private static delegate* unmanaged<uint, int*, void> _getIntegerv;
 
-    /// <summary>Counters for tests and benchmarks: bytes sent to buffers and textures, and draw calls.</summary>
-    public static long BufferBytesUploaded, TextureBytesUploaded, DrawCalls, BufferUploads, TextureUploads;
+    // Counters for tests and benchmarks: bytes sent to buffers and textures, and draw calls. They count the one
+    // GL context of the process; only the renderer adds to them.
+    public static long BufferBytesUploaded { get; internal set; }
+    public static long TextureBytesUploaded { get; internal set; }
+    public static long DrawCalls { get; internal set; }
+    public static long BufferUploads { get; internal set; }
+    public static long TextureUploads { get; internal set; }
 
     private static void Load()
     {

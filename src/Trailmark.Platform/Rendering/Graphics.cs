@@ -4,7 +4,7 @@ namespace Trailmark.Platform.Rendering;
 
 /// <summary>
 /// Texture work outside the cameras (blit, copy, the temporary render-texture pool) and the global drawing
-/// switches, for one engine. Goes through the engine's renderer, so headless runs do the bookkeeping only.
+/// switches, for one engine (<see cref="Engine.Graphics"/>). Goes through the engine's renderer, so headless runs do the bookkeeping only.
 /// </summary>
 public sealed class Graphics : IDisposable
 {
@@ -12,18 +12,7 @@ public sealed class Graphics : IDisposable
     private readonly List<RenderTexture> _pool = new();
     private readonly HashSet<RenderTexture> _lent = new();
 
-    private Graphics(Engine engine) { _engine = engine; }
-
-    public static Graphics Of(Engine engine)
-    {
-        Graphics? g = engine.GetService<Graphics>();
-        if (g == null)
-        {
-            g = new Graphics(engine);
-            engine.SetService(g);
-        }
-        return g;
-    }
+    internal Graphics(Engine engine) { _engine = engine; }
 
     /// <summary>Back faces are drawn and front faces culled while set (mirror renders turn the winding over).</summary>
     public bool InvertCulling { get; set; }

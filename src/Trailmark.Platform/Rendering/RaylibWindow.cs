@@ -162,8 +162,7 @@ public sealed class RaylibWindow : IRenderer, IDisposable
     public void BeginFrame(Scene scene)
     {
         // On-demand rendering: between drawn frames the game runs and reads input, but nothing is drawn.
-        var quality = scene.Engine.GetService<Quality.QualitySettings>();
-        _skipDrawing = quality != null && _screenshotPath == null && !quality.ShouldRender(scene.Engine.Clock.FrameCount);
+        _skipDrawing = _screenshotPath == null && !scene.Engine.Quality.ShouldRender(scene.Engine.Clock.FrameCount);
         if (_skipDrawing) return;
         Raylib.BeginDrawing();
         BindOffscreenTarget();
@@ -190,7 +189,7 @@ public sealed class RaylibWindow : IRenderer, IDisposable
         {
             // raylib polls input at the end of a drawn frame; a skipped one polls itself and keeps the frame rate.
             Raylib.PollInputEvents();
-            int fps = scene.Engine.GetService<Quality.QualitySettings>()?.TargetFrameRate ?? Options.TargetFps;
+            int fps = scene.Engine.Quality.TargetFrameRate;
             double spent = System.Diagnostics.Stopwatch.GetElapsedTime(_lastFrameEnd).TotalSeconds;
             if (fps > 0 && spent < 1.0 / fps) Raylib.WaitTime(1.0 / fps - spent);
             _lastFrameEnd = System.Diagnostics.Stopwatch.GetTimestamp();

@@ -93,7 +93,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         _screenW = screenW;
         _screenH = screenH;
         Stats.Reset();
-        Graphics = Rendering.Graphics.Of(scene.Engine);
+        Graphics = scene.Engine.Graphics;
         _time = scene.Engine.Clock.Time;
         SyncTerrains(scene);
     }
@@ -122,7 +122,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DrawRenderBatchActive(); // anything raylib has queued goes first
         RenderWorld world = RenderWorld.Of(scene);
         _settings = world.Settings;
-        Graphics ??= Rendering.Graphics.Of(scene.Engine);
+        Graphics ??= scene.Engine.Graphics;
         int w, h;
         if (cam.TargetTexture is { } rt)
         {

@@ -58,7 +58,7 @@ internal sealed unsafe class TerrainDrawer : IDisposable
     private readonly Vector4[] _frustum = new Vector4[6];
 
     /// <summary>Distances (metres from the eye to the chunk's box) up to which levels 0 … 3 are used; the coarsest beyond.</summary>
-    public static readonly float[] LodDistances = { 8f, 18f, 36f, 72f };
+    public static ReadOnlySpan<float> LodDistances => [8f, 18f, 36f, 72f];
 
     public TerrainDrawer(Terrain.Terrain terrain, Dictionary<string, Texture2D> groundTextures)
     {

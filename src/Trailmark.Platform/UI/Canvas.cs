@@ -45,17 +45,10 @@ public sealed class CanvasGroup : Component
     public bool PointerOnly;
 }
 
-/// <summary>The size of the window the canvas is shown in, in pixels. The window backend keeps it current;
-/// headless runs use 1920 × 1080 unless a test sets another size.</summary>
+/// <summary>The size of the window the canvas is shown in, in pixels (<see cref="Engine.Screen"/>). The window
+/// keeps it current; headless runs use 1920 × 1080, or the chosen resolution, unless a test sets another size.</summary>
 public sealed class UiScreen
 {
     public int Width { get; set; } = 1920;
     public int Height { get; set; } = 1080;
-
-    public static UiScreen Of(Engine engine)
-    {
-        UiScreen? s = engine.GetService<UiScreen>();
-        if (s == null) engine.SetService(s = new UiScreen());
-        return s;
-    }
 }

@@ -47,21 +47,14 @@ public sealed class GuiPass
     private long _frame = -1;
     private readonly Engine _engine;
 
-    private GuiPass(Engine engine) { _engine = engine; }
-
-    public static GuiPass Of(Engine engine)
-    {
-        GuiPass? g = engine.GetService<GuiPass>();
-        if (g == null) engine.SetService(g = new GuiPass(engine));
-        return g;
-    }
+    internal GuiPass(Engine engine) { _engine = engine; }
 
     /// <summary>The drawings of the current (or just finished) frame; empty when nothing drew in it, so a readout
     /// that stops drawing is gone at once.</summary>
     public IReadOnlyList<GuiCommand> Commands => ForFrame();
 
-    public int ScreenWidth => UiScreen.Of(_engine).Width;
-    public int ScreenHeight => UiScreen.Of(_engine).Height;
+    public int ScreenWidth => _engine.Screen.Width;
+    public int ScreenHeight => _engine.Screen.Height;
 
     private void Begin()
     {
@@ -111,5 +104,5 @@ public sealed class GuiPass
 /// <summary>Reaches the immediate-mode pass from a component: <c>this.Gui().Label(...)</c> inside <c>OnGui</c>.</summary>
 public static class GuiExtensions
 {
-    public static GuiPass Gui(this Component c) => GuiPass.Of(c.Engine);
+    public static GuiPass Gui(this Component c) => c.Engine.Gui;
 }

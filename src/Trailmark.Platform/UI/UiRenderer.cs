@@ -44,7 +44,7 @@ public sealed class UiRenderer : IDisposable
     public static UiRenderer Install(Engine engine, RaylibWindow window)
     {
         var r = new UiRenderer(engine);
-        UiScreen screen = UiScreen.Of(engine);
+        UiScreen screen = engine.Screen;
         screen.Width = window.Width;
         screen.Height = window.Height;
         window.DrawUi = (scene, w) =>
@@ -53,7 +53,6 @@ public sealed class UiRenderer : IDisposable
             screen.Height = w.Height;
             r.Draw(scene, w.Width, w.Height);
         };
-        engine.SetService(r);
         return r;
     }
 
@@ -146,7 +145,7 @@ public sealed class UiRenderer : IDisposable
             DrawCanvases(ui);
         }
         SetScissor(null);
-        DrawGui(GuiPass.Of(_engine).ForFrame());
+        DrawGui(_engine.Gui.ForFrame());
         SetScissor(null);
     }
 

@@ -22,7 +22,7 @@ public class CameraTests
     {
         CarSmoothFollow? follow = null;
         GameObject? car = null;
-        using var h = new SceneHarness();
+        using var h = GameSetup.Harness();
         h.Load(s =>
         {
             car = s.CreateObject("car", new Vector3(3, 1, 4), MathX.Euler(0, 170, 0));
@@ -53,7 +53,7 @@ public class CameraTests
     {
         CarSmoothFollow? follow = null;
         Car? car = null;
-        using var h = new SceneHarness();
+        using var h = GameSetup.Harness();
         h.Load(s =>
         {
             GameObject c = s.CreateObject("car", new Vector3(0, 2, 0), MathX.Euler(0, 90, 0));
@@ -82,7 +82,7 @@ public class CameraTests
     public void Follow_camera_with_the_fixed_direction_sits_off_the_target_and_faces_it()
     {
         GameObject? cam = null;
-        using var h = new SceneHarness();
+        using var h = GameSetup.Harness();
         h.Load(s =>
         {
             GameObject t = s.CreateObject("t", new Vector3(10, 1, -3), Quaternion.Identity);
@@ -99,7 +99,7 @@ public class CameraTests
     public void Smoothed_follow_overshoots_when_the_frame_is_longer_than_the_approach_time()
     {
         GameObject? cam = null;
-        using var h = new SceneHarness(0.3f);
+        using var h = GameSetup.Harness(0.3f);
         h.Load(s =>
         {
             GameObject t = s.CreateObject("t");
@@ -123,7 +123,7 @@ public class CameraTests
     {
         CameraMove? orbit = null;
         GameObject? player = null;
-        using var h = new SceneHarness();
+        using var h = GameSetup.Harness();
         h.Load(s =>
         {
             player = s.CreateObject("player", new Vector3(5, 0, 5), Quaternion.Identity);
@@ -152,7 +152,7 @@ public class CameraTests
     public void Orbit_camera_start_up_freezes_the_rotation_of_a_body_on_it()
     {
         Rigidbody? body = null, bare = null;
-        using var h = new SceneHarness();
+        using var h = GameSetup.Harness();
         h.Load(s =>
         {
             GameObject cam = s.CreateObject("Camera-4-Orbit", new Vector3(0, 3, 0), MathX.Euler(20, 0, 0));
@@ -180,7 +180,7 @@ public class CameraTests
     {
         DragCamera? drag = null, lonely = null;
         CameraMove? orbit = null;
-        using var h = new SceneHarness();
+        using var h = GameSetup.Harness();
         h.Load(s =>
         {
             orbit = s.CreateObject("Camera-4-Orbit").AddComponent<CameraMove>();
@@ -192,7 +192,7 @@ public class CameraTests
         drag.EnableDrag(false);
         Assert.False(orbit.canDrag);
 
-        using var empty = new SceneHarness();
+        using var empty = GameSetup.Harness();
         empty.Load(s => lonely = s.CreateObject("ui").AddComponent<DragCamera>());
         empty.Frames(1);
         Assert.False(lonely!.Enabled);
@@ -204,7 +204,7 @@ public class CameraTests
         Car? car = null;
         GameObject? main = null;
         cameraControl? control = null;
-        using var h = new SceneHarness();
+        using var h = GameSetup.Harness();
         h.Load(s =>
         {
             GameObject c = s.CreateObject("car", new Vector3(0, 1, 0), Quaternion.Identity);
@@ -227,7 +227,7 @@ public class CameraTests
     public void Marker_slides_along_its_own_right_axis()
     {
         GameObject? marker = null;
-        using var h = new SceneHarness();
+        using var h = GameSetup.Harness();
         h.Load(s =>
         {
             marker = s.CreateObject("end", Vector3.Zero, MathX.Euler(0, 90, 0));

@@ -17,14 +17,11 @@ public class DriveKeysTests
 {
     private static SceneHarness Drive(int width = 1920, int height = 1080, bool ads = false)
     {
-        var h = new SceneHarness();
-        UiScreen.Of(h.Engine).Width = width;
-        UiScreen.Of(h.Engine).Height = height;
-        if (ads)
-        {
-            h.Engine.SetService<IAdsService>(new DesktopAds(h.Engine));
-            AdWords.Install(h.Engine);
-        }
+        var h = GameSetup.Harness();
+        h.Engine.Screen.Width = width;
+        h.Engine.Screen.Height = height;
+        // The game's own ads; without them the keys are tried with no advert card coming up on Retry or Home.
+        if (!ads) ((DesktopAds)h.Engine.Ads).Options = ((DesktopAds)h.Engine.Ads).Options with { InterstitialsEnabled = false };
         TestDriveScene.Register(h.Engine, 129);
         h.Engine.Scenes.Register(pauseMenu.MenuScene, PlaceholderMenu.Build);
         h.Engine.Scenes.LoadNow(TestDriveScene.Name);
@@ -150,7 +147,7 @@ public class DriveKeysTests
     public void Retry_and_home_show_a_tip_card_that_closes_by_itself_or_on_any_key_and_holds_the_drive_keys()
     {
         using SceneHarness h = Drive(ads: true);
-        var ads = (DesktopAds)h.Engine.GetService<IAdsService>()!;
+        var ads = (DesktopAds)h.Engine.Ads;
         Scene first = h.Scene;
         Tap(h, Key.P);
         Click(h, "Canvas_new/PauseMenu/Panel/Retry");
@@ -183,10 +180,8 @@ public class DriveKeysTests
     [Fact]
     public void The_settings_switch_turns_the_interstitials_off()
     {
-        using var h = new SceneHarness();
-        var ads = new DesktopAds(h.Engine);
-        h.Engine.SetService<IAdsService>(ads);
-        AdWords.Install(h.Engine);
+        using var h = GameSetup.Harness();
+        var ads = (DesktopAds)h.Engine.Ads;
         h.Load(SettingsScene.Build, SettingsScene.Name);
         h.Frames(2);
         Toggle toggle = h.Scene.Find("Interstitials", true)!.GetComponent<Toggle>()!;

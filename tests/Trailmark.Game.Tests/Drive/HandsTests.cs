@@ -28,7 +28,7 @@ public class HandsTests
     private static (SceneHarness, Rig) Build()
     {
         var rig = new Rig();
-        var h = new SceneHarness();
+        var h = GameSetup.Harness();
         h.Load(s =>
         {
             GameObject car = s.CreateObject("car", new Vector3(2, 0, 3), MathX.Euler(0, 30, 0));

@@ -10,7 +10,7 @@ public class HelperTests
     public void A_timer_destroys_its_object_on_the_frame_its_age_reaches_five_seconds_and_not_while_paused()
     {
         GameObject? mark = null;
-        using var h = new SceneHarness(0.125f);
+        using var h = GameSetup.Harness(0.125f);
         h.Load(s => mark = s.CreateObject("Mark"));
         h.Frames(3);
         mark!.AddComponent<destroyAfter>(); // added at run time keeps the 5 s default
@@ -57,7 +57,7 @@ public class SkySphereTests
         shared.SetTriangles(new[] { 1, 2, 3, 0, 2, 3 }, 1);
         Trailmark.Platform.Rendering.MeshFilter? filter = null;
         GameObject? sky = null;
-        using var h = new SceneHarness();
+        using var h = GameSetup.Harness();
         h.Load(s =>
         {
             sky = s.CreateObject("sky");
@@ -81,7 +81,7 @@ public class MeshCombineAndLookAtCameraTests
     public void Combining_merges_the_parts_in_place_hides_them_and_feeds_the_collider()
     {
         GameObject? root = null, part = null;
-        using var h = new SceneHarness();
+        using var h = GameSetup.Harness();
         h.Load(s =>
         {
             root = s.CreateObject("cairn", new System.Numerics.Vector3(10, 0, 0), System.Numerics.Quaternion.Identity);
@@ -107,7 +107,7 @@ public class MeshCombineAndLookAtCameraTests
     public void The_look_at_camera_lifts_itself_by_four_while_the_ground_is_under_it_and_faces_its_target()
     {
         GameObject? cam = null, target = null;
-        using var h = new SceneHarness();
+        using var h = GameSetup.Harness();
         h.Load(s =>
         {
             s.CreateObject("ground", new System.Numerics.Vector3(0, -0.5f, 0), System.Numerics.Quaternion.Identity)

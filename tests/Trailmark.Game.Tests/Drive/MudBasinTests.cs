@@ -11,12 +11,13 @@ using Xunit.Abstractions;
 
 namespace Trailmark.Game.Tests.Drive;
 
-public class MudBasinTests(ITestOutputHelper output)
+// The generated ground is shared by the drives of this class (each digs its own copy).
+public class MudBasinTests(ITestOutputHelper output, TestDriveScene.Ground ground) : IClassFixture<TestDriveScene.Ground>
 {
-    private static SceneHarness Load()
+    private SceneHarness Load()
     {
-        var h = new SceneHarness();
-        TestDriveScene.Register(h.Engine, 513);
+        var h = GameSetup.Harness();
+        TestDriveScene.Register(h.Engine, 513, ground);
         h.Engine.Scenes.Register(pauseMenu.MenuScene, _ => { });
         h.Engine.Scenes.LoadNow(TestDriveScene.Name);
         h.Frames(2);

@@ -19,7 +19,7 @@ public class PauseMenuTests
     private static (SceneHarness, pauseMenu) Build(Action<Scene>? more = null)
     {
         pauseMenu? menu = null;
-        var h = new SceneHarness();
+        var h = GameSetup.Harness();
         h.Load(s =>
         {
             menu = s.CreateObject("Canvas_new").AddComponent(new pauseMenu { vehicles = new[] { Truck(0), Truck(1) } });

@@ -62,7 +62,7 @@ public class SkidTests
     private static (SceneHarness, Rig) Build(bool rear = false)
     {
         var r = new Rig();
-        var h = new SceneHarness();
+        var h = GameSetup.Harness();
         h.Load(s =>
         {
             r.GroundObject = s.CreateObject("ground");

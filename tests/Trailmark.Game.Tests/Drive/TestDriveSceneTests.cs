@@ -13,12 +13,13 @@ using Trailmark.Platform.Vehicles;
 
 namespace Trailmark.Game.Tests.Drive;
 
-public class TestDriveSceneTests
+// The generated ground is shared by the tests of this class (each drive digs its own copy).
+public class TestDriveSceneTests(TestDriveScene.Ground ground) : IClassFixture<TestDriveScene.Ground>
 {
-    private static SceneHarness Load(int resolution = 257)
+    private SceneHarness Load(int resolution = 257)
     {
-        var h = new SceneHarness();
-        TestDriveScene.Register(h.Engine, resolution);
+        var h = GameSetup.Harness();
+        TestDriveScene.Register(h.Engine, resolution, ground);
         h.Engine.Scenes.Register(pauseMenu.MenuScene, _ => { });
         h.Engine.Scenes.LoadNow(TestDriveScene.Name);
         return h;

@@ -27,7 +27,7 @@ public class DeterminismTests
     /// </summary>
     private static string Drive(int seed)
     {
-        using var h = new SceneHarness(0.02f);
+        using var h = GameSetup.Harness(0.02f);
         Vehicle vehicle = null!;
         h.Load(s =>
         {

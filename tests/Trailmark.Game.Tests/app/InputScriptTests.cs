@@ -48,7 +48,7 @@ public class InputScriptTests
     [Fact]
     public void Steps_fire_at_their_times_and_a_widget_press_clicks_the_named_button()
     {
-        using var h = new SceneHarness(0.02f);
+        using var h = GameSetup.Harness(0.02f);
         int clicks = 0;
         h.Load(s =>
         {

@@ -80,7 +80,7 @@ public class SettingsClickThroughTests
             finally { Raylib_cs.Raylib.UnloadImage(img); }
 
             // And the same store loaded in-process: every control holds what was clicked.
-            using var h = new SceneHarness(0.02f, dir);
+            using var h = GameSetup.Harness(0.02f, dir);
             h.Load(SettingsScene.Build, SettingsScene.Name);
             h.Frames(2);
             Settings s = h.Scene.FindObjectOfType<Settings>()!;

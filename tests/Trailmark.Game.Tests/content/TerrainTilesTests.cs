@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Numerics;
 using Trailmark.Game.content;
 using Trailmark.Game.terrain;
@@ -69,7 +70,7 @@ public class TerrainTilesTests
     [Fact]
     public void A_tile_prefab_gives_each_copy_its_own_data_tag_layer_and_deformer()
     {
-        using var h = new SceneHarness();
+        using var h = GameSetup.Harness();
         GameObject a = null!, b = null!;
         h.Load(s =>
         {
@@ -91,7 +92,7 @@ public class TerrainTilesTests
     public void The_paint_under_a_point_sets_its_grip_and_rolling_resistance_and_the_wheels_paint_ruts()
     {
         // Road best, then grass, dirt, mud, and the rut the wheels leave least of all, in both.
-        GroundSurface[] t = TerrainTiles.GroundSurfaces;
+        ImmutableArray<GroundSurface> t = TerrainTiles.GroundSurfaces;
         GroundSurface road = new(0.75f / PhysicMaterial.Default.Friction, 0.015f);
         GroundSurface[] order = [road, t[TerrainTiles.Grass], t[TerrainTiles.Dirt], t[TerrainTiles.Mud], t[TerrainTiles.Rut]];
         for (int i = 1; i < order.Length; i++)
@@ -100,7 +101,7 @@ public class TerrainTilesTests
             Assert.True(order[i].RollingResistance > order[i - 1].RollingResistance, $"rolling resistance {i}");
         }
 
-        using var h = new SceneHarness();
+        using var h = GameSetup.Harness();
         GameObject tile = null!;
         h.Load(s => tile = TerrainTiles.CreateTile(s, "tile", TerrainTiles.Generate(Small()), 1));
         h.Frames(1);

@@ -10,8 +10,7 @@ public class MenuKeysTests
 {
     private static SceneHarness Menu()
     {
-        var h = new SceneHarness();
-        SceneCatalog.RegisterAll(h.Engine);
+        var h = GameSetup.Harness();
         h.Engine.Scenes.LoadNow(SceneCatalog.MainScene);
         h.Frames(2);
         return h;

@@ -14,10 +14,9 @@ public class ScreenLayoutTests
 
     private static SceneHarness Open(string scene, int w, int h, string language = "en")
     {
-        var harness = new SceneHarness(0.02f, language: language);
-        UiScreen.Of(harness.Engine).Width = w;
-        UiScreen.Of(harness.Engine).Height = h;
-        SceneCatalog.RegisterAll(harness.Engine);
+        var harness = GameSetup.Harness(0.02f, language: language);
+        harness.Engine.Screen.Width = w;
+        harness.Engine.Screen.Height = h;
         TestDriveScene.Register(harness.Engine, 129); // a coarse ground is enough for the interface
         harness.Engine.Scenes.LoadNow(scene);
         harness.Frames(3);
@@ -108,7 +107,7 @@ public class RowTextSizeTests
     public void The_differential_buttons_share_one_text_size_and_no_label_is_cut(string language)
     {
         using var _ = LocalisationSystem.UseLanguage(language);
-        using var h = new SceneHarness(0.02f, language: language);
+        using var h = GameSetup.Harness(0.02f, language: language);
         TestDriveScene.Register(h.Engine, 129);
         h.Engine.Scenes.Register(pauseMenu.MenuScene, _ => { });
         h.Engine.Scenes.LoadNow(TestDriveScene.Name);
@@ -133,7 +132,7 @@ public class RowTextSizeTests
     public void Steering_wheel_is_as_large_as_the_labels_of_its_row_on_the_settings_screen(string language)
     {
         using var _ = LocalisationSystem.UseLanguage(language);
-        using var h = new SceneHarness(0.02f, language: language);
+        using var h = GameSetup.Harness(0.02f, language: language);
         h.Load(SettingsScene.Build, SettingsScene.Name);
         h.Frames(3);
         Text Label(string path) => h.Scene.Find("Canvas_new/Page/PresetPanel/" + path)!.GetComponent<Text>()!;

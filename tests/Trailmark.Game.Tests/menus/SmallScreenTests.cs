@@ -10,7 +10,7 @@ public class SmallScreenTests
     [Fact]
     public void Rate_button_hides_the_prompt_remembers_and_opens_the_store_page()
     {
-        using var h = new SceneHarness();
+        using var h = GameSetup.Harness();
         rateUs r = null!;
         GameObject prompt = null!;
         h.Load(s =>
@@ -29,7 +29,7 @@ public class SmallScreenTests
     [Fact]
     public void Main_menu_loads_behind_the_overlay_refuses_unknown_scenes_and_quits()
     {
-        using var h = new SceneHarness();
+        using var h = GameSetup.Harness();
         MainMenu m = null!;
         GameObject loading = null!;
         h.Engine.Scenes.Register("next", _ => { });
@@ -54,7 +54,7 @@ public class SmallScreenTests
     [Fact]
     public void Shake_moves_the_target_then_ends_exactly_at_rest_and_ignores_a_second_request()
     {
-        using var h = new SceneHarness(0.02f);
+        using var h = GameSetup.Harness(0.02f);
         GameObject target = null!;
         shakeButton sb = null!;
         var rest = new Vector3(3f, 1f, -2f);
@@ -86,7 +86,7 @@ public class SmallScreenTests
     [Fact]
     public void A_decrease_point_at_or_past_the_total_does_nothing_and_blocks_later_shakes()
     {
-        using var h = new SceneHarness();
+        using var h = GameSetup.Harness();
         GameObject target = null!;
         shakeButton sb = null!;
         h.Load(s =>

@@ -7,8 +7,7 @@ public class SplashTests
 {
     private static SceneHarness Start()
     {
-        var h = new SceneHarness(0.02f);
-        SceneCatalog.RegisterAll(h.Engine);
+        var h = GameSetup.Harness(0.02f);
         h.Engine.Scenes.LoadNow(SceneCatalog.Splash);
         return h;
     }

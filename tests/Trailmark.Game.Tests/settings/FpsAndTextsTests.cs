@@ -13,13 +13,13 @@ public class FpsAndTextsTests
     [InlineData(1000, 66)] // 2000 / 30 truncated
     public void Readout_font_size_is_two_thirtieths_of_the_screen_height_and_settles_on_the_frame_rate(int height, int size)
     {
-        using var h = new SceneHarness(1f / 60f);
-        UiScreen.Of(h.Engine).Height = height;
-        UiScreen.Of(h.Engine).Width = height * 16 / 9;
+        using var h = GameSetup.Harness(1f / 60f);
+        h.Engine.Screen.Height = height;
+        h.Engine.Screen.Width = height * 16 / 9;
         h.Engine.Prefs.SetInt(Trailmark.Game.state.Keys.ShowFPS, Trailmark.Game.state.Codes.On);
         h.Load(s => s.CreateObject("fps").AddComponent(new FPS()));
         h.Frames(200);
-        GuiLabel label = Assert.IsType<GuiLabel>(Assert.Single(GuiPass.Of(h.Engine).Commands));
+        GuiLabel label = Assert.IsType<GuiLabel>(Assert.Single(h.Engine.Gui.Commands));
         Assert.Equal(size, label.Style.fontSize);
         Assert.Equal(new Rect(0, 0, height * 16 / 9, size), label.Rect);
         Assert.Equal(TextAlign.UpperLeft, label.Style.alignment);
@@ -56,7 +56,7 @@ public class SettingsScreenTextFitTests
     public void Every_label_of_the_settings_screen_has_its_glyphs_and_fits_its_box(string language)
     {
         using var _ = LocalisationSystem.UseLanguage(language);
-        using var h = new SceneHarness();
+        using var h = GameSetup.Harness();
         h.Load(Trailmark.Game.scenes.SettingsScene.Build, Trailmark.Game.scenes.SettingsScene.Name);
         h.Frames(2);
         var problems = new List<string>();

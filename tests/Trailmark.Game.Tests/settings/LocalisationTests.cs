@@ -114,11 +114,41 @@ public class LocalisationTests
     }
 
     [Fact]
+    public void Engines_side_by_side_each_show_the_texts_of_their_own_device_language()
+    {
+        using var turkish = GameSetup.Harness(language: "tr");
+        using var ukrainian = GameSetup.Harness(language: "uk-UA");
+        Text Label(SceneHarness h)
+        {
+            Text? t = null;
+            h.Load(scene =>
+            {
+                GameObject go = scene.CreateObject("label");
+                t = go.AddComponent(new Text());
+                go.AddComponent(new TextLocaliserUI { textField = t, key = "back_text" });
+            });
+            return t!;
+        }
+        Text tr = Label(turkish), uk = Label(ukrainian);
+        turkish.Frames(1);
+        ukrainian.Frames(1);
+        Assert.Equal(("Geri", "Назад"), (tr.text, uk.text));
+
+        // The language is asked for at every lookup, of the engine the lookup runs in.
+        turkish.Engine.Device.Language = "de";
+        Text de = Label(turkish), ukAgain = Label(ukrainian);
+        ukrainian.Frames(1);
+        turkish.Frames(1);
+        Assert.Equal(("Zurück", "Назад"), (de.text, ukAgain.text));
+        Assert.Equal("Назад", LocalisationSystem.GetLocalisedValue("back_text", ukrainian.Engine)); // outside its frames
+    }
+
+    [Fact]
     public void A_fixed_label_gets_its_text_once_at_creation()
     {
         string device = "tr";
         using var _ = LocalisationSystem.UseLanguage(() => device);
-        using var h = new SceneHarness();
+        using var h = GameSetup.Harness();
         Text? label = null, own = null, unknown = null;
         h.Load(scene =>
         {

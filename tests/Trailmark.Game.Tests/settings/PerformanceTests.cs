@@ -13,10 +13,10 @@ public class PerformanceTests
     [InlineData(true)]
     public void First_forced_collection_comes_after_more_than_10_s_of_real_time_also_while_paused(bool paused)
     {
-        using var h = new SceneHarness(0.5f);
+        using var h = GameSetup.Harness(0.5f);
         h.Load(s => s.CreateObject("gc").AddComponent(new GarbageCollectionManager()));
         if (paused) h.Engine.Clock.TimeScale = 0f;
-        QualitySettings q = QualitySettings.For(h.Engine);
+        QualitySettings q = h.Engine.Quality;
         try
         {
             h.Frames(20); // exactly 10 s: not more than the interval yet
@@ -40,7 +40,7 @@ public class PerformanceTests
     [Fact]
     public void Music_off_silences_the_scene_at_start_except_the_banner()
     {
-        using var h = new SceneHarness();
+        using var h = GameSetup.Harness();
         h.Engine.Prefs.SetInt(Keys.musicStatus, Codes.MusicOff);
         AudioSource banner = null!, music = null!;
         h.Load(s =>
@@ -60,7 +60,7 @@ public class PerformanceTests
     {
         foreach (var (stored, playing) in new[] { (3, true), (0, false), (1, false) })
         {
-            using var h = new SceneHarness();
+            using var h = GameSetup.Harness();
             h.Engine.Prefs.SetInt(Keys.AmbientSound, stored);
             SettingsLoader loader = null!;
             AudioSource wind = null!;

@@ -10,7 +10,7 @@ public class QualityPanelTests
 {
     private sealed class Panel
     {
-        public readonly SceneHarness H = new();
+        public readonly SceneHarness H = GameSetup.Harness();
         public qualiyChange Q = null!;
         public GameObject[] On = new GameObject[5], Off = new GameObject[5];
         public GameObject MusicOn = null!, MusicOf = null!;
@@ -59,7 +59,7 @@ public class QualityPanelTests
         var p = new Panel(prefs => { foreach (string k in keys) prefs.SetInt(k, 1); });
         using var _ = p.H;
         p.AssertOnlyShown(shown);
-        Assert.Equal(0, QualitySettings.For(p.H.Engine).TextureSizeLimit); // creation does not apply the limit
+        Assert.Equal(0, p.H.Engine.Quality.TextureSizeLimit); // creation does not apply the limit
     }
 
     [Fact]
@@ -67,7 +67,7 @@ public class QualityPanelTests
     {
         var p = new Panel(prefs => { prefs.SetInt(Keys.veryLowOn, 1); prefs.SetInt(Keys.LowOn, 1); });
         using var _ = p.H;
-        QualitySettings q = QualitySettings.For(p.H.Engine);
+        QualitySettings q = p.H.Engine.Quality;
         (Action op, int preset, int limit)[] cases =
             [(p.Q.VeryHighOn, 4, -1), (p.Q.veryLowOn, 0, 8), (p.Q.NormalOn, 2, 1), (p.Q.HighOn, 3, 0), (p.Q.LowOn, 1, 4)];
         foreach (var (op, preset, limit) in cases)

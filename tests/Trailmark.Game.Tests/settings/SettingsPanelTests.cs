@@ -14,9 +14,8 @@ public class SettingsPanelTests
     /// <summary>The real settings screen, headless, with <paramref name="stored"/> written to the store first.</summary>
     private static (SceneHarness h, Settings s, HeadlessQualityBackend q) Screen(Action<Platform.Storage.Prefs>? stored = null, string? dataDir = null)
     {
-        var h = new SceneHarness(0.02f, dataDir);
         var backend = new HeadlessQualityBackend();
-        h.Engine.SetService(new QualitySettings(backend));
+        var h = GameSetup.Harness(0.02f, dataDir, services: s => s with { Quality = new QualitySettings(backend) });
         stored?.Invoke(h.Engine.Prefs);
         h.Load(SettingsScene.Build, SettingsScene.Name);
         h.Frames(1);
@@ -62,7 +61,7 @@ public class SettingsPanelTests
     {
         var (h, s, q) = Screen();
         using var _h = h;
-        QualitySettings.For(h.Engine).AntiAliasing = 4;
+        h.Engine.Quality.AntiAliasing = 4;
         h.Engine.Prefs.SetInt(Keys.AntiAliasing, stored);
         s.UpdateSettings("AntiAliasing");
         Assert.Equal(samples, q.AppliedSamples);
@@ -77,7 +76,7 @@ public class SettingsPanelTests
     {
         var (h, s, q) = Screen();
         using var _h = h;
-        QualitySettings.For(h.Engine).VSyncCount = 2;
+        h.Engine.Quality.VSyncCount = 2;
         h.Engine.Prefs.SetInt(Keys.vSync, stored);
         s.UpdateSettings("vSync");
         Assert.Equal(count, q.AppliedVSync);
@@ -99,7 +98,7 @@ public class SettingsPanelTests
         var (h2, _, q2) = Screen(p => { p.SetInt(Keys.Resolution, 17); p.SetInt(Keys.TextureSampler, 2); p.SetInt(Keys.vSync, 3); });
         using var _h2 = h2;
         Assert.DoesNotContain(q2.Applied, a => a.StartsWith("resolution"));
-        Assert.Equal(2, QualitySettings.For(h2.Engine).TextureSizeLimit);
+        Assert.Equal(2, h2.Engine.Quality.TextureSizeLimit);
         Assert.Equal(1, q2.AppliedVSync);
         Assert.Equal(0, h2.Engine.FailureCount);
     }
@@ -120,15 +119,15 @@ public class SettingsPanelTests
         Assert.Equal([3, 2, 3, 1], new[] { s.qualityDrop!.value, s.resolutionDrop!.value, s.antiAliasing!.value, s.textureSampler!.value });
         Assert.DoesNotContain(q.Applied, a => a.StartsWith("resolution")); // the window is left as it is
         Assert.Equal(8, q.AppliedSamples);
-        Assert.Equal(1, QualitySettings.For(h.Engine).TextureSizeLimit);
-        Assert.Equal(2, QualitySettings.For(h.Engine).LevelIndex); // not re-applied: still the start-up level
+        Assert.Equal(1, h.Engine.Quality.TextureSizeLimit);
+        Assert.Equal(2, h.Engine.Quality.LevelIndex); // not re-applied: still the start-up level
 
         s.qualityDrop.value = 0; // as the player choosing it
         Assert.Equal(0, h.Engine.Prefs.GetInt(Keys.Quality));
-        Assert.Equal(0, QualitySettings.For(h.Engine).LevelIndex);
+        Assert.Equal(0, h.Engine.Quality.LevelIndex);
         Assert.Equal(8, q.AppliedSamples); // without the expensive changes
         s.textureSampler.value = 3;
-        Assert.Equal(3, QualitySettings.For(h.Engine).TextureSizeLimit);
+        Assert.Equal(3, h.Engine.Quality.TextureSizeLimit);
     }
 
     [Fact]
@@ -186,24 +185,29 @@ public class SettingsStartupTests
     [Fact]
     public void Start_up_reapplies_what_was_chosen_and_leaves_a_fresh_install_alone()
     {
-        using (var fresh = new SceneHarness())
+        // Both through the game's own start-up: the engine is made over the store as the executable makes it.
+        var backend = new HeadlessQualityBackend();
+        using (var fresh = GameSetup.Harness(services: s => s with { Quality = new QualitySettings(backend) }))
         {
-            var backend = new HeadlessQualityBackend();
-            fresh.Engine.SetService(new QualitySettings(backend));
-            SettingsStartup.Apply(fresh.Engine);
             Assert.DoesNotContain(backend.Applied, a => a.StartsWith("resolution"));
-            Assert.Equal(2, QualitySettings.For(fresh.Engine).LevelIndex);
+            Assert.Equal(2, fresh.Engine.Quality.LevelIndex);
             Assert.Equal(0, backend.AppliedSamples);
         }
-        using var h = new SceneHarness();
-        var b = new HeadlessQualityBackend();
-        h.Engine.SetService(new QualitySettings(b));
-        var p = h.Engine.Prefs;
-        p.SetInt(Keys.Quality, 0); p.SetInt(Keys.AntiAliasing, 3); p.SetInt(Keys.vSync, 3); p.SetInt(Keys.TextureSampler, 2); p.SetInt(Keys.Resolution, 1);
-        SettingsStartup.Apply(h.Engine);
-        QualitySettings q = QualitySettings.For(h.Engine);
-        Assert.Equal((0, 8, 1, 2), (q.LevelIndex, b.AppliedSamples, b.AppliedVSync, q.TextureSizeLimit));
-        Assert.Equal((1600, 900, false), b.CurrentScreen);
+        string dir = Directory.CreateTempSubdirectory("trailmark-startup-").FullName;
+        try
+        {
+            using (var p = Platform.Storage.Prefs.Open(dir))
+            {
+                p.SetInt(Keys.Quality, 0); p.SetInt(Keys.AntiAliasing, 3); p.SetInt(Keys.vSync, 3); p.SetInt(Keys.TextureSampler, 2); p.SetInt(Keys.Resolution, 1);
+            }
+            var b = new HeadlessQualityBackend();
+            using var h = GameSetup.Harness(dataDir: dir, services: s => s with { Quality = new QualitySettings(b) });
+            QualitySettings q = h.Engine.Quality;
+            Assert.Equal((0, 8, 1, 2), (q.LevelIndex, b.AppliedSamples, b.AppliedVSync, q.TextureSizeLimit));
+            Assert.Equal((1600, 900, false), b.CurrentScreen);
+            Assert.Equal((1600, 900), (h.Engine.Screen.Width, h.Engine.Screen.Height)); // the headless screen follows
+        }
+        finally { Directory.Delete(dir, true); }
     }
 }
 
@@ -212,8 +216,7 @@ public class SettingsNavigationTests
     [Fact]
     public void Menu_settings_button_opens_the_screen_and_back_or_escape_returns()
     {
-        using var h = new SceneHarness();
-        SceneCatalog.RegisterAll(h.Engine);
+        using var h = GameSetup.Harness();
         h.Engine.Scenes.LoadNow(SceneCatalog.MainScene);
         h.Frames(2);
         Button settings = h.Scene.FindObjectsOfType<Button>().Single(b => b.Name == "Settings");

@@ -11,19 +11,24 @@ namespace Trailmark.Game.Tests.settings;
 
 public class SettingsWindowTests
 {
+    /// <summary>The game started over a store holding <paramref name="stored"/>, as the executable starts it.</summary>
+    private static SceneHarness Started(Action<Platform.Storage.Prefs>? stored, bool windowSizeGiven) => new(dir =>
+    {
+        if (stored != null)
+            using (var prefs = Platform.Storage.Prefs.Open(dir)) stored(prefs);
+        return GameSetup.CreateHeadless(dir, windowSizeGiven: windowSizeGiven);
+    });
+
     /// <summary>The game's own wiring on a headless engine whose "window" is <paramref name="w"/> × <paramref name="h"/>.</summary>
     private static (SceneHarness h, HeadlessQualityBackend q) Game(int w, int h, Action<Platform.Storage.Prefs>? stored = null)
     {
-        var harness = new SceneHarness();
-        stored?.Invoke(harness.Engine.Prefs);
-        GameSetup.Configure(harness.Engine, null, windowSizeGiven: true); // as with --size WxH
-        UiScreen.Of(harness.Engine).Width = w;
-        UiScreen.Of(harness.Engine).Height = h;
-        SceneCatalog.RegisterAll(harness.Engine);
+        SceneHarness harness = Started(stored, windowSizeGiven: true); // as with --size WxH
+        harness.Engine.Screen.Width = w;
+        harness.Engine.Screen.Height = h;
         TestDriveScene.Register(harness.Engine, 129);
         harness.Engine.Scenes.LoadNow(SceneCatalog.MainScene);
         harness.Frames(2);
-        return (harness, (HeadlessQualityBackend)QualitySettings.For(harness.Engine).Backend);
+        return (harness, (HeadlessQualityBackend)harness.Engine.Quality.Backend);
     }
 
     private static void Click(SceneHarness h, string button)
@@ -47,7 +52,7 @@ public class SettingsWindowTests
         Click(h, "Back");
         Assert.Equal(SceneCatalog.MainScene, h.Scene.Name);
         Assert.DoesNotContain(q.Applied, a => a.StartsWith("resolution"));
-        Assert.Equal((w, hgt), (UiScreen.Of(h.Engine).Width, UiScreen.Of(h.Engine).Height));
+        Assert.Equal((w, hgt), (h.Engine.Screen.Width, h.Engine.Screen.Height));
         Assert.Equal(stored, h.Engine.Prefs.GetInt(Keys.Resolution, -1));
     }
 
@@ -77,24 +82,23 @@ public class SettingsWindowTests
     [Fact]
     public void A_window_size_from_the_command_line_wins_over_the_stored_resolution_at_start_up()
     {
-        using var h = new SceneHarness();
-        h.Engine.Prefs.SetInt(Keys.Resolution, 1);
-        GameSetup.Configure(h.Engine, null, windowSizeGiven: true);
-        var q = (HeadlessQualityBackend)QualitySettings.For(h.Engine).Backend;
+        using var h = Started(p => p.SetInt(Keys.Resolution, 1), windowSizeGiven: true);
+        var q = (HeadlessQualityBackend)h.Engine.Quality.Backend;
         Assert.DoesNotContain(q.Applied, a => a.StartsWith("resolution"));
         Assert.Equal(1, h.Engine.Prefs.GetInt(Keys.Resolution)); // kept for a run without --size
+        using var plain = Started(p => p.SetInt(Keys.Resolution, 1), windowSizeGiven: false);
+        Assert.Contains("resolution 1600x900", ((HeadlessQualityBackend)plain.Engine.Quality.Backend).Applied);
     }
 }
 
 public class FrameRateReadoutTests
 {
-    private static bool ReadoutShown(SceneHarness h) => GuiPass.Of(h.Engine).Commands.OfType<GuiLabel>().Any(l => l.Text.EndsWith(" fps)"));
+    private static bool ReadoutShown(SceneHarness h) => h.Engine.Gui.Commands.OfType<GuiLabel>().Any(l => l.Text.EndsWith(" fps)"));
 
     [Fact]
     public void The_switch_shows_and_hides_the_readout_in_the_menu_the_settings_and_the_drive()
     {
-        using var h = new SceneHarness();
-        SceneCatalog.RegisterAll(h.Engine);
+        using var h = GameSetup.Harness();
         TestDriveScene.Register(h.Engine, 129);
         h.Engine.Scenes.LoadNow(SceneCatalog.MainScene);
         h.Frames(2);
@@ -131,8 +135,7 @@ public class SteeringDefaultTests
     [Fact]
     public void A_fresh_profile_reads_the_buttons_on_the_settings_screen_in_the_pause_menu_and_in_the_vehicle()
     {
-        using var h = new SceneHarness();
-        SceneCatalog.RegisterAll(h.Engine);
+        using var h = GameSetup.Harness();
         TestDriveScene.Register(h.Engine, 129);
         h.Engine.Scenes.LoadNow(SettingsScene.Name);
         h.Frames(2);

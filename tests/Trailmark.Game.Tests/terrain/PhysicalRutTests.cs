@@ -48,7 +48,7 @@ public class PhysicalRutTests
     [Fact]
     public void A_vehicle_driven_twice_along_one_line_sits_lower_on_the_second_pass()
     {
-        using var h = new SceneHarness();
+        using var h = GameSetup.Harness();
         var (car, ground) = Rig(h);
         Vector3 start = Start;
         Rigidbody body = car.GetComponent<Rigidbody>()!;
@@ -84,7 +84,7 @@ public class PhysicalRutTests
     [Fact]
     public void A_parked_vehicle_does_not_dig_itself_in()
     {
-        using var h = new SceneHarness();
+        using var h = GameSetup.Harness();
         var (car, ground) = Rig(h);
         Rigidbody body = car.GetComponent<Rigidbody>()!;
         car.SetCommands(0f, 0f, 0f, true);

@@ -9,7 +9,7 @@ namespace Trailmark.Game.Tests.terrain;
 
 public class RegionVisibilityTests : IDisposable
 {
-    private readonly SceneHarness _h = new();
+    private readonly SceneHarness _h = GameSetup.Harness();
     public void Dispose() => _h.Dispose();
 
     private static readonly Prefab Rocks = new("rocks", s => s.CreateObject("rock group"));

@@ -9,7 +9,7 @@ namespace Trailmark.Game.Tests.terrain;
 
 public class TerrainDeformerTests : IDisposable
 {
-    private readonly SceneHarness _h = new();
+    private readonly SceneHarness _h = GameSetup.Harness();
     private static readonly Vector3 Origin = new(100f, 5f, -40f);
     private static readonly Vector3 Centre = Origin + new Vector3(8f, 0f, 8f);   // sample (32, 32)
 

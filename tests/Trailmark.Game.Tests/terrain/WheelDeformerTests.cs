@@ -21,7 +21,7 @@ internal sealed class TestBody : Component, IVehicleBody
 
 public class WheelDeformerTests : IDisposable
 {
-    private readonly SceneHarness _h = new();
+    private readonly SceneHarness _h = GameSetup.Harness();
     public void Dispose() => _h.Dispose();
 
     /// <summary>A vehicle at (x, z) with a 1 m (x) × 0.7 m wheel mesh and markers at the given offsets.</summary>

@@ -13,7 +13,7 @@ public class CarTests
     /// <summary>A car floating without gravity, so its speed is whatever the test sets.</summary>
     private sealed class Rig : IDisposable
     {
-        public readonly SceneHarness H = new();
+        public readonly SceneHarness H = GameSetup.Harness();
         public car Car = null!;
         public Rigidbody Body = null!;
         public GameObject[] Cams = null!;
@@ -203,7 +203,7 @@ public class CarOnGroundTests
     [Fact]
     public void OnFlatGroundFullThrottleLevelsOffWhereTheDragMeetsTheTorqueAndItStopsAgain()
     {
-        using var h = new SceneHarness();
+        using var h = GameSetup.Harness();
         car c = null!;
         h.Load(s =>
         {

@@ -11,7 +11,7 @@ public class CollisionFeedbackTests
 {
     private sealed class Rig : IDisposable
     {
-        public readonly SceneHarness H = new();
+        public readonly SceneHarness H = GameSetup.Harness();
         public collisionSound Sound = null!;
         public Collider Own = null!, OwnSecond = null!, Wall = null!;
         public WheelCollider Wheel = null!;
@@ -109,7 +109,7 @@ public class ContactBehaviourTests
     [Fact]
     public void TriggerFlagFollowsWheelsEnteringAndLeaving()
     {
-        using var h = new SceneHarness();
+        using var h = GameSetup.Harness();
         hitScript trigger = null!;
         Vehicle v = null!;
         h.Load(s =>
@@ -132,7 +132,7 @@ public class ContactBehaviourTests
     [Fact]
     public void PropHidesItsBoxOnlyWhenAVehicleRunsIntoIt()
     {
-        using var h = new SceneHarness();
+        using var h = GameSetup.Harness();
         KukaScript prop = null!;
         GameObject box = null!;
         GameObject Drop(Scene s, string tag, float x)

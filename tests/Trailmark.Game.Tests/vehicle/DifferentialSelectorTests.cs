@@ -11,7 +11,7 @@ public class DifferentialSelectorTests
     [Fact]
     public void ButtonsFlipTheFlagsShowFeedbackAndTheCycleClearsIt()
     {
-        using var h = new SceneHarness();
+        using var h = GameSetup.Harness();
         using var lang = LocalisationSystem.UseLanguage("en");
         h.Engine.Prefs.SetInt(Keys.front_differancial, 1);       // left over from the last drive
         h.Engine.Prefs.SetInt(Keys.rear_differancial, 1);
@@ -58,7 +58,7 @@ public class DifferentialSelectorTests
     [Fact]
     public void HelpBoxTogglesWithH()
     {
-        using var h = new SceneHarness();
+        using var h = GameSetup.Harness();
         help box = null!;
         h.Load(s => box = s.CreateObject("help").AddComponent<help>());
         h.Frames(1);
@@ -74,7 +74,7 @@ public class DifferentialSelectorTests
     [Fact]
     public void ControlSelectionStoresTheIdAndHidesTargets()
     {
-        using var h = new SceneHarness();
+        using var h = GameSetup.Harness();
         ControllSelection sel = null!;
         GameObject panel = null!;
         h.Load(s => { sel = s.CreateObject("sel").AddComponent<ControllSelection>(); panel = s.CreateObject("panel"); });

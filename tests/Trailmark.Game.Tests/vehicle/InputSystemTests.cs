@@ -13,7 +13,7 @@ public class InputSystemTests
 {
     private sealed class Rig : IDisposable
     {
-        public readonly SceneHarness H = new();
+        public readonly SceneHarness H = GameSetup.Harness();
         public InputSystem Sys = null!;
         public SimpleVehicleController Ctl = null!;
         public GameObject Wheel = null!, Arrows = null!;

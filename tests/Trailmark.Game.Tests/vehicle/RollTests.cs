@@ -10,7 +10,7 @@ public class RollTests(Xunit.Abstractions.ITestOutputHelper output)
     /// <summary>The worst body roll, degrees, of the 1.5 t vehicle thrown into a full-lock turn at speed on flat ground.</summary>
     private static float WorstRoll(float tyreForceHeight)
     {
-        using var h = new SceneHarness();
+        using var h = GameSetup.Harness();
         Vehicle v = null!;
         h.Load(s =>
         {
@@ -48,7 +48,7 @@ public class InterpolatedWheelTests
     [InlineData(0.25f)]   // a stalled frame: a dozen physics steps before the drawn pose moves again
     public void A_vehicle_drawn_interpolated_lands_the_same_whatever_the_frame_time(float frameTime)
     {
-        using var h = new SceneHarness(frameTime);
+        using var h = GameSetup.Harness(frameTime);
         Vehicle v = null!;
         h.Load(s =>
         {

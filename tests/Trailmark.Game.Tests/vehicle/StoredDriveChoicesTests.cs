@@ -35,7 +35,7 @@ public class StoredDriveChoicesTests
     [Fact]
     public void The_on_screen_input_steers_by_the_stored_key_at_every_query()
     {
-        using var h = new SceneHarness();
+        using var h = GameSetup.Harness();
         MobileVehicleInput input = null!;
         SteeringWheelControl wheel = null!;
         var left = new Held();

@@ -12,7 +12,7 @@ public class VehicleBenchTests(ITestOutputHelper output)
 {
     private sealed class Bench : IDisposable
     {
-        public readonly SceneHarness H = new();
+        public readonly SceneHarness H = GameSetup.Harness();
         public Vehicle V = null!;
         public Rigidbody Body = null!;
         public differancial_script? Diffs;
@@ -185,7 +185,7 @@ public class VehicleGroundTests(ITestOutputHelper output)
     [Fact]
     public void AtTheStepItStaysUprightAndSaneAndSlipperyGroundBrakesLonger()
     {
-        using var h = new SceneHarness();
+        using var h = GameSetup.Harness();
         Vehicle v = null!, onIce = null!;
         h.Load(s =>
         {

@@ -18,8 +18,7 @@ public sealed class OffscreenAntiAliasingGpuTests(XvfbFixture gpu)
     public void Each_sample_count_is_drawn_and_the_frame_reaches_the_screen(int samples, bool offscreen)
     {
         var q = new QualitySettings(new RaylibQualityBackend(windowHasMultisampling: true, gpu.Window));
-        using var h = new SceneHarness(1f / 60f);
-        h.Engine.Renderer = gpu.Window;
+        using var h = gpu.Harness(1f / 60f);
         h.Load(s =>
         {
             GameObject cam = s.CreateObject("cam");
@@ -50,8 +49,7 @@ public sealed class OffscreenAntiAliasingGpuTests(XvfbFixture gpu)
     private int SoftEdgePixels(int samples)
     {
         var q = new QualitySettings(new RaylibQualityBackend(windowHasMultisampling: true, gpu.Window));
-        using var h = new SceneHarness(1f / 60f);
-        h.Engine.Renderer = gpu.Window;
+        using var h = gpu.Harness(1f / 60f);
         h.Load(s => s.CreateObject("cam").AddComponent(new Camera { ClearFlags = CameraClear.SolidColor, BackgroundColor = new Vector4(0, 0, 0, 1) }));
         var previous = gpu.Window.DrawUi;
         string shot = gpu.OutputPath($"aa-edge-{samples}.png");

@@ -17,9 +17,8 @@ public sealed class RenderIntervalGpuTests(XvfbFixture gpu)
     [InlineData(3, 4)]
     public void The_render_interval_draws_every_nth_frame_while_the_game_runs_every_frame(int interval, int drawn)
     {
-        using var h = new SceneHarness(1f / 60f);
-        h.Engine.Renderer = gpu.Window;
-        var quality = QualitySettings.For(h.Engine);
+        using var h = gpu.Harness(1f / 60f);
+        var quality = h.Engine.Quality;
         quality.TargetFrameRate = 0;
         quality.RenderFrameInterval = interval;
         Tick? tick = null;

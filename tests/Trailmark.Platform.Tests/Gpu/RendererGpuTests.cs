@@ -16,8 +16,7 @@ public sealed class RendererGpuTests(XvfbFixture gpu) : IDisposable
 
     private Engine NewEngine()
     {
-        Engine e = Engine.CreateHeadless(_dir);
-        e.Renderer = gpu.Window;
+        Engine e = gpu.NewEngine(_dir);
         return e;
     }
 
@@ -111,9 +110,9 @@ public sealed class RendererGpuTests(XvfbFixture gpu) : IDisposable
         // With culling inverted the near face goes and the inside of the far face shows (it faces away from
         // the sun and the camera's view differently, so it is darker than the near face was).
         float near = Centre();
-        Graphics.Of(e).InvertCulling = true;
+        e.Graphics.InvertCulling = true;
         float inside = Centre();
-        Graphics.Of(e).InvertCulling = false;
+        e.Graphics.InvertCulling = false;
         Assert.True(inside > 0.01f && MathF.Abs(inside - near) > 0.02f, $"near {near}, inside {inside}");
     }
 
@@ -128,7 +127,7 @@ public sealed class RendererGpuTests(XvfbFixture gpu) : IDisposable
             new[] { new ShaderProperty("_Value", ShaderPropertyKind.Vector) });
         var mat = new Material(shader);
         mat.SetVector("_Value", new Vector4(3.5f, -2f, 0.125f, 1f));
-        Graphics g = Graphics.Of(e);
+        Graphics g = e.Graphics;
         RenderTexture f = g.GetTemporary(16, 16, 0, RenderTextureFormat.ARGBFloat);
         var b = new RenderTexture(16, 16, 0, RenderTextureFormat.ARGB32);
         g.Blit(null, f, mat);
@@ -206,9 +205,9 @@ public sealed class RendererGpuTests(XvfbFixture gpu) : IDisposable
         // Reflect in the plane x = 0 (normal +x): written for column vectors, so transposed for System.Numerics.
         var reflect = new Matrix4x4(-1, 0, 0, 0, 0, 1, 0, 0, 0, 0, 1, 0, 0, 0, 0, 1);
         b!.WorldToCamera = reflect * a!.WorldToCamera;
-        Graphics.Of(e).InvertCulling = true;
+        e.Graphics.InvertCulling = true;
         b.Render();
-        Graphics.Of(e).InvertCulling = false;
+        e.Graphics.InvertCulling = false;
         Vector4[] n = gpu.Window.Scene3D.ReadPixels(normal), m = gpu.Window.Scene3D.ReadPixels(mirrored);
         int RedSide(Vector4[] px, bool right)
         {
@@ -243,7 +242,7 @@ public sealed class RendererGpuTests(XvfbFixture gpu) : IDisposable
         e.Scenes.LoadNow("s");
         e.Frame(0.02f);
         Vector4[] lit = gpu.Window.Scene3D.ReadPixels(rt);
-        Graphics.Of(e).PixelLightCount = 0;
+        e.Graphics.PixelLightCount = 0;
         e.Frame(0.02f);
         Vector4[] unlit = gpu.Window.Scene3D.ReadPixels(rt);
         Assert.True(lit[32 * 64 + 32].X > 0.5f, $"under the lamp {lit[32 * 64 + 32]}");

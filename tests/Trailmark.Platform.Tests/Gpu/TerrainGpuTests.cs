@@ -20,8 +20,7 @@ public sealed class TerrainGpuTests(XvfbFixture gpu) : IDisposable
 
     private (Engine e, TerrainTile tile, RenderTexture rt) Setup()
     {
-        Engine e = Engine.CreateHeadless(_dir);
-        e.Renderer = gpu.Window;
+        Engine e = gpu.NewEngine(_dir);
         var data = new TerrainData(R, TileSize, AlphaRes, AlphaRes, 4);
         data.SetLayers(new TerrainLayer("grass", 3f), new TerrainLayer("dirt", 2.5f), new TerrainLayer("mud", 2f), new TerrainLayer("rock", 4f));
         data.FillHeights((_, _) => 0.5f);

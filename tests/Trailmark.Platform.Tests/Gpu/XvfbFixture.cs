@@ -1,4 +1,5 @@
 using Raylib_cs;
+using Trailmark.Platform.Core;
 using Trailmark.Platform.Rendering;
 
 namespace Trailmark.Platform.Tests.Gpu;
@@ -24,8 +25,16 @@ public sealed class XvfbFixture : IDisposable
 
     public string Display { get; }
 
-    /// <summary>The window; use it as an engine's renderer (<c>engine.Renderer = gpu.Window</c>).</summary>
+    /// <summary>The window; engines draw into it when made with <see cref="NewEngine"/> or <see cref="Harness"/>.</summary>
     public RaylibWindow Window { get; }
+
+    /// <summary>The headless services with this window as the renderer: an engine that draws on the GPU.</summary>
+    public EngineServices Services(string dataDir) => EngineServices.Headless(dataDir) with { Renderer = Window };
+
+    public Engine NewEngine(string dataDir) => Engine.Create(Services(dataDir));
+
+    /// <summary>A scene harness whose engine draws into this window.</summary>
+    public SceneHarness Harness(float frameTime = 0.02f) => new(NewEngine, frameTime);
 
     /// <summary>Where tests leave screenshots for a person to look at.</summary>
     public string OutputDir { get; }

@@ -330,6 +330,17 @@ public class CompoundTests
         if (bounciness == 0f) Assert.True(peakAfter < minRebound, $"came back to {peakAfter}");
         else Assert.True(peakAfter > minRebound, $"came back only to {peakAfter}");
     }
+
+    [Fact]
+    public void The_shared_default_material_cannot_be_changed_but_a_collider_can_have_its_own()
+    {
+        // Every collider without a material reads the default; changing it would change them all.
+        Assert.Throws<InvalidOperationException>(() => PhysicMaterial.Default.Friction = 0f);
+        Assert.Throws<InvalidOperationException>(() => PhysicMaterial.Default.Bounciness = 1f);
+        Assert.Equal(0.6f, PhysicMaterial.Default.Friction);
+        var own = new PhysicMaterial { Friction = 0f, Bounciness = 1f };
+        Assert.Equal((0f, 1f), (own.Friction, own.Bounciness));
+    }
 }
 
 public class CreationOrderTests

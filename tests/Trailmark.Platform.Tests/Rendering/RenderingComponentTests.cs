@@ -59,7 +59,7 @@ public sealed class RenderingComponentTests : IDisposable
     public void Temporary_pool_hands_back_a_released_texture_and_refuses_a_second_release()
     {
         using Engine e = Engine.CreateHeadless(_dir);
-        Graphics g = Graphics.Of(e);
+        Graphics g = e.Graphics;
         RenderTexture a = g.GetTemporary(64, 64, 0, RenderTextureFormat.ARGBFloat);
         RenderTexture b = g.GetTemporary(64, 64, 0, RenderTextureFormat.ARGBFloat);
         Assert.NotSame(a, b);

@@ -10,8 +10,8 @@ public class AdsAndDeviceTests
     private static (SceneHarness h, DesktopAds ads) Setup(DesktopAdsOptions? options = null)
     {
         var h = new SceneHarness(0.1f);
-        var ads = new DesktopAds(h.Engine, options ?? new DesktopAdsOptions { LoadSeconds = 0.5f, RewardedSeconds = 2f });
-        h.Engine.SetService<IAdsService>(ads);
+        var ads = Assert.IsType<DesktopAds>(h.Engine.Ads);
+        ads.Options = options ?? new DesktopAdsOptions { LoadSeconds = 0.5f, RewardedSeconds = 2f };
         h.Engine.Scenes.Register("other", _ => { });
         h.Load(_ => { });
         return (h, ads);
@@ -161,8 +161,8 @@ public class AdsWatchControlTests
     public void Service_watch_control_loads_then_shows_and_pays_100_hiding_the_shop_and_closing_early_pays_nothing()
     {
         using var h = new SceneHarness(0.1f);
-        var ads = new DesktopAds(h.Engine, new DesktopAdsOptions { LoadSeconds = 0.5f, RewardedSeconds = 1f });
-        h.Engine.SetService<IAdsService>(ads);
+        var ads = Assert.IsType<DesktopAds>(h.Engine.Ads);
+        ads.Options = new DesktopAdsOptions { LoadSeconds = 0.5f, RewardedSeconds = 1f };
         int coins = 0;
         AdsWatchControl w = null!;
         GameObject shop = null!;

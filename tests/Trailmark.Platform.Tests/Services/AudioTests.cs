@@ -18,7 +18,7 @@ public class AudioTests
             looped = s.CreateObject("loop").AddComponent(new AudioSource { clip = Clip(0.45f), loop = true });
         });
         h.Frames(1);
-        Assert.True(AudioService.For(h.Engine).IsSilent);
+        Assert.True(h.Engine.Audio.IsSilent);
         Assert.True(once.isPlaying);
         h.Frames(4); // 0.4 s of playing
         Assert.True(once.isPlaying);
@@ -75,7 +75,7 @@ public class AudioTests
     {
         using var h = new SceneHarness();
         AudioSource src = null!;
-        AudioMixer mixer = AudioService.For(h.Engine).Mixer;
+        AudioMixer mixer = h.Engine.Audio.Mixer;
         h.Load(s => src = s.CreateObject("hit").AddComponent(new AudioSource
         {
             clip = Clip(2f), volume = 0.8f, outputAudioMixerGroup = mixer.Group(AudioMixer.Collisions),
@@ -114,8 +114,9 @@ public class AudioTests
     [Fact]
     public void Asking_for_the_device_falls_back_to_silence_without_one_and_keeps_the_same_state()
     {
-        using var h = new SceneHarness(0.1f);
-        AudioService audio = AudioService.Install(h.Engine, useDevice: true); // CI has no sound card
+        // CI has no sound card
+        using var h = new SceneHarness(dir => Engine.Create(EngineServices.Headless(dir) with { Audio = AudioService.Open(useDevice: true) }), 0.1f);
+        AudioService audio = h.Engine.Audio;
         AudioSource src = null!;
         h.Load(s => src = s.CreateObject("chime").AddComponent(new AudioSource { clip = audio.Clips[ClipSynth.CheckpointChime] }));
         h.Frames(1);

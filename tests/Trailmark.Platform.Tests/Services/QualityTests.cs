@@ -30,7 +30,7 @@ public class QualityTests
     [InlineData(12, 1)]
     public void Texture_limit_is_kept_as_given_and_halves_sizes(int limit, int size)
     {
-        var q = new QualitySettings { TextureSizeLimit = limit };
+        var q = new QualitySettings(new HeadlessQualityBackend()) { TextureSizeLimit = limit };
         Assert.Equal(limit, q.TextureSizeLimit);
         Assert.Equal(size, q.LimitTextureSize(1024));
     }
@@ -38,7 +38,7 @@ public class QualityTests
     [Fact]
     public void Levels_differ_visibly_and_cheap_level_changes_leave_anti_aliasing()
     {
-        var q = new QualitySettings { AntiAliasing = 8 };
+        var q = new QualitySettings(new HeadlessQualityBackend()) { AntiAliasing = 8 };
         Assert.True(q.Levels.Count >= 3);
         for (int i = 1; i < q.Levels.Count; i++)
         {
@@ -74,7 +74,7 @@ public class QualityTests
     public void Disabling_the_collector_asks_for_low_latency_and_enabling_restores_the_mode()
     {
         var before = System.Runtime.GCSettings.LatencyMode;
-        var q = new QualitySettings();
+        var q = new QualitySettings(new HeadlessQualityBackend());
         try
         {
             q.CollectorMode = GarbageCollectorMode.Disabled;
@@ -92,12 +92,11 @@ public class QualityTests
     }
 
     [Fact]
-    public void Installed_services_hand_the_texture_limit_and_level_to_the_renderer()
+    public void The_engine_hands_the_texture_limit_and_level_to_the_renderer_and_headless_the_resolution_to_the_screen()
     {
         using var h = new SceneHarness();
-        Trailmark.Platform.Device.DesktopServices.Install(h.Engine, null);
-        QualitySettings q = QualitySettings.For(h.Engine);
-        var g = Trailmark.Platform.Rendering.Graphics.Of(h.Engine);
+        QualitySettings q = h.Engine.Quality;
+        var g = h.Engine.Graphics;
         q.TextureSizeLimit = 2;
         q.SetQualityLevel(0);
         Assert.Equal((2, 0), (g.TextureLimit, g.PixelLightCount));
@@ -105,6 +104,6 @@ public class QualityTests
         q.SetQualityLevel(3);
         Assert.Equal((0, 8), (g.TextureLimit, g.PixelLightCount));
         q.SetResolution(1280, 720, true);
-        Assert.Equal((1280, 720), (Trailmark.Platform.UI.UiScreen.Of(h.Engine).Width, Trailmark.Platform.UI.UiScreen.Of(h.Engine).Height));
+        Assert.Equal((1280, 720), (h.Engine.Screen.Width, h.Engine.Screen.Height));
     }
 }

@@ -10,8 +10,8 @@ public sealed class UiGalleryTests
     public void The_gallery_answers_clicks_and_keys()
     {
         using var h = new SceneHarness(1f / 60f);
-        UiScreen.Of(h.Engine).Width = 1280;
-        UiScreen.Of(h.Engine).Height = 720;
+        h.Engine.Screen.Width = 1280;
+        h.Engine.Screen.Height = 720;
         h.Load(UiGallery.Build, UiGallery.SceneName);
         h.Frames(2);
         var ui = UiSystem.Of(h.Scene);

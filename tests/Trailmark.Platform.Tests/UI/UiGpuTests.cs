@@ -33,8 +33,8 @@ public sealed class UiGpuTests(XvfbFixture gpu)
     private static SceneHarness Screen(Action<Scene, Transform> build)
     {
         var h = new SceneHarness(1f / 60f);
-        UiScreen.Of(h.Engine).Width = W;
-        UiScreen.Of(h.Engine).Height = H;
+        h.Engine.Screen.Width = W;
+        h.Engine.Screen.Height = H;
         h.Load(s => build(s, UiBuild.Canvas(s).Transform));
         h.Frames(2);
         return h;

@@ -16,8 +16,8 @@ internal sealed class UiTestScene : IDisposable
     public UiTestScene(Action<Scene, Transform> build, int width = 1280, int height = 720)
     {
         H = new SceneHarness(1f / 60f);
-        UiScreen.Of(H.Engine).Width = width;
-        UiScreen.Of(H.Engine).Height = height;
+        H.Engine.Screen.Width = width;
+        H.Engine.Screen.Height = height;
         H.Load(s => build(s, UiBuild.Canvas(s).Transform));
         H.Frames(2);
     }

@@ -157,11 +157,11 @@ public sealed class GuiPassTests
     public void Calls_made_in_OnGui_are_kept_for_the_frame_in_window_pixels_and_replaced_the_next_frame()
     {
         using var h = new SceneHarness();
-        UiScreen.Of(h.Engine).Height = 720;
-        UiScreen.Of(h.Engine).Width = 1280;
+        h.Engine.Screen.Height = 720;
+        h.Engine.Screen.Width = 1280;
         h.Load(s => s.CreateObject("Fps").AddComponent(new Overlay()));
         h.Frames(3);
-        var cmds = GuiPass.Of(h.Engine).Commands;
+        var cmds = h.Engine.Gui.Commands;
         Assert.Equal(2, cmds.Count);
         var label = Assert.IsType<GuiLabel>(cmds[0]);
         Assert.Equal(48, label.Style.fontSize);
