@@ -1,5 +1,6 @@
 using System.Collections.Immutable;
 using System.Numerics;
+using Trailmark.Game.state;
 using Trailmark.Platform.Core;
 using Trailmark.Platform.Physics;
 using Trailmark.Platform.Rendering;
@@ -22,6 +23,9 @@ public sealed record CoursePlan(int Index, Vector3 Spawn, float SpawnHeading, Im
 public static class CourseObject
 {
     public const string SpawnPointName = "point";
+
+    /// <summary>Index of the last course of the adventure ride.</summary>
+    public const int LastCourse = Keys.MaxLevelNum - 1;
 
     /// <summary>
     /// Builds the whole course below <paramref name="parent"/>, inactive: the level loader shows the one chosen
@@ -46,7 +50,7 @@ public static class CourseObject
             gates[i] = CheckpointGate.Build(scene, level.Transform, i, at, heading);
         }
 
-        level.AddComponent(new CheckpointManager
+        var manager = level.AddComponent(new CheckpointManager
         {
             checkpoints = gates,
             point = point.Transform,
@@ -56,6 +60,10 @@ public static class CourseObject
             levelCoin3 = plan.Coin3,
             timeLimit = plan.TimeLimit,
         });
+        CourseScreens screens = CourseScreens.Of(scene);
+        screens.Wire(manager);
+        // Continue after the last course would open a scene with no course in it.
+        if (plan.Index >= LastCourse) manager.nextButton = screens.ContinueButton.GameObject;
         return level;
     }
 }
