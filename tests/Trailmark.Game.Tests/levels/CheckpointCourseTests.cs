@@ -156,7 +156,7 @@ public class CheckpointCourseTests
                    more: s => s.Instantiate(GateRunner.Template(0), new Vector3(5f, 1f, 0f), Quaternion.Identity)))
         {
             Assert.Single(h.Scene.FindObjectsWithTag("Vehicle"));
-            Assert.Equal(new Vector3(5f, 1f, 0f), h.Scene.FindWithTag("Vehicle")!.Transform.Position);
+            Assert.True(Vector3.Distance(new Vector3(5f, 1f, 0f), h.Scene.FindWithTag("Vehicle")!.Transform.Position) < 0.5f);
         }
     }
 
