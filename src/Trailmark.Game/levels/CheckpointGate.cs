@@ -39,6 +39,17 @@ public static class CheckpointGate
         return gate;
     }
 
+    /// <summary>The step of a course that the coupling of its trailer passes: a beacon over the trailer, no trigger.</summary>
+    public static GameObject BuildCouplingMark(Scene scene, Transform parent, int index, Vector3 at)
+    {
+        GameObject mark = scene.CreateObject($"Checkpoint{index + 1}_Trailer", at, Quaternion.Identity, parent);
+        var beacon = new Material(Shader.Transparent) { Color = CouplingColour };
+        Piece(scene, mark, "Beacon", Primitives.Cylinder(1.2f, BeaconHeight - 4f, 16), beacon, new Vector3(0f, 4f + (BeaconHeight - 4f) / 2f, 0f));
+        return mark;
+    }
+
+    public static readonly Vector4 CouplingColour = new(0.25f, 0.75f, 1f, 0.42f);
+
     private static void Piece(Scene scene, GameObject gate, string name, Mesh mesh, Material material, Vector3 local)
     {
         GameObject go = scene.CreateObject(name, gate.Transform);

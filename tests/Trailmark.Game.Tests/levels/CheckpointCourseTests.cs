@@ -161,16 +161,32 @@ public class CheckpointCourseTests
     }
 
     [Fact]
-    public void A_coupling_advances_the_course_it_belongs_to()
+    public void A_coupling_advances_the_course_it_belongs_to_at_its_place_in_the_chain()
     {
-        using SceneHarness h = CourseFixture.Harness(i => CourseFixture.Straight(i, 3), courses: 2);
+        using SceneHarness h = CourseFixture.Harness(i => CourseFixture.Straight(i, 2) with
+        {
+            Trailer = new TrailerSpot(new Vector3(20f, 0f, 60f), 90f), TrailerAfter = 1,
+        }, courses: 2);
         CheckpointManager m = h.Course();
-        // An object below the course (its trailer) finds that course; one at the root (the towing vehicle) the
-        // course being driven.
-        GameObject below = h.Scene.CreateObject("hitch", m.Transform);
-        Assert.Same(m, CheckpointManager.Of(below));
+        Assert.Equal(3, m.checkpoints.Length);
+        GameObject mark = m.checkpoints[1];
+        Assert.Null(mark.GetComponent<Checkpoint>());
+        Assert.Null(mark.GetComponent<Platform.Physics.Collider>());
+        Assert.Equal(new Vector3(20f, 0f, 60f), mark.Transform.Position);
+
+        GameObject spot = m.Transform.Find(CourseObject.TrailerSpotName)!.GameObject;
+        GameObject hitch = h.Scene.CreateObject("hitch", spot.Transform);
+        // The trailer below the course finds it; the towing vehicle at the scene's root finds the course driven.
+        Assert.Same(m, CheckpointManager.Of(hitch));
         Assert.Same(m, CheckpointManager.Of(h.Scene.FindWithTag("Vehicle")!));
-        CheckpointManager.Of(below)!.NextCheckpoint();
-        Assert.Equal(new[] { 1 }, m.Shown());
+
+        h.Until(() => m.currentCheckpoint == 1, 1000);
+        h.Seconds(6f);
+        Assert.True(Vector3.Distance(h.Runner().Transform.Position, mark.Transform.Position) < 12f);
+        Assert.Equal(new[] { 1 }, m.Shown()); // driving past the trailer passes nothing: the coupling does
+        CheckpointManager.Of(hitch)!.NextCheckpoint();
+        Assert.Equal(new[] { 2 }, m.Shown());
+        Assert.Equal(m.checkpoints[2].Transform.Position, h.Minimap().Marks[^1]);
+        h.Until(() => m.isFinised, 1000);
     }
 }
