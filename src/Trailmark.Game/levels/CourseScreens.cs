@@ -48,7 +48,7 @@ public sealed class CourseScreens : Component
         m.star3 = star3;
     }
 
-    public const float FinishWidth = 1160, FinishHeight = 860, FailWidth = 900, FailHeight = 560, StatsWidth = 960, StatsHeight = 820;
+    public const float FinishWidth = 1160, FinishHeight = 800, FailWidth = 900, FailHeight = 560, StatsWidth = 960, StatsHeight = 820;
 
     private static Text Localised(Transform parent, string name, string key, float size, TextAlign align = TextAlign.MiddleCenter, bool bold = false)
     {
@@ -126,7 +126,7 @@ public sealed class CourseScreens : Component
         box.Find("Title")!.GameObject.AddComponent(new TextLocaliserUI { key = "level_complete_text" });
 
         // Three empty star slots, and one display per result that fills one, two or three of them.
-        const float starSize = 150, gap = 40, rowY = 150;
+        const float starSize = 150, gap = 40, rowY = 136;
         float x0 = (w - 3 * starSize - 2 * gap) / 2;
         for (int i = 0; i < 3; i++)
             UiBuild.Icon(box, $"Slot{i + 1}", "star_outline", starSize, new Vector4(1f, 1f, 1f, 0.25f)).Rect()
@@ -150,25 +150,25 @@ public sealed class CourseScreens : Component
         s.star3 = Display(3);
 
         GameObject coin = UiBuild.Icon(box, "Coin", "coin", 52, UiTheme.AccentBright);
-        coin.Rect().SetTopLeft(200, 344, 52, 52);
+        coin.Rect().SetTopLeft(200, 318, 52, 52);
         s.FinishScoreText = UiBuild.Label(box, "FinishScoreText", "", 44, TextAlign.MiddleLeft, bold: true);
-        s.FinishScoreText.GameObject.Rect().SetTopLeft(270, 336, w - 470, 68);
+        s.FinishScoreText.GameObject.Rect().SetTopLeft(270, 310, w - 470, 68);
         s.bestTime = UiBuild.Label(box, "bestTime", "", UiTheme.BodySize + 4, TextAlign.MiddleLeft, UiTheme.TextSecondary);
-        s.bestTime.GameObject.Rect().SetTopLeft(270, 410, w - 470, 56);
+        s.bestTime.GameObject.Rect().SetTopLeft(270, 382, w - 470, 56);
         s.currentTime = UiBuild.Label(box, "currentTime", "", UiTheme.BodySize + 4, TextAlign.MiddleLeft);
-        s.currentTime.GameObject.Rect().SetTopLeft(270, 468, w - 470, 56);
+        s.currentTime.GameObject.Rect().SetTopLeft(270, 436, w - 470, 56);
 
         // On the canvas, which stays shown: the failure screen's controls run its sequences too.
         s.Success = s.GameObject.AddComponent(new Success { FinishMenu = s.FinishMenu });
         Success success = s.Success;
         const float bw = 340, bg = 30;
         float bx = (w - 3 * bw - 2 * bg) / 2;
-        s.RetryButton = Button(box, "Retry", "retry_text", success.Retry, ButtonStyle.Secondary, "restart", bx, 580, bw);
-        s.ExitButton = Button(box, "Exit", "exit_text", success.Exit, ButtonStyle.Secondary, "home", bx + bw + bg, 580, bw);
-        s.StatisticsButton = Button(box, "StatisticsButton", "statistics_text", success.OpenStatistics, ButtonStyle.Secondary, "info", bx + 2 * (bw + bg), 580, bw);
+        s.RetryButton = Button(box, "Retry", "retry_text", success.Retry, ButtonStyle.Secondary, "restart", bx, 536, bw);
+        s.ExitButton = Button(box, "Exit", "exit_text", success.Exit, ButtonStyle.Secondary, "home", bx + bw + bg, 536, bw);
+        s.StatisticsButton = Button(box, "StatisticsButton", "statistics_text", success.OpenStatistics, ButtonStyle.Secondary, "info", bx + 2 * (bw + bg), 536, bw);
         float bw2 = (3 * bw + 2 * bg - bg) / 2;
-        s.WatchVideoButton = Button(box, "WatchVideoButton", "double_coins_text", success.watchVideo, ButtonStyle.Secondary, "video", bx, 700, bw2);
-        s.ContinueButton = Button(box, "Continue", "continue_text", success.Continue, ButtonStyle.Primary, "play", bx + bw2 + bg, 700, bw2);
+        s.WatchVideoButton = Button(box, "WatchVideoButton", "double_coins_text", success.watchVideo, ButtonStyle.Secondary, "video", bx, 656, bw2);
+        s.ContinueButton = Button(box, "Continue", "continue_text", success.Continue, ButtonStyle.Primary, "play", bx + bw2 + bg, 656, bw2);
         UiBuild.SameTextSize(box, "ButtonText",
             s.RetryButton.GetComponentInChildren<Text>(), s.ExitButton.GetComponentInChildren<Text>(), s.StatisticsButton.GetComponentInChildren<Text>(),
             s.WatchVideoButton.GetComponentInChildren<Text>(), s.ContinueButton.GetComponentInChildren<Text>());

@@ -21,6 +21,7 @@ public static class SceneCatalog
         TestDriveScene.Register(engine);
         engine.Scenes.Register(SettingsScene.Name, SettingsScene.Build);
         engine.Scenes.Register(UiGallery.SceneName, UiGallery.Build);
+        engine.Scenes.Register(CourseTrialScene.Name, CourseTrialScene.Build);
     }
 
     private static void BuildSplash(Scene scene)
