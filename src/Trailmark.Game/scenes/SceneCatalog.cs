@@ -22,6 +22,7 @@ public static class SceneCatalog
         Level1Scene.Register(engine);
         engine.Scenes.Register(SettingsScene.Name, SettingsScene.Build);
         engine.Scenes.Register(UiGallery.SceneName, UiGallery.Build);
+        engine.Scenes.Register(CourseTrialScene.Name, CourseTrialScene.Build);
     }
 
     private static void BuildSplash(Scene scene)
