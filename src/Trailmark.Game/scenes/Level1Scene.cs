@@ -118,6 +118,8 @@ public static class Level1Scene
         var levels = new GameObject[plans.Length];
         for (int i = 0; i < plans.Length; i++) levels[i] = CourseObject.Build(scene, plans[i], courses.Transform);
         courses.AddComponent(new LevelLoader { Levels = levels });
+        // The course screens' loading overlay (Continue and Retry build this scene again) shows the build's bar.
+        LoadingProgress.AddTo(CourseScreens.Of(scene).Loading);
         yield return 1f;
     }
 
@@ -374,9 +376,5 @@ public static class Level1Scene
 
         scene.CreateObject("ambient_sound").AddComponent(new AudioSource { clip = TestDriveScene.Clip(ClipSynth.AmbientWind), loop = true, volume = 0.4f });
         scene.CreateObject("banner_sound").AddComponent(new AudioSource { clip = TestDriveScene.Clip(ClipSynth.CheckpointChime), playOnAwake = false, volume = 0.8f });
-        scene.CreateObject(CheckpointManager.SuccessSoundName).AddComponent(new AudioSource
-        {
-            clip = TestDriveScene.Clip(ClipSynth.FinishJingle), playOnAwake = true, Enabled = false, volume = 0.8f,
-        });
     }
 }

@@ -67,7 +67,6 @@ public static class LocalisationKeys
     public const string total_collisions_text = "total_collisions_text";
     public const string coins_text = "coins_text";
     public const string experience_text = "experience_text";
-    public const string close_text = "close_text";
 
     /// <summary>Every key above, for the table check.</summary>
     public static IReadOnlyList<string> All { get; } = typeof(LocalisationKeys)
