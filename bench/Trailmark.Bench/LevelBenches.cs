@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Trailmark.Game;
+using Trailmark.Game.levels;
 using Trailmark.Game.scenes;
 using Trailmark.Game.state;
 using Trailmark.Platform.Core;
@@ -51,5 +52,34 @@ public sealed class LevelLoadBench : IBench
         h.Frames(30);
         double retry = Once();
         return (first, retry);
+    }
+}
+
+/// <summary>Every course of level_1 driven by the autopilot: finished or not, the countdown, the time taken, the stars.</summary>
+public sealed class CourseAutopilotBench : IBench
+{
+    public string Name => "course-autopilot";
+    public string Description => "the autopilot drives each of the 26 courses headless (vehicle 0 for 0-12, vehicle 13 for 13-25): finished, LevelSeconds, elapsed, stars";
+
+    public string Run(string[] args)
+    {
+        int[] only = args.Select(a => int.TryParse(a, out int n) ? n : -1).Where(n => n >= 0).ToArray();
+        int resolution = args.Contains("--coarse") ? 257 : Level1Scene.DefaultResolution;
+        using var h = new SceneHarness(dir => GameSetup.CreateHeadless(dir), 0.02f);
+        var ground = new Level1Scene.Ground();
+        Level1Scene.Register(h.Engine, resolution, ground);
+        var results = new List<AutopilotRun.Result>();
+        var sw = Stopwatch.StartNew();
+        for (int i = 0; i < Trailmark.Game.levels.Level1Courses.Routes.Length; i++)
+        {
+            if (only.Length > 0 && !only.Contains(i)) continue;
+            AutopilotRun.Result r = AutopilotRun.Drive(h, i, i <= 12 ? 0 : 13);
+            results.Add(r);
+            Console.WriteLine($"course {i,2}: {(r.Finished ? "finished" : "NOT finished"),-12} LevelSeconds {r.LevelSeconds,3}  elapsed {r.Elapsed,5:0.0} s  " +
+                              $"stars {r.Stars}  gate {r.Gate}/{r.Gates}  locked {r.Locked}  reversals {r.Reversals}  rights {r.Rights}  at ({r.End.X:0}, {r.End.Y:0}, {r.End.Z:0})  ({sw.Elapsed.TotalSeconds:0} s)");
+        }
+        int finished = results.Count(r => r.Finished), three = results.Count(r => r.Stars == 3);
+        return $"{finished}/{results.Count} finished, three stars on {three}, two on {results.Count(r => r.Stars == 2)}, one on {results.Count(r => r.Stars == 1)}; " +
+               string.Join(" ", results.Select(r => $"[{r.Course}: {(r.Finished ? "ok" : "--")} {r.LevelSeconds}/{r.Elapsed:0} {r.Stars}*]"));
     }
 }

@@ -78,7 +78,7 @@ public static class Level1Map
         // the high country
         new(new(150, 120), 14f, 1.6f), new(new(240, 135), 12f, 1.5f), new(new(315, 30), 10f, 1.2f),
         // the south-west and the middle
-        new(new(-190, -142), 10f, 1.0f), new(new(-110, -140), 12f, 1.3f), new(new(-120, -30), 8f, 0.7f),
+        new(new(-162, -134), 10f, 0.9f), new(new(-110, -140), 12f, 1.3f), new(new(-120, -30), 8f, 0.7f),
     ];
 
     /// <summary>The rock fields: knobs of rocky ground, north-east on the high track and south-west of the road.</summary>
