@@ -80,8 +80,6 @@ public abstract class Component
 
     public Sequence StartSequence(System.Collections.IEnumerator routine) => Engine.Sequences.Start(this, routine);
 
-    public void StopSequence(Sequence sequence) => sequence.Stop();
-
     public void StopAllSequences() => Engine.Sequences.StopAll(this);
 
     public override string ToString() => $"{GetType().Name} on {_gameObject?.Name ?? "(detached)"}";

@@ -14,9 +14,6 @@ public abstract class Wait
     /// <summary>Resumes at the end of the frame, after rendering.</summary>
     public static readonly Wait EndOfFrame = new EndOfFrameWait();
 
-    /// <summary>Resumes in the next frame (the same as yielding null).</summary>
-    public static readonly Wait NextFrame = new NextFrameWait();
-
     /// <summary>Resumes after the next physics step.</summary>
     public static readonly Wait NextPhysicsStep = new PhysicsWait();
 
@@ -30,7 +27,6 @@ public abstract class Wait
     }
 
     internal sealed class EndOfFrameWait : Wait { }
-    internal sealed class NextFrameWait : Wait { }
     internal sealed class PhysicsWait : Wait { }
     internal sealed class UntilWait(Func<bool> condition) : Wait { public readonly Func<bool> Condition = condition; }
 }
@@ -165,7 +161,6 @@ public sealed class SequenceRunner
             switch (top.Current)
             {
                 case null:
-                case Wait.NextFrameWait:
                     s.Waiting = Sequence.Kind.Frame;
                     return;
                 case Wait.SecondsWait w:

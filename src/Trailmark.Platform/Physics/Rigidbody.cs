@@ -176,13 +176,6 @@ public sealed class Rigidbody : Component
         }
     }
 
-    /// <summary>Goes back to a centre of mass computed from the shapes.</summary>
-    public void ResetCenterOfMass()
-    {
-        _autoCenterOfMass = true;
-        World?.MarkDirty(this);
-    }
-
     internal bool AutoCenterOfMass => _autoCenterOfMass;
     internal Vector3 ManualCenterOfMass => _centerOfMass;
 
@@ -246,8 +239,6 @@ public sealed class Rigidbody : Component
 
     public bool IsSleeping => Body is { } b && !b.IsActive;
 
-    public void Sleep() => Body?.SetActivationState(false);
-
     public void WakeUp() => Body?.SetActivationState(true);
 
     /// <summary>Velocity of the body at a world point (m/s), rotation included.</summary>
@@ -257,8 +248,6 @@ public sealed class Rigidbody : Component
         Vector3 r = worldPoint - J.V(b.Position);
         return J.V(b.Velocity) + Vector3.Cross(J.V(b.AngularVelocity), r);
     }
-
-    public Vector3 GetRelativePointVelocity(Vector3 localPoint) => GetPointVelocity(Transform.TransformPoint(localPoint));
 
     public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force)
     {
@@ -319,22 +308,6 @@ public sealed class Rigidbody : Component
             case ForceMode.VelocityChange: b.AngularVelocity += J.V(torque); break;
         }
         Wake(b, torque);
-    }
-
-    public void AddRelativeTorque(Vector3 localTorque, ForceMode mode = ForceMode.Force) =>
-        AddTorque(Vector3.Transform(localTorque, Rotation), mode);
-
-    /// <summary>Moves a kinematic body to a pose by the next step, pushing what is in the way; teleports a dynamic one.</summary>
-    public void MovePosition(Vector3 position)
-    {
-        Transform.Position = position;
-        if (!_kinematic) World?.Teleport(this);
-    }
-
-    public void MoveRotation(Quaternion rotation)
-    {
-        Transform.Rotation = rotation;
-        if (!_kinematic) World?.Teleport(this);
     }
 
     /// <summary>World inverse inertia applied to a world vector.</summary>

@@ -32,12 +32,6 @@ public struct Bounds : IEquatable<Bounds>
     public readonly bool Contains(Vector3 p) =>
         p.X >= Min.X && p.X <= Max.X && p.Y >= Min.Y && p.Y <= Max.Y && p.Z >= Min.Z && p.Z <= Max.Z;
 
-    public readonly bool Intersects(Bounds b)
-    {
-        Vector3 a0 = Min, a1 = Max, b0 = b.Min, b1 = b.Max;
-        return a0.X <= b1.X && a1.X >= b0.X && a0.Y <= b1.Y && a1.Y >= b0.Y && a0.Z <= b1.Z && a1.Z >= b0.Z;
-    }
-
     /// <summary>The box around this box after a transform (row-vector matrix).</summary>
     public readonly Bounds Transformed(Matrix4x4 m)
     {

@@ -100,20 +100,10 @@ public sealed class RenderTexture : Texture
     public int DepthBits { get; }
     public RenderTextureFormat Format { get; }
 
-    /// <summary>Hint that the size is a power of two (kept for callers that set it; sizes are free anyway).</summary>
-    public bool IsPowerOfTwo { get; set; }
-
-    /// <summary>Not saved with a scene (kept for callers that mark it so; nothing is saved).</summary>
-    public bool DontSave { get; set; }
-
     /// <summary>True while the texture sits unused in the temporary pool.</summary>
     internal bool InPool { get; set; }
 
     internal long PooledAtFrame { get; set; }
-
-    public bool IsCreated => Gpu != null;
-
-    public bool IsFloat => Format is RenderTextureFormat.ARGBFloat or RenderTextureFormat.RFloat;
 
     public override string ToString() => $"RenderTexture({Name}, {Width}×{Height}, {Format}, depth {DepthBits})";
 }
