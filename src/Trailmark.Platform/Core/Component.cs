@@ -26,7 +26,6 @@ public abstract class Component
     public Input.InputState Input => Engine.Input;
 
     public string Name => GameObject.Name;
-    public string Tag => GameObject.Tag;
 
     /// <summary>True once the component has been destroyed (or its object has).</summary>
     public bool IsDestroyed => Destroyed;

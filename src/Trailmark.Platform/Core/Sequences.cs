@@ -72,8 +72,6 @@ public sealed class SequenceRunner
         _dueAfterPhysics = s => s.Waiting == Sequence.Kind.Physics;
     }
 
-    public int Count => _running.Count(s => s.IsRunning);
-
     public Sequence Start(Component owner, IEnumerator<object?> routine) => Start(owner, (IEnumerator)routine);
 
     public Sequence Start(Component owner, IEnumerator routine)

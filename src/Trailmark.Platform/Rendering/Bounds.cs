@@ -22,15 +22,10 @@ public struct Bounds : IEquatable<Bounds>
 
     public void SetMinMax(Vector3 min, Vector3 max) => this = FromMinMax(min, max);
 
-    public void Encapsulate(Vector3 p) => SetMinMax(Vector3.Min(Min, p), Vector3.Max(Max, p));
-
     public void Encapsulate(Bounds b)
     {
         SetMinMax(Vector3.Min(Min, b.Min), Vector3.Max(Max, b.Max));
     }
-
-    public readonly bool Contains(Vector3 p) =>
-        p.X >= Min.X && p.X <= Max.X && p.Y >= Min.Y && p.Y <= Max.Y && p.Z >= Min.Z && p.Z <= Max.Z;
 
     /// <summary>The box around this box after a transform (row-vector matrix).</summary>
     public readonly Bounds Transformed(Matrix4x4 m)

@@ -123,9 +123,6 @@ public sealed class PanelAnimation : IAnimatorController
     private float _t;
     private bool _open;
 
-    /// <summary>0 closed … 1 open.</summary>
-    public float Progress => _t;
-
     public string State => _open ? (_t >= 1f ? "Open" : "Opening") : (_t <= 0f ? "Closed" : "Closing");
 
     public void Start(Animator a)

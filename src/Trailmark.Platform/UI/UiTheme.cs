@@ -13,7 +13,6 @@ public static class UiTheme
     public static readonly Vector4 TextSecondary = new(0.66f, 0.7f, 0.75f, 1f);
     public static readonly Vector4 TextOnAccent = new(0.1f, 0.08f, 0.05f, 1f);
     public static readonly Vector4 Track = new(1f, 1f, 1f, 0.14f);
-    public static readonly Vector4 Shadow = new(0f, 0f, 0f, 0.55f);
     public static readonly Vector4 Danger = Rgb(0xE0524A);
     public static readonly Vector4 Success = Rgb(0x5CC26B);
 
@@ -23,7 +22,6 @@ public static class UiTheme
     public const float SmallSize = 26f;
     public const float ButtonHeight = 96f;
     public const float CornerScale = 0.75f; // panel corner: 24 px border × 0.75 = 18 units
-    public const float FocusRing = 5f;
     public const float TransitionSeconds = 0.08f;
 
     public static Vector4 Rgb(int rgb, float alpha = 1f) =>
