@@ -263,9 +263,6 @@ public sealed class Rigidbody : Component
         Wake(b, force);
     }
 
-    public void AddRelativeForce(Vector3 localForce, ForceMode mode = ForceMode.Force) =>
-        AddForce(Vector3.Transform(localForce, Rotation), mode);
-
     /// <summary>A force at a world point: it pushes the body and turns it about its centre of mass.</summary>
     public void AddForceAtPosition(Vector3 force, Vector3 worldPoint, ForceMode mode = ForceMode.Force)
     {
