@@ -222,7 +222,13 @@ public static class TruckContent
         orbit.Tag = Camera.MainCameraTag;
         orbit.Transform.LocalRotation = MathX.Euler(20f, 0f, 0f);
         orbit.AddComponent(new Camera { FieldOfView = 55f, NearClip = 0.3f, FarClip = 900f });
-        orbit.AddComponent(new CameraMove { canDrag = true, distance = 9f, minDistance = 4.5f, maxDistance = 18f, yOffset = 0.4f, pinchSpeed = 0.1f, newXValue = -150f });
+        // Orbits the pivot from the first frame it is shown (the start sequence finds the same "Player" object later);
+        // a drag of the window's width turns it about one and a half times round.
+        orbit.AddComponent(new CameraMove
+        {
+            target = pivot.Transform, canDrag = true, distance = 9f, minDistance = 4.5f, maxDistance = 18f, yOffset = 0.4f, pinchSpeed = 0.1f,
+            xSpeed = 20f, ySpeed = 10f, newXValue = -150f,
+        });
         var switcher = root.AddComponent(new CameraSwitcher { cameras = new[] { chase, driverCam, orbit } });
         cab.cameras = switcher;
 

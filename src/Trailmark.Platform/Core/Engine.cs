@@ -42,7 +42,11 @@ public sealed class Engine : IDisposable
         Device.QuitRequested += Quit;
         FollowQuality();
         if (Window != null) UiRenderer = UiRenderer.Install(this, Window);
+        prefs.SavingFailed += _saveNotice.Raise;
+        prefs.ReplayNotice(_saveNotice.Raise);
     }
+
+    private readonly SaveNotice _saveNotice = new();
 
     /// <summary>An engine over the store in the services' data folder.</summary>
     public static Engine Create(EngineServices services)
@@ -159,6 +163,7 @@ public sealed class Engine : IDisposable
         Scene? scene = Scenes.Active;
         if (scene != null)
         {
+            _saveNotice.Frame(this, scene);
             scene.RunCreates();
             RunPhysicsSteps(scene);
             RunSystems(scene, SystemCall.Frame, 0f);
