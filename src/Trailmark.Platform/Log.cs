@@ -1,3 +1,5 @@
+using System.Collections.Concurrent;
+
 namespace Trailmark.Platform;
 
 /// <summary>Log levels, lowest first.</summary>
@@ -9,6 +11,7 @@ public static class Log
 {
     private static readonly object Gate = new();
     private static StreamWriter? _file;
+    private static readonly ConcurrentDictionary<string, byte> Once = new();
 
     /// <summary>Lines below this level are dropped.</summary>
     public static LogLevel MinLevel { get; set; } = LogLevel.Info;
@@ -132,6 +135,12 @@ public static class Log
     public static void Info(string message) => Write(LogLevel.Info, message);
     public static void Warn(string message) => Write(LogLevel.Warning, message);
     public static void Error(string message) => Write(LogLevel.Error, message);
+
+    /// <summary>Logs a line only the first time <paramref name="place"/> is seen in this process.</summary>
+    public static void OncePer(string place, LogLevel level, string message)
+    {
+        if (Once.TryAdd(place, 0)) Write(level, message);
+    }
 
     public static void Write(LogLevel level, string message)
     {

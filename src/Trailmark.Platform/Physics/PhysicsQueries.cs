@@ -133,6 +133,35 @@ public sealed partial class PhysicsWorld
         }
     }
 
+    /// <summary>Every hit of a ray within <paramref name="maxDistance"/>, nearest first.</summary>
+    public RaycastHit[] RaycastAll(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity,
+        int layerMask = DefaultRaycastLayers, QueryTriggerInteraction triggers = QueryTriggerInteraction.Ignore)
+    {
+        if (_disposed || !Valid(origin, ref direction, ref maxDistance)) return Array.Empty<RaycastHit>();
+        BeginQuery(layerMask, triggers, null);
+        var hits = new List<RaycastHit>();
+        var candidates = new List<IDynamicTreeProxy>();
+        var sink = new ProxySink(candidates);
+        JVector o = J.V(origin), d = J.V(direction);
+        _world.DynamicTree.Query(ref sink, o, d);
+        foreach (IDynamicTreeProxy p in candidates)
+        {
+            if (p is not IColliderShape cs || !Accept(cs.Collider) || p is not IRayCastable rc) continue;
+            if (!rc.RayCast(o, d, out JVector n, out float lambda) || lambda > maxDistance) continue;
+            var h = new RaycastHit();
+            FillHit(ref h, cs, origin + direction * lambda, J.V(n), lambda);
+            hits.Add(h);
+        }
+        foreach (HeightFieldCollider hf in _heightFields)
+        {
+            if (!hf.IsActiveAndEnabled || !Accept(hf)) continue;
+            if (hf.RayCast(origin, direction, maxDistance, out float dist, out Vector3 hn, out Vector2 uv))
+                hits.Add(new RaycastHit { Point = origin + direction * dist, Normal = hn, Distance = dist, Collider = hf, TextureCoord = uv, TriangleIndex = -1 });
+        }
+        hits.Sort((a, b) => a.Distance.CompareTo(b.Distance));
+        return hits.ToArray();
+    }
+
     /// <summary>
     /// Sweeps a sphere of <paramref name="radius"/> from <paramref name="origin"/> along <paramref name="direction"/> and
     /// reports the first collider it would touch. A sphere that already overlaps something reports it at distance 0.

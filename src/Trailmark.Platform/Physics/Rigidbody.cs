@@ -326,6 +326,13 @@ public sealed class Rigidbody : Component
         Wake(b, torque);
     }
 
+    /// <summary>Moves a kinematic body to a pose by the next step, pushing what is in the way; teleports a dynamic one.</summary>
+    public void MovePosition(Vector3 position)
+    {
+        Transform.Position = position;
+        if (!_kinematic) World?.Teleport(this);
+    }
+
     /// <summary>World inverse inertia applied to a world vector.</summary>
     internal static Vector3 ApplyInverseInertia(RigidBody b, Vector3 worldVector)
     {

@@ -55,6 +55,15 @@ public class QueryTests
     }
 
     [Fact]
+    public void RaycastAll_reports_every_hit_nearest_first()
+    {
+        using var f = Column();
+        f.Run(1);
+        RaycastHit[] hits = f.World.RaycastAll(new Vector3(0f, 5f, 0f), -Vector3.UnitY, 20f, PhysicsWorld.DefaultRaycastLayers, QueryTriggerInteraction.Collide);
+        Assert.Equal(new[] { "zone", "crate", "ground" }, hits.Select(h => h.Collider.Name));
+    }
+
+    [Fact]
     public void A_ray_can_skip_one_rigid_bodys_own_colliders()
     {
         using var f = new PhysicsFixture(s =>
