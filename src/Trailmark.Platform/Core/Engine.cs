@@ -193,7 +193,6 @@ public sealed class Engine : IDisposable
                 scene.RunCreates();
                 scene.Broadcast(HookMask.PhysicsStep);
                 RunSystems(scene, SystemCall.PhysicsStep, fixedDt);
-                Sequences.RunPhysics();
                 Clock.AdvanceFixed();
             }
             finally

@@ -14,9 +14,6 @@ public abstract class Wait
     /// <summary>Resumes at the end of the frame, after rendering.</summary>
     public static readonly Wait EndOfFrame = new EndOfFrameWait();
 
-    /// <summary>Resumes after the next physics step.</summary>
-    public static readonly Wait NextPhysicsStep = new PhysicsWait();
-
     /// <summary>Checks once per frame and resumes in the first frame where the condition holds.</summary>
     public static Wait Until(Func<bool> condition) => new UntilWait(condition);
 
@@ -27,7 +24,6 @@ public abstract class Wait
     }
 
     internal sealed class EndOfFrameWait : Wait { }
-    internal sealed class PhysicsWait : Wait { }
     internal sealed class UntilWait(Func<bool> condition) : Wait { public readonly Func<bool> Condition = condition; }
 }
 
@@ -40,7 +36,7 @@ public sealed class Sequence
     internal long YieldFrame;
     internal Func<bool>? Condition;
 
-    internal enum Kind { Frame, GameTime, RealTime, EndOfFrame, Physics, Until }
+    internal enum Kind { Frame, GameTime, RealTime, EndOfFrame, Until }
 
     internal Sequence(Component owner, IEnumerator routine)
     {
@@ -61,7 +57,7 @@ public sealed class SequenceRunner
     private readonly List<Sequence> _running = new();
     private readonly List<Sequence> _batch = new();
 
-    private readonly Func<Sequence, bool> _dueInFrame, _dueAtEndOfFrame, _dueAfterPhysics;
+    private readonly Func<Sequence, bool> _dueInFrame, _dueAtEndOfFrame;
 
     internal SequenceRunner(Engine engine)
     {
@@ -69,7 +65,6 @@ public sealed class SequenceRunner
         // Made once: the loop asks for these every frame.
         _dueInFrame = DueInFrame;
         _dueAtEndOfFrame = s => s.Waiting == Sequence.Kind.EndOfFrame;
-        _dueAfterPhysics = s => s.Waiting == Sequence.Kind.Physics;
     }
 
     public Sequence Start(Component owner, IEnumerator<object?> routine) => Start(owner, (IEnumerator)routine);
@@ -111,8 +106,6 @@ public sealed class SequenceRunner
     };
 
     internal void RunEndOfFrame() => Run(_dueAtEndOfFrame);
-
-    internal void RunPhysics() => Run(_dueAfterPhysics);
 
     private void Run(Func<Sequence, bool> due)
     {
@@ -167,9 +160,6 @@ public sealed class SequenceRunner
                     return;
                 case Wait.EndOfFrameWait:
                     s.Waiting = Sequence.Kind.EndOfFrame;
-                    return;
-                case Wait.PhysicsWait:
-                    s.Waiting = Sequence.Kind.Physics;
                     return;
                 case Wait.UntilWait u:
                     s.Waiting = Sequence.Kind.Until;
