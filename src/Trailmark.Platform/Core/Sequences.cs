@@ -46,8 +46,6 @@ public sealed class Sequence
 
     public Component Owner { get; }
     public bool IsRunning { get; internal set; } = true;
-
-    public void Stop() => IsRunning = false;
 }
 
 /// <summary>Runs the timed sequences of one engine.</summary>
