@@ -48,6 +48,11 @@ public sealed class Engine : IDisposable
 
     private readonly SaveNotice _saveNotice = new();
 
+    /// <summary>The game's words for the few texts the platform shows itself (the notice that progress is not being
+    /// saved): a key in, the text in the player's language out, or null where the game has none (English is
+    /// shown then).</summary>
+    public Func<string, string?>? Texts { get; set; }
+
     /// <summary>An engine over the store in the services' data folder.</summary>
     public static Engine Create(EngineServices services)
     {
