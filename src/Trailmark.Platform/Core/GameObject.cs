@@ -152,8 +152,11 @@ public sealed class GameObject
     {
         var list = new List<T>();
         for (Transform? t = Transform; t != null; t = t.Parent)
+        {
             foreach (Component c in t.GameObject._components)
                 if (c is T x && !c.Destroyed) list.Add(x);
+        }
+
         return list.ToArray();
     }
 
