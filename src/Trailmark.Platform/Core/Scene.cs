@@ -174,11 +174,17 @@ public sealed class Scene
         CollectTree(go, all);
         // Disable first (deepest last is fine), then tell every component, then unlink.
         foreach (GameObject o in all)
+        {
             foreach (Component c in o.Components.ToArray())
                 DeactivateForDestroy(c);
+        }
+
         foreach (GameObject o in all)
+        {
             foreach (Component c in o.Components.ToArray())
                 FinishDestroy(c);
+        }
+
         go.Transform.Parent?.DetachChild(go.Transform);
         foreach (GameObject o in all)
         {

@@ -88,8 +88,13 @@ public sealed partial class PhysicsWorld
             if (_triggerNow.Contains(k)) continue;
             if (_byId.TryGetValue((int)(k >> 32), out Collider? a) && _byId.TryGetValue((int)(k & 0xffffffff), out Collider? b) &&
                 Resting(a) && Resting(b))
+            {
                 _triggerNow.Add(k); // both asleep or static: the overlap still holds
-            else _exits.Add(k);
+            }
+            else
+            {
+                _exits.Add(k);
+            }
         }
         foreach (long k in _triggerNow)
             if (!_triggerPrev.Contains(k)) _enters.Add(k);

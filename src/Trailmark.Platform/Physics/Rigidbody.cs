@@ -214,7 +214,10 @@ public sealed class Rigidbody : Component
                 b.Velocity = J.V(value);
                 if (value != Vector3.Zero) b.SetActivationState(true);
             }
-            else _pendingVelocity = value;
+            else
+            {
+                _pendingVelocity = value;
+            }
         }
     }
 
@@ -230,7 +233,10 @@ public sealed class Rigidbody : Component
                 b.AngularVelocity = J.V(value);
                 if (value != Vector3.Zero) b.SetActivationState(true);
             }
-            else _pendingAngularVelocity = value;
+            else
+            {
+                _pendingAngularVelocity = value;
+            }
         }
     }
 

@@ -101,11 +101,13 @@ public sealed class Graphics : IDisposable
     {
         long now = _engine.Clock.FrameCount;
         for (int i = _pool.Count - 1; i >= 0; i--)
+        {
             if (now - _pool[i].PooledAtFrame >= frames)
             {
                 _pool[i].Release();
                 _pool.RemoveAt(i);
             }
+        }
     }
 
     public void Dispose()

@@ -17,11 +17,14 @@ public static class GroundTextures
         // Bilinear within the nearest mipmap level: the terrain samples up to four of these per pixel.
         var t = new Texture2D(size, size) { Name = "ground " + key, WrapMode = TextureWrapMode.Repeat, FilterMode = FilterMode.Bilinear };
         for (int y = 0; y < size; y++)
+        {
             for (int x = 0; x < size; x++)
             {
                 float u = x / (float)size, v = y / (float)size;
                 t.SetPixel(x, y, Shade(key, seed, u, v));
             }
+        }
+
         t.Apply();
         return t;
     }

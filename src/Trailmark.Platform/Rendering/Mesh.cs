@@ -124,9 +124,12 @@ public sealed class Mesh
         if (triangles.Length % 3 != 0)
             throw new ArgumentException($"Mesh '{Name}': {triangles.Length} indices is not a whole number of triangles.");
         foreach (int i in triangles)
+        {
             if ((uint)i >= (uint)_vertices.Length)
                 throw new ArgumentException($"Mesh '{Name}': index {i} is out of range for {_vertices.Length} vertices (set the vertices first).");
-        if (subMesh < 0) throw new ArgumentOutOfRangeException(nameof(subMesh));
+        }
+
+        ArgumentOutOfRangeException.ThrowIfNegative(subMesh);
         if (subMesh >= _subMeshes.Count) SubMeshCount = subMesh + 1;
         _subMeshes[subMesh] = (int[])triangles.Clone();
         IndexVersion++;
@@ -169,6 +172,7 @@ public sealed class Mesh
     {
         var n = new Vector3[_vertices.Length];
         foreach (int[] tris in _subMeshes)
+        {
             for (int t = 0; t + 2 < tris.Length; t += 3)
             {
                 int a = tris[t], b = tris[t + 1], c = tris[t + 2];
@@ -176,6 +180,8 @@ public sealed class Mesh
                 Vector3 face = Vector3.Cross(_vertices[b] - _vertices[a], _vertices[c] - _vertices[a]);
                 n[a] += face; n[b] += face; n[c] += face;
             }
+        }
+
         for (int i = 0; i < n.Length; i++)
         {
             float len = n[i].Length();
@@ -283,8 +289,11 @@ public sealed class Mesh
         if (_uv.Length != 0 && _uv.Length != n) return $"Mesh '{Name}': {_uv.Length} texture coordinates for {n} vertices.";
         if (_colors.Length != 0 && _colors.Length != n) return $"Mesh '{Name}': {_colors.Length} colours for {n} vertices.";
         foreach (int[] s in _subMeshes)
+        {
             foreach (int i in s)
                 if ((uint)i >= (uint)n) return $"Mesh '{Name}': index {i} is out of range for {n} vertices.";
+        }
+
         return null;
     }
 

@@ -27,7 +27,10 @@ public sealed class RaylibWindow : IRenderer, IDisposable
         // Without a display the windowing library crashes rather than failing, so say so first.
         if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) &&
             string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        {
             throw new InvalidOperationException("There is no display to open the window on (DISPLAY is not set).");
+        }
+
         ConfigFlags flags = 0;
         if (options.Resizable) flags |= ConfigFlags.ResizableWindow;
         if (options.VSync) flags |= ConfigFlags.VSyncHint;

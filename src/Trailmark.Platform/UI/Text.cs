@@ -1,5 +1,4 @@
 using System.Numerics;
-using Trailmark.Platform.Core;
 
 namespace Trailmark.Platform.UI;
 

@@ -461,8 +461,14 @@ public sealed class UiSystem : ISceneSystem
                 SetFocus(DefaultFocus(), true);
                 Focused?.Submit();
             }
-            else if (!FocusVisible) FocusVisible = true;
-            else Focused.Submit();
+            else if (!FocusVisible)
+            {
+                FocusVisible = true;
+            }
+            else
+            {
+                Focused.Submit();
+            }
         }
         if (cancel) Cancel();
     }
