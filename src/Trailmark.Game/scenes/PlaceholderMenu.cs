@@ -1,8 +1,8 @@
-using Trailmark.Game.state;
 using System.Numerics;
 using Trailmark.Game.levels;
 using Trailmark.Game.menus;
 using Trailmark.Game.settings;
+using Trailmark.Game.state;
 using Trailmark.Platform.Core;
 using Trailmark.Platform.Rendering;
 using Trailmark.Platform.UI;

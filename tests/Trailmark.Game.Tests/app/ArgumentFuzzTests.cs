@@ -88,11 +88,13 @@ public class ArgumentFuzzTests
             if (set.Type == StoreSetting.Kind.Float) Assert.True(float.IsFinite(set.Float), what);
         }
         foreach (string? path in new[] { cl.DataDir, cl.ScriptFile, cl.Screenshot })
+        {
             if (path != null)
             {
                 Assert.False(string.IsNullOrWhiteSpace(path), what);
                 Path.GetFullPath(path);   // must not throw
             }
+        }
     }
 
     /// <summary>A line of a .NET stack trace.</summary>
