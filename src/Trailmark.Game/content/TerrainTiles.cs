@@ -247,7 +247,11 @@ public static class TerrainTiles
         {
             Vector2 a = line[i], b = line[i + 1];
             if (MathF.Max(a.X, b.X) + reach < lo.X || MathF.Min(a.X, b.X) - reach > hi.X
-                || MathF.Max(a.Y, b.Y) + reach < lo.Y || MathF.Min(a.Y, b.Y) - reach > hi.Y) continue;
+                || MathF.Max(a.Y, b.Y) + reach < lo.Y || MathF.Min(a.Y, b.Y) - reach > hi.Y)
+            {
+                continue;
+            }
+
             list.Add(new Segment(a, b));
         }
         return list.ToArray();
@@ -286,11 +290,14 @@ public static class TerrainTiles
     {
         float ford = 0f;
         if (f.Plan.River is { } river)
+        {
             foreach (Vector2 c in f.Fords)
             {
                 float d = Vector2.Distance(p, c) / river.FordRadius;
                 if (d < 1f) ford = MathF.Max(ford, Smooth(1f - d));
             }
+        }
+
         return ford;
     }
 

@@ -82,7 +82,10 @@ public sealed class CourseAutopilot : Component
         if (_stuckFor > 3f)
         {
             _stuckFor = 0f;
-            if (!Locked) LockAll();
+            if (!Locked)
+            {
+                LockAll();
+            }
             else
             {
                 Reversals++;

@@ -2,8 +2,6 @@ using System.Collections.Immutable;
 using System.Numerics;
 using Trailmark.Game.state;
 using Trailmark.Platform.Core;
-using Trailmark.Platform.Physics;
-using Trailmark.Platform.Rendering;
 
 namespace Trailmark.Game.levels;
 

@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Numerics;
-using Trailmark.Game.levels;
 using Trailmark.Game.settings;
 using Trailmark.Game.state;
 using Trailmark.Platform.Core;

@@ -136,7 +136,11 @@ public static class Level1Scene
 
     public static WorldEdgePlan Edge(Func<Vector2, float> ground) => new()
     {
-        Min = Level1Map.Min, Max = Level1Map.Max, Ground = ground, Hills = TerrainTiles.Hills(Level1Map.Plan(1)), Seed = Level1Map.Seed,
+        Min = Level1Map.Min,
+        Max = Level1Map.Max,
+        Ground = ground,
+        Hills = TerrainTiles.Hills(Level1Map.Plan(1)),
+        Seed = Level1Map.Seed,
     };
 
     // ---- the river ----
@@ -210,11 +214,13 @@ public static class Level1Scene
             Vector2 a = track[i], b = track[i + 1], d = Vector2.Normalize(b - a), side = new(d.Y, -d.X);
             float len = Vector2.Distance(a, b);
             for (float s = 0f; s < len; s += 7f)
+            {
                 foreach (float sign in new[] { -1f, 1f })
                 {
                     Vector2 p = a + d * (s + rng.NextSingle() * 4f) + side * sign * (7f + rng.NextSingle() * 9f);
                     if (Clear(p)) spots.Add(p);
                 }
+            }
         }
         // And scattered through the north-west quarter.
         for (int i = 0; i < 260; i++)

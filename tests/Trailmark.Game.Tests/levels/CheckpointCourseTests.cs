@@ -2,7 +2,6 @@ using System.Numerics;
 using Trailmark.Game.levels;
 using Trailmark.Game.state;
 using Trailmark.Platform.Core;
-using Xunit;
 
 namespace Trailmark.Game.Tests.levels;
 
@@ -165,7 +164,8 @@ public class CheckpointCourseTests
     {
         using SceneHarness h = CourseFixture.Harness(i => CourseFixture.Straight(i, 2) with
         {
-            Trailer = new TrailerSpot(new Vector3(20f, 0f, 60f), 90f), TrailerAfter = 1,
+            Trailer = new TrailerSpot(new Vector3(20f, 0f, 60f), 90f),
+            TrailerAfter = 1,
         }, courses: 2);
         CheckpointManager m = h.Course();
         Assert.Equal(3, m.checkpoints.Length);

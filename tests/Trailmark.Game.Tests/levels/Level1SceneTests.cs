@@ -55,6 +55,7 @@ public class Level1SceneTests(Level1Scene.Ground ground) : IClassFixture<Level1S
             TerrainData across = TerrainTiles.Generate(a with { Origin = a.Origin + along * (64 * step) });
             TerrainData da = TerrainTiles.Generate(a), db = TerrainTiles.Generate(b);
             for (int i = 0; i < Resolution; i += 5)
+            {
                 for (int k = 0; k < Resolution; k += 3)
                 {
                     int j = k + 64;
@@ -62,6 +63,7 @@ public class Level1SceneTests(Level1Scene.Ground ground) : IClassFixture<Level1S
                     float want = j < Resolution ? da.GetHeight(At(j).x, At(j).y) : db.GetHeight(At(j - Resolution).x, At(j - Resolution).y);
                     Assert.Equal(want * a.HeightRange, across.GetHeight(At(k).x, At(k).y) * a.HeightRange, 0.002f);
                 }
+            }
         }
 
         // A body driven into tile 7's region brings the tile in; out of it again, the tile goes.
