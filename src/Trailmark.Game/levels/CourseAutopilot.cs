@@ -22,6 +22,10 @@ public sealed class CourseAutopilot : Component
 
     public CheckpointManager? course;
 
+    /// <summary>The name ending of a course's coupling step, and how far behind the vehicle's origin its tow ball sits.</summary>
+    public const string CouplingSuffix = "_Trailer";
+    public float tailOffset = 2.4f;
+
     /// <summary>Whether it has locked the differentials, how often it has backed up and put the vehicle back.</summary>
     public bool Locked { get; private set; }
     public int Reversals { get; private set; }
@@ -66,6 +70,21 @@ public sealed class CourseAutopilot : Component
         }
 
         float speed = v.Speed, forward = v.ForwardSpeed * 3.6f;
+        // The course's trailer waits behind the start: back up to its hitch slowly, steering the tail onto it.
+        // The coupling itself (on the vehicle) moves the course on to the next gate.
+        if (course.checkpoints[course.currentCheckpoint].Name.EndsWith(CouplingSuffix, StringComparison.Ordinal))
+        {
+            Vector3 right = car.Transform.Right;
+            Vector3 rear = at - fwd * tailOffset;
+            var offset = new Vector2(target.X - rear.X, target.Z - rear.Z);
+            float along = -(offset.X * fwd.X + offset.Y * fwd.Z), across = offset.X * right.X + offset.Y * right.Z;
+            float tailAngle = MathF.Atan2(across, MathF.Max(along, 0.1f)) * (180f / MathF.PI);
+            // Backing up, the tail swings the way the front wheels are turned.
+            float backSteer = Math.Clamp(tailAngle / 20f, -1f, 1f);
+            bool tooFast = -forward > 5f;
+            v.SetCommands(0f, tooFast ? 0f : 0.45f, backSteer, false);
+            return;
+        }
         if (_reverseFor > 0f)
         {
             _reverseFor -= dt;
