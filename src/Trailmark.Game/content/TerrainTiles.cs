@@ -23,6 +23,16 @@ public sealed record Ridge(IReadOnlyList<Vector2> Line, float HalfWidth, float H
 public sealed record RiverChannel(IReadOnlyList<Vector2> Line, float HalfWidth, float DepthMetres, IReadOnlyList<Vector2> Fords,
     float FordRadius = 12f, float FordDepthMetres = 0.55f);
 
+/// <summary>Rows of tile generation done so far, counted from the worker threads and read by a loading bar.</summary>
+public sealed class GenerationProgress
+{
+    private int _rows;
+
+    public int Rows => Volatile.Read(ref _rows);
+
+    internal void RowDone() => Interlocked.Increment(ref _rows);
+}
+
 /// <summary>What one procedural tile looks like. Positions are world x and z, so neighbouring tiles meet without a seam.</summary>
 public sealed record TerrainTilePlan
 {
@@ -160,7 +170,13 @@ public static class TerrainTiles
     }
 
     /// <summary>Makes the heights and the ground layers of a tile.</summary>
-    public static TerrainData Generate(TerrainTilePlan plan)
+    public static TerrainData Generate(TerrainTilePlan plan) => Generate(plan, null);
+
+    /// <summary>The rows a tile's generation works through (height rows, then paint rows): what <see cref="Generate(TerrainTilePlan, GenerationProgress?)"/> counts.</summary>
+    public static int GenerationRows(TerrainTilePlan plan) => plan.Resolution + plan.AlphaResolution;
+
+    /// <summary>Makes a tile, counting the rows done in <paramref name="progress"/> (from any thread) for a loading bar.</summary>
+    public static TerrainData Generate(TerrainTilePlan plan, GenerationProgress? progress)
     {
         if (plan.Resolution < 2 || plan.AlphaResolution < 1) throw new ArgumentException("A tile needs at least 2 height samples and 1 alpha texel a side.", nameof(plan));
         int r = plan.Resolution;
@@ -181,6 +197,7 @@ public static class TerrainTiles
                 Vector2 p = origin + new Vector2(x * step, y * step);
                 metres[y * r + x] = GroundMetres(f, p);
             }
+            progress?.RowDone();
         });
         float baseMetres = plan.BaseHeight * range;
         data.FillHeights((x, y) => (baseMetres + metres[y * r + x]) / range);
@@ -197,6 +214,7 @@ public static class TerrainTiles
                 Vector3 n = data.SampleNormal(local.X, local.Y);
                 Weights(f, p, n, weights.AsSpan((y * aw + x) * layers, layers));
             }
+            progress?.RowDone();
         });
         data.FillAlphamaps((x, y, w) => weights.AsSpan((y * aw + x) * layers, layers).CopyTo(w));
         return data;

@@ -20,7 +20,7 @@ public sealed class LoadingProgress : Component
     public static LoadingProgress AddTo(GameObject overlay)
     {
         Slider bar = UiBuild.ProgressBar(overlay.Transform, "Progress");
-        bar.GameObject.Rect().SetAnchored(new System.Numerics.Vector2(0.5f, 0.5f), new System.Numerics.Vector2(0f, 130f), new System.Numerics.Vector2(900f, 40f));
+        bar.GameObject.Rect().SetAnchored(new System.Numerics.Vector2(0.5f, 0.5f), new System.Numerics.Vector2(0f, 130f), new System.Numerics.Vector2(900f, 64f));
         return overlay.AddComponent(new LoadingProgress { bar = bar });
     }
 }

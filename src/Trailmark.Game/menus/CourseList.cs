@@ -72,8 +72,10 @@ public sealed class CourseList : Component
             Button b = UiBuild.Button(box, $"Course{i}", $"{name} {(i + 1).ToString(CultureInfo.InvariantCulture)}", null, ButtonStyle.Secondary, fontSize: 30f);
             b.Bind(list.SelectLevel, id);
             b.GameObject.Rect().SetTopLeft(40 + (i % columns) * (cellW + gap), 130 + (i / columns) * (cellH + gap), cellW, cellH);
-            GameObject lockIcon = UiBuild.Icon(b.Transform, "Lock", "lock", 34, UiTheme.TextSecondary);
-            lockIcon.Rect().SetAnchored(new Vector2(1f, 0f), new Vector2(-24, 22), new Vector2(34, 34));
+            // The label keeps clear of the lock, which sits at the right end of a locked course's button.
+            b.GetComponentInChildren<Text>()?.GameObject.Rect().SetFill(16, 6, 50, 6);
+            GameObject lockIcon = UiBuild.Icon(b.Transform, "Lock", "lock", 30, UiTheme.TextSecondary);
+            lockIcon.Rect().SetAnchored(new Vector2(1f, 0.5f), new Vector2(-32, 0), new Vector2(30, 30));
             buttons[i] = b;
             locks[i] = lockIcon;
         }

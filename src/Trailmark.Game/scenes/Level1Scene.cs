@@ -34,11 +34,23 @@ public static class Level1Scene
     public sealed class Ground
     {
         private readonly Dictionary<(int Tile, int Resolution), Task<TerrainData>> _tiles = new();
+        private readonly Dictionary<(int Tile, int Resolution), GenerationProgress> _progress = new();
         private readonly object _gate = new();
         private int _generated;
 
         /// <summary>Tiles generated so far (a reload generates none).</summary>
         public int Generated => Volatile.Read(ref _generated);
+
+        /// <summary>How far a tile's generation has come, 0 to 1 (1 once it is done).</summary>
+        public float Done(int tile, int resolution)
+        {
+            lock (_gate)
+            {
+                if (_tiles.TryGetValue((tile, resolution), out Task<TerrainData>? task) && task.IsCompletedSuccessfully) return 1f;
+                if (!_progress.TryGetValue((tile, resolution), out GenerationProgress? p)) return 0f;
+                return Math.Min(1f, p.Rows / (float)TerrainTiles.GenerationRows(Level1Map.Plan(tile, resolution)));
+            }
+        }
 
         /// <summary>The never dug ground of a tile, generated on a worker thread on first asking.</summary>
         public Task<TerrainData> Master(int tile, int resolution)
@@ -46,9 +58,11 @@ public static class Level1Scene
             lock (_gate)
             {
                 if (_tiles.TryGetValue((tile, resolution), out Task<TerrainData>? task) && !task.IsFaulted && !task.IsCanceled) return task;
+                var progress = new GenerationProgress();
+                _progress[(tile, resolution)] = progress;
                 task = Task.Run(() =>
                 {
-                    TerrainData data = TerrainTiles.Generate(Level1Map.Plan(tile, resolution));
+                    TerrainData data = TerrainTiles.Generate(Level1Map.Plan(tile, resolution), progress);
                     Interlocked.Increment(ref _generated);
                     return data;
                 });
@@ -76,7 +90,9 @@ public static class Level1Scene
             Task<TerrainData>[] pending = tasks.Where(t => !t.IsCompleted).ToArray();
             if (pending.Length == 0) break;
             Task.WaitAny(pending, 15);   // a short wait, so a loading screen keeps drawing between checks
-            yield return 0.02f + 0.6f * tasks.Count(t => t.IsCompleted) / tasks.Length;
+            float done = 0f;
+            for (int tile = 1; tile <= tasks.Length; tile++) done += ground.Done(tile, resolution);
+            yield return 0.02f + 0.6f * done / tasks.Length;
         }
         TerrainData[] masters = tasks.Select(t => t.GetAwaiter().GetResult()).ToArray();
         float Ground(Vector2 p) => GroundHeight(masters, p);
