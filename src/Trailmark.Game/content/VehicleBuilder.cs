@@ -48,7 +48,7 @@ public static class VehicleBuilder
         GameObject steer = b.SteeringWheel();
         GameObject driverCam = scene.CreateObject(TruckContent.DriverCameraName, t);
         driverCam.Tag = Camera.MainCameraTag;
-        driverCam.Transform.LocalPosition = b.Seat + new Vector3(0f, 0.9f, -0.02f);
+        driverCam.Transform.LocalPosition = b.Seat + new Vector3(0f, 0.89f, 0.02f);
         driverCam.Transform.LocalRotation = MathX.Euler(16f, 0f, 0f);
         driverCam.AddComponent(new Camera { FieldOfView = 72f, NearClip = 0.05f, FarClip = 900f });
         driverCam.AddComponent<myCarCamera>();
@@ -569,15 +569,16 @@ public static class VehicleBuilder
 
             // The interior every vehicle has: dashboard and seats.
             float dashZ = _cabFront - 0.35f;
-            Seat = V(-Math.Min(0.42f, w - 0.45f), _floor + 0.4f + _floorLift + (large ? 0.45f : 0f), dashZ - 0.85f);
-            if (d.Style == BodyStyle.Buggy) Seat = Seat with { Y = _floor + 0.2f };
+            float hip = d.Style == BodyStyle.Buggy ? _floor + 0.2f : _floor + 0.4f + _floorLift + (large ? 0.45f : 0f);
+            // The wheel stands where the driver's arms reach it: 0.54 m above and 0.52 m ahead of the hips.
+            _wheelAt = V(-Math.Min(0.42f, w - 0.45f), hip + 0.54f, dashZ - 0.13f);
+            Seat = _wheelAt - V(0f, 0.54f, 0.52f);
             Span(dark, -w + 0.15f, Seat.Y + 0.2f, dashZ - 0.15f, w - 0.15f, Seat.Y + 0.42f, dashZ + 0.15f);
             foreach (float sx in new[] { Seat.X, -Seat.X })
             {
                 Span(dark, sx - 0.27f, Seat.Y - 0.1f, Seat.Z - 0.25f, sx + 0.27f, Seat.Y + 0.02f, Seat.Z + 0.35f);
                 Span(dark, sx - 0.27f, Seat.Y, Seat.Z - 0.35f, sx + 0.27f, Seat.Y + 0.62f, Seat.Z - 0.25f);
             }
-            _wheelAt = V(Seat.X, Seat.Y + 0.54f, dashZ - 0.28f);
 
             Body = Part(PaintedBodyName, Root.Transform, paint, Paint);
             Part("Trim", Root.Transform, dark, _trim);
@@ -753,7 +754,7 @@ public static class VehicleBuilder
             Material skin = Lit(new Vector4(0.85f, 0.66f, 0.52f, 1), 0.15f);
             GameObject driver = _scene.CreateObject("Driver", Root.Transform);
             driver.Layer = Layers.Driver;
-            driver.Transform.LocalPosition = Seat + new Vector3(0f, -0.04f, 0.02f);
+            driver.Transform.LocalPosition = Seat;
             var torso = new MeshBuilder();
             torso.Box(new Vector3(0, 0.35f, 0), new Vector3(0.42f, 0.58f, 0.24f));
             Part("Torso", driver.Transform, torso, shirt, Layers.Driver);
