@@ -60,11 +60,7 @@ public static class FleetTrials
     }
 
     /// <summary>Height of the body's origin above the ground to drop a vehicle from: the wheels just touch.</summary>
-    public static float SpawnHeight(int id)
-    {
-        VehicleDesign d = VehicleDesigns.All[id];
-        return -d.MountHeight + d.SuspensionTravel + d.WheelRadius + 0.02f;
-    }
+    public static float SpawnHeight(int id) => VehicleCatalogue.RideHeight(id);
 
     public static float Tilt(Vehicle v) => MathF.Acos(Math.Clamp(v.Transform.Up.Y, -1f, 1f)) * 180f / MathF.PI;
 
