@@ -96,8 +96,11 @@ public sealed record CommandLine
                     // digits only: no sign, no spaces, no thousands separators
                     if (p.Length != 2 || !int.TryParse(p[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w)
                         || !int.TryParse(p[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h) || w < 320 || h < 200 || w > 7680 || h > 4320)
-                        throw new UsageException($"--size takes WIDTHxHEIGHT between 320x200 and 7680x4320, not '{v}'");
-                    cl = cl with { Width = w, Height = h, SizeGiven = true };
+                        {
+                            throw new UsageException($"--size takes WIDTHxHEIGHT between 320x200 and 7680x4320, not '{v}'");
+                        }
+
+                        cl = cl with { Width = w, Height = h, SizeGiven = true };
                     break;
                 }
                 case "--help" or "-h": cl = cl with { Help = true }; break;
@@ -125,7 +128,7 @@ public sealed record CommandLine
     private static string PathValue(string option, string v)
     {
         if (v.Trim().Length == 0) throw new UsageException($"{option} needs a path, not an empty text");
-        if (v.IndexOf('\0') >= 0) throw new UsageException($"{option}: the path holds a NUL character");
+        if (v.Contains('\0')) throw new UsageException($"{option}: the path holds a NUL character");
         try
         {
             Path.GetFullPath(v);

@@ -6,7 +6,6 @@ using Trailmark.Platform;
 using Trailmark.Platform.Core;
 using Trailmark.Platform.Device;
 using Trailmark.Platform.Rendering;
-using Trailmark.Platform.Storage;
 
 namespace Trailmark;
 

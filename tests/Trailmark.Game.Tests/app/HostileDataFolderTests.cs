@@ -1,5 +1,4 @@
 using System.Buffers.Binary;
-using System.Globalization;
 using System.Text.Json;
 using Microsoft.Data.Sqlite;
 using Trailmark.Platform.Storage;

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Trailmark.Platform.Core;
 using Trailmark.Platform.Input;
 using Trailmark.Platform.UI;

@@ -4,7 +4,6 @@ using Trailmark.Game.levels;
 using Trailmark.Game.menus;
 using Trailmark.Game.scenes;
 using Trailmark.Game.state;
-using Trailmark.Game.terrain;
 using Trailmark.Game.vehicle;
 using Trailmark.Platform.Core;
 using Trailmark.Platform.Rendering;
@@ -190,7 +189,14 @@ public class FleetRutTests(ITestOutputHelper output)
         // A flat tile with the game's paint density (three texels a metre).
         var plan = new TerrainTilePlan
         {
-            Seed = 3, SizeMetres = 120f, HeightRange = 20f, Resolution = 513, AlphaResolution = 360, HillMetres = 0f, BumpMetres = 0f, RandomRockSpots = 0,
+            Seed = 3,
+            SizeMetres = 120f,
+            HeightRange = 20f,
+            Resolution = 513,
+            AlphaResolution = 360,
+            HillMetres = 0f,
+            BumpMetres = 0f,
+            RandomRockSpots = 0,
         };
         TerrainData data = TerrainTiles.Generate(plan);
         Terrain? terrain = null;

@@ -53,6 +53,7 @@ public sealed class FleetMosaicGpuTests(XvfbFixture gpu, ITestOutputHelper outpu
         Assert.All(coverage, c => Assert.InRange(c, TileW * TileH / 20, TileW * TileH * 9 / 10));
         // No two tiles are the same picture.
         for (int a = 0; a < tiles.Length; a++)
+        {
             for (int b = a + 1; b < tiles.Length; b++)
             {
                 int differ = 0;
@@ -60,6 +61,7 @@ public sealed class FleetMosaicGpuTests(XvfbFixture gpu, ITestOutputHelper outpu
                     if (Vector4.Distance(tiles[a][i], tiles[b][i]) > 0.1f) differ++;
                 Assert.True(differ > TileW * TileH / 50, $"vehicles {a} and {b} look almost the same ({differ} pixels differ)");
             }
+        }
 
         int rows = (VehicleCatalogue.Count + Columns - 1) / Columns;
         Image img = Raylib.GenImageColor(TileW * Columns, TileH * rows, Color.Black);
@@ -67,8 +69,11 @@ public sealed class FleetMosaicGpuTests(XvfbFixture gpu, ITestOutputHelper outpu
         {
             int ox = id % Columns * TileW, oy = id / Columns * TileH;
             for (int y = 0; y < TileH; y++)
+            {
                 for (int x = 0; x < TileW; x++)
                     Raylib.ImageDrawPixel(ref img, ox + x, oy + y, RaylibWindow.ToColor(tiles[id][(TileH - 1 - y) * TileW + x] with { W = 1f }));
+            }
+
             VehicleEntry e = VehicleCatalogue.Entry(id);
             Raylib.ImageDrawText(ref img, $"{id} {e.Name}  {e.Horsepower} hp  {e.Price} $", ox + 6, oy + 6, 10, Color.Black);
         }

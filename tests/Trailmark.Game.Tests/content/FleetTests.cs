@@ -1,10 +1,8 @@
 using System.Numerics;
-using Trailmark.Game.cameras;
 using Trailmark.Game.content;
 using Trailmark.Game.menus;
 using Trailmark.Game.terrain;
 using Trailmark.Game.vehicle;
-using Trailmark.Platform.Audio;
 using Trailmark.Platform.Core;
 using Trailmark.Platform.Rendering;
 using Trailmark.Platform.Vehicles;
@@ -113,12 +111,14 @@ public class FleetCatalogueTests
         Assert.Contains(VehicleDesigns.All, d => d.Axles > 2 && d.Class == VehicleClass.Large);
         // Told apart at a glance: no two vehicles share a style and an outline within 10 cm.
         for (int a = 0; a < silhouettes.Count; a++)
+        {
             for (int b = a + 1; b < silhouettes.Count; b++)
             {
                 bool sameStyle = VehicleDesigns.All[a].Style == VehicleDesigns.All[b].Style;
                 float diff = (silhouettes[a].Size - silhouettes[b].Size).Length();
                 Assert.False(sameStyle && diff < 0.1f, $"vehicles {a} and {b} have one outline ({silhouettes[a].Size})");
             }
+        }
         // The trucks' engines sound lower than any light vehicle's.
         Assert.True(Enumerable.Range(13, 7).Max(i => voices[i]) < Enumerable.Range(0, 13).Min(i => voices[i]));
     }
@@ -142,8 +142,11 @@ public class FleetFlatGroundTests(ITestOutputHelper output)
     {
         TrialResult[] runs = Fleet.Each(id => FleetTrials.Flat(id, topSpeedSeconds: 4f));
         foreach (TrialResult r in runs)
+        {
             output.WriteLine($"{r.Id,2} {VehicleCatalogue.Entry(r.Id).Name,-12} 0-60 {r.ZeroToSixty:F2} s, 60-0 {r.StopFromSixty:F1} m, turned {r.Turned:F0}°, " +
                              $"rest {r.RestHeight:F2} m, tilt {r.WorstTilt:F1}°");
+        }
+
         Assert.All(runs, r =>
         {
             Assert.True(r.AllFinite, $"vehicle {r.Id} went non-finite");
@@ -155,10 +158,14 @@ public class FleetFlatGroundTests(ITestOutputHelper output)
             Assert.True(MathF.Abs(r.Turned) > 60f, $"vehicle {r.Id} turned only {r.Turned}° in 6 s at full lock");
         });
         foreach (var (from, to) in new[] { (0, 12), (13, 19) })
+        {
             for (int id = from + 1; id <= to; id++)
+            {
                 // Neighbours may tie (a shift point can land either side); a tenth of a second is a tie.
                 Assert.True(runs[id].ZeroToSixty <= runs[id - 1].ZeroToSixty + 0.1f,
                     $"vehicle {id} ({runs[id].ZeroToSixty:F2} s) is slower to 60 than {id - 1} ({runs[id - 1].ZeroToSixty:F2} s)");
+            }
+        }
     }
 }
 
