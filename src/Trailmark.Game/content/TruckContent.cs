@@ -147,8 +147,11 @@ public static class TruckContent
             hull.Box(new Vector3(px, 1.18f, -0.7f), new Vector3(0.07f, 0.62f, 0.07f));                          // rear pillars
         }
         foreach (float fz in new[] { HalfBase, -HalfBase })
+        {
             foreach (float fx in new[] { -Track, Track })
                 hull.Box(new Vector3(fx, 0.43f, fz), new Vector3(0.4f, 0.06f, 1.05f));      // wheel arches
+        }
+
         Part(scene, "Body", t, hull, paintMat);
 
         var dark = new MeshBuilder();

@@ -1,7 +1,7 @@
-using Trailmark.Game.state;
 using System.Numerics;
 using Trailmark.Game.menus;
 using Trailmark.Game.settings;
+using Trailmark.Game.state;
 using Trailmark.Platform.Core;
 using Trailmark.Platform.Rendering;
 using Trailmark.Platform.UI;

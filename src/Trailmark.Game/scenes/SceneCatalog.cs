@@ -1,9 +1,9 @@
 using System.Numerics;
 using Trailmark.Game.menus;
-using FPS = Trailmark.Game.settings.FPS;
 using Trailmark.Platform.Core;
 using Trailmark.Platform.Rendering;
 using Trailmark.Platform.UI;
+using FPS = Trailmark.Game.settings.FPS;
 
 namespace Trailmark.Game.scenes;
 

@@ -1,10 +1,10 @@
 using System.Collections.Immutable;
-using Trailmark.Game.state;
 using System.Numerics;
 using Trailmark.Game.content;
 using Trailmark.Game.levels;
 using Trailmark.Game.rendering;
 using Trailmark.Game.settings;
+using Trailmark.Game.state;
 using Trailmark.Game.vehicle;
 using Trailmark.Platform.Audio;
 using Trailmark.Platform.Core;
@@ -238,11 +238,14 @@ public static class TestDriveScene
         var tex = new Texture2D(64, 64) { Name = "gravel" };
         var rng = new Random(7);
         for (int y = 0; y < 64; y++)
+        {
             for (int x = 0; x < 64; x++)
             {
                 float v = 0.8f + 0.35f * rng.NextSingle();
                 tex.SetPixel(x, y, new Vector4(v, v * 0.97f, v * 0.92f, 1f));
             }
+        }
+
         tex.Apply();
         return tex;
     }
@@ -318,6 +321,7 @@ public static class TestDriveScene
         var tex = new Texture2D(256, 128) { Name = "clouds" };
         var noise = new TerrainNoise(5);
         for (int y = 0; y < 128; y++)
+        {
             for (int x = 0; x < 256; x++)
             {
                 float lat = y / 127f; // 0 at the top of the sphere
@@ -326,6 +330,8 @@ public static class TestDriveScene
                 float a = Math.Clamp((n - 0.52f) * 3f, 0f, 1f) * band;
                 tex.SetPixel(x, y, new Vector4(1f, 1f, 1f, a * 0.8f));
             }
+        }
+
         tex.Apply();
         var b = new MeshBuilder();
         b.Sphere(Vector3.Zero, 700f, 16, 32);

@@ -193,7 +193,8 @@ public abstract class HeightFieldCollider : Collider
         JQuaternion identity = JQuaternion.Identity;
         JVector zero = JVector.Zero;
         for (int iz = iz0; iz <= iz1; iz++)
-        for (int ix = ix0; ix <= ix1; ix++)
+        {
+            for (int ix = ix0; ix <= ix1; ix++)
         {
             for (int k = 0; k < 2; k++)
             {
@@ -233,6 +234,8 @@ public abstract class HeightFieldCollider : Collider
                 w.RegisterContact(shape.ShapeId, TriangleId(ix, iz, k), body, Body, pA, pB, n);
             }
         }
+        }
+
         return false;
     }
 
@@ -248,7 +251,11 @@ public abstract class HeightFieldCollider : Collider
         // Clip the ray to the field's box.
         float t0 = 0f, t1 = maxDistance;
         if (!Slab(o.X, dir.X, 0f, _size.X, ref t0, ref t1) || !Slab(o.Y, dir.Y, -0.01f, MathF.Max(_size.Y, 0f) + 0.01f, ref t0, ref t1) ||
-            !Slab(o.Z, dir.Z, 0f, _size.Z, ref t0, ref t1)) return false;
+            !Slab(o.Z, dir.Z, 0f, _size.Z, ref t0, ref t1))
+        {
+            return false;
+        }
+
         Vector3 p = o + dir * t0;
         int ix = Math.Clamp((int)MathF.Floor(p.X / _dx), 0, _cx - 1);
         int iz = Math.Clamp((int)MathF.Floor(p.Z / _dz), 0, _cz - 1);
@@ -345,17 +352,25 @@ public abstract class HeightFieldCollider : Collider
             {
                 float lowest = MathF.Min(a.Y, b.Y) - radius;
                 for (int iz = iz0; iz <= iz1; iz++)
-                for (int ix = ix0; ix <= ix1; ix++)
-                for (int k = 0; k < 2; k++)
+                {
+                    for (int ix = ix0; ix <= ix1; ix++)
+                    {
+                        for (int k = 0; k < 2; k++)
                 {
                     TriangleSupport tri = Triangle(ix, iz, k);
                     if (lowest > MathF.Max(tri.A.Y, MathF.Max(tri.B.Y, tri.C.Y))) continue;
                     if (!SweepSphereTriangle(origin, dir, radius, J.V(tri.A), J.V(tri.B), J.V(tri.C), MathF.Min(best, maxDistance),
-                            out float lambda, out Vector3 touch)) continue;
-                    best = lambda;
+                            out float lambda, out Vector3 touch))
+                            {
+                                continue;
+                            }
+
+                            best = lambda;
                     point = touch;
                     Vector3 up = UpNormal(tri);
                     normal = Vector3.Dot(up, dir) > 0f ? -up : up;
+                }
+                    }
                 }
             }
             if (best <= s1 || s1 >= maxDistance) break;
@@ -436,7 +451,10 @@ public abstract class HeightFieldCollider : Collider
         float t = float.NaN;
         // Already within r of the edge.
         float u0 = baba > 0f ? Math.Clamp(baoa / baba, 0f, 1f) : 0f;
-        if (Vector3.DistanceSquared(o, p + ba * u0) <= r * r) t = 0f;
+        if (Vector3.DistanceSquared(o, p + ba * u0) <= r * r)
+        {
+            t = 0f;
+        }
         else
         {
             float qa = baba - bard * bard, qb = baba * rdoa - baoa * bard, qc = baba * oaoa - baoa * baoa - r * r * baba;
@@ -445,7 +463,10 @@ public abstract class HeightFieldCollider : Collider
             {
                 float tc = (-qb - MathF.Sqrt(h)) / qa;
                 float y = baoa + tc * bard;
-                if (y > 0f && y < baba && tc >= 0f) t = tc;
+                if (y > 0f && y < baba && tc >= 0f)
+                {
+                    t = tc;
+                }
                 else
                 {
                     // The rounded ends.
@@ -489,12 +510,17 @@ public abstract class HeightFieldCollider : Collider
         JQuaternion identity = JQuaternion.Identity;
         JVector zero = JVector.Zero;
         for (int iz = iz0; iz <= iz1; iz++)
-        for (int ix = ix0; ix <= ix1; ix++)
-        for (int k = 0; k < 2; k++)
+        {
+            for (int ix = ix0; ix <= ix1; ix++)
+            {
+                for (int k = 0; k < 2; k++)
         {
             TriangleSupport tri = Triangle(ix, iz, k);
             if (NarrowPhase.Overlap(sphere, tri, identity, identity, zero, zero)) return true;
         }
+            }
+        }
+
         return false;
     }
 }

@@ -1,4 +1,3 @@
-using System.Collections.Immutable;
 using System.Numerics;
 
 namespace Trailmark.Platform.Rendering;
@@ -9,8 +8,6 @@ namespace Trailmark.Platform.Rendering;
 /// </summary>
 public static class GroundTextures
 {
-    public static readonly ImmutableArray<string> Known = ["grass", "dirt", "mud", "rock", "sand", "gravel", "road", "snow", "rut"];
-
     /// <summary>A tileable texture of <paramref name="size"/> × <paramref name="size"/> texels (a power of two).</summary>
     public static Texture2D Create(string name, int size = 256)
     {
@@ -20,11 +17,14 @@ public static class GroundTextures
         // Bilinear within the nearest mipmap level: the terrain samples up to four of these per pixel.
         var t = new Texture2D(size, size) { Name = "ground " + key, WrapMode = TextureWrapMode.Repeat, FilterMode = FilterMode.Bilinear };
         for (int y = 0; y < size; y++)
+        {
             for (int x = 0; x < size; x++)
             {
                 float u = x / (float)size, v = y / (float)size;
                 t.SetPixel(x, y, Shade(key, seed, u, v));
             }
+        }
+
         t.Apply();
         return t;
     }

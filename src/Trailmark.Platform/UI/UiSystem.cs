@@ -106,9 +106,6 @@ public sealed class UiSystem : ISceneSystem
         }
     }
 
-    /// <summary>The control under the pointer after the last frame.</summary>
-    public Selectable? Hovered => _hover;
-
     internal void Register(RectTransform rt)
     {
         if (_known.Add(rt)) _registered.Add(rt);
@@ -464,8 +461,14 @@ public sealed class UiSystem : ISceneSystem
                 SetFocus(DefaultFocus(), true);
                 Focused?.Submit();
             }
-            else if (!FocusVisible) FocusVisible = true;
-            else Focused.Submit();
+            else if (!FocusVisible)
+            {
+                FocusVisible = true;
+            }
+            else
+            {
+                Focused.Submit();
+            }
         }
         if (cancel) Cancel();
     }

@@ -19,7 +19,7 @@ internal sealed class TestBody : Component, IVehicleBody
     public bool Probe(Vector3 origin, Vector3 direction, float length, int layerMask, out WheelContact contact) { contact = default; return false; }
 }
 
-public class WheelDeformerTests : IDisposable
+public sealed class WheelDeformerTests : IDisposable
 {
     private readonly SceneHarness _h = GameSetup.Harness();
     public void Dispose() => _h.Dispose();

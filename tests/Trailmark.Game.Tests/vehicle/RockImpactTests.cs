@@ -71,8 +71,10 @@ public class RockImpactTests(ITestOutputHelper output)
     public static IEnumerable<object[]> Impacts()
     {
         foreach (float kmh in new[] { 30f, 60f, 90f })
+        {
             foreach (string what in new[] { "boulder head-on", "boulder under the right wheels", "cairn" })
                 yield return new object[] { kmh, what };
+        }
     }
 
     [Theory]

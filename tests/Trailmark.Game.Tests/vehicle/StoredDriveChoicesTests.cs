@@ -1,6 +1,5 @@
 using Trailmark.Game.state;
 using Trailmark.Game.vehicle;
-using Trailmark.Platform.Core;
 using Trailmark.Platform.Storage;
 using Trailmark.Platform.Vehicles;
 using Trailmark.Platform.Widgets;

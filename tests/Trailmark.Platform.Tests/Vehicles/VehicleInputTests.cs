@@ -19,7 +19,7 @@ public class VehicleInputTests
     }
 
     [Fact]
-    public void SteeringSourceFollowsTheChoiceAtEveryQuery()
+    public void Steering_source_follows_the_choice_at_every_query()
     {
         using var h = new SceneHarness();
         MobileVehicleInput input = null!;
@@ -67,7 +67,7 @@ public class VehicleInputTests
     }
 
     [Fact]
-    public void SteeringWheelTurnsWithThePointerClampsAndSpringsBack()
+    public void Steering_wheel_turns_with_the_pointer_clamps_and_springs_back()
     {
         using var h = new SceneHarness();
         SteeringWheelControl wheel = null!;
@@ -109,7 +109,7 @@ public class VehicleInputTests
     }
 
     [Fact]
-    public void CameraSwitcherCyclesActivatesByIndexAndHonoursTheFlag()
+    public void Camera_switcher_cycles_activates_by_index_and_honours_the_flag()
     {
         using var h = new SceneHarness();
         CameraSwitcher sw = null!;
@@ -134,7 +134,7 @@ public class VehicleInputTests
     }
 
     [Fact]
-    public void KeyboardAndGamepadBothDrive()
+    public void Keyboard_and_gamepad_both_drive()
     {
         using var h = new SceneHarness();
         KeyboardVehicleInput k = null!;
