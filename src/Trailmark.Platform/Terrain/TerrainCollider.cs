@@ -126,9 +126,10 @@ public sealed class TerrainCollider : HeightFieldCollider, IGroundSurfaceSource
         _east = _north = _northEast = null;
         Vector3 size = d.Size;
         float tol = size.X / d.HeightmapResolution * 0.25f;
-        foreach (HeightFieldCollider hf in w.HeightFields)
+        IReadOnlyList<HeightFieldCollider> fields = w.HeightFields;
+        for (int i = 0; i < fields.Count; i++)   // indexed: this runs every step and must not allocate
         {
-            if (hf == this || hf is not TerrainCollider tc || !tc.IsActiveAndEnabled) continue;
+            if (fields[i] == this || fields[i] is not TerrainCollider tc || !tc.IsActiveAndEnabled) continue;
             TerrainData? nd = tc.terrainData;
             if (nd == null || nd.HeightmapResolution != d.HeightmapResolution || nd.Size != size) continue;
             Vector3 rel = tc.Transform.Position - o;
