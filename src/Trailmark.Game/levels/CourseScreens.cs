@@ -234,19 +234,18 @@ public sealed class CourseScreens : Component
     /// <summary>The experience bar is full at this many points (three stars on all 26 courses, twice over).</summary>
     public const int XpBarMaximum = 2 * 26 * 3 * CheckpointManager.XpPerStar;
 
-    /// <summary>The chime and the jingle, made when the scene has none: switched off until a course plays them
-    /// (enabling a source starts its clip).</summary>
+    /// <summary>The chime and the jingle, made when the scene has none: silent until a course plays them.</summary>
     private static void Sounds(Scene scene)
     {
         if (scene.Find(ChimeName, includeInactive: true) == null)
         {
             GameObject chime = scene.CreateObject(ChimeName);
-            chime.AddComponent(new AudioSource { clip = Clip(ClipSynth.CheckpointChime), volume = 0.8f, Enabled = false });
+            chime.AddComponent(new AudioSource { clip = Clip(ClipSynth.CheckpointChime), volume = 0.8f, playOnAwake = false });
         }
         if (scene.Find(SuccessSoundName, includeInactive: true) == null)
         {
             GameObject jingle = scene.CreateObject(SuccessSoundName);
-            jingle.AddComponent(new AudioSource { clip = Clip(ClipSynth.FinishJingle), volume = 0.9f, Enabled = false });
+            jingle.AddComponent(new AudioSource { clip = Clip(ClipSynth.FinishJingle), volume = 0.9f, playOnAwake = false });
         }
     }
 

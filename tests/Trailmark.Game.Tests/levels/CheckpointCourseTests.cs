@@ -39,15 +39,26 @@ public class CheckpointCourseTests
         Assert.Equal(new[] { m.checkpoints[1].Transform.Position, m.checkpoints[2].Transform.Position }, map.Marks);
     }
 
-    [Fact]
-    public void Each_pass_restarts_the_chime()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Each_pass_restarts_the_chime_whether_its_source_plays_on_being_enabled_or_not(bool playOnAwake)
     {
-        using SceneHarness h = CourseFixture.Harness(i => CourseFixture.Straight(i, gates: 2));
+        // The scene's own chime, as a scene builder may set it up; the course's screens then add none.
+        using SceneHarness h = CourseFixture.Harness(i => CourseFixture.Straight(i, gates: 2), more: null, prefs: null,
+            before: s => s.CreateObject(Checkpoint.ChimeName).AddComponent(new Platform.Audio.AudioSource
+            {
+                clip = Platform.Audio.ClipLibrary.Shared[Platform.Audio.ClipSynth.CheckpointChime], playOnAwake = playOnAwake,
+            }));
+        Assert.Single(h.Scene.FindObjectsOfType<Platform.Audio.AudioSource>().Where(a => a.GameObject.Name == Checkpoint.ChimeName));
         var chime = h.Scene.Find(Checkpoint.ChimeName)!.GetComponent<Platform.Audio.AudioSource>()!;
-        Assert.Equal(0, chime.PlayCount);
+        int atStart = chime.PlayCount;
         h.Until(() => h.Course().currentCheckpoint == 1, 1000);
         h.Frames(1);
-        Assert.Equal(1, chime.PlayCount);
+        Assert.True(chime.isPlaying);
+        Assert.Equal(atStart + 1, chime.PlayCount);
+        h.Until(() => h.Course().isFinised, 1000);
+        Assert.Equal(atStart + 2, chime.PlayCount);
     }
 
     public static TheoryData<int, int> ExtraTimeCases => new()
