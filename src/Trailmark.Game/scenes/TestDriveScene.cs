@@ -131,7 +131,7 @@ public static class TestDriveScene
         }
 
         BuildRoad(scene, Ground);
-        BuildBoundary(scene);
+        WorldEdge.Build(scene, Edge(Ground));
         BuildRocks(scene, Ground);
 
         GameObject spawn = scene.CreateObject(SpawnPointName);
@@ -227,23 +227,11 @@ public static class TestDriveScene
         return mesh;
     }
 
-    /// <summary>Invisible walls round the four tiles, so a drive cannot leave the ground and fall for ever.</summary>
-    private static void BuildBoundary(Scene scene)
+    /// <summary>The map's edge: a fence 5 m inside the four tiles, a tree line and far hills to the horizon.</summary>
+    public static WorldEdgePlan Edge(Func<Vector2, float> ground) => new()
     {
-        const float edge = TileSize, height = 80f, thick = 4f;
-        var walls = new (Vector3 centre, Vector3 size)[]
-        {
-            (new Vector3(0, 20f, edge + thick / 2), new Vector3(2 * edge + 2 * thick, height, thick)),
-            (new Vector3(0, 20f, -edge - thick / 2), new Vector3(2 * edge + 2 * thick, height, thick)),
-            (new Vector3(edge + thick / 2, 20f, 0), new Vector3(thick, height, 2 * edge)),
-            (new Vector3(-edge - thick / 2, 20f, 0), new Vector3(thick, height, 2 * edge)),
-        };
-        foreach (var (centre, size) in walls)
-        {
-            GameObject wall = scene.CreateObject("Boundary", centre, Quaternion.Identity);
-            wall.AddComponent(new BoxCollider { Size = size });
-        }
-    }
+        Min = new Vector2(-TileSize), Max = new Vector2(TileSize), Ground = ground, Hills = TerrainTiles.Hills(Plan(1)), Seed = 41,
+    };
 
     private static Texture2D GravelTexture()
     {
