@@ -23,6 +23,7 @@ public static class SceneCatalog
         GarageScene.Register(engine);
         engine.Scenes.Register(ShopScene.Name, ShopScene.Build);
         engine.Scenes.Register(UiGallery.SceneName, UiGallery.Build);
+        TrailerYard.Register(engine);
     }
 
     private static void BuildSplash(Scene scene)
