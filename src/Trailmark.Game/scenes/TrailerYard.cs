@@ -35,6 +35,19 @@ public static class TrailerYard
 
     public static void Build(Scene scene)
     {
+        float ground = BuildGround(scene);
+        GameObject canvas = UiBuild.HudCanvas(scene, "Canvas_new");
+        MinimapHud.Build(scene, canvas.Transform);
+
+        TrailerContent.Build(scene, TrailerEye with { Y = ground }, 0f);
+        Prefab[] table = VehicleCatalogue.Table(_ => null);
+        int id = Math.Clamp(scene.Engine.Prefs.GetInt(Keys.CarID, 0), 0, table.Length - 1);
+        scene.Instantiate(table[id], SpawnPosition with { Y = ground + 0.8f }, Quaternion.Identity);
+    }
+
+    /// <summary>The field, sky and sun; returns the height of the ground.</summary>
+    public static float BuildGround(Scene scene)
+    {
         TerrainData master = Master.Value;
         GameObject tile = TerrainTiles.CreateTile(scene, "tile", master.Clone(), 1, Vector3.Zero, generated: master);
         float ground = tile.GetComponent<Terrain>()!.SampleHeight(SpawnPosition);
@@ -46,13 +59,6 @@ public static class TrailerYard
         look.Skybox = sky;
         scene.CreateObject("Sun", Vector3.Zero, MathX.Euler(48f, -35f, 0f)).AddComponent(new Light { Type = LightType.Directional, Intensity = 1.1f });
         FPS.AddTo(scene);
-
-        GameObject canvas = UiBuild.HudCanvas(scene, "Canvas_new");
-        MinimapHud.Build(scene, canvas.Transform);
-
-        TrailerContent.Build(scene, TrailerEye with { Y = ground }, 0f);
-        Prefab[] table = VehicleCatalogue.Table(_ => null);
-        int id = Math.Clamp(scene.Engine.Prefs.GetInt(Keys.CarID, 0), 0, table.Length - 1);
-        scene.Instantiate(table[id], SpawnPosition with { Y = ground + 0.8f }, Quaternion.Identity);
+        return ground;
     }
 }
