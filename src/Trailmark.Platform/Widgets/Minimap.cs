@@ -119,8 +119,8 @@ public sealed class Minimap : Component
         float heading = MathF.Atan2(f.X, f.Z) * MathX.Rad2Deg;
         Sprite s = ArrowSprite(heading);
         _arrow.Sprite = _arrowShadow.Sprite = s;
-        _arrow.GameObject.Rect().SetAnchored(at, Vector2.Zero, new Vector2(vehicleSize));
-        _arrowShadow.GameObject.Rect().SetAnchored(at, new Vector2(0f, 2f), new Vector2(vehicleSize + 8f));
+        _arrow.GameObject.Rect().SetAnchored(at, Vector2.Zero, new Vector2(vehicleSize)).Pivot = new Vector2(0.5f);
+        _arrowShadow.GameObject.Rect().SetAnchored(at, new Vector2(0f, 2f), new Vector2(vehicleSize + 8f)).Pivot = new Vector2(0.5f);
     }
 
     private static Vector2 Clamp01(Vector2 p) => Vector2.Clamp(p, Vector2.Zero, Vector2.One);
@@ -254,7 +254,7 @@ public sealed class Minimap : Component
     {
         float r = -headingDegrees * MathF.PI / 180f;
         return Sprites.Rasterise($"minimap_arrow_{headingDegrees:0}", 48, 48,
-            p => Sdf.Polygon(Sdf.Rotate(p, r), new Vector2(0f, -0.85f), new Vector2(0.62f, 0.72f), new Vector2(0f, 0.38f), new Vector2(-0.62f, 0.72f)),
+            p => Sdf.Polygon(Sdf.Rotate(p, r), new Vector2(0f, -0.92f), new Vector2(0.58f, 0.62f), new Vector2(0f, 0.3f), new Vector2(-0.58f, 0.62f)),
             Vector4.Zero);
     }
 }
