@@ -20,8 +20,11 @@ public static class SceneCatalog
         engine.Scenes.Register(MainScene, PlaceholderMenu.Build);
         TestDriveScene.Register(engine);
         engine.Scenes.Register(SettingsScene.Name, SettingsScene.Build);
+        GarageScene.Register(engine);
+        engine.Scenes.Register(ShopScene.Name, ShopScene.Build);
         engine.Scenes.Register(UiGallery.SceneName, UiGallery.Build);
         engine.Scenes.Register(CourseTrialScene.Name, CourseTrialScene.Build);
+        TrailerYard.Register(engine);
     }
 
     private static void BuildSplash(Scene scene)

@@ -80,7 +80,7 @@ public static class TestDriveScene
         BuildWorld(scene, resolution, ground);
         FPS.AddTo(scene);
         Canvas canvasParts = BuildCanvas(scene, out GameObject canvas, out DrivingControls controls);
-        Prefab[] table = TruckContent.Table(_ => controls);
+        Prefab[] table = VehicleCatalogue.Table(_ => controls);
         canvasParts.Menu.vehicles = table;
 
         int id = Math.Clamp(scene.Engine.Prefs.GetInt(Keys.CarID, 0), 0, table.Length - 1);

@@ -39,6 +39,20 @@ public class CheckpointCourseTests
         Assert.Equal(new[] { m.checkpoints[1].Transform.Position, m.checkpoints[2].Transform.Position }, map.Marks);
     }
 
+    [Fact]
+    public void The_scene_minimap_keeps_a_single_mark_that_follows_the_course()
+    {
+        Platform.Widgets.Minimap? map = null;
+        using SceneHarness h = CourseFixture.Harness(i => CourseFixture.Straight(i, gates: 3),
+            before: s => map = scenes.MinimapHud.Build(s, Platform.UI.UiBuild.HudCanvas(s, "Canvas_new").Transform).Map);
+        CheckpointManager m = h.Course();
+        Assert.Empty(map!.Marks);
+        h.Until(() => m.currentCheckpoint == 1, 1000);
+        Assert.Equal(new[] { m.checkpoints[1].Transform.Position }, map.Marks);
+        h.Until(() => m.currentCheckpoint == 2, 1000);
+        Assert.Equal(new[] { m.checkpoints[2].Transform.Position }, map.Marks);
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
@@ -186,7 +200,8 @@ public class CheckpointCourseTests
         Assert.Equal(new Vector3(20f, 0f, 60f), mark.Transform.Position);
 
         GameObject spot = m.Transform.Find(CourseObject.TrailerSpotName)!.GameObject;
-        GameObject hitch = h.Scene.CreateObject("hitch", spot.Transform);
+        GameObject hitch = spot.GetComponentInChildren<Trailmark.Game.vehicle.Trailer>()!.GameObject;
+        Assert.Same(m, Trailmark.Game.vehicle.TrailerConnection.CourseOf(hitch));
         // The trailer below the course finds it; the towing vehicle at the scene's root finds the course driven.
         Assert.Same(m, CheckpointManager.Of(hitch));
         Assert.Same(m, CheckpointManager.Of(h.Scene.FindWithTag("Vehicle")!));
