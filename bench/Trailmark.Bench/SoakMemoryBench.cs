@@ -1,9 +1,9 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
-using Trailmark.Game.scenes;
 using Trailmark.Game.content;
 using Trailmark.Game.levels;
+using Trailmark.Game.scenes;
 using Trailmark.Platform.Core;
 using Trailmark.Platform.Input;
 
@@ -101,7 +101,10 @@ public sealed class SoakMemoryBench : IBench
             string? lastDump = Dump(gcdump, dumpDir, "last");
             if (lastDump != null) PrintGrowth(gcdump, firstDump, lastDump);
         }
-        else if (gcdump == null) Console.WriteLine("(dotnet-gcdump not found: no heap dumps; install it with 'dotnet tool install -g dotnet-gcdump')");
+        else if (gcdump == null)
+        {
+            Console.WriteLine("(dotnet-gcdump not found: no heap dumps; install it with 'dotnet tool install -g dotnet-gcdump')");
+        }
 
         double rssGrowth = (double)end.rss / start.rss - 1, managedGrowth = (double)end.managed / start.managed - 1;
         return string.Create(CultureInfo.InvariantCulture,

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Numerics;
-using Trailmark.Platform.Core;
 using Trailmark.Platform;
+using Trailmark.Platform.Core;
 using Trailmark.Platform.Input;
 using Trailmark.Platform.UI;
 

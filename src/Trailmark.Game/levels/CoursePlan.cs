@@ -4,8 +4,6 @@ using Trailmark.Game.content;
 using Trailmark.Game.state;
 using Trailmark.Game.vehicle;
 using Trailmark.Platform.Core;
-using Trailmark.Platform.Physics;
-using Trailmark.Platform.Rendering;
 
 namespace Trailmark.Game.levels;
 

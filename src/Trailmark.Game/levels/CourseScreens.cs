@@ -129,8 +129,11 @@ public sealed class CourseScreens : Component
         const float starSize = 150, gap = 40, rowY = 136;
         float x0 = (w - 3 * starSize - 2 * gap) / 2;
         for (int i = 0; i < 3; i++)
+        {
             UiBuild.Icon(box, $"Slot{i + 1}", "star_outline", starSize, new Vector4(1f, 1f, 1f, 0.25f)).Rect()
                 .SetTopLeft(x0 + i * (starSize + gap), rowY, starSize, starSize);
+        }
+
         GameObject Display(int n)
         {
             GameObject d = UiBuild.Object($"star{n}", box);
@@ -223,8 +226,13 @@ public sealed class CourseScreens : Component
 
         s.Statistics = s.StatisticsMenu.AddComponent(new Statistics
         {
-            TotalPassed = values[0], TotalFailed = values[1], PassedLevels = values[2], TotalCollisions = values[3], TotalScores = values[4],
-            levelXP = bar, levelXpTXT = xp,
+            TotalPassed = values[0],
+            TotalFailed = values[1],
+            PassedLevels = values[2],
+            TotalCollisions = values[3],
+            TotalScores = values[4],
+            levelXP = bar,
+            levelXpTXT = xp,
         });
         s.StatisticsClose = Button(box, "Close", "close_text", s.Success.CloseStatistics, ButtonStyle.Primary, "close", (w - 360) / 2, StatsHeight - 130, 360);
         s.StatisticsClose.IsCancel = true;

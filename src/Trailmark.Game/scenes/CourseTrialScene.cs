@@ -1,4 +1,3 @@
-using System.Collections.Immutable;
 using System.Numerics;
 using Trailmark.Game.content;
 using Trailmark.Game.levels;

@@ -101,25 +101,25 @@ public sealed class Engine : IDisposable
     /// <summary>What draws the interface into the window; null headless.</summary>
     public UiRenderer? UiRenderer { get; }
 
-    [ThreadStatic] private static Engine? t_current;
+    [ThreadStatic] private static Engine? _current;
 
     /// <summary>
     /// The engine whose frame, scene load or quit is running on this thread; null outside them. For the few
     /// lookups that have no engine at hand (the localised texts ask it for the language), so that engines side
     /// by side each answer for their own game.
     /// </summary>
-    public static Engine? Current => t_current;
+    public static Engine? Current => _current;
 
     internal RunningScope Enter()
     {
-        Engine? previous = t_current;
-        t_current = this;
+        Engine? previous = _current;
+        _current = this;
         return new RunningScope(previous);
     }
 
     internal readonly struct RunningScope(Engine? previous) : IDisposable
     {
-        public void Dispose() => t_current = previous;
+        public void Dispose() => _current = previous;
     }
 
     /// <summary>Set by a quit request; the main loop ends after the current frame.</summary>
@@ -143,7 +143,10 @@ public sealed class Engine : IDisposable
         ToRenderer();
         quality.Changed += name =>
         {
-            if (name is nameof(QualitySettings.TextureSizeLimit) or nameof(QualitySettings.LevelIndex)) ToRenderer();
+            if (name is nameof(QualitySettings.TextureSizeLimit) or nameof(QualitySettings.LevelIndex))
+            {
+                ToRenderer();
+            }
             else if (name == QualitySettings.ResolutionChanged && Window == null)
             {
                 Screen.Width = quality.ScreenWidth;
@@ -198,7 +201,6 @@ public sealed class Engine : IDisposable
                 scene.RunCreates();
                 scene.Broadcast(HookMask.PhysicsStep);
                 RunSystems(scene, SystemCall.PhysicsStep, fixedDt);
-                Sequences.RunPhysics();
                 Clock.AdvanceFixed();
             }
             finally
@@ -326,8 +328,10 @@ public sealed class Engine : IDisposable
     {
         if (target.IsDestroyed || !target.ActiveInHierarchy) return;
         foreach (Component c in target.Components.ToArray())
+        {
             if ((c.Hooks & hook) != 0 && c.Created && c.IsActiveAndEnabled)
                 Invoke(c, name, () => call(c));
+        }
     }
 
     internal void ReportFailure(Component c, string place, Exception e)

@@ -80,11 +80,13 @@ public class ArgumentFuzzTests
         if (cl.Frames != null) Assert.True(cl.Frames > 0, what);
         if (cl.FixedDt is { } dt) Assert.True(dt > 0 && dt <= 1, what);
         foreach (string? path in new[] { cl.DataDir, cl.ScriptFile, cl.Screenshot })
+        {
             if (path != null)
             {
                 Assert.False(string.IsNullOrWhiteSpace(path), what);
                 Path.GetFullPath(path);   // must not throw
             }
+        }
     }
 
     /// <summary>A line of a .NET stack trace.</summary>

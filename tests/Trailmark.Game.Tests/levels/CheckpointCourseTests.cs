@@ -2,7 +2,6 @@ using System.Numerics;
 using Trailmark.Game.levels;
 using Trailmark.Game.state;
 using Trailmark.Platform.Core;
-using Xunit;
 
 namespace Trailmark.Game.Tests.levels;
 
@@ -62,9 +61,10 @@ public class CheckpointCourseTests
         using SceneHarness h = CourseFixture.Harness(i => CourseFixture.Straight(i, gates: 2), more: null, prefs: null,
             before: s => s.CreateObject(Checkpoint.ChimeName).AddComponent(new Platform.Audio.AudioSource
             {
-                clip = Platform.Audio.ClipLibrary.Shared[Platform.Audio.ClipSynth.CheckpointChime], playOnAwake = playOnAwake,
+                clip = Platform.Audio.ClipLibrary.Shared[Platform.Audio.ClipSynth.CheckpointChime],
+                playOnAwake = playOnAwake,
             }));
-        Assert.Single(h.Scene.FindObjectsOfType<Platform.Audio.AudioSource>().Where(a => a.GameObject.Name == Checkpoint.ChimeName));
+        Assert.Single(h.Scene.FindObjectsOfType<Platform.Audio.AudioSource>(), a => a.GameObject.Name == Checkpoint.ChimeName);
         var chime = h.Scene.Find(Checkpoint.ChimeName)!.GetComponent<Platform.Audio.AudioSource>()!;
         int atStart = chime.PlayCount;
         h.Until(() => h.Course().currentCheckpoint == 1, 1000);
@@ -190,7 +190,8 @@ public class CheckpointCourseTests
     {
         using SceneHarness h = CourseFixture.Harness(i => CourseFixture.Straight(i, 2) with
         {
-            Trailer = new TrailerSpot(new Vector3(20f, 0f, 60f), 90f), TrailerAfter = 1,
+            Trailer = new TrailerSpot(new Vector3(20f, 0f, 60f), 90f),
+            TrailerAfter = 1,
         }, courses: 2);
         CheckpointManager m = h.Course();
         Assert.Equal(3, m.checkpoints.Length);

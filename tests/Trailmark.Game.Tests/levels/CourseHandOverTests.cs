@@ -2,7 +2,6 @@ using Trailmark.Game.levels;
 using Trailmark.Game.state;
 using Trailmark.Platform.Core;
 using Trailmark.Platform.Storage;
-using Xunit;
 
 namespace Trailmark.Game.Tests.levels;
 

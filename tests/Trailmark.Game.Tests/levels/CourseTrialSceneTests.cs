@@ -3,7 +3,6 @@ using Trailmark.Game.scenes;
 using Trailmark.Game.state;
 using Trailmark.Platform.Core;
 using Trailmark.Platform.Input;
-using Xunit;
 
 namespace Trailmark.Game.Tests.levels;
 

@@ -3,7 +3,6 @@ using Trailmark.Game.state;
 using Trailmark.Platform.Audio;
 using Trailmark.Platform.Core;
 using Trailmark.Platform.Storage;
-using Xunit;
 using Timer = Trailmark.Game.levels.Timer;
 
 namespace Trailmark.Game.Tests.levels;

@@ -60,6 +60,7 @@ public class LocalisationTests
     public void A_missing_key_gives_no_text_in_any_language()
     {
         foreach (string code in new[] { "en", "tr", "uk" })
+        {
             using (LocalisationSystem.UseLanguage(code))
             {
                 Assert.Null(LocalisationSystem.GetLocalisedValue("no_such_key_text"));
@@ -67,6 +68,7 @@ public class LocalisationTests
                 Assert.Null(new LocalisedString("no_such_key_text").value);
                 Assert.Null(default(LocalisedString).value);
             }
+        }
     }
 
     [Fact]

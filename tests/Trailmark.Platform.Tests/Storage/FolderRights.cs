@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using Xunit;
 
 namespace Trailmark.Platform.Tests.Storage;
 

@@ -113,7 +113,11 @@ public sealed class PrefsTests : IDisposable
                 foreach (string key in p.Snapshot().Keys)
                     Assert.Equal(new string((char)('a' + int.Parse(key[1..]) % 26), 200), p.GetString(key));
             }
-            else Assert.Equal(0, p.Count);
+            else
+            {
+                Assert.Equal(0, p.Count);
+            }
+
             p.SetInt("FirstRun", 3);
         }
         finally
