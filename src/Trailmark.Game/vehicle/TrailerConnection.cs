@@ -1,3 +1,4 @@
+using Trailmark.Game.cameras;
 using Trailmark.Game.content;
 using Trailmark.Game.levels;
 using Trailmark.Platform.Audio;
@@ -24,6 +25,9 @@ public sealed class TrailerConnection : Component
     public GameObject?[] brakeLights = new GameObject?[2];
     public GameObject?[] reverseLights = new GameObject?[2];
     public GameObject?[] flashLights = new GameObject?[2];
+
+    /// <summary>Added to the chase camera's distance and height while towing (m).</summary>
+    public float chaseDistance = 5f, chaseHeight = 1f;
 
     private bool _coupled;
 
@@ -72,6 +76,13 @@ public sealed class TrailerConnection : Component
             cab.reverseLights = Join(cab.reverseLights, reverseLights);
         }
         other.GetComponentInParent<FlashingLights>()?.SetLights(flashLights.Take(2).ToArray());
+
+        // The chase camera stands back far enough to see the trailer behind the vehicle, not from inside it.
+        foreach (CarSmoothFollow chase in player.GetComponentsInChildren<CarSmoothFollow>(true))
+        {
+            chase.distance += chaseDistance;
+            chase.height += chaseHeight;
+        }
 
         Scene.Destroy(GameObject);
     }
