@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Numerics;
 using Trailmark.Game;
 using Trailmark.Game.content;
 using Trailmark.Game.scenes;
@@ -7,8 +6,8 @@ using Trailmark.Game.terrain;
 using Trailmark.Platform.Core;
 using Trailmark.Platform.Input;
 using Trailmark.Platform.Rendering;
-using Trailmark.Platform.Vehicles;
 using Trailmark.Platform.Tests.Gpu;
+using Trailmark.Platform.Vehicles;
 
 namespace Trailmark.Bench;
 

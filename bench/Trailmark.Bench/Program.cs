@@ -1,5 +1,3 @@
-using System.Reflection;
-
 namespace Trailmark.Bench;
 
 /// <summary>One named benchmark of the harness. It prints its detail and returns the one-line figure.</summary>

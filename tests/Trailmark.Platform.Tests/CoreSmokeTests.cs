@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Numerics;
 using Trailmark.Platform.Core;
 
 namespace Trailmark.Platform.Tests;
@@ -37,7 +36,7 @@ public class FrameOrderTests
         Assert.Equal(new[] { "a:physics", "a:frame", "seq", "a:late", "a:gui", "eof" }, log);
 
         log.Clear();
-        h.Scene.Destroy(j.GameObject);
+        h.Scene.Destroy(j!.GameObject);
         h.Frames(1);
         Assert.Equal(new[] { "a:physics", "a:frame", "a:late", "a:gui", "a:disable", "a:destroyed" }, log);
         Assert.True(j.GameObject.IsDestroyed);

@@ -117,7 +117,10 @@ public sealed class CameraMove : Component
         float top = MathF.Max(wanted.Y, pivotHeight) + 50f;
         if (Scene.Physics().Raycast(new Vector3(wanted.X, top, wanted.Z), -Vector3.UnitY, out RaycastHit hit, top - wanted.Y + 200f, GroundMask)
             && wanted.Y < hit.Point.Y + groundClearance)
+        {
             wanted.Y = hit.Point.Y + groundClearance;
+        }
+
         return wanted;
     }
 }

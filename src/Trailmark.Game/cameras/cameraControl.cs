@@ -5,6 +5,7 @@ using Trailmark.Platform.Rendering;
 namespace Trailmark.Game.cameras;
 
 /// <summary>Mouse orbit of the main camera round the player's car, with smoothed angles.</summary>
+#pragma warning disable IDE1006 // the game's own name
 public sealed class cameraControl : Component
 {
     public IPlayerCar? car1;

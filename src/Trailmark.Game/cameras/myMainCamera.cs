@@ -4,6 +4,7 @@ using Trailmark.Platform.Core;
 namespace Trailmark.Game.cameras;
 
 /// <summary>Slides a marker sideways along its own right axis at one metre a second.</summary>
+#pragma warning disable IDE1006 // the game's own name
 public sealed class myMainCamera : Component
 {
     public Transform? endMarker;
@@ -16,6 +17,7 @@ public sealed class myMainCamera : Component
 }
 
 /// <summary>Marks a vehicle's camera point (the driver's view); it has no behaviour of its own.</summary>
+#pragma warning disable IDE1006 // the game's own name
 public sealed class myCarCamera : Component
 {
 }

@@ -132,12 +132,14 @@ public sealed class MeshBuilder
         }
         int row = sides + 1;
         for (int i = 0; i < segments; i++)
+        {
             for (int j = 0; j < sides; j++)
             {
                 int a = start + i * row + j, b = a + 1, c = a + row, d = c + 1;
                 Tri(a, c, d);
                 Tri(d, b, a);
             }
+        }
     }
 
     /// <summary>A UV sphere; outward faces unless <paramref name="inward"/>.</summary>
@@ -156,11 +158,13 @@ public sealed class MeshBuilder
         }
         int row = segments + 1;
         for (int r = 0; r < rings; r++)
+        {
             for (int s = 0; s < segments; s++)
             {
                 int a = start + r * row + s, b = a + 1, c = a + row, d = c + 1;
                 Tri(a, b, d);
                 Tri(d, c, a);
             }
+        }
     }
 }

@@ -114,7 +114,9 @@ public static class TerrainTiles
         }
         var plans = new TerrainTilePlan[columns * rows];
         for (int zr = 0; zr < rows; zr++)
+        {
             for (int xc = 0; xc < columns; xc++)
+            {
                 plans[zr * columns + xc] = new TerrainTilePlan
                 {
                     Seed = seed,
@@ -125,6 +127,9 @@ public static class TerrainTiles
                     MudBasins = basins,
                     RandomRockSpots = 6,
                 };
+            }
+        }
+
         return plans;
     }
 

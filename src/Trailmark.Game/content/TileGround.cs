@@ -27,9 +27,13 @@ public sealed class TileGround : IGroundSurfaceSource
         TerrainData? live = terrain.terrainData;
         if (beneath != null && live != null && beneath.AlphamapWidth == live.AlphamapWidth && beneath.AlphamapHeight == live.AlphamapHeight &&
             beneath.AlphamapLayers == live.AlphamapLayers)
+        {
             _beneath = beneath;
+        }
         else if (live != null)
+        {
             _beneathCopy = live.Alphamap.ToArray();
+        }
     }
 
     /// <summary>A rut dug in ground of <paramref name="ground"/>.</summary>

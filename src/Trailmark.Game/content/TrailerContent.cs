@@ -155,13 +155,21 @@ public static class TrailerContent
         zone.AddComponent(new BoxCollider { Size = new Vector3(6f, 3f, 6f), IsTrigger = true });
         var trailer = root.AddComponent(new Trailer
         {
-            Wheel_Colliders = wheels, Wheel_Transforms = models, centerOfMass = new Vector3(0f, 0.15f, 0.1f), flashingLights = flashing, hitchCamera = cam,
+            Wheel_Colliders = wheels,
+            Wheel_Transforms = models,
+            centerOfMass = new Vector3(0f, 0.15f, 0.1f),
+            flashingLights = flashing,
+            hitchCamera = cam,
         });
         zone.AddComponent(new TrailerCamera { trailer = trailer, helpArrow = arrow });
 
         root.AddComponent(new TrailerHitch
         {
-            trailer = trailer, brakeLights = brake, reverseLights = reverse, flashLights = blink, connectionClip = Clip(ClipSynth.CrashMedium),
+            trailer = trailer,
+            brakeLights = brake,
+            reverseLights = reverse,
+            flashLights = blink,
+            connectionClip = Clip(ClipSynth.CrashMedium),
         });
         return root;
     }

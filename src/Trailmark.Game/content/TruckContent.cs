@@ -1,13 +1,9 @@
 using System.Numerics;
 using Trailmark.Game.cameras;
 using Trailmark.Game.rendering;
-using Trailmark.Game.terrain;
-using Trailmark.Game.vehicle;
 using Trailmark.Platform.Audio;
 using Trailmark.Platform.Core;
-using Trailmark.Platform.Physics;
 using Trailmark.Platform.Rendering;
-using Trailmark.Platform.UI;
 using Trailmark.Platform.Vehicles;
 using Trailmark.Platform.Widgets;
 
@@ -41,8 +37,14 @@ public static class TruckContent
         GameObject go = scene.CreateObject("DirtSpray");
         var e = go.AddComponent(new ParticleEmitter
         {
-            StartColor = new Vector4(0.35f, 0.27f, 0.18f, 0.7f), EndColor = new Vector4(0.4f, 0.32f, 0.22f, 0f),
-            Lifetime = 0.9f, StartSpeed = 2f, StartSize = 0.15f, EndSize = 0.45f, Gravity = new Vector3(0, -6f, 0), MaxParticles = 40,
+            StartColor = new Vector4(0.35f, 0.27f, 0.18f, 0.7f),
+            EndColor = new Vector4(0.4f, 0.32f, 0.22f, 0f),
+            Lifetime = 0.9f,
+            StartSpeed = 2f,
+            StartSize = 0.15f,
+            EndSize = 0.45f,
+            Gravity = new Vector3(0, -6f, 0),
+            MaxParticles = 40,
         });
         e.Emission.RateOverTime = 25f;
         go.AddComponent(new destroyAfter { destroyTime = 6f });
@@ -55,8 +57,12 @@ public static class TruckContent
         GameObject go = scene.CreateObject("RoadDust");
         var e = go.AddComponent(new ParticleEmitter
         {
-            StartColor = new Vector4(0.78f, 0.74f, 0.66f, 0.5f), EndColor = new Vector4(0.8f, 0.78f, 0.72f, 0f),
-            Lifetime = 1.6f, StartSize = 0.4f, EndSize = 2f, MaxParticles = 50,
+            StartColor = new Vector4(0.78f, 0.74f, 0.66f, 0.5f),
+            EndColor = new Vector4(0.8f, 0.78f, 0.72f, 0f),
+            Lifetime = 1.6f,
+            StartSize = 0.4f,
+            EndSize = 2f,
+            MaxParticles = 50,
         });
         e.Emission.RateOverTime = 20f;
         go.AddComponent(new destroyAfter { destroyTime = 6f });

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Trailmark.Game.cameras;
 using Trailmark.Game.menus;
-using Trailmark.Game.rendering;
 using Trailmark.Game.terrain;
 using Trailmark.Game.vehicle;
 using Trailmark.Platform.Audio;
@@ -38,8 +37,11 @@ public static class VehicleBuilder
 
         root.AddComponent(new MobileVehicleInput
         {
-            throttleButton = controls?.Throttle, brakeButton = controls?.Brake,
-            steerLeftButton = controls?.Left, steerRightButton = controls?.Right, steeringWheel = controls?.Wheel,
+            throttleButton = controls?.Throttle,
+            brakeButton = controls?.Brake,
+            steerLeftButton = controls?.Left,
+            steerRightButton = controls?.Right,
+            steeringWheel = controls?.Wheel,
             steeringChoice = new StoredDriveChoices(scene.Engine.Prefs),
         });
         root.AddComponent(new WheelModels { wheels = b.WheelColliders, models = b.WheelModels });
@@ -60,13 +62,21 @@ public static class VehicleBuilder
         chase.AddComponent(new Camera { FieldOfView = 60f, NearClip = 0.3f, FarClip = 900f });
         var cab = root.AddComponent(new VehicleCab
         {
-            vehicle = vehicle, steerWheel = steer.Transform, backLights = b.BrakeLights.ToArray(), reverseLights = b.ReverseLights.ToArray(),
+            vehicle = vehicle,
+            steerWheel = steer.Transform,
+            backLights = b.BrakeLights.ToArray(),
+            reverseLights = b.ReverseLights.ToArray(),
             handsObject = handsObject,
         });
         chase.AddComponent(new CarSmoothFollow
         {
-            target = t, distance = 8.5f * size / 4.5f, height = 3.2f * MathF.Max(1f, d.RoofHeight / 1.5f), lookAtHeight = 1.1f * MathF.Max(1f, d.RoofHeight / 1.5f),
-            parentRigidbody = cab, distanceSnapTime = 0.5f, distanceMultiplier = 0.12f,
+            target = t,
+            distance = 8.5f * size / 4.5f,
+            height = 3.2f * MathF.Max(1f, d.RoofHeight / 1.5f),
+            lookAtHeight = 1.1f * MathF.Max(1f, d.RoofHeight / 1.5f),
+            parentRigidbody = cab,
+            distanceSnapTime = 0.5f,
+            distanceMultiplier = 0.12f,
         });
         GameObject pivot = scene.CreateObject("OrbitPivot", t);
         pivot.Tag = TruckContent.PlayerTag;
@@ -80,8 +90,16 @@ public static class VehicleBuilder
         // a drag of the window's width turns it about one and a half times round.
         orbit.AddComponent(new CameraMove
         {
-            target = pivot.Transform, canDrag = true, distance = 9f * orbitScale, minDistance = 4.5f * orbitScale, maxDistance = 18f * orbitScale,
-            yOffset = 0.4f, pinchSpeed = 0.1f, xSpeed = 20f, ySpeed = 10f, newXValue = -150f,
+            target = pivot.Transform,
+            canDrag = true,
+            distance = 9f * orbitScale,
+            minDistance = 4.5f * orbitScale,
+            maxDistance = 18f * orbitScale,
+            yOffset = 0.4f,
+            pinchSpeed = 0.1f,
+            xSpeed = 20f,
+            ySpeed = 10f,
+            newXValue = -150f,
         });
         var switcher = root.AddComponent(new CameraSwitcher { cameras = new[] { chase, driverCam, orbit } });
         cab.cameras = switcher;
@@ -92,13 +110,20 @@ public static class VehicleBuilder
         AudioMixer mixer = scene.Engine.Audio.Mixer;
         root.AddComponent(new collisionSound
         {
-            masterMixer = mixer, middleSound = Clips(ClipSynth.CrashMedium), greatSound = Clips(ClipSynth.CrashHeavy),
-            middleDamage = d.Class == VehicleClass.Large ? 14f : 20f, greatDamage = d.Class == VehicleClass.Large ? 70f : 100f,
+            masterMixer = mixer,
+            middleSound = Clips(ClipSynth.CrashMedium),
+            greatSound = Clips(ClipSynth.CrashHeavy),
+            middleDamage = d.Class == VehicleClass.Large ? 14f : 20f,
+            greatDamage = d.Class == VehicleClass.Large ? 70f : 100f,
             random = new Random(1000 + d.Id),
         });
         var engine = root.AddComponent(new AudioSource
         {
-            clip = Clip(ClipSynth.EngineHum), loop = true, volume = 0.35f, spatialBlend = 0.6f, outputAudioMixerGroup = mixer.Group(AudioMixer.Effects),
+            clip = Clip(ClipSynth.EngineHum),
+            loop = true,
+            volume = 0.35f,
+            spatialBlend = 0.6f,
+            outputAudioMixerGroup = mixer.Group(AudioMixer.Effects),
         });
         (float low, float range) = EngineVoice(d);
         root.AddComponent(new EngineSound { vehicle = vehicle, source = engine, idlePitch = low, pitchRange = range });
@@ -106,7 +131,9 @@ public static class VehicleBuilder
         // ---- garage: upgrades and paint ----
         root.AddComponent(new UpgradeLoader
         {
-            enginePower = UpgradeSteps(d.Horsepower, 0.35f), maxSpeed = UpgradeSteps(d.TopSpeed, 0.2f), brakeUpgrade = UpgradeSteps(d.BrakePower, 0.5f),
+            enginePower = UpgradeSteps(d.Horsepower, 0.35f),
+            maxSpeed = UpgradeSteps(d.TopSpeed, 0.2f),
+            brakeUpgrade = UpgradeSteps(d.BrakePower, 0.5f),
         });
         b.Body.AddComponent(new ColorLoader { Colors = d.Paints.ToArray(), mat = b.Paint, CarID = d.Id.ToString(System.Globalization.CultureInfo.InvariantCulture) });
         return root;
@@ -175,9 +202,19 @@ public static class VehicleBuilder
 
             var plan = new VehiclePlan
             {
-                Mass = d.Mass, BodySize = new Vector3(d.Width * 0.98f, 0.7f, d.Length * 0.98f), CenterOfMass = d.CenterOfMass, Track = d.Track,
-                Wheelbase = d.Wheelbase, MountHeight = d.MountHeight, WheelRadius = d.WheelRadius, SuspensionTravel = d.SuspensionTravel,
-                Spring = d.Spring, Damper = d.Damper, Horsepower = d.Horsepower, TopSpeed = d.TopSpeed, BrakePower = d.BrakePower,
+                Mass = d.Mass,
+                BodySize = new Vector3(d.Width * 0.98f, 0.7f, d.Length * 0.98f),
+                CenterOfMass = d.CenterOfMass,
+                Track = d.Track,
+                Wheelbase = d.Wheelbase,
+                MountHeight = d.MountHeight,
+                WheelRadius = d.WheelRadius,
+                SuspensionTravel = d.SuspensionTravel,
+                Spring = d.Spring,
+                Damper = d.Damper,
+                Horsepower = d.Horsepower,
+                TopSpeed = d.TopSpeed,
+                BrakePower = d.BrakePower,
             };
             Root = VehicleFactory.BuildChassis(scene, Vector3.Zero, Quaternion.Identity, plan, d.Name);
             var body = Root.GetComponent<Rigidbody>()!;
@@ -199,9 +236,14 @@ public static class VehicleBuilder
             }
             var vehicle = Root.AddComponent(new Vehicle
             {
-                frontLeft = VehicleFactory.Wheel(Root, 0), frontRight = VehicleFactory.Wheel(Root, 1),
-                rearLeft = VehicleFactory.Wheel(Root, 2), rearRight = VehicleFactory.Wheel(Root, 3), middleLeft = ml, middleRight = mr,
-                differentialLocks = new StoredDriveChoices(scene.Engine.Prefs), airDrag = d.AirDrag,
+                frontLeft = VehicleFactory.Wheel(Root, 0),
+                frontRight = VehicleFactory.Wheel(Root, 1),
+                rearLeft = VehicleFactory.Wheel(Root, 2),
+                rearRight = VehicleFactory.Wheel(Root, 3),
+                middleLeft = ml,
+                middleRight = mr,
+                differentialLocks = new StoredDriveChoices(scene.Engine.Prefs),
+                airDrag = d.AirDrag,
                 handbrakeTorque = d.BrakePower * 0.45f,
                 maxSteerAngle = d.Class == VehicleClass.Large ? 32f : 34f,
             });
@@ -283,260 +325,272 @@ public static class VehicleBuilder
                 case BodyStyle.Pickup:
                 case BodyStyle.CrewCab:
                 case BodyStyle.Flatbed when !large:
-                {
-                    float bonnet = 1.35f;
-                    float cabLen = d.Style == BodyStyle.CrewCab ? 2.3f : 1.55f;
-                    _cabFront = f - bonnet;
-                    _cabBack = _cabFront - cabLen;
-                    Span(paint, -w, _floor, r + 0.05f, w, _floor + 0.42f, f);                          // lower body
-                    Span(paint, -w + 0.03f, _floor + 0.42f, _cabFront, w - 0.03f, _belt, f - 0.08f);   // bonnet
-                    Cab(paint, glass, _cabFront, _cabBack, _roof, -w + 0.03f, w - 0.03f, d.Style == BodyStyle.CrewCab);
-                    if (d.Style == BodyStyle.Flatbed) Tray(paint, dark, _cabBack - 0.05f, r + 0.05f, _floor + 0.5f, -w, w);
-                    else Bed(paint, _cabBack - 0.03f, r + 0.05f, _floor + 0.42f, _belt, -w + 0.03f, w - 0.03f);
-                    if (d.Id == 7 || d.Id == 11)
                     {
-                        // Desert racers: a light bar on the roof and a tube cage over the bed.
-                        LightBar(dark, _roof + 0.08f, (_cabFront + _cabBack) / 2f + 0.3f, w * 0.8f);
-                        for (int s = -1; s <= 1; s += 2)
-                            extra.Tube(V(s * (w - 0.15f), _belt, r + 0.4f), V(s * (w - 0.2f), _roof - 0.1f, _cabBack - 0.05f), 0.04f, 8);
-                        extra.Tube(V(-(w - 0.2f), _roof - 0.1f, _cabBack - 0.05f), V(w - 0.2f, _roof - 0.1f, _cabBack - 0.05f), 0.04f, 8);
-                        SpareWheel(extra, V(0f, _floor + 0.7f, r + 0.9f), horizontal: true);
-                    }
-                    break;
-                }
-                case BodyStyle.Jeep:
-                {
-                    _cabFront = f - 1.25f;
-                    _cabBack = r + 0.15f;
-                    Span(paint, -w, _floor, r + 0.1f, w, _belt - 0.05f, f);                            // tub
-                    Span(paint, -w + 0.1f, _belt - 0.05f, _cabFront, w - 0.1f, _belt + 0.02f, f - 0.1f); // bonnet
-                    foreach (float s in new[] { -1f, 1f })                                              // flat wings
-                        Span(paint, s * (w + 0.08f), _floor + 0.55f, _cabFront - 0.2f, s * (w - 0.05f), _floor + 0.6f, f - 0.05f);
-                    Span(glass, -w + 0.12f, _belt + 0.02f, _cabFront - 0.04f, w - 0.12f, _belt + 0.42f, _cabFront);   // upright windscreen
-                    Span(dark, -w + 0.1f, _belt + 0.42f, _cabFront - 0.06f, w - 0.1f, _belt + 0.48f, _cabFront + 0.02f);
-                    if (d.Id == 8)
-                    {
-                        // The long one has a hard top and a snorkel.
-                        Span(paint, -w + 0.05f, _roof - 0.06f, r + 0.2f, w - 0.05f, _roof, _cabFront - 0.05f);
-                        foreach (float s in new[] { -1f, 1f })
+                        float bonnet = 1.35f;
+                        float cabLen = d.Style == BodyStyle.CrewCab ? 2.3f : 1.55f;
+                        _cabFront = f - bonnet;
+                        _cabBack = _cabFront - cabLen;
+                        Span(paint, -w, _floor, r + 0.05f, w, _floor + 0.42f, f);                          // lower body
+                        Span(paint, -w + 0.03f, _floor + 0.42f, _cabFront, w - 0.03f, _belt, f - 0.08f);   // bonnet
+                        Cab(paint, glass, _cabFront, _cabBack, _roof, -w + 0.03f, w - 0.03f, d.Style == BodyStyle.CrewCab);
+                        if (d.Style == BodyStyle.Flatbed) Tray(paint, dark, _cabBack - 0.05f, r + 0.05f, _floor + 0.5f, -w, w);
+                        else Bed(paint, _cabBack - 0.03f, r + 0.05f, _floor + 0.42f, _belt, -w + 0.03f, w - 0.03f);
+                        if (d.Id == 7 || d.Id == 11)
                         {
-                            Span(paint, s * (w - 0.08f), _belt, r + 0.2f, s * (w - 0.03f), _roof, r + 0.3f);
-                            Span(glass, s * (w - 0.07f), _belt + 0.06f, r + 0.35f, s * (w - 0.03f), _roof - 0.1f, _cabFront - 0.1f);
+                            // Desert racers: a light bar on the roof and a tube cage over the bed.
+                            LightBar(dark, _roof + 0.08f, (_cabFront + _cabBack) / 2f + 0.3f, w * 0.8f);
+                            for (int s = -1; s <= 1; s += 2)
+                                extra.Tube(V(s * (w - 0.15f), _belt, r + 0.4f), V(s * (w - 0.2f), _roof - 0.1f, _cabBack - 0.05f), 0.04f, 8);
+                            extra.Tube(V(-(w - 0.2f), _roof - 0.1f, _cabBack - 0.05f), V(w - 0.2f, _roof - 0.1f, _cabBack - 0.05f), 0.04f, 8);
+                            SpareWheel(extra, V(0f, _floor + 0.7f, r + 0.9f), horizontal: true);
                         }
-                        dark.Tube(V(w - 0.05f, _floor + 0.5f, _cabFront + 0.3f), V(w - 0.05f, _roof + 0.1f, _cabFront - 0.02f), 0.05f, 8);
+                        break;
                     }
-                    else
+                case BodyStyle.Jeep:
                     {
-                        // Roll bar behind the seats.
-                        for (int s = -1; s <= 1; s += 2)
-                            extra.Tube(V(s * (w - 0.15f), _belt - 0.05f, _cabFront - 1.15f), V(s * (w - 0.15f), _roof, _cabFront - 1.1f), 0.04f, 8);
-                        extra.Tube(V(-(w - 0.15f), _roof, _cabFront - 1.1f), V(w - 0.15f, _roof, _cabFront - 1.1f), 0.04f, 8);
+                        _cabFront = f - 1.25f;
+                        _cabBack = r + 0.15f;
+                        Span(paint, -w, _floor, r + 0.1f, w, _belt - 0.05f, f);                            // tub
+                        Span(paint, -w + 0.1f, _belt - 0.05f, _cabFront, w - 0.1f, _belt + 0.02f, f - 0.1f); // bonnet
+                        foreach (float s in new[] { -1f, 1f })                                              // flat wings
+                            Span(paint, s * (w + 0.08f), _floor + 0.55f, _cabFront - 0.2f, s * (w - 0.05f), _floor + 0.6f, f - 0.05f);
+                        Span(glass, -w + 0.12f, _belt + 0.02f, _cabFront - 0.04f, w - 0.12f, _belt + 0.42f, _cabFront);   // upright windscreen
+                        Span(dark, -w + 0.1f, _belt + 0.42f, _cabFront - 0.06f, w - 0.1f, _belt + 0.48f, _cabFront + 0.02f);
+                        if (d.Id == 8)
+                        {
+                            // The long one has a hard top and a snorkel.
+                            Span(paint, -w + 0.05f, _roof - 0.06f, r + 0.2f, w - 0.05f, _roof, _cabFront - 0.05f);
+                            foreach (float s in new[] { -1f, 1f })
+                            {
+                                Span(paint, s * (w - 0.08f), _belt, r + 0.2f, s * (w - 0.03f), _roof, r + 0.3f);
+                                Span(glass, s * (w - 0.07f), _belt + 0.06f, r + 0.35f, s * (w - 0.03f), _roof - 0.1f, _cabFront - 0.1f);
+                            }
+                            dark.Tube(V(w - 0.05f, _floor + 0.5f, _cabFront + 0.3f), V(w - 0.05f, _roof + 0.1f, _cabFront - 0.02f), 0.05f, 8);
+                        }
+                        else
+                        {
+                            // Roll bar behind the seats.
+                            for (int s = -1; s <= 1; s += 2)
+                                extra.Tube(V(s * (w - 0.15f), _belt - 0.05f, _cabFront - 1.15f), V(s * (w - 0.15f), _roof, _cabFront - 1.1f), 0.04f, 8);
+                            extra.Tube(V(-(w - 0.15f), _roof, _cabFront - 1.1f), V(w - 0.15f, _roof, _cabFront - 1.1f), 0.04f, 8);
+                        }
+                        SpareWheel(extra, V(0f, _floor + 0.6f, r - 0.05f), horizontal: false);
+                        break;
                     }
-                    SpareWheel(extra, V(0f, _floor + 0.6f, r - 0.05f), horizontal: false);
-                    break;
-                }
                 case BodyStyle.Van:
-                {
-                    _cabFront = f - 0.85f;
-                    _cabBack = _cabFront - 1.2f;
-                    Span(paint, -w, _floor, r + 0.05f, w, _floor + 0.42f, f);
-                    Span(paint, -w + 0.03f, _floor + 0.42f, f - 0.85f, w - 0.03f, _belt - 0.1f, f - 0.06f);  // short nose
-                    Span(paint, -w, _floor + 0.42f, r + 0.05f, w, _roof, _cabFront);                         // the box
-                    Span(glass, -w + 0.1f, _belt, _cabFront - 0.02f, w - 0.1f, _roof - 0.12f, _cabFront + 0.03f);
-                    foreach (float s in new[] { -1f, 1f })
-                        Span(glass, s * (w + 0.005f), _belt + 0.05f, _cabFront - 0.9f, s * (w - 0.02f), _roof - 0.15f, _cabFront - 0.1f);
-                    Span(dark, -w + 0.15f, _roof, r + 0.6f, w - 0.15f, _roof + 0.05f, _cabFront - 0.4f);     // roof rails
-                    break;
-                }
+                    {
+                        _cabFront = f - 0.85f;
+                        _cabBack = _cabFront - 1.2f;
+                        Span(paint, -w, _floor, r + 0.05f, w, _floor + 0.42f, f);
+                        Span(paint, -w + 0.03f, _floor + 0.42f, f - 0.85f, w - 0.03f, _belt - 0.1f, f - 0.06f);  // short nose
+                        Span(paint, -w, _floor + 0.42f, r + 0.05f, w, _roof, _cabFront);                         // the box
+                        Span(glass, -w + 0.1f, _belt, _cabFront - 0.02f, w - 0.1f, _roof - 0.12f, _cabFront + 0.03f);
+                        foreach (float s in new[] { -1f, 1f })
+                            Span(glass, s * (w + 0.005f), _belt + 0.05f, _cabFront - 0.9f, s * (w - 0.02f), _roof - 0.15f, _cabFront - 0.1f);
+                        Span(dark, -w + 0.15f, _roof, r + 0.6f, w - 0.15f, _roof + 0.05f, _cabFront - 0.4f);     // roof rails
+                        break;
+                    }
                 case BodyStyle.Wagon:
-                {
-                    _cabFront = f - 1.3f;
-                    _cabBack = r + 0.5f;
-                    Span(paint, -w, _floor, r + 0.05f, w, _floor + 0.42f, f);
-                    Span(paint, -w + 0.03f, _floor + 0.42f, _cabFront, w - 0.03f, _belt, f - 0.08f);
-                    Span(paint, -w + 0.03f, _floor + 0.42f, r + 0.05f, w - 0.03f, _belt, _cabFront);
-                    Cab(paint, glass, _cabFront, r + 0.1f, _roof, -w + 0.03f, w - 0.03f, true);
-                    if (d.Id == 9)
                     {
-                        // Overlander: a loaded roof rack and a ladder up the back.
-                        Span(dark, -w + 0.1f, _roof + 0.05f, r + 0.3f, w - 0.1f, _roof + 0.1f, _cabFront - 0.2f);
-                        Span(_boxes, -w + 0.25f, _roof + 0.1f, r + 0.5f, w - 0.4f, _roof + 0.42f, r + 1.6f);
-                        SpareWheel(extra, V(0.3f, _roof + 0.22f, _cabFront - 0.8f), horizontal: true);
-                        for (int s = -1; s <= 1; s += 2) dark.Tube(V(s * 0.3f, _floor + 0.45f, r), V(s * 0.3f, _roof + 0.08f, r + 0.05f), 0.025f, 6);
-                        dark.Tube(V(w - 0.05f, _floor + 0.5f, _cabFront + 0.3f), V(w - 0.05f, _roof + 0.1f, _cabFront - 0.02f), 0.05f, 8);
+                        _cabFront = f - 1.3f;
+                        _cabBack = r + 0.5f;
+                        Span(paint, -w, _floor, r + 0.05f, w, _floor + 0.42f, f);
+                        Span(paint, -w + 0.03f, _floor + 0.42f, _cabFront, w - 0.03f, _belt, f - 0.08f);
+                        Span(paint, -w + 0.03f, _floor + 0.42f, r + 0.05f, w - 0.03f, _belt, _cabFront);
+                        Cab(paint, glass, _cabFront, r + 0.1f, _roof, -w + 0.03f, w - 0.03f, true);
+                        if (d.Id == 9)
+                        {
+                            // Overlander: a loaded roof rack and a ladder up the back.
+                            Span(dark, -w + 0.1f, _roof + 0.05f, r + 0.3f, w - 0.1f, _roof + 0.1f, _cabFront - 0.2f);
+                            Span(_boxes, -w + 0.25f, _roof + 0.1f, r + 0.5f, w - 0.4f, _roof + 0.42f, r + 1.6f);
+                            SpareWheel(extra, V(0.3f, _roof + 0.22f, _cabFront - 0.8f), horizontal: true);
+                            for (int s = -1; s <= 1; s += 2) dark.Tube(V(s * 0.3f, _floor + 0.45f, r), V(s * 0.3f, _roof + 0.08f, r + 0.05f), 0.025f, 6);
+                            dark.Tube(V(w - 0.05f, _floor + 0.5f, _cabFront + 0.3f), V(w - 0.05f, _roof + 0.1f, _cabFront - 0.02f), 0.05f, 8);
+                        }
+                        else
+                        {
+                            // Kestrel, the rally wagon: a wing on the tail and four lamps on the bonnet.
+                            Span(dark, -w + 0.1f, _roof + 0.05f, r + 0.15f, w - 0.1f, _roof + 0.09f, r + 0.5f);
+                            for (float x = -0.6f; x <= 0.61f; x += 0.4f)
+                                LampRound(V(x, _belt + 0.12f, f - 0.2f), 0.09f);
+                        }
+                        break;
                     }
-                    else
-                    {
-                        // Kestrel, the rally wagon: a wing on the tail and four lamps on the bonnet.
-                        Span(dark, -w + 0.1f, _roof + 0.05f, r + 0.15f, w - 0.1f, _roof + 0.09f, r + 0.5f);
-                        for (float x = -0.6f; x <= 0.61f; x += 0.4f)
-                            LampRound(V(x, _belt + 0.12f, f - 0.2f), 0.09f);
-                    }
-                    break;
-                }
                 case BodyStyle.Buggy:
-                {
-                    _cabFront = f - 1.1f;
-                    _cabBack = _cabFront - 1.3f;
-                    Span(dark, -w + 0.3f, _floor, r + 0.3f, w - 0.3f, _floor + 0.12f, f - 0.15f);             // floor pan
-                    Span(paint, -w + 0.2f, _floor + 0.1f, _cabFront - 0.1f, w - 0.2f, _floor + 0.5f, f - 0.05f); // nose
-                    Span(paint, -w + 0.35f, _floor + 0.12f, r + 0.2f, w - 0.35f, _floor + 0.55f, _cabBack);     // engine cover
-                    Span(_bare, -0.35f, _floor + 0.55f, r + 0.35f, 0.35f, _floor + 0.8f, _cabBack - 0.2f);       // bare engine
-                    // Tube cage over the seats.
-                    float cx = w - 0.3f, top = _roof;
-                    Vector3[] cage =
                     {
+                        _cabFront = f - 1.1f;
+                        _cabBack = _cabFront - 1.3f;
+                        Span(dark, -w + 0.3f, _floor, r + 0.3f, w - 0.3f, _floor + 0.12f, f - 0.15f);             // floor pan
+                        Span(paint, -w + 0.2f, _floor + 0.1f, _cabFront - 0.1f, w - 0.2f, _floor + 0.5f, f - 0.05f); // nose
+                        Span(paint, -w + 0.35f, _floor + 0.12f, r + 0.2f, w - 0.35f, _floor + 0.55f, _cabBack);     // engine cover
+                        Span(_bare, -0.35f, _floor + 0.55f, r + 0.35f, 0.35f, _floor + 0.8f, _cabBack - 0.2f);       // bare engine
+                                                                                                                     // Tube cage over the seats.
+                        float cx = w - 0.3f, top = _roof;
+                        Vector3[] cage =
+                        {
                         V(-cx, _floor + 0.1f, _cabFront), V(-cx + 0.1f, top, _cabFront - 0.45f), V(-cx + 0.1f, top, _cabBack - 0.05f), V(-cx, _floor + 0.1f, _cabBack - 0.4f),
                     };
-                    foreach (float s in new[] { -1f, 1f })
-                        for (int i = 0; i + 1 < cage.Length; i++)
-                            extra.Tube(cage[i] with { X = s * -cage[i].X }, cage[i + 1] with { X = s * -cage[i + 1].X }, 0.035f, 8);
-                    extra.Tube(V(-cx + 0.1f, top, _cabFront - 0.45f), V(cx - 0.1f, top, _cabFront - 0.45f), 0.035f, 8);
-                    extra.Tube(V(-cx + 0.1f, top, _cabBack - 0.05f), V(cx - 0.1f, top, _cabBack - 0.05f), 0.035f, 8);
-                    extra.Tube(V(-cx, _floor + 0.55f, f - 0.2f), V(cx, _floor + 0.55f, f - 0.2f), 0.035f, 8);
-                    LightBar(dark, top + 0.06f, _cabFront - 0.45f, cx - 0.1f);
-                    extraMat = Lit(new Vector4(0.9f, 0.9f, 0.15f, 1), 0.4f);
-                    break;
-                }
+                        foreach (float s in new[] { -1f, 1f })
+                        {
+                            for (int i = 0; i + 1 < cage.Length; i++)
+                                extra.Tube(cage[i] with { X = s * -cage[i].X }, cage[i + 1] with { X = s * -cage[i + 1].X }, 0.035f, 8);
+                        }
+
+                        extra.Tube(V(-cx + 0.1f, top, _cabFront - 0.45f), V(cx - 0.1f, top, _cabFront - 0.45f), 0.035f, 8);
+                        extra.Tube(V(-cx + 0.1f, top, _cabBack - 0.05f), V(cx - 0.1f, top, _cabBack - 0.05f), 0.035f, 8);
+                        extra.Tube(V(-cx, _floor + 0.55f, f - 0.2f), V(cx, _floor + 0.55f, f - 0.2f), 0.035f, 8);
+                        LightBar(dark, top + 0.06f, _cabFront - 0.45f, cx - 0.1f);
+                        extraMat = Lit(new Vector4(0.9f, 0.9f, 0.15f, 1), 0.4f);
+                        break;
+                    }
                 case BodyStyle.Monster:
-                {
-                    // A short pickup lifted on a tall frame between huge wheels.
-                    float lift = 0.45f;
-                    _cabFront = f - 1.35f;
-                    _cabBack = _cabFront - 1.5f;
-                    Span(dark, -0.5f, _floor, r + 0.5f, 0.5f, _floor + lift, f - 0.5f);                        // lift frame
-                    Span(paint, -w + 0.25f, _floor + lift, r + 0.3f, w - 0.25f, _floor + lift + 0.4f, f - 0.05f);
-                    Span(paint, -w + 0.28f, _floor + lift + 0.4f, _cabFront, w - 0.28f, _belt + lift - 0.1f, f - 0.1f);
-                    Cab(paint, glass, _cabFront, _cabBack, _roof + lift, -w + 0.28f, w - 0.28f, false, _belt + lift - 0.1f);
-                    Bed(paint, _cabBack - 0.03f, r + 0.3f, _floor + lift + 0.4f, _belt + lift - 0.15f, -w + 0.28f, w - 0.28f);
-                    LightBar(dark, _roof + lift + 0.08f, (_cabFront + _cabBack) / 2f, w * 0.6f);
-                    // Big shocks at every corner.
-                    foreach (float sz in new[] { d.Wheelbase / 2f, -d.Wheelbase / 2f })
-                        foreach (float sx in new[] { -1f, 1f })
-                            extra.Tube(V(sx * 0.45f, _floor + lift + 0.3f, sz + 0.25f), V(sx * (d.Track / 2f - 0.3f), _floor + 0.05f, sz + 0.2f), 0.06f, 8);
-                    extraMat = Lit(new Vector4(0.85f, 0.15f, 0.1f, 1), 0.5f);
-                    _floorLift = lift;
-                    break;
-                }
+                    {
+                        // A short pickup lifted on a tall frame between huge wheels.
+                        float lift = 0.45f;
+                        _cabFront = f - 1.35f;
+                        _cabBack = _cabFront - 1.5f;
+                        Span(dark, -0.5f, _floor, r + 0.5f, 0.5f, _floor + lift, f - 0.5f);                        // lift frame
+                        Span(paint, -w + 0.25f, _floor + lift, r + 0.3f, w - 0.25f, _floor + lift + 0.4f, f - 0.05f);
+                        Span(paint, -w + 0.28f, _floor + lift + 0.4f, _cabFront, w - 0.28f, _belt + lift - 0.1f, f - 0.1f);
+                        Cab(paint, glass, _cabFront, _cabBack, _roof + lift, -w + 0.28f, w - 0.28f, false, _belt + lift - 0.1f);
+                        Bed(paint, _cabBack - 0.03f, r + 0.3f, _floor + lift + 0.4f, _belt + lift - 0.15f, -w + 0.28f, w - 0.28f);
+                        LightBar(dark, _roof + lift + 0.08f, (_cabFront + _cabBack) / 2f, w * 0.6f);
+                        // Big shocks at every corner.
+                        foreach (float sz in new[] { d.Wheelbase / 2f, -d.Wheelbase / 2f })
+                        {
+                            foreach (float sx in new[] { -1f, 1f })
+                                extra.Tube(V(sx * 0.45f, _floor + lift + 0.3f, sz + 0.25f), V(sx * (d.Track / 2f - 0.3f), _floor + 0.05f, sz + 0.2f), 0.06f, 8);
+                        }
+
+                        extraMat = Lit(new Vector4(0.85f, 0.15f, 0.1f, 1), 0.5f);
+                        _floorLift = lift;
+                        break;
+                    }
                 case BodyStyle.BoxTruck:
                 case BodyStyle.Tipper:
                 case BodyStyle.Tanker:
                 case BodyStyle.Flatbed:
-                {
-                    // Cab over the front axle, flat face.
-                    float cabLen = 1.9f;
-                    _cabFront = f - 0.05f;
-                    _cabBack = f - cabLen;
-                    float cabRoof = MathF.Min(_roof, _floor + 2.55f);
-                    Span(paint, -w, _floor + 0.25f, _cabBack, w, _belt, f);
-                    Cab(paint, glass, _cabFront, _cabBack, cabRoof, -w, w, false);
-                    Span(dark, -w + 0.2f, _floor + 0.3f, f - 0.03f, w - 0.2f, _floor + 0.75f, f + 0.02f);   // grille
-                    float bodyFront = _cabBack - 0.2f, bodyFloor = _floor + 0.35f;
-                    switch (d.Style)
                     {
-                        case BodyStyle.BoxTruck:
-                            Span(_boxSkin, -w - 0.02f, bodyFloor, r + 0.05f, w + 0.02f, _roof, bodyFront);
-                            Span(dark, -w - 0.03f, bodyFloor, r + 0.02f, w + 0.03f, bodyFloor + 0.12f, bodyFront); // box sill
-                            if (d.Axles == 3)
-                            {
-                                // The expedition box: a roof rack, a ladder and a light bar over the cab.
-                                Span(dark, -w + 0.15f, _roof, r + 0.3f, w - 0.15f, _roof + 0.08f, bodyFront - 0.3f);
-                                LightBar(dark, cabRoof + 0.08f, _cabBack + 1.2f, w * 0.8f);
-                                for (int s = -1; s <= 1; s += 2) dark.Tube(V(s * 0.3f, bodyFloor, r), V(s * 0.3f, _roof, r + 0.02f), 0.03f, 6);
-                                foreach (float s in new[] { -1f, 1f })
-                                    Span(glass, s * (w + 0.03f), bodyFloor + 1.0f, r + 1.2f, s * (w + 0.01f), bodyFloor + 1.6f, bodyFront - 1.5f);
-                            }
-                            break;
-                        case BodyStyle.Flatbed:
-                            Tray(paint, dark, bodyFront, r + 0.05f, bodyFloor + 0.15f, -w, w);
-                            Span(_crates, -w + 0.2f, bodyFloor + 0.25f, r + 0.6f, w - 0.2f, bodyFloor + 1.0f, r + 2.4f);  // a crate on the tray
-                            break;
-                        case BodyStyle.Tipper:
+                        // Cab over the front axle, flat face.
+                        float cabLen = 1.9f;
+                        _cabFront = f - 0.05f;
+                        _cabBack = f - cabLen;
+                        float cabRoof = MathF.Min(_roof, _floor + 2.55f);
+                        Span(paint, -w, _floor + 0.25f, _cabBack, w, _belt, f);
+                        Cab(paint, glass, _cabFront, _cabBack, cabRoof, -w, w, false);
+                        Span(dark, -w + 0.2f, _floor + 0.3f, f - 0.03f, w - 0.2f, _floor + 0.75f, f + 0.02f);   // grille
+                        float bodyFront = _cabBack - 0.2f, bodyFloor = _floor + 0.35f;
+                        switch (d.Style)
                         {
-                            // A steel body, deeper at the back, with a headboard over the cab.
-                            var tip = new MeshBuilder();
-                            Span(tip, -w, bodyFloor, r + 0.05f, w, bodyFloor + 0.12f, bodyFront);
-                            foreach (float s in new[] { -1f, 1f }) Span(tip, s * w, bodyFloor, r + 0.05f, s * (w - 0.08f), bodyFloor + 1.1f, bodyFront);
-                            Span(tip, -w, bodyFloor, bodyFront - 0.08f, w, cabRoof + 0.25f, bodyFront);
-                            Span(tip, -w, cabRoof + 0.15f, bodyFront, w, cabRoof + 0.25f, _cabBack + 0.9f);           // headboard
-                            tip.Box(V(0f, bodyFloor + 0.35f, r + 0.08f), V(2f * w, 0.9f, 0.1f), MathX.Euler(-18f, 0f, 0f)); // tail door
-                            Part("TipperBody", Root.Transform, tip, Lit(new Vector4(0.5f, 0.5f, 0.48f, 1), 0.3f));
-                            break;
+                            case BodyStyle.BoxTruck:
+                                Span(_boxSkin, -w - 0.02f, bodyFloor, r + 0.05f, w + 0.02f, _roof, bodyFront);
+                                Span(dark, -w - 0.03f, bodyFloor, r + 0.02f, w + 0.03f, bodyFloor + 0.12f, bodyFront); // box sill
+                                if (d.Axles == 3)
+                                {
+                                    // The expedition box: a roof rack, a ladder and a light bar over the cab.
+                                    Span(dark, -w + 0.15f, _roof, r + 0.3f, w - 0.15f, _roof + 0.08f, bodyFront - 0.3f);
+                                    LightBar(dark, cabRoof + 0.08f, _cabBack + 1.2f, w * 0.8f);
+                                    for (int s = -1; s <= 1; s += 2) dark.Tube(V(s * 0.3f, bodyFloor, r), V(s * 0.3f, _roof, r + 0.02f), 0.03f, 6);
+                                    foreach (float s in new[] { -1f, 1f })
+                                        Span(glass, s * (w + 0.03f), bodyFloor + 1.0f, r + 1.2f, s * (w + 0.01f), bodyFloor + 1.6f, bodyFront - 1.5f);
+                                }
+                                break;
+                            case BodyStyle.Flatbed:
+                                Tray(paint, dark, bodyFront, r + 0.05f, bodyFloor + 0.15f, -w, w);
+                                Span(_crates, -w + 0.2f, bodyFloor + 0.25f, r + 0.6f, w - 0.2f, bodyFloor + 1.0f, r + 2.4f);  // a crate on the tray
+                                break;
+                            case BodyStyle.Tipper:
+                                {
+                                    // A steel body, deeper at the back, with a headboard over the cab.
+                                    var tip = new MeshBuilder();
+                                    Span(tip, -w, bodyFloor, r + 0.05f, w, bodyFloor + 0.12f, bodyFront);
+                                    foreach (float s in new[] { -1f, 1f }) Span(tip, s * w, bodyFloor, r + 0.05f, s * (w - 0.08f), bodyFloor + 1.1f, bodyFront);
+                                    Span(tip, -w, bodyFloor, bodyFront - 0.08f, w, cabRoof + 0.25f, bodyFront);
+                                    Span(tip, -w, cabRoof + 0.15f, bodyFront, w, cabRoof + 0.25f, _cabBack + 0.9f);           // headboard
+                                    tip.Box(V(0f, bodyFloor + 0.35f, r + 0.08f), V(2f * w, 0.9f, 0.1f), MathX.Euler(-18f, 0f, 0f)); // tail door
+                                    Part("TipperBody", Root.Transform, tip, Lit(new Vector4(0.5f, 0.5f, 0.48f, 1), 0.3f));
+                                    break;
+                                }
+                            case BodyStyle.Tanker:
+                                {
+                                    float tankR = MathF.Min(w, (_roof - bodyFloor) / 2f);
+                                    var tank = new MeshBuilder { Placement = Matrix4x4.CreateFromQuaternion(MathX.Euler(0f, 90f, 0f)) * Matrix4x4.CreateTranslation(0f, bodyFloor + tankR, (bodyFront + r) / 2f) };
+                                    tank.CylinderX(Vector3.Zero, tankR, bodyFront - r - 0.2f, 24);
+                                    tank.Placement = Matrix4x4.Identity;
+                                    for (float z = r + 0.6f; z < bodyFront - 0.3f; z += 1.4f)
+                                        Span(dark, -w + 0.1f, bodyFloor, z, w - 0.1f, bodyFloor + 0.25f, z + 0.15f);          // cradles
+                                    Span(dark, -0.3f, bodyFloor + 2f * tankR, r + 1f, 0.3f, bodyFloor + 2f * tankR + 0.1f, bodyFront - 0.6f); // walkway
+                                    Part("Tank", Root.Transform, tank, _metal);
+                                    break;
+                                }
                         }
-                        case BodyStyle.Tanker:
-                        {
-                            float tankR = MathF.Min(w, (_roof - bodyFloor) / 2f);
-                            var tank = new MeshBuilder { Placement = Matrix4x4.CreateFromQuaternion(MathX.Euler(0f, 90f, 0f)) * Matrix4x4.CreateTranslation(0f, bodyFloor + tankR, (bodyFront + r) / 2f) };
-                            tank.CylinderX(Vector3.Zero, tankR, bodyFront - r - 0.2f, 24);
-                            tank.Placement = Matrix4x4.Identity;
-                            for (float z = r + 0.6f; z < bodyFront - 0.3f; z += 1.4f)
-                                Span(dark, -w + 0.1f, bodyFloor, z, w - 0.1f, bodyFloor + 0.25f, z + 0.15f);          // cradles
-                            Span(dark, -0.3f, bodyFloor + 2f * tankR, r + 1f, 0.3f, bodyFloor + 2f * tankR + 0.1f, bodyFront - 0.6f); // walkway
-                            Part("Tank", Root.Transform, tank, _metal);
-                            break;
-                        }
+                        // Exhaust stack behind the cab.
+                        dark.Tube(V(w - 0.15f, _floor + 0.4f, _cabBack - 0.1f), V(w - 0.15f, cabRoof + 0.45f, _cabBack - 0.1f), 0.07f, 10);
+                        break;
                     }
-                    // Exhaust stack behind the cab.
-                    dark.Tube(V(w - 0.15f, _floor + 0.4f, _cabBack - 0.1f), V(w - 0.15f, cabRoof + 0.45f, _cabBack - 0.1f), 0.07f, 10);
-                    break;
-                }
                 case BodyStyle.Bonneted:
-                {
-                    float bonnet = 1.9f, cabLen = 1.8f;
-                    _cabFront = f - bonnet;
-                    _cabBack = _cabFront - cabLen;
-                    float cabRoof = _floor + 2.35f;
-                    Span(paint, -w + 0.35f, _floor + 0.3f, _cabFront, w - 0.35f, _belt, f - 0.05f);          // bonnet
-                    foreach (float s in new[] { -1f, 1f })
-                        Span(paint, s * w, _floor + 0.65f, _cabFront, s * (w - 0.4f), _floor + 0.72f, f - 0.2f); // wings
-                    Span(paint, -w, _floor + 0.3f, _cabBack, w, _belt, _cabFront);
-                    Cab(paint, glass, _cabFront, _cabBack, cabRoof, -w, w, false);
-                    Span(dark, -w + 0.4f, _floor + 0.35f, f - 0.07f, w - 0.4f, _belt - 0.1f, f + 0.0f);        // grille
-                    float bodyFront = _cabBack - 0.15f, bodyFloor = _floor + 0.4f;
-                    if (d.Id == 18)
                     {
-                        // Timber: a bolstered frame with a load of logs and a headboard.
-                        Span(dark, -w, bodyFloor, bodyFront - 0.1f, w, cabRoof + 0.1f, bodyFront);
-                        for (float z = r + 0.5f; z < bodyFront - 0.3f; z += 1.6f)
+                        float bonnet = 1.9f, cabLen = 1.8f;
+                        _cabFront = f - bonnet;
+                        _cabBack = _cabFront - cabLen;
+                        float cabRoof = _floor + 2.35f;
+                        Span(paint, -w + 0.35f, _floor + 0.3f, _cabFront, w - 0.35f, _belt, f - 0.05f);          // bonnet
+                        foreach (float s in new[] { -1f, 1f })
+                            Span(paint, s * w, _floor + 0.65f, _cabFront, s * (w - 0.4f), _floor + 0.72f, f - 0.2f); // wings
+                        Span(paint, -w, _floor + 0.3f, _cabBack, w, _belt, _cabFront);
+                        Cab(paint, glass, _cabFront, _cabBack, cabRoof, -w, w, false);
+                        Span(dark, -w + 0.4f, _floor + 0.35f, f - 0.07f, w - 0.4f, _belt - 0.1f, f + 0.0f);        // grille
+                        float bodyFront = _cabBack - 0.15f, bodyFloor = _floor + 0.4f;
+                        if (d.Id == 18)
                         {
-                            Span(dark, -w, bodyFloor, z, w, bodyFloor + 0.15f, z + 0.2f);
-                            foreach (float s in new[] { -1f, 1f }) Span(dark, s * w, bodyFloor, z, s * (w - 0.1f), bodyFloor + 1.3f, z + 0.12f);
-                        }
-                        var logs = new MeshBuilder();
-                        float logR = 0.2f, run = bodyFront - r - 0.3f;
-                        for (int row = 0; row < 3; row++)
-                            for (int k = 0; k < 5 - row; k++)
+                            // Timber: a bolstered frame with a load of logs and a headboard.
+                            Span(dark, -w, bodyFloor, bodyFront - 0.1f, w, cabRoof + 0.1f, bodyFront);
+                            for (float z = r + 0.5f; z < bodyFront - 0.3f; z += 1.6f)
                             {
-                                float x = (k - (4 - row) / 2f) * 2f * logR * 1.02f;
-                                logs.Placement = Matrix4x4.CreateFromQuaternion(MathX.Euler(0f, 90f, 0f)) *
-                                                 Matrix4x4.CreateTranslation(x, bodyFloor + 0.15f + logR + row * logR * 1.75f, (bodyFront + r) / 2f - 0.1f);
-                                logs.CylinderX(Vector3.Zero, logR, run, 10);
+                                Span(dark, -w, bodyFloor, z, w, bodyFloor + 0.15f, z + 0.2f);
+                                foreach (float s in new[] { -1f, 1f }) Span(dark, s * w, bodyFloor, z, s * (w - 0.1f), bodyFloor + 1.3f, z + 0.12f);
                             }
-                        Part("Logs", Root.Transform, logs, _wood);
+                            var logs = new MeshBuilder();
+                            float logR = 0.2f, run = bodyFront - r - 0.3f;
+                            for (int row = 0; row < 3; row++)
+                            {
+                                for (int k = 0; k < 5 - row; k++)
+                                {
+                                    float x = (k - (4 - row) / 2f) * 2f * logR * 1.02f;
+                                    logs.Placement = Matrix4x4.CreateFromQuaternion(MathX.Euler(0f, 90f, 0f)) *
+                                                     Matrix4x4.CreateTranslation(x, bodyFloor + 0.15f + logR + row * logR * 1.75f, (bodyFront + r) / 2f - 0.1f);
+                                    logs.CylinderX(Vector3.Zero, logR, run, 10);
+                                }
+                            }
+
+                            Part("Logs", Root.Transform, logs, _wood);
+                        }
+                        else
+                        {
+                            // Cargo bed under a canvas cover on hoops.
+                            Span(paint, -w, bodyFloor, r + 0.05f, w, bodyFloor + 0.55f, bodyFront);
+                            var cover = new MeshBuilder();
+                            Span(cover, -w + 0.02f, bodyFloor + 0.55f, r + 0.08f, w - 0.02f, _roof - 0.2f, bodyFront - 0.03f);
+                            cover.Box(V(0f, _roof - 0.12f, (r + bodyFront) / 2f), V(2f * w - 0.3f, 0.16f, bodyFront - r - 0.15f));
+                            Part("Cover", Root.Transform, cover, _canvas);
+                            SpareWheel(extra, V(w + 0.05f, _floor + 0.7f, _cabBack - 0.6f), horizontal: false, sideways: true);
+                        }
+                        dark.Tube(V(-w + 0.1f, _floor + 0.4f, _cabBack - 0.05f), V(-w + 0.1f, cabRoof + 0.4f, _cabBack - 0.05f), 0.07f, 10);
+                        break;
                     }
-                    else
-                    {
-                        // Cargo bed under a canvas cover on hoops.
-                        Span(paint, -w, bodyFloor, r + 0.05f, w, bodyFloor + 0.55f, bodyFront);
-                        var cover = new MeshBuilder();
-                        Span(cover, -w + 0.02f, bodyFloor + 0.55f, r + 0.08f, w - 0.02f, _roof - 0.2f, bodyFront - 0.03f);
-                        cover.Box(V(0f, _roof - 0.12f, (r + bodyFront) / 2f), V(2f * w - 0.3f, 0.16f, bodyFront - r - 0.15f));
-                        Part("Cover", Root.Transform, cover, _canvas);
-                        SpareWheel(extra, V(w + 0.05f, _floor + 0.7f, _cabBack - 0.6f), horizontal: false, sideways: true);
-                    }
-                    dark.Tube(V(-w + 0.1f, _floor + 0.4f, _cabBack - 0.05f), V(-w + 0.1f, cabRoof + 0.4f, _cabBack - 0.05f), 0.07f, 10);
-                    break;
-                }
             }
 
             // ---- common: arches, bumpers, lights ----
             foreach (float z in AxleZs())
+            {
                 foreach (float s in new[] { -1f, 1f })
                 {
                     if (d.Style is BodyStyle.Buggy or BodyStyle.Monster) continue;
                     float y = _floor + (large ? 0.75f : 0.5f) + (d.WheelRadius - 0.42f);
                     Span(dark, s * (w + 0.04f), y - 0.04f, z - d.WheelRadius - 0.12f, s * (w - 0.3f), y + 0.03f, z + d.WheelRadius + 0.12f); // arch lips
                 }
+            }
+
             bool bullBar = d.Id is 1 or 5 or 8 or 9 or 17 or 18 or 19;
             float by = _floor + 0.12f + _floorLift;
             Span(dark, -w - 0.04f, by - 0.11f, f - 0.02f, w + 0.04f, by + 0.11f, f + 0.14f);          // front bumper
@@ -598,7 +652,10 @@ public static class VehicleBuilder
                 yield return -half + _d.BogieSpacing / 2f;
                 yield return -half - _d.BogieSpacing / 2f;
             }
-            else yield return -half;
+            else
+            {
+                yield return -half;
+            }
         }
 
         /// <summary>A closed cab: doors, pillars, roof, windscreen, side and back windows.</summary>
@@ -777,10 +834,16 @@ public static class VehicleBuilder
             var h = new hands
             {
                 anim = anim,
-                rightIkTarget = Marker("RightGoal", 80), rightIkTarget2 = Marker("RightMarker2", -40), rightIkTarget3 = Marker("RightMarker3", -90),
-                rightIkTarget4 = Marker("RightMarker4", 190), rightIkTarget5 = Marker("RightMarker5", 250),
-                leftIkTarget = Marker("LeftGoal", -80), leftIkTarget2 = Marker("LeftMarker2", 40), leftIkTarget3 = Marker("LeftMarker3", 90),
-                leftIkTarget4 = Marker("LeftMarker4", -190), leftIkTarget5 = Marker("LeftMarker5", -250),
+                rightIkTarget = Marker("RightGoal", 80),
+                rightIkTarget2 = Marker("RightMarker2", -40),
+                rightIkTarget3 = Marker("RightMarker3", -90),
+                rightIkTarget4 = Marker("RightMarker4", 190),
+                rightIkTarget5 = Marker("RightMarker5", 250),
+                leftIkTarget = Marker("LeftGoal", -80),
+                leftIkTarget2 = Marker("LeftMarker2", 40),
+                leftIkTarget3 = Marker("LeftMarker3", 90),
+                leftIkTarget4 = Marker("LeftMarker4", -190),
+                leftIkTarget5 = Marker("LeftMarker5", -250),
             };
             foreach (int side in new[] { -1, 1 })
             {
@@ -822,8 +885,13 @@ public static class VehicleBuilder
                 smoke.Transform.LocalPosition = new Vector3(0, -0.55f, 0);
                 var emitter = smoke.AddComponent(new ParticleEmitter
                 {
-                    StartColor = new Vector4(0.55f, 0.47f, 0.38f, 0.45f), EndColor = new Vector4(0.6f, 0.55f, 0.48f, 0f),
-                    Lifetime = 1.4f, StartSize = 0.35f, EndSize = 1.5f, MaxParticles = 60, Seed = 11 + i,
+                    StartColor = new Vector4(0.55f, 0.47f, 0.38f, 0.45f),
+                    EndColor = new Vector4(0.6f, 0.55f, 0.48f, 0f),
+                    Lifetime = 1.4f,
+                    StartSize = 0.35f,
+                    EndSize = 1.5f,
+                    MaxParticles = 60,
+                    Seed = 11 + i,
                 });
                 emitter.Emission.Enabled = false;
                 emitter.Emission.RateOverTime = 18f;
@@ -831,12 +899,20 @@ public static class VehicleBuilder
                 w.AddComponent(new skidMarks { car1 = cab, rear = rear, skidAt = 0.25f, markWidth = _d.WheelWidth * 0.55f, skidMaterial = markMat, skidSmoke = smoke });
                 var sound = w.AddComponent(new AudioSource
                 {
-                    clip = Clip(ClipSynth.Skid), loop = true, playOnAwake = false, volume = 0.55f, spatialBlend = 1f,
+                    clip = Clip(ClipSynth.Skid),
+                    loop = true,
+                    playOnAwake = false,
+                    volume = 0.55f,
+                    spatialBlend = 1f,
                 });
                 w.AddComponent(new SkidMarks
                 {
-                    CorrespondingCollider = WheelColliders[i], skidMarkTemplate = TruckContent.DirtSpray, roadFX = TruckContent.RoadDust, skidSound = sound,
-                    onSlip = 0.2f, offSlip = 0.08f,
+                    CorrespondingCollider = WheelColliders[i],
+                    skidMarkTemplate = TruckContent.DirtSpray,
+                    roadFX = TruckContent.RoadDust,
+                    skidSound = sound,
+                    onSlip = 0.2f,
+                    offSlip = 0.08f,
                 });
                 WheelDeformers.Add(_scene, w, WheelModels[i].GetComponent<MeshRenderer>()!, _d, eightPoint);
             }

@@ -2,8 +2,8 @@ using System.Numerics;
 using Trailmark.Game.cameras;
 using Trailmark.Platform.Core;
 using Trailmark.Platform.Input;
-using Trailmark.Platform.UI;
 using Trailmark.Platform.Rendering;
+using Trailmark.Platform.UI;
 using Trailmark.Platform.Vehicles;
 
 namespace Trailmark.Game.content;

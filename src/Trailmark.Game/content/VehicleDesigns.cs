@@ -123,26 +123,71 @@ public static class VehicleDesigns
     private static VehicleDesign Light(int id, string name, BodyStyle style, int price, int hp, float top, float mass, Vector4 paint,
         float length, float width, float roof, float wheelbase, float track, float radius, float tyreWidth,
         float travel, float spring, float damper, float comY, (float, float)[] curve, float maxRpm, float[] gears, float brake) => new()
-    {
-        Id = id, Name = name, Style = style, Price = price, Horsepower = hp, TopSpeed = top, Mass = mass,
-        Length = length, Width = width, RoofHeight = roof, Wheelbase = wheelbase, Track = track, WheelRadius = radius, WheelWidth = tyreWidth,
-        SuspensionTravel = travel, Spring = spring, Damper = damper, CenterOfMass = new Vector3(0f, comY, 0.1f),
-        TorqueCurve = curve, IdleRpm = 800f, MaxRpm = maxRpm, LaunchRpm = 2200f, Gears = gears, ReverseGear = 3.8f, BrakePower = brake,
-        Paints = Paints(paint), MountHeight = -0.1f,
-    };
+        {
+            Id = id,
+            Name = name,
+            Style = style,
+            Price = price,
+            Horsepower = hp,
+            TopSpeed = top,
+            Mass = mass,
+            Length = length,
+            Width = width,
+            RoofHeight = roof,
+            Wheelbase = wheelbase,
+            Track = track,
+            WheelRadius = radius,
+            WheelWidth = tyreWidth,
+            SuspensionTravel = travel,
+            Spring = spring,
+            Damper = damper,
+            CenterOfMass = new Vector3(0f, comY, 0.1f),
+            TorqueCurve = curve,
+            IdleRpm = 800f,
+            MaxRpm = maxRpm,
+            LaunchRpm = 2200f,
+            Gears = gears,
+            ReverseGear = 3.8f,
+            BrakePower = brake,
+            Paints = Paints(paint),
+            MountHeight = -0.1f,
+        };
 
     private static VehicleDesign Large(int id, string name, BodyStyle style, int price, int hp, float top, float mass, Vector4 paint,
         float length, float width, float roof, float wheelbase, float radius, int axles = 2, float bogie = 0f) => new()
-    {
-        Id = id, Name = name, Style = style, Price = price, Horsepower = hp, TopSpeed = top, Mass = mass,
-        Length = length, Width = width, RoofHeight = roof, Wheelbase = wheelbase, Track = width - 0.45f, WheelRadius = radius, WheelWidth = 0.42f,
-        Axles = axles, BogieSpacing = bogie,
-        // Stiff springs for the weight: about a third of the travel taken up standing still.
-        SuspensionTravel = 0.38f, Spring = mass * 9.81f / (2 * axles) / 0.13f, Damper = 1.1f * MathF.Sqrt(mass * 9.81f / (2 * axles) / 0.13f * mass / (2 * axles)),
-        CenterOfMass = new Vector3(0f, -0.15f, 0.3f), MountHeight = -0.2f,
-        TorqueCurve = Diesel, IdleRpm = 600f, MaxRpm = 2600f, LaunchRpm = 1300f, Gears = TruckGears, ReverseGear = 6.2f,
-        BrakePower = mass * 9.81f * radius * 0.95f, AirDrag = 2.6f, Paints = Paints(paint),
-    };
+        {
+            Id = id,
+            Name = name,
+            Style = style,
+            Price = price,
+            Horsepower = hp,
+            TopSpeed = top,
+            Mass = mass,
+            Length = length,
+            Width = width,
+            RoofHeight = roof,
+            Wheelbase = wheelbase,
+            Track = width - 0.45f,
+            WheelRadius = radius,
+            WheelWidth = 0.42f,
+            Axles = axles,
+            BogieSpacing = bogie,
+            // Stiff springs for the weight: about a third of the travel taken up standing still.
+            SuspensionTravel = 0.38f,
+            Spring = mass * 9.81f / (2 * axles) / 0.13f,
+            Damper = 1.1f * MathF.Sqrt(mass * 9.81f / (2 * axles) / 0.13f * mass / (2 * axles)),
+            CenterOfMass = new Vector3(0f, -0.15f, 0.3f),
+            MountHeight = -0.2f,
+            TorqueCurve = Diesel,
+            IdleRpm = 600f,
+            MaxRpm = 2600f,
+            LaunchRpm = 1300f,
+            Gears = TruckGears,
+            ReverseGear = 6.2f,
+            BrakePower = mass * 9.81f * radius * 0.95f,
+            AirDrag = 2.6f,
+            Paints = Paints(paint),
+        };
 
     public static readonly VehicleDesign[] All =
     {

@@ -58,14 +58,25 @@ public static class WheelDeformers
             float allowance8 = EightPointAllowance(d);
             first = wheel.AddComponent(new Deformer_8x8
             {
-                rtTest = eight[0], rtTest1 = eight[1], rtTest2 = eight[2], rtTest3 = eight[3],
-                rtTest4 = eight[4], rtTest5 = eight[5], rtTest6 = eight[6], rtTest7 = eight[7],
-                WheelMesh = wheelMesh, updateTexture = true, widthMultiplier = allowance8,
+                rtTest = eight[0],
+                rtTest1 = eight[1],
+                rtTest2 = eight[2],
+                rtTest3 = eight[3],
+                rtTest4 = eight[4],
+                rtTest5 = eight[5],
+                rtTest6 = eight[6],
+                rtTest7 = eight[7],
+                WheelMesh = wheelMesh,
+                updateTexture = true,
+                widthMultiplier = allowance8,
                 // Eight craters a step instead of four: each is half as deep for the same rut.
                 intensityDivide = 2f * IntensityDivide(d, 0.5f * tyreDiameter + allowance8),
             });
         }
-        else first = wheel.AddComponent(Configure(new LB_Wheel_Deformer(), four, wheelMesh, allowance4, divide4));
+        else
+        {
+            first = wheel.AddComponent(Configure(new LB_Wheel_Deformer(), four, wheelMesh, allowance4, divide4));
+        }
 
         wheel.AddComponent(new WheelTileDeformers
         {

@@ -29,15 +29,27 @@ public static class CheckpointGate
 
         var post = new Material(Shader.Lit) { Color = PostColour };
         var banner = new Material(Shader.Unlit) { Color = BannerColour };
-        Piece(scene, gate, "PostLeft", Primitives.Box(new Vector3(0.5f, Height + 1f, 0.5f)), post, new Vector3(-Width / 2f - 0.25f, (Height + 1f) / 2f, 0f));
-        Piece(scene, gate, "PostRight", Primitives.Box(new Vector3(0.5f, Height + 1f, 0.5f)), post, new Vector3(Width / 2f + 0.25f, (Height + 1f) / 2f, 0f));
-        Piece(scene, gate, "Banner", Primitives.Box(new Vector3(Width + 1f, 1.4f, 0.2f)), banner, new Vector3(0f, Height + 0.3f, 0f));
+        // Posts and banner thick enough to stand out as a gate, not a line, from 150 m.
+        Piece(scene, gate, "PostLeft", Primitives.Box(new Vector3(0.8f, Height + 1f, 0.8f)), post, new Vector3(-Width / 2f - 0.4f, (Height + 1f) / 2f, 0f));
+        Piece(scene, gate, "PostRight", Primitives.Box(new Vector3(0.8f, Height + 1f, 0.8f)), post, new Vector3(Width / 2f + 0.4f, (Height + 1f) / 2f, 0f));
+        Piece(scene, gate, "Banner", Primitives.Box(new Vector3(Width + 1.6f, 2.2f, 0.3f)), banner, new Vector3(0f, Height, 0f));
         // The beacon is a soft, unlit column: it reads against sky and ground alike and does not shade.
         var beacon = new Material(Shader.Transparent) { Color = BeaconColour };
         Piece(scene, gate, "Beacon", Primitives.Cylinder(1.2f, BeaconHeight - Height - 1f, 16), beacon,
             new Vector3(0f, Height + 1f + (BeaconHeight - Height - 1f) / 2f, 0f));
         return gate;
     }
+
+    /// <summary>The step of a course that the coupling of its trailer passes: a beacon over the trailer, no trigger.</summary>
+    public static GameObject BuildCouplingMark(Scene scene, Transform parent, int index, Vector3 at)
+    {
+        GameObject mark = scene.CreateObject($"Checkpoint{index + 1}_Trailer", at, Quaternion.Identity, parent);
+        var beacon = new Material(Shader.Transparent) { Color = CouplingColour };
+        Piece(scene, mark, "Beacon", Primitives.Cylinder(1.2f, BeaconHeight - 4f, 16), beacon, new Vector3(0f, 4f + (BeaconHeight - 4f) / 2f, 0f));
+        return mark;
+    }
+
+    public static readonly Vector4 CouplingColour = new(0.25f, 0.75f, 1f, 0.42f);
 
     private static void Piece(Scene scene, GameObject gate, string name, Mesh mesh, Material material, Vector3 local)
     {

@@ -43,6 +43,15 @@ public sealed partial class CheckpointManager : Component
 
     public int CheckpointCount => checkpoints.Length;
 
+    /// <summary>The course being driven in <paramref name="scene"/>: the one whose level object is shown.</summary>
+    public static CheckpointManager? Active(Scene scene) => scene.FindObjectOfType<CheckpointManager>();
+
+    /// <summary>
+    /// The course an object belongs to: the one it lies below (a course's trailer, its gates), else the course
+    /// being driven (the towing vehicle, which the course spawns at the scene's root).
+    /// </summary>
+    public static CheckpointManager? Of(GameObject go) => go.GetComponentInParent<CheckpointManager>() ?? Active(go.Scene);
+
     public override void OnCreate()
     {
         failedMenuOpen = false;
@@ -62,7 +71,12 @@ public sealed partial class CheckpointManager : Component
         }
         TimeDownMenu?.SetActive(timeLimit);
         endTime = Clock.Time + LevelSeconds;
+        Armed = true;
     }
+
+    /// <summary>The countdown was armed (a course, not free ride): only then can it run out. A course object left
+    /// shown in free ride would otherwise open the failure screen in its first frame.</summary>
+    public bool Armed { get; private set; }
 
     /// <summary>Advances to the next checkpoint; after the last one, runs the finish step.</summary>
     public void NextCheckpoint()
@@ -80,7 +94,7 @@ public sealed partial class CheckpointManager : Component
 
     public override void OnLateFrame()
     {
-        if (isFinised) return;
+        if (isFinised || !Armed) return;
         int remaining = Remaining;
         if (CountDownText != null) CountDownText.text = remaining.ToString(CultureInfo.InvariantCulture);
         if (remaining == 0 && !failedMenuOpen) TimeFailed();
@@ -147,6 +161,16 @@ public sealed partial class CheckpointManager : Component
     {
         sources = AudioSource.AllIn(Scene);
         foreach (AudioSource s in sources)
-            if (s.GameObject.Name == SuccessSoundName) s.Enabled = true;
+        {
+            if (s.GameObject.Name != SuccessSoundName) continue;
+            s.Enabled = true;
+            StartClip(s);
+        }
+    }
+
+    /// <summary>A source just switched on plays its clip from the start, also one that does not play on being enabled.</summary>
+    internal static void StartClip(AudioSource s)
+    {
+        if (s.IsActiveAndEnabled && !s.isPlaying) s.Play();
     }
 }

@@ -4,6 +4,7 @@ using Trailmark.Platform.UI;
 
 namespace Trailmark.Game.levels;
 
+#pragma warning disable IDE1006 // the game's own name
 /// <summary>The pair of controls that opens and closes the minimap on screen; the M key does the same.</summary>
 public sealed class mapOpenClose : Component
 {

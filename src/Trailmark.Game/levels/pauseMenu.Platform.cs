@@ -1,5 +1,4 @@
 using Trailmark.Game.settings;
-using Trailmark.Platform.Ads;
 using Trailmark.Platform.Audio;
 using Trailmark.Platform.UI;
 

@@ -1,6 +1,6 @@
-using Trailmark.Game.state;
 using System.Collections;
 using System.Numerics;
+using Trailmark.Game.state;
 using Trailmark.Platform.Core;
 
 namespace Trailmark.Game.levels;
@@ -9,6 +9,7 @@ namespace Trailmark.Game.levels;
 /// The in-level menu: pause and resume (time frozen, level sounds muted), retry, home, the steering choice,
 /// and the flip-over that replaces an overturned vehicle with a fresh one four metres higher.
 /// </summary>
+#pragma warning disable IDE1006 // the game's own name
 public sealed partial class pauseMenu : Component
 {
     public const string VehicleTag = "Vehicle";

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Trailmark.Game.content;
 using Trailmark.Game.state;
 using Trailmark.Platform.Core;
 

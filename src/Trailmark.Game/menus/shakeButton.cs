@@ -5,6 +5,7 @@ using Trailmark.Platform.Core;
 namespace Trailmark.Game.menus;
 
 /// <summary>Draws the eye to an object by shaking it once when created: full strength, then fading, then back to rest.</summary>
+#pragma warning disable IDE1006 // the game's own name
 public sealed class shakeButton : Component
 {
     public GameObject? shakeTarget;

@@ -4,6 +4,7 @@ using Trailmark.Platform.Core;
 namespace Trailmark.Game.menus;
 
 /// <summary>Shows the start-up picture for two seconds of game time, then loads the menu scene.</summary>
+#pragma warning disable IDE1006 // the game's own name
 public sealed class splahScreen : Component
 {
     public const string MenuScene = "mainScene";

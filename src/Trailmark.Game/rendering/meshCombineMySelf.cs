@@ -6,6 +6,7 @@ using Trailmark.Platform.Rendering;
 namespace Trailmark.Game.rendering;
 
 /// <summary>Merges every mesh under its object into one mesh at creation, drawn by the object and used as its collider.</summary>
+#pragma warning disable IDE1006 // the game's own name
 public sealed class meshCombineMySelf : Component
 {
     public override void OnCreate()

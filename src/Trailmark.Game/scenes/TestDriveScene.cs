@@ -1,10 +1,10 @@
 using System.Collections.Immutable;
-using Trailmark.Game.state;
 using System.Numerics;
 using Trailmark.Game.content;
 using Trailmark.Game.levels;
 using Trailmark.Game.rendering;
 using Trailmark.Game.settings;
+using Trailmark.Game.state;
 using Trailmark.Game.vehicle;
 using Trailmark.Platform.Audio;
 using Trailmark.Platform.Core;
@@ -105,8 +105,16 @@ public static class TestDriveScene
         {
             // One seed, one hill setting and one list of basins for every tile: the ground is a function of the
             // world position, so the tiles meet without a step.
-            Seed = 41, Origin = new Vector3(ox, 0f, oz), SizeMetres = TileSize, HeightRange = 40f, Resolution = resolution,
-            AlphaResolution = 512, HillMetres = 7f, HillSpacing = 60f, Road = RoadLine, RoadWidth = 7f,
+            Seed = 41,
+            Origin = new Vector3(ox, 0f, oz),
+            SizeMetres = TileSize,
+            HeightRange = 40f,
+            Resolution = resolution,
+            AlphaResolution = 512,
+            HillMetres = 7f,
+            HillSpacing = 60f,
+            Road = RoadLine,
+            RoadWidth = 7f,
             RandomRockSpots = 5,
             MudBasins = MudBasins,
         };
@@ -230,7 +238,11 @@ public static class TestDriveScene
     /// <summary>The map's edge: a fence 5 m inside the four tiles, a tree line and far hills to the horizon.</summary>
     public static WorldEdgePlan Edge(Func<Vector2, float> ground) => new()
     {
-        Min = new Vector2(-TileSize), Max = new Vector2(TileSize), Ground = ground, Hills = TerrainTiles.Hills(Plan(1)), Seed = 41,
+        Min = new Vector2(-TileSize),
+        Max = new Vector2(TileSize),
+        Ground = ground,
+        Hills = TerrainTiles.Hills(Plan(1)),
+        Seed = 41,
     };
 
     private static Texture2D GravelTexture()
@@ -238,11 +250,14 @@ public static class TestDriveScene
         var tex = new Texture2D(64, 64) { Name = "gravel" };
         var rng = new Random(7);
         for (int y = 0; y < 64; y++)
+        {
             for (int x = 0; x < 64; x++)
             {
                 float v = 0.8f + 0.35f * rng.NextSingle();
                 tex.SetPixel(x, y, new Vector4(v, v * 0.97f, v * 0.92f, 1f));
             }
+        }
+
         tex.Apply();
         return tex;
     }
@@ -318,6 +333,7 @@ public static class TestDriveScene
         var tex = new Texture2D(256, 128) { Name = "clouds" };
         var noise = new TerrainNoise(5);
         for (int y = 0; y < 128; y++)
+        {
             for (int x = 0; x < 256; x++)
             {
                 float lat = y / 127f; // 0 at the top of the sphere
@@ -326,6 +342,8 @@ public static class TestDriveScene
                 float a = Math.Clamp((n - 0.52f) * 3f, 0f, 1f) * band;
                 tex.SetPixel(x, y, new Vector4(1f, 1f, 1f, a * 0.8f));
             }
+        }
+
         tex.Apply();
         var b = new MeshBuilder();
         b.Sphere(Vector3.Zero, 700f, 16, 32);
@@ -418,7 +436,10 @@ public static class TestDriveScene
             }
             b.GameObject.AddComponent(new DifferentialDriveIcons
             {
-                differential = diffOf[i], sideA = Side("DriveA", -40), sideB = Side("DriveB", 40), openIcon = off.GetComponent<Image>(),
+                differential = diffOf[i],
+                sideA = Side("DriveA", -40),
+                sideB = Side("DriveB", 40),
+                openIcon = off.GetComponent<Image>(),
             });
             GameObject ok = UiBuild.Icon(c, $"{diffNames[i]}OK", "check", 44, UiTheme.Success);
             ok.Rect().SetTopLeft(40 + i * 250 + 186, 190, 44, 44);

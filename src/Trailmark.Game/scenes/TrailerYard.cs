@@ -26,10 +26,17 @@ public static class TrailerYard
 
     public static TerrainTilePlan Plan(int resolution) => new()
     {
-        Seed = 7, SizeMetres = TileSize, HeightRange = 40f, Resolution = resolution, AlphaResolution = 128,
-        HillMetres = 0f, BumpMetres = 0f, RandomRockSpots = 0,
+        Seed = 7,
+        SizeMetres = TileSize,
+        HeightRange = 40f,
+        Resolution = resolution,
+        AlphaResolution = 128,
+        HillMetres = 0f,
+        BumpMetres = 0f,
+        RandomRockSpots = 0,
         MudBasins = [new MudBasin(new Vector2(30f, 85f), 12f, 0.01f)],
-        Road = [new Vector2(60f, 5f), new Vector2(60f, 115f)], RoadWidth = 6f,
+        Road = [new Vector2(60f, 5f), new Vector2(60f, 115f)],
+        RoadWidth = 6f,
     };
 
     public static void Register(Engine engine) => engine.Scenes.Register(Name, Build);

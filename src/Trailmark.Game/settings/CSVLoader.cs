@@ -71,7 +71,10 @@ public sealed class CSVLoader
         for (int i = row.Length - 1; i >= 0; i--)
         {
             char ch = row[i];
-            if (ch == '"') quotesAfter++;
+            if (ch == '"')
+            {
+                quotesAfter++;
+            }
             else if (ch == ',' && (quotesAfter & 1) == 0)
             {
                 cells.Add(row.Substring(i + 1, end - i - 1));

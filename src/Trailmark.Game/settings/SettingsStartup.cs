@@ -1,6 +1,6 @@
-using Trailmark.Platform;
 using Trailmark.Game.scenes;
 using Trailmark.Game.state;
+using Trailmark.Platform;
 using Trailmark.Platform.Core;
 using Trailmark.Platform.Quality;
 

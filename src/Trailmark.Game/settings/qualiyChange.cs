@@ -2,11 +2,11 @@ using System.Collections.Immutable;
 using Trailmark.Game.state;
 using Trailmark.Platform.Audio;
 using Trailmark.Platform.Core;
-using Trailmark.Platform.Quality;
 
 namespace Trailmark.Game.settings;
 
 /// <summary>The picture-pair settings panel: five texture presets, the control type and music on/off.</summary>
+#pragma warning disable IDE1006 // the game's own name
 public sealed class qualiyChange : Component
 {
     public GameObject? veryLowOnimage, veryLowOfimage;

@@ -59,6 +59,7 @@ public abstract class RegionSpawnBox : Component
 }
 
 /// <summary>Spawns a terrain tile while something is inside the box.</summary>
+#pragma warning disable IDE1006 // the game's own name
 public class terraninHideShow : RegionSpawnBox
 {
     public Prefab? terrain;
@@ -66,6 +67,7 @@ public class terraninHideShow : RegionSpawnBox
 }
 
 /// <summary>Spawns a group of rocks while something is inside the box.</summary>
+#pragma warning disable IDE1006 // the game's own name
 public class rockHideShow : RegionSpawnBox
 {
     public Prefab? rockGroup;
@@ -75,6 +77,7 @@ public class rockHideShow : RegionSpawnBox
 }
 
 /// <summary>Switches on the tile-6 wheel deformer of the vehicle when created.</summary>
+#pragma warning disable IDE1006 // the game's own name
 public class deformable_hide_show : Component
 {
     public override void OnCreate()

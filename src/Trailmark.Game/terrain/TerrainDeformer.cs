@@ -101,8 +101,11 @@ public abstract class TerrainDeformerBase : Component
         bool painted = PaintBlock(own, data, pos, craterSizeInMeters, out bool whole, out var block);
         if (whole) return;
         foreach (Terrain other in Scene.FindObjectsOfType<Terrain>())
+        {
             if (other != own && other.terrainData is { } od && PaintBlock(other, od, pos, craterSizeInMeters, out _, out _))
                 painted = true;
+        }
+
         if (painted) return;
         // A negative size is refused by the block read itself; a block on no tile at all is refused here.
         if (block.W < 0 || block.H < 0) data.GetAlphamaps(block.X, block.Y, block.W, block.H);

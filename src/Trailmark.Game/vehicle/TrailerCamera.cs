@@ -67,8 +67,12 @@ public sealed class TrailerCamera : Component
 
     private CameraSwitcher? Switcher()
     {
-        if (manager == null || manager.IsDestroyed) manager = Scene.FindWithTag(TruckContent.VehicleTag)?.GetComponent<CameraSwitcher>()
+        if (manager == null || manager.IsDestroyed)
+        {
+            manager = Scene.FindWithTag(TruckContent.VehicleTag)?.GetComponent<CameraSwitcher>()
                                                              ?? Scene.FindObjectOfType<CameraSwitcher>();
+        }
+
         return manager;
     }
 

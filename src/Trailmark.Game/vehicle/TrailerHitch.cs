@@ -3,7 +3,6 @@ using Trailmark.Game.content;
 using Trailmark.Platform.Audio;
 using Trailmark.Platform.Core;
 using Trailmark.Platform.Physics;
-using Trailmark.Platform.Rendering;
 
 namespace Trailmark.Game.vehicle;
 
@@ -72,7 +71,10 @@ public sealed class TrailerHitch : Component
         if (connectionClip != null) hitch.AddComponent(new AudioSource { clip = connectionClip, playOnAwake = false, volume = 0.8f });
         hitch.AddComponent(new TrailerConnection
         {
-            cJoint = trailer!.GameObject, brakeLights = brakeLights, reverseLights = reverseLights, flashLights = flashLights,
+            cJoint = trailer!.GameObject,
+            brakeLights = brakeLights,
+            reverseLights = reverseLights,
+            flashLights = flashLights,
         });
     }
 }

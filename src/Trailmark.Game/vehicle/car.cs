@@ -7,7 +7,7 @@ using Trailmark.Platform.Physics;
 using Trailmark.Platform.Rendering;
 using Trailmark.Platform.Vehicles;
 
-#pragma warning disable CS8981 // the behaviour keeps the game's own name
+#pragma warning disable CS8981, IDE1006 // the behaviour keeps the game's own name
 
 namespace Trailmark.Game.vehicle;
 

@@ -4,7 +4,7 @@ using Trailmark.Platform.Core;
 using Trailmark.Platform.Physics;
 using Trailmark.Platform.Vehicles;
 
-#pragma warning disable CS8981 // the behaviour keeps the game's own name
+#pragma warning disable CS8981, IDE1006 // the behaviour keeps the game's own name
 
 namespace Trailmark.Game.vehicle;
 
@@ -71,7 +71,10 @@ public sealed class collisionSound : Component
             sumImpactVelocity = Vector3.Zero;
             lastTime = time + interval * Uniform(-intervalRand, intervalRand);
         }
-        else localImpactVelocity = Vector3.Zero;
+        else
+        {
+            localImpactVelocity = Vector3.Zero;
+        }
 
         impactSpeed = localImpactVelocity.Length();
         if (middleDamage < impactSpeed && impactSpeed < greatDamage)

@@ -3,7 +3,7 @@ using Trailmark.Game.cameras;
 using Trailmark.Platform.Core;
 using Trailmark.Platform.UI;
 
-#pragma warning disable CS8981 // the behaviour keeps the game's own name
+#pragma warning disable CS8981, IDE1006 // the behaviour keeps the game's own name
 
 namespace Trailmark.Game.vehicle;
 
@@ -55,7 +55,9 @@ public sealed class hands : Component
         if (car == null) return;
         if (rightIkTarget == null || rightIkTarget2 == null || rightIkTarget3 == null || rightIkTarget4 == null || rightIkTarget5 == null ||
             leftIkTarget == null || leftIkTarget2 == null || leftIkTarget3 == null || leftIkTarget4 == null || leftIkTarget5 == null)
+        {
             return;
+        }
 
         float a = Math.Clamp(car.steerWheelAngle, -340f, 340f);
         steerangle = a;

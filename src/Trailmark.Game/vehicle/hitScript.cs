@@ -1,7 +1,7 @@
 using Trailmark.Platform.Core;
 using Trailmark.Platform.Physics;
 
-#pragma warning disable CS8981 // the behaviour keeps the game's own name
+#pragma warning disable CS8981, IDE1006 // the behaviour keeps the game's own name
 
 namespace Trailmark.Game.vehicle;
 

@@ -42,7 +42,16 @@ public sealed class Engine : IDisposable
         Device.QuitRequested += Quit;
         FollowQuality();
         if (Window != null) UiRenderer = UiRenderer.Install(this, Window);
+        prefs.SavingFailed += _saveNotice.Raise;
+        prefs.ReplayNotice(_saveNotice.Raise);
     }
+
+    private readonly SaveNotice _saveNotice = new();
+
+    /// <summary>The game's words for the few texts the platform shows itself (the notice that progress is not being
+    /// saved): a key in, the text in the player's language out, or null where the game has none (English is
+    /// shown then).</summary>
+    public Func<string, string?>? Texts { get; set; }
 
     /// <summary>An engine over the store in the services' data folder.</summary>
     public static Engine Create(EngineServices services)
@@ -92,25 +101,25 @@ public sealed class Engine : IDisposable
     /// <summary>What draws the interface into the window; null headless.</summary>
     public UiRenderer? UiRenderer { get; }
 
-    [ThreadStatic] private static Engine? t_current;
+    [ThreadStatic] private static Engine? _current;
 
     /// <summary>
     /// The engine whose frame, scene load or quit is running on this thread; null outside them. For the few
     /// lookups that have no engine at hand (the localised texts ask it for the language), so that engines side
     /// by side each answer for their own game.
     /// </summary>
-    public static Engine? Current => t_current;
+    public static Engine? Current => _current;
 
     internal RunningScope Enter()
     {
-        Engine? previous = t_current;
-        t_current = this;
+        Engine? previous = _current;
+        _current = this;
         return new RunningScope(previous);
     }
 
     internal readonly struct RunningScope(Engine? previous) : IDisposable
     {
-        public void Dispose() => t_current = previous;
+        public void Dispose() => _current = previous;
     }
 
     /// <summary>Set by a quit request; the main loop ends after the current frame.</summary>
@@ -134,7 +143,10 @@ public sealed class Engine : IDisposable
         ToRenderer();
         quality.Changed += name =>
         {
-            if (name is nameof(QualitySettings.TextureSizeLimit) or nameof(QualitySettings.LevelIndex)) ToRenderer();
+            if (name is nameof(QualitySettings.TextureSizeLimit) or nameof(QualitySettings.LevelIndex))
+            {
+                ToRenderer();
+            }
             else if (name == QualitySettings.ResolutionChanged && Window == null)
             {
                 Screen.Width = quality.ScreenWidth;
@@ -159,6 +171,7 @@ public sealed class Engine : IDisposable
         Scene? scene = Scenes.Active;
         if (scene != null)
         {
+            _saveNotice.Frame(this, scene);
             scene.RunCreates();
             RunPhysicsSteps(scene);
             RunSystems(scene, SystemCall.Frame, 0f);
@@ -188,7 +201,6 @@ public sealed class Engine : IDisposable
                 scene.RunCreates();
                 scene.Broadcast(HookMask.PhysicsStep);
                 RunSystems(scene, SystemCall.PhysicsStep, fixedDt);
-                Sequences.RunPhysics();
                 Clock.AdvanceFixed();
             }
             finally
@@ -316,8 +328,10 @@ public sealed class Engine : IDisposable
     {
         if (target.IsDestroyed || !target.ActiveInHierarchy) return;
         foreach (Component c in target.Components.ToArray())
+        {
             if ((c.Hooks & hook) != 0 && c.Created && c.IsActiveAndEnabled)
                 Invoke(c, name, () => call(c));
+        }
     }
 
     internal void ReportFailure(Component c, string place, Exception e)

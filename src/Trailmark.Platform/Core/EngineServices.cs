@@ -88,7 +88,7 @@ public sealed record EngineServices
     private static void Require(object? service, string name)
     {
         if (service is null)
-            throw new ArgumentException($"The engine cannot start: its {name} service was not given.", "services");
+            throw new ArgumentException($"The engine cannot start: its {name} service was not given.");
     }
 
     private static DeviceServices MakeDevice(string dataDir, string? language, bool development, bool launchUrls)

@@ -147,8 +147,6 @@ public sealed class Scene
         return list.ToArray();
     }
 
-    public IEnumerable<GameObject> RootObjects => _objects.Where(o => o.Transform.Parent == null && !o.IsDestroyed);
-
     // ---- destroying ----
 
     /// <summary>Destroys the object and everything below it at the end of the frame.</summary>
@@ -176,11 +174,17 @@ public sealed class Scene
         CollectTree(go, all);
         // Disable first (deepest last is fine), then tell every component, then unlink.
         foreach (GameObject o in all)
+        {
             foreach (Component c in o.Components.ToArray())
                 DeactivateForDestroy(c);
+        }
+
         foreach (GameObject o in all)
+        {
             foreach (Component c in o.Components.ToArray())
                 FinishDestroy(c);
+        }
+
         go.Transform.Parent?.DetachChild(go.Transform);
         foreach (GameObject o in all)
         {

@@ -56,8 +56,11 @@ public abstract class Collider : Component
         {
             if (World != null) return Owner;
             for (Transform? t = Transform; t != null; t = t.Parent)
+            {
                 foreach (Component c in t.GameObject.Components)
                     if (c is Rigidbody { Enabled: true, IsDestroyed: false } rb) return rb;
+            }
+
             return null;
         }
     }

@@ -193,46 +193,49 @@ public abstract class HeightFieldCollider : Collider
         JQuaternion identity = JQuaternion.Identity;
         JVector zero = JVector.Zero;
         for (int iz = iz0; iz <= iz1; iz++)
-        for (int ix = ix0; ix <= ix1; ix++)
         {
-            for (int k = 0; k < 2; k++)
+            for (int ix = ix0; ix <= ix1; ix++)
             {
-                TriangleSupport tri = Triangle(ix, iz, k);
-                float top = MathF.Max(tri.A.Y, MathF.Max(tri.B.Y, tri.C.Y));
-                if (sb.Min.Y > top) continue;
-                if (trigger)
+                for (int k = 0; k < 2; k++)
                 {
-                    if (NarrowPhase.Overlap(shape, tri, q, identity, pos, zero))
+                    TriangleSupport tri = Triangle(ix, iz, k);
+                    float top = MathF.Max(tri.A.Y, MathF.Max(tri.B.Y, tri.C.Y));
+                    if (sb.Min.Y > top) continue;
+                    if (trigger)
                     {
-                        w.RecordTrigger(this, cs.Collider);
-                        return false;
+                        if (NarrowPhase.Overlap(shape, tri, q, identity, pos, zero))
+                        {
+                            w.RecordTrigger(this, cs.Collider);
+                            return false;
+                        }
+                        continue;
                     }
-                    continue;
+                    if (!NarrowPhase.MprEpa(shape, tri, q, identity, pos, zero, out JVector pA, out JVector pB, out JVector n, out float pen)) continue;
+                    Vector3 up = UpNormal(tri);
+                    // The collision normal points from the shape towards the ground. A contact far from the face normal is an edge contact inside the
+                    // field (snagging on a seam): push along the face instead, if the deepest point lies over this
+                    // triangle; otherwise its neighbour answers for it.
+                    Vector3 expected = -up;
+                    if (Vector3.Dot(J.V(n), expected) < 0.7f)
+                    {
+                        JVector dirLocal = JVector.ConjugatedTransform(J.V(-up), q);
+                        shape.SupportMap(dirLocal, out JVector deepLocal);
+                        Vector3 deep = J.V(JVector.Transform(deepLocal, q) + pos);
+                        float depth = Vector3.Dot(J.V(tri.A) - deep, up);
+                        if (depth <= 0f) continue;
+                        Vector3 onPlane = deep + up * depth;
+                        Vector3 bary = MeshCollider.Barycentric(onPlane, J.V(tri.A), J.V(tri.B), J.V(tri.C));
+                        const float tol = -1e-4f;
+                        if (bary.X < tol || bary.Y < tol || bary.Z < tol) continue;
+                        pA = J.V(deep);
+                        pB = J.V(onPlane);
+                        n = J.V(expected);
+                    }
+                    w.RegisterContact(shape.ShapeId, TriangleId(ix, iz, k), body, Body, pA, pB, n);
                 }
-                if (!NarrowPhase.MprEpa(shape, tri, q, identity, pos, zero, out JVector pA, out JVector pB, out JVector n, out float pen)) continue;
-                Vector3 up = UpNormal(tri);
-                // The collision normal points from the shape towards the ground. A contact far from the face normal is an edge contact inside the
-                // field (snagging on a seam): push along the face instead, if the deepest point lies over this
-                // triangle; otherwise its neighbour answers for it.
-                Vector3 expected = -up;
-                if (Vector3.Dot(J.V(n), expected) < 0.7f)
-                {
-                    JVector dirLocal = JVector.ConjugatedTransform(J.V(-up), q);
-                    shape.SupportMap(dirLocal, out JVector deepLocal);
-                    Vector3 deep = J.V(JVector.Transform(deepLocal, q) + pos);
-                    float depth = Vector3.Dot(J.V(tri.A) - deep, up);
-                    if (depth <= 0f) continue;
-                    Vector3 onPlane = deep + up * depth;
-                    Vector3 bary = MeshCollider.Barycentric(onPlane, J.V(tri.A), J.V(tri.B), J.V(tri.C));
-                    const float tol = -1e-4f;
-                    if (bary.X < tol || bary.Y < tol || bary.Z < tol) continue;
-                    pA = J.V(deep);
-                    pB = J.V(onPlane);
-                    n = J.V(expected);
-                }
-                w.RegisterContact(shape.ShapeId, TriangleId(ix, iz, k), body, Body, pA, pB, n);
             }
         }
+
         return false;
     }
 
@@ -248,7 +251,11 @@ public abstract class HeightFieldCollider : Collider
         // Clip the ray to the field's box.
         float t0 = 0f, t1 = maxDistance;
         if (!Slab(o.X, dir.X, 0f, _size.X, ref t0, ref t1) || !Slab(o.Y, dir.Y, -0.01f, MathF.Max(_size.Y, 0f) + 0.01f, ref t0, ref t1) ||
-            !Slab(o.Z, dir.Z, 0f, _size.Z, ref t0, ref t1)) return false;
+            !Slab(o.Z, dir.Z, 0f, _size.Z, ref t0, ref t1))
+        {
+            return false;
+        }
+
         Vector3 p = o + dir * t0;
         int ix = Math.Clamp((int)MathF.Floor(p.X / _dx), 0, _cx - 1);
         int iz = Math.Clamp((int)MathF.Floor(p.Z / _dz), 0, _cz - 1);
@@ -345,17 +352,25 @@ public abstract class HeightFieldCollider : Collider
             {
                 float lowest = MathF.Min(a.Y, b.Y) - radius;
                 for (int iz = iz0; iz <= iz1; iz++)
-                for (int ix = ix0; ix <= ix1; ix++)
-                for (int k = 0; k < 2; k++)
                 {
-                    TriangleSupport tri = Triangle(ix, iz, k);
-                    if (lowest > MathF.Max(tri.A.Y, MathF.Max(tri.B.Y, tri.C.Y))) continue;
-                    if (!SweepSphereTriangle(origin, dir, radius, J.V(tri.A), J.V(tri.B), J.V(tri.C), MathF.Min(best, maxDistance),
-                            out float lambda, out Vector3 touch)) continue;
-                    best = lambda;
-                    point = touch;
-                    Vector3 up = UpNormal(tri);
-                    normal = Vector3.Dot(up, dir) > 0f ? -up : up;
+                    for (int ix = ix0; ix <= ix1; ix++)
+                    {
+                        for (int k = 0; k < 2; k++)
+                        {
+                            TriangleSupport tri = Triangle(ix, iz, k);
+                            if (lowest > MathF.Max(tri.A.Y, MathF.Max(tri.B.Y, tri.C.Y))) continue;
+                            if (!SweepSphereTriangle(origin, dir, radius, J.V(tri.A), J.V(tri.B), J.V(tri.C), MathF.Min(best, maxDistance),
+                                    out float lambda, out Vector3 touch))
+                            {
+                                continue;
+                            }
+
+                            best = lambda;
+                            point = touch;
+                            Vector3 up = UpNormal(tri);
+                            normal = Vector3.Dot(up, dir) > 0f ? -up : up;
+                        }
+                    }
                 }
             }
             if (best <= s1 || s1 >= maxDistance) break;
@@ -436,7 +451,10 @@ public abstract class HeightFieldCollider : Collider
         float t = float.NaN;
         // Already within r of the edge.
         float u0 = baba > 0f ? Math.Clamp(baoa / baba, 0f, 1f) : 0f;
-        if (Vector3.DistanceSquared(o, p + ba * u0) <= r * r) t = 0f;
+        if (Vector3.DistanceSquared(o, p + ba * u0) <= r * r)
+        {
+            t = 0f;
+        }
         else
         {
             float qa = baba - bard * bard, qb = baba * rdoa - baoa * bard, qc = baba * oaoa - baoa * baoa - r * r * baba;
@@ -445,7 +463,10 @@ public abstract class HeightFieldCollider : Collider
             {
                 float tc = (-qb - MathF.Sqrt(h)) / qa;
                 float y = baoa + tc * bard;
-                if (y > 0f && y < baba && tc >= 0f) t = tc;
+                if (y > 0f && y < baba && tc >= 0f)
+                {
+                    t = tc;
+                }
                 else
                 {
                     // The rounded ends.
@@ -489,12 +510,17 @@ public abstract class HeightFieldCollider : Collider
         JQuaternion identity = JQuaternion.Identity;
         JVector zero = JVector.Zero;
         for (int iz = iz0; iz <= iz1; iz++)
-        for (int ix = ix0; ix <= ix1; ix++)
-        for (int k = 0; k < 2; k++)
         {
-            TriangleSupport tri = Triangle(ix, iz, k);
-            if (NarrowPhase.Overlap(sphere, tri, identity, identity, zero, zero)) return true;
+            for (int ix = ix0; ix <= ix1; ix++)
+            {
+                for (int k = 0; k < 2; k++)
+                {
+                    TriangleSupport tri = Triangle(ix, iz, k);
+                    if (NarrowPhase.Overlap(sphere, tri, identity, identity, zero, zero)) return true;
+                }
+            }
         }
+
         return false;
     }
 }

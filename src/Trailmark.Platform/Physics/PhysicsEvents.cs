@@ -88,8 +88,13 @@ public sealed partial class PhysicsWorld
             if (_triggerNow.Contains(k)) continue;
             if (_byId.TryGetValue((int)(k >> 32), out Collider? a) && _byId.TryGetValue((int)(k & 0xffffffff), out Collider? b) &&
                 Resting(a) && Resting(b))
+            {
                 _triggerNow.Add(k); // both asleep or static: the overlap still holds
-            else _exits.Add(k);
+            }
+            else
+            {
+                _exits.Add(k);
+            }
         }
         foreach (long k in _triggerNow)
             if (!_triggerPrev.Contains(k)) _enters.Add(k);
@@ -127,19 +132,6 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    /// <summary>The colliders currently overlapping a trigger (or touched by it), for tests and tools.</summary>
-    public IReadOnlyList<Collider> TriggerContacts(Collider c)
-    {
-        var list = new List<Collider>();
-        foreach (long k in _triggerPrev)
-        {
-            int a = (int)(k >> 32), b = (int)(k & 0xffffffff);
-            int other = a == c.PhysicsId ? b : b == c.PhysicsId ? a : -1;
-            if (other >= 0 && _byId.TryGetValue(other, out Collider? o)) list.Add(o);
-        }
-        return list;
-    }
-
     private void OnBeginCollide(Arbiter arbiter)
     {
         ref ContactData cd = ref arbiter.Handle.Data;
@@ -148,8 +140,14 @@ public sealed partial class PhysicsWorld
         RigidBody b1 = arbiter.Body1, b2 = arbiter.Body2;
         _begins.Add(new PendingBegin
         {
-            Key1 = key.Item1, Key2 = key.Item2, Body1 = b1, Body2 = b2,
-            V1 = J.V(b1.Velocity), W1 = J.V(b1.AngularVelocity), V2 = J.V(b2.Velocity), W2 = J.V(b2.AngularVelocity),
+            Key1 = key.Item1,
+            Key2 = key.Item2,
+            Body1 = b1,
+            Body2 = b2,
+            V1 = J.V(b1.Velocity),
+            W1 = J.V(b1.AngularVelocity),
+            V2 = J.V(b2.Velocity),
+            W2 = J.V(b2.AngularVelocity),
         });
     }
 

@@ -239,7 +239,10 @@ public sealed partial class PhysicsWorld : ISceneSystem
             _statics.Remove(entry);
             _dirty.Remove(entry);
         }
-        else MarkDirty(entry);
+        else
+        {
+            MarkDirty(entry);
+        }
     }
 
     private void RemoveShapes(Collider c)
@@ -371,7 +374,11 @@ public sealed partial class PhysicsWorld : ISceneSystem
             MassOf(e, out _, out com, out _);
             foreach (Collider c in e.Colliders) c.Shapes.Clear();
         }
-        else com = rb.ManualCenterOfMass * rb.Transform.LossyScale;
+        else
+        {
+            com = rb.ManualCenterOfMass * rb.Transform.LossyScale;
+        }
+
         BuildAll(e, rbPos, inv, com);
         MassOf(e, out float volume, out _, out JSymmetricMatrix inertia);
         float mass = rb.Mass;
@@ -575,7 +582,10 @@ public sealed partial class PhysicsWorld : ISceneSystem
                 {
                     if (b.IsActive || t.Version != rb.WrittenVersion || b.MotionType == MotionType.Kinematic) t.SetPositionAndRotation(x, r);
                 }
-                else if (t.Version != rb.WrittenVersion) t.SetPositionAndRotation(rb.ShownPosition, rb.ShownRotation);
+                else if (t.Version != rb.WrittenVersion)
+                {
+                    t.SetPositionAndRotation(rb.ShownPosition, rb.ShownRotation);
+                }
             }
             else if (interpolated && rb.HasPoses)
             {

@@ -1,6 +1,5 @@
 using System.Collections.Immutable;
 using System.Runtime;
-using Trailmark.Platform.Core;
 
 namespace Trailmark.Platform.Quality;
 

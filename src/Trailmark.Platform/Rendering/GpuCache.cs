@@ -161,13 +161,18 @@ internal sealed unsafe class GpuCache : IDisposable
             int nw = w / 2, nh = h / 2;
             var half = new byte[nw * nh * 4];
             for (int y = 0; y < nh; y++)
+            {
                 for (int x = 0; x < nw; x++)
+                {
                     for (int c = 0; c < 4; c++)
                     {
                         int s = px[((2 * y) * w + 2 * x) * 4 + c] + px[((2 * y) * w + 2 * x + 1) * 4 + c] +
                                 px[((2 * y + 1) * w + 2 * x) * 4 + c] + px[((2 * y + 1) * w + 2 * x + 1) * 4 + c];
                         half[(y * nw + x) * 4 + c] = (byte)((s + 2) / 4);
                     }
+                }
+            }
+
             px = half; w = nw; h = nh;
         }
         fixed (byte* p = px)

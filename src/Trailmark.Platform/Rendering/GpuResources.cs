@@ -125,6 +125,7 @@ internal sealed unsafe class GpuMesh : IDisposable
         Vector4[] c = m.Colors;
         bool hasN = n.Length == v.Length, hasUv = uv.Length == v.Length, hasC = c.Length == v.Length;
         for (int i = 0; i < v.Length; i++)
+        {
             into[i] = new GpuVertex
             {
                 Position = v[i],
@@ -132,6 +133,7 @@ internal sealed unsafe class GpuMesh : IDisposable
                 Uv = hasUv ? uv[i] : Vector2.Zero,
                 Color = hasC ? GpuVertex.Pack(c[i]) : GpuVertex.White,
             };
+        }
     }
 
     /// <summary>

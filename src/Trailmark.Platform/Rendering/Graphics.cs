@@ -47,10 +47,6 @@ public sealed class Graphics : IDisposable
     public int BlitCount { get; private set; }
     public int CopyCount { get; private set; }
 
-    /// <summary>Textures lent out of the pool and not returned yet.</summary>
-    public int TemporariesInUse => _lent.Count;
-    public int TemporariesPooled => _pool.Count;
-
     public void Blit(Texture? source, RenderTexture? target, Material? material = null)
     {
         BlitCount++;
@@ -105,11 +101,13 @@ public sealed class Graphics : IDisposable
     {
         long now = _engine.Clock.FrameCount;
         for (int i = _pool.Count - 1; i >= 0; i--)
+        {
             if (now - _pool[i].PooledAtFrame >= frames)
             {
                 _pool[i].Release();
                 _pool.RemoveAt(i);
             }
+        }
     }
 
     public void Dispose()

@@ -124,9 +124,12 @@ public sealed class Mesh
         if (triangles.Length % 3 != 0)
             throw new ArgumentException($"Mesh '{Name}': {triangles.Length} indices is not a whole number of triangles.");
         foreach (int i in triangles)
+        {
             if ((uint)i >= (uint)_vertices.Length)
                 throw new ArgumentException($"Mesh '{Name}': index {i} is out of range for {_vertices.Length} vertices (set the vertices first).");
-        if (subMesh < 0) throw new ArgumentOutOfRangeException(nameof(subMesh));
+        }
+
+        ArgumentOutOfRangeException.ThrowIfNegative(subMesh);
         if (subMesh >= _subMeshes.Count) SubMeshCount = subMesh + 1;
         _subMeshes[subMesh] = (int[])triangles.Clone();
         IndexVersion++;
@@ -169,6 +172,7 @@ public sealed class Mesh
     {
         var n = new Vector3[_vertices.Length];
         foreach (int[] tris in _subMeshes)
+        {
             for (int t = 0; t + 2 < tris.Length; t += 3)
             {
                 int a = tris[t], b = tris[t + 1], c = tris[t + 2];
@@ -176,26 +180,14 @@ public sealed class Mesh
                 Vector3 face = Vector3.Cross(_vertices[b] - _vertices[a], _vertices[c] - _vertices[a]);
                 n[a] += face; n[b] += face; n[c] += face;
             }
+        }
+
         for (int i = 0; i < n.Length; i++)
         {
             float len = n[i].Length();
             n[i] = len > 1e-20f ? n[i] / len : Vector3.UnitY; // a degenerate (zero-area) face still gets a usable normal
         }
         Normals = n;
-    }
-
-    /// <summary>Empties the mesh (vertices, attributes and triangles).</summary>
-    public void Clear()
-    {
-        _vertices = Array.Empty<Vector3>();
-        _normals = Array.Empty<Vector3>();
-        _uv = Array.Empty<Vector2>();
-        _colors = Array.Empty<Vector4>();
-        _subMeshes.Clear();
-        _subMeshes.Add(Array.Empty<int>());
-        _bounds = default;
-        VertexVersion++;
-        IndexVersion++;
     }
 
     /// <summary>A deep copy (the owned copy a filter hands out).</summary>
@@ -297,8 +289,11 @@ public sealed class Mesh
         if (_uv.Length != 0 && _uv.Length != n) return $"Mesh '{Name}': {_uv.Length} texture coordinates for {n} vertices.";
         if (_colors.Length != 0 && _colors.Length != n) return $"Mesh '{Name}': {_colors.Length} colours for {n} vertices.";
         foreach (int[] s in _subMeshes)
+        {
             foreach (int i in s)
                 if ((uint)i >= (uint)n) return $"Mesh '{Name}': index {i} is out of range for {n} vertices.";
+        }
+
         return null;
     }
 

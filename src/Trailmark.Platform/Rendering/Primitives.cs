@@ -31,6 +31,7 @@ public static class Primitives
         var uv = new Vector2[n * n];
         var nr = new Vector3[n * n];
         for (int z = 0; z < n; z++)
+        {
             for (int x = 0; x < n; x++)
             {
                 float u = x / (float)segments, w = z / (float)segments;
@@ -38,8 +39,11 @@ public static class Primitives
                 uv[z * n + x] = new Vector2(u, w);
                 nr[z * n + x] = Vector3.UnitY;
             }
+        }
+
         var t = new List<int>();
         for (int z = 0; z < segments; z++)
+        {
             for (int x = 0; x < segments; x++)
             {
                 int a = z * n + x, b = a + 1, c = a + n, d = c + 1;
@@ -47,6 +51,8 @@ public static class Primitives
                 t.Add(a); t.Add(c); t.Add(d);
                 t.Add(a); t.Add(d); t.Add(b);
             }
+        }
+
         var m = new Mesh("Plane") { Vertices = v, Normals = nr, Uv = uv };
         m.SetTriangles(t.ToArray(), 0);
         return m;
@@ -75,12 +81,15 @@ public static class Primitives
         var t = new List<int>();
         int row = longitude + 1;
         for (int y = 0; y < latitude; y++)
+        {
             for (int x = 0; x < longitude; x++)
             {
                 int a = y * row + x, b = a + 1, c = a + row, d = c + 1;
                 if (y != 0) AddOutward(t, v, a, b, c, Vector3.Zero);
                 if (y != latitude - 1) AddOutward(t, v, b, d, c, Vector3.Zero);
             }
+        }
+
         var m = new Mesh("Sphere") { Vertices = v.ToArray(), Normals = nr.ToArray(), Uv = uv.ToArray() };
         m.SetTriangles(t.ToArray(), 0);
         return m;

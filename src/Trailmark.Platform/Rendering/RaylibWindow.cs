@@ -27,7 +27,10 @@ public sealed class RaylibWindow : IRenderer, IDisposable
         // Without a display the windowing library crashes rather than failing, so say so first.
         if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) &&
             string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        {
             throw new InvalidOperationException("There is no display to open the window on (DISPLAY is not set).");
+        }
+
         ConfigFlags flags = 0;
         if (options.Resizable) flags |= ConfigFlags.ResizableWindow;
         if (options.VSync) flags |= ConfigFlags.VSyncHint;
@@ -54,9 +57,6 @@ public sealed class RaylibWindow : IRenderer, IDisposable
     public int Width => Raylib.GetScreenWidth();
     public int Height => Raylib.GetScreenHeight();
     public bool ShouldClose => Raylib.WindowShouldClose();
-
-    /// <summary>The font used for UI text, loaded with every code point the game uses.</summary>
-    public Font UiFont => _font;
 
     /// <summary>Called at the end of every frame to draw the canvas; the UI package replaces the simple default.</summary>
     public Action<Scene, RaylibWindow>? DrawUi { get; set; }
@@ -86,8 +86,6 @@ public sealed class RaylibWindow : IRenderer, IDisposable
 
     /// <summary>The next presented frame is also written to <paramref name="path"/> (PNG).</summary>
     public void RequestScreenshot(string path) => _screenshotPath = Path.GetFullPath(path);
-
-    public bool ScreenshotPending => _screenshotPath != null;
 
     private void LoadFont()
     {
@@ -152,8 +150,6 @@ public sealed class RaylibWindow : IRenderer, IDisposable
             for (int a = 0; a < 6; a++) input.SetPadAxis((PadAxis)a, Raylib.GetGamepadAxisMovement(0, (GamepadAxis)a));
             for (int b = 1; b <= 17; b++) input.SetPadButton((PadButton)b, Raylib.IsGamepadButtonDown(0, (GamepadButton)b));
         }
-        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
-            if (c < 0x10000) input.TypeChar((char)c);
         if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
     }
 

@@ -2,7 +2,6 @@ using System.Diagnostics;
 using System.Numerics;
 using Raylib_cs;
 using Trailmark.Platform.Core;
-using RlTexture = Raylib_cs.Texture2D;
 
 namespace Trailmark.Platform.Rendering;
 
@@ -327,8 +326,17 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (prog == null || count == 0) return;
         var item = new DrawItem
         {
-            Program = prog, Material = mat, Mesh = gm, Start = start, Count = count, Model = model,
-            Queue = mat.RenderQueue, Layer = layer, Distance = dist, Cull = mat.Shader.Cull, Shader = mat.Shader,
+            Program = prog,
+            Material = mat,
+            Mesh = gm,
+            Start = start,
+            Count = count,
+            Model = model,
+            Queue = mat.RenderQueue,
+            Layer = layer,
+            Distance = dist,
+            Cull = mat.Shader.Cull,
+            Shader = mat.Shader,
         };
         if (mat.RenderQueue >= 2500) _transparent.Add(item);
         else _opaque.Add(item);
@@ -356,12 +364,15 @@ public sealed unsafe class SceneRenderer : IDisposable
             Span<GpuVertex> dst = _scratch.AsSpan(v0, m.VertexCount);
             GpuMesh.Pack(m, dst);
             if (!identity)
+            {
                 for (int i = 0; i < dst.Length; i++)
                 {
                     dst[i].Position = Vector3.Transform(dst[i].Position, model);
                     Vector3 n = Vector3.TransformNormal(dst[i].Normal, nm);
                     dst[i].Normal = n.LengthSquared() > 1e-20f ? Vector3.Normalize(n) : Vector3.UnitY;
                 }
+            }
+
             bool mirrored = model.GetDeterminant() < 0f;
             int[] tris = m.SubMesh(0);
             for (int t = 0; t + 2 < tris.Length; t += 3)
@@ -371,7 +382,12 @@ public sealed unsafe class SceneRenderer : IDisposable
                 _scratchIdx[i0++] = (uint)(v0 + tris[mirrored ? t + 2 : t + 1]);
             }
             Bounds wb = m.Bounds.Transformed(model);
-            if (first) { all = wb; first = false; } else all.Encapsulate(wb);
+            if (first) { all = wb; first = false; }
+            else
+            {
+                all.Encapsulate(wb);
+            }
+
             v0 += m.VertexCount;
         }
         if (_batchUsed == _batchMeshes.Count) _batchMeshes.Add(new GpuMesh(dynamic: true));
@@ -396,8 +412,11 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (items.Count == 0) return;
         bool byLayer = PreciseTiming;
         if (sortBackToFront)
+        {
             items.Sort((a, b) => a.Queue != b.Queue ? a.Queue.CompareTo(b.Queue) : b.Distance.CompareTo(a.Distance));
+        }
         else
+        {
             items.Sort((a, b) =>
             {
                 if (a.Queue != b.Queue) return a.Queue.CompareTo(b.Queue);
@@ -406,6 +425,8 @@ public sealed unsafe class SceneRenderer : IDisposable
                 if (p != 0) return p;
                 return a.Material.GetHashCode().CompareTo(b.Material.GetHashCode());
             });
+        }
+
         long t = Stopwatch.GetTimestamp();
         int layer = items[0].Layer;
         foreach (DrawItem it in items)
@@ -590,11 +611,14 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
         // Emitters that have gone keep no buffers.
         if (_particleMeshes.Count > world.Emitters.Count)
+        {
             foreach (ParticleEmitter gone in _particleMeshes.Keys.Where(k => k.IsDestroyed).ToList())
             {
                 _particleMeshes[gone].Dispose();
                 _particleMeshes.Remove(gone);
             }
+        }
+
         Stats.ParticlesMs += Lap(ref t);
     }
 
@@ -620,11 +644,13 @@ public sealed unsafe class SceneRenderer : IDisposable
         foreach (var (t, d) in _terrains)
             if (t.IsActiveAndEnabled) d.Sync();
         if (_terrains.Keys.Any(t => t.IsDestroyed))
+        {
             foreach (Terrain.Terrain gone in _terrains.Keys.Where(t => t.IsDestroyed).ToList())
             {
                 _terrains[gone].Dispose();
                 _terrains.Remove(gone);
             }
+        }
     }
 
     /// <summary>Finds which tiles continue which, so that their edges meet (tiles move rarely; checked now and then).</summary>

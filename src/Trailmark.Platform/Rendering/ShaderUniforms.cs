@@ -69,8 +69,11 @@ internal sealed class MaterialUniforms
         foreach (var (name, v) in mat.Vectors)
             if (!mat.Shader.HasProperty(name) && p.Loc(name) is var l and >= 0) ShaderUniforms.SetVec4(l, v);
         foreach (var (name, tex) in mat.Textures)
+        {
             if (!mat.Shader.HasProperty(name) && p.Loc(name) is var l and >= 0)
                 _textureBinds.Add((l, tex != null ? _cache.TextureId(tex) : _cache.DefaultTexture("white")));
+        }
+
         for (int unit = 0; unit < _textureBinds.Count; unit++) ShaderUniforms.BindTextureId(_textureBinds[unit].Loc, unit, _textureBinds[unit].Id);
     }
 

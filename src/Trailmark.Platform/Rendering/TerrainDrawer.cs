@@ -124,19 +124,25 @@ internal sealed unsafe class TerrainDrawer : IDisposable
         _chunksX = (cells + ChunkCells - 1) / ChunkCells;
         _chunks = new Chunk[_chunksX * _chunksX];
         for (int cz = 0; cz < _chunksX; cz++)
+        {
             for (int cx = 0; cx < _chunksX; cx++)
             {
                 var c = new Chunk
                 {
-                    X0 = cx * ChunkCells, Z0 = cz * ChunkCells,
-                    CellsX = Math.Min(ChunkCells, cells - cx * ChunkCells), CellsZ = Math.Min(ChunkCells, cells - cz * ChunkCells),
+                    X0 = cx * ChunkCells,
+                    Z0 = cz * ChunkCells,
+                    CellsX = Math.Min(ChunkCells, cells - cx * ChunkCells),
+                    CellsZ = Math.Min(ChunkCells, cells - cz * ChunkCells),
                 };
                 MeasureHeights(c);
                 _chunks[cz * _chunksX + cx] = c;
             }
+        }
+
         _blocksX = (_chunksX + BlockChunks - 1) / BlockChunks;
         _blocks = new Chunk[_blocksX * _blocksX];
         for (int bz = 0; bz < _blocksX; bz++)
+        {
             for (int bx = 0; bx < _blocksX; bx++)
             {
                 int x0 = bx * BlockChunks * ChunkCells, z0 = bz * BlockChunks * ChunkCells;
@@ -144,6 +150,8 @@ internal sealed unsafe class TerrainDrawer : IDisposable
                 MeasureHeights(b);
                 _blocks[bz * _blocksX + bx] = b;
             }
+        }
+
         _seenLodVersion = data.LodVersion;
         _coarseDirty = default;
         data.TakeDirtyHeights();
@@ -219,12 +227,14 @@ internal sealed unsafe class TerrainDrawer : IDisposable
         int x0 = Math.Max(0, (samples.X - 1) / ChunkCells - 1), x1 = Math.Min(_chunksX - 1, (samples.XMax + 1) / ChunkCells);
         int z0 = Math.Max(0, (samples.Y - 1) / ChunkCells - 1), z1 = Math.Min(_chunksX - 1, (samples.YMax + 1) / ChunkCells);
         for (int cz = z0; cz <= z1; cz++)
+        {
             for (int cx = x0; cx <= x1; cx++)
             {
                 Chunk c = _chunks[cz * _chunksX + cx];
                 if (c.X0 + c.CellsX < samples.X - 1 || c.X0 > samples.XMax || c.Z0 + c.CellsZ < samples.Y - 1 || c.Z0 > samples.YMax) continue;
                 yield return c;
             }
+        }
     }
 
     private readonly Dictionary<Chunk, TerrainRect> _touched = new();
@@ -248,12 +258,15 @@ internal sealed unsafe class TerrainDrawer : IDisposable
             float min = float.MaxValue, max = float.MinValue;
             TerrainRect inChunk = r.Intersect(new TerrainRect(c.X0, c.Z0, c.CellsX + 1, c.CellsZ + 1));
             for (int z = inChunk.Y; z < inChunk.YMax; z++)
+            {
                 for (int x = inChunk.X; x < inChunk.XMax; x++)
                 {
                     float v = h[Math.Min(z, res - 1) * res + Math.Min(x, res - 1)];
                     min = MathF.Min(min, v);
                     max = MathF.Max(max, v);
                 }
+            }
+
             if (min <= max)
             {
                 c.MinY = MathF.Min(c.MinY, min * d.Size.Y);
@@ -436,6 +449,7 @@ internal sealed unsafe class TerrainDrawer : IDisposable
         skirt.CopyTo(verts, nx * nz);
         var idx = new List<uint>((nx - 1) * (nz - 1) * 6 + skirt.Length * 12);
         for (int j = 0; j < nz - 1; j++)
+        {
             for (int i = 0; i < nx - 1; i++)
             {
                 uint a = (uint)(j * nx + i), b = a + 1, cc = a + (uint)nx, dd = cc + 1;
@@ -443,6 +457,7 @@ internal sealed unsafe class TerrainDrawer : IDisposable
                 idx.Add(a); idx.Add(dd); idx.Add(cc);
                 idx.Add(a); idx.Add(b); idx.Add(dd);
             }
+        }
         // Skirt strips, facing out of the chunk: wherever two chunks meet, one of the two skirts faces the eye.
         int s = nx * nz;
         void Strip(Func<int, uint> edge, int skirtStart, int count, Vector3 outward)
@@ -506,6 +521,7 @@ internal sealed unsafe class TerrainDrawer : IDisposable
         {
             int first = pass * 4;
             for (int y = 0; y < r.Height; y++)
+            {
                 for (int x = 0; x < r.Width; x++)
                 {
                     int src = ((r.Y + y) * d.AlphamapWidth + r.X + x) * layers;
@@ -516,6 +532,8 @@ internal sealed unsafe class TerrainDrawer : IDisposable
                         bytes[dst + k] = l < layers ? (byte)Math.Clamp((int)(a[src + l] * 255f + 0.5f), 0, 255) : (byte)0;
                     }
                 }
+            }
+
             Rlgl.ActiveTextureSlot(0);
             Rlgl.EnableTexture(pass == 0 ? _splat0.Id : _splat1.Id);
             fixed (byte* p = bytes) Gl.TexSubImage2D(r.X, r.Y, r.Width, r.Height, Gl.Rgba, Gl.UnsignedByte, p, bytes.Length);
@@ -551,6 +569,7 @@ internal sealed unsafe class TerrainDrawer : IDisposable
             }
             int bx = block.X0 / ChunkCells, bz = block.Z0 / ChunkCells;
             for (int cz = bz; cz < Math.Min(bz + BlockChunks, _chunksX); cz++)
+            {
                 for (int cx = bx; cx < Math.Min(bx + BlockChunks, _chunksX); cx++)
                 {
                     Chunk c = _chunks[cz * _chunksX + cx];
@@ -559,6 +578,7 @@ internal sealed unsafe class TerrainDrawer : IDisposable
                     if (!Camera.Visible(frustum, Bounds.FromMinMax(min, max))) continue;
                     _visible.Add((Vector3.Distance(Vector3.Clamp(eye, min, max), eye), c));
                 }
+            }
         }
         // Near chunks first: the depth test then throws away most of what hills hide before it is shaded.
         _visible.Sort((a, b) => a.Dist.CompareTo(b.Dist));
@@ -603,8 +623,6 @@ internal sealed unsafe class TerrainDrawer : IDisposable
 
     /// <summary>The level of detail each chunk drew with last (−1: not drawn yet), row by row of chunks.</summary>
     public int[] LodsInUse() => _chunks.Select(c => c.LodInUse).ToArray();
-
-    public int ChunksPerSide => _chunksX;
 
     internal uint SplatTextureId(int index) => index == 0 ? _splat0.Id : _splat1.Id;
 

@@ -63,6 +63,7 @@ public sealed class Texture2D : Texture
         _pixels[i + 3] = ToByte(c.W);
     }
 
+    /// <summary>The texel at <paramref name="x"/>, <paramref name="y"/> (the minimap's picture is checked through it).</summary>
     public Vector4 GetPixel(int x, int y)
     {
         int i = (y * Width + x) * 4;
@@ -100,20 +101,10 @@ public sealed class RenderTexture : Texture
     public int DepthBits { get; }
     public RenderTextureFormat Format { get; }
 
-    /// <summary>Hint that the size is a power of two (kept for callers that set it; sizes are free anyway).</summary>
-    public bool IsPowerOfTwo { get; set; }
-
-    /// <summary>Not saved with a scene (kept for callers that mark it so; nothing is saved).</summary>
-    public bool DontSave { get; set; }
-
     /// <summary>True while the texture sits unused in the temporary pool.</summary>
     internal bool InPool { get; set; }
 
     internal long PooledAtFrame { get; set; }
-
-    public bool IsCreated => Gpu != null;
-
-    public bool IsFloat => Format is RenderTextureFormat.ARGBFloat or RenderTextureFormat.RFloat;
 
     public override string ToString() => $"RenderTexture({Name}, {Width}×{Height}, {Format}, depth {DepthBits})";
 }

@@ -35,21 +35,21 @@ internal sealed unsafe class X11ClickWatcher : IDisposable
             if (d == IntPtr.Zero) return null;
             if (XQueryExtension(d, "XInputExtension", out int opcode, out _, out _) == 0)
             {
-                XCloseDisplay(d);
+                _ = XCloseDisplay(d);
                 return null;
             }
             int major = 2, minor = 0;
             if (XIQueryVersion(d, ref major, ref minor) != 0)
             {
-                XCloseDisplay(d);
+                _ = XCloseDisplay(d);
                 return null;
             }
             byte* bits = stackalloc byte[4];
             bits[0] = bits[1] = bits[2] = bits[3] = 0;
             bits[XiRawButtonPress >> 3] |= (byte)(1 << (XiRawButtonPress & 7));
             var mask = new XIEventMask { deviceid = XiAllMasterDevices, mask_len = 4, mask = bits };
-            XISelectEvents(d, XDefaultRootWindow(d), &mask, 1);
-            XFlush(d);
+            _ = XISelectEvents(d, XDefaultRootWindow(d), &mask, 1);
+            _ = XFlush(d);
             return new X11ClickWatcher(d, opcode);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
@@ -68,7 +68,7 @@ internal sealed unsafe class X11ClickWatcher : IDisposable
         {
             while (XPending(_display) > 0)
             {
-                XNextEvent(_display, ev);
+                _ = XNextEvent(_display, ev);
                 if (*(int*)ev != GenericEvent) continue;
                 // XGenericEventCookie: extension at 32, evtype at 36, data at 48 (64-bit layout).
                 if (*(int*)(ev + 32) != _xiOpcode || *(int*)(ev + 36) != XiRawButtonPress) continue;
@@ -86,7 +86,7 @@ internal sealed unsafe class X11ClickWatcher : IDisposable
     public void Dispose()
     {
         if (_display == IntPtr.Zero) return;
-        XCloseDisplay(_display);
+        _ = XCloseDisplay(_display);
         _display = IntPtr.Zero;
     }
 
@@ -101,7 +101,7 @@ internal sealed unsafe class X11ClickWatcher : IDisposable
     [DllImport("libX11.so.6")] private static extern IntPtr XOpenDisplay(IntPtr name);
     [DllImport("libX11.so.6")] private static extern int XCloseDisplay(IntPtr display);
     [DllImport("libX11.so.6")] private static extern IntPtr XDefaultRootWindow(IntPtr display);
-    [DllImport("libX11.so.6")] private static extern int XQueryExtension(IntPtr display, string name, out int opcode, out int firstEvent, out int firstError);
+    [DllImport("libX11.so.6", BestFitMapping = false, ThrowOnUnmappableChar = true)] private static extern int XQueryExtension(IntPtr display, [MarshalAs(UnmanagedType.LPStr)] string name, out int opcode, out int firstEvent, out int firstError);
     [DllImport("libX11.so.6")] private static extern int XPending(IntPtr display);
     [DllImport("libX11.so.6")] private static extern int XNextEvent(IntPtr display, byte* ev);
     [DllImport("libX11.so.6")] private static extern int XFlush(IntPtr display);

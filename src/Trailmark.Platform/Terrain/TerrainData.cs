@@ -209,8 +209,10 @@ public sealed class TerrainData
     {
         int r = HeightmapResolution;
         if (x < 0 || y < 0 || width < 0 || height < 0 || (long)x + width > r || (long)y + height > r)
+        {
             throw new ArgumentOutOfRangeException(nameof(x),
                 $"Height block ({x}, {y}, {width} × {height}) is outside the {r} × {r} height field.");
+        }
     }
 
     // ---------------------------------------------------------------- alpha map
@@ -314,10 +316,6 @@ public sealed class TerrainData
 
     // ---------------------------------------------------------------- change tracking
 
-    /// <summary>True when heights changed since the renderer last took them.</summary>
-    public bool HasDirtyHeights => _dirtyHeights.Count > 0;
-    public bool HasDirtyAlpha => _dirtyAlpha.Count > 0;
-
     /// <summary>
     /// The height samples written since the last call, as a few coalesced rectangles (overlapping or touching
     /// writes merge; past <see cref="MaxDirtyRects"/> they fold into one box), and clears them. The renderer calls
@@ -355,11 +353,14 @@ public sealed class TerrainData
     {
         int r = HeightmapResolution;
         for (int y = 0; y < r; y++)
+        {
             for (int x = 0; x < r; x++)
             {
                 float v = heightAt(x, y);
                 _heights[y * r + x] = v >= 0f ? (v <= 1f ? v : 1f) : 0f;
             }
+        }
+
         _dirtyHeights.Add(new TerrainRect(0, 0, r, r));
         Version++;
         LodVersion++;
@@ -371,8 +372,11 @@ public sealed class TerrainData
     {
         int l = AlphamapLayers;
         for (int y = 0; y < AlphamapHeight; y++)
+        {
             for (int x = 0; x < AlphamapWidth; x++)
                 weightsAt(x, y, _alpha.AsSpan((y * AlphamapWidth + x) * l, l));
+        }
+
         _dirtyAlpha.Add(new TerrainRect(0, 0, AlphamapWidth, AlphamapHeight));
         Version++;
     }

@@ -29,6 +29,7 @@ public sealed class Sprite
 
     public float Aspect => Width / (float)Height;
 
+    /// <summary>The pixel at <paramref name="x"/>, <paramref name="y"/> (the minimap's arrow is checked through it).</summary>
     public Vector4 GetPixel(int x, int y)
     {
         int i = (y * Width + x) * 4;

@@ -193,7 +193,7 @@ public sealed class Slider : Selectable
 {
     private float _value;
 
-    public float minValue = 0f;
+    public float minValue;
     public float maxValue = 1f;
     public bool wholeNumbers;
 

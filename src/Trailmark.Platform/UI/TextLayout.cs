@@ -60,7 +60,10 @@ public sealed class TextLayout
         {
             // Binary search for the largest size that fits; widths scale linearly, breaks do not.
             float lo = minSize, hi = size;
-            if (!Fits(cps, LinesAt(lo), font, lo, box, lineSpacing, lineCap)) size = lo;
+            if (!Fits(cps, LinesAt(lo), font, lo, box, lineSpacing, lineCap))
+            {
+                size = lo;
+            }
             else
             {
                 for (int i = 0; i < 12 && hi - lo > 0.25f; i++)

@@ -31,9 +31,11 @@ public static class TwoBoneIk
             {
                 Vector3 hintBend = Perp(hint - a, dir);
                 if (hintBend.LengthSquared() > 1e-10f)
+                {
                     bend = bend.LengthSquared() > 1e-10f
                         ? Vector3.Normalize(Vector3.Lerp(Vector3.Normalize(bend), Vector3.Normalize(hintBend), Math.Clamp(hintWeight, 0f, 1f)) + 1e-6f * hintBend)
                         : hintBend;
+                }
             }
             if (bend.LengthSquared() < 1e-10f) bend = Perp(MathF.Abs(dir.Y) < 0.9f ? Vector3.UnitY : Vector3.UnitX, dir);
             bend = Vector3.Normalize(bend);

@@ -106,9 +106,6 @@ public sealed class UiSystem : ISceneSystem
         }
     }
 
-    /// <summary>The control under the pointer after the last frame.</summary>
-    public Selectable? Hovered => _hover;
-
     internal void Register(RectTransform rt)
     {
         if (_known.Add(rt)) _registered.Add(rt);
@@ -275,8 +272,16 @@ public sealed class UiSystem : ISceneSystem
             index = Nodes.Count;
             Nodes.Add(new Node
             {
-                Rt = rt, Rect = world, Alpha = alpha, Interactable = interactable, Raycasts = raycasts,
-                Clip = clip, Clipped = clipped, ModalOwner = modalOwner, Canvas = canvasIndex, IsModal = isModal,
+                Rt = rt,
+                Rect = world,
+                Alpha = alpha,
+                Interactable = interactable,
+                Raycasts = raycasts,
+                Clip = clip,
+                Clipped = clipped,
+                ModalOwner = modalOwner,
+                Canvas = canvasIndex,
+                IsModal = isModal,
                 PointerOnly = pointerOnly,
             });
             foreach (Component c in go.Components)
@@ -464,8 +469,14 @@ public sealed class UiSystem : ISceneSystem
                 SetFocus(DefaultFocus(), true);
                 Focused?.Submit();
             }
-            else if (!FocusVisible) FocusVisible = true;
-            else Focused.Submit();
+            else if (!FocusVisible)
+            {
+                FocusVisible = true;
+            }
+            else
+            {
+                Focused.Submit();
+            }
         }
         if (cancel) Cancel();
     }

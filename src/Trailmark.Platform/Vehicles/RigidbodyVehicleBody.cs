@@ -65,7 +65,11 @@ public sealed class RigidbodyVehicleBody : IVehicleBody
             Vector3 mean = (com - _lastCom) / dt;
             _meanVelocity = (mean - solver).LengthSquared() < 4f ? mean : solver;
         }
-        else _meanVelocity = solver;
+        else
+        {
+            _meanVelocity = solver;
+        }
+
         _lastCom = com;
         _stepSeen = step;
     }

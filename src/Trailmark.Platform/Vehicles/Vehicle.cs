@@ -103,9 +103,6 @@ public sealed class Vehicle : Component
         _cmdHandbrake = handbrake;
     }
 
-    /// <summary>Goes back to the input components.</summary>
-    public void ClearCommands() => _commandsSet = false;
-
     public override void OnCreate()
     {
         Setup();
@@ -170,7 +167,10 @@ public sealed class Vehicle : Component
                 (pedalGo, pedalStop) = (pedalStop, pedalGo);
             }
         }
-        else _reverseTimer = 0f;
+        else
+        {
+            _reverseTimer = 0f;
+        }
 
         // Throttle eases off over the last few km/h below the top speed (backing up, below the reverse top speed).
         float top = inReverse ? MathF.Min(reverseTopSpeed, Motor.TopSpeed) : Motor.TopSpeed;

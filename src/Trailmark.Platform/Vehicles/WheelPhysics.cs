@@ -216,7 +216,11 @@ public sealed class WheelPhysics : IDriveShaft
             free = 0f;
             _locked = BrakeTorque > 0f;
         }
-        else free -= MathF.Sign(free) * stop;
+        else
+        {
+            free -= MathF.Sign(free) * stop;
+        }
+
         AngularVelocity = free;
         SpinAngle = (SpinAngle + free * h) % (2f * MathF.PI);
         _sumFx += _lastFx;
@@ -254,7 +258,10 @@ public sealed class WheelPhysics : IDriveShaft
             }
             fy = w * hold + (1f - w) * fy;
         }
-        else _anchorY = 0f;
+        else
+        {
+            _anchorY = 0f;
+        }
 
         // Forward: a braked wheel at rest holds up to what its brake (and the ground) can take.
         if (_locked && speed < 0.5f)
@@ -269,7 +276,10 @@ public sealed class WheelPhysics : IDriveShaft
             }
             fx = hold;
         }
-        else _anchorX = 0f;
+        else
+        {
+            _anchorX = 0f;
+        }
 
         // Keep the sum inside the friction circle.
         float total = MathF.Sqrt(fx * fx + fy * fy);

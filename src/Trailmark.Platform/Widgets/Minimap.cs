@@ -2,11 +2,12 @@ using System.Numerics;
 using Trailmark.Platform.Core;
 using Trailmark.Platform.Rendering;
 using Trailmark.Platform.UI;
-using TerrainTile = Trailmark.Platform.Terrain.Terrain;
 using TerrainData = Trailmark.Platform.Terrain.TerrainData;
+using TerrainTile = Trailmark.Platform.Terrain.Terrain;
 
 namespace Trailmark.Platform.Widgets;
 
+#pragma warning disable CA1708 // a scene-set field and the value it resolves to (vehicle / Vehicle, singleMark / SingleMark)
 /// <summary>
 /// A top-down map of the terrain with the vehicle's place and heading and target marks, on an interface object
 /// whose rectangle the scene sets. The map is drawn once, when the map is created, from the tiles' heights (shaded
@@ -131,7 +132,11 @@ public sealed class Minimap : Component
         map.GameObject.Rect().SetFill();
         var frame = Scene.CreateObject("Frame", Transform).AddComponent(new Image
         {
-            Sprite = Sprites.Frame, Type = ImageType.Sliced, SliceScale = 0.5f, Color = new Vector4(1f, 1f, 1f, 0.85f), RaycastTarget = false,
+            Sprite = Sprites.Frame,
+            Type = ImageType.Sliced,
+            SliceScale = 0.5f,
+            Color = new Vector4(1f, 1f, 1f, 0.85f),
+            RaycastTarget = false,
         });
         frame.GameObject.Rect().SetFill();
         // Marks go under the vehicle arrow.
@@ -140,7 +145,8 @@ public sealed class Minimap : Component
         _markLayer = marks.Transform;
         _arrowShadow = Scene.CreateObject(VehicleMarkName + "Shadow", Transform).AddComponent(new Image
         {
-            Color = new Vector4(0f, 0f, 0f, 0.8f), RaycastTarget = false,
+            Color = new Vector4(0f, 0f, 0f, 0.8f),
+            RaycastTarget = false,
         });
         _arrow = Scene.CreateObject(VehicleMarkName, Transform).AddComponent(new Image { Color = vehicleColor, RaycastTarget = false });
         _arrow.GameObject.SetActive(false);
@@ -155,7 +161,9 @@ public sealed class Minimap : Component
         {
             var img = Scene.CreateObject(MarkPrefix + _markImages.Count, _markLayer).AddComponent(new Image
             {
-                Sprite = Sprites.Icon("pin"), Color = markColor, RaycastTarget = false,
+                Sprite = Sprites.Icon("pin"),
+                Color = markColor,
+                RaycastTarget = false,
             });
             _markImages.Add(img);
         }
@@ -207,34 +215,37 @@ public sealed class Minimap : Component
         Vector3 light = Vector3.Normalize(new Vector3(-1f, 2.2f, 1f));
         float step = side / size;
         for (int y = 0; y < size; y++)
-        for (int x = 0; x < size; x++)
         {
-            float wx = min.X + (x + 0.5f) * step, wz = min.Y + (y + 0.5f) * step;
-            int k = Array.FindIndex(live, t => t.Covers(new Vector3(wx, 0f, wz)));
-            if (k < 0)
+            for (int x = 0; x < size; x++)
             {
-                tex.SetPixel(x, y, background);
-                continue;
+                float wx = min.X + (x + 0.5f) * step, wz = min.Y + (y + 0.5f) * step;
+                int k = Array.FindIndex(live, t => t.Covers(new Vector3(wx, 0f, wz)));
+                if (k < 0)
+                {
+                    tex.SetPixel(x, y, background);
+                    continue;
+                }
+                TerrainData d = live[k].terrainData!;
+                float lx = wx - live[k].Origin.X, lz = wz - live[k].Origin.Z;
+                ReadOnlySpan<float> alpha = d.Alphamap;
+                int at = d.AlphaTexelAt(lx, lz);
+                Vector3 c = Vector3.Zero;
+                float sum = 0f;
+                for (int l = 0; l < d.AlphamapLayers; l++)
+                {
+                    float w = alpha[at + l];
+                    if (w <= 0f) continue;
+                    Vector4 lc = l < colours[k].Length ? colours[k][l] : new Vector4(0.5f, 0.5f, 0.5f, 1f);
+                    c += new Vector3(lc.X, lc.Y, lc.Z) * w;
+                    sum += w;
+                }
+                if (sum > 1e-4f) c /= sum;
+                else c = colours[k].Length > 0 ? new Vector3(colours[k][0].X, colours[k][0].Y, colours[k][0].Z) : new Vector3(0.5f);
+                float shade = Math.Clamp(0.55f + 0.6f * Vector3.Dot(d.SampleNormal(lx, lz), light), 0.45f, 1.25f);
+                tex.SetPixel(x, y, new Vector4(Vector3.Clamp(c * shade, Vector3.Zero, Vector3.One), 1f));
             }
-            TerrainData d = live[k].terrainData!;
-            float lx = wx - live[k].Origin.X, lz = wz - live[k].Origin.Z;
-            ReadOnlySpan<float> alpha = d.Alphamap;
-            int at = d.AlphaTexelAt(lx, lz);
-            Vector3 c = Vector3.Zero;
-            float sum = 0f;
-            for (int l = 0; l < d.AlphamapLayers; l++)
-            {
-                float w = alpha[at + l];
-                if (w <= 0f) continue;
-                Vector4 lc = l < colours[k].Length ? colours[k][l] : new Vector4(0.5f, 0.5f, 0.5f, 1f);
-                c += new Vector3(lc.X, lc.Y, lc.Z) * w;
-                sum += w;
-            }
-            if (sum > 1e-4f) c /= sum;
-            else c = colours[k].Length > 0 ? new Vector3(colours[k][0].X, colours[k][0].Y, colours[k][0].Z) : new Vector3(0.5f);
-            float shade = Math.Clamp(0.55f + 0.6f * Vector3.Dot(d.SampleNormal(lx, lz), light), 0.45f, 1.25f);
-            tex.SetPixel(x, y, new Vector4(Vector3.Clamp(c * shade, Vector3.Zero, Vector3.One), 1f));
         }
+
         tex.Apply();
         return tex;
     }

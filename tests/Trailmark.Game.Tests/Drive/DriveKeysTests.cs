@@ -1,4 +1,3 @@
-using System.Numerics;
 using Trailmark.Game.content;
 using Trailmark.Game.levels;
 using Trailmark.Game.scenes;

@@ -1,9 +1,9 @@
 using System.Numerics;
 using Trailmark.Game.levels;
+using Trailmark.Game.settings;
 using Trailmark.Platform.Audio;
 using Trailmark.Platform.Core;
 using Trailmark.Platform.UI;
-using Trailmark.Game.settings;
 
 namespace Trailmark.Game.Tests.Drive;
 

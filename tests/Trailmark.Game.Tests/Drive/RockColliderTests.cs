@@ -49,6 +49,7 @@ public class RockColliderTests
             int solid = 0;
             // Straight down over the rock and a wide margin round it, every 10 cm.
             for (float dx = -3f; dx <= 3f; dx += 0.1f)
+            {
                 for (float dz = -3f; dz <= 3f; dz += 0.1f)
                 {
                     Vector3 from = rock.Transform.Position + new Vector3(dx, 6f, dz);
@@ -60,6 +61,8 @@ public class RockColliderTests
                     if (MeshHit(from, -Vector3.UnitY, v, tris) is float d) drawn = MathF.Max(drawn, from.Y - d);
                     worst = MathF.Max(worst, hits[k].Point.Y - drawn);
                 }
+            }
+
             Assert.True(solid > 50, $"{rock.Name} at {rock.Transform.Position} has almost no collider");
             Assert.True(worst < 0.02f, $"{rock.Name} at {rock.Transform.Position} is solid {worst:F2} m above what is drawn");
         }

@@ -49,7 +49,7 @@ public class TestDriveSceneTests(TestDriveScene.Ground ground) : IClassFixture<T
         for (int i = 0; i < 60; i++)
         {
             h.Frames(1);
-            marks = Math.Max(marks, h.Scene.Objects.Count(o => o.Name == skidMarksName));
+            marks = Math.Max(marks, h.Scene.Objects.Count(o => o.Name == SkidMarksName));
         }
         float[] after = tile.terrainData.Heights.ToArray();
         int dug = before.Zip(after).Count(p => p.Second < p.First - 1e-6f);
@@ -62,7 +62,7 @@ public class TestDriveSceneTests(TestDriveScene.Ground ground) : IClassFixture<T
         Assert.Equal(0, h.Engine.FailureCount);
     }
 
-    private const string skidMarksName = Trailmark.Game.terrain.skidMarks.MarkName;
+    private const string SkidMarksName = Trailmark.Game.terrain.skidMarks.MarkName;
 
     [Fact]
     public void Flip_over_rights_the_pickup_four_metres_up_with_its_heading_and_a_fresh_set_of_cameras()

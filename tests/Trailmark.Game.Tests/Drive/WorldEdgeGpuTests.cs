@@ -1,5 +1,4 @@
 using System.Numerics;
-using Trailmark.Game.content;
 using Trailmark.Game.levels;
 using Trailmark.Game.scenes;
 using Trailmark.Platform.Core;
@@ -39,7 +38,11 @@ public sealed class WorldEdgeGpuTests(XvfbFixture gpu)
         // Cleared to magenta and no sky box: any magenta below the horizon is a hole in the world.
         var cam = go.AddComponent(new Camera
         {
-            TargetTexture = rt, ClearFlags = CameraClear.SolidColor, BackgroundColor = new Vector4(1, 0, 1, 1), FieldOfView = 60f, FarClip = 900f,
+            TargetTexture = rt,
+            ClearFlags = CameraClear.SolidColor,
+            BackgroundColor = new Vector4(1, 0, 1, 1),
+            FieldOfView = 60f,
+            FarClip = 900f,
         });
         h.Frames(3);
         Vector4[] px = gpu.Window.Scene3D.ReadPixels(rt);
@@ -47,11 +50,14 @@ public sealed class WorldEdgeGpuTests(XvfbFixture gpu)
         // Rows are bottom first; the horizon sits a little above the middle (the camera looks slightly down).
         int holes = 0;
         for (int y = 0; y < H / 2; y++)
+        {
             for (int x = 0; x < W; x++)
             {
                 Vector4 c = px[y * W + x];
                 if (c.X > 0.9f && c.Y < 0.1f && c.Z > 0.9f) holes++;
             }
+        }
+
         Assert.True(holes == 0, $"{name}: {holes} pixels of the lower half show nothing at all");
 
         // The same view as the player sees it, with the sky, for a person to look at.

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Trailmark.Game;
 using Trailmark.Game.content;
 using Trailmark.Game.levels;
 using Trailmark.Game.scenes;
@@ -189,12 +188,14 @@ public class WorldEdgeTests(TestDriveScene.Ground ground) : IClassFixture<TestDr
         // The first row meets the tiles: along the whole edge, the far ground stands on the tiles' own last row.
         float worst = 0f;
         for (float s = -Edge; s <= Edge; s += 0.7f)
+        {
             foreach (Vector2 p in new[] { new Vector2(s, -Edge), new Vector2(s, Edge), new Vector2(-Edge, s), new Vector2(Edge, s) })
             {
                 List<float> hs = HeightsAt(meshes, p);
                 Assert.NotEmpty(hs);
                 worst = MathF.Max(worst, MathF.Abs(hs[0] - plan.Ground(p)));
             }
+        }
         // Within the tiles' small bumps (a quarter metre, finer than the far ground's first cells): no cliff.
         Assert.True(worst < 0.35f, $"the far ground is {worst:0.00} m off the tiles' edge");
     }

@@ -2,7 +2,6 @@ using System.Numerics;
 using System.Security.Cryptography;
 using Trailmark.Game.state;
 using Trailmark.Game.vehicle;
-using Trailmark.Platform.Core;
 using Trailmark.Platform.Input;
 using Trailmark.Platform.Physics;
 using Trailmark.Platform.Vehicles;

@@ -1,7 +1,6 @@
 using Trailmark.Game.scenes;
 using Trailmark.Game.settings;
 using Trailmark.Platform.Ads;
-using Trailmark.Platform.Core;
 using Trailmark.Platform.Terrain;
 
 namespace Trailmark.Game.Tests.app;

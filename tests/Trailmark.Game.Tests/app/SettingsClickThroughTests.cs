@@ -2,9 +2,7 @@ using System.Diagnostics;
 using Trailmark.Game.scenes;
 using Trailmark.Game.settings;
 using Trailmark.Game.state;
-using Trailmark.Platform.Core;
 using Trailmark.Platform.Storage;
-using Trailmark.Platform.UI;
 
 namespace Trailmark.Game.Tests.app;
 

@@ -34,11 +34,14 @@ public class WindowTests
             // The title sits in the band 120..280 of the 1080-high canvas: count bright gold pixels there.
             int ink = 0, minX = int.MaxValue, maxX = 0;
             for (int y = 80; y < 187; y++)
-            for (int x = 0; x < img.Width; x++)
             {
-                Color c = Raylib.GetImageColor(img, x, y);
-                if (c.R > 150 && c.G > 110 && c.B < 140) { ink++; minX = Math.Min(minX, x); maxX = Math.Max(maxX, x); }
+                for (int x = 0; x < img.Width; x++)
+                {
+                    Color c = Raylib.GetImageColor(img, x, y);
+                    if (c.R > 150 && c.G > 110 && c.B < 140) { ink++; minX = Math.Min(minX, x); maxX = Math.Max(maxX, x); }
+                }
             }
+
             Assert.True(ink > 500, $"only {ink} title pixels");
             // "Головне меню" and "Main Menu" are both about half a screen wide at this size, centred.
             Assert.InRange((minX + maxX) / 2, 600, 680);

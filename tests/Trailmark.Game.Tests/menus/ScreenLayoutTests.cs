@@ -29,8 +29,10 @@ public class ScreenLayoutTests
     private static void NoOverlaps(SceneHarness h, params string[] names)
     {
         for (int i = 0; i < names.Length; i++)
+        {
             for (int j = i + 1; j < names.Length; j++)
                 Assert.False(RectOf(h, names[i]).Overlaps(RectOf(h, names[j])), $"{names[i]} overlaps {names[j]}");
+        }
     }
 
     [Theory]

@@ -1,6 +1,5 @@
 using System.Reflection;
 using Trailmark.Game.settings;
-using Trailmark.Platform.Core;
 using Trailmark.Platform.UI;
 
 namespace Trailmark.Game.Tests.settings;

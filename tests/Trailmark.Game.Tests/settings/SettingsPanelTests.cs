@@ -35,7 +35,7 @@ public class SettingsPanelTests
     public void A_switch_is_stored_only_after_the_end_of_the_frame_in_which_it_was_clicked()
     {
         var (h, s, _) = Screen();
-        using var _h = h;
+        using var owner = h;
         var probe = h.Scene.CreateObject("probe").AddComponent(new ClickProbe());
         h.Frames(1);
         probe.Read = () => h.Engine.Prefs.GetInt(Keys.Shaft);
@@ -60,7 +60,7 @@ public class SettingsPanelTests
     public void Anti_aliasing_option_applies_its_samples_and_values_above_3_change_nothing(int stored, int samples)
     {
         var (h, s, q) = Screen();
-        using var _h = h;
+        using var owner = h;
         h.Engine.Quality.AntiAliasing = 4;
         h.Engine.Prefs.SetInt(Keys.AntiAliasing, stored);
         s.UpdateSettings("AntiAliasing");
@@ -75,7 +75,7 @@ public class SettingsPanelTests
     public void Vsync_0_is_off_3_is_every_frame_and_1_or_2_leave_the_count(int stored, int count)
     {
         var (h, s, q) = Screen();
-        using var _h = h;
+        using var owner = h;
         h.Engine.Quality.VSyncCount = 2;
         h.Engine.Prefs.SetInt(Keys.vSync, stored);
         s.UpdateSettings("vSync");
@@ -86,7 +86,7 @@ public class SettingsPanelTests
     public void Resolution_option_sizes_the_window_with_16_by_9_cameras_and_a_bad_option_keeps_the_rest_working()
     {
         var (h, s, q) = Screen();
-        using var _h = h;
+        using var owner = h;
         Camera extra = h.Scene.CreateObject("second").AddComponent(new Camera { Aspect = 4f / 3f });
         h.Frames(1);
         s.SetResolution(1);
@@ -96,7 +96,7 @@ public class SettingsPanelTests
 
         // A stored option past the list (an older list) leaves the screen and still applies the others.
         var (h2, _, q2) = Screen(p => { p.SetInt(Keys.Resolution, 17); p.SetInt(Keys.TextureSampler, 2); p.SetInt(Keys.vSync, 3); });
-        using var _h2 = h2;
+        using var owner2 = h2;
         Assert.DoesNotContain(q2.Applied, a => a.StartsWith("resolution"));
         Assert.Equal(2, h2.Engine.Quality.TextureSizeLimit);
         Assert.Equal(1, q2.AppliedVSync);
@@ -111,7 +111,7 @@ public class SettingsPanelTests
             p.SetInt(Keys.Shaft, 3); p.SetInt(Keys.Bloom, 1); p.SetInt(Keys.vSync, 3); p.SetInt(Keys.ShowFPS, 3);
             p.SetInt(Keys.Quality, 3); p.SetInt(Keys.Resolution, 2); p.SetInt(Keys.AntiAliasing, 3); p.SetInt(Keys.TextureSampler, 1);
         });
-        using var _h = h;
+        using var owner = h;
         Assert.True(s.Shaft!.isOn);
         Assert.False(s.bloom!.isOn);        // only 3 reads as on
         Assert.True(s.vSync!.isOn && s.ShowFPS!.isOn);
@@ -134,7 +134,7 @@ public class SettingsPanelTests
     public void Ambient_switch_stores_and_plays_or_stops_the_loaders_sound()
     {
         var (h, s, _) = Screen(p => p.SetInt(Keys.AmbientSound, 3));
-        using var _h = h;
+        using var owner = h;
         AudioSource ambient = h.Scene.FindObjectOfType<SettingsLoader>()!.AmbiantSound!;
         Assert.True(s.AmbientSound!.isOn);
         Assert.True(ambient.isPlaying);

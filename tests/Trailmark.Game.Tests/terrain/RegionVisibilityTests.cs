@@ -7,7 +7,7 @@ using static Trailmark.Game.Tests.terrain.TerrainFixtures;
 
 namespace Trailmark.Game.Tests.terrain;
 
-public class RegionVisibilityTests : IDisposable
+public sealed class RegionVisibilityTests : IDisposable
 {
     private readonly SceneHarness _h = GameSetup.Harness();
     public void Dispose() => _h.Dispose();

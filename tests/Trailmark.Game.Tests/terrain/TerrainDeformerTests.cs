@@ -7,7 +7,7 @@ using static Trailmark.Game.Tests.terrain.TerrainFixtures;
 
 namespace Trailmark.Game.Tests.terrain;
 
-public class TerrainDeformerTests : IDisposable
+public sealed class TerrainDeformerTests : IDisposable
 {
     private readonly SceneHarness _h = GameSetup.Harness();
     private static readonly Vector3 Origin = new(100f, 5f, -40f);

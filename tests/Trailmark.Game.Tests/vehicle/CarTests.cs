@@ -48,8 +48,15 @@ public class CarTests
                 com.Transform.LocalPosition = new Vector3(0f, -0.3f, 0.1f);
                 Car = root.AddComponent(new car
                 {
-                    fourWheelDrive = fourWheelDrive, cams = Cams, hands = Hands, backLights = new[] { light }, centerOfMass = com.Transform,
-                    WheelFrontLeft = FL, WheelFrontRight = FR, WheelRearLeft = RL, WheelRearRight = RR,
+                    fourWheelDrive = fourWheelDrive,
+                    cams = Cams,
+                    hands = Hands,
+                    backLights = new[] { light },
+                    centerOfMass = com.Transform,
+                    WheelFrontLeft = FL,
+                    WheelFrontRight = FR,
+                    WheelRearLeft = RL,
+                    WheelRearRight = RR,
                     random = new Random(7),
                 });
             });
@@ -74,7 +81,7 @@ public class CarTests
     [InlineData(81f, 16.5f)]
     [InlineData(162f, 1f)]
     [InlineData(230f, 1f)]
-    public void FullSteeringTurnsTheFrontWheelsLessWithSpeed(float kmh, float angle)
+    public void Full_steering_turns_the_front_wheels_less_with_speed(float kmh, float angle)
     {
         using var r = new Rig();
         r.H.Engine.Input.SetAxis("Horizontal", 1f);
@@ -87,7 +94,7 @@ public class CarTests
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void PullingBackAtSixtyBrakesTheDrivenWheelsAndLightsTheBrakeLights(bool fourWheelDrive)
+    public void Pulling_back_at_sixty_brakes_the_driven_wheels_and_lights_the_brake_lights(bool fourWheelDrive)
     {
         using var r = new Rig(fourWheelDrive);
         r.H.Engine.Input.SetAxis("Vertical", 1f);
@@ -109,7 +116,7 @@ public class CarTests
     }
 
     [Fact]
-    public void AtAStandstillTheBrakesHoldUntilThrottle()
+    public void At_a_standstill_the_brakes_hold_until_throttle()
     {
         using var r = new Rig();
         r.Drive(0f, 2);
@@ -124,7 +131,7 @@ public class CarTests
     }
 
     [Fact]
-    public void SteeringWheelShakeGrowsWithSpeed()
+    public void Steering_wheel_shake_grows_with_speed()
     {
         using var r = new Rig();
         r.Drive(0f, 100);
@@ -146,7 +153,7 @@ public class CarTests
     }
 
     [Fact]
-    public void CPressesCycleTheCamerasWithHandsOnlyInTheDriversView()
+    public void C_presses_cycle_the_cameras_with_hands_only_in_the_drivers_view()
     {
         using var r = new Rig();
         r.H.Frames(1);
@@ -167,7 +174,7 @@ public class CarTests
     }
 
     [Fact]
-    public void WithoutAMainCameraItSaysSoAndDoesNotSwitch()
+    public void Without_a_main_camera_it_says_so_and_does_not_switch()
     {
         using var r = new Rig(mainCamera: false);
         var lines = new List<string>();
@@ -185,7 +192,7 @@ public class CarTests
     }
 
     [Fact]
-    public void WheelModelsFollowTheColliders()
+    public void Wheel_models_follow_the_colliders()
     {
         using var r = new Rig();
         GameObject model = null!;
@@ -201,7 +208,7 @@ public class CarTests
 public class CarOnGroundTests
 {
     [Fact]
-    public void OnFlatGroundFullThrottleLevelsOffWhereTheDragMeetsTheTorqueAndItStopsAgain()
+    public void On_flat_ground_full_throttle_levels_off_where_the_drag_meets_the_torque_and_it_stops_again()
     {
         using var h = GameSetup.Harness();
         car c = null!;
@@ -215,8 +222,10 @@ public class CarOnGroundTests
             c = root.AddComponent(new car
             {
                 fourWheelDrive = true,
-                WheelFrontLeft = VehicleFactory.Wheel(root, 0), WheelFrontRight = VehicleFactory.Wheel(root, 1),
-                WheelRearLeft = VehicleFactory.Wheel(root, 2), WheelRearRight = VehicleFactory.Wheel(root, 3),
+                WheelFrontLeft = VehicleFactory.Wheel(root, 0),
+                WheelFrontRight = VehicleFactory.Wheel(root, 1),
+                WheelRearLeft = VehicleFactory.Wheel(root, 2),
+                WheelRearRight = VehicleFactory.Wheel(root, 3),
             });
         });
         h.Seconds(1f);

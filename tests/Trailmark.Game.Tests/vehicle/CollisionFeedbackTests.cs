@@ -30,7 +30,10 @@ public class CollisionFeedbackTests
                 Wall = s.CreateObject("wall", new Vector3(0f, 5f, 30f), Quaternion.Identity).AddComponent(new BoxCollider { Size = new Vector3(5, 5, 1) });
                 Sound = v.AddComponent(new collisionSound
                 {
-                    middleSound = new[] { Middle }, greatSound = new[] { Great }, masterMixer = Mixer, random = new Random(3),
+                    middleSound = new[] { Middle },
+                    greatSound = new[] { Great },
+                    masterMixer = Mixer,
+                    random = new Random(3),
                 });
             });
             H.Frames(1);
@@ -56,7 +59,7 @@ public class CollisionFeedbackTests
     [InlineData(10f, 1f, null)]
     [InlineData(100f, 1f, null)]         // exactly the heavy threshold: neither set
     [InlineData(130f, 1f, "great")]
-    public void ImpactSpeedPicksTheSetAndTheVolume(float speed, float volume, string? set)
+    public void Impact_speed_picks_the_set_and_the_volume(float speed, float volume, string? set)
     {
         using var r = new Rig();
         r.Sound.ProcessContact(r.Hit(new Vector3(0f, 0f, -speed), (r.Own, r.Wall)));
@@ -72,7 +75,7 @@ public class CollisionFeedbackTests
     }
 
     [Fact]
-    public void WheelAndOwnBodyContactsAreIgnoredAndContactsAddUpAsARunningSum()
+    public void Wheel_and_own_body_contacts_are_ignored_and_contacts_add_up_as_a_running_sum()
     {
         using var r = new Rig();
         var v = new Vector3(0f, -90f, 0f);
@@ -91,7 +94,7 @@ public class CollisionFeedbackTests
     }
 
     [Fact]
-    public void AHitBetweenSamplesIsHeardAtTheNextSampleWithinAboutASeventhOfASecond()
+    public void A_hit_between_samples_is_heard_at_the_next_sample_within_about_a_seventh_of_a_second()
     {
         using var r = new Rig();
         r.H.FrameTime = 0.01f;
@@ -107,7 +110,7 @@ public class CollisionFeedbackTests
 public class ContactBehaviourTests
 {
     [Fact]
-    public void TriggerFlagFollowsWheelsEnteringAndLeaving()
+    public void Trigger_flag_follows_wheels_entering_and_leaving()
     {
         using var h = GameSetup.Harness();
         hitScript trigger = null!;
@@ -130,7 +133,7 @@ public class ContactBehaviourTests
     }
 
     [Fact]
-    public void PropHidesItsBoxOnlyWhenAVehicleRunsIntoIt()
+    public void Prop_hides_its_box_only_when_a_vehicle_runs_into_it()
     {
         using var h = GameSetup.Harness();
         KukaScript prop = null!;

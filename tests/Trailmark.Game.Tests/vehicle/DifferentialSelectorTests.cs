@@ -9,7 +9,7 @@ namespace Trailmark.Game.Tests.vehicle;
 public class DifferentialSelectorTests
 {
     [Fact]
-    public void ButtonsFlipTheFlagsShowFeedbackAndTheCycleClearsIt()
+    public void Buttons_flip_the_flags_show_feedback_and_the_cycle_clears_it()
     {
         using var h = GameSetup.Harness();
         using var lang = LocalisationSystem.UseLanguage("en");
@@ -56,7 +56,7 @@ public class DifferentialSelectorTests
     }
 
     [Fact]
-    public void HelpBoxTogglesWithH()
+    public void Help_box_toggles_with_h()
     {
         using var h = GameSetup.Harness();
         help box = null!;
@@ -72,7 +72,7 @@ public class DifferentialSelectorTests
     }
 
     [Fact]
-    public void ControlSelectionStoresTheIdAndHidesTargets()
+    public void Control_selection_stores_the_id_and_hides_targets()
     {
         using var h = GameSetup.Harness();
         ControllSelection sel = null!;

@@ -39,8 +39,14 @@ public class InputSystemTests
                 Cams = v.AddComponent(new CameraSwitcher { cameras = new[] { s.CreateObject("c0"), s.CreateObject("c1") } });
                 Sys = v.AddComponent(new InputSystem
                 {
-                    controllType = type, autoSwitch = autoSwitch, sWheel = Wheel, arrowKeys = Arrows, steeringWheel = WheelControl,
-                    reverseImage = Indicator, reverseOnSprite = On, reverseOffSprite = Off,
+                    controllType = type,
+                    autoSwitch = autoSwitch,
+                    sWheel = Wheel,
+                    arrowKeys = Arrows,
+                    steeringWheel = WheelControl,
+                    reverseImage = Indicator,
+                    reverseOnSprite = On,
+                    reverseOffSprite = Off,
                 });
             });
         }
@@ -54,7 +60,7 @@ public class InputSystemTests
     [InlineData(1, false, true, false, false)]
     [InlineData(3, false, false, false, true)]
     [InlineData(2, true, true, false, false)]       // left as the scene has it
-    public void ControlTypeChoosesTheLayoutOnce(int? controlType, bool wheelShown, bool arrowsShown, bool wheelSteers, bool tilt)
+    public void Control_type_chooses_the_layout_once(int? controlType, bool wheelShown, bool arrowsShown, bool wheelSteers, bool tilt)
     {
         using var r = new Rig(controlType);
         r.H.Frames(1);
@@ -67,7 +73,7 @@ public class InputSystemTests
     }
 
     [Fact]
-    public void MobileTiltHasADeadZoneAndTheControllerGetsValuesFromTheSecondFrame()
+    public void Mobile_tilt_has_a_dead_zone_and_the_controller_gets_values_from_the_second_frame()
     {
         using var r = new Rig(3, InputType.Keyboard, autoSwitch: true);
         r.H.Engine.Input.Acceleration = new Vector3(0.5f, -1f, 0f);
@@ -94,7 +100,7 @@ public class InputSystemTests
     }
 
     [Fact]
-    public void KeyboardSchemeThrottleHandbrakeReverseHornAndCamera()
+    public void Keyboard_scheme_throttle_handbrake_reverse_horn_and_camera()
     {
         using var r = new Rig(1);
         InputState input = r.H.Engine.Input;

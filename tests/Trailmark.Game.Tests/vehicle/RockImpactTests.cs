@@ -26,8 +26,14 @@ public class RockImpactTests(ITestOutputHelper output)
             {
                 var plan = new TerrainTilePlan
                 {
-                    Seed = 3, SizeMetres = 120f, HeightRange = 40f, Resolution = 513, AlphaResolution = 128,
-                    HillMetres = 0f, BumpMetres = 0f, RandomRockSpots = 0,
+                    Seed = 3,
+                    SizeMetres = 120f,
+                    HeightRange = 40f,
+                    Resolution = 513,
+                    AlphaResolution = 128,
+                    HillMetres = 0f,
+                    BumpMetres = 0f,
+                    RandomRockSpots = 0,
                 };
                 TerrainTiles.CreateTile(scene, "tile", TerrainTiles.Generate(plan), 1, Vector3.Zero);
                 rocks(scene);
@@ -71,8 +77,10 @@ public class RockImpactTests(ITestOutputHelper output)
     public static IEnumerable<object[]> Impacts()
     {
         foreach (float kmh in new[] { 30f, 60f, 90f })
+        {
             foreach (string what in new[] { "boulder head-on", "boulder under the right wheels", "cairn" })
                 yield return new object[] { kmh, what };
+        }
     }
 
     [Theory]

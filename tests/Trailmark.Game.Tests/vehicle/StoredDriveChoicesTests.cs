@@ -1,6 +1,5 @@
 using Trailmark.Game.state;
 using Trailmark.Game.vehicle;
-using Trailmark.Platform.Core;
 using Trailmark.Platform.Storage;
 using Trailmark.Platform.Vehicles;
 using Trailmark.Platform.Widgets;
@@ -45,8 +44,11 @@ public class StoredDriveChoicesTests
             wheel = s.CreateObject("wheel").AddComponent(new SteeringWheelControl { MaximumSteeringAngle = 200f });
             input = s.CreateObject("car").AddComponent(new MobileVehicleInput
             {
-                steerLeftButton = left, steerRightButton = right, steeringWheel = wheel,
-                steeringMode = SteeringMode.Accelerometer, steeringChoice = new StoredDriveChoices(s.Engine.Prefs),
+                steerLeftButton = left,
+                steerRightButton = right,
+                steeringWheel = wheel,
+                steeringMode = SteeringMode.Accelerometer,
+                steeringChoice = new StoredDriveChoices(s.Engine.Prefs),
             });
         });
         h.Frames(1);

@@ -167,7 +167,11 @@ public class TrailerTests(ITestOutputHelper output)
             y.Trailer.Transform.Position += new Vector3(0f, 3f, 0f);
             y.H.Frames(3);
         }
-        else y.H.Frames(2);
+        else
+        {
+            y.H.Frames(2);
+        }
+
         foreach (WheelCollider w in y.Trailer.Wheel_Colliders)
         {
             Assert.Equal(!airborne, w.isGrounded);

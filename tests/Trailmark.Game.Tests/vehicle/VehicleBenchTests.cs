@@ -33,7 +33,7 @@ public class VehicleBenchTests(ITestOutputHelper output)
     }
 
     [Fact]
-    public void ParkedOnFlatGroundItStaysPutWithoutJitter()
+    public void Parked_on_flat_ground_it_stays_put_without_jitter()
     {
         using var b = new Bench(new Vector3(0f, 0.75f, 0f), Quaternion.Identity);
         b.H.Seconds(2f);
@@ -52,7 +52,7 @@ public class VehicleBenchTests(ITestOutputHelper output)
     }
 
     [Fact]
-    public void OnTheFifteenDegreeSlopeTheBrakesHold()
+    public void On_the_fifteen_degree_slope_the_brakes_hold()
     {
         Quaternion q = VehicleTestGrounds.SlopeRotation;
         Vector3 at = VehicleTestGrounds.SlopeOrigin + Vector3.Transform(new Vector3(0f, 0.75f, 0f), q);
@@ -71,7 +71,7 @@ public class VehicleBenchTests(ITestOutputHelper output)
     }
 
     [Fact]
-    public void FullThrottleReachesHundredInATrucksTimeAndFullBrakesStopWithinFortyToSixtyMetres()
+    public void Full_throttle_reaches_hundred_in_a_trucks_time_and_full_brakes_stop_within_forty_to_sixty_metres()
     {
         using var b = new Bench(new Vector3(0f, 0.75f, -900f), Quaternion.Identity);
         b.H.Seconds(1f);
@@ -90,7 +90,7 @@ public class VehicleBenchTests(ITestOutputHelper output)
     }
 
     [Fact]
-    public void OnTheCrossAxleRampOpenDifferentialsStayStuckAndLockedOnesClimbOut()
+    public void On_the_cross_axle_ramp_open_differentials_stay_stuck_and_locked_ones_climb_out()
     {
         Vector3 c = VehicleTestGrounds.CrossAxleCenter;
         using var b = new Bench(c + new Vector3(0f, VehicleTestGrounds.CrossAxleBlockHeight + 0.75f, 0f), Quaternion.Identity, withSelector: true);
@@ -118,7 +118,7 @@ public class VehicleBenchTests(ITestOutputHelper output)
     }
 
     [Fact]
-    public void DroppedFromOneMetreItSettlesWithAtMostTwoBounces()
+    public void Dropped_from_one_metre_it_settles_with_at_most_two_bounces()
     {
         using var b = new Bench(new Vector3(0f, 0.69f + 1f, 0f), Quaternion.Identity);
         var heights = new List<float>();
@@ -144,7 +144,7 @@ public class VehicleBenchTests(ITestOutputHelper output)
     }
 
     [Fact]
-    public void TenMinutesOfRandomDrivingStaysFiniteAndBelowTopSpeed()
+    public void Ten_minutes_of_random_driving_stays_finite_and_below_top_speed()
     {
         using var b = new Bench(new Vector3(0f, 0.75f, 0f), Quaternion.Identity);
         var random = new Random(1234);
@@ -183,7 +183,7 @@ public class VehicleBenchTests(ITestOutputHelper output)
 public class VehicleGroundTests(ITestOutputHelper output)
 {
     [Fact]
-    public void AtTheStepItStaysUprightAndSaneAndSlipperyGroundBrakesLonger()
+    public void At_the_step_it_stays_upright_and_sane_and_slippery_ground_brakes_longer()
     {
         using var h = GameSetup.Harness();
         Vehicle v = null!, onIce = null!;

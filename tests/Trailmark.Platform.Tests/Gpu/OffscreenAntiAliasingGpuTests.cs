@@ -69,11 +69,14 @@ public sealed class OffscreenAntiAliasingGpuTests(XvfbFixture gpu)
         Image img = Raylib.LoadImage(shot);
         int soft = 0;
         for (int y = 110; y < 590; y += 2)
-        for (int x = 90; x < 200; x++)
         {
-            byte v = Raylib.GetImageColor(img, x, y).R;
-            if (v > 20 && v < 235) soft++;
+            for (int x = 90; x < 200; x++)
+            {
+                byte v = Raylib.GetImageColor(img, x, y).R;
+                if (v > 20 && v < 235) soft++;
+            }
         }
+
         Raylib.UnloadImage(img);
         return soft;
     }

@@ -1,5 +1,4 @@
 using Trailmark.Platform.Core;
-using Trailmark.Platform.Quality;
 
 namespace Trailmark.Platform.Tests.Gpu;
 

@@ -76,11 +76,14 @@ public sealed class RendererGpuTests(XvfbFixture gpu) : IDisposable
         // The green box at +x is on the right half of the picture, none of it on the left.
         int greenRight = 0, greenLeft = 0;
         for (int y = 0; y < h; y++)
+        {
             for (int x = 0; x < w; x++)
             {
                 Vector4 c = At(px, w, x, y, h);
                 if (c.Y > 0.1f && c.X < 0.05f) { if (x > w / 2) greenRight++; else greenLeft++; }
             }
+        }
+
         Assert.True(greenRight > 20 && greenLeft == 0, $"green pixels right {greenRight}, left {greenLeft}");
     }
 
@@ -213,8 +216,11 @@ public sealed class RendererGpuTests(XvfbFixture gpu) : IDisposable
         {
             int count = 0;
             for (int y = 0; y < 64; y++)
+            {
                 for (int x = right ? 32 : 0; x < (right ? 64 : 32); x++)
                     if (px[y * 64 + x].X > 0.1f) count++;
+            }
+
             return count;
         }
         Assert.True(RedSide(n, true) > 50 && RedSide(n, false) == 0);

@@ -48,8 +48,11 @@ public sealed class TerrainGpuTests(XvfbFixture gpu) : IDisposable
         int cx = (int)(at.X / sx), cz = (int)(at.Y / sx), n = (int)MathF.Ceiling(radius / sx);
         float[,] h = d.GetHeights(cx - n, cz - n, 2 * n + 1, 2 * n + 1);
         for (int i = 0; i <= 2 * n; i++)
+        {
             for (int j = 0; j <= 2 * n; j++)
                 if (MathF.Sqrt((i - n) * (i - n) + (j - n) * (j - n)) * sx < radius) h[i, j] = MathF.Max(0f, h[i, j] - depth / d.Size.Y);
+        }
+
         d.SetHeightsDelayLOD(cx - n, cz - n, h);
         float ax = d.Size.X / d.AlphamapWidth;
         int px = (int)(at.X / ax), pz = (int)(at.Y / ax), m = (int)MathF.Ceiling(radius / ax);

@@ -14,8 +14,8 @@ public static class XvfbDisplay
     private static Process? _server;
     private static string? _display;
 
-    [DllImport("libc", SetLastError = true)]
-    private static extern int setenv(string name, string value, int overwrite);
+    [DllImport("libc", SetLastError = true, BestFitMapping = false, ThrowOnUnmappableChar = true)]
+    private static extern int setenv([MarshalAs(UnmanagedType.LPStr)] string name, [MarshalAs(UnmanagedType.LPStr)] string value, int overwrite);
 
     /// <summary>The display in use (":N"), starting a private Xvfb when there is none.</summary>
     public static string Ensure(int width = 1920, int height = 1080)
@@ -30,7 +30,7 @@ public static class XvfbDisplay
             _server = server;
             _display = display;
             // GLFW reads the C environment, which Environment.SetEnvironmentVariable does not touch on Unix.
-            setenv("DISPLAY", _display, 1);
+            _ = setenv("DISPLAY", _display, 1);
             Environment.SetEnvironmentVariable("DISPLAY", _display);
             AppDomain.CurrentDomain.ProcessExit += (_, _) => Stop();
             return _display;

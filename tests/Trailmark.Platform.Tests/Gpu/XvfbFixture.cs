@@ -47,11 +47,14 @@ public sealed class XvfbFixture : IDisposable
         System.Numerics.Vector4[] px = Window.Scene3D.ReadPixels(rt);
         Image img = Raylib.GenImageColor(rt.Width, rt.Height, Color.Black);
         for (int y = 0; y < rt.Height; y++)
+        {
             for (int x = 0; x < rt.Width; x++)
             {
                 System.Numerics.Vector4 c = px[(rt.Height - 1 - y) * rt.Width + x];
                 Raylib.ImageDrawPixel(ref img, x, y, RaylibWindow.ToColor(c with { W = 1f }));
             }
+        }
+
         string path = OutputPath(fileName);
         Raylib.ExportImage(img, path);
         Raylib.UnloadImage(img);

@@ -65,7 +65,7 @@ internal static class ChildProcess
         try
         {
             if (p.HasExited) return;
-            kill(p.Id, SigTerm);
+            _ = kill(p.Id, SigTerm);
             if (p.WaitForExit(waitMs)) return;
             p.Kill(entireProcessTree: true);
             p.WaitForExit(waitMs);

@@ -78,7 +78,9 @@ internal static class TestTempRoot
             string id = System.IO.Path.GetFileName(root)[Prefix.Length..];
             if (int.TryParse(id, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int pid)
                 && pid != Environment.ProcessId && !Alive(pid))
+            {
                 TryDelete(root);
+            }
         }
     }
 

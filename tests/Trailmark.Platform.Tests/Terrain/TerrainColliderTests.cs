@@ -39,8 +39,11 @@ public class TerrainColliderTests
         int cx = (int)(x * 4f), cz = (int)(z * 4f);
         float[,] b = d.GetHeights(cx - r, cz - r, 2 * r + 1, 2 * r + 1);
         for (int i = 0; i <= 2 * r; i++)
+        {
             for (int j = 0; j <= 2 * r; j++)
                 if (MathF.Sqrt((i - r) * (i - r) + (j - r) * (j - r)) / 4f < radius) b[i, j] -= metres / d.Size.Y;
+        }
+
         d.SetHeightsDelayLOD(cx - r, cz - r, b);
     }
 

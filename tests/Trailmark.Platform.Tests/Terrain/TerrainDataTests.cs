@@ -1,6 +1,5 @@
 using System.Numerics;
 using Trailmark.Platform.Terrain;
-using Xunit;
 
 namespace Trailmark.Platform.Tests.Terrain;
 

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Trailmark.Platform.Core;
 using Trailmark.Platform.Input;
 using Trailmark.Platform.UI;
@@ -12,11 +11,14 @@ public sealed class UiFocusTests
     {
         // 3 columns x 2 rows
         for (int r = 0; r < 2; r++)
+        {
             for (int c = 0; c < 3; c++)
             {
                 string n = $"B{r}{c}";
                 UiBuild.Button(canvas, n, n, () => log.Add(n)).Rect.SetTopLeft(400 + c * 450, 400 + r * 200, 400, 100);
             }
+        }
+
         return canvas;
     }
 

@@ -47,8 +47,11 @@ public sealed class UiGpuTests(XvfbFixture gpu)
     {
         int n = 0;
         for (int y = (int)px.Y; y < (int)px.YMax; y++)
-        for (int x = (int)px.X; x < (int)px.XMax; x++)
-            if (isInk(Raylib.GetImageColor(img, x, y))) n++;
+        {
+            for (int x = (int)px.X; x < (int)px.XMax; x++)
+                if (isInk(Raylib.GetImageColor(img, x, y))) n++;
+        }
+
         return n;
     }
 

@@ -130,11 +130,14 @@ public sealed class UiWidgetTests
         {
             // a 3 x 2 grid, plus a back button at the top left
             for (int r = 0; r < 2; r++)
-            for (int c = 0; c < 3; c++)
             {
-                string n = $"B{r}{c}";
-                UiBuild.Button(canvas, n, n, () => log.Add(n)).Rect.SetTopLeft(400 + c * 450, 400 + r * 200, 400, 100);
+                for (int c = 0; c < 3; c++)
+                {
+                    string n = $"B{r}{c}";
+                    UiBuild.Button(canvas, n, n, () => log.Add(n)).Rect.SetTopLeft(400 + c * 450, 400 + r * 200, 400, 100);
+                }
             }
+
             Button back = UiBuild.Button(canvas, "Back", "Back", () => log.Add("back"), ButtonStyle.Secondary);
             back.IsCancel = true;
             back.Rect.SetTopLeft(40, 40, 200, 80);

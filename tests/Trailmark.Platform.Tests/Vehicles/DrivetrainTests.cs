@@ -37,7 +37,7 @@ public class DrivetrainTests
     }
 
     [Fact]
-    public void SplitFunctionsShareTheInputTorqueByTheirOwnRule()
+    public void Split_functions_share_the_input_torque_by_their_own_rule()
     {
         // Open: even whatever the speeds.
         var (oa, ob) = Split(DifferentialType.Open, 50f, 0f);
@@ -63,7 +63,7 @@ public class DrivetrainTests
     }
 
     [Fact]
-    public void LockSourceChoosesTheTypeOfTheThreeNamedDifferentialsOnly()
+    public void Lock_source_chooses_the_type_of_the_three_named_differentials_only()
     {
         var locks = new Locks();
         var s = new Shaft(0, 1, 0);
@@ -119,7 +119,7 @@ public class DrivetrainTests
     }
 
     [Fact]
-    public void DiagonalLiftStallsOpenDifferentialsAndLockedOnesPull()
+    public void Diagonal_lift_stalls_open_differentials_and_locked_ones_pull()
     {
         var locks = new Locks();
         float open = GroundedPull(locks);
@@ -134,7 +134,7 @@ public class DrivetrainTests
 public class PowertrainTests
 {
     [Fact]
-    public void EngineCurvePeaksAtTheRatedPowerAndFollowsChangesWhileRunning()
+    public void Engine_curve_peaks_at_the_rated_power_and_follows_changes_while_running()
     {
         var e = new VehicleEngine { Horsepower = 150f };
         float best = 0f;
@@ -150,7 +150,7 @@ public class PowertrainTests
     }
 
     [Fact]
-    public void GearboxShiftsUpAndDownWithAPauseAndKeepsReverse()
+    public void Gearbox_shifts_up_and_down_with_a_pause_and_keeps_reverse()
     {
         var g = new Gearbox();
         g.Update(0.02f, 4500f, 5000f, 1f);

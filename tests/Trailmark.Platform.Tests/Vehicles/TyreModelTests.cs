@@ -5,7 +5,7 @@ namespace Trailmark.Platform.Tests.Vehicles;
 public class TyreModelTests
 {
     [Fact]
-    public void ForcePeaksAtThePeakSlipSlidesAtEightyPercentAndSharesAFrictionCircle()
+    public void Force_peaks_at_the_peak_slip_slides_at_eighty_percent_and_shares_a_friction_circle()
     {
         var t = new TyreModel();
         const float load = 4000f;
@@ -28,6 +28,6 @@ public class TyreModelTests
     [InlineData(0f, 10f, -1f)]       // locked
     [InlineData(11f, 10f, 0.1f)]     // spinning 10 % fast
     [InlineData(0.5f, 0f, 0.5f)]     // at rest the floor of 1 m/s keeps it finite
-    public void ForwardSlipIsTheSlipRatio(float surface, float ground, float expected) =>
+    public void Forward_slip_is_the_slip_ratio(float surface, float ground, float expected) =>
         Assert.Equal(expected, new TyreModel().ForwardSlip(surface, ground), 4);
 }

@@ -19,7 +19,7 @@ public class VehicleInputTests
     }
 
     [Fact]
-    public void SteeringSourceFollowsTheChoiceAtEveryQuery()
+    public void Steering_source_follows_the_choice_at_every_query()
     {
         using var h = new SceneHarness();
         MobileVehicleInput input = null!;
@@ -32,7 +32,10 @@ public class VehicleInputTests
             wheel = s.CreateObject("wheel").AddComponent(new SteeringWheelControl { MaximumSteeringAngle = 200f });
             input = s.CreateObject("car").AddComponent(new MobileVehicleInput
             {
-                steerLeftButton = left, steerRightButton = right, steeringWheel = wheel, steeringMode = SteeringMode.Accelerometer,
+                steerLeftButton = left,
+                steerRightButton = right,
+                steeringWheel = wheel,
+                steeringMode = SteeringMode.Accelerometer,
                 steeringChoice = choice,
             });
         });
@@ -67,13 +70,16 @@ public class VehicleInputTests
     }
 
     [Fact]
-    public void SteeringWheelTurnsWithThePointerClampsAndSpringsBack()
+    public void Steering_wheel_turns_with_the_pointer_clamps_and_springs_back()
     {
         using var h = new SceneHarness();
         SteeringWheelControl wheel = null!;
         h.Load(s => wheel = s.CreateObject("wheel").AddComponent(new SteeringWheelControl
         {
-            Center = new Vector2(500, 500), Radius = 200, MaximumSteeringAngle = 120f, WheelReleasedSpeed = 300f,
+            Center = new Vector2(500, 500),
+            Radius = 200,
+            MaximumSteeringAngle = 120f,
+            WheelReleasedSpeed = 300f,
         }));
         InputState input = h.Engine.Input;
         input.SetPointer(new Vector2(500, 350));                // top of the wheel
@@ -109,7 +115,7 @@ public class VehicleInputTests
     }
 
     [Fact]
-    public void CameraSwitcherCyclesActivatesByIndexAndHonoursTheFlag()
+    public void Camera_switcher_cycles_activates_by_index_and_honours_the_flag()
     {
         using var h = new SceneHarness();
         CameraSwitcher sw = null!;
@@ -134,7 +140,7 @@ public class VehicleInputTests
     }
 
     [Fact]
-    public void KeyboardAndGamepadBothDrive()
+    public void Keyboard_and_gamepad_both_drive()
     {
         using var h = new SceneHarness();
         KeyboardVehicleInput k = null!;

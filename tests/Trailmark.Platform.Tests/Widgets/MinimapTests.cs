@@ -132,11 +132,14 @@ public sealed class MinimapTests
     {
         Vector2 best = Vector2.Zero;
         for (int y = 0; y < s.Height; y++)
-        for (int x = 0; x < s.Width; x++)
         {
-            var p = new Vector2(x + 0.5f - s.Width / 2f, y + 0.5f - s.Height / 2f);
-            if (s.GetPixel(x, y).W > 0.5f && p.LengthSquared() > best.LengthSquared()) best = p;
+            for (int x = 0; x < s.Width; x++)
+            {
+                var p = new Vector2(x + 0.5f - s.Width / 2f, y + 0.5f - s.Height / 2f);
+                if (s.GetPixel(x, y).W > 0.5f && p.LengthSquared() > best.LengthSquared()) best = p;
+            }
         }
+
         return Vector2.Normalize(best);
     }
 
