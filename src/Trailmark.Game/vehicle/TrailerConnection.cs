@@ -87,10 +87,8 @@ public sealed class TrailerConnection : Component
         Scene.Destroy(GameObject);
     }
 
-    /// <summary>The course a trailer belongs to: the one it was placed under, else the active course of the scene
-    /// (only the chosen course's object is shown).</summary>
-    public static CheckpointManager? CourseOf(GameObject trailer) =>
-        trailer.GetComponentInParent<CheckpointManager>() ?? trailer.Scene.FindObjectOfType<CheckpointManager>();
+    /// <summary>The course a trailer belongs to: the one it was placed under, else the course being driven.</summary>
+    public static CheckpointManager? CourseOf(GameObject trailer) => CheckpointManager.Of(trailer);
 
     private static GameObject[] Join(GameObject[] own, GameObject?[] added) =>
         own.Concat(added.Take(2).Where(l => l != null && !own.Contains(l)).Select(l => l!)).ToArray();
