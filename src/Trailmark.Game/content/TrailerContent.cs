@@ -134,10 +134,11 @@ public static class TrailerContent
         var flashing = root.AddComponent(new FlashingLights());
 
         // ---- the hitch view, the zone that forces it, the guiding arrow ----
-        GameObject cam = scene.CreateObject(HitchCameraName, t);
+        // Not under the trailer: the view follows the vehicle's ball, and the trailer's smoothed pose would drag it.
+        GameObject cam = scene.CreateObject(HitchCameraName);
         cam.Tag = Camera.MainCameraTag;
-        cam.AddComponent(new Camera { FieldOfView = 62f, NearClip = 0.1f, FarClip = 900f });
-        cam.AddComponent(new HitchView { eye = eye.Transform });
+        cam.AddComponent(new Camera { FieldOfView = 66f, NearClip = 0.1f, FarClip = 900f });
+        cam.AddComponent(new HitchView());
         cam.SetActive(false);
 
         GameObject arrow = scene.CreateObject(HelpArrowName, t);

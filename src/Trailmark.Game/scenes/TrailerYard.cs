@@ -2,6 +2,7 @@ using System.Numerics;
 using Trailmark.Game.content;
 using Trailmark.Game.state;
 using Trailmark.Platform.Core;
+using Trailmark.Platform.Physics;
 using Trailmark.Platform.Rendering;
 using Trailmark.Platform.Terrain;
 using Trailmark.Platform.UI;
@@ -10,7 +11,7 @@ using FPS = Trailmark.Game.settings.FPS;
 namespace Trailmark.Game.scenes;
 
 /// <summary>
-/// "trailer_yard": a small level field with a mud patch and a track, the chosen vehicle, a trailer waiting 9 m
+/// "trailer_yard": a small level field with a mud patch and a track, the chosen vehicle, a trailer waiting 12 m
 /// behind it and the minimap; for trying the coupling and towing (keyboard and pad drive the vehicle).
 /// </summary>
 public static class TrailerYard
@@ -18,8 +19,8 @@ public static class TrailerYard
     public const string Name = "trailer_yard";
     public const float TileSize = 120f;
     public static readonly Vector3 SpawnPosition = new(60f, 0f, 60f);
-    /// <summary>The trailer's eye, 9 m behind the vehicle's spawn; the trailer faces the vehicle.</summary>
-    public static readonly Vector3 TrailerEye = new(60f, 0f, 51.5f);
+    /// <summary>The trailer's eye, 12 m behind the vehicle's spawn; the trailer faces the vehicle.</summary>
+    public static readonly Vector3 TrailerEye = new(60f, 0f, 48f);
 
     private static readonly Lazy<TerrainData> Master = new(() => TerrainTiles.Generate(Plan(257)));
 
@@ -66,6 +67,16 @@ public static class TrailerYard
         look.Skybox = sky;
         scene.CreateObject("Sun", Vector3.Zero, MathX.Euler(48f, -35f, 0f)).AddComponent(new Light { Type = LightType.Directional, Intensity = 1.1f });
         FPS.AddTo(scene);
+        // Walls round the field, so nothing drives off its edge.
+        foreach ((Vector3 at, Vector3 size) in new[]
+        {
+            (new Vector3(-0.5f, 0f, TileSize / 2f), new Vector3(1f, 60f, TileSize)), (new Vector3(TileSize + 0.5f, 0f, TileSize / 2f), new Vector3(1f, 60f, TileSize)),
+            (new Vector3(TileSize / 2f, 0f, -0.5f), new Vector3(TileSize, 60f, 1f)), (new Vector3(TileSize / 2f, 0f, TileSize + 0.5f), new Vector3(TileSize, 60f, 1f)),
+        })
+        {
+            GameObject wall = scene.CreateObject("Wall", at with { Y = ground }, Quaternion.Identity);
+            wall.AddComponent(new BoxCollider { Size = size });
+        }
         return ground;
     }
 }

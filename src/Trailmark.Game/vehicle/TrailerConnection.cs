@@ -1,3 +1,4 @@
+using Trailmark.Game.cameras;
 using Trailmark.Game.content;
 using Trailmark.Game.levels;
 using Trailmark.Platform.Audio;
@@ -24,6 +25,9 @@ public sealed class TrailerConnection : Component
     public GameObject?[] brakeLights = new GameObject?[2];
     public GameObject?[] reverseLights = new GameObject?[2];
     public GameObject?[] flashLights = new GameObject?[2];
+
+    /// <summary>Added to the chase camera's distance and height while towing (m).</summary>
+    public float chaseDistance = 5f, chaseHeight = 1f;
 
     private bool _coupled;
 
@@ -73,13 +77,18 @@ public sealed class TrailerConnection : Component
         }
         other.GetComponentInParent<FlashingLights>()?.SetLights(flashLights.Take(2).ToArray());
 
+        // The chase camera stands back far enough to see the trailer behind the vehicle, not from inside it.
+        foreach (CarSmoothFollow chase in player.GetComponentsInChildren<CarSmoothFollow>(true))
+        {
+            chase.distance += chaseDistance;
+            chase.height += chaseHeight;
+        }
+
         Scene.Destroy(GameObject);
     }
 
-    /// <summary>The course a trailer belongs to: the one it was placed under, else the active course of the scene
-    /// (only the chosen course's object is shown).</summary>
-    public static CheckpointManager? CourseOf(GameObject trailer) =>
-        trailer.GetComponentInParent<CheckpointManager>() ?? trailer.Scene.FindObjectOfType<CheckpointManager>();
+    /// <summary>The course a trailer belongs to: the one it was placed under, else the course being driven.</summary>
+    public static CheckpointManager? CourseOf(GameObject trailer) => CheckpointManager.Of(trailer);
 
     private static GameObject[] Join(GameObject[] own, GameObject?[] added) =>
         own.Concat(added.Take(2).Where(l => l != null && !own.Contains(l)).Select(l => l!)).ToArray();

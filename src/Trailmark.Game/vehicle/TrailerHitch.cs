@@ -79,15 +79,15 @@ public sealed class TrailerHitch : Component
     }
 }
 
-/// <summary>The view of the hitch: from above the tow ball, looking back at it and the trailer's eye, so the player
-/// can line the two up while backing.</summary>
+/// <summary>The view of the hitch: straight above the tow ball, looking back and down past it, so the player sees
+/// the ball at the bottom of the picture and the trailer's eye coming in from the top while backing.</summary>
 public sealed class HitchView : Component
 {
-    public Trailer? trailer;
     public string vehicleTag = TruckContent.VehicleTag;
-    /// <summary>The eye of the trailer's drawbar.</summary>
-    public Transform? eye;
-    public Vector3 offset = new(0f, 2.3f, 1.6f);
+    /// <summary>Height of the view above the ball (m).</summary>
+    public float height = 2.2f;
+    /// <summary>How far behind the ball the view is aimed (m).</summary>
+    public float aimBehind = 1.2f;
 
     private Transform? _ball;
 
@@ -99,9 +99,11 @@ public sealed class HitchView : Component
         if (_ball == null || _ball.GameObject.IsDestroyed)
             _ball = Scene.FindWithTag(vehicleTag)?.Transform.Find(TrailerHitch.TowBallName);
         if (_ball == null) return;
+        Vector3 back = _ball.Parent!.Forward;
+        back = new Vector3(-back.X, 0f, -back.Z);
+        back = back.LengthSquared() > 1e-6f ? Vector3.Normalize(back) : -Vector3.UnitZ;
         Vector3 ball = _ball.Position;
-        Vector3 look = eye != null ? Vector3.Lerp(ball, eye.Position, 0.5f) : ball;
-        Transform.Position = _ball.TransformPoint(offset);
-        Transform.LookAt(look - _ball.Parent!.Forward * 1.2f);
+        Transform.Position = ball + new Vector3(0f, height, 0f);
+        Transform.LookAt(ball + back * aimBehind);
     }
 }

@@ -40,6 +40,10 @@ public sealed partial class PhysicsWorld : ISceneSystem
     private readonly List<BodyEntry> _statics = new();
     private readonly List<BodyEntry> _dirty = new();
     private readonly List<HeightFieldCollider> _heightFields = new();
+
+    /// <summary>The height fields in the world, and a count that changes whenever one comes or goes.</summary>
+    internal IReadOnlyList<HeightFieldCollider> HeightFields => _heightFields;
+    internal int HeightFieldsVersion { get; private set; }
     private readonly List<QueryCollider> _queryColliders = new();
     private readonly List<Joint> _joints = new();
     private readonly Dictionary<ulong, Collider> _shapeOwners = new();
@@ -139,6 +143,7 @@ public sealed partial class PhysicsWorld : ISceneSystem
         {
             case HeightFieldCollider hf:
                 _heightFields.Add(hf);
+                HeightFieldsVersion++;
                 c.Owner = FindOwner(c);
                 hf.Attach(this);
                 break;
@@ -160,6 +165,7 @@ public sealed partial class PhysicsWorld : ISceneSystem
             case HeightFieldCollider hf:
                 hf.Detach(this);
                 _heightFields.Remove(hf);
+                HeightFieldsVersion++;
                 break;
             case QueryCollider q:
                 _queryColliders.Remove(q);

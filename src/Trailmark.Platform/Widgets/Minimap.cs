@@ -7,7 +7,6 @@ using TerrainTile = Trailmark.Platform.Terrain.Terrain;
 
 namespace Trailmark.Platform.Widgets;
 
-#pragma warning disable CA1708 // a scene-set field and the value it resolves to (vehicle / Vehicle, singleMark / SingleMark)
 /// <summary>
 /// A top-down map of the terrain with the vehicle's place and heading and target marks, on an interface object
 /// whose rectangle the scene sets. The map is drawn once, when the map is created, from the tiles' heights (shaded
@@ -58,7 +57,7 @@ public sealed class Minimap : Component
     public IReadOnlyList<Vector3> Marks => _marks;
 
     /// <summary>Whether a placement now replaces the mark there is.</summary>
-    public bool SingleMark => singleMarkSource?.Invoke() ?? singleMark;
+    public bool ReplacesMark => singleMarkSource?.Invoke() ?? singleMark;
 
     public override void OnCreate()
     {
@@ -70,7 +69,7 @@ public sealed class Minimap : Component
     /// <summary>Puts a mark at a world position (in single-mark play it is the only one).</summary>
     public void PlaceMark(Vector3 world)
     {
-        if (SingleMark) _marks.Clear();
+        if (ReplacesMark) _marks.Clear();
         _marks.Add(world);
         ShowMarks();
     }
@@ -98,7 +97,7 @@ public sealed class Minimap : Component
     }
 
     /// <summary>The vehicle shown this frame, if any.</summary>
-    public Transform? Vehicle
+    public Transform? ShownVehicle
     {
         get
         {
@@ -109,7 +108,7 @@ public sealed class Minimap : Component
 
     public override void OnLateFrame()
     {
-        Transform? v = Vehicle;
+        Transform? v = ShownVehicle;
         if (_arrow == null || _arrowShadow == null) return;
         bool shown = v != null;
         _arrow.GameObject.SetActive(shown);
@@ -195,7 +194,13 @@ public sealed class Minimap : Component
         {
             min = Vector2.Zero;
             max = Vector2.One;
-            for (int y = 0; y < size; y++) for (int x = 0; x < size; x++) tex.SetPixel(x, y, background);
+            for (int y = 0; y < size; y++)
+            {
+                for (int x = 0; x < size; x++)
+                {
+                    tex.SetPixel(x, y, background);
+                }
+            }
             tex.Apply();
             return tex;
         }

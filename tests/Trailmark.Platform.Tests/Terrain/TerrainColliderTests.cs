@@ -88,4 +88,39 @@ public class TerrainColliderTests
         f.Run(150);
         Assert.InRange(crate.Transform.Position.Y, Origin.Y + 3.45f, Origin.Y + 3.55f);
     }
+    [Fact]
+    public void Tiles_side_by_side_meet_without_a_gap_and_a_lone_edge_keeps_its_height()
+    {
+        // Two 16 m tiles along x, the second 0.4 m higher; nothing beyond either along z. Samples stand 0.25 m apart,
+        // so the first tile's own samples stop at 15.75 m and its last cell bridges to the second's first samples.
+        TerrainData a = Flat(), b = Flat();
+        b.FillHeights((_, _) => 0.55f);
+        using var f = new PhysicsFixture(s =>
+        {
+            foreach ((string name, TerrainData data, Vector3 at) in new[] { ("west", a, Origin), ("east", b, Origin + new Vector3(16f, 0f, 0f)) })
+            {
+                GameObject tile = s.CreateObject(name, at, Quaternion.Identity);
+                tile.LayerName = "Ground";
+                tile.AddComponent(new Trailmark.Platform.Terrain.Terrain(data));
+                tile.AddComponent(new TerrainCollider());
+            }
+            PhysicsFixture.Ball(s, "pebble", Origin + new Vector3(15.87f, 4.6f, 8f), 0.08f, mass: 1f);
+        });
+        f.Run(1);
+        int ground = Layers.Mask("Ground");
+        float Hit(float x, float z)
+        {
+            Assert.True(f.World.Raycast(Origin + new Vector3(x, 20f, z), -Vector3.UnitY, out RaycastHit hit, 50f, ground), $"no ground at {x}, {z}");
+            return hit.Point.Y - Origin.Y;
+        }
+        Assert.Equal(4f, Hit(15.70f, 8f), 3);
+        Assert.Equal(4.2f, Hit(15.875f, 8f), 3);   // half way up the bridge
+        Assert.Equal(4.4f, Hit(16.05f, 8f), 3);
+        Assert.Equal(4f, Hit(8f, 15.9f), 3);       // the far edge along z, where no tile follows
+        Assert.Equal(4.4f, Hit(31.9f, 15.9f), 3);  // and the far corner of the last tile
+
+        f.Run(100);
+        Vector3 p = f.Scene.Find("pebble")!.Transform.Position - Origin;
+        Assert.True(p.Y > 4f, $"the pebble dropped on the seam fell to {p.Y}");
+    }
 }

@@ -116,7 +116,7 @@ public sealed class MinimapTests
         GameObject again = t.H.Scene.CreateObject("car", new Vector3(-25f, 0f, -25f), Quaternion.Identity);
         again.Tag = "Vehicle";
         t.H.Frames(2);
-        Assert.Same(again.Transform, t.Map.Vehicle);
+        Assert.Same(again.Transform, t.Map.ShownVehicle);
     }
 
     [Fact]
