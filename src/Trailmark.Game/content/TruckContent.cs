@@ -24,6 +24,22 @@ public static class TruckContent
     public const string DriverCameraName = "Camera-2-Driver";
     public const string OrbitCameraName = DragCamera.OrbitCameraName;
 
+    /// <summary>Half the distance between the left and right wheels of the first pickup (vehicle 0), metres.</summary>
+    public static float Track => VehicleDesigns.All[0].Track / 2f;
+
+    /// <summary>Half the wheelbase of the first pickup, metres.</summary>
+    public static float HalfBase => VehicleDesigns.All[0].Wheelbase / 2f;
+
+    public static float WheelRadius => VehicleDesigns.All[0].WheelRadius;
+
+    /// <summary>The first pickup (vehicle 0) in <paramref name="paint"/>, at the origin facing +z.</summary>
+    public static GameObject Build(Scene scene, Vector4 paint, DrivingControls? controls)
+    {
+        VehicleDesign d = VehicleDesigns.All[0];
+        GameObject root = VehicleBuilder.Build(scene, d with { Paints = [paint, .. d.Paints[1..]] }, controls);
+        return root;
+    }
+
     /// <summary>A vehicle table of <paramref name="count"/> templates indexed by vehicle id, from the fleet's catalogue.</summary>
     public static Prefab[] Table(Func<Scene, DrivingControls?> controls, int count = VehicleCatalogue.Count) =>
         Enumerable.Range(0, count).Select(id => Prefab(id, controls)).ToArray();

@@ -50,7 +50,7 @@ public static class VehicleBuilder
         GameObject steer = b.SteeringWheel();
         GameObject driverCam = scene.CreateObject(TruckContent.DriverCameraName, t);
         driverCam.Tag = Camera.MainCameraTag;
-        driverCam.Transform.LocalPosition = b.Seat + new Vector3(0f, 0.9f, -0.02f);
+        driverCam.Transform.LocalPosition = b.Seat + new Vector3(0f, 0.89f, 0.02f);
         driverCam.Transform.LocalRotation = MathX.Euler(16f, 0f, 0f);
         driverCam.AddComponent(new Camera { FieldOfView = 72f, NearClip = 0.05f, FarClip = 900f });
         driverCam.AddComponent<myCarCamera>();
@@ -131,9 +131,9 @@ public static class VehicleBuilder
         // ---- garage: upgrades and paint ----
         root.AddComponent(new UpgradeLoader
         {
-            enginePower = UpgradeSteps(d.Horsepower, 0.35f),
-            maxSpeed = UpgradeSteps(d.TopSpeed, 0.2f),
-            brakeUpgrade = UpgradeSteps(d.BrakePower, 0.5f),
+            enginePower = UpgradeSteps(d.Horsepower, EngineUpgradeGain),
+            maxSpeed = UpgradeSteps(d.TopSpeed, SpeedUpgradeGain),
+            brakeUpgrade = UpgradeSteps(d.BrakePower, BrakeUpgradeGain),
         });
         b.Body.AddComponent(new ColorLoader { Colors = d.Paints.ToArray(), mat = b.Paint, CarID = d.Id.ToString(System.Globalization.CultureInfo.InvariantCulture) });
         return root;
@@ -143,6 +143,9 @@ public static class VehicleBuilder
     public static (float Idle, float Range) EngineVoice(VehicleDesign d) => d.Class == VehicleClass.Large
         ? (0.42f, 0.55f)
         : d.MaxRpm >= 6000f ? (0.7f, 1.5f) : (0.6f, 1.2f);
+
+    /// <summary>What the tenth level of each garage upgrade adds to the template's own value.</summary>
+    public const float EngineUpgradeGain = 0.6f, SpeedUpgradeGain = 0.2f, BrakeUpgradeGain = 0.25f;
 
     /// <summary>Eleven values from the template's own (level 0) up by <paramref name="gain"/> at level 10, in even steps.</summary>
     public static float[] UpgradeSteps(float value, float gain) =>
@@ -245,6 +248,11 @@ public static class VehicleBuilder
                 differentialLocks = new StoredDriveChoices(scene.Engine.Prefs),
                 airDrag = d.AirDrag,
                 handbrakeTorque = d.BrakePower * 0.45f,
+                // A little more on the rear than usual: parked nose up a slope, the rear wheels carry the hold.
+                brakeBalance = 0.55f,
+                // The stock brakes stop short of locking the tyres (so the garage's upgrade shortens a stop); parked,
+                // all of them hold, which keeps a vehicle still on a 15° slope.
+                restHold = 1f,
                 maxSteerAngle = d.Class == VehicleClass.Large ? 32f : 34f,
             });
             vehicle.Setup();
@@ -260,7 +268,7 @@ public static class VehicleBuilder
             vehicle.TopSpeed = d.TopSpeed; // after the gears: the final drive follows them
             foreach (WheelCollider w in vehicle.Wheels)
             {
-                w.mass = d.Class == VehicleClass.Large ? 90f : d.WheelRadius > 0.6f ? 60f : 30f;
+                w.mass = d.Class == VehicleClass.Large ? 90f : 30f;
                 w.Physics.DrivelineInertia = d.Class == VehicleClass.Large ? 2.2f : 0.6f;
             }
             Root.AddComponent<KeyboardVehicleInput>();
@@ -615,15 +623,16 @@ public static class VehicleBuilder
 
             // The interior every vehicle has: dashboard and seats.
             float dashZ = _cabFront - 0.35f;
-            Seat = V(-Math.Min(0.42f, w - 0.45f), _floor + 0.4f + _floorLift + (large ? 0.45f : 0f), dashZ - 0.85f);
-            if (d.Style == BodyStyle.Buggy) Seat = Seat with { Y = _floor + 0.2f };
+            float hip = d.Style == BodyStyle.Buggy ? _floor + 0.2f : _floor + 0.4f + _floorLift + (large ? 0.45f : 0f);
+            // The wheel stands where the driver's arms reach it: 0.54 m above and 0.52 m ahead of the hips.
+            _wheelAt = V(-Math.Min(0.42f, w - 0.45f), hip + 0.54f, dashZ - 0.13f);
+            Seat = _wheelAt - V(0f, 0.54f, 0.52f);
             Span(dark, -w + 0.15f, Seat.Y + 0.2f, dashZ - 0.15f, w - 0.15f, Seat.Y + 0.42f, dashZ + 0.15f);
             foreach (float sx in new[] { Seat.X, -Seat.X })
             {
                 Span(dark, sx - 0.27f, Seat.Y - 0.1f, Seat.Z - 0.25f, sx + 0.27f, Seat.Y + 0.02f, Seat.Z + 0.35f);
                 Span(dark, sx - 0.27f, Seat.Y, Seat.Z - 0.35f, sx + 0.27f, Seat.Y + 0.62f, Seat.Z - 0.25f);
             }
-            _wheelAt = V(Seat.X, Seat.Y + 0.54f, dashZ - 0.28f);
 
             Body = Part(PaintedBodyName, Root.Transform, paint, Paint);
             Part("Trim", Root.Transform, dark, _trim);
@@ -802,7 +811,7 @@ public static class VehicleBuilder
             Material skin = Lit(new Vector4(0.85f, 0.66f, 0.52f, 1), 0.15f);
             GameObject driver = _scene.CreateObject("Driver", Root.Transform);
             driver.Layer = Layers.Driver;
-            driver.Transform.LocalPosition = Seat + new Vector3(0f, -0.04f, 0.02f);
+            driver.Transform.LocalPosition = Seat;
             var torso = new MeshBuilder();
             torso.Box(new Vector3(0, 0.35f, 0), new Vector3(0.42f, 0.58f, 0.24f));
             Part("Torso", driver.Transform, torso, shirt, Layers.Driver);

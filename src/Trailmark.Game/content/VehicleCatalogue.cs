@@ -40,6 +40,14 @@ public static class VehicleCatalogue
     private static readonly VehicleEntry[] Entries = VehicleDesigns.All
         .Select(d => new VehicleEntry(d.Id, d.Name, d.Class, d.Price, d.Horsepower, d.TopSpeed)).ToArray();
 
+    /// <summary>Height of vehicle <paramref name="id"/>'s origin above level ground when its wheels just touch it
+    /// (springs unloaded): where to put it down so that it neither drops far nor starts in the ground.</summary>
+    public static float RideHeight(int id)
+    {
+        VehicleDesign d = VehicleDesigns.All[Entry(id).Id];
+        return -d.MountHeight + d.SuspensionTravel + d.WheelRadius + 0.02f;
+    }
+
     /// <summary>The template of vehicle <paramref name="id"/>: built fresh at the origin each time it is instantiated.</summary>
     public static Prefab Template(int id, Func<Scene, DrivingControls?> controls)
     {

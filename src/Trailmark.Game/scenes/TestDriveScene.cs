@@ -26,6 +26,8 @@ public static class TestDriveScene
     public const string Name = "test_drive";
     public const string CanvasName = "Canvas_new";
     public const string SpawnPointName = "SpawnPoint";
+    /// <summary>Height of the spawn point above the ground, metres.</summary>
+    public const float SpawnLift = 1.1f;
     public const float TileSize = 170f;
 
     /// <summary>The road's centre line, in world metres, crossing all four tiles.</summary>
@@ -85,7 +87,9 @@ public static class TestDriveScene
 
         int id = Math.Clamp(scene.Engine.Prefs.GetInt(Keys.CarID, 0), 0, table.Length - 1);
         Transform spawn = scene.Find(SpawnPointName)!.Transform;
-        scene.Instantiate(table[id], spawn.Position, spawn.Rotation);
+        // The spawn point stands a little over a metre above the ground; the tall vehicles start higher.
+        float lift = MathF.Max(0f, VehicleCatalogue.RideHeight(id) - SpawnLift);
+        scene.Instantiate(table[id], spawn.Position + Vector3.UnitY * lift, spawn.Rotation);
         _ = canvas;
     }
 
@@ -144,7 +148,7 @@ public static class TestDriveScene
 
         GameObject spawn = scene.CreateObject(SpawnPointName);
         Vector2 dir = Vector2.Normalize(RoadLine[4] - RoadLine[3]);
-        spawn.Transform.Position = new Vector3(SpawnPosition.X, Ground(new Vector2(SpawnPosition.X, SpawnPosition.Z)) + 1.1f, SpawnPosition.Z);
+        spawn.Transform.Position = new Vector3(SpawnPosition.X, Ground(new Vector2(SpawnPosition.X, SpawnPosition.Z)) + SpawnLift, SpawnPosition.Z);
         spawn.Transform.Rotation = MathX.Euler(0f, MathF.Atan2(dir.X, dir.Y) * MathX.Rad2Deg, 0f);
 
         RenderSettings look = RenderWorld.Of(scene).Settings;
