@@ -23,14 +23,16 @@ public sealed class Checkpoint : Component
         GameObject.SetActive(false);
     }
 
-    /// <summary>Disables and enables every "banner_sound" source, which starts its chime from the beginning.</summary>
+    /// <summary>Disables and enables every "banner_sound" source, which starts its chime from the beginning (also
+    /// a source that does not play on being enabled).</summary>
     internal static void RestartChime(Scene scene)
     {
-        foreach (AudioSource s in scene.FindObjectsOfType<AudioSource>(includeInactive: true))
+        foreach (AudioSource s in AudioSource.AllIn(scene))
         {
             if (s.GameObject.Name != ChimeName) continue;
             s.Enabled = false;
             s.Enabled = true;
+            CheckpointManager.StartClip(s);
         }
     }
 }

@@ -161,6 +161,16 @@ public sealed partial class CheckpointManager : Component
     {
         sources = AudioSource.AllIn(Scene);
         foreach (AudioSource s in sources)
-            if (s.GameObject.Name == SuccessSoundName) s.Enabled = true;
+        {
+            if (s.GameObject.Name != SuccessSoundName) continue;
+            s.Enabled = true;
+            StartClip(s);
+        }
+    }
+
+    /// <summary>A source just switched on plays its clip from the start, also one that does not play on being enabled.</summary>
+    internal static void StartClip(AudioSource s)
+    {
+        if (s.IsActiveAndEnabled && !s.isPlaying) s.Play();
     }
 }

@@ -1,11 +1,14 @@
 using System.Collections.Immutable;
 using System.Numerics;
+using Trailmark.Game.content;
 using Trailmark.Game.state;
+using Trailmark.Game.vehicle;
 using Trailmark.Platform.Core;
 
 namespace Trailmark.Game.levels;
 
-/// <summary>Where a course's trailer waits to be coupled: its hitch end's position on the ground and its heading in degrees.</summary>
+/// <summary>Where a course's trailer waits to be coupled: the ground under its drawbar's eye, and the way the trailer faces
+/// (degrees; its drawbar points that way).</summary>
 public sealed record TrailerSpot(Vector3 Position, float Heading);
 
 /// <summary>
@@ -68,14 +71,19 @@ public static class CourseObject
             Vector3 from = i == 0 ? plan.Spawn : stops[i - 1];
             Vector3 d = at - from;
             float heading = d.X * d.X + d.Z * d.Z > 1e-4f ? MathF.Atan2(d.X, d.Z) * MathX.Rad2Deg : plan.SpawnHeading;
+            // The coupling's beacon stands outside the gates' group, which a trailer fetched first keeps hidden
+            // until the player reaches it.
             gates[i] = i == coupling
-                ? CheckpointGate.BuildCouplingMark(scene, all.Transform, i, at)
+                ? CheckpointGate.BuildCouplingMark(scene, level.Transform, i, at)
                 : CheckpointGate.Build(scene, all.Transform, i, at, heading);
         }
         if (plan.Trailer is { } spot)
         {
             // The trailer waits here, below the course, so its coupling finds this course among its ancestors.
-            scene.CreateObject(TrailerSpotName, spot.Position, MathX.Euler(0f, spot.Heading, 0f), level.Transform);
+            GameObject holder = scene.CreateObject(TrailerSpotName, spot.Position, MathX.Euler(0f, spot.Heading, 0f), level.Transform);
+            GameObject waiting = TrailerContent.Build(scene, spot.Position, spot.Heading);
+            waiting.Transform.SetParent(holder.Transform, keepWorld: true);
+            if (coupling == 0 && waiting.GetComponentInChildren<TrailerCamera>(includeInactive: true) is { } zone) zone.checkPoints = all;
         }
 
         var manager = level.AddComponent(new CheckpointManager

@@ -178,6 +178,7 @@ public sealed class CourseScreens : Component
         // Offered only while a video is ready (the screen asks for one when it first opens).
         s.WatchVideoButton.GameObject.SetActive(false);
         success.WatchVideoButton = s.WatchVideoButton.GameObject;
+        s.FinishMenu.AddComponent(new ScreenFocus { first = s.ContinueButton });
         success.CoinsPaid = () => s.FinishScoreText.text = s.FinishScoreText.text + "  ×2";
     }
 
@@ -193,6 +194,7 @@ public sealed class CourseScreens : Component
         s.FailRetryButton = Button(box, "Retry", "retry_text", success.Retry, ButtonStyle.Secondary, "restart", 150, 390, bw);
         s.FailExitButton = Button(box, "Exit", "exit_text", success.Exit, ButtonStyle.Secondary, "home", w - 150 - bw, 390, bw);
         UiBuild.SameTextSize(box, "ButtonText", s.FailRetryButton.GetComponentInChildren<Text>(), s.FailExitButton.GetComponentInChildren<Text>());
+        s.FailedMenu.AddComponent(new ScreenFocus { first = s.ExtraTimeButton });
     }
 
     private static void BuildStatistics(CourseScreens s, Transform c)
@@ -236,25 +238,25 @@ public sealed class CourseScreens : Component
         });
         s.StatisticsClose = Button(box, "Close", "close_text", s.Success.CloseStatistics, ButtonStyle.Primary, "close", (w - 360) / 2, StatsHeight - 130, 360);
         s.StatisticsClose.IsCancel = true;
+        s.StatisticsMenu.AddComponent(new ScreenFocus { first = s.StatisticsClose });
         s.Success.StatisticsMenu = s.StatisticsMenu;
     }
 
     /// <summary>The experience bar is full at this many points (three stars on all 26 courses, twice over).</summary>
     public const int XpBarMaximum = 2 * 26 * 3 * CheckpointManager.XpPerStar;
 
-    /// <summary>The chime and the jingle, made when the scene has none: switched off until a course plays them
-    /// (enabling a source starts its clip).</summary>
+    /// <summary>The chime and the jingle, made when the scene has none: silent until a course plays them.</summary>
     private static void Sounds(Scene scene)
     {
         if (scene.Find(ChimeName, includeInactive: true) == null)
         {
             GameObject chime = scene.CreateObject(ChimeName);
-            chime.AddComponent(new AudioSource { clip = Clip(ClipSynth.CheckpointChime), volume = 0.8f, Enabled = false });
+            chime.AddComponent(new AudioSource { clip = Clip(ClipSynth.CheckpointChime), volume = 0.8f, playOnAwake = false });
         }
         if (scene.Find(SuccessSoundName, includeInactive: true) == null)
         {
             GameObject jingle = scene.CreateObject(SuccessSoundName);
-            jingle.AddComponent(new AudioSource { clip = Clip(ClipSynth.FinishJingle), volume = 0.9f, Enabled = false });
+            jingle.AddComponent(new AudioSource { clip = Clip(ClipSynth.FinishJingle), volume = 0.9f, playOnAwake = false });
         }
     }
 

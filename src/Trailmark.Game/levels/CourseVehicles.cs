@@ -22,7 +22,7 @@ public sealed class CourseVehicles : Component
         return found;
     }
 
-    /// <summary>The scene's table; a scene without one drives the pickups on the keyboard and gamepad alone.</summary>
+    /// <summary>The scene's table; a scene without one drives the fleet on the keyboard and gamepad alone.</summary>
     public static Prefab[] Of(Scene scene) =>
-        scene.FindObjectOfType<CourseVehicles>(includeInactive: true)?.vehicles is { Length: > 0 } t ? t : TruckContent.Table(_ => null);
+        scene.FindObjectOfType<CourseVehicles>(includeInactive: true)?.vehicles is { Length: > 0 } t ? t : VehicleCatalogue.Table(_ => null);
 }

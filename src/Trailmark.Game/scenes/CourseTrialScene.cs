@@ -39,7 +39,7 @@ public static class CourseTrialScene
         look.Skybox = sky;
         scene.CreateObject("Sun", Vector3.Zero, MathX.Euler(48f, -35f, 0f)).AddComponent(new Light { Type = LightType.Directional, Intensity = 1.1f });
 
-        CourseVehicles.Install(scene, TruckContent.Table(_ => null));
+        CourseVehicles.Install(scene, VehicleCatalogue.Table(_ => null));
         GameObject levels = scene.CreateObject("Levels");
         CourseObject.Build(scene, Plan, levels.Transform).SetActive(true);
     }

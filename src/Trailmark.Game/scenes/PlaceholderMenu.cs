@@ -24,7 +24,9 @@ public static class PlaceholderMenu
         GameObject title = scene.CreateObject("Title", canvas.Transform);
         Text titleText = title.AddComponent(new Text
         {
-            FontSize = 110, Position = new Vector2(0, 120), Size = new Vector2(1920, 160),
+            FontSize = 110,
+            Position = new Vector2(0, 120),
+            Size = new Vector2(1920, 160),
             Color = new Vector4(0.95f, 0.78f, 0.35f, 1f),
         });
         title.AddComponent(new TextLocaliserUI { textField = titleText, key = LocalisationKeys.main_menu_text });
@@ -40,13 +42,14 @@ public static class PlaceholderMenu
             engine.Prefs.SetInt(Keys.isMain, 0);
             menu.LoadLevel(TestDriveScene.Name);
         });
-        MenuButton(buttons, "Settings", "gear", LocalisationKeys.settings_menu_text, 540, ButtonStyle.Secondary, () => menu.LoadLevel(SettingsScene.Name));
-        MenuButton(buttons, "Exit", "close", LocalisationKeys.exit_text, 820, ButtonStyle.Secondary, menu.AskExit);
+        MenuButton(buttons, "Garage", "car", LocalisationKeys.garage_text, 530, ButtonStyle.Secondary, () => menu.LoadLevel(GarageScene.Name));
+        MenuButton(buttons, "Settings", "gear", LocalisationKeys.settings_menu_text, 660, ButtonStyle.Secondary, () => menu.LoadLevel(SettingsScene.Name));
+        MenuButton(buttons, "Exit", "close", LocalisationKeys.exit_text, 920, ButtonStyle.Secondary, menu.AskExit);
 
         // The courses: a plain list over the menu, each open course starts "level_1" behind the loading screen.
         GameObject listCanvas = UiBuild.Canvas(scene, "CourseCanvas", sortOrder: 50);
         CourseList courses = CourseList.Build(listCanvas.Transform, Level1Courses.Routes.Length);
-        MenuButton(buttons, "Courses", "pin", LocalisationKeys.courses_text, 680, ButtonStyle.Primary, courses.Show);
+        MenuButton(buttons, "Courses", "pin", LocalisationKeys.courses_text, 790, ButtonStyle.Primary, courses.Show);
         GameObject loading = UiBuild.Panel(UiBuild.Canvas(scene, "LoadingCanvas", sortOrder: 200).Transform, "Loading",
             new Vector4(0.04f, 0.05f, 0.06f, 0.96f), shadow: false);
         loading.Rect().SetFill();

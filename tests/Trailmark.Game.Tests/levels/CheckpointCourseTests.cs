@@ -39,14 +39,40 @@ public class CheckpointCourseTests
     }
 
     [Fact]
-    public void Each_pass_restarts_the_chime()
+    public void The_scene_minimap_keeps_a_single_mark_that_follows_the_course()
     {
-        using SceneHarness h = CourseFixture.Harness(i => CourseFixture.Straight(i, gates: 2));
+        Platform.Widgets.Minimap? map = null;
+        using SceneHarness h = CourseFixture.Harness(i => CourseFixture.Straight(i, gates: 3),
+            before: s => map = scenes.MinimapHud.Build(s, Platform.UI.UiBuild.HudCanvas(s, "Canvas_new").Transform).Map);
+        CheckpointManager m = h.Course();
+        Assert.Empty(map!.Marks);
+        h.Until(() => m.currentCheckpoint == 1, 1000);
+        Assert.Equal(new[] { m.checkpoints[1].Transform.Position }, map.Marks);
+        h.Until(() => m.currentCheckpoint == 2, 1000);
+        Assert.Equal(new[] { m.checkpoints[2].Transform.Position }, map.Marks);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Each_pass_restarts_the_chime_whether_its_source_plays_on_being_enabled_or_not(bool playOnAwake)
+    {
+        // The scene's own chime, as a scene builder may set it up; the course's screens then add none.
+        using SceneHarness h = CourseFixture.Harness(i => CourseFixture.Straight(i, gates: 2), more: null, prefs: null,
+            before: s => s.CreateObject(Checkpoint.ChimeName).AddComponent(new Platform.Audio.AudioSource
+            {
+                clip = Platform.Audio.ClipLibrary.Shared[Platform.Audio.ClipSynth.CheckpointChime],
+                playOnAwake = playOnAwake,
+            }));
+        Assert.Single(h.Scene.FindObjectsOfType<Platform.Audio.AudioSource>(), a => a.GameObject.Name == Checkpoint.ChimeName);
         var chime = h.Scene.Find(Checkpoint.ChimeName)!.GetComponent<Platform.Audio.AudioSource>()!;
-        Assert.Equal(0, chime.PlayCount);
+        int atStart = chime.PlayCount;
         h.Until(() => h.Course().currentCheckpoint == 1, 1000);
         h.Frames(1);
-        Assert.Equal(1, chime.PlayCount);
+        Assert.True(chime.isPlaying);
+        Assert.Equal(atStart + 1, chime.PlayCount);
+        h.Until(() => h.Course().isFinised, 1000);
+        Assert.Equal(atStart + 2, chime.PlayCount);
     }
 
     public static TheoryData<int, int> ExtraTimeCases => new()
@@ -175,7 +201,8 @@ public class CheckpointCourseTests
         Assert.Equal(new Vector3(20f, 0f, 60f), mark.Transform.Position);
 
         GameObject spot = m.Transform.Find(CourseObject.TrailerSpotName)!.GameObject;
-        GameObject hitch = h.Scene.CreateObject("hitch", spot.Transform);
+        GameObject hitch = spot.GetComponentInChildren<Trailmark.Game.vehicle.Trailer>()!.GameObject;
+        Assert.Same(m, Trailmark.Game.vehicle.TrailerConnection.CourseOf(hitch));
         // The trailer below the course finds it; the towing vehicle at the scene's root finds the course driven.
         Assert.Same(m, CheckpointManager.Of(hitch));
         Assert.Same(m, CheckpointManager.Of(h.Scene.FindWithTag("Vehicle")!));

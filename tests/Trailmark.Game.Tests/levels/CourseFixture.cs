@@ -69,11 +69,15 @@ public static class CourseFixture
             levelSeconds, 100 + index, 200 + index, 300 + index, timeLimit);
 
     public static SceneHarness Harness(Func<int, CoursePlan> plan, int courses = 1, float frameTime = 0.02f, Action<Prefs>? prefs = null,
-        Action<Scene>? more = null)
+        Action<Scene>? more = null, Action<Scene>? before = null)
     {
         SceneHarness h = GameSetup.Harness(frameTime);
         prefs?.Invoke(h.Engine.Prefs);
-        h.Engine.Scenes.Register(SceneName, s => Build(s, plan, courses, more));
+        h.Engine.Scenes.Register(SceneName, s =>
+        {
+            before?.Invoke(s);
+            Build(s, plan, courses, more);
+        });
         h.Engine.Scenes.LoadNow(SceneName);
         h.Frames(1); // the course is set up (and its vehicle spawned) in the first frame
         return h;

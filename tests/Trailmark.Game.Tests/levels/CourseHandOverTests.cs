@@ -1,6 +1,7 @@
 using Trailmark.Game.levels;
 using Trailmark.Game.state;
 using Trailmark.Platform.Core;
+using Trailmark.Platform.Input;
 using Trailmark.Platform.Storage;
 
 namespace Trailmark.Game.Tests.levels;
@@ -113,5 +114,51 @@ public class CourseHandOverTests
         h.Frames(200);
         Assert.False(s.WatchVideoButton.GameObject.ActiveSelf);
         Assert.Equal(coins + award, p.GetInt(Keys.Coins));
+    }
+
+    private static void Press(SceneHarness h, Key key)
+    {
+        h.Engine.Input.SetKey(key, true);
+        h.Frames(1);
+        h.Engine.Input.SetKey(key, false);
+        h.Frames(1);
+    }
+
+    [Fact]
+    public void Enter_takes_extra_time_on_the_failure_screen_and_continues_on_the_finish_screen()
+    {
+        using SceneHarness h = CourseFixture.Harness(i => CourseFixture.Straight(i, 2, 10f), courses: 3, frameTime: 0.05f, prefs: HandOver);
+        CheckpointManager m = h.Course();
+        h.Runner().HoldAt = 0;
+        h.Until(() => m.failedMenuOpen, 1000);
+        h.Frames(2);
+        Press(h, Key.Enter);
+        Assert.False(m.failedMenuOpen);
+        Assert.Equal(1f, h.Engine.Clock.TimeScale);
+        h.Runner().HoldAt = -1;
+        h.Until(() => m.isFinised, 1000);
+        h.Frames(2);
+        Press(h, Key.Enter);
+        Assert.Equal(2, h.Engine.Prefs.GetInt(Keys.LevelID));
+    }
+
+    [Fact]
+    public void The_stars_come_in_one_by_one_while_the_game_clock_stands_still()
+    {
+        using SceneHarness h = CourseFixture.Harness(i => CourseFixture.Straight(i, 1, 300f), prefs: HandOver, courses: 2);
+        h.Until(() => h.Course().isFinised, 1000);
+        GameObject shown = h.Screens().star3;
+        Assert.True(shown.ActiveSelf);
+        StarReveal reveal = shown.GetComponent<StarReveal>()!;
+        float[] Scales() => reveal.stars.Select(r => r.AnimatedScale).ToArray();
+        h.Frames(1);
+        Assert.All(Scales(), s => Assert.True(s < 0.5f));
+        h.Frames(20); // 0.4 s: the first star is in, the last not yet
+        float[] mid = Scales();
+        Assert.True(mid[0] > mid[2], string.Join(", ", mid));
+        h.Until(() => reveal.Done, 200);
+        h.Frames(1);
+        Assert.All(Scales(), s => Assert.Equal(1f, s));
+        Assert.Equal(0f, h.Engine.Clock.TimeScale);
     }
 }

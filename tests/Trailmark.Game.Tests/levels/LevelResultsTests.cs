@@ -128,7 +128,7 @@ public class LevelResultsTests
         AudioSource wind = h.Scene.Find("ambient_sound")!.GetComponent<AudioSource>()!;
         FinishAfter(h, 40);
         h.Frames(1);
-        Assert.Equal(plays, jingle.Enabled);
+        Assert.Equal(plays, jingle.isPlaying);
         Assert.Equal(plays ? 1 : 0, jingle.PlayCount);
         Assert.False(wind.Enabled);
     }
