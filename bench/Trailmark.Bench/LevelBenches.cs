@@ -73,7 +73,7 @@ public sealed class CourseAutopilotBench : IBench
         for (int i = 0; i < Trailmark.Game.levels.Level1Courses.Routes.Length; i++)
         {
             if (only.Length > 0 && !only.Contains(i)) continue;
-            AutopilotRun.Result r = AutopilotRun.Drive(h, i, i <= 12 ? 0 : 13);
+            AutopilotRun.Result r = AutopilotRun.Drive(h, i, i <= 12 ? 0 : Trailmark.Game.content.VehicleCatalogue.FirstLargeId);
             results.Add(r);
             Console.WriteLine($"course {i,2}: {(r.Finished ? "finished" : "NOT finished"),-12} LevelSeconds {r.LevelSeconds,3}  elapsed {r.Elapsed,5:0.0} s  " +
                               $"stars {r.Stars}  gate {r.Gate}/{r.Gates}  locked {r.Locked}  reversals {r.Reversals}  rights {r.Rights}  at ({r.End.X:0}, {r.End.Y:0}, {r.End.Z:0})  ({sw.Elapsed.TotalSeconds:0} s)");

@@ -71,8 +71,8 @@ public static class Level1Map
     public static readonly ImmutableArray<MudBasin> MudBasins =
     [
         // the bog, along the south-east track
-        new(new(60, -90), 10f, 1.0f), new(new(100, -128), 14f, 1.4f), new(new(165, -138), 16f, 1.6f), new(new(240, -138), 13f, 1.5f),
-        new(new(300, -130), 15f, 1.8f), new(new(318, -90), 11f, 1.3f), new(new(200, -105), 12f, 1.2f),
+        new(new(60, -90), 10f, 1.0f), new(new(100, -128), 14f, 1.1f), new(new(165, -138), 16f, 1.2f), new(new(240, -138), 14f, 1.1f),
+        new(new(300, -130), 16f, 1.1f), new(new(318, -90), 12f, 1.0f), new(new(200, -105), 13f, 0.9f),
         // the forest
         new(new(-245, 0), 9f, 0.8f), new(new(-255, 70), 11f, 1.1f), new(new(-180, 132), 12f, 1.3f), new(new(-100, 90), 10f, 1.0f),
         // the high country

@@ -122,7 +122,8 @@ public static class Level1Scene
 
         FPS.AddTo(scene);
         TestDriveScene.Canvas canvas = TestDriveScene.BuildCanvas(scene, out _, out DrivingControls controls);
-        Prefab[] table = TruckContent.Table(_ => controls);
+        // The fleet's table, wired to this scene's driving controls: "CarID" picks the course's vehicle.
+        Prefab[] table = VehicleCatalogue.Table(_ => controls);
         canvas.Menu.vehicles = table;
         CourseVehicles.Install(scene, table);
         BuildFreeRidePoints(scene, Ground);
@@ -219,8 +220,15 @@ public static class Level1Scene
             if (DistanceToLine(Level1Map.River.Line, p) < Level1Map.River.HalfWidth * 2f) return false;
             foreach (MudBasin b in Level1Map.MudBasins)
                 if (Vector2.Distance(p, b.Centre) < b.Radius + 2f) return false;
+            // Every course's start is open ground, room for a trailer behind the vehicle.
+            foreach (Level1Courses.Route r in Level1Courses.Routes)
+            {
+                if (Vector2.DistanceSquared(p, r.Points[0]) < 14f * 14f) return false;
+            }
             foreach (Vector2 s in spots)
+            {
                 if (Vector2.DistanceSquared(p, s) < 16f) return false;
+            }
             return true;
         }
         // Along the forest track, a few metres off either side.
