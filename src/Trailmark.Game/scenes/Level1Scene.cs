@@ -126,7 +126,13 @@ public static class Level1Scene
         Prefab[] table = VehicleCatalogue.Table(_ => controls);
         canvas.Menu.vehicles = table;
         CourseVehicles.Install(scene, table);
-        BuildFreeRidePoints(scene, Ground);
+        GameObject points = BuildFreeRidePoints(scene, Ground);
+        // Free ride: the vehicle at the chosen map's spot (the free-ride maps' boxes and dialogue come later).
+        points.AddComponent(new levelManager
+        {
+            point = [.. Enumerable.Range(0, FreeRideMaps).Select(i => points.Transform.GetChild(i))],
+            vehicles = table,
+        });
         yield return 0.88f;
 
         // The courses, each inactive until the loader shows the chosen one.
@@ -379,7 +385,7 @@ public static class Level1Scene
         (new(300, -2), 200f), (new(260, -64), 90f), (new(30, 48), 90f),
     ];
 
-    private static void BuildFreeRidePoints(Scene scene, Func<Vector2, float> ground)
+    private static GameObject BuildFreeRidePoints(Scene scene, Func<Vector2, float> ground)
     {
         GameObject points = scene.CreateObject(FreeRidePointsName);
         for (int i = 0; i < FreeRideSpawns.Length; i++)
@@ -387,6 +393,7 @@ public static class Level1Scene
             (Vector2 at, float heading) = FreeRideSpawns[i];
             scene.CreateObject($"FreeRide{i}", new Vector3(at.X, ground(at) + 1.1f, at.Y), MathX.Euler(0f, heading, 0f), points.Transform);
         }
+        return points;
     }
 
     private static void BuildSky(Scene scene)

@@ -12,7 +12,7 @@ public class CourseAutopilotTests(Level1Scene.Ground ground) : IClassFixture<Lev
 {
     [Theory]
     [InlineData(0, 0)]     // the gravel road
-    [InlineData(8, 0)]     // into the bog: the locks go on
+    [InlineData(16, 13)]   // through the bog: the locks go on
     [InlineData(14, 13)]   // the high country, on the streamed tiles, in the first large vehicle
     public void The_autopilot_finishes_the_course_in_time_and_the_results_are_stored(int course, int car)
     {
@@ -29,7 +29,7 @@ public class CourseAutopilotTests(Level1Scene.Ground ground) : IClassFixture<Lev
         Assert.InRange(p.GetInt(Keys.LapTime(course)), 1, r.LevelSeconds);
         Assert.Equal(course + 2, p.GetInt(Keys.LevelNum));
         Assert.True(p.GetInt(Keys.Coins) > coins);
-        if (course == 8) Assert.True(r.Locked, "the bog did not make the autopilot lock up");
+        if (course == 16) Assert.True(r.Locked, "the bog did not make the autopilot lock up");
         Assert.Equal(0, h.Engine.FailureCount);
     }
 }

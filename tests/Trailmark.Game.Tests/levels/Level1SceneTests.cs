@@ -110,7 +110,6 @@ public class Level1SceneTests(Level1Scene.Ground ground) : IClassFixture<Level1S
     [InlineData(25, 0, 25)]
     [InlineData(26, 0, -1)]    // continued past the last course: no course shows
     [InlineData(-1, 0, -1)]
-    [InlineData(4, 1, -1)]     // free ride: no course
     public void The_loader_shows_only_the_chosen_course_and_it_spawns_the_vehicle_at_its_start(int levelId, int freeRide, int shown)
     {
         using SceneHarness h = Loaded(Harness(levelId, freeRide));
@@ -130,6 +129,24 @@ public class Level1SceneTests(Level1Scene.Ground ground) : IClassFixture<Level1S
         CheckpointManager course = loader.Levels[shown].GetComponent<CheckpointManager>()!;
         Assert.True(course.checkpoints[0].ActiveSelf);
         Assert.All(course.checkpoints.Skip(1), c => Assert.False(c.ActiveSelf));
+        Assert.Equal(0, h.Engine.FailureCount);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(5)]
+    [InlineData(12)]
+    public void Free_ride_shows_no_course_and_puts_the_vehicle_at_the_chosen_maps_spot(int map)
+    {
+        using SceneHarness h = Harness(levelId: 4, freeRide: 1);
+        h.Engine.Prefs.SetInt(Keys.freeRideID, map);
+        Loaded(h);
+        Assert.Null(h.Scene.FindObjectOfType<LevelLoader>(includeInactive: true)!.Active);
+        GameObject[] vehicles = h.Scene.FindObjectsWithTag(TruckContent.VehicleTag);
+        GameObject vehicle = Assert.Single(vehicles);
+        Vector2 spot = Level1Scene.FreeRideSpawns[map].At;
+        Assert.True(Vector2.Distance(spot, new Vector2(vehicle.Transform.Position.X, vehicle.Transform.Position.Z)) < 1f);
+        Assert.Equal(Level1Scene.FreeRideMaps, h.Scene.Find(Level1Scene.FreeRidePointsName)!.Transform.Children.Count);
         Assert.Equal(0, h.Engine.FailureCount);
     }
 
