@@ -29,19 +29,14 @@ public static class GarageScene
     public static readonly int[] SpeedPrices = [300, 550, 800, 1100, 1500, 2000, 2600, 3300, 4200, 5500];
     public static readonly int[] BrakePrices = [250, 450, 650, 900, 1200, 1600, 2100, 2700, 3400, 4500];
 
-    /// <summary>The garage's paint: the swatches, in colour-id order (0 to 7).</summary>
-    public static readonly Vector4[] PaintColours =
-    [
-        new(0.78f, 0.18f, 0.12f, 1), new(0.16f, 0.36f, 0.66f, 1), new(0.93f, 0.72f, 0.18f, 1), new(0.2f, 0.48f, 0.26f, 1),
-        new(0.86f, 0.86f, 0.84f, 1), new(0.18f, 0.19f, 0.21f, 1), new(0.9f, 0.45f, 0.12f, 1), new(0.45f, 0.25f, 0.55f, 1),
-    ];
+    /// <summary>Swatches of the paint panel: colour ids 0 to 7.</summary>
+    public const int SwatchCount = 8;
 
     public static void Register(Engine engine) => engine.Scenes.Register(Name, Build);
 
-    public static void Build(Scene scene) => Build(scene, TruckContent.Table(_ => null), TemporaryPrices, TemporaryHorsepower, null);
-
-    private static readonly int[] TemporaryPrices = Enumerable.Range(0, 20).Select(i => i * 2500).ToArray();
-    private static readonly int[] TemporaryHorsepower = Enumerable.Range(0, 20).Select(i => 120 + i * 20).ToArray();
+    /// <summary>The garage of the game: the fleet's twenty vehicles, without driving controls.</summary>
+    public static void Build(Scene scene) =>
+        Build(scene, VehicleCatalogue.Table(_ => null), VehicleCatalogue.Prices, VehicleCatalogue.Horsepower, id => VehicleCatalogue.Entry(id).Name);
 
     public static void Build(Scene scene, Prefab[] vehicles, IReadOnlyList<int> prices, IReadOnlyList<int> horsepower, Func<int, string>? names)
     {
@@ -139,15 +134,15 @@ public static class GarageScene
         Button upgradeTab = ActionButton(cp, "UpgradeTab", L.upgrade_text, null, () => { if (!upgradePanel.ActiveSelf) upgrades.OpenUpgrade(); garageCamera.SwitchTarget(3); }, ButtonStyle.Secondary, 330, y: 100, width: 280, height: 80);
         UiBuild.SameTextSize(cp, "TabTextSize", Caption(paintTab), Caption(upgradeTab));
 
-        var picker = paintPanel.AddComponent(new ColorPicker { Colors = PaintColours });
-        for (int i = 0; i < PaintColours.Length; i++)
+        var picker = paintPanel.AddComponent(new ColorPicker { swatches = new Image[SwatchCount] });
+        for (int i = 0; i < SwatchCount; i++)
         {
             Button swatch = UiBuild.Button(paintPanel.Transform, $"Swatch{i}", null, null, ButtonStyle.Ghost);
             swatch.Bind(picker.SetColor, i);
             swatch.GameObject.Rect().SetTopLeft(50 + (i % 4) * 140, 40 + (i / 4) * 150, 120, 120);
             GameObject chip = UiBuild.Object("Colour", swatch.Transform);
             chip.Rect().SetFill(12, 12, 12, 12);
-            chip.AddComponent(new Image { Sprite = Sprites.Circle, Color = PaintColours[i], RaycastTarget = false, DropShadow = true });
+            picker.swatches[i] = chip.AddComponent(new Image { Sprite = Sprites.Circle, Color = Vector4.One, RaycastTarget = false, DropShadow = true });
         }
 
         (upgrades.EngineTXT, upgrades.enginePriceText) = UpgradeRow(upgradePanel.Transform, "Engine", L.engine_text, 20, upgrades.EngineUpgrade);

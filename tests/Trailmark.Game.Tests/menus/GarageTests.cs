@@ -191,8 +191,14 @@ public class GarageTests
     {
         using SceneHarness h = Garage(e => { e.Prefs.SetInt(Keys.CarID, 1); e.Prefs.SetInt(Keys.Car(1), Codes.Owned); });
         h.Engine.Prefs.SetInt(Keys.Coins, 100_000);
-        ColorPicker picker = h.Scene.FindObjectOfType<ColorPicker>(includeInactive: true)!;
-        picker.SetColor(5);
+        Select(h).OpenCustomizeMenu();
+        h.Frames(1);
+        ColorPicker picker = h.Scene.FindObjectOfType<ColorPicker>()!;
+        ColorLoader shown = picker.ShownLoader()!;
+        h.Scene.Find("Swatch5")!.GetComponent<Button>()!.Click();
+        // The model is painted at once, with the swatch's colour, which is the one the vehicle's own loader paints.
+        Assert.Equal(shown.Colors[5], shown.mat!.Color);
+        Assert.Equal(shown.Colors[5], h.Scene.Find("Swatch5")!.Transform.Find("Colour")!.GameObject.GetComponent<Image>()!.Color);
         UpgradeSystem u = Upgrades(h);
         u.EngineUpgrade();
         u.SpeedUpgrade();
@@ -200,6 +206,23 @@ public class GarageTests
         u.BrakeUpgrade();
         Prefs_are(h, (Keys.CarColor(1), 5), (Keys.Engine(1), 1), (Keys.Speed(1), 2), (Keys.Brake(1), 1),
             (Keys.CarColor(0), 0), (Keys.Engine(0), 0));
+
+        // Browsing on and back: the model is built afresh and painted from the store alone.
+        Select(h).PrevCar();
+        h.Frames(5);
+        Select(h).NextCar();
+        h.Frames(2);
+        ColorLoader again = picker.ShownLoader()!;
+        Assert.NotSame(shown, again);
+        Assert.Equal(again.Colors[5], again.mat!.Color);
+    }
+
+    [Fact]
+    public void A_stored_colour_of_eight_leaves_the_model_its_own_paint()
+    {
+        using SceneHarness h = Garage(e => e.Prefs.SetInt(Keys.CarColor(0), 8));
+        ColorLoader shown = h.Scene.FindObjectOfType<ColorPicker>(includeInactive: true)!.ShownLoader()!;
+        Assert.Equal(shown.Colors[0], shown.mat!.Color); // the factory colour the template was built with
     }
 
     private static void Prefs_are(SceneHarness h, params (string key, int value)[] expected)
@@ -207,10 +230,15 @@ public class GarageTests
         foreach ((string key, int value) in expected) Assert.True(h.Engine.Prefs.GetInt(key) == value, $"{key} is {h.Engine.Prefs.GetInt(key)}, not {value}");
     }
 
-    [Fact]
-    public void The_shown_vehicle_stands_on_the_stand_turns_with_it_and_keeps_its_own_cameras_off()
+    [Theory]
+    [InlineData(0)]
+    [InlineData(12)]
+    [InlineData(13)]
+    [InlineData(17)]
+    [InlineData(19)]
+    public void The_shown_vehicle_stands_on_the_stand_turns_with_it_and_keeps_its_own_cameras_off(int id)
     {
-        using SceneHarness h = Garage();
+        using SceneHarness h = Garage(e => e.Prefs.SetInt(Keys.CarID, id));
         GameObject car = h.Scene.FindWithTag(Showroom.VehicleTag)!;
         float heading0 = car.Transform.EulerAngles.Y;
         h.Frames(100);
