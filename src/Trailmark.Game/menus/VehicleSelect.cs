@@ -46,6 +46,9 @@ public sealed class VehicleSelect : Component
     public Text? vehicleNameText;
     public Func<int, string>? vehicleNames;
 
+    /// <summary>The free-ride control: shown greyed for a vehicle not owned (it does nothing then).</summary>
+    public Selectable? selectButton;
+
     /// <summary>The loading overlay's bar, filled from the asynchronous load of the shop.</summary>
     public Slider? loadingBar;
 
@@ -159,6 +162,7 @@ public sealed class VehicleSelect : Component
 
     private void ShowOwnership(bool keepPrice)
     {
+        if (selectButton != null) selectButton.Interactable = IsOwned(ID);
         if (IsOwned(ID))
         {
             Lock?.SetActive(false);
@@ -216,6 +220,7 @@ public sealed class VehicleSelect : Component
         else Prefs.SetInt(Keys.Coins, coins - price);
         Lock?.SetActive(false);
         Buy?.SetActive(false);
+        if (selectButton != null) selectButton.Interactable = true;
         tMoney?.Refresh();
     }
 

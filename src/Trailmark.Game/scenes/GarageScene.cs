@@ -80,7 +80,7 @@ public static class GarageScene
         Button video = UiBuild.IconButton(c, "FreeCoins", "video", select.watchButton, 96f, ButtonStyle.Primary);
         video.GameObject.Rect().SetPinned(Anchors.TopRight, 1764, 30, 96, 96);
         Button view = UiBuild.IconButton(c, "CameraView", "camera", null, 96f);
-        view.GameObject.Rect().SetPinned(Anchors.TopRight, 1764, 150, 96, 96);
+        view.GameObject.Rect().SetPinned(Anchors.TopRight, 1264, 30, 96, 96);
         var viewMove = view.GameObject.AddComponent(new myVehicleSelect { startMarker = start, endMarker = end, endMarker2 = end2, speed = 1.5f });
         view.Bind(viewMove.OnPointerClick);
 
@@ -104,10 +104,15 @@ public static class GarageScene
         priceText.GameObject.Rect().SetTopLeft(214, 88, 380, 68);
         Text hpText = UiBuild.Label(m, "Horsepower", "", 44f, TextAlign.MiddleRight);
         hpText.GameObject.Rect().SetTopLeft(600, 88, 350, 68);
-        Button buy = ActionButton(m, "BuyButton", L.buy_text, "cart", select.BuyCar, ButtonStyle.Primary, 30);
-        Button drive = ActionButton(m, "SelectButton", L.select_text, "play", select.SelectCar, ButtonStyle.Primary, 290);
-        Button test = ActionButton(m, "TestDriveButton", L.test_drive_text, "steering", select.testDrive, ButtonStyle.Secondary, 550);
-        Button customise = ActionButton(m, "CustomizeButton", L.customize_text, "gear", select.OpenCustomizeMenu, ButtonStyle.Secondary, 810);
+        // The action row stays centred whether Buy shows (a vehicle not owned) or not.
+        GameObject actions = UiBuild.Object("Actions", m);
+        actions.Rect().SetTopLeft(20, 180, 1060, 96);
+        actions.AddComponent(new CentredRow { Spacing = 18 });
+        Transform row = actions.Transform;
+        Button buy = ActionButton(row, "BuyButton", L.buy_text, "cart", select.BuyCar, ButtonStyle.Primary, 0);
+        Button drive = ActionButton(row, "SelectButton", L.select_text, "play", select.SelectCar, ButtonStyle.Primary, 0);
+        Button test = ActionButton(row, "TestDriveButton", L.test_drive_text, "steering", select.testDrive, ButtonStyle.Secondary, 0);
+        Button customise = ActionButton(row, "CustomizeButton", L.customize_text, "gear", select.OpenCustomizeMenu, ButtonStyle.Secondary, 0);
         UiBuild.SameTextSize(m, "ActionTextSize", Caption(buy), Caption(drive), Caption(test), Caption(customise));
 
         // The customisation panel on the right: paint swatches, or the upgrade screen in their place.
@@ -197,6 +202,7 @@ public static class GarageScene
 
         select.Lock = lockIcon;
         select.Buy = buy.GameObject;
+        select.selectButton = drive;
         select.Shop = shop.GameObject;
         select.Shop2 = offer.GameObject;
         select.vehiclePriceText = priceText;
@@ -268,7 +274,7 @@ public static class GarageScene
         GameObject fill = scene.CreateObject("FillLight", Vector3.Zero, MathX.Euler(30f, 150f, 0f));
         fill.AddComponent(new Light { Type = LightType.Directional, Intensity = 0.45f });
 
-        GameObject focus = scene.CreateObject("StandFocus", new Vector3(0, 1.1f, 0), Quaternion.Identity);
+        GameObject focus = scene.CreateObject("StandFocus", new Vector3(0, 0.2f, 0), Quaternion.Identity);
         return focus.Transform;
     }
 
@@ -288,9 +294,12 @@ public static class GarageScene
                 v.Transform.LocalPosition = new Vector3(MathF.Sin(a) * s.distance, s.height, MathF.Cos(a) * s.distance);
                 return v.Transform;
             }).ToArray();
-        // Front three-quarter, side, rear three-quarter, and a high front view that frames every size of vehicle.
-        Transform[] points = Ring("View", [(35f, 7.5f, 2.1f), (95f, 7f, 1.7f), (215f, 7.5f, 2.3f), (320f, 9.5f, 4.2f)]);
-        Transform[] points2 = Ring("LargeView", [(35f, 11.5f, 3.2f), (95f, 11f, 2.6f), (215f, 11.5f, 3.4f), (320f, 13f, 5.2f)]);
+        // Eight viewpoints round the stand, 45° apart, so the eased path from one to the next keeps its distance;
+        // the fourth (index 3) is the high rear three-quarter view that the upgrade screen jumps to.
+        (float, float, float)[] Spots(float distance, float height) =>
+            Enumerable.Range(0, 8).Select(i => (30f + 45f * i, distance * (i == 3 ? 1.15f : 1f), height * (i == 3 ? 1.6f : i % 2 == 0 ? 1f : 0.85f))).ToArray();
+        Transform[] points = Ring("View", Spots(8.5f, 2.6f));
+        Transform[] points2 = Ring("LargeView", Spots(13.5f, 4.2f));
 
         start = scene.CreateObject("StartMarker", Vector3.Zero, Quaternion.Identity).Transform;
         end = scene.CreateObject("EndMarker", new Vector3(0, 2.4f, 0), Quaternion.Identity).Transform;
@@ -302,7 +311,7 @@ public static class GarageScene
         {
             ClearFlags = CameraClear.SolidColor, BackgroundColor = new Vector4(0.09f, 0.1f, 0.12f, 1f), FieldOfView = 50f, NearClip = 0.2f, FarClip = 200f,
         });
-        garage = cam.AddComponent(new GarageCamera { target = focus, points = points, points2 = points2, smoothTime = 0.9f });
+        garage = cam.AddComponent(new GarageCamera { target = focus, points = points, points2 = points2, smoothTime = 0.6f });
     }
 
     private static AudioClip? Clip(AudioService audio, string name)
@@ -321,7 +330,7 @@ public static class GarageScene
     private static Text? Caption(Button b) => b.Transform.Find("Label")?.GameObject.GetComponent<Text>();
 
     private static Button ActionButton(Transform parent, string name, string key, string? icon, Action onClick, ButtonStyle style, float x,
-        float y = 180, float width = 240, float height = 96)
+        float y = 180, float width = 245, float height = 96)
     {
         Button b = UiBuild.Button(parent, name, null, onClick, style, icon: icon, fontSize: 34f);
         b.GameObject.Rect().SetTopLeft(x, y, width, height);
