@@ -61,6 +61,28 @@ public class GarageTests
         Assert.Single(h.Scene.FindObjectsWithTag(Showroom.VehicleTag));
     }
 
+    [Fact]
+    public void Browsing_the_whole_fleet_up_and_down_keeps_one_vehicle_on_the_stand_and_fails_nowhere()
+    {
+        using SceneHarness h = Garage();
+        VehicleSelect s = Select(h);
+        var names = new List<string>();
+        for (int i = 0; i < 38; i++)
+        {
+            if (i < 19) s.NextCar(); else s.PrevCar();
+            h.Frames(4);
+            GameObject[] shown = h.Scene.FindObjectsWithTag(Showroom.VehicleTag);
+            Assert.Single(shown);
+            names.Add(shown[0].Name);
+            Assert.True(h.Engine.FailureCount == 0, $"failures after browsing to {s.ID} ({i})");
+            Assert.Equal(s.ID == 19, !s.NextButton!.ActiveSelf);
+            Assert.Equal(s.ID == 0, !s.BackButton!.ActiveSelf);
+        }
+        Assert.Equal(0, s.ID);
+        Assert.Equal(20, names.Distinct().Count());
+        Assert.Equal(0, h.Engine.FailureCount);
+    }
+
     [Theory]
     [InlineData(0, true)]
     [InlineData(-1, false)]
