@@ -240,6 +240,37 @@ public class GarageTests
     }
 
     [Fact]
+    public void A_vehicle_painted_and_upgraded_in_the_garage_is_that_colour_and_stronger_in_the_test_drive()
+    {
+        using SceneHarness h = Garage(e => e.Prefs.SetInt(Keys.Coins, 5000));
+        TestDriveScene.Register(h.Engine, 129);
+        VehicleSelect s = Select(h);
+        s.NextCar();
+        h.Frames(5);
+        s.BuyCar();
+        s.OpenCustomizeMenu();
+        h.Frames(2);
+        h.Scene.Find("Swatch2")!.GetComponent<Button>()!.Click();
+        ColorLoader garageModel = h.Scene.FindObjectOfType<ColorPicker>()!.ShownLoader()!;
+        Vector4 chosen = garageModel.Colors[2];
+        Vehicle onStand = garageModel.GetComponentInParent<Vehicle>()!;
+        float standPower = onStand.Horsepower;
+        Upgrades(h).OpenUpgrade();
+        Upgrades(h).EngineUpgrade();
+        Upgrades(h).EngineUpgrade();
+        Assert.Equal(standPower, onStand.Horsepower); // the garage's model keeps its template's values
+
+        s.testDrive();
+        h.Frames(3);
+        Assert.Equal(TestDriveScene.Name, h.Engine.Scenes.ActiveName);
+        GameObject car = h.Scene.FindWithTag(Showroom.VehicleTag)!;
+        Assert.Equal(chosen, car.GetComponentInChildren<ColorLoader>()!.mat!.Color);
+        UpgradeLoader loader = car.GetComponent<UpgradeLoader>()!;
+        Assert.Equal(loader.enginePower[2], car.GetComponent<Vehicle>()!.Horsepower);
+        Assert.True(loader.enginePower[2] > standPower);
+    }
+
+    [Fact]
     public void A_stored_colour_of_eight_leaves_the_model_its_own_paint()
     {
         using SceneHarness h = Garage(e => e.Prefs.SetInt(Keys.CarColor(0), 8));
