@@ -4,6 +4,7 @@ using Trailmark.Platform.Core;
 using Trailmark.Platform.Input;
 using Trailmark.Platform.Physics;
 using Trailmark.Platform.Rendering;
+using Trailmark.Platform.UI;
 
 namespace Trailmark.Game.cameras;
 
@@ -29,8 +30,28 @@ public sealed class CameraMove : Component
     public bool isGarage;
     public float newXValue = -15f;
     public float yOffset;
+    /// <summary>Least height of the camera above the ground under it, metres.</summary>
+    public float groundClearance = 0.6f;
 
-    public override void OnCreate() => StartSequence(StartUp());
+    private static readonly int GroundMask = 1 << Layers.Ground;
+    private bool _startedUp, _startRunning;
+    private bool _dragFromUi;
+
+    /// <summary>Whether the start sequence has run to its end (it runs again if the camera was hidden before that).</summary>
+    public bool StartedUp => _startedUp;
+
+    public override void OnEnable()
+    {
+        // A camera switched off at once by the camera switcher loses its start sequence with it: run it when shown.
+        if (_startedUp || _startRunning) return;
+        _startRunning = true;
+        StartSequence(StartUp());
+    }
+
+    public override void OnDisable()
+    {
+        if (!GameObject.ActiveInHierarchy) _startRunning = false; // hiding the object stopped the sequence
+    }
 
     private IEnumerator StartUp()
     {
@@ -42,6 +63,8 @@ public sealed class CameraMove : Component
         yield return Wait.Seconds(0.3f);
         if (!isGarage) target = Scene.FindWithTag("Player")?.Transform;
         x = newXValue;
+        _startedUp = true;
+        _startRunning = false;
     }
 
     public override void OnFrame()
@@ -55,7 +78,9 @@ public sealed class CameraMove : Component
         distance = Math.Clamp(distance, minDistance, maxDistance);
 
         IReadOnlyList<Touch> touches = Input.Touches;
-        if (touches.Count == 1 && touches[0].Phase == TouchPhase.Moved)
+        // A drag that began on an on-screen control (a pedal, a button) works that control, not the camera.
+        if (touches.Count == 1 && touches[0].Phase == TouchPhase.Began) _dragFromUi = Scene.FindSystem<UiSystem>()?.PointerOverUi ?? false;
+        if (touches.Count == 1 && touches[0].Phase == TouchPhase.Moved && !_dragFromUi)
         {
             touch = touches[0];
             x += touch.DeltaPosition.X * xSpeed * 0.02f;
@@ -80,8 +105,20 @@ public sealed class CameraMove : Component
         Quaternion rotation = MathX.Euler(y, x, 0f);
         Vector3 t = target.Position;
         Vector3 wanted = Vector3.Transform(new Vector3(0f, 0f, -distance), rotation) + new Vector3(t.X, t.Y + yOffset, t.Z);
+        wanted = AboveGround(wanted, t.Y + yOffset);
         Transform.Position = Vector3.Lerp(Transform.Position, wanted, Math.Clamp(cameraSpeed, 0, 1));
         Transform.Rotation = rotation;
+    }
+
+    /// <summary>Lifts a camera position that would be in or just above the ground (a hill, a bank) to the clearance.</summary>
+    private Vector3 AboveGround(Vector3 wanted, float pivotHeight)
+    {
+        if (groundClearance <= 0f) return wanted;
+        float top = MathF.Max(wanted.Y, pivotHeight) + 50f;
+        if (Scene.Physics().Raycast(new Vector3(wanted.X, top, wanted.Z), -Vector3.UnitY, out RaycastHit hit, top - wanted.Y + 200f, GroundMask)
+            && wanted.Y < hit.Point.Y + groundClearance)
+            wanted.Y = hit.Point.Y + groundClearance;
+        return wanted;
     }
 }
 

@@ -128,6 +128,17 @@ public static class TerrainTiles
         return plans;
     }
 
+    /// <summary>
+    /// The plan's rolling hills alone (no bumps, basins, rocks or road), as world heights anywhere, also past the
+    /// tile: what the far ground beyond a map's edge continues.
+    /// </summary>
+    public static Func<Vector2, float> Hills(TerrainTilePlan plan)
+    {
+        var noise = new TerrainNoise(plan.Seed);
+        float baseY = plan.Origin.Y + plan.BaseHeight * plan.HeightRange;
+        return p => baseY + noise.Fractal(p.X / plan.HillSpacing, p.Y / plan.HillSpacing, 4) * plan.HillMetres;
+    }
+
     /// <summary>Makes the heights and the ground layers of a tile.</summary>
     public static TerrainData Generate(TerrainTilePlan plan)
     {
@@ -201,7 +212,7 @@ public static class TerrainTiles
         return go;
     }
 
-    private static RockSpot[] RockSpots(TerrainTilePlan plan)
+    internal static RockSpot[] RockSpots(TerrainTilePlan plan)
     {
         var list = new List<RockSpot>(plan.Rocks);
         // Each tile places its own random rocks: seeded by the seed and the tile's corner.

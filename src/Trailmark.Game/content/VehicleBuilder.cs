@@ -76,9 +76,12 @@ public static class VehicleBuilder
         orbit.Transform.LocalRotation = MathX.Euler(20f, 0f, 0f);
         orbit.AddComponent(new Camera { FieldOfView = 55f, NearClip = 0.3f, FarClip = 900f });
         float orbitScale = size / 4.5f;
+        // Orbits the pivot from the first frame it is shown (the start sequence finds the same "Player" object later);
+        // a drag of the window's width turns it about one and a half times round.
         orbit.AddComponent(new CameraMove
         {
-            canDrag = true, distance = 9f * orbitScale, minDistance = 4.5f * orbitScale, maxDistance = 18f * orbitScale, yOffset = 0.4f, pinchSpeed = 0.1f, newXValue = -150f,
+            target = pivot.Transform, canDrag = true, distance = 9f * orbitScale, minDistance = 4.5f * orbitScale, maxDistance = 18f * orbitScale,
+            yOffset = 0.4f, pinchSpeed = 0.1f, xSpeed = 20f, ySpeed = 10f, newXValue = -150f,
         });
         var switcher = root.AddComponent(new CameraSwitcher { cameras = new[] { chase, driverCam, orbit } });
         cab.cameras = switcher;

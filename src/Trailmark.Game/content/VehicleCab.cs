@@ -48,16 +48,33 @@ public sealed class VehicleCab : Component, IPlayerCar, IVelocitySource
     {
         vehicle ??= GetComponent<Vehicle>();
         if (steerWheel != null) _wheelRest = steerWheel.LocalRotation;
-        if (cameras != null) cameras.Switched += ShowHandsFor;
+        if (cameras != null) cameras.Switched += OnCameraSwitched;
         ShowHandsFor(cameras?.CurrentIndex ?? 0);
     }
 
     public override void OnDestroyed()
     {
-        if (cameras != null) cameras.Switched -= ShowHandsFor;
+        if (cameras != null) cameras.Switched -= OnCameraSwitched;
+    }
+
+    private void OnCameraSwitched(int cameraIndex)
+    {
+        ShowHandsFor(cameraIndex);
+        AlignOrbit(cameraIndex);
     }
 
     private void ShowHandsFor(int cameraIndex) => handsObject?.SetActive(cameraIndex == DriverView);
+
+    /// <summary>The orbit view opens from behind the vehicle, where the chase camera was, whichever way it faces.</summary>
+    private void AlignOrbit(int cameraIndex)
+    {
+        if (cameras == null || cameraIndex < 0 || cameraIndex >= cameras.cameras.Length) return;
+        CameraMove? orbit = cameras.cameras[cameraIndex]?.GetComponent<CameraMove>();
+        if (orbit == null || orbit.isGarage) return;
+        float heading = Transform.EulerAngles.Y;
+        orbit.x = heading;
+        if (!orbit.StartedUp) orbit.newXValue = heading;
+    }
 
     public void NextCamera() => cameras?.NextCamera();
 

@@ -98,7 +98,7 @@ public static class TestDriveScene
         new(new Vector2(70f, -50f), 13f, 1.2f), new(new Vector2(-70f, -80f), 18f, 1.8f),
     ];
 
-    private static TerrainTilePlan Plan(int tile, int resolution = DefaultResolution)
+    internal static TerrainTilePlan Plan(int tile, int resolution = DefaultResolution)
     {
         float ox = tile is 1 or 3 ? 0f : -TileSize, oz = tile is 1 or 2 ? 0f : -TileSize;
         return new TerrainTilePlan
@@ -131,7 +131,7 @@ public static class TestDriveScene
         }
 
         BuildRoad(scene, Ground);
-        BuildBoundary(scene);
+        WorldEdge.Build(scene, Edge(Ground));
         BuildRocks(scene, Ground);
 
         GameObject spawn = scene.CreateObject(SpawnPointName);
@@ -227,23 +227,11 @@ public static class TestDriveScene
         return mesh;
     }
 
-    /// <summary>Invisible walls round the four tiles, so a drive cannot leave the ground and fall for ever.</summary>
-    private static void BuildBoundary(Scene scene)
+    /// <summary>The map's edge: a fence 5 m inside the four tiles, a tree line and far hills to the horizon.</summary>
+    public static WorldEdgePlan Edge(Func<Vector2, float> ground) => new()
     {
-        const float edge = TileSize, height = 80f, thick = 4f;
-        var walls = new (Vector3 centre, Vector3 size)[]
-        {
-            (new Vector3(0, 20f, edge + thick / 2), new Vector3(2 * edge + 2 * thick, height, thick)),
-            (new Vector3(0, 20f, -edge - thick / 2), new Vector3(2 * edge + 2 * thick, height, thick)),
-            (new Vector3(edge + thick / 2, 20f, 0), new Vector3(thick, height, 2 * edge)),
-            (new Vector3(-edge - thick / 2, 20f, 0), new Vector3(thick, height, 2 * edge)),
-        };
-        foreach (var (centre, size) in walls)
-        {
-            GameObject wall = scene.CreateObject("Boundary", centre, Quaternion.Identity);
-            wall.AddComponent(new BoxCollider { Size = size });
-        }
-    }
+        Min = new Vector2(-TileSize), Max = new Vector2(TileSize), Ground = ground, Hills = TerrainTiles.Hills(Plan(1)), Seed = 41,
+    };
 
     private static Texture2D GravelTexture()
     {
@@ -262,23 +250,35 @@ public static class TestDriveScene
     /// <summary>Boulders to steer round or climb: convex colliders; one cairn is merged into a single mesh and collider.</summary>
     private static void BuildRocks(Scene scene, Func<Vector2, float> ground)
     {
-        var rock = new Material(Shader.Lit) { Color = new Vector4(0.46f, 0.44f, 0.41f, 1f) };
+        Material rock = RockMaterial();
         var rng = new Random(91);
         var spots = new[] { new Vector2(30f, -12f), new Vector2(-25f, 20f), new Vector2(60f, 40f), new Vector2(-60f, -40f), new Vector2(5f, 45f), new Vector2(75f, 95f), new Vector2(-110f, 60f) };
         foreach (Vector2 c in spots)
         {
             float r = 0.8f + 1.2f * rng.NextSingle();
-            GameObject go = scene.CreateObject("Boulder", new Vector3(c.X, ground(c) + r * 0.35f, c.Y), MathX.Euler(0, rng.Next(360), 0));
-            go.Tag = "rock_box_colliders";
-            go.LayerName = "Ground";
-            Mesh m = BoulderMesh(rng, r);
-            go.AddComponent<MeshFilter>().SharedMesh = m;
-            go.AddComponent(new MeshRenderer(rock));
-            go.AddComponent<ConvexMeshCollider>().SetPoints(m.Vertices);
+            Boulder(scene, rock, rng, new Vector3(c.X, ground(c), c.Y), r, rng.Next(360));
         }
-
         Vector2 cairnAt = new(-12f, -30f);
-        GameObject cairn = scene.CreateObject("Cairn", new Vector3(cairnAt.X, ground(cairnAt), cairnAt.Y), Quaternion.Identity);
+        Cairn(scene, rock, rng, new Vector3(cairnAt.X, ground(cairnAt), cairnAt.Y));
+    }
+
+    /// <summary>A boulder of about <paramref name="radius"/> metres sunk a third of its radius into the ground at <paramref name="foot"/>.</summary>
+    internal static GameObject Boulder(Scene scene, Material rock, Random rng, Vector3 foot, float radius, float heading)
+    {
+        GameObject go = scene.CreateObject("Boulder", foot + new Vector3(0f, radius * 0.35f, 0f), MathX.Euler(0, heading, 0));
+        go.Tag = "rock_box_colliders";
+        go.LayerName = "Ground";
+        Mesh m = BoulderMesh(rng, radius);
+        go.AddComponent<MeshFilter>().SharedMesh = m;
+        go.AddComponent(new MeshRenderer(rock));
+        go.AddComponent<ConvexMeshCollider>().SetPoints(m.Vertices);
+        return go;
+    }
+
+    /// <summary>A cairn of five stones merged into a single mesh and collider, standing at <paramref name="foot"/>.</summary>
+    internal static GameObject Cairn(Scene scene, Material rock, Random rng, Vector3 foot)
+    {
+        GameObject cairn = scene.CreateObject("Cairn", foot, Quaternion.Identity);
         cairn.Tag = "rock_box_colliders";
         cairn.LayerName = "Ground";
         cairn.AddComponent(new MeshRenderer(rock));
@@ -291,17 +291,21 @@ public static class TestDriveScene
             stone.AddComponent<MeshFilter>().SharedMesh = BoulderMesh(rng, 0.6f + 0.3f * rng.NextSingle());
         }
         cairn.AddComponent<meshCombineMySelf>();
+        return cairn;
     }
+
+    internal static Material RockMaterial() => new(Shader.Lit) { Color = new Vector4(0.46f, 0.44f, 0.41f, 1f) };
 
     private static Mesh BoulderMesh(Random rng, float radius)
     {
         var b = new MeshBuilder();
         b.Sphere(Vector3.Zero, 1f, 5, 8);
-        var verts = b.Vertices.Select(v => v * radius * (0.75f + 0.4f * rng.NextSingle()) * new Vector3(1f, 0.7f, 1f)).ToArray();
-        // Rings share positions at the seam; jitter by position so the seam stays closed.
-        for (int i = 0; i < verts.Length; i++)
-            for (int j = 0; j < i; j++)
-                if (Vector3.DistanceSquared(b.Vertices[i], b.Vertices[j]) < 1e-6f) { verts[i] = verts[j]; break; }
+        // A squat ellipsoid of its own proportions and lean: stretching and turning a sphere's mesh keeps it convex, so
+        // the drawn rock is exactly the hull its collider is built from. (Jittering each vertex made dents the hull
+        // bridged over: invisible rock up to a metre out from what was drawn.)
+        var axes = new Vector3(0.8f + 0.4f * rng.NextSingle(), 0.8f + 0.35f * rng.NextSingle(), 0.8f + 0.4f * rng.NextSingle());
+        Quaternion lean = MathX.Euler(rng.NextSingle() * 24f - 12f, rng.NextSingle() * 360f, rng.NextSingle() * 24f - 12f);
+        var verts = b.Vertices.Select(v => Vector3.Transform(v * axes, lean) * radius * new Vector3(1f, 0.7f, 1f)).ToArray();
         var m = new Mesh("boulder") { Vertices = verts, Uv = b.Uv.ToArray() };
         m.Triangles = b.Triangles.ToArray();
         m.RecalculateNormals();

@@ -244,6 +244,25 @@ public sealed class Rigidbody : Component
     internal Vector3 PendingVelocity => _pendingVelocity;
     internal Vector3 PendingAngularVelocity => _pendingAngularVelocity;
 
+    /// <summary>Kinetic energy of the body, joules: ½ m v² of its centre of mass plus ½ ω·Iω of its spin.</summary>
+    public float KineticEnergy
+    {
+        get
+        {
+            Vector3 v = Velocity, w = AngularVelocity;
+            float linear = 0.5f * _mass * v.LengthSquared();
+            if (Body is not { } b || w == Vector3.Zero) return linear;
+            // ω·Iω from the inverse inertia: solve I⁻¹x = ω in the body's axes.
+            JQuaternion q = b.Orientation;
+            JVector local = JVector.ConjugatedTransform(J.V(w), q);
+            JSymmetricMatrix inverse = b.InverseInertia;
+            if (inverse.Determinant() <= 0f) return linear;
+            JSymmetricMatrix.Inverse(inverse, out JSymmetricMatrix inertia);
+            JVector iw = JVector.Transform(local, inertia);
+            return linear + 0.5f * JVector.Dot(local, iw);
+        }
+    }
+
     public bool IsSleeping => Body is { } b && !b.IsActive;
 
     public void Sleep() => Body?.SetActivationState(false);

@@ -27,19 +27,20 @@ public sealed class RenderStats
 /// <summary>
 /// The 3D drawing of a scene through raylib's OpenGL 3.3 context. World and camera space are left-handed; here
 /// the projection's clip space is what OpenGL gets, and triangle winding is turned over on upload so that GL's
-/// usual counter-clockwise front faces are the game's clockwise ones. GPU copies of meshes and textures are made
-/// on first draw, refreshed when their version moves and freed when unused for a while.
+/// usual counter-clockwise front faces are the game's clockwise ones. The GPU copies of meshes, textures,
+/// programs and targets live in the <see cref="GpuCache"/>; blits and read-back are the <see cref="TextureBlitter"/>'s.
 /// </summary>
 public sealed unsafe class SceneRenderer : IDisposable
 {
     private const int SmallMeshVertices = 48;
-    private const int EvictAfterFrames = 600;
+    private const float FogDepthAtFarClip = 2f;
 
-    private readonly Dictionary<Shader, GpuProgram> _programs = new();
-    private readonly List<Mesh> _liveMeshes = new();
+    private readonly ScreenBinding _screen = new();
+    private readonly GpuCache _cache;
+    private readonly MaterialUniforms _uniforms;
+    private readonly TextureBlitter _blitter;
     private readonly Dictionary<ParticleEmitter, GpuMesh> _particleMeshes = new();
     private readonly List<GpuMesh> _batchMeshes = new();
-    private readonly Dictionary<string, Texture2D> _defaultTextures = new();
     private readonly List<DrawItem> _opaque = new();
     private readonly List<DrawItem> _transparent = new();
     private readonly Dictionary<Material, List<MeshRenderer>> _batches = new();
@@ -47,10 +48,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     private GpuVertex[] _scratch = new GpuVertex[1024];
     private uint[] _scratchIdx = new uint[1024];
     private GpuMesh? _skyCube;
-    private GpuMesh? _quad;
     private readonly Material _skyDefault;
-    private readonly Material _copy;
-    private long _frame;
     private int _batchUsed;
     private bool _disposed;
 
@@ -59,19 +57,21 @@ public sealed unsafe class SceneRenderer : IDisposable
     private GpuProgram? _boundProgram;
     private Material? _boundMaterial;
     private int _boundMaterialVersion;
-    private Camera? _passCamera;
+    private Shader? _stateShader;
     private Matrix4x4 _view, _proj, _viewProj;
     private Vector3 _eye;
     private Vector3 _sunDir;
     private Vector3 _sunColor;
     private RenderSettings _settings = new();
+    private float _fogDensity;
     private float _time;
-    private int _screenW, _screenH;
 
     public SceneRenderer()
     {
+        _cache = new GpuCache(_screen);
+        _uniforms = new MaterialUniforms(_cache);
+        _blitter = new TextureBlitter(_cache, _uniforms, _screen);
         _skyDefault = new Material(Shader.Sky) { Name = "default sky" };
-        _copy = new Material(Shader.BlitCopy) { Name = "copy" };
     }
 
     public RenderStats Stats { get; } = new();
@@ -80,18 +80,29 @@ public sealed unsafe class SceneRenderer : IDisposable
     public bool PreciseTiming { get; set; }
 
     /// <summary>Set by the engine's <see cref="Graphics"/> settings each frame.</summary>
-    internal Graphics? Graphics { get; set; }
+    internal Graphics? Graphics
+    {
+        get => _cache.Graphics;
+        set => _cache.Graphics = value;
+    }
 
-    public long Frame => _frame;
+    public long Frame => _cache.Frame;
+
+    /// <summary>The frame buffer that stands for the screen this frame: 0, or the window's multisampled target.</summary>
+    public uint ScreenFramebuffer
+    {
+        get => _screen.Framebuffer;
+        set => _screen.Framebuffer = value;
+    }
 
     // ---- frame ----
 
     /// <summary>Once per frame before the cameras: brings terrain and other drawables up to date.</summary>
     public void BeginFrame(Scene scene, int screenW, int screenH)
     {
-        _frame++;
-        _screenW = screenW;
-        _screenH = screenH;
+        _cache.NextFrame();
+        _screen.Width = screenW;
+        _screen.Height = screenH;
         Stats.Reset();
         Graphics = scene.Engine.Graphics;
         _time = scene.Engine.Clock.Time;
@@ -101,18 +112,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// <summary>After the frame: frees GPU copies nothing has drawn for a while.</summary>
     public void EndFrame()
     {
-        if (_frame % 120 != 0) return;
-        for (int i = _liveMeshes.Count - 1; i >= 0; i--)
-        {
-            Mesh m = _liveMeshes[i];
-            if (m.Gpu != null && _frame - m.Gpu.LastUsedFrame > EvictAfterFrames)
-            {
-                m.Gpu.Dispose();
-                m.Gpu = null;
-            }
-            if (m.Gpu == null) _liveMeshes.RemoveAt(i);
-        }
-        Graphics?.TrimPool();
+        if (_cache.EvictUnused()) Graphics?.TrimPool();
     }
 
     /// <summary>Draws one camera into its target (or the window).</summary>
@@ -123,29 +123,52 @@ public sealed unsafe class SceneRenderer : IDisposable
         RenderWorld world = RenderWorld.Of(scene);
         _settings = world.Settings;
         Graphics ??= scene.Engine.Graphics;
+
+        (int w, int h) = BindCameraTarget(cam);
+        Clear(cam);
+        BeginPass(cam, world, w, h);
+        DrawTerrains(cam);
+        Collect(world, cam);
+        DrawList(_opaque, sortBackToFront: false);
+        // The sky goes after the opaque world, so that only the pixels nothing covers run its shader.
+        if (cam.ClearFlags == CameraClear.Skybox) DrawSky(cam);
+        DrawParticles(world, cam);
+        DrawList(_transparent, sortBackToFront: true);
+        EndPass(cam);
+
+        Stats.TotalCameraMs += Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+    }
+
+    /// <summary>Binds the camera's render texture, or the screen, with a viewport over all of it.</summary>
+    private (int W, int H) BindCameraTarget(Camera cam)
+    {
         int w, h;
         if (cam.TargetTexture is { } rt)
         {
-            GpuTarget target = Target(rt);
+            GpuTarget target = _cache.Target(rt);
             Rlgl.EnableFramebuffer(target.Fbo);
             w = rt.Width; h = rt.Height;
         }
         else
         {
-            BindScreen();
-            w = _screenW > 0 ? _screenW : Raylib.GetRenderWidth();
-            h = _screenH > 0 ? _screenH : Raylib.GetRenderHeight();
+            _screen.Bind();
+            w = _screen.PixelWidth;
+            h = _screen.PixelHeight;
         }
         Rlgl.Viewport(0, 0, w, h);
-        Clear(cam);
+        return (w, h);
+    }
 
-        _passCamera = cam;
+    /// <summary>The pass's matrices (projection clipped to the draw distance), frustum, lights and GL state.</summary>
+    private void BeginPass(Camera cam, RenderWorld world, int w, int h)
+    {
+        Graphics graphics = Graphics!;
         _passPrograms.Clear();
         _boundProgram = null;
         _boundMaterial = null;
         _view = cam.WorldToCamera;
         _proj = cam.ProjectionMatrix;
-        float far = MathF.Max(cam.NearClip * 2f, MathF.Min(cam.FarClip, Graphics.DrawDistance));
+        float far = MathF.Max(cam.NearClip * 2f, MathF.Min(cam.FarClip, graphics.DrawDistance));
         if (!cam.HasCustomProjection && (cam.Aspect <= 0f || far < cam.FarClip))
         {
             float aspect = cam.Aspect > 0f ? cam.Aspect : w / (float)h;
@@ -153,34 +176,38 @@ public sealed unsafe class SceneRenderer : IDisposable
                                      : Camera.Perspective(cam.FieldOfView, aspect, cam.NearClip, far);
         }
         _viewProj = _view * _proj;
+        // Where the quality's draw distance cuts a camera's view short, the fog thickens so that the world fades
+        // out before the far clip instead of ending in a visible line (exp² fog: e⁻⁴, 2 % of the colour, is
+        // left there). A camera's own short far clip (a mirror) keeps the scene's fog.
+        _fogDensity = !_settings.Fog ? 0f
+            : far < cam.FarClip && !cam.Orthographic ? MathF.Max(_settings.FogDensity, FogDepthAtFarClip / far)
+            : _settings.FogDensity;
         _eye = Matrix4x4.Invert(_view, out Matrix4x4 inv) ? inv.Translation : cam.Transform.Position;
         Camera.FrustumPlanes(_viewProj, _frustum);
         Light? sun = world.Sun;
         _sunDir = sun != null ? Vector3.Normalize(sun.Direction) : Vector3.Normalize(new Vector3(-0.3f, -0.8f, 0.5f));
         _sunColor = sun != null ? new Vector3(sun.Color.X, sun.Color.Y, sun.Color.Z) * sun.Intensity : new Vector3(0.9f);
-        PickPointLights(world, Graphics.PixelLightCount);
+        PickPointLights(world, graphics.PixelLightCount);
 
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
-        bool inverted = Graphics.InvertCulling;
-        SetCulling(true, inverted);
+        SetCulling(true, graphics.InvertCulling);
+    }
 
+    private void DrawTerrains(Camera cam)
+    {
         long tt = Stopwatch.GetTimestamp();
         foreach (TerrainDrawer d in _terrains.Values)
         {
             Terrain.Terrain t = d.Terrain;
-            if (t.IsActiveAndEnabled && Layers.Contains(cam.CullingMask, t.GameObject.Layer)) d.Draw(this, _eye, _frustum, Stats, Graphics.TerrainLodBias);
+            if (t.IsActiveAndEnabled && Layers.Contains(cam.CullingMask, t.GameObject.Layer)) d.Draw(this, _eye, _frustum, Stats, Graphics!.TerrainLodBias);
         }
         Stats.TerrainMs += Lap(ref tt);
+    }
 
-        Collect(world, cam);
-        DrawList(_opaque, sortBackToFront: false);
-        // The sky goes after the opaque world, so that only the pixels nothing covers run its shader.
-        if (cam.ClearFlags == CameraClear.Skybox) DrawSky(cam);
-        DrawParticles(world, cam);
-        DrawList(_transparent, sortBackToFront: true);
-
-        // Leave GL as raylib's 2D drawing expects it.
+    /// <summary>Leaves GL as raylib's 2D drawing expects it, back on the screen.</summary>
+    private void EndPass(Camera cam)
+    {
         Gl.BindVertexArray(0);
         Rlgl.DisableShader();
         Rlgl.ActiveTextureSlot(0);
@@ -192,11 +219,17 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableBackfaceCulling();
         if (cam.TargetTexture != null)
         {
-            BindScreen();
-            Rlgl.Viewport(0, 0, _screenW > 0 ? _screenW : Raylib.GetRenderWidth(), _screenH > 0 ? _screenH : Raylib.GetRenderHeight());
+            _screen.Bind();
+            _screen.RestoreViewport();
         }
-        _passCamera = null;
-        Stats.TotalCameraMs += Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+    }
+
+    /// <summary>After GL work outside a pass, the next bind starts from scratch.</summary>
+    private void ForgetBoundState()
+    {
+        _boundProgram = null;
+        _boundMaterial = null;
+        _stateShader = null;
     }
 
     private double Lap(ref long t)
@@ -274,7 +307,7 @@ public sealed unsafe class SceneRenderer : IDisposable
                 list.Add(r);
                 continue;
             }
-            GpuMesh? gm = Upload(mesh);
+            GpuMesh? gm = _cache.Upload(mesh);
             if (gm == null) continue;
             float dist = Vector3.DistanceSquared(wb.Center, _eye);
             for (int s = 0; s < mesh.SubMeshCount; s++)
@@ -290,7 +323,7 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     private void AddItem(Material mat, GpuMesh gm, int start, int count, Matrix4x4 model, int layer, float dist)
     {
-        GpuProgram? prog = Program(mat.Shader);
+        GpuProgram? prog = _cache.Program(mat.Shader);
         if (prog == null || count == 0) return;
         var item = new DrawItem
         {
@@ -345,7 +378,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         GpuMesh gm = _batchMeshes[_batchUsed++];
         gm.SetVertices(_scratch.AsSpan(0, v0));
         gm.SetIndices(_scratchIdx.AsSpan(0, i0));
-        gm.LastUsedFrame = _frame;
+        gm.LastUsedFrame = _cache.Frame;
         Stats.Batched += list.Count;
         AddItem(mat, gm, 0, i0, Matrix4x4.Identity, list[0].GameObject.Layer, Vector3.DistanceSquared(all.Center, _eye));
     }
@@ -386,14 +419,12 @@ public sealed unsafe class SceneRenderer : IDisposable
             Bind(it.Program, it.Material);
             SetModel(it.Program, it.Model);
             it.Mesh.DrawRange(it.Start, it.Count);
-            it.Mesh.LastUsedFrame = _frame;
+            it.Mesh.LastUsedFrame = _cache.Frame;
             Stats.DrawCalls++;
             Stats.Triangles += it.Count / 3;
         }
         Stats.LayerMs[layer] += Lap(ref t);
     }
-
-    private Shader? _stateShader;
 
     private void ApplyShaderState(Shader s)
     {
@@ -421,13 +452,13 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (_boundMaterial == mat && _boundMaterialVersion == mat.Version) return;
         _boundMaterial = mat;
         _boundMaterialVersion = mat.Version;
-        SetMaterialUniforms(prog, mat);
+        _uniforms.Set(prog, mat);
     }
 
     /// <summary>Binds a program and material for a drawable's own draws (terrain), with this pass's uniforms.</summary>
     internal GpuProgram? Use(Material mat, Matrix4x4 model)
     {
-        GpuProgram? prog = Program(mat.Shader);
+        GpuProgram? prog = _cache.Program(mat.Shader);
         if (prog == null) return null;
         ApplyShaderState(mat.Shader);
         Bind(prog, mat);
@@ -437,17 +468,17 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     private void SetPassUniforms(GpuProgram p)
     {
-        SetMatrix(p.View, _view);
-        SetMatrix(p.Projection, _proj);
-        SetVec3(p.SunDir, _sunDir);
-        SetVec3(p.SunColor, _sunColor);
+        ShaderUniforms.SetMatrix(p.View, _view);
+        ShaderUniforms.SetMatrix(p.Projection, _proj);
+        ShaderUniforms.SetVec3(p.SunDir, _sunDir);
+        ShaderUniforms.SetVec3(p.SunColor, _sunColor);
         Vector4 a = _settings.AmbientLight;
-        SetVec3(p.Ambient, new Vector3(a.X, a.Y, a.Z));
+        ShaderUniforms.SetVec3(p.Ambient, new Vector3(a.X, a.Y, a.Z));
         Vector4 f = _settings.FogColor;
-        SetVec3(p.FogColor, new Vector3(f.X, f.Y, f.Z));
-        SetFloat(p.FogDensity, _settings.Fog ? _settings.FogDensity : 0f);
-        SetVec3(p.CameraPos, _eye);
-        SetFloat(p.Time, _time);
+        ShaderUniforms.SetVec3(p.FogColor, new Vector3(f.X, f.Y, f.Z));
+        ShaderUniforms.SetFloat(p.FogDensity, _fogDensity);
+        ShaderUniforms.SetVec3(p.CameraPos, _eye);
+        ShaderUniforms.SetFloat(p.Time, _time);
         if (p.PointCount >= 0)
         {
             int n = _pointCount;
@@ -486,8 +517,8 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     private void SetModel(GpuProgram p, Matrix4x4 model)
     {
-        SetMatrix(p.Mvp, model * _viewProj);
-        SetMatrix(p.Model, model);
+        ShaderUniforms.SetMatrix(p.Mvp, model * _viewProj);
+        ShaderUniforms.SetMatrix(p.Model, model);
         if (p.NormalMatrix >= 0)
         {
             // The normal matrix is the inverse transpose; uploading the inverse untransposed gives exactly that.
@@ -496,74 +527,10 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
-    private readonly List<(int Loc, uint Id)> _textureBinds = new();
-
-    private void SetMaterialUniforms(GpuProgram p, Material mat)
-    {
-        // Texture ids are all resolved before anything is bound: a first upload binds its texture on the
-        // active unit and would otherwise knock out the unit bound just before it.
-        _textureBinds.Clear();
-        foreach (ShaderProperty prop in mat.Shader.Properties)
-        {
-            int loc = p.Loc(prop.Name);
-            if (loc < 0) continue;
-            switch (prop.Kind)
-            {
-                case ShaderPropertyKind.Float: SetFloat(loc, mat.GetFloat(prop.Name)); break;
-                case ShaderPropertyKind.Vector:
-                case ShaderPropertyKind.Color: SetVec4(loc, mat.GetVector(prop.Name)); break;
-                case ShaderPropertyKind.Texture:
-                    Texture? t = mat.GetTexture(prop.Name);
-                    _textureBinds.Add((loc, t != null ? TextureId(t) : DefaultTexture(prop.DefaultTexture ?? "white")));
-                    break;
-            }
-        }
-        // Values the shader does not declare but its source may read.
-        foreach (var (name, v) in mat.Floats)
-            if (!mat.Shader.HasProperty(name) && p.Loc(name) is var l and >= 0) SetFloat(l, v);
-        foreach (var (name, v) in mat.Vectors)
-            if (!mat.Shader.HasProperty(name) && p.Loc(name) is var l and >= 0) SetVec4(l, v);
-        foreach (var (name, tex) in mat.Textures)
-            if (!mat.Shader.HasProperty(name) && p.Loc(name) is var l and >= 0)
-                _textureBinds.Add((l, tex != null ? TextureId(tex) : DefaultTexture("white")));
-        for (int unit = 0; unit < _textureBinds.Count; unit++) BindTextureId(_textureBinds[unit].Loc, unit, _textureBinds[unit].Id);
-    }
-
-    private void BindTexture(int loc, int unit, Texture? tex, string? fallback) =>
-        BindTextureId(loc, unit, tex != null ? TextureId(tex) : DefaultTexture(fallback ?? "white"));
-
-    private static void BindTextureId(int loc, int unit, uint id)
-    {
-        Rlgl.ActiveTextureSlot(unit);
-        Rlgl.EnableTexture(id);
-        int u = unit;
-        Rlgl.SetUniform(loc, &u, (int)ShaderUniformDataType.Int, 1);
-    }
-
-    private static void SetMatrix(int loc, Matrix4x4 m)
-    {
-        if (loc >= 0) Rlgl.SetUniformMatrix(loc, Matrix4x4.Transpose(m)); // row-vector matrices become GL's column form
-    }
-
-    private static void SetFloat(int loc, float v)
-    {
-        if (loc >= 0) Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Float, 1);
-    }
-
-    private static void SetVec3(int loc, Vector3 v)
-    {
-        if (loc >= 0) Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Vec3, 1);
-    }
-
-    private static void SetVec4(int loc, Vector4 v)
-    {
-        if (loc >= 0) Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Vec4, 1);
-    }
-
     private void DrawSky(Camera cam)
     {
         Material mat = cam.Skybox?.Material ?? _settings.Skybox ?? _skyDefault;
-        GpuProgram? prog = Program(mat.Shader);
+        GpuProgram? prog = _cache.Program(mat.Shader);
         if (prog == null) return;
         long t = Stopwatch.GetTimestamp();
         _skyCube ??= MakeCube();
@@ -572,8 +539,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         // The cube sits on the eye and turns with the view only.
         Matrix4x4 viewRot = _view;
         viewRot.M41 = viewRot.M42 = viewRot.M43 = 0f;
-        SetMatrix(prog.Mvp, viewRot * _proj);
-        SetMatrix(prog.Model, Matrix4x4.CreateTranslation(_eye));
+        ShaderUniforms.SetMatrix(prog.Mvp, viewRot * _proj);
+        ShaderUniforms.SetMatrix(prog.Model, Matrix4x4.CreateTranslation(_eye));
         _skyCube.DrawRange(0, _skyCube.IndexCapacity);
         Stats.DrawCalls++;
         Stats.SkyMs += Lap(ref t);
@@ -613,7 +580,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             if (!_particleMeshes.TryGetValue(e, out GpuMesh? gm)) _particleMeshes[e] = gm = new GpuMesh(dynamic: true);
             gm.SetVertices(_scratch.AsSpan(0, ps.Length * 4));
             gm.SetIndices(_scratchIdx.AsSpan(0, ps.Length * 6));
-            GpuProgram? prog = Program(mat.Shader);
+            GpuProgram? prog = _cache.Program(mat.Shader);
             if (prog == null) continue;
             ApplyShaderState(mat.Shader);
             Bind(prog, mat);
@@ -649,7 +616,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         bool added = false;
         foreach (Terrain.Terrain t in scene.FindObjectsOfType<Terrain.Terrain>(includeInactive: true))
             if (!_terrains.ContainsKey(t)) { _terrains[t] = new TerrainDrawer(t, _groundTextures); added = true; }
-        if (added || _frame % 60 == 0) LinkNeighbours();
+        if (added || _cache.Frame % 60 == 0) LinkNeighbours();
         foreach (var (t, d) in _terrains)
             if (t.IsActiveAndEnabled) d.Sync();
         if (_terrains.Keys.Any(t => t.IsDestroyed))
@@ -697,288 +664,26 @@ public sealed unsafe class SceneRenderer : IDisposable
         _terrains[tile].UploadWholeTile();
     }
 
-    // ---- GPU copies ----
-
-    internal GpuProgram? Program(Shader s)
-    {
-        if (!_programs.TryGetValue(s, out GpuProgram? p)) _programs[s] = p = new GpuProgram(s);
-        return p.Valid ? p : null;
-    }
-
-    /// <summary>The GPU copy of a mesh, made or refreshed as needed; null for a mesh that cannot be drawn.</summary>
-    internal GpuMesh? Upload(Mesh mesh)
-    {
-        GpuMesh? gm = mesh.Gpu;
-        if (gm != null && gm.VertexVersion == mesh.VertexVersion && gm.IndexVersion == mesh.IndexVersion)
-        {
-            gm.LastUsedFrame = _frame;
-            return gm;
-        }
-        if (mesh.Validate() is { } fault)
-        {
-            if (gm == null || gm.VertexVersion != -2) Log.Warn($"{fault} It is not drawn.");
-            if (gm != null) gm.VertexVersion = -2;
-            return null;
-        }
-        if (gm == null)
-        {
-            gm = new GpuMesh(mesh.IsDynamic);
-            mesh.Gpu = gm;
-            _liveMeshes.Add(mesh);
-        }
-        if (gm.VertexVersion != mesh.VertexVersion)
-        {
-            EnsureScratch(mesh.VertexCount, 0);
-            GpuMesh.Pack(mesh, _scratch.AsSpan(0, mesh.VertexCount));
-            gm.SetVertices(_scratch.AsSpan(0, mesh.VertexCount));
-            gm.VertexVersion = mesh.VertexVersion;
-        }
-        if (gm.IndexVersion != mesh.IndexVersion)
-        {
-            uint[] idx = GpuMesh.PackIndices(mesh, out var ranges);
-            gm.SetIndices(idx);
-            gm.SubMeshes = ranges;
-            gm.IndexVersion = mesh.IndexVersion;
-        }
-        gm.LastUsedFrame = _frame;
-        return gm;
-    }
-
-    private uint DefaultTexture(string name)
-    {
-        if (!_defaultTextures.TryGetValue(name, out Texture2D? t))
-        {
-            Vector4 c = name switch
-            {
-                "black" => new Vector4(0, 0, 0, 0),
-                "grey" => new Vector4(0.5f, 0.5f, 0.5f, 1f),
-                "bump" => new Vector4(0.5f, 0.5f, 1f, 1f),
-                _ => Vector4.One,
-            };
-            _defaultTextures[name] = t = Texture2D.Solid(c);
-            t.FilterMode = FilterMode.Point;
-        }
-        return TextureId(t);
-    }
-
-    /// <summary>The GL id of a texture, uploading or refreshing it first.</summary>
-    internal uint TextureId(Texture tex)
-    {
-        switch (tex)
-        {
-            case RenderTexture rt: return Target(rt).Color;
-            case ExternalTexture ext: return ext.Id;
-            case Texture2D t2:
-                int limit = Graphics?.TextureLimit ?? 0;
-                if (t2.Gpu is GpuTexture g && g.Version == t2.Version && g.Limit == limit) return g.Id;
-                t2.Gpu?.Dispose();
-                var gt = new GpuTexture { Version = t2.Version, Limit = limit };
-                UploadTexture2D(t2, gt, limit);
-                t2.Gpu = gt;
-                return gt.Id;
-            default:
-                return DefaultTexture("white");
-        }
-    }
-
-    private static void UploadTexture2D(Texture2D t, GpuTexture gt, int limit)
-    {
-        byte[] px = t.Pixels;
-        int w = t.Width, h = t.Height;
-        // The texture size limit halves the texels before upload (box filter).
-        for (int i = 0; i < limit && w > 1 && h > 1; i++)
-        {
-            int nw = w / 2, nh = h / 2;
-            var half = new byte[nw * nh * 4];
-            for (int y = 0; y < nh; y++)
-                for (int x = 0; x < nw; x++)
-                    for (int c = 0; c < 4; c++)
-                    {
-                        int s = px[((2 * y) * w + 2 * x) * 4 + c] + px[((2 * y) * w + 2 * x + 1) * 4 + c] +
-                                px[((2 * y + 1) * w + 2 * x) * 4 + c] + px[((2 * y + 1) * w + 2 * x + 1) * 4 + c];
-                        half[(y * nw + x) * 4 + c] = (byte)((s + 2) / 4);
-                    }
-            px = half; w = nw; h = nh;
-        }
-        fixed (byte* p = px)
-        {
-            uint id = Rlgl.LoadTexture(p, w, h, PixelFormat.UncompressedR8G8B8A8, 1);
-            gt.Texture = new RlTexture { Id = id, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-        }
-        Gl.TextureBytesUploaded += px.Length;
-        Gl.TextureUploads++;
-        if (t.Mipmaps && t.FilterMode != FilterMode.Point) Raylib.GenTextureMipmaps(ref gt.Texture);
-        Apply(gt.Texture, t.FilterMode, t.WrapMode);
-    }
-
-    private static void Apply(RlTexture tex, FilterMode filter, TextureWrapMode wrap)
-    {
-        Raylib.SetTextureFilter(tex, filter switch
-        {
-            FilterMode.Point => TextureFilter.Point,
-            FilterMode.Bilinear => TextureFilter.Bilinear,
-            _ => tex.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear,
-        });
-        Raylib.SetTextureWrap(tex, wrap == TextureWrapMode.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
-        // Bilinear on a mipmapped texture filters within the nearest level: half the texel reads of trilinear
-        // (which matters on a software rasteriser) and still no shimmer in the distance.
-        if (filter == FilterMode.Bilinear && tex.Mipmaps > 1)
-        {
-            const int minFilter = 0x2801, linearMipmapNearest = 0x2701;
-            Rlgl.TextureParameters(tex.Id, minFilter, linearMipmapNearest);
-        }
-    }
-
-    /// <summary>The framebuffer of a render texture, made on first use.</summary>
-    internal GpuTarget Target(RenderTexture rt)
-    {
-        if (rt.Gpu is GpuTarget existing) return existing;
-        PixelFormat fmt = rt.Format switch
-        {
-            RenderTextureFormat.ARGBFloat => PixelFormat.UncompressedR32G32B32A32,
-            RenderTextureFormat.RFloat => PixelFormat.UncompressedR32,
-            _ => PixelFormat.UncompressedR8G8B8A8,
-        };
-        var target = new GpuTarget { Width = rt.Width, Height = rt.Height, Format = fmt };
-        target.Fbo = Rlgl.LoadFramebuffer();
-        Rlgl.EnableFramebuffer(target.Fbo);
-        target.Color = Rlgl.LoadTexture(null, rt.Width, rt.Height, fmt, 1);
-        Rlgl.FramebufferAttach(target.Fbo, target.Color, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
-        if (rt.DepthBits > 0)
-        {
-            target.Depth = Rlgl.LoadTextureDepth(rt.Width, rt.Height, true);
-            Rlgl.FramebufferAttach(target.Fbo, target.Depth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Renderbuffer, 0);
-        }
-        bool complete = Rlgl.FramebufferComplete(target.Fbo);
-        BindScreen();
-        if (!complete) throw new InvalidOperationException($"The GPU cannot draw into {rt} (framebuffer incomplete).");
-        Apply(target.ColorTexture, rt.FilterMode == FilterMode.Point ? FilterMode.Point : FilterMode.Bilinear, rt.WrapMode);
-        rt.Gpu = target;
-        // A fresh target starts cleared (GL leaves its contents undefined).
-        Rlgl.EnableFramebuffer(target.Fbo);
-        Rlgl.Viewport(0, 0, rt.Width, rt.Height);
-        Rlgl.ClearColor(0, 0, 0, 0);
-        Rlgl.EnableDepthMask();
-        Gl.Clear(Gl.ColorBufferBit | Gl.DepthBufferBit);
-        BindScreen();
-        RestoreScreenViewport();
-        return target;
-    }
-
-    /// <summary>The frame buffer that stands for the screen this frame: 0, or the window's multisampled target.</summary>
-    public uint ScreenFramebuffer { get; set; }
-
-    /// <summary>Back to drawing on the screen after a pass into a texture.</summary>
-    private void BindScreen()
-    {
-        if (ScreenFramebuffer != 0) Rlgl.EnableFramebuffer(ScreenFramebuffer);
-        else Rlgl.DisableFramebuffer();
-    }
-
-    private void RestoreScreenViewport() =>
-        Rlgl.Viewport(0, 0, _screenW > 0 ? _screenW : Raylib.GetRenderWidth(), _screenH > 0 ? _screenH : Raylib.GetRenderHeight());
-
-    // ---- blit, copy, read-back ----
+    // ---- blit, copy, read-back (the texture blitter's work) ----
 
     /// <summary>Draws <paramref name="source"/> through <paramref name="material"/> over all of <paramref name="target"/>.</summary>
     public void Blit(Texture? source, RenderTexture? target, Material? material)
     {
-        Rlgl.DrawRenderBatchActive();
-        material ??= _copy;
-        if (source != null && source == target)
-        {
-            // Reading and writing one texture at once is undefined: go through a copy.
-            var tmp = new RenderTexture(target.Width, target.Height, 0, target.Format);
-            Blit(source, tmp, null);
-            Blit(tmp, target, material);
-            tmp.Release();
-            return;
-        }
-        GpuProgram? prog = Program(material.Shader);
-        if (prog == null) return;
-        _quad ??= MakeQuad();
-        int w, h;
-        if (target != null) { Rlgl.EnableFramebuffer(Target(target).Fbo); w = target.Width; h = target.Height; }
-        else { BindScreen(); w = _screenW > 0 ? _screenW : Raylib.GetRenderWidth(); h = _screenH > 0 ? _screenH : Raylib.GetRenderHeight(); }
-        Rlgl.Viewport(0, 0, w, h);
-        Rlgl.DisableDepthTest();
-        Rlgl.DisableBackfaceCulling();
-        Rlgl.DisableColorBlend();
-        Rlgl.EnableShader(prog.Shader.Id);
-        _boundProgram = null; _boundMaterial = null; _stateShader = null;
-        SetMaterialUniforms(prog, material);
-        // The source takes the place of the material's "_MainTex", on a high unit clear of the material's own.
-        int loc = prog.Loc("_MainTex");
-        if (loc >= 0 && source != null) BindTexture(loc, 15, source, "white");
-        _quad.DrawRange(0, 6);
-        Gl.BindVertexArray(0);
-        Rlgl.DisableShader();
-        Rlgl.ActiveTextureSlot(0);
-        Rlgl.EnableColorBlend();
-        Rlgl.EnableBackfaceCulling();
-        BindScreen();
-        RestoreScreenViewport();
+        ForgetBoundState();
+        _blitter.Blit(source, target, material);
     }
 
-    public void CopyTexture(Texture source, RenderTexture target) => Blit(source, target, _copy);
+    public void CopyTexture(Texture source, RenderTexture target)
+    {
+        ForgetBoundState();
+        _blitter.CopyTexture(source, target);
+    }
 
     /// <summary>Reads a render texture back: RGBA per texel, bottom row first (floats for float formats, else 0..1).</summary>
-    public Vector4[] ReadPixels(RenderTexture rt)
-    {
-        Rlgl.DrawRenderBatchActive();
-        GpuTarget t = Target(rt);
-        var result = new Vector4[rt.Width * rt.Height];
-        void* data = Rlgl.ReadTexturePixels(t.Color, rt.Width, rt.Height, t.Format);
-        if (data == null) throw new InvalidOperationException($"{rt} could not be read back.");
-        try
-        {
-            switch (t.Format)
-            {
-                case PixelFormat.UncompressedR32G32B32A32:
-                    new ReadOnlySpan<Vector4>(data, result.Length).CopyTo(result);
-                    break;
-                case PixelFormat.UncompressedR32:
-                    var r = new ReadOnlySpan<float>(data, result.Length);
-                    for (int i = 0; i < r.Length; i++) result[i] = new Vector4(r[i], 0, 0, 1);
-                    break;
-                default:
-                    var b = new ReadOnlySpan<byte>(data, result.Length * 4);
-                    for (int i = 0; i < result.Length; i++)
-                        result[i] = new Vector4(b[i * 4], b[i * 4 + 1], b[i * 4 + 2], b[i * 4 + 3]) / 255f;
-                    break;
-            }
-        }
-        finally { Raylib.MemFree(data); }
-        return result;
-    }
+    public Vector4[] ReadPixels(RenderTexture rt) => _blitter.ReadPixels(rt);
 
     /// <summary>Draws a texture into a window rectangle (x, y, width, height in pixels from the top left).</summary>
-    public void DrawTexture(Texture texture, Vector4 rect, bool alphaBlend)
-    {
-        uint id = TextureId(texture);
-        var tex = new RlTexture { Id = id, Width = texture.Width, Height = texture.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-        // Render textures are stored bottom row first; a negative source height turns them the right way up.
-        float srcH = texture is RenderTexture ? -texture.Height : texture.Height;
-        if (!alphaBlend) { Rlgl.DrawRenderBatchActive(); Rlgl.DisableColorBlend(); }
-        Raylib.DrawTexturePro(tex, new Rectangle(0, 0, texture.Width, srcH), new Rectangle(rect.X, rect.Y, rect.Z, rect.W),
-            Vector2.Zero, 0f, Raylib_cs.Color.White);
-        if (!alphaBlend) { Rlgl.DrawRenderBatchActive(); Rlgl.EnableColorBlend(); }
-    }
-
-    private static GpuMesh MakeQuad()
-    {
-        var m = new GpuMesh(dynamic: false);
-        GpuVertex[] v =
-        {
-            new() { Position = new Vector3(-1, -1, 0), Uv = new Vector2(0, 0), Color = GpuVertex.White },
-            new() { Position = new Vector3(1, -1, 0), Uv = new Vector2(1, 0), Color = GpuVertex.White },
-            new() { Position = new Vector3(1, 1, 0), Uv = new Vector2(1, 1), Color = GpuVertex.White },
-            new() { Position = new Vector3(-1, 1, 0), Uv = new Vector2(0, 1), Color = GpuVertex.White },
-        };
-        m.SetVertices(v);
-        m.SetIndices(new uint[] { 0, 1, 2, 0, 2, 3 });
-        return m;
-    }
+    public void DrawTexture(Texture texture, Vector4 rect, bool alphaBlend) => _blitter.DrawTexture(texture, rect, alphaBlend);
 
     private static GpuMesh MakeCube()
     {
@@ -996,17 +701,13 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         if (_disposed) return;
         _disposed = true;
-        foreach (GpuProgram p in _programs.Values) p.Dispose();
-        foreach (Mesh m in _liveMeshes) { m.Gpu?.Dispose(); m.Gpu = null; }
+        _blitter.Dispose();
+        _cache.Dispose();
         foreach (GpuMesh g in _particleMeshes.Values) g.Dispose();
         foreach (GpuMesh g in _batchMeshes) g.Dispose();
-        foreach (Texture2D t in _defaultTextures.Values) t.Release();
         foreach (TerrainDrawer d in _terrains.Values) d.Dispose();
         foreach (Texture2D t in _groundTextures.Values) t.Release();
         _terrains.Clear();
         _skyCube?.Dispose();
-        _quad?.Dispose();
-        _programs.Clear();
-        _liveMeshes.Clear();
     }
 }

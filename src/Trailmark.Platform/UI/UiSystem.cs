@@ -456,8 +456,14 @@ public sealed class UiSystem : ISceneSystem
         }
         if (submit)
         {
-            // a control focused by the mouse is not pressed by a stray Space: the first key press shows the ring
-            if (Focused == null || !Focused.Navigable) SetFocus(DefaultFocus(), true);
+            // A control focused by the mouse is not pressed by a stray Space: that first key press shows the ring.
+            // With nothing focused yet, Enter presses the screen's default control, as a player expects of a menu
+            // that has just opened.
+            if (Focused == null || !Focused.Navigable)
+            {
+                SetFocus(DefaultFocus(), true);
+                Focused?.Submit();
+            }
             else if (!FocusVisible) FocusVisible = true;
             else Focused.Submit();
         }

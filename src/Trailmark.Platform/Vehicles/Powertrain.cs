@@ -116,7 +116,9 @@ public sealed class VehicleEngine
 public sealed class Gearbox
 {
     public float[] ForwardRatios = { 4.1f, 2.45f, 1.55f, 1.1f, 0.85f };
-    public float ReverseRatio = 3.8f;
+    /// <summary>Lower than first: reverse pulls hard and runs out of revs at walking-to-jogging pace (about
+    /// 20 km/h with the default gearing), as a reverse gear does.</summary>
+    public float ReverseRatio = 6f;
 
     /// <summary>Shift up above this fraction of the maximum rpm, down below the other.</summary>
     public float UpshiftFraction = 0.86f;

@@ -29,6 +29,8 @@ public sealed class Vehicle : Component
     /// <summary>Share of the brake torque on the front axle.</summary>
     public float brakeBalance = 0.6f;
     public float handbrakeTorque = 4000f;
+    /// <summary>Highest speed backing up, km/h: the throttle eases off over the last few km/h below it.</summary>
+    public float reverseTopSpeed = 18f;
     /// <summary>Air drag force per (m/s)² of speed.</summary>
     public float airDrag = 0.9f;
     /// <summary>Drivetrain sub-steps per physics step.</summary>
@@ -170,8 +172,9 @@ public sealed class Vehicle : Component
         }
         else _reverseTimer = 0f;
 
-        // Throttle eases off over the last few km/h below the top speed.
-        float limit = Math.Clamp((Motor.TopSpeed - kmh) / 4f, 0f, 1f);
+        // Throttle eases off over the last few km/h below the top speed (backing up, below the reverse top speed).
+        float top = inReverse ? MathF.Min(reverseTopSpeed, Motor.TopSpeed) : Motor.TopSpeed;
+        float limit = Math.Clamp((top - kmh) / 4f, 0f, 1f);
         float throttle = pedalGo * limit;
 
         float brake = pedalStop;

@@ -70,7 +70,7 @@ public sealed class WheelCollider : QueryCollider
             return false;
         }
         WheelContact c = Physics.Contact;
-        hit = new WheelHit(c.Point, c.Normal, Physics.SuspensionForce, Physics.ForwardSlip, Physics.SidewaysSlip,
+        hit = new WheelHit(c.Point, c.Normal, Physics.SuspensionForce + Physics.StopForce, Physics.ForwardSlip, Physics.SidewaysSlip,
             Physics.ForwardDir, Physics.SidewaysDir, c.Collider as Collider);
         return true;
     }

@@ -21,7 +21,7 @@ public struct WheelContact
 }
 
 /// <summary>
-/// The simulation of one wheel: a massless ray-cast suspension (spring, damper, bump stop), wheel spin with motor
+/// The simulation of one wheel: a massless ray-cast suspension (spring, damper, dead bump stop), wheel spin with motor
 /// and brake torque integrated in drivetrain sub-steps, slip-based tyre forces and, at walking pace, a contact
 /// anchor that holds the tyre like static friction so parked vehicles neither creep nor jitter.
 /// Directions are world vectors; the caller owns the body and applies <see cref="Force"/> at <see cref="ForcePoint"/>.
@@ -110,6 +110,7 @@ public sealed class WheelPhysics : IDriveShaft
         {
             Compression = 0f;
             SuspensionForce = 0f;
+            StopForce = 0f;
             _load = 0f;
             _vx = _vy = 0f;
             _groundDrag = 0f;
@@ -126,18 +127,13 @@ public sealed class WheelPhysics : IDriveShaft
         float closing = -Vector3.Dot(rel, up);                 // compression rate
         float spring = Spring * Math.Clamp(compression, 0f, SuspensionDistance);
         float damper = Damper * closing;
-        float force = spring + damper;
-        if (compression > SuspensionDistance)
-        {
-            // Bump stop: much stiffer and well damped, so a hard landing does not sink through.
-            float over = compression - SuspensionDistance;
-            force += Spring * 20f * over + Damper * 3f * MathF.Max(closing, 0f);
-        }
         Compression = Math.Clamp(compression, 0f, SuspensionDistance);
-        SuspensionForce = MathF.Max(0f, force);
+        SuspensionForce = MathF.Max(0f, spring + damper);
 
-        Vector3 n = contact.Normal;
-        _load = SuspensionForce * MathF.Max(0f, Vector3.Dot(up, n));
+        // A probe that starts inside a collider has no normal: push along the suspension then.
+        Vector3 n = contact.Normal.LengthSquared() > 0.25f ? contact.Normal : up;
+        StopForce = compression > SuspensionDistance ? BumpStop(compression - SuspensionDistance, rel, n, dt) : 0f;
+        _load = SuspensionForce * MathF.Max(0f, Vector3.Dot(up, n)) + StopForce;
         Vector3 f = fwd - n * Vector3.Dot(fwd, n);
         f = f.LengthSquared() > 1e-8f ? Vector3.Normalize(f) : fwd;
         Vector3 s = Vector3.Normalize(Vector3.Cross(n, f));
@@ -152,6 +148,27 @@ public sealed class WheelPhysics : IDriveShaft
     }
 
     private float _sprungMass = 375f;
+
+    /// <summary>Push-out speed at most, m/s, when the wheel has been driven past its full travel.</summary>
+    public const float MaxPushOutSpeed = 1f;
+
+    /// <summary>Force of the bump stop this step, newtons, along the ground's normal (0 within the travel).</summary>
+    public float StopForce { get; private set; }
+
+    /// <summary>
+    /// The wheel at the end of its travel is a rigid, dead stop: it cancels the contact's speed into the ground
+    /// (along the ground's normal, so a rock face also takes speed off the vehicle) for the wheel's share of the
+    /// mass, and eases the wheel back out of the ground no faster than <see cref="MaxPushOutSpeed"/>. A stiff
+    /// spring here would store a hard hit and hand it back as a jump; this never gives more than the small push-out.
+    /// </summary>
+    private float BumpStop(float over, Vector3 rel, Vector3 normal, float dt)
+    {
+        if (dt <= 0f) return 0f;
+        float approach = -Vector3.Dot(rel, normal);
+        float pushOut = MathF.Min(over * 0.2f / dt, MaxPushOutSpeed);
+        float change = MathF.Max(0f, approach) + MathF.Max(0f, pushOut - MathF.Max(0f, -approach));
+        return _sprungMass * change / dt;
+    }
 
     /// <summary>Tyre force at the current spin, before the drivetrain splits its torque.</summary>
     public void PrepareSubStep()
@@ -265,7 +282,8 @@ public sealed class WheelPhysics : IDriveShaft
         // metre a second so that a vehicle at rest is not pushed.
         float drag = _groundDrag > 0f ? -_groundDrag * _load * Math.Clamp(_vx / MathF.Max(GroundDragSpeed, 1e-3f), -1f, 1f) : 0f;
         GroundDrag = drag;
-        Force = _up * SuspensionForce + ForwardDir * (fx + drag) + SidewaysDir * fy;
+        Vector3 groundNormal = Contact.Normal.LengthSquared() > 0.25f ? Contact.Normal : _up;
+        Force = _up * SuspensionForce + groundNormal * StopForce + ForwardDir * (fx + drag) + SidewaysDir * fy;
         // Moving the point along the suspension axis leaves the spring's moment alone and shortens the tyre forces' lever.
         ForcePoint = Contact.Point + _up * ForceAppPointDistance;
         LastForwardForce = fx;

@@ -176,6 +176,37 @@ public class CameraTests
     }
 
     [Fact]
+    public void Orbit_camera_hidden_as_it_is_made_starts_up_when_shown_and_stays_above_the_ground()
+    {
+        CameraMove? orbit = null;
+        GameObject? cam = null;
+        using var h = GameSetup.Harness();
+        h.Load(s =>
+        {
+            GameObject player = s.CreateObject("player", new Vector3(0, 1, 0), Quaternion.Identity);
+            player.Tag = "Player";
+            // A bank right behind the target, higher than the orbit's lowest pitch would reach.
+            GameObject bank = s.CreateObject("bank", new Vector3(0, 1.5f, -6f), Quaternion.Identity);
+            bank.LayerName = "Ground";
+            bank.AddComponent(new BoxCollider { Size = new Vector3(20, 3, 6) });
+            cam = s.CreateObject("Camera-4-Orbit", new Vector3(0, 3, -5), MathX.Euler(10, 0, 0));
+            cam.AddComponent<Camera>();
+            orbit = cam.AddComponent(new CameraMove { canDrag = true, distance = 5f, minDistance = 2f, maxDistance = 10f, newXValue = 0f });
+        });
+        cam!.SetActive(false); // what a camera switcher does to every camera but the first
+        h.Frames(30);
+        Assert.False(orbit!.StartedUp);
+        cam.SetActive(true);
+        h.Frames(20);
+        Assert.True(orbit.StartedUp);
+        Assert.NotNull(orbit.target);
+        // Pitch 10° at 5 m puts the camera at 1.87 m, inside the 3 m bank: it rides its top instead.
+        Vector3 p = orbit.Transform.Position;
+        Assert.True(p.Y >= 3f + orbit.groundClearance - 1e-3f, $"camera at {p}");
+        Assert.InRange(p.Z, -5.5f, -4.5f);
+    }
+
+    [Fact]
     public void Drag_switch_finds_the_orbit_camera_by_name()
     {
         DragCamera? drag = null, lonely = null;

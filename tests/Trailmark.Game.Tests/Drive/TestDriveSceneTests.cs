@@ -116,6 +116,60 @@ public class TestDriveSceneTests(TestDriveScene.Ground ground) : IClassFixture<T
     }
 
     [Fact]
+    public void The_orbit_view_circles_the_pickup_above_the_ground_follows_a_drag_and_zooms_with_the_wheel()
+    {
+        using SceneHarness h = Load(257);
+        h.Frames(30);
+        GameObject truck = Truck(h);
+        Tap(h, Key.C);
+        Tap(h, Key.C);
+        Camera cam = Camera.Main(h.Scene)!;
+        Assert.Equal(TruckContent.OrbitCameraName, cam.Name);
+        Transform pivot = truck.Transform.Find("OrbitPivot")!;
+        Terrain ground = h.Scene.FindObjectsOfType<Terrain>().First(t => t.Covers(truck.Transform.Position));
+
+        void Check(string when, float distance)
+        {
+            Vector3 p = cam.Transform.Position, to = pivot.Position + new Vector3(0, 0.4f, 0);
+            // At its distance, or a little further where the ground under it lifts it.
+            Assert.InRange(Vector3.Distance(p, to), distance - 0.05f, distance + 2f);
+            Assert.True(p.Y > to.Y + 0.5f, $"{when}: the camera is at {p.Y:F2}, the pivot at {to.Y:F2}");
+            Assert.True(p.Y > ground.SampleHeight(p) + 0.5f, $"{when}: the camera is under the ground");
+            Assert.True(Vector3.Dot(cam.Transform.Forward, Vector3.Normalize(to - p)) > 0.99f, $"{when}: not looking at the pickup");
+        }
+        Check("at once", 9f);
+        // From behind the pickup, where the chase camera was.
+        Vector3 behind = Vector3.Normalize(pivot.Position - cam.Transform.Position) with { Y = 0 };
+        Assert.True(Vector3.Dot(Vector3.Normalize(behind), truck.Transform.Forward with { Y = 0 }) > 0.9f);
+        h.Seconds(0.5f); // past the start sequence
+        Check("after the start", 9f);
+
+        // A mouse drag to the right turns it round the pickup.
+        float yawBefore = cam.Transform.EulerAngles.Y;
+        h.Engine.Input.SetPointer(new Vector2(900, 500));
+        h.Frames(1);
+        h.Engine.Input.SetMouseButton(MouseButton.Left, true);
+        h.Frames(1);
+        for (int i = 1; i <= 10; i++)
+        {
+            h.Engine.Input.SetPointer(new Vector2(900 + i * 20, 500));
+            h.Frames(1);
+        }
+        h.Engine.Input.SetMouseButton(MouseButton.Left, false);
+        h.Frames(1);
+        float turned = MathX.DeltaAngle(yawBefore, cam.Transform.EulerAngles.Y);
+        Assert.InRange(turned, 30f, 120f);
+        Check("after the drag", 9f);
+
+        h.Engine.Input.AddScroll(2f);
+        h.Frames(3);
+        var orbit = cam.GetComponent<Trailmark.Game.cameras.CameraMove>()!;
+        Assert.InRange(orbit.distance, 9.5f, 18f);
+        Check("after the wheel", orbit.distance);
+        Assert.Equal(0, h.Engine.FailureCount);
+    }
+
+    [Fact]
     public void The_differential_buttons_lock_and_open_the_stored_flags()
     {
         using SceneHarness h = Load(129);

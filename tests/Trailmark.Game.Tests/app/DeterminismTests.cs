@@ -16,7 +16,7 @@ public class DeterminismTests
     /// proving grounds, the frame loop) changes it, so every such change is a decision: when the new behaviour is
     /// intended, run this test, take the hash its failure message prints and put it here in the same commit.
     /// </summary>
-    private const string Golden = "46A3867C50AA9E96DC2815E80814E39F77EFB3B182CFEDB9E0896C55929DEBF9";
+    private const string Golden = "FF09F48B7F87841D88E47EC552608A3FEA4E141167F374972ABB89659AAC66D4";
 
     private const int GoldenSeed = 7;
 

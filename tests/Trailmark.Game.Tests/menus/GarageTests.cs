@@ -392,7 +392,7 @@ public class GarageTests
     }
 
     [Fact]
-    public void Escape_closes_what_is_open_first_and_then_goes_back_to_the_menu()
+    public void Escape_or_the_pads_B_closes_what_is_open_first_and_then_goes_back_to_the_menu()
     {
         using SceneHarness h = Garage();
         VehicleSelect s = Select(h);
@@ -406,7 +406,11 @@ public class GarageTests
         h.Frames(1);
         Tap(h, Key.Escape);
         Assert.False(s.Shop2!.ActiveSelf);
-        Tap(h, Key.Escape);
+        // The pad's B is the same back.
+        h.Engine.Input.SetPadButton(PadButton.FaceRight, true);
+        h.Frames(1);
+        h.Engine.Input.SetPadButton(PadButton.FaceRight, false);
+        h.Frames(1);
         Assert.Equal(SceneCatalog.MainScene, h.Engine.Scenes.ActiveName);
     }
 

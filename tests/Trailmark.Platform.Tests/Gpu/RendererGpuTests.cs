@@ -249,4 +249,30 @@ public sealed class RendererGpuTests(XvfbFixture gpu) : IDisposable
         Assert.True(lit[2 * 64 + 2].X < 0.02f && lit[2 * 64 + 2].Z < 0.02f, $"ground out of range {lit[2 * 64 + 2]}"); // dark ground, not background
         Assert.True(unlit[32 * 64 + 32].X < 0.02f, $"with no pixel lights {unlit[32 * 64 + 32]}");
     }
+
+    [Fact]
+    public void Where_the_draw_distance_cuts_the_view_short_the_fog_hides_the_cut()
+    {
+        using Engine e = NewEngine();
+        var rt = new RenderTexture(32, 32, 24);
+        e.Scenes.Register("s", s =>
+        {
+            RenderSettings look = RenderWorld.Of(s).Settings;
+            look.FogColor = new Vector4(0, 0, 1, 1);
+            look.FogDensity = 0.0005f; // next to no fog at 95 m
+            look.AmbientLight = Vector4.One;
+            s.CreateObject("sun").AddComponent(new Light { Intensity = 0f });
+            AddBox(s, "far wall", new Vector3(0, 0, 95f), new Vector3(60, 60, 1), new Vector4(1, 0, 0, 1));
+            AddCamera(s, Vector3.Zero, new Vector3(0, 0, 10), rt).FarClip = 1000f;
+        });
+        e.Scenes.LoadNow("s");
+        e.Frame(0.02f);
+        Vector4 open = gpu.Window.Scene3D.ReadPixels(rt)[16 * 32 + 16];
+        e.Graphics.DrawDistance = 100f;
+        e.Frame(0.02f);
+        Vector4 capped = gpu.Window.Scene3D.ReadPixels(rt)[16 * 32 + 16];
+        Assert.True(open.X > 0.6f && open.Z < 0.1f, $"the wall in clear air {open}");
+        // At 95 m of a 100 m draw distance the wall has all but gone into the fog.
+        Assert.True(capped.Z > 0.9f && capped.X < 0.15f, $"the wall near the draw distance {capped}");
+    }
 }

@@ -50,6 +50,28 @@ public sealed class UiFocusTests
         Assert.Equal("B12", t.Ui.Focused?.Name);
     }
 
+    [Fact]
+    public void Enter_on_a_screen_just_opened_presses_its_first_control_but_a_clicked_one_shows_the_ring_first()
+    {
+        var log = new List<string>();
+        using (var t = new UiTestScene((s, canvas) => Grid(canvas, log)))
+        {
+            t.Ui.FirstSelected = t.Find<Button>("B01");
+            t.Press(Key.Enter);
+            Assert.Equal(new[] { "B01" }, log);
+        }
+        log.Clear();
+        using (var t = new UiTestScene((s, canvas) => Grid(canvas, log)))
+        {
+            t.Ui.SetFocus(t.Find<Button>("B11"), visible: false); // as a click leaves it
+            t.Press(Key.Space);
+            Assert.Empty(log);
+            Assert.True(t.Ui.FocusVisible);
+            t.Press(Key.Space);
+            Assert.Equal(new[] { "B11" }, log);
+        }
+    }
+
     private static UiTestScene Hud(List<string> log)
     {
         return new UiTestScene((s, _) =>
