@@ -106,7 +106,7 @@ public static class VehicleBuilder
         // ---- garage: upgrades and paint ----
         root.AddComponent(new UpgradeLoader
         {
-            enginePower = UpgradeSteps(d.Horsepower, 0.35f), maxSpeed = UpgradeSteps(d.TopSpeed, 0.2f), brakeUpgrade = UpgradeSteps(d.BrakePower, 0.5f),
+            enginePower = UpgradeSteps(d.Horsepower, EngineUpgradeGain), maxSpeed = UpgradeSteps(d.TopSpeed, SpeedUpgradeGain), brakeUpgrade = UpgradeSteps(d.BrakePower, BrakeUpgradeGain),
         });
         b.Body.AddComponent(new ColorLoader { Colors = d.Paints.ToArray(), mat = b.Paint, CarID = d.Id.ToString(System.Globalization.CultureInfo.InvariantCulture) });
         return root;
@@ -116,6 +116,9 @@ public static class VehicleBuilder
     public static (float Idle, float Range) EngineVoice(VehicleDesign d) => d.Class == VehicleClass.Large
         ? (0.42f, 0.55f)
         : d.MaxRpm >= 6000f ? (0.7f, 1.5f) : (0.6f, 1.2f);
+
+    /// <summary>What the tenth level of each garage upgrade adds to the template's own value.</summary>
+    public const float EngineUpgradeGain = 0.6f, SpeedUpgradeGain = 0.2f, BrakeUpgradeGain = 0.5f;
 
     /// <summary>Eleven values from the template's own (level 0) up by <paramref name="gain"/> at level 10, in even steps.</summary>
     public static float[] UpgradeSteps(float value, float gain) =>
@@ -218,7 +221,7 @@ public static class VehicleBuilder
             vehicle.TopSpeed = d.TopSpeed; // after the gears: the final drive follows them
             foreach (WheelCollider w in vehicle.Wheels)
             {
-                w.mass = d.Class == VehicleClass.Large ? 90f : d.WheelRadius > 0.6f ? 60f : 30f;
+                w.mass = d.Class == VehicleClass.Large ? 90f : 30f;
                 w.Physics.DrivelineInertia = d.Class == VehicleClass.Large ? 2.2f : 0.6f;
             }
             Root.AddComponent<KeyboardVehicleInput>();

@@ -99,8 +99,9 @@ public static class VehicleDesigns
     // Diesels: a broad, flat torque plateau low in the range.
     private static readonly (float, float)[] Diesel = { (600f, 0.7f), (1000f, 0.95f), (1300f, 1.0f), (1800f, 0.96f), (2300f, 0.8f), (2600f, 0.65f) };
 
+    // One spread for every light vehicle: with the final drive worked out from the top speed, each of them shifts
+    // twice on the way to 60 km/h, so the sprint compares engines and weights, not shift points.
     private static readonly float[] FiveSpeed = { 4.1f, 2.45f, 1.55f, 1.1f, 0.85f };
-    private static readonly float[] SixSpeed = { 4.3f, 2.8f, 1.9f, 1.4f, 1.05f, 0.82f };
     private static readonly float[] TruckGears = { 6.6f, 4.7f, 3.4f, 2.5f, 1.8f, 1.35f, 1.0f };
 
     private static Vector4 C(float r, float g, float b) => new(r, g, b, 1f);
@@ -122,14 +123,20 @@ public static class VehicleDesigns
 
     private static VehicleDesign Light(int id, string name, BodyStyle style, int price, int hp, float top, float mass, Vector4 paint,
         float length, float width, float roof, float wheelbase, float track, float radius, float tyreWidth,
-        float travel, float spring, float damper, float comY, (float, float)[] curve, float maxRpm, float[] gears, float brake) => new()
+        float travel, float spring, float damper, float comY, (float, float)[] curve, float maxRpm, float[] gears, float brakeShare) => new()
     {
         Id = id, Name = name, Style = style, Price = price, Horsepower = hp, TopSpeed = top, Mass = mass,
         Length = length, Width = width, RoofHeight = roof, Wheelbase = wheelbase, Track = track, WheelRadius = radius, WheelWidth = tyreWidth,
         SuspensionTravel = travel, Spring = spring, Damper = damper, CenterOfMass = new Vector3(0f, comY, 0.1f),
-        TorqueCurve = curve, IdleRpm = 800f, MaxRpm = maxRpm, LaunchRpm = 2200f, Gears = gears, ReverseGear = 3.8f, BrakePower = brake,
+        TorqueCurve = curve, IdleRpm = 800f, MaxRpm = maxRpm, LaunchRpm = 2200f, Gears = gears, ReverseGear = 3.8f, BrakePower = Brakes(mass, radius, brakeShare),
         Paints = Paints(paint), MountHeight = -0.1f,
     };
+
+    /// <summary>
+    /// Stock brakes: a share of the torque that would lock the wheels on firm ground, so that stopping is firm but
+    /// leaves room for the garage's brake upgrade (half again at its last level) before the tyres lock.
+    /// </summary>
+    private static float Brakes(float mass, float radius, float share) => share * mass * 9.81f * radius;
 
     private static VehicleDesign Large(int id, string name, BodyStyle style, int price, int hp, float top, float mass, Vector4 paint,
         float length, float width, float roof, float wheelbase, float radius, int axles = 2, float bogie = 0f) => new()
@@ -139,47 +146,47 @@ public static class VehicleDesigns
         Axles = axles, BogieSpacing = bogie,
         // Stiff springs for the weight: about a third of the travel taken up standing still.
         SuspensionTravel = 0.38f, Spring = mass * 9.81f / (2 * axles) / 0.13f, Damper = 1.1f * MathF.Sqrt(mass * 9.81f / (2 * axles) / 0.13f * mass / (2 * axles)),
-        CenterOfMass = new Vector3(0f, -0.15f, 0.3f), MountHeight = -0.2f,
+        CenterOfMass = new Vector3(0f, -0.15f, 0f), MountHeight = -0.2f,
         TorqueCurve = Diesel, IdleRpm = 600f, MaxRpm = 2600f, LaunchRpm = 1300f, Gears = TruckGears, ReverseGear = 6.2f,
-        BrakePower = mass * 9.81f * radius * 0.95f, AirDrag = 2.6f, Paints = Paints(paint),
+        BrakePower = Brakes(mass, radius, 0.6f + 0.005f * id), AirDrag = 2.6f, Paints = Paints(paint),
     };
 
     public static readonly VehicleDesign[] All =
     {
         // The pickup every player starts with.
         Light(0, "Ridgeback", BodyStyle.Pickup, 0, 150, 140f, 1500f, C(0.78f, 0.18f, 0.12f),
-            4.5f, 1.86f, 1.5f, 2.9f, 1.68f, 0.42f, 0.3f, 0.3f, 42000f, 4200f, -0.3f, Petrol, 5000f, FiveSpeed, 9000f),
+            4.5f, 1.86f, 1.5f, 2.9f, 1.68f, 0.42f, 0.3f, 0.3f, 42000f, 4200f, -0.3f, Petrol, 5000f, FiveSpeed, 0.600f),
         Light(1, "Marten", BodyStyle.Jeep, 2500, 165, 135f, 1400f, C(0.2f, 0.48f, 0.26f),
-            3.7f, 1.74f, 1.45f, 2.35f, 1.6f, 0.4f, 0.28f, 0.3f, 39000f, 3900f, -0.3f, Petrol, 5200f, FiveSpeed, 8600f),
+            3.7f, 1.74f, 1.45f, 2.35f, 1.6f, 0.4f, 0.28f, 0.3f, 39000f, 3900f, -0.3f, Petrol, 5200f, FiveSpeed, 0.605f),
         Light(2, "Packhorse", BodyStyle.Van, 5000, 180, 135f, 1500f, C(0.86f, 0.86f, 0.84f),
-            4.6f, 1.9f, 1.95f, 3.0f, 1.66f, 0.41f, 0.3f, 0.28f, 44000f, 4400f, -0.25f, Petrol, 5000f, FiveSpeed, 9200f),
+            4.6f, 1.9f, 1.95f, 3.0f, 1.66f, 0.41f, 0.3f, 0.28f, 44000f, 4400f, -0.25f, Petrol, 5000f, FiveSpeed, 0.610f),
         Light(3, "Stockman", BodyStyle.Wagon, 8000, 200, 145f, 1600f, C(0.16f, 0.36f, 0.66f),
-            4.7f, 1.9f, 1.62f, 2.85f, 1.66f, 0.42f, 0.3f, 0.3f, 45000f, 4500f, -0.3f, Petrol, 5200f, FiveSpeed, 9800f),
+            4.7f, 1.9f, 1.62f, 2.85f, 1.66f, 0.42f, 0.3f, 0.3f, 45000f, 4500f, -0.3f, Petrol, 5200f, FiveSpeed, 0.615f),
         Light(4, "Foreman", BodyStyle.CrewCab, 11500, 220, 150f, 1700f, C(0.18f, 0.19f, 0.21f),
-            5.1f, 1.92f, 1.55f, 3.2f, 1.7f, 0.44f, 0.32f, 0.3f, 47000f, 4700f, -0.3f, Petrol, 5200f, SixSpeed, 10400f),
+            5.1f, 1.92f, 1.55f, 3.2f, 1.7f, 0.44f, 0.32f, 0.3f, 47000f, 4700f, -0.3f, Petrol, 5200f, FiveSpeed, 0.620f),
         Light(5, "Dingo", BodyStyle.Flatbed, 15000, 240, 150f, 1650f, C(0.93f, 0.72f, 0.18f),
-            4.8f, 1.88f, 1.5f, 3.0f, 1.7f, 0.44f, 0.32f, 0.32f, 45000f, 4500f, -0.3f, Petrol, 5400f, SixSpeed, 10400f),
-        Light(6, "Kestrel", BodyStyle.Wagon, 19500, 260, 165f, 1600f, C(0.9f, 0.45f, 0.12f),
-            4.4f, 1.86f, 1.42f, 2.7f, 1.66f, 0.41f, 0.3f, 0.3f, 48000f, 4800f, -0.32f, HighRevving, 6400f, SixSpeed, 10500f),
+            4.8f, 1.88f, 1.5f, 3.0f, 1.7f, 0.44f, 0.32f, 0.32f, 45000f, 4500f, -0.3f, Petrol, 5400f, FiveSpeed, 0.625f),
+        Light(6, "Kestrel", BodyStyle.Wagon, 19500, 260, 165f, 1480f, C(0.9f, 0.45f, 0.12f),
+            4.4f, 1.86f, 1.42f, 2.7f, 1.66f, 0.41f, 0.3f, 0.3f, 48000f, 4800f, -0.32f, HighRevving, 6400f, FiveSpeed, 0.630f),
         Light(7, "Coyote", BodyStyle.Pickup, 24500, 280, 160f, 1650f, C(0.93f, 0.72f, 0.18f),
-            4.9f, 2.05f, 1.62f, 3.1f, 1.86f, 0.47f, 0.34f, 0.38f, 44000f, 4600f, -0.3f, Petrol, 5600f, SixSpeed, 11000f),
+            4.9f, 2.05f, 1.62f, 3.1f, 1.86f, 0.47f, 0.34f, 0.38f, 44000f, 4600f, -0.3f, Petrol, 5600f, FiveSpeed, 0.635f),
         Light(8, "Marten Long", BodyStyle.Jeep, 30000, 300, 150f, 1700f, C(0.45f, 0.25f, 0.55f),
-            4.4f, 1.84f, 1.5f, 2.8f, 1.66f, 0.46f, 0.32f, 0.36f, 46000f, 4700f, -0.28f, Petrol, 5600f, SixSpeed, 11200f),
+            4.4f, 1.84f, 1.5f, 2.8f, 1.66f, 0.46f, 0.32f, 0.36f, 46000f, 4700f, -0.28f, Petrol, 5600f, FiveSpeed, 0.640f),
         Light(9, "Overlander", BodyStyle.Wagon, 36000, 320, 155f, 1750f, C(0.86f, 0.86f, 0.84f),
-            4.9f, 1.96f, 1.75f, 2.95f, 1.74f, 0.48f, 0.34f, 0.36f, 50000f, 5000f, -0.26f, Petrol, 5600f, SixSpeed, 11800f),
+            4.9f, 1.96f, 1.75f, 2.95f, 1.74f, 0.48f, 0.34f, 0.36f, 50000f, 5000f, -0.26f, Petrol, 5600f, FiveSpeed, 0.645f),
         Light(10, "Sandpiper", BodyStyle.Buggy, 43000, 340, 170f, 1150f, C(0.16f, 0.36f, 0.66f),
-            3.9f, 1.9f, 1.45f, 2.7f, 1.76f, 0.45f, 0.34f, 0.42f, 32000f, 3400f, -0.32f, HighRevving, 6800f, SixSpeed, 8200f),
+            3.9f, 1.9f, 1.45f, 2.7f, 1.76f, 0.45f, 0.34f, 0.42f, 32000f, 3400f, -0.32f, HighRevving, 6800f, FiveSpeed, 0.650f),
         Light(11, "Raider", BodyStyle.Pickup, 51000, 365, 175f, 1200f, C(0.18f, 0.19f, 0.21f),
-            5.0f, 2.1f, 1.55f, 3.2f, 1.9f, 0.48f, 0.36f, 0.45f, 33000f, 3600f, -0.3f, HighRevving, 6600f, SixSpeed, 8800f),
-        Light(12, "Mammoth", BodyStyle.Monster, 60000, 390, 140f, 1250f, C(0.9f, 0.45f, 0.12f),
-            4.2f, 2.3f, 1.55f, 2.9f, 2.05f, 0.68f, 0.5f, 0.5f, 30000f, 3500f, -0.1f, HighRevving, 6400f, SixSpeed, 12000f),
+            5.0f, 2.1f, 1.55f, 3.2f, 1.9f, 0.48f, 0.36f, 0.45f, 33000f, 3600f, -0.3f, HighRevving, 6600f, FiveSpeed, 0.655f),
+        Light(12, "Mammoth", BodyStyle.Monster, 60000, 390, 140f, 1100f, C(0.9f, 0.45f, 0.12f),
+            4.2f, 2.3f, 1.55f, 2.9f, 2.05f, 0.62f, 0.5f, 0.5f, 30000f, 3500f, -0.55f, HighRevving, 6400f, FiveSpeed, 0.660f),
 
         Large(13, "Haulier", BodyStyle.BoxTruck, 70000, 400, 100f, 6000f, C(0.86f, 0.86f, 0.84f), 7.4f, 2.45f, 3.0f, 4.2f, 0.55f),
         Large(14, "Longbed", BodyStyle.Flatbed, 80000, 430, 100f, 6200f, C(0.16f, 0.36f, 0.66f), 7.8f, 2.45f, 2.7f, 4.6f, 0.56f),
         Large(15, "Quarryman", BodyStyle.Tipper, 90000, 460, 95f, 6400f, C(0.93f, 0.72f, 0.18f), 7.0f, 2.5f, 2.8f, 4.0f, 0.58f),
         Large(16, "Bowser", BodyStyle.Tanker, 100000, 500, 100f, 6600f, C(0.78f, 0.18f, 0.12f), 7.6f, 2.5f, 2.8f, 4.4f, 0.58f),
-        Large(17, "Bulwark", BodyStyle.Bonneted, 115000, 540, 95f, 7000f, C(0.2f, 0.48f, 0.26f), 8.0f, 2.5f, 3.0f, 4.0f, 0.6f, axles: 3, bogie: 1.5f),
-        Large(18, "Timberjack", BodyStyle.Bonneted, 130000, 580, 100f, 7200f, C(0.9f, 0.45f, 0.12f), 7.6f, 2.55f, 3.0f, 4.5f, 0.62f),
-        Large(19, "Leviathan", BodyStyle.BoxTruck, 150000, 640, 105f, 7400f, C(0.18f, 0.19f, 0.21f), 8.6f, 2.55f, 3.3f, 4.3f, 0.64f, axles: 3, bogie: 1.55f),
+        Large(17, "Bulwark", BodyStyle.Bonneted, 115000, 540, 95f, 6500f, C(0.2f, 0.48f, 0.26f), 8.0f, 2.5f, 3.0f, 4.0f, 0.6f, axles: 3, bogie: 1.5f),
+        Large(18, "Timberjack", BodyStyle.Bonneted, 130000, 580, 100f, 6800f, C(0.9f, 0.45f, 0.12f), 7.6f, 2.55f, 3.0f, 4.5f, 0.62f),
+        Large(19, "Leviathan", BodyStyle.BoxTruck, 150000, 640, 105f, 6700f, C(0.18f, 0.19f, 0.21f), 8.6f, 2.55f, 3.3f, 4.3f, 0.64f, axles: 3, bogie: 1.55f),
     };
 }
