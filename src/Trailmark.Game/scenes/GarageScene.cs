@@ -217,6 +217,10 @@ public static class GarageScene
         select.selectButtons = selectButtons;
         menu.Loading = loading;
         canvas.AddComponent(select);
+        // Made after the selection, so it finds the vehicle the selection put on the stand and adds none of its own;
+        // it places one only where nothing has (a scene without a selection screen).
+        GameObject loader = scene.CreateObject("VehicleLoader", point.Position, point.Rotation);
+        loader.AddComponent(new VehicleLoader { Vehicle = vehicles });
         // The focus starts on the main action, so Enter or the pad's A works at once.
         UiSystem.Of(scene).FirstSelected = drive;
     }

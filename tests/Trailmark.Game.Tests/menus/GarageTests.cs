@@ -271,6 +271,33 @@ public class GarageTests
     }
 
     [Fact]
+    public void The_vehicle_loader_places_the_chosen_vehicle_only_where_there_is_none()
+    {
+        using SceneHarness h = Garage(e => e.Prefs.SetInt(Keys.CarID, 6));
+        Assert.Null(h.Scene.FindObjectOfType<VehicleLoader>()!.Placed); // the selection had put one there already
+        Assert.Single(h.Scene.FindObjectsWithTag(Showroom.VehicleTag));
+
+        var tags = new[] { "a", "b" };
+        h.Load(s =>
+        {
+            GameObject spot = s.CreateObject("Spot", new Vector3(3f, 1f, -2f), Quaternion.Identity);
+            spot.AddComponent(new VehicleLoader { Vehicle = tags.Select(t => new Prefab(t, sc =>
+            {
+                GameObject go = sc.CreateObject(t);
+                sc.CreateObject("Pivot", go.Transform).Tag = Showroom.PlayerTag;
+                return go;
+            })).ToArray() });
+            s.CreateObject("Second").AddComponent(new VehicleLoader { Vehicle = tags.Select(t => new Prefab(t, sc => sc.CreateObject(t))).ToArray() });
+        }, "bare");
+        h.Engine.Prefs.SetInt(Keys.CarID, 1);
+        h.Frames(2);
+        VehicleLoader first = h.Scene.Find("Spot")!.GetComponent<VehicleLoader>()!;
+        Assert.Equal("b", first.Placed!.Name);
+        Assert.Equal(new Vector3(3f, 1f, -2f), first.Placed.Transform.Position);
+        Assert.Null(h.Scene.Find("Second")!.GetComponent<VehicleLoader>()!.Placed); // the first one's vehicle is there
+    }
+
+    [Fact]
     public void A_stored_colour_of_eight_leaves_the_model_its_own_paint()
     {
         using SceneHarness h = Garage(e => e.Prefs.SetInt(Keys.CarColor(0), 8));
