@@ -48,6 +48,7 @@ public static class GameSetup
     public static void Configure(Engine engine, bool windowSizeGiven = false)
     {
         AdWords.Install(engine);
+        engine.Texts = key => LocalisationSystem.GetLocalisedValue(key, engine);
         SettingsStartup.Apply(engine, keepWindowSize: windowSizeGiven);
         SceneCatalog.RegisterAll(engine);
     }

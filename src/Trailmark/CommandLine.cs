@@ -30,7 +30,7 @@ public sealed record CommandLine
           --frames N          stop after N frames
           --fixed-dt S        every frame takes exactly S seconds (0 < S <= 1)
           --data-dir DIR      keep the store and the log in DIR
-          --lang CODE         the language, e.g. en, tr, de, pt, uk, id, fr
+          --lang CODE         the language: en, tr, de, pt, uk, id or fr (pt-BR and the like also do)
           --scene NAME        start in scene NAME instead of the splash screen
           --script FILE       play timed key presses and clicks from FILE
           --screenshot FILE   write the last frame to FILE (PNG; needs a window)
@@ -74,18 +74,17 @@ public sealed record CommandLine
                     cl = cl with { FixedDt = s };
                     break;
                 }
-                case "--data-dir": cl = cl with { DataDir = Value() }; break;
-                case "--lang":
+                case "--data-dir": cl = cl with { DataDir = PathValue(a, Value()) }; break;
+                case "--lang": cl = cl with { Lang = LanguageValue(Value()) }; break;
+                case "--scene":
                 {
                     string v = Value();
-                    if (v.Length is < 2 or > 16 || !v.All(c => char.IsAsciiLetter(c) || c is '-' or '_'))
-                        throw new UsageException($"--lang takes a language code such as en or uk, not '{v}'");
-                    cl = cl with { Lang = v };
+                    if (v.Trim().Length == 0) throw new UsageException("--scene needs a scene name");
+                    cl = cl with { Scene = v };
                     break;
                 }
-                case "--scene": cl = cl with { Scene = Value() }; break;
-                case "--script": cl = cl with { ScriptFile = Value() }; break;
-                case "--screenshot": cl = cl with { Screenshot = Value() }; break;
+                case "--script": cl = cl with { ScriptFile = PathValue(a, Value()) }; break;
+                case "--screenshot": cl = cl with { Screenshot = PathValue(a, Value()) }; break;
                 case "--dump-state": cl = cl with { DumpState = true }; break;
                 case "--dump-prefs": cl = cl with { DumpPrefs = true }; break;
                 case "--dev": cl = cl with { Dev = true }; break;
@@ -94,7 +93,9 @@ public sealed record CommandLine
                 {
                     string v = Value();
                     string[] p = v.Split('x');
-                    if (p.Length != 2 || !int.TryParse(p[0], out int w) || !int.TryParse(p[1], out int h) || w < 320 || h < 200 || w > 7680 || h > 4320)
+                    // digits only: no sign, no spaces, no thousands separators
+                    if (p.Length != 2 || !int.TryParse(p[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w)
+                        || !int.TryParse(p[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h) || w < 320 || h < 200 || w > 7680 || h > 4320)
                         throw new UsageException($"--size takes WIDTHxHEIGHT between 320x200 and 7680x4320, not '{v}'");
                     cl = cl with { Width = w, Height = h, SizeGiven = true };
                     break;
@@ -105,6 +106,35 @@ public sealed record CommandLine
         }
         if (cl.Headless && cl.Screenshot != null) throw new UsageException("--screenshot needs a window; drop --headless");
         return cl;
+    }
+
+    /// <summary>The languages the game has texts for.</summary>
+    public static readonly string[] Languages = ["en", "tr", "de", "pt", "uk", "id", "fr"];
+
+    /// <summary>One of <see cref="Languages"/>, in any case, with or without a region ("pt-BR", "de_DE"): the bare code.</summary>
+    private static string LanguageValue(string v)
+    {
+        string code = v.Split('-', '_')[0].ToLowerInvariant();
+        bool regionOk = v.Length == code.Length || v.Length <= 16 && v[code.Length..].All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_');
+        if (!regionOk || Array.IndexOf(Languages, code) < 0)
+            throw new UsageException($"--lang takes one of {string.Join(", ", Languages)} (a region such as pt-BR may follow), not '{v}'");
+        return code;
+    }
+
+    /// <summary>A path argument: not empty, and one the system can name.</summary>
+    private static string PathValue(string option, string v)
+    {
+        if (v.Trim().Length == 0) throw new UsageException($"{option} needs a path, not an empty text");
+        if (v.IndexOf('\0') >= 0) throw new UsageException($"{option}: the path holds a NUL character");
+        try
+        {
+            Path.GetFullPath(v);
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            throw new UsageException($"{option}: '{v}' is not a usable path ({e.Message})");
+        }
+        return v;
     }
 }
 

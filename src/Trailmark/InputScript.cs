@@ -41,8 +41,9 @@ public sealed class InputScript
             string line = raw.Split('#')[0].Trim();
             if (line.Length == 0) continue;
             string[] p = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
-            if (p.Length < 2 || !double.TryParse(p[0], NumberStyles.Float, CultureInfo.InvariantCulture, out double t) || t < 0)
-                throw new FormatException($"line {n}: expected 'SECONDS STEP ...', got '{line}'");
+            // NaN would sort first and never come due, stalling every later step: a time is a finite number >= 0.
+            if (p.Length < 2 || !double.TryParse(p[0], NumberStyles.Float, CultureInfo.InvariantCulture, out double t) || !double.IsFinite(t) || t < 0)
+                throw new FormatException($"line {n}: expected 'SECONDS STEP ...' with SECONDS a number of 0 or more, got '{line}'");
             switch (p[1])
             {
                 case "key" when p.Length is 3 or 4:
@@ -74,6 +75,12 @@ public sealed class InputScript
         return new InputScript(steps);
     }
 
+    /// <summary>Every step has been played.</summary>
+    public bool Finished => _next >= _steps.Count;
+
+    /// <summary>The time of the last step (0 for an empty script).</summary>
+    public double LastTime => _steps.Count == 0 ? 0 : _steps[^1].Time;
+
     /// <summary>The window pixel at the middle of a shown widget's laid-out rectangle.</summary>
     private static Vector2? WidgetCentre(Engine engine, string name)
     {
@@ -83,14 +90,16 @@ public sealed class InputScript
         return rt.WorldRect.Center * UiSystem.Of(scene).Scale;
     }
 
+    /// <summary>A key by its name ("A", "Enter", "D1"); a lone digit is that digit's key. Numbers are not key codes.</summary>
     private static Key ParseKey(string name, int line) =>
-        Enum.TryParse(name, ignoreCase: true, out Key k) && k != Key.None ? k
-        : name.Length == 1 && char.IsAsciiDigit(name[0]) ? Key.D0 + (name[0] - '0')
+        name.Length == 1 && char.IsAsciiDigit(name[0]) ? Key.D0 + (name[0] - '0')
+        : char.IsAsciiLetter(name[0]) && name.All(char.IsAsciiLetterOrDigit)
+          && Enum.TryParse(name, ignoreCase: true, out Key k) && k != Key.None && Enum.IsDefined(k) ? k
         : throw new FormatException($"line {line}: unknown key '{name}'");
 
     private static double ParseNumber(string s, int line) =>
-        double.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out double v) && v >= 0 ? v
-        : throw new FormatException($"line {line}: '{s}' is not a number");
+        double.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out double v) && double.IsFinite(v) && v >= 0 && v <= 1e7 ? v
+        : throw new FormatException($"line {line}: '{s}' is not a number of 0 or more");
 
     /// <summary>Feeds every step that is due into the engine's input (called before each frame).</summary>
     public void Apply(Engine engine, long frame)

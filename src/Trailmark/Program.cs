@@ -1,3 +1,4 @@
+using System.Reflection;
 using System.Text.Json;
 using Trailmark.Game;
 using Trailmark.Game.scenes;
@@ -13,38 +14,84 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        CommandLine cl;
+        InstallCrashHandler();
+        if (ReadArguments(args, Console.Out, Console.Error, out CommandLine? cl) is { } exit) return exit;
+        try
+        {
+            return Run(cl!);
+        }
+        catch (UsageException e)
+        {
+            Console.Error.WriteLine($"Trailmark: {e.Message}");
+            return 2;
+        }
+        catch (Exception e)
+        {
+            Log.Crash(e, Version);
+            Console.Error.WriteLine($"Trailmark: stopped on an unexpected error; the details are in {Log.FilePath ?? "the lines above"}");
+            return 1;
+        }
+    }
+
+    /// <summary>Reads the arguments: null to run with <paramref name="cl"/>, or the exit code (0 after the help text,
+    /// 2 after saying what is wrong).</summary>
+    internal static int? ReadArguments(IReadOnlyList<string> args, TextWriter output, TextWriter error, out CommandLine cl)
+    {
+        cl = new CommandLine();
         try
         {
             cl = CommandLine.Parse(args);
         }
         catch (UsageException e)
         {
-            Console.Error.WriteLine($"Trailmark: {e.Message}");
-            Console.Error.WriteLine(CommandLine.Usage);
+            error.WriteLine($"Trailmark: {e.Message}");
+            error.WriteLine(CommandLine.Usage);
             return 2;
         }
         if (cl.Help)
         {
-            Console.WriteLine(CommandLine.Usage);
+            output.WriteLine(CommandLine.Usage);
             return 0;
+        }
+        return null;
+    }
+
+    public static string Version =>
+        typeof(Program).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "(unknown version)";
+
+    /// <summary>An exception that escapes any thread is written to the log, with the version and the stack, before
+    /// the process ends.</summary>
+    private static void InstallCrashHandler() =>
+        AppDomain.CurrentDomain.UnhandledException += (_, e) => Log.Crash(e.ExceptionObject, Version);
+
+    /// <summary>The data folder, made if need be. A folder given with --data-dir that cannot be made is a bad argument;
+    /// the default one that cannot be made is reported and the game runs without saving.</summary>
+    private static string DataFolder(CommandLine cl)
+    {
+        string dataDir;
+        try
+        {
+            dataDir = Path.GetFullPath(cl.DataDir ?? DeviceServices.DefaultDataFolder());
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            throw new UsageException($"the data folder '{cl.DataDir}' is not a usable path: {e.Message}");
         }
         try
         {
-            return Run(cl);
+            Directory.CreateDirectory(dataDir);
         }
-        catch (UsageException e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Console.Error.WriteLine($"Trailmark: {e.Message}");
-            return 2;
+            if (cl.DataDir != null) throw new UsageException($"the data folder {dataDir} cannot be made: {e.Message}");
+            Console.Error.WriteLine($"Trailmark: the data folder {dataDir} cannot be made ({e.Message}); progress will not be saved");
         }
+        return dataDir;
     }
 
     private static int Run(CommandLine cl)
     {
-        string dataDir = Path.GetFullPath(cl.DataDir ?? DeviceServices.DefaultDataFolder());
-        try { Directory.CreateDirectory(dataDir); }
-        catch (Exception e) { throw new UsageException($"the data folder {dataDir} cannot be made: {e.Message}"); }
+        string dataDir = DataFolder(cl);
         Log.OpenFile(dataDir);
 
         bool development = cl.Dev;
@@ -77,24 +124,23 @@ public static class Program
         if (cl.ScriptFile != null)
         {
             try { script = InputScript.Load(cl.ScriptFile).Apply; }
-            catch (Exception e) when (e is FormatException or IOException or UnauthorizedAccessException)
+            catch (Exception e) when (e is FormatException or IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
             {
                 window?.Dispose();
                 throw new UsageException($"script {cl.ScriptFile}: {e.Message}");
             }
         }
 
-        List<double>? costs = cl.Bench ? new List<double>() : null;
+        FrameCosts? costs = cl.Bench ? new FrameCosts() : null;
         var options = new LoopOptions { Frames = cl.Frames, FixedDt = cl.FixedDt, ScreenshotPath = cl.Screenshot, BeforeFrame = script, FrameCosts = costs };
         MainLoop.Run(engine, options, window);
 
         if (costs is { Count: > 0 })
         {
-            double[] sorted = costs.Order().ToArray();
-            double P(double q) => sorted[(int)Math.Min(sorted.Length - 1, Math.Round(q / 100.0 * (sorted.Length - 1)))];
             Console.Out.WriteLine(JsonSerializer.Serialize(new
             {
-                frames = sorted.Length, mean_ms = costs.Average(), p50_ms = P(50), p95_ms = P(95), p99_ms = P(99), max_ms = sorted[^1],
+                frames = costs.Count, mean_ms = costs.MeanMs, p50_ms = costs.Percentile(50), p95_ms = costs.Percentile(95),
+                p99_ms = costs.Percentile(99), max_ms = costs.MaxMs,
             }));
         }
 

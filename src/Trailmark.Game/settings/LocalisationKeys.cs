@@ -16,9 +16,6 @@ public static class LocalisationKeys
     public const string settings_menu_text = "settings_menu_text";
     public const string shop_menu_text = "shop_menu_text";
 
-    /// <summary>The title key of a main-menu screen ("main_menu" → "main_menu_text").</summary>
-    public static string ScreenTitle(string screenName) => screenName + "_text";
-
     public const string exit_text = "exit_text";
     /// <summary>The question the menu asks before the game quits.</summary>
     public const string quit_confirm_text = "quit_confirm_text";

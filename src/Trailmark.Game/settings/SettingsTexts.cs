@@ -53,13 +53,4 @@ public static class SettingsTexts
     public const string buttons_text = "buttons_text";
     public const string close_text = "close_text";
     public const string steering_text = "steering_text";
-
-    /// <summary>The rows this screen added to the table.</summary>
-    public static readonly ImmutableArray<string> All =
-    [
-        graphics_sound_text, medium_text, ultra_text, texture_size_text, texture_full_text, texture_half_text,
-        texture_quarter_text, texture_eighth_text, ad_title_text, ad_countdown_text, ad_reward_earned_text, share_copied_text,
-        ad_tip_heading_text, ad_tip_1_text, ad_tip_2_text, ad_tip_3_text, ad_tip_4_text, ad_tip_5_text, ad_dismiss_text,
-        interstitials_text,
-    ];
 }

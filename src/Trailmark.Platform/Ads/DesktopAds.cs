@@ -33,7 +33,6 @@ public sealed class DesktopAds : IAdsService
 {
     private readonly Engine _engine;
     private double _readyAt = double.NaN;
-    private bool _initialized;
     private AdOverlay? _interstitial;
 
     public DesktopAds(Engine engine, DesktopAdsOptions? options = null)
@@ -57,7 +56,6 @@ public sealed class DesktopAds : IAdsService
     /// <summary>Whether an interstitial asked for now would be shown.</summary>
     public bool InterstitialsAllowed => Options.InterstitialsEnabled && (InterstitialsSwitch?.Invoke() ?? true);
 
-    public bool IsInitialized => _initialized;
     public int InitializeCalls { get; private set; }
     public int RewardedShown { get; private set; }
     public int RewardedPaid { get; private set; }
@@ -67,7 +65,6 @@ public sealed class DesktopAds : IAdsService
     public void Initialize(Action? onComplete)
     {
         InitializeCalls++;
-        _initialized = true;
         onComplete?.Invoke();
     }
 

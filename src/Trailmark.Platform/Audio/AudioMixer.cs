@@ -42,8 +42,6 @@ public sealed class AudioMixer
 
     public AudioMixerGroup Master { get; }
 
-    public IEnumerable<AudioMixerGroup> Groups => _groups.Values;
-
     /// <summary>The group of this name, made on first use.</summary>
     public AudioMixerGroup Group(string name)
     {

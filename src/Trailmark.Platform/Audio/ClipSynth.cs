@@ -341,6 +341,4 @@ public sealed class ClipLibrary
 
     public AudioClip this[string name] =>
         _clips.TryGetValue(name, out AudioClip? c) ? c : throw new KeyNotFoundException($"There is no clip named '{name}'.");
-
-    public AudioClip? Find(string name) => _clips.GetValueOrDefault(name);
 }

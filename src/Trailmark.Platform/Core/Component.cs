@@ -26,7 +26,6 @@ public abstract class Component
     public Input.InputState Input => Engine.Input;
 
     public string Name => GameObject.Name;
-    public string Tag => GameObject.Tag;
 
     /// <summary>True once the component has been destroyed (or its object has).</summary>
     public bool IsDestroyed => Destroyed;
@@ -79,8 +78,6 @@ public abstract class Component
     public Sequence StartSequence(IEnumerator<object?> routine) => Engine.Sequences.Start(this, routine);
 
     public Sequence StartSequence(System.Collections.IEnumerator routine) => Engine.Sequences.Start(this, routine);
-
-    public void StopSequence(Sequence sequence) => sequence.Stop();
 
     public void StopAllSequences() => Engine.Sequences.StopAll(this);
 

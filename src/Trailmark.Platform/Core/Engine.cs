@@ -42,7 +42,16 @@ public sealed class Engine : IDisposable
         Device.QuitRequested += Quit;
         FollowQuality();
         if (Window != null) UiRenderer = UiRenderer.Install(this, Window);
+        prefs.SavingFailed += _saveNotice.Raise;
+        prefs.ReplayNotice(_saveNotice.Raise);
     }
+
+    private readonly SaveNotice _saveNotice = new();
+
+    /// <summary>The game's words for the few texts the platform shows itself (the notice that progress is not being
+    /// saved): a key in, the text in the player's language out, or null where the game has none (English is
+    /// shown then).</summary>
+    public Func<string, string?>? Texts { get; set; }
 
     /// <summary>An engine over the store in the services' data folder.</summary>
     public static Engine Create(EngineServices services)
@@ -159,6 +168,7 @@ public sealed class Engine : IDisposable
         Scene? scene = Scenes.Active;
         if (scene != null)
         {
+            _saveNotice.Frame(this, scene);
             scene.RunCreates();
             RunPhysicsSteps(scene);
             RunSystems(scene, SystemCall.Frame, 0f);
@@ -188,7 +198,6 @@ public sealed class Engine : IDisposable
                 scene.RunCreates();
                 scene.Broadcast(HookMask.PhysicsStep);
                 RunSystems(scene, SystemCall.PhysicsStep, fixedDt);
-                Sequences.RunPhysics();
                 Clock.AdvanceFixed();
             }
             finally

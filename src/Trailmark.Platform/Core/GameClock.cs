@@ -22,9 +22,6 @@ public sealed class GameClock
     public float UnscaledTime => (float)_unscaledTime;
     public double UnscaledTimeExact => _unscaledTime;
 
-    /// <summary>Real seconds since start (in headless runs: the sum of the frame times given).</summary>
-    public float RealtimeSinceStart => (float)_unscaledTime;
-
     /// <summary>Game time at the start of the current (or last) physics step.</summary>
     public float FixedTime => (float)_fixedTime;
 

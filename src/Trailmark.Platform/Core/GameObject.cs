@@ -85,19 +85,6 @@ public sealed class GameObject
         return null;
     }
 
-    public Component? GetComponent(Type type)
-    {
-        foreach (Component c in _components)
-            if (type.IsInstanceOfType(c) && !c.Destroyed) return c;
-        return null;
-    }
-
-    public bool TryGetComponent<T>(out T component) where T : class
-    {
-        component = GetComponent<T>()!;
-        return component != null;
-    }
-
     public T[] GetComponents<T>() where T : class
     {
         var list = new List<T>();
@@ -146,15 +133,6 @@ public sealed class GameObject
             if (found != null) return found;
         }
         return null;
-    }
-
-    public T[] GetComponentsInParent<T>() where T : class
-    {
-        var list = new List<T>();
-        for (Transform? t = Transform; t != null; t = t.Parent)
-            foreach (Component c in t.GameObject._components)
-                if (c is T x && !c.Destroyed) list.Add(x);
-        return list.ToArray();
     }
 
     internal void RemoveComponent(Component c) => _components.Remove(c);

@@ -17,8 +17,8 @@ public sealed record LoopOptions
     /// <summary>Called before each frame (scripts inject input here).</summary>
     public Action<Engine, long>? BeforeFrame { get; init; }
 
-    /// <summary>When set, the wall-clock cost of every frame (milliseconds) is added here.</summary>
-    public List<double>? FrameCosts { get; init; }
+    /// <summary>When set, the wall-clock cost of every frame is counted here.</summary>
+    public FrameCosts? FrameCosts { get; init; }
 }
 
 /// <summary>The main loop: the same frames with a window or without one.</summary>

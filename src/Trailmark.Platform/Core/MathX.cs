@@ -52,8 +52,6 @@ public static class MathX
 
     public static float Lerp(float a, float b, float t) => a + (b - a) * Math.Clamp(t, 0f, 1f);
 
-    public static float InverseLerp(float a, float b, float v) => a == b ? 0f : Math.Clamp((v - a) / (b - a), 0f, 1f);
-
     public static float MoveTowards(float current, float target, float maxDelta) =>
         MathF.Abs(target - current) <= maxDelta ? target : current + MathF.Sign(target - current) * maxDelta;
 
@@ -90,8 +88,6 @@ public static class MathX
         return SmoothDamp(current, target, ref velocity, smoothTime, deltaTime, maxSpeed);
     }
 
-    public static float LerpAngle(float a, float b, float t) => a + DeltaAngle(a, b) * Math.Clamp(t, 0f, 1f);
-
     /// <summary>A rotation that looks along <paramref name="forward"/> (+z) with <paramref name="up"/> as near to +y as it can.</summary>
     public static Quaternion LookRotation(Vector3 forward, Vector3 up)
     {
@@ -122,8 +118,4 @@ public static class MathX
     /// <summary>Normalised linear interpolation of rotations, fraction clamped to 0..1.</summary>
     public static Quaternion Nlerp(Quaternion a, Quaternion b, float t) => Quaternion.Lerp(a, b, Math.Clamp(t, 0f, 1f));
 
-    public static Vector3 Lerp(Vector3 a, Vector3 b, float t) => Vector3.Lerp(a, b, Math.Clamp(t, 0f, 1f));
-
-    /// <summary>q1 × q2 in the game's sense: the rotation q2 in the local frame of q1 (q2 applied first).</summary>
-    public static Quaternion Mul(Quaternion q1, Quaternion q2) => q1 * q2;
-}
+    public static Vector3 Lerp(Vector3 a, Vector3 b, float t) => Vector3.Lerp(a, b, Math.Clamp(t, 0f, 1f));}

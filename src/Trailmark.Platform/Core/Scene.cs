@@ -147,8 +147,6 @@ public sealed class Scene
         return list.ToArray();
     }
 
-    public IEnumerable<GameObject> RootObjects => _objects.Where(o => o.Transform.Parent == null && !o.IsDestroyed);
-
     // ---- destroying ----
 
     /// <summary>Destroys the object and everything below it at the end of the frame.</summary>

@@ -14,12 +14,6 @@ public abstract class Wait
     /// <summary>Resumes at the end of the frame, after rendering.</summary>
     public static readonly Wait EndOfFrame = new EndOfFrameWait();
 
-    /// <summary>Resumes in the next frame (the same as yielding null).</summary>
-    public static readonly Wait NextFrame = new NextFrameWait();
-
-    /// <summary>Resumes after the next physics step.</summary>
-    public static readonly Wait NextPhysicsStep = new PhysicsWait();
-
     /// <summary>Checks once per frame and resumes in the first frame where the condition holds.</summary>
     public static Wait Until(Func<bool> condition) => new UntilWait(condition);
 
@@ -30,8 +24,6 @@ public abstract class Wait
     }
 
     internal sealed class EndOfFrameWait : Wait { }
-    internal sealed class NextFrameWait : Wait { }
-    internal sealed class PhysicsWait : Wait { }
     internal sealed class UntilWait(Func<bool> condition) : Wait { public readonly Func<bool> Condition = condition; }
 }
 
@@ -44,7 +36,7 @@ public sealed class Sequence
     internal long YieldFrame;
     internal Func<bool>? Condition;
 
-    internal enum Kind { Frame, GameTime, RealTime, EndOfFrame, Physics, Until }
+    internal enum Kind { Frame, GameTime, RealTime, EndOfFrame, Until }
 
     internal Sequence(Component owner, IEnumerator routine)
     {
@@ -54,8 +46,6 @@ public sealed class Sequence
 
     public Component Owner { get; }
     public bool IsRunning { get; internal set; } = true;
-
-    public void Stop() => IsRunning = false;
 }
 
 /// <summary>Runs the timed sequences of one engine.</summary>
@@ -65,7 +55,7 @@ public sealed class SequenceRunner
     private readonly List<Sequence> _running = new();
     private readonly List<Sequence> _batch = new();
 
-    private readonly Func<Sequence, bool> _dueInFrame, _dueAtEndOfFrame, _dueAfterPhysics;
+    private readonly Func<Sequence, bool> _dueInFrame, _dueAtEndOfFrame;
 
     internal SequenceRunner(Engine engine)
     {
@@ -73,10 +63,7 @@ public sealed class SequenceRunner
         // Made once: the loop asks for these every frame.
         _dueInFrame = DueInFrame;
         _dueAtEndOfFrame = s => s.Waiting == Sequence.Kind.EndOfFrame;
-        _dueAfterPhysics = s => s.Waiting == Sequence.Kind.Physics;
     }
-
-    public int Count => _running.Count(s => s.IsRunning);
 
     public Sequence Start(Component owner, IEnumerator<object?> routine) => Start(owner, (IEnumerator)routine);
 
@@ -117,8 +104,6 @@ public sealed class SequenceRunner
     };
 
     internal void RunEndOfFrame() => Run(_dueAtEndOfFrame);
-
-    internal void RunPhysics() => Run(_dueAfterPhysics);
 
     private void Run(Func<Sequence, bool> due)
     {
@@ -165,7 +150,6 @@ public sealed class SequenceRunner
             switch (top.Current)
             {
                 case null:
-                case Wait.NextFrameWait:
                     s.Waiting = Sequence.Kind.Frame;
                     return;
                 case Wait.SecondsWait w:
@@ -174,9 +158,6 @@ public sealed class SequenceRunner
                     return;
                 case Wait.EndOfFrameWait:
                     s.Waiting = Sequence.Kind.EndOfFrame;
-                    return;
-                case Wait.PhysicsWait:
-                    s.Waiting = Sequence.Kind.Physics;
                     return;
                 case Wait.UntilWait u:
                     s.Waiting = Sequence.Kind.Until;

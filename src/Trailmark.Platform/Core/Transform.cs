@@ -22,7 +22,6 @@ public sealed class Transform
     public GameObject GameObject { get; }
     public Transform? Parent => _parent;
     public IReadOnlyList<Transform> Children => _children;
-    public int ChildCount => _children.Count;
     public Transform GetChild(int index) => _children[index];
 
     /// <summary>Bumped on every change of this transform or of one of its parents.</summary>
@@ -54,12 +53,6 @@ public sealed class Transform
     {
         get => _localScale;
         set { _localScale = value; MarkDirty(); }
-    }
-
-    public Vector3 LocalEulerAngles
-    {
-        get => MathX.ToEuler(_localRotation);
-        set => LocalRotation = MathX.Euler(value);
     }
 
     public Vector3 Position
@@ -176,13 +169,6 @@ public sealed class Transform
             if (deeper != null) return deeper;
         }
         return null;
-    }
-
-    public bool IsChildOf(Transform other)
-    {
-        for (Transform? p = this; p != null; p = p._parent)
-            if (p == other) return true;
-        return false;
     }
 
     internal void DetachChild(Transform child) => _children.Remove(child);

@@ -16,19 +16,6 @@ public sealed class DeviceServices
     /// <summary>The system language as a culture name ("uk", "pt-BR", "en-US"); tests may change it at run time.</summary>
     public string Language { get; set; }
 
-    /// <summary>Two-letter code of <see cref="Language"/>, lower case ("en" when unknown).</summary>
-    public string LanguageCode
-    {
-        get
-        {
-            string l = Language.Trim();
-            int cut = l.IndexOfAny(['-', '_', '.']);
-            if (cut >= 0) l = l[..cut];
-            return l.Length == 0 || l.Equals("C", StringComparison.OrdinalIgnoreCase) || l.Equals("POSIX", StringComparison.OrdinalIgnoreCase)
-                ? "en" : l.ToLowerInvariant();
-        }
-    }
-
     public string DataFolder { get; }
 
     /// <summary>A development build (Debug or --dev).</summary>

@@ -36,8 +36,6 @@ public sealed class InputState
     private Vector2 _pointerPrev;
     private float _wheelNext;
     private readonly List<Touch> _touches = new();
-    private readonly List<char> _typedNext = new();
-    private readonly List<char> _typed = new();
 
     /// <summary>The frame time the axes smooth over; the engine sets it each frame.</summary>
     internal float FrameTime = 1f / 60f;
@@ -50,11 +48,7 @@ public sealed class InputState
     /// <summary>Device acceleration in g (x right, y up, z toward the player). Emulated from keys or the pad.</summary>
     public Vector3 Acceleration { get; set; } = new(0, -1, 0);
 
-    /// <summary>Characters typed this frame.</summary>
-    public IReadOnlyList<char> TypedText => _typed;
-
     public IReadOnlyList<Touch> Touches => _touches;
-    public int TouchCount => _touches.Count;
 
     // ---- feeding ----
 
@@ -90,8 +84,6 @@ public sealed class InputState
     }
 
     public void SetPadAxis(PadAxis axis, float value) => _padAxes[(int)axis] = Math.Clamp(value, -1f, 1f);
-
-    public void TypeChar(char c) => _typedNext.Add(c);
 
     /// <summary>Forces a named axis to a value until cleared (scripts and tests).</summary>
     public void SetAxis(string name, float value) => _axisOverride[name] = value;
@@ -139,9 +131,6 @@ public sealed class InputState
         PointerPosition = _pointerNext;
         ScrollDelta = _wheelNext;
         _wheelNext = 0f;
-        _typed.Clear();
-        _typed.AddRange(_typedNext);
-        _typedNext.Clear();
         UpdateTouches();
         SmoothAxis("Vertical");
         SmoothAxis("Horizontal");

@@ -127,19 +127,6 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    /// <summary>The colliders currently overlapping a trigger (or touched by it), for tests and tools.</summary>
-    public IReadOnlyList<Collider> TriggerContacts(Collider c)
-    {
-        var list = new List<Collider>();
-        foreach (long k in _triggerPrev)
-        {
-            int a = (int)(k >> 32), b = (int)(k & 0xffffffff);
-            int other = a == c.PhysicsId ? b : b == c.PhysicsId ? a : -1;
-            if (other >= 0 && _byId.TryGetValue(other, out Collider? o)) list.Add(o);
-        }
-        return list;
-    }
-
     private void OnBeginCollide(Arbiter arbiter)
     {
         ref ContactData cd = ref arbiter.Handle.Data;

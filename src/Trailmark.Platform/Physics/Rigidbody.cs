@@ -176,13 +176,6 @@ public sealed class Rigidbody : Component
         }
     }
 
-    /// <summary>Goes back to a centre of mass computed from the shapes.</summary>
-    public void ResetCenterOfMass()
-    {
-        _autoCenterOfMass = true;
-        World?.MarkDirty(this);
-    }
-
     internal bool AutoCenterOfMass => _autoCenterOfMass;
     internal Vector3 ManualCenterOfMass => _centerOfMass;
 
@@ -265,8 +258,6 @@ public sealed class Rigidbody : Component
 
     public bool IsSleeping => Body is { } b && !b.IsActive;
 
-    public void Sleep() => Body?.SetActivationState(false);
-
     public void WakeUp() => Body?.SetActivationState(true);
 
     /// <summary>Velocity of the body at a world point (m/s), rotation included.</summary>
@@ -276,8 +267,6 @@ public sealed class Rigidbody : Component
         Vector3 r = worldPoint - J.V(b.Position);
         return J.V(b.Velocity) + Vector3.Cross(J.V(b.AngularVelocity), r);
     }
-
-    public Vector3 GetRelativePointVelocity(Vector3 localPoint) => GetPointVelocity(Transform.TransformPoint(localPoint));
 
     public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force)
     {
@@ -292,9 +281,6 @@ public sealed class Rigidbody : Component
         }
         Wake(b, force);
     }
-
-    public void AddRelativeForce(Vector3 localForce, ForceMode mode = ForceMode.Force) =>
-        AddForce(Vector3.Transform(localForce, Rotation), mode);
 
     /// <summary>A force at a world point: it pushes the body and turns it about its centre of mass.</summary>
     public void AddForceAtPosition(Vector3 force, Vector3 worldPoint, ForceMode mode = ForceMode.Force)
@@ -340,19 +326,10 @@ public sealed class Rigidbody : Component
         Wake(b, torque);
     }
 
-    public void AddRelativeTorque(Vector3 localTorque, ForceMode mode = ForceMode.Force) =>
-        AddTorque(Vector3.Transform(localTorque, Rotation), mode);
-
     /// <summary>Moves a kinematic body to a pose by the next step, pushing what is in the way; teleports a dynamic one.</summary>
     public void MovePosition(Vector3 position)
     {
         Transform.Position = position;
-        if (!_kinematic) World?.Teleport(this);
-    }
-
-    public void MoveRotation(Quaternion rotation)
-    {
-        Transform.Rotation = rotation;
         if (!_kinematic) World?.Teleport(this);
     }
 

@@ -22,20 +22,9 @@ public struct Bounds : IEquatable<Bounds>
 
     public void SetMinMax(Vector3 min, Vector3 max) => this = FromMinMax(min, max);
 
-    public void Encapsulate(Vector3 p) => SetMinMax(Vector3.Min(Min, p), Vector3.Max(Max, p));
-
     public void Encapsulate(Bounds b)
     {
         SetMinMax(Vector3.Min(Min, b.Min), Vector3.Max(Max, b.Max));
-    }
-
-    public readonly bool Contains(Vector3 p) =>
-        p.X >= Min.X && p.X <= Max.X && p.Y >= Min.Y && p.Y <= Max.Y && p.Z >= Min.Z && p.Z <= Max.Z;
-
-    public readonly bool Intersects(Bounds b)
-    {
-        Vector3 a0 = Min, a1 = Max, b0 = b.Min, b1 = b.Max;
-        return a0.X <= b1.X && a1.X >= b0.X && a0.Y <= b1.Y && a1.Y >= b0.Y && a0.Z <= b1.Z && a1.Z >= b0.Z;
     }
 
     /// <summary>The box around this box after a transform (row-vector matrix).</summary>

@@ -85,14 +85,6 @@ public sealed class Camera : Component
         set => _worldToCamera = value;
     }
 
-    /// <summary>Alias of <see cref="WorldToCamera"/>.</summary>
-    public Matrix4x4 WorldToCameraMatrix { get => WorldToCamera; set => WorldToCamera = value; }
-
-    public bool HasCustomWorldToCamera => _worldToCamera.HasValue;
-
-    /// <summary>Back to following the transform.</summary>
-    public void ResetWorldToCameraMatrix() => _worldToCamera = null;
-
     /// <summary>Camera to clip space. Built from field of view, aspect and clip distances unless a matrix has been set.</summary>
     public Matrix4x4 ProjectionMatrix
     {
@@ -103,8 +95,6 @@ public sealed class Camera : Component
     }
 
     public bool HasCustomProjection => _projection.HasValue;
-
-    public void ResetProjectionMatrix() => _projection = null;
 
     /// <summary>A perspective projection for a left-handed camera space; <paramref name="fovY"/> in degrees.</summary>
     public static Matrix4x4 Perspective(float fovY, float aspect, float near, float far)
@@ -154,9 +144,6 @@ public sealed class Camera : Component
     }
 
     public Matrix4x4 WorldToClip => WorldToCamera * ProjectionMatrix;
-
-    /// <summary>The camera's position in the world (from the view matrix, so custom matrices count).</summary>
-    public Vector3 ViewPosition => Matrix4x4.Invert(WorldToCamera, out Matrix4x4 inv) ? inv.Translation : Transform.Position;
 
     /// <summary>A world point to window pixels as the pointer gives them (x right, y down from the top left); z is the distance along the view.</summary>
     public Vector3 WorldToScreenPoint(Vector3 world)

@@ -17,7 +17,6 @@ internal static unsafe class Gl
     public const uint ElementArrayBuffer = 0x8893;
     public const uint StaticDraw = 0x88E4;
     public const uint DynamicDraw = 0x88E8;
-    public const uint StreamDraw = 0x88E0;
     public const uint ColorBufferBit = 0x4000;
     public const uint DepthBufferBit = 0x0100;
     public const uint Texture2D = 0x0DE1;
@@ -27,7 +26,6 @@ internal static unsafe class Gl
     public const uint ReadFramebuffer = 0x8CA8;
     public const uint DrawFramebuffer = 0x8CA9;
     public const uint Nearest = 0x2600;
-    public const uint CullFaceMode = 0x0B45;
     public const uint Renderbuffer = 0x8D41;
     public const uint Rgba8 = 0x8058;
     public const uint DepthComponent24 = 0x81A6;
@@ -37,7 +35,6 @@ internal static unsafe class Gl
     public const uint MaxSamples = 0x8D57;
 
     private static bool _loaded;
-    private static delegate* unmanaged<uint, int, uint, void*, void> _drawElements;
     private static delegate* unmanaged<uint, uint, uint, int, uint, void*, void> _drawRangeElements;
     private static delegate* unmanaged<int, uint*, void> _genBuffers;
     private static delegate* unmanaged<int, uint*, void> _deleteBuffers;
@@ -49,14 +46,11 @@ internal static unsafe class Gl
     private static delegate* unmanaged<uint, nint, nint, void*, void> _bufferSubData;
     private static delegate* unmanaged<uint, int, uint, byte, int, void*, void> _vertexAttribPointer;
     private static delegate* unmanaged<uint, void> _enableVertexAttribArray;
-    private static delegate* unmanaged<uint, void> _disableVertexAttribArray;
-    private static delegate* unmanaged<uint, float, float, float, float, void> _vertexAttrib4f;
     private static delegate* unmanaged<uint, void> _clear;
     private static delegate* unmanaged<void> _finish;
     private static delegate* unmanaged<uint, int, int, int, int, int, uint, uint, void*, void> _texSubImage2D;
     private static delegate* unmanaged<uint, uint, void> _bindFramebuffer;
     private static delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void> _blitFramebuffer;
-    private static delegate* unmanaged<byte, byte, byte, byte, void> _colorMask;
     private static delegate* unmanaged<int, uint*, void> _genFramebuffers, _deleteFramebuffers, _genRenderbuffers, _deleteRenderbuffers;
     private static delegate* unmanaged<uint, uint, void> _bindRenderbuffer;
     private static delegate* unmanaged<uint, int, uint, int, int, void> _renderbufferStorageMultisample;
@@ -83,7 +77,6 @@ internal static unsafe class Gl
             if (fn == 0) throw new InvalidOperationException($"OpenGL function {name} is not loaded (is a window open?).");
             return fn;
         }
-        _drawElements = (delegate* unmanaged<uint, int, uint, void*, void>)P("glDrawElements");
         _drawRangeElements = (delegate* unmanaged<uint, uint, uint, int, uint, void*, void>)P("glDrawRangeElements");
         _genBuffers = (delegate* unmanaged<int, uint*, void>)P("glGenBuffers");
         _deleteBuffers = (delegate* unmanaged<int, uint*, void>)P("glDeleteBuffers");
@@ -95,14 +88,11 @@ internal static unsafe class Gl
         _bufferSubData = (delegate* unmanaged<uint, nint, nint, void*, void>)P("glBufferSubData");
         _vertexAttribPointer = (delegate* unmanaged<uint, int, uint, byte, int, void*, void>)P("glVertexAttribPointer");
         _enableVertexAttribArray = (delegate* unmanaged<uint, void>)P("glEnableVertexAttribArray");
-        _disableVertexAttribArray = (delegate* unmanaged<uint, void>)P("glDisableVertexAttribArray");
-        _vertexAttrib4f = (delegate* unmanaged<uint, float, float, float, float, void>)P("glVertexAttrib4f");
         _clear = (delegate* unmanaged<uint, void>)P("glClear");
         _finish = (delegate* unmanaged<void>)P("glFinish");
         _texSubImage2D = (delegate* unmanaged<uint, int, int, int, int, int, uint, uint, void*, void>)P("glTexSubImage2D");
         _bindFramebuffer = (delegate* unmanaged<uint, uint, void>)P("glBindFramebuffer");
         _blitFramebuffer = (delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void>)P("glBlitFramebuffer");
-        _colorMask = (delegate* unmanaged<byte, byte, byte, byte, void>)P("glColorMask");
         _genFramebuffers = (delegate* unmanaged<int, uint*, void>)P("glGenFramebuffers");
         _deleteFramebuffers = (delegate* unmanaged<int, uint*, void>)P("glDeleteFramebuffers");
         _genRenderbuffers = (delegate* unmanaged<int, uint*, void>)P("glGenRenderbuffers");
@@ -144,16 +134,6 @@ internal static unsafe class Gl
         _enableVertexAttribArray(index);
     }
 
-    public static void DisableVertexAttribArray(uint index) { Load(); _disableVertexAttribArray(index); }
-    public static void VertexAttrib4f(uint index, float x, float y, float z, float w) { Load(); _vertexAttrib4f(index, x, y, z, w); }
-
-    public static void DrawElements(int count, long byteOffset)
-    {
-        Load();
-        _drawElements(Triangles, count, UnsignedInt, (void*)byteOffset);
-        DrawCalls++;
-    }
-
     /// <summary>Draws with the vertex range given, so the driver need not scan the indices to find it.</summary>
     public static void DrawRangeElements(uint maxVertex, int count, long byteOffset)
     {
@@ -191,7 +171,6 @@ internal static unsafe class Gl
     public static bool FramebufferIsComplete() { Load(); return _checkFramebufferStatus(Framebuffer) == FramebufferComplete; }
     public static int GetInteger(uint name) { Load(); int v = 0; _getIntegerv(name, &v); return v; }
 
-    public static void ColorMask(bool r, bool g, bool b, bool a) { Load(); _colorMask(r ? (byte)1 : (byte)0, g ? (byte)1 : (byte)0, b ? (byte)1 : (byte)0, a ? (byte)1 : (byte)0); }
 
     /// <summary>False once the window (and its context) is gone: late frees then do nothing.</summary>
     public static bool ContextAlive => _loaded && Raylib.IsWindowReady();

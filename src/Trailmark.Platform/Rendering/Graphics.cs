@@ -47,10 +47,6 @@ public sealed class Graphics : IDisposable
     public int BlitCount { get; private set; }
     public int CopyCount { get; private set; }
 
-    /// <summary>Textures lent out of the pool and not returned yet.</summary>
-    public int TemporariesInUse => _lent.Count;
-    public int TemporariesPooled => _pool.Count;
-
     public void Blit(Texture? source, RenderTexture? target, Material? material = null)
     {
         BlitCount++;

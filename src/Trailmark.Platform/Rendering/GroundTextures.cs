@@ -1,4 +1,3 @@
-using System.Collections.Immutable;
 using System.Numerics;
 
 namespace Trailmark.Platform.Rendering;
@@ -9,8 +8,6 @@ namespace Trailmark.Platform.Rendering;
 /// </summary>
 public static class GroundTextures
 {
-    public static readonly ImmutableArray<string> Known = ["grass", "dirt", "mud", "rock", "sand", "gravel", "road", "snow", "rut"];
-
     /// <summary>A tileable texture of <paramref name="size"/> × <paramref name="size"/> texels (a power of two).</summary>
     public static Texture2D Create(string name, int size = 256)
     {

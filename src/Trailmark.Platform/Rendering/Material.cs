@@ -55,15 +55,12 @@ public sealed class Material
         Shader.HasProperty(name) || _floats.ContainsKey(name) || _vectors.ContainsKey(name) || _textures.ContainsKey(name);
 
     public void SetFloat(string name, float value) { _floats[name] = value; Version++; }
-    public void SetInt(string name, int value) => SetFloat(name, value);
     public void SetVector(string name, Vector4 value) { _vectors[name] = value; Version++; }
     public void SetColor(string name, Vector4 value) => SetVector(name, value);
     public void SetTexture(string name, Texture? value) { _textures[name] = value; Version++; }
 
     public float GetFloat(string name) =>
         _floats.TryGetValue(name, out float f) ? f : Shader.FindProperty(name)?.Default.X ?? 0f;
-
-    public int GetInt(string name) => (int)GetFloat(name);
 
     public Vector4 GetVector(string name) =>
         _vectors.TryGetValue(name, out Vector4 v) ? v : Shader.FindProperty(name)?.Default ?? Vector4.Zero;

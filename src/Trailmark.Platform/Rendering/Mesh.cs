@@ -184,20 +184,6 @@ public sealed class Mesh
         Normals = n;
     }
 
-    /// <summary>Empties the mesh (vertices, attributes and triangles).</summary>
-    public void Clear()
-    {
-        _vertices = Array.Empty<Vector3>();
-        _normals = Array.Empty<Vector3>();
-        _uv = Array.Empty<Vector2>();
-        _colors = Array.Empty<Vector4>();
-        _subMeshes.Clear();
-        _subMeshes.Add(Array.Empty<int>());
-        _bounds = default;
-        VertexVersion++;
-        IndexVersion++;
-    }
-
     /// <summary>A deep copy (the owned copy a filter hands out).</summary>
     public Mesh Clone()
     {

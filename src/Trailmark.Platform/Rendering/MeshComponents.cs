@@ -78,21 +78,6 @@ public sealed class MeshRenderer : Component
         }
     }
 
-    /// <summary>Own instances of every material.</summary>
-    public Material?[] Materials
-    {
-        get
-        {
-            for (int i = 0; i < _shared.Length; i++) OwnedAt(i);
-            return (Material?[])_shared.Clone();
-        }
-        set
-        {
-            SharedMaterials = value;
-            for (int i = 0; i < _owned.Length; i++) _owned[i] = _shared[i] != null;
-        }
-    }
-
     private Material? OwnedAt(int i)
     {
         if (i >= _shared.Length) return null;

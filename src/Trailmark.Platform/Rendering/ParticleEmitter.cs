@@ -52,11 +52,6 @@ public sealed class ParticleEmitter : Component
     public int ParticleCount => _count;
     public ReadOnlySpan<Particle> Particles => _particles.AsSpan(0, _count);
 
-    /// <summary>Live particles; stopping emission leaves them to fade.</summary>
-    public bool IsAlive => _count > 0 || Emission.Enabled;
-
-    public void Clear() { _count = 0; _emitDebt = 0f; }
-
     /// <summary>Emits <paramref name="n"/> particles at once.</summary>
     public void Emit(int n)
     {

@@ -55,9 +55,6 @@ public sealed class RaylibWindow : IRenderer, IDisposable
     public int Height => Raylib.GetScreenHeight();
     public bool ShouldClose => Raylib.WindowShouldClose();
 
-    /// <summary>The font used for UI text, loaded with every code point the game uses.</summary>
-    public Font UiFont => _font;
-
     /// <summary>Called at the end of every frame to draw the canvas; the UI package replaces the simple default.</summary>
     public Action<Scene, RaylibWindow>? DrawUi { get; set; }
 
@@ -86,8 +83,6 @@ public sealed class RaylibWindow : IRenderer, IDisposable
 
     /// <summary>The next presented frame is also written to <paramref name="path"/> (PNG).</summary>
     public void RequestScreenshot(string path) => _screenshotPath = Path.GetFullPath(path);
-
-    public bool ScreenshotPending => _screenshotPath != null;
 
     private void LoadFont()
     {
@@ -152,8 +147,6 @@ public sealed class RaylibWindow : IRenderer, IDisposable
             for (int a = 0; a < 6; a++) input.SetPadAxis((PadAxis)a, Raylib.GetGamepadAxisMovement(0, (GamepadAxis)a));
             for (int b = 1; b <= 17; b++) input.SetPadButton((PadButton)b, Raylib.IsGamepadButtonDown(0, (GamepadButton)b));
         }
-        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
-            if (c < 0x10000) input.TypeChar((char)c);
         if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
     }
 

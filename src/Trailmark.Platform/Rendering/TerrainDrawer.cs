@@ -604,8 +604,6 @@ internal sealed unsafe class TerrainDrawer : IDisposable
     /// <summary>The level of detail each chunk drew with last (−1: not drawn yet), row by row of chunks.</summary>
     public int[] LodsInUse() => _chunks.Select(c => c.LodInUse).ToArray();
 
-    public int ChunksPerSide => _chunksX;
-
     internal uint SplatTextureId(int index) => index == 0 ? _splat0.Id : _splat1.Id;
 
     internal Material? Material => _material;

@@ -63,12 +63,6 @@ public sealed class Texture2D : Texture
         _pixels[i + 3] = ToByte(c.W);
     }
 
-    public Vector4 GetPixel(int x, int y)
-    {
-        int i = (y * Width + x) * 4;
-        return new Vector4(_pixels[i], _pixels[i + 1], _pixels[i + 2], _pixels[i + 3]) / 255f;
-    }
-
     /// <summary>Marks the texels as changed so the next draw uploads them.</summary>
     public void Apply() => Version++;
 
@@ -100,20 +94,10 @@ public sealed class RenderTexture : Texture
     public int DepthBits { get; }
     public RenderTextureFormat Format { get; }
 
-    /// <summary>Hint that the size is a power of two (kept for callers that set it; sizes are free anyway).</summary>
-    public bool IsPowerOfTwo { get; set; }
-
-    /// <summary>Not saved with a scene (kept for callers that mark it so; nothing is saved).</summary>
-    public bool DontSave { get; set; }
-
     /// <summary>True while the texture sits unused in the temporary pool.</summary>
     internal bool InPool { get; set; }
 
     internal long PooledAtFrame { get; set; }
-
-    public bool IsCreated => Gpu != null;
-
-    public bool IsFloat => Format is RenderTextureFormat.ARGBFloat or RenderTextureFormat.RFloat;
 
     public override string ToString() => $"RenderTexture({Name}, {Width}×{Height}, {Format}, depth {DepthBits})";
 }

@@ -314,10 +314,6 @@ public sealed class TerrainData
 
     // ---------------------------------------------------------------- change tracking
 
-    /// <summary>True when heights changed since the renderer last took them.</summary>
-    public bool HasDirtyHeights => _dirtyHeights.Count > 0;
-    public bool HasDirtyAlpha => _dirtyAlpha.Count > 0;
-
     /// <summary>
     /// The height samples written since the last call, as a few coalesced rectangles (overlapping or touching
     /// writes merge; past <see cref="MaxDirtyRects"/> they fold into one box), and clears them. The renderer calls

@@ -32,9 +32,6 @@ public interface IAnimatorController
 public sealed class Animator : Component
 {
     private readonly Dictionary<string, bool> _bools = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, float> _floats = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, int> _ints = new(StringComparer.Ordinal);
-    private readonly HashSet<string> _triggers = new(StringComparer.Ordinal);
     private readonly IkGoal[] _goals = new IkGoal[4];
     private readonly IkHint[] _hints = new IkHint[4];
     private readonly Limb?[] _limbs = new Limb?[4];
@@ -57,15 +54,6 @@ public sealed class Animator : Component
 
     public void SetBool(string name, bool value) => _bools[name] = value;
     public bool GetBool(string name) => _bools.TryGetValue(name, out bool v) && v;
-    public void SetFloat(string name, float value) => _floats[name] = value;
-    public float GetFloat(string name) => _floats.TryGetValue(name, out float v) ? v : 0f;
-    public void SetInteger(string name, int value) => _ints[name] = value;
-    public int GetInteger(string name) => _ints.TryGetValue(name, out int v) ? v : 0;
-    public void SetTrigger(string name) => _triggers.Add(name);
-    public void ResetTrigger(string name) => _triggers.Remove(name);
-
-    /// <summary>True once for a set trigger, which it then clears (controllers call it).</summary>
-    public bool ConsumeTrigger(string name) => _triggers.Remove(name);
 
     // ---- inverse kinematics ----
 
@@ -79,10 +67,7 @@ public sealed class Animator : Component
     public void SetIKHintPositionWeight(AvatarIKHint hint, float weight) => _hints[(int)hint].Weight = Math.Clamp(weight, 0f, 1f);
     public void SetIKHintPosition(AvatarIKHint hint, Vector3 position) => _hints[(int)hint].Position = position;
 
-    public float GetIKPositionWeight(AvatarIKGoal goal) => _goals[(int)goal].PosWeight;
     public Vector3 GetIKPosition(AvatarIKGoal goal) => _goals[(int)goal].Position;
-    public Quaternion GetIKRotation(AvatarIKGoal goal) => _goals[(int)goal].Rotation;
-    public Vector3 GetIKHintPosition(AvatarIKHint hint) => _hints[(int)hint].Position;
 
     public override void OnCreate()
     {
@@ -137,9 +122,6 @@ public sealed class PanelAnimation : IAnimatorController
 
     private float _t;
     private bool _open;
-
-    /// <summary>0 closed … 1 open.</summary>
-    public float Progress => _t;
 
     public string State => _open ? (_t >= 1f ? "Open" : "Opening") : (_t <= 0f ? "Closed" : "Closing");
 

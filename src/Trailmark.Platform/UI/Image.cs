@@ -29,12 +29,6 @@ public sealed class Sprite
 
     public float Aspect => Width / (float)Height;
 
-    public Vector4 GetPixel(int x, int y)
-    {
-        int i = (y * Width + x) * 4;
-        return new Vector4(Pixels[i], Pixels[i + 1], Pixels[i + 2], Pixels[i + 3]) / 255f;
-    }
-
     public override string ToString() => $"Sprite({Name} {Width}x{Height})";
 }
 

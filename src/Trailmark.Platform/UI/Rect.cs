@@ -5,8 +5,6 @@ namespace Trailmark.Platform.UI;
 /// <summary>An axis-aligned rectangle, origin top left, y down (canvas units or screen pixels).</summary>
 public readonly record struct Rect(float X, float Y, float Width, float Height)
 {
-    public static Rect FromMinMax(Vector2 min, Vector2 max) => new(min.X, min.Y, max.X - min.X, max.Y - min.Y);
-
     public Vector2 Min => new(X, Y);
     public Vector2 Max => new(X + Width, Y + Height);
     public Vector2 Size => new(Width, Height);
@@ -26,16 +24,6 @@ public readonly record struct Rect(float X, float Y, float Width, float Height)
     }
 
     public Rect Inflate(float by) => new(X - by, Y - by, Width + 2 * by, Height + 2 * by);
-
-    /// <summary>Scaled about <paramref name="pivot"/> (0..1 within the rectangle).</summary>
-    public Rect ScaleAbout(Vector2 pivot, float s)
-    {
-        if (s == 1f) return this;
-        Vector2 p = new(X + Width * pivot.X, Y + Height * pivot.Y);
-        return new Rect(p.X + (X - p.X) * s, p.Y + (Y - p.Y) * s, Width * s, Height * s);
-    }
-
-    public Rect Offset(Vector2 d) => new(X + d.X, Y + d.Y, Width, Height);
 
     public override string ToString() => $"({X:0.#}, {Y:0.#}, {Width:0.#} x {Height:0.#})";
 }

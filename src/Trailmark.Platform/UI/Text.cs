@@ -106,15 +106,4 @@ public sealed class Text : Graphic
 
     /// <summary>The size the text is shown at after shrinking (the font size when it fits).</summary>
     public float ShownFontSize => GetLayout()?.FontSize ?? FontSize;
-
-    /// <summary>The width and height the text needs at <see cref="FontSize"/> on one line per paragraph.</summary>
-    public Vector2 PreferredSize
-    {
-        get
-        {
-            if (string.IsNullOrEmpty(text)) return Vector2.Zero;
-            var l = TextLayout.Build(text, FontMetrics.For(Bold), FontSize, new Vector2(1e6f, 1e6f), Alignment, false, false);
-            return l.Extent;
-        }
-    }
 }

@@ -11,8 +11,6 @@ public sealed class TextSizeGroup : Component
 {
     private readonly List<Text> _members = new();
 
-    public IReadOnlyList<Text> Members => _members;
-
     /// <summary>The size the shown members share after the last layout pass (infinity when none was shown).</summary>
     public float SharedSize { get; private set; } = float.PositiveInfinity;
 

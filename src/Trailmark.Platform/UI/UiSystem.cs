@@ -106,9 +106,6 @@ public sealed class UiSystem : ISceneSystem
         }
     }
 
-    /// <summary>The control under the pointer after the last frame.</summary>
-    public Selectable? Hovered => _hover;
-
     internal void Register(RectTransform rt)
     {
         if (_known.Add(rt)) _registered.Add(rt);

@@ -7,16 +7,12 @@ public static class UiTheme
 {
     public static readonly Vector4 Accent = Rgb(0xF2A33A);
     public static readonly Vector4 AccentBright = Rgb(0xFFC061);
-    public static readonly Vector4 AccentDark = Rgb(0xB8741E);
     public static readonly Vector4 PanelFill = new(0.07f, 0.085f, 0.105f, 0.88f);
-    public static readonly Vector4 PanelRaised = new(0.13f, 0.155f, 0.185f, 0.95f);
-    public static readonly Vector4 PanelBorder = new(1f, 1f, 1f, 0.08f);
     public static readonly Vector4 ButtonFill = new(0.17f, 0.2f, 0.235f, 0.96f);
     public static readonly Vector4 TextPrimary = new(0.95f, 0.96f, 0.97f, 1f);
     public static readonly Vector4 TextSecondary = new(0.66f, 0.7f, 0.75f, 1f);
     public static readonly Vector4 TextOnAccent = new(0.1f, 0.08f, 0.05f, 1f);
     public static readonly Vector4 Track = new(1f, 1f, 1f, 0.14f);
-    public static readonly Vector4 Shadow = new(0f, 0f, 0f, 0.55f);
     public static readonly Vector4 Danger = Rgb(0xE0524A);
     public static readonly Vector4 Success = Rgb(0x5CC26B);
 
@@ -26,7 +22,6 @@ public static class UiTheme
     public const float SmallSize = 26f;
     public const float ButtonHeight = 96f;
     public const float CornerScale = 0.75f; // panel corner: 24 px border × 0.75 = 18 units
-    public const float FocusRing = 5f;
     public const float TransitionSeconds = 0.08f;
 
     public static Vector4 Rgb(int rgb, float alpha = 1f) =>

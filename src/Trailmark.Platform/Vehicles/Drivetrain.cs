@@ -75,9 +75,6 @@ public sealed class Drivetrain
         FinalDrive = engineSpeed / (wheelSpeed * Gearbox.TopRatio);
     }
 
-    /// <summary>Rpm at the engine side of the clutch for the current wheel speeds and gear.</summary>
-    public float InputRpm => Root.AngularVelocity * Gearbox.RatioOf(Gearbox.Gear) * FinalDrive * 30f / MathF.PI;
-
     /// <summary>
     /// One sub-step of <paramref name="h"/> seconds with throttle 0..1. <paramref name="locks"/> locks or opens the
     /// default differentials (null leaves every type as set).

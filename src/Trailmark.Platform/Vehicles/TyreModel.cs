@@ -38,9 +38,6 @@ public sealed class TyreModel
         return MathF.Sin(Shape * MathF.Atan(_b * normalisedSlip));
     }
 
-    /// <summary>Slope of <see cref="Curve"/> at zero slip.</summary>
-    public float InitialSlope => Shape * MathF.Tan(MathF.PI / (2f * Shape));
-
     /// <summary>Slip ratio of a wheel whose surface moves at <paramref name="surfaceSpeed"/> over ground moving at <paramref name="groundSpeed"/>.</summary>
     public float ForwardSlip(float surfaceSpeed, float groundSpeed) =>
         (surfaceSpeed - groundSpeed) / MathF.Max(MathF.Abs(groundSpeed), LowSpeedFloor);

@@ -103,9 +103,6 @@ public sealed class Vehicle : Component
         _cmdHandbrake = handbrake;
     }
 
-    /// <summary>Goes back to the input components.</summary>
-    public void ClearCommands() => _commandsSet = false;
-
     public override void OnCreate()
     {
         Setup();

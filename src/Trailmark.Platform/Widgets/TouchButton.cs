@@ -27,12 +27,8 @@ public sealed class TouchButton : Component, IHoldable
     public Func<Vector2, Vector2>? PointerToCanvas;
 
     private bool _pointerHeld;
-    private bool _forced;
 
-    public bool IsHeld => IsActiveAndEnabled && (_pointerHeld || _forced || (Created && (Key != Key.None && Input.GetKey(Key) || PadButton != PadButton.Unknown && Input.GetPadButton(PadButton))));
-
-    /// <summary>Holds or lets go of the button from code (scripts, tests, another widget's events).</summary>
-    public void SetHeld(bool held) => _forced = held;
+    public bool IsHeld => IsActiveAndEnabled && (_pointerHeld || (Created && (Key != Key.None && Input.GetKey(Key) || PadButton != PadButton.Unknown && Input.GetPadButton(PadButton))));
 
     public override void OnFrame()
     {

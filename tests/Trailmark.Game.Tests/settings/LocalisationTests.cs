@@ -78,12 +78,31 @@ public class LocalisationTests
         foreach (string id in Ids)
         {
             Dictionary<string, string> d = loader.GetDictionaryValues(id);
-            foreach (string key in LocalisationKeys.All)
+            foreach (string key in LocalisationKeys.All.Concat(Trailmark.Platform.Device.SaveNotice.TextKeys))
                 if (!d.TryGetValue(key, out string? text) || string.IsNullOrWhiteSpace(text)) missing.Add($"{key} [{id}]");
             Assert.Contains("{0}", d["hidden_box_text"]);
             Assert.Contains("1000", string.Format(d["hidden_box_text"], 1000));
         }
         Assert.Empty(missing);
+    }
+
+    [Fact]
+    public void The_notice_that_progress_is_not_saved_is_shown_in_the_players_language()
+    {
+        string dir = Directory.CreateTempSubdirectory("trailmark-notice-").FullName;
+        try
+        {
+            Directory.CreateDirectory(Path.Combine(dir, Trailmark.Platform.Storage.Prefs.FileName));
+            using SceneHarness h = GameSetup.Harness(dataDir: dir, language: "de");
+            h.Load(_ => { });
+            h.Frames(2);
+            string? shown = h.Scene.Find(Trailmark.Platform.Device.Toast.ObjectName)?.GetComponentInChildren<Trailmark.Platform.UI.Text>()?.text;
+            Assert.Equal("Fortschritt kann nicht gespeichert werden: die Speicherdatei ist ein Ordner", shown);
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
     }
 
     [Fact]

@@ -56,9 +56,6 @@ public class RigidbodyMotionTests
         Assert.Equal(0.5f, rb.Velocity.Z, 4);
         rb.AddForce(new Vector3(0f, 3f, 0f), ForceMode.VelocityChange);
         Assert.Equal(3f, rb.Velocity.Y, 4);
-        rb.AddRelativeForce(new Vector3(0f, 0f, 1f), ForceMode.Acceleration);
-        f.Run(1);
-        Assert.Equal(0.5f + 0.02f, rb.Velocity.Z, 3);
         Assert.Throws<ArgumentException>(() => rb.AddForce(new Vector3(float.NaN, 0f, 0f)));
     }
 

@@ -105,7 +105,15 @@ public sealed class PrefsTests : IDisposable
             Assert.NotNull(p.SetAsidePath);
             Assert.StartsWith(path + ".damaged-", p.SetAsidePath);
             Assert.Equal(original, File.ReadAllBytes(p.SetAsidePath!));
-            Assert.Equal(0, p.Count);
+            // What could still be read is in the fresh store, with the values it had; nothing else is.
+            Assert.Equal(p.SalvagedCount, p.Count);
+            if (damage == "truncated")
+            {
+                Assert.InRange(p.SalvagedCount, 1, 399);
+                foreach (string key in p.Snapshot().Keys)
+                    Assert.Equal(new string((char)('a' + int.Parse(key[1..]) % 26), 200), p.GetString(key));
+            }
+            else Assert.Equal(0, p.Count);
             p.SetInt("FirstRun", 3);
         }
         finally
