@@ -118,7 +118,7 @@ public static class VehicleBuilder
         : d.MaxRpm >= 6000f ? (0.7f, 1.5f) : (0.6f, 1.2f);
 
     /// <summary>What the tenth level of each garage upgrade adds to the template's own value.</summary>
-    public const float EngineUpgradeGain = 0.6f, SpeedUpgradeGain = 0.2f, BrakeUpgradeGain = 0.5f;
+    public const float EngineUpgradeGain = 0.6f, SpeedUpgradeGain = 0.2f, BrakeUpgradeGain = 0.25f;
 
     /// <summary>Eleven values from the template's own (level 0) up by <paramref name="gain"/> at level 10, in even steps.</summary>
     public static float[] UpgradeSteps(float value, float gain) =>
@@ -206,6 +206,11 @@ public static class VehicleBuilder
                 rearLeft = VehicleFactory.Wheel(Root, 2), rearRight = VehicleFactory.Wheel(Root, 3), middleLeft = ml, middleRight = mr,
                 differentialLocks = new StoredDriveChoices(scene.Engine.Prefs), airDrag = d.AirDrag,
                 handbrakeTorque = d.BrakePower * 0.45f,
+                // A little more on the rear than usual: parked nose up a slope, the rear wheels carry the hold.
+                brakeBalance = 0.55f,
+                // The stock brakes stop short of locking the tyres (so the garage's upgrade shortens a stop); parked,
+                // all of them hold, which keeps a vehicle still on a 15° slope.
+                restHold = 1f,
                 maxSteerAngle = d.Class == VehicleClass.Large ? 32f : 34f,
             });
             vehicle.Setup();

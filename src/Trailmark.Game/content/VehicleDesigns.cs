@@ -134,7 +134,8 @@ public static class VehicleDesigns
 
     /// <summary>
     /// Stock brakes: a share of the torque that would lock the wheels on firm ground, so that stopping is firm but
-    /// leaves room for the garage's brake upgrade (half again at its last level) before the tyres lock.
+    /// leaves room for the garage's brake upgrade (a quarter again at its last level, about where the tyres would
+    /// lock).
     /// </summary>
     private static float Brakes(float mass, float radius, float share) => share * mass * 9.81f * radius;
 
@@ -148,38 +149,38 @@ public static class VehicleDesigns
         SuspensionTravel = 0.38f, Spring = mass * 9.81f / (2 * axles) / 0.13f, Damper = 1.1f * MathF.Sqrt(mass * 9.81f / (2 * axles) / 0.13f * mass / (2 * axles)),
         CenterOfMass = new Vector3(0f, -0.15f, 0f), MountHeight = -0.2f,
         TorqueCurve = Diesel, IdleRpm = 600f, MaxRpm = 2600f, LaunchRpm = 1300f, Gears = TruckGears, ReverseGear = 6.2f,
-        BrakePower = Brakes(mass, radius, 0.6f + 0.005f * id), AirDrag = 2.6f, Paints = Paints(paint),
+        BrakePower = Brakes(mass, radius, 0.85f + 0.005f * id), AirDrag = 2.6f, Paints = Paints(paint),
     };
 
     public static readonly VehicleDesign[] All =
     {
         // The pickup every player starts with.
         Light(0, "Ridgeback", BodyStyle.Pickup, 0, 150, 140f, 1500f, C(0.78f, 0.18f, 0.12f),
-            4.5f, 1.86f, 1.5f, 2.9f, 1.68f, 0.42f, 0.3f, 0.3f, 42000f, 4200f, -0.3f, Petrol, 5000f, FiveSpeed, 0.600f),
+            4.5f, 1.86f, 1.5f, 2.9f, 1.68f, 0.42f, 0.3f, 0.3f, 42000f, 4200f, -0.3f, Petrol, 5000f, FiveSpeed, 0.850f),
         Light(1, "Marten", BodyStyle.Jeep, 2500, 165, 135f, 1400f, C(0.2f, 0.48f, 0.26f),
-            3.7f, 1.74f, 1.45f, 2.35f, 1.6f, 0.4f, 0.28f, 0.3f, 39000f, 3900f, -0.3f, Petrol, 5200f, FiveSpeed, 0.605f),
+            3.7f, 1.74f, 1.45f, 2.35f, 1.6f, 0.4f, 0.28f, 0.3f, 39000f, 3900f, -0.3f, Petrol, 5200f, FiveSpeed, 0.855f),
         Light(2, "Packhorse", BodyStyle.Van, 5000, 180, 135f, 1500f, C(0.86f, 0.86f, 0.84f),
-            4.6f, 1.9f, 1.95f, 3.0f, 1.66f, 0.41f, 0.3f, 0.28f, 44000f, 4400f, -0.25f, Petrol, 5000f, FiveSpeed, 0.610f),
+            4.6f, 1.9f, 1.95f, 3.0f, 1.66f, 0.41f, 0.3f, 0.28f, 44000f, 4400f, -0.25f, Petrol, 5000f, FiveSpeed, 0.860f),
         Light(3, "Stockman", BodyStyle.Wagon, 8000, 200, 145f, 1600f, C(0.16f, 0.36f, 0.66f),
-            4.7f, 1.9f, 1.62f, 2.85f, 1.66f, 0.42f, 0.3f, 0.3f, 45000f, 4500f, -0.3f, Petrol, 5200f, FiveSpeed, 0.615f),
+            4.7f, 1.9f, 1.62f, 2.85f, 1.66f, 0.42f, 0.3f, 0.3f, 45000f, 4500f, -0.3f, Petrol, 5200f, FiveSpeed, 0.865f),
         Light(4, "Foreman", BodyStyle.CrewCab, 11500, 220, 150f, 1700f, C(0.18f, 0.19f, 0.21f),
-            5.1f, 1.92f, 1.55f, 3.2f, 1.7f, 0.44f, 0.32f, 0.3f, 47000f, 4700f, -0.3f, Petrol, 5200f, FiveSpeed, 0.620f),
+            5.1f, 1.92f, 1.55f, 3.2f, 1.7f, 0.44f, 0.32f, 0.3f, 47000f, 4700f, -0.3f, Petrol, 5200f, FiveSpeed, 0.870f),
         Light(5, "Dingo", BodyStyle.Flatbed, 15000, 240, 150f, 1650f, C(0.93f, 0.72f, 0.18f),
-            4.8f, 1.88f, 1.5f, 3.0f, 1.7f, 0.44f, 0.32f, 0.32f, 45000f, 4500f, -0.3f, Petrol, 5400f, FiveSpeed, 0.625f),
+            4.8f, 1.88f, 1.5f, 3.0f, 1.7f, 0.44f, 0.32f, 0.32f, 45000f, 4500f, -0.3f, Petrol, 5400f, FiveSpeed, 0.875f),
         Light(6, "Kestrel", BodyStyle.Wagon, 19500, 260, 165f, 1480f, C(0.9f, 0.45f, 0.12f),
-            4.4f, 1.86f, 1.42f, 2.7f, 1.66f, 0.41f, 0.3f, 0.3f, 48000f, 4800f, -0.32f, HighRevving, 6400f, FiveSpeed, 0.630f),
+            4.4f, 1.86f, 1.42f, 2.7f, 1.66f, 0.41f, 0.3f, 0.3f, 48000f, 4800f, -0.32f, HighRevving, 6400f, FiveSpeed, 0.880f),
         Light(7, "Coyote", BodyStyle.Pickup, 24500, 280, 160f, 1650f, C(0.93f, 0.72f, 0.18f),
-            4.9f, 2.05f, 1.62f, 3.1f, 1.86f, 0.47f, 0.34f, 0.38f, 44000f, 4600f, -0.3f, Petrol, 5600f, FiveSpeed, 0.635f),
+            4.9f, 2.05f, 1.62f, 3.1f, 1.86f, 0.47f, 0.34f, 0.38f, 44000f, 4600f, -0.3f, Petrol, 5600f, FiveSpeed, 0.885f),
         Light(8, "Marten Long", BodyStyle.Jeep, 30000, 300, 150f, 1700f, C(0.45f, 0.25f, 0.55f),
-            4.4f, 1.84f, 1.5f, 2.8f, 1.66f, 0.46f, 0.32f, 0.36f, 46000f, 4700f, -0.28f, Petrol, 5600f, FiveSpeed, 0.640f),
+            4.4f, 1.84f, 1.5f, 2.8f, 1.66f, 0.46f, 0.32f, 0.36f, 46000f, 4700f, -0.28f, Petrol, 5600f, FiveSpeed, 0.890f),
         Light(9, "Overlander", BodyStyle.Wagon, 36000, 320, 155f, 1750f, C(0.86f, 0.86f, 0.84f),
-            4.9f, 1.96f, 1.75f, 2.95f, 1.74f, 0.48f, 0.34f, 0.36f, 50000f, 5000f, -0.26f, Petrol, 5600f, FiveSpeed, 0.645f),
+            4.9f, 1.96f, 1.75f, 2.95f, 1.74f, 0.48f, 0.34f, 0.36f, 50000f, 5000f, -0.26f, Petrol, 5600f, FiveSpeed, 0.895f),
         Light(10, "Sandpiper", BodyStyle.Buggy, 43000, 340, 170f, 1150f, C(0.16f, 0.36f, 0.66f),
-            3.9f, 1.9f, 1.45f, 2.7f, 1.76f, 0.45f, 0.34f, 0.42f, 32000f, 3400f, -0.32f, HighRevving, 6800f, FiveSpeed, 0.650f),
+            3.9f, 1.9f, 1.45f, 2.7f, 1.76f, 0.45f, 0.34f, 0.42f, 32000f, 3400f, -0.32f, HighRevving, 6800f, FiveSpeed, 0.900f),
         Light(11, "Raider", BodyStyle.Pickup, 51000, 365, 175f, 1200f, C(0.18f, 0.19f, 0.21f),
-            5.0f, 2.1f, 1.55f, 3.2f, 1.9f, 0.48f, 0.36f, 0.45f, 33000f, 3600f, -0.3f, HighRevving, 6600f, FiveSpeed, 0.655f),
+            5.0f, 2.1f, 1.55f, 3.2f, 1.9f, 0.48f, 0.36f, 0.45f, 33000f, 3600f, -0.3f, HighRevving, 6600f, FiveSpeed, 0.905f),
         Light(12, "Mammoth", BodyStyle.Monster, 60000, 390, 140f, 1100f, C(0.9f, 0.45f, 0.12f),
-            4.2f, 2.3f, 1.55f, 2.9f, 2.05f, 0.62f, 0.5f, 0.5f, 30000f, 3500f, -0.55f, HighRevving, 6400f, FiveSpeed, 0.660f),
+            4.2f, 2.3f, 1.55f, 2.9f, 2.05f, 0.62f, 0.5f, 0.5f, 30000f, 3500f, -0.55f, HighRevving, 6400f, FiveSpeed, 0.910f),
 
         Large(13, "Haulier", BodyStyle.BoxTruck, 70000, 400, 100f, 6000f, C(0.86f, 0.86f, 0.84f), 7.4f, 2.45f, 3.0f, 4.2f, 0.55f),
         Large(14, "Longbed", BodyStyle.Flatbed, 80000, 430, 100f, 6200f, C(0.16f, 0.36f, 0.66f), 7.8f, 2.45f, 2.7f, 4.6f, 0.56f),

@@ -137,12 +137,12 @@ public static class FleetTrials
         return r;
     }
 
-    /// <summary>On the 15° slope facing uphill: parked for 5 s, how far it slid (metres); then full throttle for 6 s, how far it climbed.</summary>
+    /// <summary>On the 15° slope facing uphill: settled for 4 s, then parked for 5 s, how far it slid (metres); then full throttle for 3 s, how far it climbed.</summary>
     public static (float Slid, float Climbed, float WorstTilt, bool Finite) Slope(int id)
     {
         Quaternion q = VehicleTestGrounds.SlopeRotation;
-        // Low on the slab, facing up it.
-        Vector3 at = VehicleTestGrounds.SlopeOrigin + Vector3.Transform(new Vector3(0f, 0f, -18f), q);
+        // A little up the slab (its lower half runs under the flat field), facing up it.
+        Vector3 at = VehicleTestGrounds.SlopeOrigin + Vector3.Transform(new Vector3(0f, 0f, 4f), q);
         var (h, v) = Spawn(id, at, q);
         using (h)
         {
@@ -159,13 +159,14 @@ public static class FleetTrials
                 }
             }
             v.SetCommands(0f, 0f, 0f, false);
-            Run(100);
+            Run(200);
             Vector3 parked = v.Transform.Position;
             Run(250);
             float slid = Vector3.Distance(parked, v.Transform.Position);
             Vector3 start = v.Transform.Position;
+            // Full throttle for 3 s: the slab's top edge is some 26 m on, out of reach in that time.
             v.SetCommands(1f, 0f, 0f, false);
-            Run(300);
+            Run(150);
             Vector3 slopeForward = Vector3.Transform(Vector3.UnitZ, q);
             float climbed = Vector3.Dot(v.Transform.Position - start, slopeForward);
             return (slid, climbed, worst, finite);

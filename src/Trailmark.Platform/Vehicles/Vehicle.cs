@@ -37,6 +37,8 @@ public sealed class Vehicle : Component
     public int subSteps = 10;
     /// <summary>Hold the brakes at standstill when no pedal is pressed, like an automatic in park.</summary>
     public bool holdAtRest = true;
+    /// <summary>Share of <see cref="BrakePower"/> the hold at rest applies.</summary>
+    public float restHold = 0.5f;
     /// <summary>Locks or opens the default differentials, asked at every drivetrain sub-step; null keeps their types.</summary>
     public IDifferentialLockSource? differentialLocks;
 
@@ -177,7 +179,7 @@ public sealed class Vehicle : Component
         float brake = pedalStop;
         // Once held, it stays held until a pedal asks for motion, so a nudge does not let it roll away.
         _holding = holdAtRest && pedalGo < 0.05f && (_holding || MathF.Abs(ForwardSpeed) < 0.4f);
-        if (_holding) brake = MathF.Max(brake, 0.5f);
+        if (_holding) brake = MathF.Max(brake, Math.Clamp(restHold, 0f, 1f));
 
         // Steering: less lock at speed, turned at a finite rate.
         float lockAngle = MathX.Lerp(maxSteerAngle, highSpeedSteerAngle, kmh / steerFadeSpeed);

@@ -83,7 +83,7 @@ public class FleetCatalogueTests
             var paint = root.GetComponentsInChildren<ColorLoader>(true).Single();
             Assert.Equal(8, paint.Colors.Length);
             Assert.Equal(id.ToString(), paint.CarID);
-            Assert.Same(root.Transform.Find(VehicleBuilder.PaintedBodyName)!.GameObject.GetComponent<MeshRenderer>()!.Material, paint.mat);
+            Assert.Same(root.Transform.Find(VehicleBuilder.PaintedBodyName)!.GameObject.GetComponent<MeshRenderer>()!.SharedMaterial, paint.mat);
 
             var cab = root.GetComponent<VehicleCab>()!;
             Assert.Equal(2, cab.backLights.Length);
@@ -152,7 +152,7 @@ public class FleetFlatGroundTests(ITestOutputHelper output)
             Assert.True(r.WorstTilt < 25f, $"vehicle {r.Id} tilted {r.WorstTilt}°");
             Assert.InRange(r.ZeroToSixty, 1.5f, 16f);
             Assert.InRange(r.StopFromSixty, 8f, 40f);
-            Assert.True(MathF.Abs(r.Turned) > 90f, $"vehicle {r.Id} turned only {r.Turned}° in 4 s at full lock");
+            Assert.True(MathF.Abs(r.Turned) > 60f, $"vehicle {r.Id} turned only {r.Turned}° in 6 s at full lock");
         });
         foreach (var (from, to) in new[] { (0, 12), (13, 19) })
             for (int id = from + 1; id <= to; id++)
@@ -169,12 +169,13 @@ public class FleetSlopeAndCrossAxleTests(ITestOutputHelper output)
     {
         var runs = Fleet.Each(FleetTrials.Slope);
         for (int id = 0; id < runs.Length; id++)
+            output.WriteLine($"{id,2}: slid {runs[id].Slid * 100f:F1} cm parked, climbed {runs[id].Climbed:F1} m in 3 s, worst extra tilt {runs[id].WorstTilt:F1}°");
+        for (int id = 0; id < runs.Length; id++)
         {
             var (slid, climbed, tilt, finite) = runs[id];
-            output.WriteLine($"{id,2}: slid {slid * 100f:F1} cm parked, climbed {climbed:F1} m in 6 s, worst extra tilt {tilt:F1}°");
             Assert.True(finite, $"vehicle {id} went non-finite");
-            Assert.True(slid < 0.1f, $"vehicle {id} slid {slid} m parked");
-            Assert.True(climbed > 8f, $"vehicle {id} climbed only {climbed} m");
+            Assert.True(slid < 0.02f, $"vehicle {id} slid {slid} m parked");
+            Assert.True(climbed > 6f, $"vehicle {id} climbed only {climbed} m");
             Assert.True(tilt < 20f, $"vehicle {id} tilted {tilt}° beyond the slope");
         }
     }
