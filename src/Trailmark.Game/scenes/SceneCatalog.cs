@@ -20,6 +20,8 @@ public static class SceneCatalog
         engine.Scenes.Register(MainScene, PlaceholderMenu.Build);
         TestDriveScene.Register(engine);
         engine.Scenes.Register(SettingsScene.Name, SettingsScene.Build);
+        GarageScene.Register(engine);
+        engine.Scenes.Register(ShopScene.Name, ShopScene.Build);
         engine.Scenes.Register(UiGallery.SceneName, UiGallery.Build);
     }
 
