@@ -61,6 +61,9 @@ public sealed class GarageCamera : Component
         {
             if (points.Length > 3) currentTarget = points[3];
         }
-        else if (id >= 0 && id < points.Length) currentTarget = points[id];
+        else if (id >= 0 && id < points.Length)
+        {
+            currentTarget = points[id];
+        }
     }
 }

@@ -5,11 +5,9 @@ using Trailmark.Game.state;
 using Trailmark.Platform.Ads;
 using Trailmark.Platform.Core;
 using Trailmark.Platform.Input;
-using Trailmark.Platform.Physics;
 using Trailmark.Platform.Rendering;
 using Trailmark.Platform.UI;
 using Trailmark.Platform.Vehicles;
-using Trailmark.Platform.Widgets;
 
 namespace Trailmark.Game.Tests.menus;
 
