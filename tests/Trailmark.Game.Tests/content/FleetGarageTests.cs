@@ -144,33 +144,40 @@ public class FleetTestDriveTests(ITestOutputHelper output, TestDriveScene.Ground
     [Fact]
     public void A_vehicle_painted_and_upgraded_in_the_store_is_painted_and_faster_in_the_test_drive()
     {
-        float Drive(bool tuned, out Vector4 paint, out Vector4 shopColour)
+        (float Distance, Vector4 Paint, Vector4 Blue, Vehicle V, UpgradeLoader Up) Drive(bool tuned)
         {
             using SceneHarness h = Load(p =>
             {
                 p.SetInt(Keys.CarID, 3);
-                if (!tuned) return;
+                if (!tuned)
+                {
+                    return;
+                }
+
                 p.SetInt(Keys.CarColor(3), 1);
                 p.SetInt(Keys.Engine(3), 10);
                 p.SetInt(Keys.Speed(3), 10);
             });
             GameObject car = h.Scene.FindWithTag(TruckContent.VehicleTag)!;
-            paint = car.Transform.Find(VehicleBuilder.PaintedBodyName)!.GameObject.GetComponent<MeshRenderer>()!.SharedMaterial!.Color;
-            shopColour = car.GetComponentsInChildren<ColorLoader>(true).Single().Colors[1];
+            Vector4 paint = car.Transform.Find(VehicleBuilder.PaintedBodyName)!.GameObject.GetComponent<MeshRenderer>()!.SharedMaterial!.Color;
+            Vector4 blue = car.GetComponentsInChildren<ColorLoader>(true).Single().Colors[1];
             Vehicle v = car.GetComponent<Vehicle>()!;
             h.Seconds(1f);
-            // Along the road from the spawn point: the distance covered in 7 s at full throttle.
+            // Along the road from the spawn point, before it bends: the distance covered in 6 s at full throttle.
             Vector3 start = v.Transform.Position;
             v.SetCommands(1f, 0f, 0f, false);
-            h.Seconds(7f);
-            return Vector3.Distance(start, v.Transform.Position);
+            h.Seconds(6f);
+            return (Vector3.Distance(start, v.Transform.Position), paint, blue, v, car.GetComponent<UpgradeLoader>()!);
         }
-        float stock = Drive(false, out Vector4 stockPaint, out Vector4 blue);
-        float tuned = Drive(true, out Vector4 tunedPaint, out _);
-        output.WriteLine($"in 7 s: stock {stock:F1} m, upgraded {tuned:F1} m");
-        Assert.Equal(blue, tunedPaint);
-        Assert.NotEqual(blue, stockPaint);
-        Assert.True(tuned > stock * 1.08f, $"upgraded {tuned} m against {stock} m");
+        var stock = Drive(false);
+        var tuned = Drive(true);
+        output.WriteLine($"in 6 s: stock {stock.Distance:F1} m, upgraded {tuned.Distance:F1} m");
+        Assert.Equal(tuned.Blue, tuned.Paint);
+        Assert.NotEqual(stock.Blue, stock.Paint);
+        Assert.Equal(tuned.Up.enginePower[10], tuned.V.Horsepower);
+        Assert.Equal(tuned.Up.maxSpeed[10], tuned.V.TopSpeed);
+        Assert.Equal(VehicleDesigns.All[3].Horsepower, stock.V.Horsepower);
+        Assert.True(tuned.Distance > stock.Distance * 1.05f, $"upgraded {tuned.Distance} m against {stock.Distance} m");
     }
 }
 
