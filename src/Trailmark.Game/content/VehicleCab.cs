@@ -63,7 +63,10 @@ public sealed class VehicleCab : Component, IPlayerCar, IVelocitySource
         AlignOrbit(cameraIndex);
     }
 
-    private void ShowHandsFor(int cameraIndex) => handsObject?.SetActive(cameraIndex == DriverView);
+    // By the camera, not its place: a trailer's hitch view joins the list in front of the driver's view.
+    private void ShowHandsFor(int cameraIndex) => handsObject?.SetActive(cameras == null
+        ? cameraIndex == DriverView
+        : cameraIndex >= 0 && cameraIndex < cameras.cameras.Length && cameras.cameras[cameraIndex]?.Name == TruckContent.DriverCameraName);
 
     /// <summary>The orbit view opens from behind the vehicle, where the chase camera was, whichever way it faces.</summary>
     private void AlignOrbit(int cameraIndex)

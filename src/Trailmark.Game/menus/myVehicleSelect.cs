@@ -3,6 +3,7 @@ using Trailmark.Platform.Core;
 
 namespace Trailmark.Game.menus;
 
+#pragma warning disable IDE1006 // the game's own name
 /// <summary>
 /// Moves the menu's camera rig (tagged "mainScreenCamera") from its start marker to its end marker when its
 /// control is clicked, then makes the end the next start and the second end marker the next end. The motion's

@@ -55,7 +55,11 @@ public static class GarageScene
         var menu = canvas.AddComponent(new MainMenu());
         var select = new VehicleSelect
         {
-            vehicles = vehicles, point = point, Values = prices.ToArray(), horsePowerList = horsepower.ToArray(), vehicleNames = names,
+            vehicles = vehicles,
+            point = point,
+            Values = prices.ToArray(),
+            horsePowerList = horsepower.ToArray(),
+            vehicleNames = names,
         };
 
         // Top left: back to the menu; Esc and the pad's B press it when nothing else is open.
@@ -126,7 +130,11 @@ public static class GarageScene
 
         var upgrades = customizeMenu.AddComponent(new UpgradeSystem
         {
-            enginePrice = EnginePrices, speedPrice = SpeedPrices, brakePrice = BrakePrices, boxSound = boxSound, tMoney = tMoney,
+            enginePrice = EnginePrices,
+            speedPrice = SpeedPrices,
+            brakePrice = BrakePrices,
+            boxSound = boxSound,
+            tMoney = tMoney,
         });
         GameObject paintPanel = UiBuild.Object("Paint", cp);
         paintPanel.Rect().SetTopLeft(0, 190, 640, 520);
@@ -313,7 +321,11 @@ public static class GarageScene
         cam.Tag = Camera.MainCameraTag;
         cam.AddComponent(new Camera
         {
-            ClearFlags = CameraClear.SolidColor, BackgroundColor = new Vector4(0.09f, 0.1f, 0.12f, 1f), FieldOfView = 50f, NearClip = 0.2f, FarClip = 200f,
+            ClearFlags = CameraClear.SolidColor,
+            BackgroundColor = new Vector4(0.09f, 0.1f, 0.12f, 1f),
+            FieldOfView = 50f,
+            NearClip = 0.2f,
+            FarClip = 200f,
         });
         garage = cam.AddComponent(new GarageCamera { target = focus, points = points, points2 = points2, smoothTime = 0.6f });
     }

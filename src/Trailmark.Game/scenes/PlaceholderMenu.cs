@@ -23,7 +23,9 @@ public static class PlaceholderMenu
         GameObject title = scene.CreateObject("Title", canvas.Transform);
         Text titleText = title.AddComponent(new Text
         {
-            FontSize = 110, Position = new Vector2(0, 120), Size = new Vector2(1920, 160),
+            FontSize = 110,
+            Position = new Vector2(0, 120),
+            Size = new Vector2(1920, 160),
             Color = new Vector4(0.95f, 0.78f, 0.35f, 1f),
         });
         title.AddComponent(new TextLocaliserUI { textField = titleText, key = LocalisationKeys.main_menu_text });

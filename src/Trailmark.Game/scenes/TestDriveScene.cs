@@ -109,8 +109,16 @@ public static class TestDriveScene
         {
             // One seed, one hill setting and one list of basins for every tile: the ground is a function of the
             // world position, so the tiles meet without a step.
-            Seed = 41, Origin = new Vector3(ox, 0f, oz), SizeMetres = TileSize, HeightRange = 40f, Resolution = resolution,
-            AlphaResolution = 512, HillMetres = 7f, HillSpacing = 60f, Road = RoadLine, RoadWidth = 7f,
+            Seed = 41,
+            Origin = new Vector3(ox, 0f, oz),
+            SizeMetres = TileSize,
+            HeightRange = 40f,
+            Resolution = resolution,
+            AlphaResolution = 512,
+            HillMetres = 7f,
+            HillSpacing = 60f,
+            Road = RoadLine,
+            RoadWidth = 7f,
             RandomRockSpots = 5,
             MudBasins = MudBasins,
         };
@@ -234,7 +242,11 @@ public static class TestDriveScene
     /// <summary>The map's edge: a fence 5 m inside the four tiles, a tree line and far hills to the horizon.</summary>
     public static WorldEdgePlan Edge(Func<Vector2, float> ground) => new()
     {
-        Min = new Vector2(-TileSize), Max = new Vector2(TileSize), Ground = ground, Hills = TerrainTiles.Hills(Plan(1)), Seed = 41,
+        Min = new Vector2(-TileSize),
+        Max = new Vector2(TileSize),
+        Ground = ground,
+        Hills = TerrainTiles.Hills(Plan(1)),
+        Seed = 41,
     };
 
     private static Texture2D GravelTexture()
@@ -428,7 +440,10 @@ public static class TestDriveScene
             }
             b.GameObject.AddComponent(new DifferentialDriveIcons
             {
-                differential = diffOf[i], sideA = Side("DriveA", -40), sideB = Side("DriveB", 40), openIcon = off.GetComponent<Image>(),
+                differential = diffOf[i],
+                sideA = Side("DriveA", -40),
+                sideB = Side("DriveB", 40),
+                openIcon = off.GetComponent<Image>(),
             });
             GameObject ok = UiBuild.Icon(c, $"{diffNames[i]}OK", "check", 44, UiTheme.Success);
             ok.Rect().SetTopLeft(40 + i * 250 + 186, 190, 44, 44);

@@ -44,6 +44,21 @@ public static class LocalisationKeys
     public const string center_dif = "center_dif";
     public const string rear_dif = "rear_dif";
 
+    // The course screens: finish, failure, statistics.
+    public const string level_complete_text = "level_complete_text";
+    public const string level_failed_text = "level_failed_text";
+    public const string extra_time_hint_text = "extra_time_hint_text";
+    public const string extra_time_button_text = "extra_time_button_text";
+    public const string retry_text = "retry_text";
+    public const string continue_text = "continue_text";
+    public const string statistics_text = "statistics_text";
+    public const string double_coins_text = "double_coins_text";
+    public const string total_passed_text = "total_passed_text";
+    public const string total_failed_text = "total_failed_text";
+    public const string passed_levels_text = "passed_levels_text";
+    public const string total_collisions_text = "total_collisions_text";
+    public const string coins_text = "coins_text";
+    public const string experience_text = "experience_text";
     // The garage.
     public const string garage_text = "garage_text";
     public const string buy_text = "buy_text";
