@@ -215,14 +215,16 @@ public sealed class CourseScreens : Component
         }
         float yx = 130 + keys.Length * 78;
         names[^1] = Localised(box, "experience_name", "experience_text", UiTheme.BodySize + 2, TextAlign.MiddleLeft);
-        names[^1].GameObject.Rect().SetTopLeft(70, yx, 300, 66);
+        names[^1].GameObject.Rect().SetTopLeft(70, yx, w - 380, 66);
         UiBuild.SameTextSize(box, "NameSize", names);
         Slider bar = UiBuild.ProgressBar(box, "levelXP");
         bar.minValue = 0;
         bar.maxValue = XpBarMaximum;
         bar.wholeNumbers = true;
         bar.Interactable = false;
-        bar.GameObject.Rect().SetTopLeft(380, yx + 18, w - 700, 30);
+        // The bar has a row of its own under its label, the width of the screen's rows.
+        // (A slider's track is inset 24 at the ends and 20 above and below its box.)
+        bar.GameObject.Rect().SetTopLeft(70 - 24, yx + 62, w - 140 + 48, 56);
         Text xp = UiBuild.Label(box, "levelXpTXT", "0", UiTheme.BodySize + 6, TextAlign.MiddleRight, bold: true);
         xp.GameObject.Rect().SetTopLeft(w - 300, yx, 230, 66);
 
@@ -242,8 +244,8 @@ public sealed class CourseScreens : Component
         s.Success.StatisticsMenu = s.StatisticsMenu;
     }
 
-    /// <summary>The experience bar is full at this many points (three stars on all 26 courses, twice over).</summary>
-    public const int XpBarMaximum = 2 * 26 * 3 * CheckpointManager.XpPerStar;
+    /// <summary>The experience bar is full at this many points: as many as three stars on each of the 26 courses.</summary>
+    public const int XpBarMaximum = 26 * 3 * CheckpointManager.XpPerStar;
 
     /// <summary>The chime and the jingle, made when the scene has none: silent until a course plays them.</summary>
     private static void Sounds(Scene scene)

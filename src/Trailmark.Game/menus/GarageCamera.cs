@@ -1,4 +1,5 @@
 using System.Numerics;
+using Trailmark.Game.content;
 using Trailmark.Game.state;
 using Trailmark.Platform.Core;
 
@@ -10,7 +11,6 @@ namespace Trailmark.Game.menus;
 /// </summary>
 public sealed class GarageCamera : Component
 {
-    public const int FirstLargeId = 13;
     public const float StepSeconds = 3f;
 
     public Transform? target;
@@ -22,7 +22,7 @@ public sealed class GarageCamera : Component
     public bool beingHandled;
     public int testNumber;
 
-    public static bool IsLarge(int id) => id >= FirstLargeId;
+    public static bool IsLarge(int id) => VehicleCatalogue.IsLarge(id);
 
     public override void OnCreate()
     {

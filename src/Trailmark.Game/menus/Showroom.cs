@@ -1,4 +1,5 @@
 using System.Numerics;
+using Trailmark.Game.terrain;
 using Trailmark.Platform.Core;
 using Trailmark.Platform.Physics;
 using Trailmark.Platform.Rendering;
@@ -44,6 +45,10 @@ public static class Showroom
         if (vehicle.GetComponent<myRotateCar>() == null) vehicle.AddComponent(new myRotateCar());
         foreach (Vehicle v in vehicle.GetComponentsInChildren<Vehicle>(includeInactive: true))
             v.SetCommands(0f, 0f, 0f, true);
+        // Turning on the stand slides the tyres over it: no skid marks, spray or squeal for that.
+        foreach (skidMarks m in vehicle.GetComponentsInChildren<skidMarks>(includeInactive: true)) m.Enabled = false;
+        foreach (SkidMarks m in vehicle.GetComponentsInChildren<SkidMarks>(includeInactive: true)) m.Enabled = false;
+        foreach (ParticleEmitter e in vehicle.GetComponentsInChildren<ParticleEmitter>(includeInactive: true)) e.Emission.Enabled = false;
         foreach (CameraSwitcher s in vehicle.GetComponentsInChildren<CameraSwitcher>(includeInactive: true))
             s.switchingAllowed = false;
         foreach (Camera cam in vehicle.GetComponentsInChildren<Camera>(includeInactive: true))

@@ -46,6 +46,9 @@ public sealed class VehicleSelect : Component
     public Text? vehicleNameText;
     public Func<int, string>? vehicleNames;
 
+    /// <summary>The free-ride control: shown greyed for a vehicle not owned (it does nothing then).</summary>
+    public Selectable? selectButton;
+
     /// <summary>The loading overlay's bar, filled from the asynchronous load of the shop.</summary>
     public Slider? loadingBar;
 
@@ -135,11 +138,19 @@ public sealed class VehicleSelect : Component
 
     private void RemoveShownVehicle()
     {
-        // Objects already on their way out (destroyed earlier this frame) do not count.
-        if (FindLive(Showroom.PlayerTag) is { } player) Scene.Destroy(player);
-        if (FindLive(Showroom.VehicleTag) is { } vehicle) Scene.Destroy(vehicle);
-        if (FindLive(Showroom.VehicleTag) is { } another) Scene.Destroy(another);
+        // Objects already on their way out (destroyed earlier this frame) do not count. What goes is hidden at
+        // once: until the end of the frame it would stand in the same place as the next vehicle, and its wheels
+        // would find that one's body under them.
+        if (FindLive(Showroom.PlayerTag) is { } player) Remove(player);
+        if (FindLive(Showroom.VehicleTag) is { } vehicle) Remove(vehicle);
+        if (FindLive(Showroom.VehicleTag) is { } another) Remove(another);
         Shown = null;
+    }
+
+    private void Remove(GameObject go)
+    {
+        go.SetActive(false);
+        Scene.Destroy(go);
     }
 
     private GameObject? FindLive(string tag)
@@ -159,6 +170,7 @@ public sealed class VehicleSelect : Component
 
     private void ShowOwnership(bool keepPrice)
     {
+        if (selectButton != null) selectButton.Interactable = IsOwned(ID);
         if (IsOwned(ID))
         {
             Lock?.SetActive(false);
@@ -216,6 +228,7 @@ public sealed class VehicleSelect : Component
         else Prefs.SetInt(Keys.Coins, coins - price);
         Lock?.SetActive(false);
         Buy?.SetActive(false);
+        if (selectButton != null) selectButton.Interactable = true;
         tMoney?.Refresh();
     }
 

@@ -5,6 +5,7 @@ namespace Trailmark.Game.menus;
 
 #pragma warning disable IDE1006 // the game's own name
 /// <summary>Turns its object about its own vertical axis by 0.3° a frame (18° a second at 60 frames a second).</summary>
+#pragma warning disable IDE1006 // the game's own name
 public sealed class myRotateCar : Component
 {
     public const float DegreesPerFrame = 0.3f;

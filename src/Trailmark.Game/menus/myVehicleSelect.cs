@@ -9,6 +9,7 @@ namespace Trailmark.Game.menus;
 /// control is clicked, then makes the end the next start and the second end marker the next end. The motion's
 /// clock starts at creation and at each arrival, not at the click.
 /// </summary>
+#pragma warning disable IDE1006 // the game's own name
 public sealed class myVehicleSelect : Component
 {
     public const string CameraTag = "mainScreenCamera";

@@ -29,19 +29,14 @@ public static class GarageScene
     public static readonly int[] SpeedPrices = [300, 550, 800, 1100, 1500, 2000, 2600, 3300, 4200, 5500];
     public static readonly int[] BrakePrices = [250, 450, 650, 900, 1200, 1600, 2100, 2700, 3400, 4500];
 
-    /// <summary>The garage's paint: the swatches, in colour-id order (0 to 7).</summary>
-    public static readonly Vector4[] PaintColours =
-    [
-        new(0.78f, 0.18f, 0.12f, 1), new(0.16f, 0.36f, 0.66f, 1), new(0.93f, 0.72f, 0.18f, 1), new(0.2f, 0.48f, 0.26f, 1),
-        new(0.86f, 0.86f, 0.84f, 1), new(0.18f, 0.19f, 0.21f, 1), new(0.9f, 0.45f, 0.12f, 1), new(0.45f, 0.25f, 0.55f, 1),
-    ];
+    /// <summary>Swatches of the paint panel: colour ids 0 to 7.</summary>
+    public const int SwatchCount = 8;
 
     public static void Register(Engine engine) => engine.Scenes.Register(Name, Build);
 
-    public static void Build(Scene scene) => Build(scene, TruckContent.Table(_ => null), TemporaryPrices, TemporaryHorsepower, null);
-
-    private static readonly int[] TemporaryPrices = Enumerable.Range(0, 20).Select(i => i * 2500).ToArray();
-    private static readonly int[] TemporaryHorsepower = Enumerable.Range(0, 20).Select(i => 120 + i * 20).ToArray();
+    /// <summary>The garage of the game: the fleet's twenty vehicles, without driving controls.</summary>
+    public static void Build(Scene scene) =>
+        Build(scene, VehicleCatalogue.Table(_ => null), VehicleCatalogue.Prices, VehicleCatalogue.Horsepower, id => VehicleCatalogue.Entry(id).Name);
 
     public static void Build(Scene scene, Prefab[] vehicles, IReadOnlyList<int> prices, IReadOnlyList<int> horsepower, Func<int, string>? names)
     {
@@ -89,7 +84,7 @@ public static class GarageScene
         Button video = UiBuild.IconButton(c, "FreeCoins", "video", select.watchButton, 96f, ButtonStyle.Primary);
         video.GameObject.Rect().SetPinned(Anchors.TopRight, 1764, 30, 96, 96);
         Button view = UiBuild.IconButton(c, "CameraView", "camera", null, 96f);
-        view.GameObject.Rect().SetPinned(Anchors.TopRight, 1764, 150, 96, 96);
+        view.GameObject.Rect().SetPinned(Anchors.TopRight, 1264, 30, 96, 96);
         var viewMove = view.GameObject.AddComponent(new myVehicleSelect { startMarker = start, endMarker = end, endMarker2 = end2, speed = 1.5f });
         view.Bind(viewMove.OnPointerClick);
 
@@ -113,10 +108,15 @@ public static class GarageScene
         priceText.GameObject.Rect().SetTopLeft(214, 88, 380, 68);
         Text hpText = UiBuild.Label(m, "Horsepower", "", 44f, TextAlign.MiddleRight);
         hpText.GameObject.Rect().SetTopLeft(600, 88, 350, 68);
-        Button buy = ActionButton(m, "BuyButton", L.buy_text, "cart", select.BuyCar, ButtonStyle.Primary, 30);
-        Button drive = ActionButton(m, "SelectButton", L.select_text, "play", select.SelectCar, ButtonStyle.Primary, 290);
-        Button test = ActionButton(m, "TestDriveButton", L.test_drive_text, "steering", select.testDrive, ButtonStyle.Secondary, 550);
-        Button customise = ActionButton(m, "CustomizeButton", L.customize_text, "gear", select.OpenCustomizeMenu, ButtonStyle.Secondary, 810);
+        // The action row stays centred whether Buy shows (a vehicle not owned) or not.
+        GameObject actions = UiBuild.Object("Actions", m);
+        actions.Rect().SetTopLeft(20, 180, 1060, 96);
+        actions.AddComponent(new CentredRow { Spacing = 18 });
+        Transform row = actions.Transform;
+        Button buy = ActionButton(row, "BuyButton", L.buy_text, "cart", select.BuyCar, ButtonStyle.Primary, 0);
+        Button drive = ActionButton(row, "SelectButton", L.select_text, "play", select.SelectCar, ButtonStyle.Primary, 0);
+        Button test = ActionButton(row, "TestDriveButton", L.test_drive_text, "steering", select.testDrive, ButtonStyle.Secondary, 0);
+        Button customise = ActionButton(row, "CustomizeButton", L.customize_text, "gear", select.OpenCustomizeMenu, ButtonStyle.Secondary, 0);
         UiBuild.SameTextSize(m, "ActionTextSize", Caption(buy), Caption(drive), Caption(test), Caption(customise));
 
         // The customisation panel on the right: paint swatches, or the upgrade screen in their place.
@@ -147,15 +147,15 @@ public static class GarageScene
         Button upgradeTab = ActionButton(cp, "UpgradeTab", L.upgrade_text, null, () => { if (!upgradePanel.ActiveSelf) upgrades.OpenUpgrade(); garageCamera.SwitchTarget(3); }, ButtonStyle.Secondary, 330, y: 100, width: 280, height: 80);
         UiBuild.SameTextSize(cp, "TabTextSize", Caption(paintTab), Caption(upgradeTab));
 
-        var picker = paintPanel.AddComponent(new ColorPicker { Colors = PaintColours });
-        for (int i = 0; i < PaintColours.Length; i++)
+        var picker = paintPanel.AddComponent(new ColorPicker { swatches = new Image[SwatchCount] });
+        for (int i = 0; i < SwatchCount; i++)
         {
             Button swatch = UiBuild.Button(paintPanel.Transform, $"Swatch{i}", null, null, ButtonStyle.Ghost);
             swatch.Bind(picker.SetColor, i);
             swatch.GameObject.Rect().SetTopLeft(50 + (i % 4) * 140, 40 + (i / 4) * 150, 120, 120);
             GameObject chip = UiBuild.Object("Colour", swatch.Transform);
             chip.Rect().SetFill(12, 12, 12, 12);
-            chip.AddComponent(new Image { Sprite = Sprites.Circle, Color = PaintColours[i], RaycastTarget = false, DropShadow = true });
+            picker.swatches[i] = chip.AddComponent(new Image { Sprite = Sprites.Circle, Color = Vector4.One, RaycastTarget = false, DropShadow = true });
         }
 
         (upgrades.EngineTXT, upgrades.enginePriceText) = UpgradeRow(upgradePanel.Transform, "Engine", L.engine_text, 20, upgrades.EngineUpgrade);
@@ -210,6 +210,7 @@ public static class GarageScene
 
         select.Lock = lockIcon;
         select.Buy = buy.GameObject;
+        select.selectButton = drive;
         select.Shop = shop.GameObject;
         select.Shop2 = offer.GameObject;
         select.vehiclePriceText = priceText;
@@ -224,6 +225,10 @@ public static class GarageScene
         select.selectButtons = selectButtons;
         menu.Loading = loading;
         canvas.AddComponent(select);
+        // Made after the selection, so it finds the vehicle the selection put on the stand and adds none of its own;
+        // it places one only where nothing has (a scene without a selection screen).
+        GameObject loader = scene.CreateObject("VehicleLoader", point.Position, point.Rotation);
+        loader.AddComponent(new VehicleLoader { Vehicle = vehicles });
         // The focus starts on the main action, so Enter or the pad's A works at once.
         UiSystem.Of(scene).FirstSelected = drive;
     }
@@ -281,7 +286,7 @@ public static class GarageScene
         GameObject fill = scene.CreateObject("FillLight", Vector3.Zero, MathX.Euler(30f, 150f, 0f));
         fill.AddComponent(new Light { Type = LightType.Directional, Intensity = 0.45f });
 
-        GameObject focus = scene.CreateObject("StandFocus", new Vector3(0, 1.1f, 0), Quaternion.Identity);
+        GameObject focus = scene.CreateObject("StandFocus", new Vector3(0, 0.2f, 0), Quaternion.Identity);
         return focus.Transform;
     }
 
@@ -301,9 +306,12 @@ public static class GarageScene
                 v.Transform.LocalPosition = new Vector3(MathF.Sin(a) * s.distance, s.height, MathF.Cos(a) * s.distance);
                 return v.Transform;
             }).ToArray();
-        // Front three-quarter, side, rear three-quarter, and a high front view that frames every size of vehicle.
-        Transform[] points = Ring("View", [(35f, 7.5f, 2.1f), (95f, 7f, 1.7f), (215f, 7.5f, 2.3f), (320f, 9.5f, 4.2f)]);
-        Transform[] points2 = Ring("LargeView", [(35f, 11.5f, 3.2f), (95f, 11f, 2.6f), (215f, 11.5f, 3.4f), (320f, 13f, 5.2f)]);
+        // Eight viewpoints round the stand, 45° apart, so the eased path from one to the next keeps its distance;
+        // the fourth (index 3) is the high rear three-quarter view that the upgrade screen jumps to.
+        (float, float, float)[] Spots(float distance, float height) =>
+            Enumerable.Range(0, 8).Select(i => (30f + 45f * i, distance * (i == 3 ? 1.15f : 1f), height * (i == 3 ? 1.6f : i % 2 == 0 ? 1f : 0.85f))).ToArray();
+        Transform[] points = Ring("View", Spots(8.5f, 2.6f));
+        Transform[] points2 = Ring("LargeView", Spots(13.5f, 4.2f));
 
         start = scene.CreateObject("StartMarker", Vector3.Zero, Quaternion.Identity).Transform;
         end = scene.CreateObject("EndMarker", new Vector3(0, 2.4f, 0), Quaternion.Identity).Transform;
@@ -319,7 +327,7 @@ public static class GarageScene
             NearClip = 0.2f,
             FarClip = 200f,
         });
-        garage = cam.AddComponent(new GarageCamera { target = focus, points = points, points2 = points2, smoothTime = 0.9f });
+        garage = cam.AddComponent(new GarageCamera { target = focus, points = points, points2 = points2, smoothTime = 0.6f });
     }
 
     private static AudioClip? Clip(AudioService audio, string name)
@@ -338,7 +346,7 @@ public static class GarageScene
     private static Text? Caption(Button b) => b.Transform.Find("Label")?.GameObject.GetComponent<Text>();
 
     private static Button ActionButton(Transform parent, string name, string key, string? icon, Action onClick, ButtonStyle style, float x,
-        float y = 180, float width = 240, float height = 96)
+        float y = 180, float width = 245, float height = 96)
     {
         Button b = UiBuild.Button(parent, name, null, onClick, style, icon: icon, fontSize: 34f);
         b.GameObject.Rect().SetTopLeft(x, y, width, height);

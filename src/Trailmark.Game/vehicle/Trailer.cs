@@ -30,8 +30,10 @@ public sealed class Trailer : Component
     /// back on its wheels, must not advance the course again).</summary>
     public bool WasCoupled { get; private set; }
 
+    private Joint? _joint;
+
     /// <summary>The trailer's joint (on this object).</summary>
-    public Joint? Joint => GetComponent<Joint>();
+    public Joint? Joint => _joint ??= GetComponent<Joint>();
 
     public override void OnCreate()
     {
@@ -49,6 +51,14 @@ public sealed class Trailer : Component
     {
         SetActive(false);
         if (Joint is { } joint) joint.Enabled = false;
+        // The hitch view leaves the camera list it was in (the chase camera takes over if it was showing); with the
+        // vehicle gone there is no list, and the view must not stay on beside the new vehicle's cameras.
+        if (hitchCamera == null) return;
+        foreach (CameraSwitcher switcher in Scene.FindObjectsOfType<CameraSwitcher>())
+        {
+            if (Array.IndexOf(switcher.cameras, hitchCamera) >= 0) HitchCameras.Remove(switcher, hitchCamera);
+        }
+        hitchCamera.SetActive(false);
     }
 
     public override void OnFrame()

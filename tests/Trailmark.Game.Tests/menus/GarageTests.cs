@@ -59,6 +59,28 @@ public class GarageTests
         Assert.Single(h.Scene.FindObjectsWithTag(Showroom.VehicleTag));
     }
 
+    [Fact]
+    public void Browsing_the_whole_fleet_up_and_down_keeps_one_vehicle_on_the_stand_and_fails_nowhere()
+    {
+        using SceneHarness h = Garage();
+        VehicleSelect s = Select(h);
+        var names = new List<string>();
+        for (int i = 0; i < 38; i++)
+        {
+            if (i < 19) s.NextCar(); else s.PrevCar();
+            h.Frames(4);
+            GameObject[] shown = h.Scene.FindObjectsWithTag(Showroom.VehicleTag);
+            Assert.Single(shown);
+            names.Add(shown[0].Name);
+            Assert.True(h.Engine.FailureCount == 0, $"failures after browsing to {s.ID} ({i})");
+            Assert.Equal(s.ID == 19, !s.NextButton!.ActiveSelf);
+            Assert.Equal(s.ID == 0, !s.BackButton!.ActiveSelf);
+        }
+        Assert.Equal(0, s.ID);
+        Assert.Equal(20, names.Distinct().Count());
+        Assert.Equal(0, h.Engine.FailureCount);
+    }
+
     [Theory]
     [InlineData(0, true)]
     [InlineData(-1, false)]
@@ -189,8 +211,14 @@ public class GarageTests
     {
         using SceneHarness h = Garage(e => { e.Prefs.SetInt(Keys.CarID, 1); e.Prefs.SetInt(Keys.Car(1), Codes.Owned); });
         h.Engine.Prefs.SetInt(Keys.Coins, 100_000);
-        ColorPicker picker = h.Scene.FindObjectOfType<ColorPicker>(includeInactive: true)!;
-        picker.SetColor(5);
+        Select(h).OpenCustomizeMenu();
+        h.Frames(1);
+        ColorPicker picker = h.Scene.FindObjectOfType<ColorPicker>()!;
+        ColorLoader shown = picker.ShownLoader()!;
+        h.Scene.Find("Swatch5")!.GetComponent<Button>()!.Click();
+        // The model is painted at once, with the swatch's colour, which is the one the vehicle's own loader paints.
+        Assert.Equal(shown.Colors[5], shown.mat!.Color);
+        Assert.Equal(shown.Colors[5], h.Scene.Find("Swatch5")!.Transform.Find("Colour")!.GameObject.GetComponent<Image>()!.Color);
         UpgradeSystem u = Upgrades(h);
         u.EngineUpgrade();
         u.SpeedUpgrade();
@@ -198,6 +226,81 @@ public class GarageTests
         u.BrakeUpgrade();
         Prefs_are(h, (Keys.CarColor(1), 5), (Keys.Engine(1), 1), (Keys.Speed(1), 2), (Keys.Brake(1), 1),
             (Keys.CarColor(0), 0), (Keys.Engine(0), 0));
+
+        // Browsing on and back: the model is built afresh and painted from the store alone.
+        Select(h).PrevCar();
+        h.Frames(5);
+        Select(h).NextCar();
+        h.Frames(2);
+        ColorLoader again = picker.ShownLoader()!;
+        Assert.NotSame(shown, again);
+        Assert.Equal(again.Colors[5], again.mat!.Color);
+    }
+
+    [Fact]
+    public void A_vehicle_painted_and_upgraded_in_the_garage_is_that_colour_and_stronger_in_the_test_drive()
+    {
+        using SceneHarness h = Garage(e => e.Prefs.SetInt(Keys.Coins, 5000));
+        TestDriveScene.Register(h.Engine, 129);
+        VehicleSelect s = Select(h);
+        s.NextCar();
+        h.Frames(5);
+        s.BuyCar();
+        s.OpenCustomizeMenu();
+        h.Frames(2);
+        h.Scene.Find("Swatch2")!.GetComponent<Button>()!.Click();
+        ColorLoader garageModel = h.Scene.FindObjectOfType<ColorPicker>()!.ShownLoader()!;
+        Vector4 chosen = garageModel.Colors[2];
+        Vehicle onStand = garageModel.GetComponentInParent<Vehicle>()!;
+        float standPower = onStand.Horsepower;
+        Upgrades(h).OpenUpgrade();
+        Upgrades(h).EngineUpgrade();
+        Upgrades(h).EngineUpgrade();
+        Assert.Equal(standPower, onStand.Horsepower); // the garage's model keeps its template's values
+
+        s.testDrive();
+        h.Frames(3);
+        Assert.Equal(TestDriveScene.Name, h.Engine.Scenes.ActiveName);
+        GameObject car = h.Scene.FindWithTag(Showroom.VehicleTag)!;
+        Assert.Equal(chosen, car.GetComponentInChildren<ColorLoader>()!.mat!.Color);
+        UpgradeLoader loader = car.GetComponent<UpgradeLoader>()!;
+        Assert.Equal(loader.enginePower[2], car.GetComponent<Vehicle>()!.Horsepower);
+        Assert.True(loader.enginePower[2] > standPower);
+    }
+
+    [Fact]
+    public void The_vehicle_loader_places_the_chosen_vehicle_only_where_there_is_none()
+    {
+        using SceneHarness h = Garage(e => e.Prefs.SetInt(Keys.CarID, 6));
+        Assert.Null(h.Scene.FindObjectOfType<VehicleLoader>()!.Placed); // the selection had put one there already
+        Assert.Single(h.Scene.FindObjectsWithTag(Showroom.VehicleTag));
+
+        var tags = new[] { "a", "b" };
+        h.Load(s =>
+        {
+            GameObject spot = s.CreateObject("Spot", new Vector3(3f, 1f, -2f), Quaternion.Identity);
+            spot.AddComponent(new VehicleLoader { Vehicle = tags.Select(t => new Prefab(t, sc =>
+            {
+                GameObject go = sc.CreateObject(t);
+                sc.CreateObject("Pivot", go.Transform).Tag = Showroom.PlayerTag;
+                return go;
+            })).ToArray() });
+            s.CreateObject("Second").AddComponent(new VehicleLoader { Vehicle = tags.Select(t => new Prefab(t, sc => sc.CreateObject(t))).ToArray() });
+        }, "bare");
+        h.Engine.Prefs.SetInt(Keys.CarID, 1);
+        h.Frames(2);
+        VehicleLoader first = h.Scene.Find("Spot")!.GetComponent<VehicleLoader>()!;
+        Assert.Equal("b", first.Placed!.Name);
+        Assert.Equal(new Vector3(3f, 1f, -2f), first.Placed.Transform.Position);
+        Assert.Null(h.Scene.Find("Second")!.GetComponent<VehicleLoader>()!.Placed); // the first one's vehicle is there
+    }
+
+    [Fact]
+    public void A_stored_colour_of_eight_leaves_the_model_its_own_paint()
+    {
+        using SceneHarness h = Garage(e => e.Prefs.SetInt(Keys.CarColor(0), 8));
+        ColorLoader shown = h.Scene.FindObjectOfType<ColorPicker>(includeInactive: true)!.ShownLoader()!;
+        Assert.Equal(shown.Colors[0], shown.mat!.Color); // the factory colour the template was built with
     }
 
     private static void Prefs_are(SceneHarness h, params (string key, int value)[] expected)
@@ -205,10 +308,15 @@ public class GarageTests
         foreach ((string key, int value) in expected) Assert.True(h.Engine.Prefs.GetInt(key) == value, $"{key} is {h.Engine.Prefs.GetInt(key)}, not {value}");
     }
 
-    [Fact]
-    public void The_shown_vehicle_stands_on_the_stand_turns_with_it_and_keeps_its_own_cameras_off()
+    [Theory]
+    [InlineData(0)]
+    [InlineData(12)]
+    [InlineData(13)]
+    [InlineData(17)]
+    [InlineData(19)]
+    public void The_shown_vehicle_stands_on_the_stand_turns_with_it_and_keeps_its_own_cameras_off(int id)
     {
-        using SceneHarness h = Garage();
+        using SceneHarness h = Garage(e => e.Prefs.SetInt(Keys.CarID, id));
         GameObject car = h.Scene.FindWithTag(Showroom.VehicleTag)!;
         float heading0 = car.Transform.EulerAngles.Y;
         h.Frames(100);
@@ -305,7 +413,7 @@ public class GarageTests
     }
 
     [Fact]
-    public void Escape_closes_what_is_open_first_and_then_goes_back_to_the_menu()
+    public void Escape_or_the_pads_B_closes_what_is_open_first_and_then_goes_back_to_the_menu()
     {
         using SceneHarness h = Garage();
         VehicleSelect s = Select(h);
@@ -319,7 +427,11 @@ public class GarageTests
         h.Frames(1);
         Tap(h, Key.Escape);
         Assert.False(s.Shop2!.ActiveSelf);
-        Tap(h, Key.Escape);
+        // The pad's B is the same back.
+        h.Engine.Input.SetPadButton(PadButton.FaceRight, true);
+        h.Frames(1);
+        h.Engine.Input.SetPadButton(PadButton.FaceRight, false);
+        h.Frames(1);
         Assert.Equal(SceneCatalog.MainScene, h.Engine.Scenes.ActiveName);
     }
 

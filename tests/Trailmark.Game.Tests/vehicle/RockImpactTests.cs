@@ -26,18 +26,12 @@ public class RockImpactTests(ITestOutputHelper output)
             {
                 var plan = new TerrainTilePlan
                 {
-                    Seed = 3,
-                    SizeMetres = 120f,
-                    HeightRange = 40f,
-                    Resolution = 513,
-                    AlphaResolution = 128,
-                    HillMetres = 0f,
-                    BumpMetres = 0f,
-                    RandomRockSpots = 0,
+                    Seed = 3, SizeMetres = 120f, HeightRange = 40f, Resolution = 513, AlphaResolution = 128,
+                    HillMetres = 0f, BumpMetres = 0f, RandomRockSpots = 0,
                 };
                 TerrainTiles.CreateTile(scene, "tile", TerrainTiles.Generate(plan), 1, Vector3.Zero);
                 rocks(scene);
-                Truck = VehicleBuilder.Build(scene, VehicleDesigns.All[0], null);
+                Truck = VehicleCatalogue.Template(0, _ => null).Build(scene);
                 Truck.Transform.Position = start with { Y = Ground + 0.8f };
                 Truck.Transform.Rotation = MathX.Euler(0f, heading, 0f);
             });

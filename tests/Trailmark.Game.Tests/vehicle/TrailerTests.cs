@@ -131,13 +131,17 @@ public class TrailerTests(ITestOutputHelper output)
         y.H.Seconds(1f); // the eye stays on the ball: nothing couples twice
         Assert.Equal(1, course.currentCheckpoint);
 
-        // The pause menu's flip: the vehicle is replaced by a fresh copy four metres up.
+        // Looking through the hitch view when the pause menu's flip replaces the vehicle by a fresh copy four metres up.
+        y.Cameras.NextCamera();
+        y.H.Frames(1);
+        Assert.True(y.Trailer.hitchCamera!.ActiveSelf);
         Vector3 at = y.Truck.Transform.Position + new Vector3(0f, 4f, 0f);
         y.H.Scene.Destroy(y.Truck);
         y.Truck = y.H.Scene.Instantiate(VehicleCatalogue.Template(0, _ => null), at, y.Truck.Transform.Rotation);
         y.H.Frames(3);
         Assert.False(y.Trailer.isActive);
         Assert.False(y.Trailer.GetComponent<Joint>()!.Enabled);
+        Assert.False(y.Trailer.hitchCamera!.ActiveSelf);
         Assert.NotNull(y.Truck.GetComponentInChildren<TrailerConnection>());
         y.H.Seconds(2f);
         if (!y.Trailer.isActive)
@@ -145,7 +149,6 @@ public class TrailerTests(ITestOutputHelper output)
             // Pull away and back up again.
             y.DriveUntil(0.4f, 0f, () => Vector3.Distance(y.Ball, y.Eye) > 3f);
             y.H.Seconds(1.5f);
-            output.WriteLine($"after flip: ball {y.Ball}, eye {y.Eye}, truck up {y.Truck.Transform.Up}, trailer {y.Trailer.Transform.Position}");
             Assert.True(y.BackUp(), $"not coupled again: ball {y.Ball}, eye {y.Eye}");
         }
         y.H.Seconds(1f);
