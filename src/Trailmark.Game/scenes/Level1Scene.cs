@@ -121,7 +121,17 @@ public static class Level1Scene
         yield return 0.82f;
 
         FPS.AddTo(scene);
-        TestDriveScene.Canvas canvas = TestDriveScene.BuildCanvas(scene, out _, out DrivingControls controls);
+        TestDriveScene.Canvas canvas = TestDriveScene.BuildCanvas(scene, out GameObject hud, out DrivingControls controls);
+        // The minimap draws the whole map: the live tiles, and the streamed ones from their generated ground,
+        // held by hidden objects that nothing else sees.
+        GameObject mapTiles = scene.CreateObject("MapTiles");
+        mapTiles.SetActive(false);
+        foreach (int tile in Level1Map.StreamedTiles)
+        {
+            scene.CreateObject($"MapTile{tile}", Level1Map.Plan(tile, resolution).Origin, Quaternion.Identity, mapTiles.Transform)
+                .AddComponent(new Terrain(masters[tile - 1]));
+        }
+        MinimapHud.Build(scene, hud.Transform);
         // The fleet's table, wired to this scene's driving controls: "CarID" picks the course's vehicle.
         Prefab[] table = VehicleCatalogue.Table(_ => controls);
         canvas.Menu.vehicles = table;

@@ -151,6 +151,24 @@ public class Level1SceneTests(Level1Scene.Ground ground) : IClassFixture<Level1S
     }
 
     [Fact]
+    public void The_minimap_draws_all_eight_tiles_and_its_mark_follows_the_course()
+    {
+        using SceneHarness h = Loaded(Harness(levelId: 3));
+        var map = h.Scene.FindObjectOfType<Trailmark.Platform.Widgets.Minimap>()!;
+        Assert.Equal(8, map.terrains.Length);
+        CheckpointManager course = h.Scene.FindObjectOfType<LevelLoader>(includeInactive: true)!.Active!.GetComponent<CheckpointManager>()!;
+        Assert.Same(h.Scene.FindObjectOfType<MiniMapTarget>(), course.MiniMap);
+        Assert.Empty(map.Marks);     // none at the start
+        course.NextCheckpoint();
+        h.Frames(1);
+        Assert.Equal(course.checkpoints[1].Transform.Position, Assert.Single(map.Marks));
+        course.NextCheckpoint();
+        h.Frames(1);
+        Assert.Equal(course.checkpoints[2].Transform.Position, Assert.Single(map.Marks));   // a course keeps one mark
+        Assert.Equal(0, h.Engine.FailureCount);
+    }
+
+    [Fact]
     public void Every_course_stays_on_the_map_inside_the_fence_and_four_or_more_have_a_trailer()
     {
         var plans = Level1Courses.Plans(_ => 0f);
