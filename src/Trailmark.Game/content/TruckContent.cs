@@ -38,11 +38,13 @@ public static class TruckContent
     /// tall pickup from tipping over on every rut edge it grips.</summary>
     public const float TyreForceHeight = 0.3f;
 
-    /// <summary>A 1.5 t pickup with 150 hp on long-travel springs.</summary>
+    /// <summary>A 1.5 t pickup with 150 hp on long-travel springs. The springs are soft enough (26 kN/m, resting at
+    /// about half their 0.3 m travel) that all four wheels stay loaded where the ground twists by a quarter of a
+    /// metre under it; the damper keeps the damping ratio of the stiffer 42 kN/m / 4200 N s/m it had before.</summary>
     public static readonly VehiclePlan Plan = new()
     {
         Mass = 1500f, BodySize = new Vector3(1.86f, 0.7f, 4.5f), CenterOfMass = new Vector3(0f, -0.3f, 0.1f), Track = 2f * Track,
-        Wheelbase = 2f * HalfBase, MountHeight = -0.1f, WheelRadius = WheelRadius, SuspensionTravel = 0.3f, Spring = 42000f, Damper = 4200f,
+        Wheelbase = 2f * HalfBase, MountHeight = -0.1f, WheelRadius = WheelRadius, SuspensionTravel = 0.3f, Spring = 26000f, Damper = 3300f,
         Horsepower = 150f, TopSpeed = 140f, BrakePower = 9000f,
     };
 
