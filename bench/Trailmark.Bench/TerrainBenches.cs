@@ -106,8 +106,13 @@ public sealed class RutBurstBench : IBench
         }
         var d = car.AddComponent(new LB_Wheel_Deformer
         {
-            WheelMesh = mesh, widthMultiplier = 0.05f, updateTexture = true,
-            rtTest = Marker(-0.8f, 1.4f), rtTest1 = Marker(0.8f, 1.4f), rtTest2 = Marker(-0.8f, -1.3f), rtTest3 = Marker(0.8f, -1.3f),
+            WheelMesh = mesh,
+            widthMultiplier = 0.05f,
+            updateTexture = true,
+            rtTest = Marker(-0.8f, 1.4f),
+            rtTest1 = Marker(0.8f, 1.4f),
+            rtTest2 = Marker(-0.8f, -1.3f),
+            rtTest3 = Marker(0.8f, -1.3f),
         });
         tile.Harness.Frames(1);
         TerrainData data = tile.Data;

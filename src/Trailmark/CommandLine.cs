@@ -59,30 +59,30 @@ public sealed record CommandLine
             {
                 case "--headless": cl = cl with { Headless = true }; break;
                 case "--frames":
-                {
-                    string v = Value();
-                    if (!long.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out long n) || n <= 0)
-                        throw new UsageException($"--frames takes a whole number above 0, not '{v}'");
-                    cl = cl with { Frames = n };
-                    break;
-                }
+                    {
+                        string v = Value();
+                        if (!long.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out long n) || n <= 0)
+                            throw new UsageException($"--frames takes a whole number above 0, not '{v}'");
+                        cl = cl with { Frames = n };
+                        break;
+                    }
                 case "--fixed-dt":
-                {
-                    string v = Value();
-                    if (!float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out float s) || !(s > 0f) || s > 1f)
-                        throw new UsageException($"--fixed-dt takes seconds above 0 and at most 1, not '{v}'");
-                    cl = cl with { FixedDt = s };
-                    break;
-                }
+                    {
+                        string v = Value();
+                        if (!float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out float s) || !(s > 0f) || s > 1f)
+                            throw new UsageException($"--fixed-dt takes seconds above 0 and at most 1, not '{v}'");
+                        cl = cl with { FixedDt = s };
+                        break;
+                    }
                 case "--data-dir": cl = cl with { DataDir = PathValue(a, Value()) }; break;
                 case "--lang": cl = cl with { Lang = LanguageValue(Value()) }; break;
                 case "--scene":
-                {
-                    string v = Value();
-                    if (v.Trim().Length == 0) throw new UsageException("--scene needs a scene name");
-                    cl = cl with { Scene = v };
-                    break;
-                }
+                    {
+                        string v = Value();
+                        if (v.Trim().Length == 0) throw new UsageException("--scene needs a scene name");
+                        cl = cl with { Scene = v };
+                        break;
+                    }
                 case "--script": cl = cl with { ScriptFile = PathValue(a, Value()) }; break;
                 case "--screenshot": cl = cl with { Screenshot = PathValue(a, Value()) }; break;
                 case "--dump-state": cl = cl with { DumpState = true }; break;
@@ -90,19 +90,19 @@ public sealed record CommandLine
                 case "--dev": cl = cl with { Dev = true }; break;
                 case "--bench": cl = cl with { Bench = true }; break;
                 case "--size":
-                {
-                    string v = Value();
-                    string[] p = v.Split('x');
-                    // digits only: no sign, no spaces, no thousands separators
-                    if (p.Length != 2 || !int.TryParse(p[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w)
-                        || !int.TryParse(p[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h) || w < 320 || h < 200 || w > 7680 || h > 4320)
+                    {
+                        string v = Value();
+                        string[] p = v.Split('x');
+                        // digits only: no sign, no spaces, no thousands separators
+                        if (p.Length != 2 || !int.TryParse(p[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w)
+                            || !int.TryParse(p[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h) || w < 320 || h < 200 || w > 7680 || h > 4320)
                         {
                             throw new UsageException($"--size takes WIDTHxHEIGHT between 320x200 and 7680x4320, not '{v}'");
                         }
 
                         cl = cl with { Width = w, Height = h, SizeGiven = true };
-                    break;
-                }
+                        break;
+                    }
                 case "--help" or "-h": cl = cl with { Help = true }; break;
                 default: throw new UsageException($"unknown argument '{a}'");
             }

@@ -138,8 +138,12 @@ public static class Program
         {
             Console.Out.WriteLine(JsonSerializer.Serialize(new
             {
-                frames = costs.Count, mean_ms = costs.MeanMs, p50_ms = costs.Percentile(50), p95_ms = costs.Percentile(95),
-                p99_ms = costs.Percentile(99), max_ms = costs.MaxMs,
+                frames = costs.Count,
+                mean_ms = costs.MeanMs,
+                p50_ms = costs.Percentile(50),
+                p95_ms = costs.Percentile(95),
+                p99_ms = costs.Percentile(99),
+                max_ms = costs.MaxMs,
             }));
         }
 

@@ -23,6 +23,9 @@ public sealed class VehicleCab : Component, IPlayerCar, IVelocitySource
     /// <summary>Steering-wheel turns per degree of front-wheel lock.</summary>
     public float steeringRatio = 10f;
     public GameObject[] backLights = Array.Empty<GameObject>();
+    /// <summary>White lamps lit while the gearbox is in reverse.</summary>
+    public GameObject[] reverseLights = Array.Empty<GameObject>();
+    public Vector4 reverseColor = new(1f, 1f, 0.95f, 1f);
     public Vector4 brakeColor = new(1f, 0.08f, 0.05f, 1f);
     public CameraSwitcher? cameras;
     public GameObject? handsObject;
@@ -37,6 +40,9 @@ public sealed class VehicleCab : Component, IPlayerCar, IVelocitySource
 
     /// <summary>Whether the brake lights are lit this frame.</summary>
     public bool Braking { get; private set; }
+
+    /// <summary>Whether the reverse lights are lit this frame.</summary>
+    public bool Reversing { get; private set; }
 
     public override void OnCreate()
     {
@@ -57,7 +63,10 @@ public sealed class VehicleCab : Component, IPlayerCar, IVelocitySource
         AlignOrbit(cameraIndex);
     }
 
-    private void ShowHandsFor(int cameraIndex) => handsObject?.SetActive(cameraIndex == DriverView);
+    // By the camera, not its place: a trailer's hitch view joins the list in front of the driver's view.
+    private void ShowHandsFor(int cameraIndex) => handsObject?.SetActive(cameras == null
+        ? cameraIndex == DriverView
+        : cameraIndex >= 0 && cameraIndex < cameras.cameras.Length && cameras.cameras[cameraIndex]?.Name == TruckContent.DriverCameraName);
 
     /// <summary>The orbit view opens from behind the vehicle, where the chase camera was, whichever way it faces.</summary>
     private void AlignOrbit(int cameraIndex)
@@ -87,5 +96,9 @@ public sealed class VehicleCab : Component, IPlayerCar, IVelocitySource
         Vector4 c = brakeColor with { W = Braking ? 1f : 0.35f };
         foreach (GameObject light in backLights)
             light?.GetComponent<MeshRenderer>()?.Material?.SetColor(TintColor, c);
+        Reversing = vehicle.Gearbox.Gear < 0;
+        Vector4 rc = reverseColor with { W = Reversing ? 1f : 0f };
+        foreach (GameObject light in reverseLights)
+            light?.GetComponent<MeshRenderer>()?.Material?.SetColor(TintColor, rc);
     }
 }

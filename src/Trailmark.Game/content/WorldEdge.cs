@@ -184,49 +184,52 @@ public static class WorldEdge
         {
             // Each side in stretches of at most a third of its length, so the camera culls what is out of view.
             for (int part = 0; part < 3; part++)
-        {
-            bool alongX = inward.Y != 0f;
-            int from = alongX ? si0 : sj0, to = alongX ? si1 : sj1;
-            int a0 = from + (to - from) * part / 3, a1 = from + (to - from) * (part + 1) / 3;
-            if (a1 <= a0) continue;
-            int i0 = alongX ? a0 : si0, i1 = alongX ? a1 : si1, j0 = alongX ? sj0 : a0, j1 = alongX ? sj1 : a1;
-            var verts = new List<Vector3>();
-            var normals = new List<Vector3>();
-            var uv = new List<Vector2>();
-            var colors = new List<Vector4>();
-            var tris = new List<int>();
-            int w = i1 - i0 + 1;
-            for (int j = j0; j <= j1; j++)
+            {
+                bool alongX = inward.Y != 0f;
+                int from = alongX ? si0 : sj0, to = alongX ? si1 : sj1;
+                int a0 = from + (to - from) * part / 3, a1 = from + (to - from) * (part + 1) / 3;
+                if (a1 <= a0) continue;
+                int i0 = alongX ? a0 : si0, i1 = alongX ? a1 : si1, j0 = alongX ? sj0 : a0, j1 = alongX ? sj1 : a1;
+                var verts = new List<Vector3>();
+                var normals = new List<Vector3>();
+                var uv = new List<Vector2>();
+                var colors = new List<Vector4>();
+                var tris = new List<int>();
+                int w = i1 - i0 + 1;
+                for (int j = j0; j <= j1; j++)
                 {
                     for (int i = i0; i <= i1; i++)
-                {
-                    Vector2 p = At(i, j);
-                    Vector3 n = Normal(i, j);
-                    verts.Add(new Vector3(p.X, H(i, j), p.Y));
-                    normals.Add(n);
-                    uv.Add(p / TerrainTiles.GroundLayers[TerrainTiles.Grass].TileSize);
-                    colors.Add(GroundColor(far, p, n));
-                }
+                    {
+                        Vector2 p = At(i, j);
+                        Vector3 n = Normal(i, j);
+                        verts.Add(new Vector3(p.X, H(i, j), p.Y));
+                        normals.Add(n);
+                        uv.Add(p / TerrainTiles.GroundLayers[TerrainTiles.Grass].TileSize);
+                        colors.Add(GroundColor(far, p, n));
+                    }
                 }
 
                 for (int j = 0; j < j1 - j0; j++)
                 {
                     for (int i = 0; i < i1 - i0; i++)
-                {
-                    int a = j * w + i, b = a + w, c = b + 1, d = a + 1;
-                    tris.AddRange(new[] { a, b, c, a, c, d }); // split from (x, z) to (x + 1, z + 1), as the tiles are
-                }
+                    {
+                        int a = j * w + i, b = a + w, c = b + 1, d = a + 1;
+                        tris.AddRange(new[] { a, b, c, a, c, d }); // split from (x, z) to (x + 1, z + 1), as the tiles are
+                    }
                 }
 
                 if (skirt) AddInnerSkirt(verts, normals, uv, colors, tris, inward);
-            var mesh = new Mesh(FarGroundName)
-            {
-                Vertices = verts.ToArray(), Normals = normals.ToArray(), Uv = uv.ToArray(), Colors = colors.ToArray(),
-            };
-            mesh.Triangles = tris.ToArray();
-            mesh.RecalculateBounds();
-            yield return mesh;
-        }
+                var mesh = new Mesh(FarGroundName)
+                {
+                    Vertices = verts.ToArray(),
+                    Normals = normals.ToArray(),
+                    Uv = uv.ToArray(),
+                    Colors = colors.ToArray(),
+                };
+                mesh.Triangles = tris.ToArray();
+                mesh.RecalculateBounds();
+                yield return mesh;
+            }
         }
     }
 

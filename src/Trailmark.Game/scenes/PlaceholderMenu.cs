@@ -23,7 +23,9 @@ public static class PlaceholderMenu
         GameObject title = scene.CreateObject("Title", canvas.Transform);
         Text titleText = title.AddComponent(new Text
         {
-            FontSize = 110, Position = new Vector2(0, 120), Size = new Vector2(1920, 160),
+            FontSize = 110,
+            Position = new Vector2(0, 120),
+            Size = new Vector2(1920, 160),
             Color = new Vector4(0.95f, 0.78f, 0.35f, 1f),
         });
         title.AddComponent(new TextLocaliserUI { textField = titleText, key = LocalisationKeys.main_menu_text });
@@ -39,8 +41,9 @@ public static class PlaceholderMenu
             engine.Prefs.SetInt(Keys.isMain, 0);
             menu.LoadLevel(TestDriveScene.Name);
         });
-        MenuButton(buttons, "Settings", "gear", LocalisationKeys.settings_menu_text, 540, ButtonStyle.Secondary, () => menu.LoadLevel(SettingsScene.Name));
-        MenuButton(buttons, "Exit", "close", LocalisationKeys.exit_text, 680, ButtonStyle.Secondary, menu.AskExit);
+        MenuButton(buttons, "Garage", "car", LocalisationKeys.garage_text, 530, ButtonStyle.Secondary, () => menu.LoadLevel(GarageScene.Name));
+        MenuButton(buttons, "Settings", "gear", LocalisationKeys.settings_menu_text, 660, ButtonStyle.Secondary, () => menu.LoadLevel(SettingsScene.Name));
+        MenuButton(buttons, "Exit", "close", LocalisationKeys.exit_text, 790, ButtonStyle.Secondary, menu.AskExit);
 
         // Quitting asks first (the Exit button, Esc or the pad's B): Yes quits, No or Esc again stays.
         // Its own canvas above the others, so the shade dims the whole menu, title included.

@@ -20,7 +20,11 @@ public static class SceneCatalog
         engine.Scenes.Register(MainScene, PlaceholderMenu.Build);
         TestDriveScene.Register(engine);
         engine.Scenes.Register(SettingsScene.Name, SettingsScene.Build);
+        GarageScene.Register(engine);
+        engine.Scenes.Register(ShopScene.Name, ShopScene.Build);
         engine.Scenes.Register(UiGallery.SceneName, UiGallery.Build);
+        engine.Scenes.Register(CourseTrialScene.Name, CourseTrialScene.Build);
+        TrailerYard.Register(engine);
     }
 
     private static void BuildSplash(Scene scene)
@@ -34,12 +38,18 @@ public static class SceneCatalog
         splash.AddComponent<splahScreen>();
         var title = scene.CreateObject("Title", splash.Transform).AddComponent(new Text
         {
-            text = "TRAILMARK", FontSize = 180, Position = new Vector2(0, 380), Size = new Vector2(1920, 220),
+            text = "TRAILMARK",
+            FontSize = 180,
+            Position = new Vector2(0, 380),
+            Size = new Vector2(1920, 220),
             Color = new Vector4(0.95f, 0.78f, 0.35f, 1f),
         });
         scene.CreateObject("Tagline", splash.Transform).AddComponent(new Text
         {
-            text = "off-road · soft ground", FontSize = 54, Position = new Vector2(0, 600), Size = new Vector2(1920, 80),
+            text = "off-road · soft ground",
+            FontSize = 54,
+            Position = new Vector2(0, 600),
+            Size = new Vector2(1920, 80),
             Color = new Vector4(0.8f, 0.84f, 0.88f, 1f),
         });
         _ = title;

@@ -31,11 +31,17 @@ public static class SettingsScene
         GameObject ambientGo = scene.CreateObject("ambient_sound");
         var ambient = ambientGo.AddComponent(new AudioSource
         {
-            clip = audio.Clips[ClipSynth.AmbientWind], loop = true, volume = 0.5f, outputAudioMixerGroup = audio.Mixer.Group(AudioMixer.Ambient),
+            clip = audio.Clips[ClipSynth.AmbientWind],
+            loop = true,
+            volume = 0.5f,
+            outputAudioMixerGroup = audio.Mixer.Group(AudioMixer.Ambient),
         });
         scene.CreateObject("music").AddComponent(new AudioSource
         {
-            clip = audio.Clips[ClipSynth.MusicLoop], loop = true, volume = 0.35f, outputAudioMixerGroup = audio.Mixer.Group(AudioMixer.Music),
+            clip = audio.Clips[ClipSynth.MusicLoop],
+            loop = true,
+            volume = 0.35f,
+            outputAudioMixerGroup = audio.Mixer.Group(AudioMixer.Music),
         });
         scene.CreateObject("banner_sound").AddComponent(new AudioSource { clip = audio.Clips[ClipSynth.CheckpointChime], playOnAwake = false });
 
@@ -96,9 +102,14 @@ public static class SettingsScene
 
         var settings = panel.AddComponent(new Settings
         {
-            AmbientSound = toggles["AmbientSound"], Shaft = toggles["Shaft"], colorGrading = toggles["colorGrading"],
-            ShowFPS = toggles["ShowFPS"], bloom = toggles["bloom"], vSync = toggles["vSync"],
-            resolutionListWidth = ResolutionWidths.ToArray(), resolutionListHeight = ResolutionHeights.ToArray(),
+            AmbientSound = toggles["AmbientSound"],
+            Shaft = toggles["Shaft"],
+            colorGrading = toggles["colorGrading"],
+            ShowFPS = toggles["ShowFPS"],
+            bloom = toggles["bloom"],
+            vSync = toggles["vSync"],
+            resolutionListWidth = ResolutionWidths.ToArray(),
+            resolutionListHeight = ResolutionHeights.ToArray(),
         });
         toggles["AmbientSound"].Bind(settings.Set_AmbientSound);
         toggles["Shaft"].Bind(settings.Set_Shaft);

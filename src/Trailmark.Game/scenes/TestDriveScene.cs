@@ -26,6 +26,8 @@ public static class TestDriveScene
     public const string Name = "test_drive";
     public const string CanvasName = "Canvas_new";
     public const string SpawnPointName = "SpawnPoint";
+    /// <summary>Height of the spawn point above the ground, metres.</summary>
+    public const float SpawnLift = 1.1f;
     public const float TileSize = 170f;
 
     /// <summary>The road's centre line, in world metres, crossing all four tiles.</summary>
@@ -80,12 +82,14 @@ public static class TestDriveScene
         BuildWorld(scene, resolution, ground);
         FPS.AddTo(scene);
         Canvas canvasParts = BuildCanvas(scene, out GameObject canvas, out DrivingControls controls);
-        Prefab[] table = TruckContent.Table(_ => controls);
+        Prefab[] table = VehicleCatalogue.Table(_ => controls);
         canvasParts.Menu.vehicles = table;
 
         int id = Math.Clamp(scene.Engine.Prefs.GetInt(Keys.CarID, 0), 0, table.Length - 1);
         Transform spawn = scene.Find(SpawnPointName)!.Transform;
-        scene.Instantiate(table[id], spawn.Position, spawn.Rotation);
+        // The spawn point stands a little over a metre above the ground; the tall vehicles start higher.
+        float lift = MathF.Max(0f, VehicleCatalogue.RideHeight(id) - SpawnLift);
+        scene.Instantiate(table[id], spawn.Position + Vector3.UnitY * lift, spawn.Rotation);
         _ = canvas;
     }
 
@@ -105,8 +109,16 @@ public static class TestDriveScene
         {
             // One seed, one hill setting and one list of basins for every tile: the ground is a function of the
             // world position, so the tiles meet without a step.
-            Seed = 41, Origin = new Vector3(ox, 0f, oz), SizeMetres = TileSize, HeightRange = 40f, Resolution = resolution,
-            AlphaResolution = 512, HillMetres = 7f, HillSpacing = 60f, Road = RoadLine, RoadWidth = 7f,
+            Seed = 41,
+            Origin = new Vector3(ox, 0f, oz),
+            SizeMetres = TileSize,
+            HeightRange = 40f,
+            Resolution = resolution,
+            AlphaResolution = 512,
+            HillMetres = 7f,
+            HillSpacing = 60f,
+            Road = RoadLine,
+            RoadWidth = 7f,
             RandomRockSpots = 5,
             MudBasins = MudBasins,
         };
@@ -136,7 +148,7 @@ public static class TestDriveScene
 
         GameObject spawn = scene.CreateObject(SpawnPointName);
         Vector2 dir = Vector2.Normalize(RoadLine[4] - RoadLine[3]);
-        spawn.Transform.Position = new Vector3(SpawnPosition.X, Ground(new Vector2(SpawnPosition.X, SpawnPosition.Z)) + 1.1f, SpawnPosition.Z);
+        spawn.Transform.Position = new Vector3(SpawnPosition.X, Ground(new Vector2(SpawnPosition.X, SpawnPosition.Z)) + SpawnLift, SpawnPosition.Z);
         spawn.Transform.Rotation = MathX.Euler(0f, MathF.Atan2(dir.X, dir.Y) * MathX.Rad2Deg, 0f);
 
         RenderSettings look = RenderWorld.Of(scene).Settings;
@@ -230,7 +242,11 @@ public static class TestDriveScene
     /// <summary>The map's edge: a fence 5 m inside the four tiles, a tree line and far hills to the horizon.</summary>
     public static WorldEdgePlan Edge(Func<Vector2, float> ground) => new()
     {
-        Min = new Vector2(-TileSize), Max = new Vector2(TileSize), Ground = ground, Hills = TerrainTiles.Hills(Plan(1)), Seed = 41,
+        Min = new Vector2(-TileSize),
+        Max = new Vector2(TileSize),
+        Ground = ground,
+        Hills = TerrainTiles.Hills(Plan(1)),
+        Seed = 41,
     };
 
     private static Texture2D GravelTexture()
@@ -424,7 +440,10 @@ public static class TestDriveScene
             }
             b.GameObject.AddComponent(new DifferentialDriveIcons
             {
-                differential = diffOf[i], sideA = Side("DriveA", -40), sideB = Side("DriveB", 40), openIcon = off.GetComponent<Image>(),
+                differential = diffOf[i],
+                sideA = Side("DriveA", -40),
+                sideB = Side("DriveB", 40),
+                openIcon = off.GetComponent<Image>(),
             });
             GameObject ok = UiBuild.Icon(c, $"{diffNames[i]}OK", "check", 44, UiTheme.Success);
             ok.Rect().SetTopLeft(40 + i * 250 + 186, 190, 44, 44);

@@ -44,6 +44,43 @@ public static class LocalisationKeys
     public const string center_dif = "center_dif";
     public const string rear_dif = "rear_dif";
 
+    // The course screens: finish, failure, statistics.
+    public const string level_complete_text = "level_complete_text";
+    public const string level_failed_text = "level_failed_text";
+    public const string extra_time_hint_text = "extra_time_hint_text";
+    public const string extra_time_button_text = "extra_time_button_text";
+    public const string retry_text = "retry_text";
+    public const string continue_text = "continue_text";
+    public const string statistics_text = "statistics_text";
+    public const string double_coins_text = "double_coins_text";
+    public const string total_passed_text = "total_passed_text";
+    public const string total_failed_text = "total_failed_text";
+    public const string passed_levels_text = "passed_levels_text";
+    public const string total_collisions_text = "total_collisions_text";
+    public const string coins_text = "coins_text";
+    public const string experience_text = "experience_text";
+    // The garage.
+    public const string garage_text = "garage_text";
+    public const string buy_text = "buy_text";
+    public const string select_text = "select_text";
+    public const string paint_text = "paint_text";
+    public const string upgrade_text = "upgrade_text";
+    public const string engine_text = "engine_text";
+    public const string speed_text = "speed_text";
+    public const string brake_text = "brake_text";
+    public const string watch_video_text = "watch_video_text";
+    public const string free_coins_text = "free_coins_text";
+    public const string loading_text = "loading_text";
+    public const string close_text = "close_text";
+    public const string camera_view_text = "camera_view_text";
+    /// <summary>The price label of an upgrade track bought to its last level.</summary>
+    public const string completed_text = "completed_text";
+    public const string customize_text = "customize_text";
+    /// <summary>Shown by the garage's free-ride button while this build has no free-ride map.</summary>
+    public const string free_ride_unavailable_text = "free_ride_unavailable_text";
+    public const string shop_soon_text = "shop_soon_text";
+    public const string video_reward_text = "video_reward_text";
+
     /// <summary>Every key above, for the table check.</summary>
     public static IReadOnlyList<string> All { get; } = typeof(LocalisationKeys)
         .GetFields(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Static)

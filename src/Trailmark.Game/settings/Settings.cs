@@ -84,27 +84,27 @@ public sealed class Settings : Component
         switch (name)
         {
             case "Resolution":
-            {
-                int i = Prefs.GetInt(Keys.Resolution);
-                if (i < 0 || i >= ResolutionCount)
                 {
-                    // A stored option this screen does not offer (an older list): keep the screen as it is.
-                    Log.Warn($"Settings: resolution option {i} is not in the list of {ResolutionCount}");
+                    int i = Prefs.GetInt(Keys.Resolution);
+                    if (i < 0 || i >= ResolutionCount)
+                    {
+                        // A stored option this screen does not offer (an older list): keep the screen as it is.
+                        Log.Warn($"Settings: resolution option {i} is not in the list of {ResolutionCount}");
+                        break;
+                    }
+                    // On the desktop a resolution is a window size; full screen is the window's own switch (F11),
+                    // which covers the monitor whatever size is chosen here.
+                    q.SetResolution(resolutionListWidth[i], resolutionListHeight[i], false);
+                    foreach (Camera cam in Scene.FindObjectsOfType<Camera>()) cam.Aspect = CameraAspect;
+                    OnScreenControls.RestartSteeringWheel(Scene);
                     break;
                 }
-                // On the desktop a resolution is a window size; full screen is the window's own switch (F11),
-                // which covers the monitor whatever size is chosen here.
-                q.SetResolution(resolutionListWidth[i], resolutionListHeight[i], false);
-                foreach (Camera cam in Scene.FindObjectsOfType<Camera>()) cam.Aspect = CameraAspect;
-                OnScreenControls.RestartSteeringWheel(Scene);
-                break;
-            }
             case "AntiAliasing":
-            {
-                int option = Prefs.GetInt(Keys.AntiAliasing);
-                if (option >= 0 && option < AntiAliasingSamples.Length) q.AntiAliasing = AntiAliasingSamples[option];
-                break;
-            }
+                {
+                    int option = Prefs.GetInt(Keys.AntiAliasing);
+                    if (option >= 0 && option < AntiAliasingSamples.Length) q.AntiAliasing = AntiAliasingSamples[option];
+                    break;
+                }
             case "TextureSampler":
                 // Never chosen here: the limit stays as the presets or start-up left it.
                 if (Prefs.HasKey(Keys.TextureSampler)) q.TextureSizeLimit = Prefs.GetInt(Keys.TextureSampler);

@@ -70,7 +70,10 @@ public static class VehicleFactory
         GameObject root = BuildChassis(scene, position, rotation, plan, name);
         var v = root.AddComponent(new Vehicle
         {
-            frontLeft = Wheel(root, 0), frontRight = Wheel(root, 1), rearLeft = Wheel(root, 2), rearRight = Wheel(root, 3),
+            frontLeft = Wheel(root, 0),
+            frontRight = Wheel(root, 1),
+            rearLeft = Wheel(root, 2),
+            rearRight = Wheel(root, 3),
             differentialLocks = new StoredDriveChoices(scene.Engine.Prefs),
         });
         v.Setup();

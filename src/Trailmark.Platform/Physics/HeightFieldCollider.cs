@@ -195,45 +195,45 @@ public abstract class HeightFieldCollider : Collider
         for (int iz = iz0; iz <= iz1; iz++)
         {
             for (int ix = ix0; ix <= ix1; ix++)
-        {
-            for (int k = 0; k < 2; k++)
             {
-                TriangleSupport tri = Triangle(ix, iz, k);
-                float top = MathF.Max(tri.A.Y, MathF.Max(tri.B.Y, tri.C.Y));
-                if (sb.Min.Y > top) continue;
-                if (trigger)
+                for (int k = 0; k < 2; k++)
                 {
-                    if (NarrowPhase.Overlap(shape, tri, q, identity, pos, zero))
+                    TriangleSupport tri = Triangle(ix, iz, k);
+                    float top = MathF.Max(tri.A.Y, MathF.Max(tri.B.Y, tri.C.Y));
+                    if (sb.Min.Y > top) continue;
+                    if (trigger)
                     {
-                        w.RecordTrigger(this, cs.Collider);
-                        return false;
+                        if (NarrowPhase.Overlap(shape, tri, q, identity, pos, zero))
+                        {
+                            w.RecordTrigger(this, cs.Collider);
+                            return false;
+                        }
+                        continue;
                     }
-                    continue;
+                    if (!NarrowPhase.MprEpa(shape, tri, q, identity, pos, zero, out JVector pA, out JVector pB, out JVector n, out float pen)) continue;
+                    Vector3 up = UpNormal(tri);
+                    // The collision normal points from the shape towards the ground. A contact far from the face normal is an edge contact inside the
+                    // field (snagging on a seam): push along the face instead, if the deepest point lies over this
+                    // triangle; otherwise its neighbour answers for it.
+                    Vector3 expected = -up;
+                    if (Vector3.Dot(J.V(n), expected) < 0.7f)
+                    {
+                        JVector dirLocal = JVector.ConjugatedTransform(J.V(-up), q);
+                        shape.SupportMap(dirLocal, out JVector deepLocal);
+                        Vector3 deep = J.V(JVector.Transform(deepLocal, q) + pos);
+                        float depth = Vector3.Dot(J.V(tri.A) - deep, up);
+                        if (depth <= 0f) continue;
+                        Vector3 onPlane = deep + up * depth;
+                        Vector3 bary = MeshCollider.Barycentric(onPlane, J.V(tri.A), J.V(tri.B), J.V(tri.C));
+                        const float tol = -1e-4f;
+                        if (bary.X < tol || bary.Y < tol || bary.Z < tol) continue;
+                        pA = J.V(deep);
+                        pB = J.V(onPlane);
+                        n = J.V(expected);
+                    }
+                    w.RegisterContact(shape.ShapeId, TriangleId(ix, iz, k), body, Body, pA, pB, n);
                 }
-                if (!NarrowPhase.MprEpa(shape, tri, q, identity, pos, zero, out JVector pA, out JVector pB, out JVector n, out float pen)) continue;
-                Vector3 up = UpNormal(tri);
-                // The collision normal points from the shape towards the ground. A contact far from the face normal is an edge contact inside the
-                // field (snagging on a seam): push along the face instead, if the deepest point lies over this
-                // triangle; otherwise its neighbour answers for it.
-                Vector3 expected = -up;
-                if (Vector3.Dot(J.V(n), expected) < 0.7f)
-                {
-                    JVector dirLocal = JVector.ConjugatedTransform(J.V(-up), q);
-                    shape.SupportMap(dirLocal, out JVector deepLocal);
-                    Vector3 deep = J.V(JVector.Transform(deepLocal, q) + pos);
-                    float depth = Vector3.Dot(J.V(tri.A) - deep, up);
-                    if (depth <= 0f) continue;
-                    Vector3 onPlane = deep + up * depth;
-                    Vector3 bary = MeshCollider.Barycentric(onPlane, J.V(tri.A), J.V(tri.B), J.V(tri.C));
-                    const float tol = -1e-4f;
-                    if (bary.X < tol || bary.Y < tol || bary.Z < tol) continue;
-                    pA = J.V(deep);
-                    pB = J.V(onPlane);
-                    n = J.V(expected);
-                }
-                w.RegisterContact(shape.ShapeId, TriangleId(ix, iz, k), body, Body, pA, pB, n);
             }
-        }
         }
 
         return false;
@@ -356,20 +356,20 @@ public abstract class HeightFieldCollider : Collider
                     for (int ix = ix0; ix <= ix1; ix++)
                     {
                         for (int k = 0; k < 2; k++)
-                {
-                    TriangleSupport tri = Triangle(ix, iz, k);
-                    if (lowest > MathF.Max(tri.A.Y, MathF.Max(tri.B.Y, tri.C.Y))) continue;
-                    if (!SweepSphereTriangle(origin, dir, radius, J.V(tri.A), J.V(tri.B), J.V(tri.C), MathF.Min(best, maxDistance),
-                            out float lambda, out Vector3 touch))
+                        {
+                            TriangleSupport tri = Triangle(ix, iz, k);
+                            if (lowest > MathF.Max(tri.A.Y, MathF.Max(tri.B.Y, tri.C.Y))) continue;
+                            if (!SweepSphereTriangle(origin, dir, radius, J.V(tri.A), J.V(tri.B), J.V(tri.C), MathF.Min(best, maxDistance),
+                                    out float lambda, out Vector3 touch))
                             {
                                 continue;
                             }
 
                             best = lambda;
-                    point = touch;
-                    Vector3 up = UpNormal(tri);
-                    normal = Vector3.Dot(up, dir) > 0f ? -up : up;
-                }
+                            point = touch;
+                            Vector3 up = UpNormal(tri);
+                            normal = Vector3.Dot(up, dir) > 0f ? -up : up;
+                        }
                     }
                 }
             }
@@ -514,10 +514,10 @@ public abstract class HeightFieldCollider : Collider
             for (int ix = ix0; ix <= ix1; ix++)
             {
                 for (int k = 0; k < 2; k++)
-        {
-            TriangleSupport tri = Triangle(ix, iz, k);
-            if (NarrowPhase.Overlap(sphere, tri, identity, identity, zero, zero)) return true;
-        }
+                {
+                    TriangleSupport tri = Triangle(ix, iz, k);
+                    if (NarrowPhase.Overlap(sphere, tri, identity, identity, zero, zero)) return true;
+                }
             }
         }
 

@@ -140,8 +140,14 @@ public sealed partial class PhysicsWorld
         RigidBody b1 = arbiter.Body1, b2 = arbiter.Body2;
         _begins.Add(new PendingBegin
         {
-            Key1 = key.Item1, Key2 = key.Item2, Body1 = b1, Body2 = b2,
-            V1 = J.V(b1.Velocity), W1 = J.V(b1.AngularVelocity), V2 = J.V(b2.Velocity), W2 = J.V(b2.AngularVelocity),
+            Key1 = key.Item1,
+            Key2 = key.Item2,
+            Body1 = b1,
+            Body2 = b2,
+            V1 = J.V(b1.Velocity),
+            W1 = J.V(b1.AngularVelocity),
+            V2 = J.V(b2.Velocity),
+            W2 = J.V(b2.AngularVelocity),
         });
     }
 

@@ -105,7 +105,12 @@ public sealed partial class PhysicsWorld
                 found = true;
                 hit = new RaycastHit
                 {
-                    Point = origin + direction * d, Normal = hn, Distance = d, Collider = hf, TextureCoord = uv, TriangleIndex = -1,
+                    Point = origin + direction * d,
+                    Normal = hn,
+                    Distance = d,
+                    Collider = hf,
+                    TextureCoord = uv,
+                    TriangleIndex = -1,
                 };
             }
         }

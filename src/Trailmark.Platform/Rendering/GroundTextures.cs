@@ -59,45 +59,45 @@ public static class GroundTextures
         switch (key)
         {
             case "grass":
-            {
-                float blades = Noise(seed + 5, u * 96, v * 96, 96);
-                var dry = new Vector3(0.45f, 0.45f, 0.2f);
-                Vector3 rgb = Vector3.Lerp(new Vector3(c.X, c.Y, c.Z), dry, Math.Clamp(n1 - 0.35f, 0f, 1f) * 0.8f);
-                rgb *= 0.78f + 0.35f * blades + 0.1f * n2;
-                return new Vector4(rgb, 1);
-            }
+                {
+                    float blades = Noise(seed + 5, u * 96, v * 96, 96);
+                    var dry = new Vector3(0.45f, 0.45f, 0.2f);
+                    Vector3 rgb = Vector3.Lerp(new Vector3(c.X, c.Y, c.Z), dry, Math.Clamp(n1 - 0.35f, 0f, 1f) * 0.8f);
+                    rgb *= 0.78f + 0.35f * blades + 0.1f * n2;
+                    return new Vector4(rgb, 1);
+                }
             case "dirt":
-            {
-                float pebble = MathF.Max(0f, Noise(seed + 9, u * 48, v * 48, 48) - 0.72f) * 2.5f;
-                Vector3 rgb = new Vector3(c.X, c.Y, c.Z) * (0.8f + 0.3f * n1 + 0.15f * n2) + new Vector3(pebble * 0.25f);
-                return new Vector4(rgb, 1);
-            }
+                {
+                    float pebble = MathF.Max(0f, Noise(seed + 9, u * 48, v * 48, 48) - 0.72f) * 2.5f;
+                    Vector3 rgb = new Vector3(c.X, c.Y, c.Z) * (0.8f + 0.3f * n1 + 0.15f * n2) + new Vector3(pebble * 0.25f);
+                    return new Vector4(rgb, 1);
+                }
             case "mud":
-            {
-                // Dark and glossy-looking: wet patches darker, a few lighter streaks.
-                float wet = Math.Clamp((n1 - 0.45f) * 3f, 0f, 1f);
-                Vector3 rgb = new Vector3(c.X, c.Y, c.Z) * (0.9f + 0.25f * n2) * (1f - 0.35f * wet);
-                return new Vector4(rgb, 1);
-            }
+                {
+                    // Dark and glossy-looking: wet patches darker, a few lighter streaks.
+                    float wet = Math.Clamp((n1 - 0.45f) * 3f, 0f, 1f);
+                    Vector3 rgb = new Vector3(c.X, c.Y, c.Z) * (0.9f + 0.25f * n2) * (1f - 0.35f * wet);
+                    return new Vector4(rgb, 1);
+                }
             case "rut":
-            {
-                // Churned, wet earth: dark, with tread-like streaks across it and a few lighter clods.
-                float streak = 0.5f + 0.5f * MathF.Sin((u * 3f + v * 24f + n1 * 2f) * 2f * MathF.PI);
-                float clod = MathF.Max(0f, Noise(seed + 13, u * 40, v * 40, 40) - 0.75f) * 2f;
-                Vector3 rgb = new Vector3(c.X, c.Y, c.Z) * (0.78f + 0.22f * streak + 0.15f * n2) + new Vector3(clod * 0.2f);
-                return new Vector4(rgb, 1);
-            }
+                {
+                    // Churned, wet earth: dark, with tread-like streaks across it and a few lighter clods.
+                    float streak = 0.5f + 0.5f * MathF.Sin((u * 3f + v * 24f + n1 * 2f) * 2f * MathF.PI);
+                    float clod = MathF.Max(0f, Noise(seed + 13, u * 40, v * 40, 40) - 0.75f) * 2f;
+                    Vector3 rgb = new Vector3(c.X, c.Y, c.Z) * (0.78f + 0.22f * streak + 0.15f * n2) + new Vector3(clod * 0.2f);
+                    return new Vector4(rgb, 1);
+                }
             case "rock":
-            {
-                float cracks = MathF.Abs(Fbm(seed + 3, u, v, 8, 4) - 0.5f) < 0.03f ? 0.6f : 1f;
-                Vector3 rgb = new Vector3(c.X, c.Y, c.Z) * (0.7f + 0.45f * n1 + 0.2f * n2) * cracks;
-                return new Vector4(rgb, 1);
-            }
+                {
+                    float cracks = MathF.Abs(Fbm(seed + 3, u, v, 8, 4) - 0.5f) < 0.03f ? 0.6f : 1f;
+                    Vector3 rgb = new Vector3(c.X, c.Y, c.Z) * (0.7f + 0.45f * n1 + 0.2f * n2) * cracks;
+                    return new Vector4(rgb, 1);
+                }
             default:
-            {
-                Vector3 rgb = new Vector3(c.X, c.Y, c.Z) * (0.82f + 0.25f * n1 + 0.12f * n2);
-                return new Vector4(rgb, 1);
-            }
+                {
+                    Vector3 rgb = new Vector3(c.X, c.Y, c.Z) * (0.82f + 0.25f * n1 + 0.12f * n2);
+                    return new Vector4(rgb, 1);
+                }
         }
     }
 

@@ -326,8 +326,17 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (prog == null || count == 0) return;
         var item = new DrawItem
         {
-            Program = prog, Material = mat, Mesh = gm, Start = start, Count = count, Model = model,
-            Queue = mat.RenderQueue, Layer = layer, Distance = dist, Cull = mat.Shader.Cull, Shader = mat.Shader,
+            Program = prog,
+            Material = mat,
+            Mesh = gm,
+            Start = start,
+            Count = count,
+            Model = model,
+            Queue = mat.RenderQueue,
+            Layer = layer,
+            Distance = dist,
+            Cull = mat.Shader.Cull,
+            Shader = mat.Shader,
         };
         if (mat.RenderQueue >= 2500) _transparent.Add(item);
         else _opaque.Add(item);
@@ -373,7 +382,8 @@ public sealed unsafe class SceneRenderer : IDisposable
                 _scratchIdx[i0++] = (uint)(v0 + tris[mirrored ? t + 2 : t + 1]);
             }
             Bounds wb = m.Bounds.Transformed(model);
-            if (first) { all = wb; first = false; } else
+            if (first) { all = wb; first = false; }
+            else
             {
                 all.Encapsulate(wb);
             }

@@ -129,8 +129,10 @@ internal sealed unsafe class TerrainDrawer : IDisposable
             {
                 var c = new Chunk
                 {
-                    X0 = cx * ChunkCells, Z0 = cz * ChunkCells,
-                    CellsX = Math.Min(ChunkCells, cells - cx * ChunkCells), CellsZ = Math.Min(ChunkCells, cells - cz * ChunkCells),
+                    X0 = cx * ChunkCells,
+                    Z0 = cz * ChunkCells,
+                    CellsX = Math.Min(ChunkCells, cells - cx * ChunkCells),
+                    CellsZ = Math.Min(ChunkCells, cells - cz * ChunkCells),
                 };
                 MeasureHeights(c);
                 _chunks[cz * _chunksX + cx] = c;

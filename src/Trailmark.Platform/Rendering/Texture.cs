@@ -63,6 +63,13 @@ public sealed class Texture2D : Texture
         _pixels[i + 3] = ToByte(c.W);
     }
 
+    /// <summary>The texel at <paramref name="x"/>, <paramref name="y"/> (the minimap's picture is checked through it).</summary>
+    public Vector4 GetPixel(int x, int y)
+    {
+        int i = (y * Width + x) * 4;
+        return new Vector4(_pixels[i], _pixels[i + 1], _pixels[i + 2], _pixels[i + 3]) / 255f;
+    }
+
     /// <summary>Marks the texels as changed so the next draw uploads them.</summary>
     public void Apply() => Version++;
 

@@ -156,7 +156,10 @@ internal static class StoreSalvage
     {
         var db = new SqliteConnection(new SqliteConnectionStringBuilder
         {
-            DataSource = copy, Mode = mode, Pooling = false, DefaultTimeout = 1,
+            DataSource = copy,
+            Mode = mode,
+            Pooling = false,
+            DefaultTimeout = 1,
         }.ToString());
         db.Open();
         return db;

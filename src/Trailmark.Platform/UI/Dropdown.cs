@@ -127,7 +127,9 @@ public sealed class Dropdown : Selectable
             item.GetComponent<RectTransform>()!.SizeDelta = new Vector2(0, ItemHeight);
             var bg = item.AddComponent(new Image
             {
-                Sprite = Sprites.Panel, Type = ImageType.Sliced, SliceScale = 0.5f,
+                Sprite = Sprites.Panel,
+                Type = ImageType.Sliced,
+                SliceScale = 0.5f,
                 Color = selected ? UiTheme.WithAlpha(UiTheme.Accent, 0.22f) : new Vector4(1, 1, 1, 0.0f),
             });
             var button = item.AddComponent(new Button { TargetGraphic = bg, PressScale = false });

@@ -24,7 +24,10 @@ public sealed class GuiStyle
 
     public static GuiStyle Box => new()
     {
-        alignment = TextAlign.UpperCenter, background = new Vector4(0.05f, 0.06f, 0.08f, 0.72f), wordWrap = true, fontSize = 20,
+        alignment = TextAlign.UpperCenter,
+        background = new Vector4(0.05f, 0.06f, 0.08f, 0.72f),
+        wordWrap = true,
+        fontSize = 20,
     };
 
     public GuiStyle Clone() => (GuiStyle)MemberwiseClone();

@@ -29,6 +29,13 @@ public sealed class Sprite
 
     public float Aspect => Width / (float)Height;
 
+    /// <summary>The pixel at <paramref name="x"/>, <paramref name="y"/> (the minimap's arrow is checked through it).</summary>
+    public Vector4 GetPixel(int x, int y)
+    {
+        int i = (y * Width + x) * 4;
+        return new Vector4(Pixels[i], Pixels[i + 1], Pixels[i + 2], Pixels[i + 3]) / 255f;
+    }
+
     public override string ToString() => $"Sprite({Name} {Width}x{Height})";
 }
 

@@ -41,51 +41,51 @@ public sealed class LayoutGroup : Component
         switch (Direction)
         {
             case LayoutDirection.Vertical:
-            {
-                float y = top;
-                foreach (RectTransform c in _children)
                 {
-                    float h = c.SizeDelta.Y;
-                    c.AnchorMin = new Vector2(0, 0);
-                    c.AnchorMax = new Vector2(ExpandCross ? 1 : 0, 0);
-                    c.Pivot = Vector2.Zero;
-                    c.AnchoredPosition = new Vector2(l, y);
-                    c.SizeDelta = new Vector2(ExpandCross ? -(l + r) : c.SizeDelta.X, h);
-                    y += h + Spacing;
+                    float y = top;
+                    foreach (RectTransform c in _children)
+                    {
+                        float h = c.SizeDelta.Y;
+                        c.AnchorMin = new Vector2(0, 0);
+                        c.AnchorMax = new Vector2(ExpandCross ? 1 : 0, 0);
+                        c.Pivot = Vector2.Zero;
+                        c.AnchoredPosition = new Vector2(l, y);
+                        c.SizeDelta = new Vector2(ExpandCross ? -(l + r) : c.SizeDelta.X, h);
+                        y += h + Spacing;
+                    }
+                    return (_children.Count > 0 ? y - Spacing : y) + b;
                 }
-                return (_children.Count > 0 ? y - Spacing : y) + b;
-            }
             case LayoutDirection.Horizontal:
-            {
-                float x = l;
-                foreach (RectTransform c in _children)
                 {
-                    float w = c.SizeDelta.X;
-                    c.AnchorMin = new Vector2(0, 0);
-                    c.AnchorMax = new Vector2(0, ExpandCross ? 1 : 0);
-                    c.Pivot = Vector2.Zero;
-                    c.AnchoredPosition = new Vector2(x, top);
-                    c.SizeDelta = new Vector2(w, ExpandCross ? -(top + b) : c.SizeDelta.Y);
-                    x += w + Spacing;
+                    float x = l;
+                    foreach (RectTransform c in _children)
+                    {
+                        float w = c.SizeDelta.X;
+                        c.AnchorMin = new Vector2(0, 0);
+                        c.AnchorMax = new Vector2(0, ExpandCross ? 1 : 0);
+                        c.Pivot = Vector2.Zero;
+                        c.AnchoredPosition = new Vector2(x, top);
+                        c.SizeDelta = new Vector2(w, ExpandCross ? -(top + b) : c.SizeDelta.Y);
+                        x += w + Spacing;
+                    }
+                    return (_children.Count > 0 ? x - Spacing : x) + r;
                 }
-                return (_children.Count > 0 ? x - Spacing : x) + r;
-            }
             default:
-            {
-                float inner = own.Width - l - r;
-                int cols = Math.Max(1, (int)((inner + Spacing) / (CellSize.X + Spacing)));
-                float used = cols * CellSize.X + (cols - 1) * Spacing;
-                float x0 = l + MathF.Max(0, (inner - used) / 2); // the grid is centred across
-                for (int i = 0; i < _children.Count; i++)
                 {
-                    RectTransform c = _children[i];
-                    c.AnchorMin = c.AnchorMax = c.Pivot = Vector2.Zero;
-                    c.AnchoredPosition = new Vector2(x0 + (i % cols) * (CellSize.X + Spacing), top + (i / cols) * (CellSize.Y + Spacing));
-                    c.SizeDelta = CellSize;
+                    float inner = own.Width - l - r;
+                    int cols = Math.Max(1, (int)((inner + Spacing) / (CellSize.X + Spacing)));
+                    float used = cols * CellSize.X + (cols - 1) * Spacing;
+                    float x0 = l + MathF.Max(0, (inner - used) / 2); // the grid is centred across
+                    for (int i = 0; i < _children.Count; i++)
+                    {
+                        RectTransform c = _children[i];
+                        c.AnchorMin = c.AnchorMax = c.Pivot = Vector2.Zero;
+                        c.AnchoredPosition = new Vector2(x0 + (i % cols) * (CellSize.X + Spacing), top + (i / cols) * (CellSize.Y + Spacing));
+                        c.SizeDelta = CellSize;
+                    }
+                    int rows = (_children.Count + cols - 1) / cols;
+                    return top + rows * CellSize.Y + Math.Max(0, rows - 1) * Spacing + b;
                 }
-                int rows = (_children.Count + cols - 1) / cols;
-                return top + rows * CellSize.Y + Math.Max(0, rows - 1) * Spacing + b;
-            }
         }
     }
 }

@@ -61,14 +61,14 @@ public static class Sprites
         for (int y = 0; y < height; y++)
         {
             for (int x = 0; x < width; x++)
-        {
-            var p = new Vector2((x + 0.5f - width / 2f) * pixel, (y + 0.5f - height / 2f) * pixel);
-            float d = sdf(p);
-            float a = Math.Clamp(0.5f - d / pixel, 0f, 1f);
-            int i = (y * width + x) * 4;
-            px[i] = px[i + 1] = px[i + 2] = 255;
-            px[i + 3] = (byte)MathF.Round(a * 255f);
-        }
+            {
+                var p = new Vector2((x + 0.5f - width / 2f) * pixel, (y + 0.5f - height / 2f) * pixel);
+                float d = sdf(p);
+                float a = Math.Clamp(0.5f - d / pixel, 0f, 1f);
+                int i = (y * width + x) * 4;
+                px[i] = px[i + 1] = px[i + 2] = 255;
+                px[i + 3] = (byte)MathF.Round(a * 255f);
+            }
         }
 
         return new Sprite(name, width, height, px, border);
@@ -92,14 +92,14 @@ public static class Sprites
         for (int y = 0; y < size; y++)
         {
             for (int x = 0; x < size; x++)
-        {
-            var p = new Vector2(x + 0.5f - size / 2f, y + 0.5f - size / 2f);
-            float d = Sdf.Box(p, Vector2.Zero, new Vector2(size / 2f - inset, size / 2f - inset), radiusPx);
-            float a = 1f - SmoothStep(-blurPx * 0.5f, blurPx, d);
-            int i = (y * size + x) * 4;
-            px[i] = px[i + 1] = px[i + 2] = 255;
-            px[i + 3] = (byte)MathF.Round(a * a * 255f);
-        }
+            {
+                var p = new Vector2(x + 0.5f - size / 2f, y + 0.5f - size / 2f);
+                float d = Sdf.Box(p, Vector2.Zero, new Vector2(size / 2f - inset, size / 2f - inset), radiusPx);
+                float a = 1f - SmoothStep(-blurPx * 0.5f, blurPx, d);
+                int i = (y * size + x) * 4;
+                px[i] = px[i + 1] = px[i + 2] = 255;
+                px[i + 3] = (byte)MathF.Round(a * a * 255f);
+            }
         }
 
         return new Sprite(name, size, size, px, new Vector4(radiusPx + blurPx));
@@ -111,11 +111,11 @@ public static class Sprites
         for (int y = 0; y < h; y++)
         {
             for (int x = 0; x < w; x++)
-        {
-            int i = (y * w + x) * 4;
-            px[i] = px[i + 1] = px[i + 2] = 255;
-            px[i + 3] = (byte)MathF.Round(255f * (1f - (y + 0.5f) / h));
-        }
+            {
+                int i = (y * w + x) * 4;
+                px[i] = px[i + 1] = px[i + 2] = 255;
+                px[i + 3] = (byte)MathF.Round(255f * (1f - (y + 0.5f) / h));
+            }
         }
 
         return new Sprite(name, w, h, px);

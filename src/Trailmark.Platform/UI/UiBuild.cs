@@ -67,8 +67,11 @@ public static class UiBuild
         GameObject go = Object(name, parent);
         go.AddComponent(new Image
         {
-            Sprite = Sprites.Panel, Type = ImageType.Sliced, SliceScale = UiTheme.CornerScale,
-            Color = color ?? UiTheme.PanelFill, DropShadow = shadow,
+            Sprite = Sprites.Panel,
+            Type = ImageType.Sliced,
+            SliceScale = UiTheme.CornerScale,
+            Color = color ?? UiTheme.PanelFill,
+            DropShadow = shadow,
         });
         return go;
     }
@@ -150,7 +153,10 @@ public static class UiBuild
         Vector4 ink = style == ButtonStyle.Primary ? UiTheme.TextOnAccent : UiTheme.TextPrimary;
         var bg = go.AddComponent(new Image
         {
-            Sprite = Sprites.Panel, Type = ImageType.Sliced, SliceScale = UiTheme.CornerScale, Color = fill,
+            Sprite = Sprites.Panel,
+            Type = ImageType.Sliced,
+            SliceScale = UiTheme.CornerScale,
+            Color = fill,
             DropShadow = style is ButtonStyle.Primary or ButtonStyle.Secondary or ButtonStyle.Danger,
         });
         if (style is ButtonStyle.Secondary or ButtonStyle.Ghost)
@@ -249,8 +255,14 @@ public static class UiBuild
         var handleImage = handle.AddComponent(new Image { Sprite = Sprites.Circle, Color = new Vector4(0.97f, 0.97f, 0.97f, 1), RaycastTarget = false, DropShadow = true });
         var slider = go.AddComponent(new Slider
         {
-            minValue = min, maxValue = max, wholeNumbers = wholeNumbers, Fill = fill.Rect(), Handle = handle.Rect(),
-            Track = track.Rect(), TargetGraphic = handleImage, PressScale = false,
+            minValue = min,
+            maxValue = max,
+            wholeNumbers = wholeNumbers,
+            Fill = fill.Rect(),
+            Handle = handle.Rect(),
+            Track = track.Rect(),
+            TargetGraphic = handleImage,
+            PressScale = false,
         });
         slider.SetValueWithoutNotify(value);
         return slider;
@@ -294,7 +306,9 @@ public static class UiBuild
         GameObject content = Object("Content", go.Transform);
         content.AddComponent(new LayoutGroup
         {
-            Direction = direction, Spacing = spacing, Padding = new Vector4(padding, padding, padding + 14, padding),
+            Direction = direction,
+            Spacing = spacing,
+            Padding = new Vector4(padding, padding, padding + 14, padding),
             CellSize = cellSize ?? new Vector2(300, 200),
         });
         GameObject bar = Object("Scrollbar", go.Transform);

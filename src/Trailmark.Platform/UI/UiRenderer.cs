@@ -236,30 +236,30 @@ public sealed class UiRenderer : IDisposable
                 DrawSliced(tex, s, rect, img.SliceScale, color * new Vector4(1, 1, 1, alpha));
                 break;
             case ImageType.Filled:
-            {
-                float f = Math.Clamp(img.FillAmount, 0f, 1f);
-                if (f <= 0) break;
-                Rectangle src, dst;
-                Rectangle full = Px(rect);
-                if (img.FillMethod == FillMethod.Horizontal)
                 {
-                    src = new Rectangle(0, 0, s.Width * f, s.Height);
-                    dst = new Rectangle(full.X, full.Y, full.Width * f, full.Height);
+                    float f = Math.Clamp(img.FillAmount, 0f, 1f);
+                    if (f <= 0) break;
+                    Rectangle src, dst;
+                    Rectangle full = Px(rect);
+                    if (img.FillMethod == FillMethod.Horizontal)
+                    {
+                        src = new Rectangle(0, 0, s.Width * f, s.Height);
+                        dst = new Rectangle(full.X, full.Y, full.Width * f, full.Height);
+                    }
+                    else
+                    {
+                        src = new Rectangle(0, s.Height * (1 - f), s.Width, s.Height * f);
+                        dst = new Rectangle(full.X, full.Y + full.Height * (1 - f), full.Width, full.Height * f);
+                    }
+                    Raylib.DrawTexturePro(tex, src, dst, Vector2.Zero, 0, ToColor(color, alpha));
+                    break;
                 }
-                else
-                {
-                    src = new Rectangle(0, s.Height * (1 - f), s.Width, s.Height * f);
-                    dst = new Rectangle(full.X, full.Y + full.Height * (1 - f), full.Width, full.Height * f);
-                }
-                Raylib.DrawTexturePro(tex, src, dst, Vector2.Zero, 0, ToColor(color, alpha));
-                break;
-            }
             default:
-            {
-                Rect r = img.PreserveAspect ? Fit(rect, s.Aspect) : rect;
-                Raylib.DrawTexturePro(tex, new Rectangle(0, 0, s.Width, s.Height), Px(r), Vector2.Zero, 0, ToColor(color, alpha));
-                break;
-            }
+                {
+                    Rect r = img.PreserveAspect ? Fit(rect, s.Aspect) : rect;
+                    Raylib.DrawTexturePro(tex, new Rectangle(0, 0, s.Width, s.Height), Px(r), Vector2.Zero, 0, ToColor(color, alpha));
+                    break;
+                }
         }
     }
 
@@ -288,13 +288,13 @@ public sealed class UiRenderer : IDisposable
         for (int yi = 0; yi < 3; yi++)
         {
             for (int xi = 0; xi < 3; xi++)
-        {
-            float w = xs[xi + 1] - xs[xi], h = ys[yi + 1] - ys[yi];
-            if (w <= 0.01f || h <= 0.01f) continue;
-            var src = new Rectangle(us[xi], vs[yi], us[xi + 1] - us[xi], vs[yi + 1] - vs[yi]);
-            var dst = new Rectangle(xs[xi] * _scale, ys[yi] * _scale, w * _scale, h * _scale);
-            Raylib.DrawTexturePro(tex, src, dst, Vector2.Zero, 0, c);
-        }
+            {
+                float w = xs[xi + 1] - xs[xi], h = ys[yi + 1] - ys[yi];
+                if (w <= 0.01f || h <= 0.01f) continue;
+                var src = new Rectangle(us[xi], vs[yi], us[xi + 1] - us[xi], vs[yi + 1] - vs[yi]);
+                var dst = new Rectangle(xs[xi] * _scale, ys[yi] * _scale, w * _scale, h * _scale);
+                Raylib.DrawTexturePro(tex, src, dst, Vector2.Zero, 0, c);
+            }
         }
     }
 

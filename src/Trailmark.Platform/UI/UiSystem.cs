@@ -272,8 +272,16 @@ public sealed class UiSystem : ISceneSystem
             index = Nodes.Count;
             Nodes.Add(new Node
             {
-                Rt = rt, Rect = world, Alpha = alpha, Interactable = interactable, Raycasts = raycasts,
-                Clip = clip, Clipped = clipped, ModalOwner = modalOwner, Canvas = canvasIndex, IsModal = isModal,
+                Rt = rt,
+                Rect = world,
+                Alpha = alpha,
+                Interactable = interactable,
+                Raycasts = raycasts,
+                Clip = clip,
+                Clipped = clipped,
+                ModalOwner = modalOwner,
+                Canvas = canvasIndex,
+                IsModal = isModal,
                 PointerOnly = pointerOnly,
             });
             foreach (Component c in go.Components)

@@ -24,6 +24,23 @@ public sealed class Drivetrain
         return new Drivetrain(center, new[] { frontLeft, frontRight, rearLeft, rearRight });
     }
 
+    /// <summary>
+    /// Six-wheel drive: the front axle and a rear bogie of two axles. The bogie's inter-axle differential carries the
+    /// centre name and both rear axles the rear name, so the centre and rear locks reach them too. The centre
+    /// differential splits evenly between the front axle and the bogie: on a truck the bogie carries about half the
+    /// weight, and torque shared as the load is shared lets every wheel pull to its grip.
+    /// </summary>
+    public static Drivetrain SixWheelDrive(WheelPhysics frontLeft, WheelPhysics frontRight, WheelPhysics middleLeft, WheelPhysics middleRight,
+        WheelPhysics rearLeft, WheelPhysics rearRight)
+    {
+        var front = new Differential(Differential.FrontName, frontLeft, frontRight);
+        var middle = new Differential(Differential.RearName, middleLeft, middleRight);
+        var rear = new Differential(Differential.RearName, rearLeft, rearRight);
+        var bogie = new Differential(Differential.CenterName, middle, rear);
+        var center = new Differential(Differential.CenterName, front, bogie);
+        return new Drivetrain(center, new[] { frontLeft, frontRight, rearLeft, rearRight, middleLeft, middleRight });
+    }
+
     /// <summary>Rear-wheel drive through one differential.</summary>
     public static Drivetrain RearWheelDrive(WheelPhysics frontLeft, WheelPhysics frontRight, WheelPhysics rearLeft, WheelPhysics rearRight)
     {

@@ -15,6 +15,8 @@ public enum DriveLayout { FourWheelDrive, RearWheelDrive }
 public sealed class Vehicle : Component
 {
     public WheelCollider? frontLeft, frontRight, rearLeft, rearRight;
+    /// <summary>A middle axle ahead of the rear one (six-wheelers); both or neither. Driven with the rear axle as a bogie.</summary>
+    public WheelCollider? middleLeft, middleRight;
     public DriveLayout layout = DriveLayout.FourWheelDrive;
 
     /// <summary>Steer angle at standstill and at <see cref="steerFadeSpeed"/> km/h and above, degrees.</summary>
@@ -35,6 +37,8 @@ public sealed class Vehicle : Component
     public int subSteps = 10;
     /// <summary>Hold the brakes at standstill when no pedal is pressed, like an automatic in park.</summary>
     public bool holdAtRest = true;
+    /// <summary>Share of <see cref="BrakePower"/> the hold at rest applies.</summary>
+    public float restHold = 0.5f;
     /// <summary>Locks or opens the default differentials, asked at every drivetrain sub-step; null keeps their types.</summary>
     public IDifferentialLockSource? differentialLocks;
 
@@ -88,7 +92,7 @@ public sealed class Vehicle : Component
 
     private WheelCollider[] _wheels = Array.Empty<WheelCollider>();
 
-    /// <summary>Front left, front right, rear left, rear right (set up by <see cref="Setup"/>).</summary>
+    /// <summary>Front left, front right, rear left, rear right, then the middle pair of a six-wheeler (set up by <see cref="Setup"/>).</summary>
     public WheelCollider[] Wheels => _wheels;
 
     /// <summary>Drives the vehicle from code (AI, tests, scripts) instead of the input components.</summary>
@@ -113,11 +117,21 @@ public sealed class Vehicle : Component
         if (_drivetrain != null) return;
         if (frontLeft == null || frontRight == null || rearLeft == null || rearRight == null)
             throw new InvalidOperationException($"Vehicle '{GameObject.Name}' needs all four wheels set.");
-        _drivetrain = layout == DriveLayout.FourWheelDrive
+        if ((middleLeft == null) != (middleRight == null))
+            throw new InvalidOperationException($"Vehicle '{GameObject.Name}' needs both middle wheels or neither.");
+        bool sixWheels = middleLeft != null && middleRight != null;
+        if (sixWheels && layout != DriveLayout.FourWheelDrive)
+            throw new InvalidOperationException($"Vehicle '{GameObject.Name}': a middle axle is only driven with all-wheel drive.");
+        _drivetrain = sixWheels
+            ? Drivetrain.SixWheelDrive(frontLeft.Physics, frontRight.Physics, middleLeft!.Physics, middleRight!.Physics, rearLeft.Physics, rearRight.Physics)
+            : layout == DriveLayout.FourWheelDrive
             ? Drivetrain.FourWheelDrive(frontLeft.Physics, frontRight.Physics, rearLeft.Physics, rearRight.Physics)
             : Drivetrain.RearWheelDrive(frontLeft.Physics, frontRight.Physics, rearLeft.Physics, rearRight.Physics);
         _drivetrain.UpdateGearing(frontLeft.radius);
-        _wheels = new[] { frontLeft, frontRight, rearLeft, rearRight };
+        // The middle wheels come last, so the first four keep their places for every vehicle.
+        _wheels = sixWheels
+            ? new[] { frontLeft, frontRight, rearLeft, rearRight, middleLeft!, middleRight! }
+            : new[] { frontLeft, frontRight, rearLeft, rearRight };
         foreach (WheelCollider w in _wheels) w.DrivenBy = this;
     }
 
@@ -168,7 +182,7 @@ public sealed class Vehicle : Component
         float brake = pedalStop;
         // Once held, it stays held until a pedal asks for motion, so a nudge does not let it roll away.
         _holding = holdAtRest && pedalGo < 0.05f && (_holding || MathF.Abs(ForwardSpeed) < 0.4f);
-        if (_holding) brake = MathF.Max(brake, 0.5f);
+        if (_holding) brake = MathF.Max(brake, Math.Clamp(restHold, 0f, 1f));
 
         // Steering: less lock at speed, turned at a finite rate.
         float lockAngle = MathX.Lerp(maxSteerAngle, highSpeedSteerAngle, kmh / steerFadeSpeed);
@@ -177,12 +191,18 @@ public sealed class Vehicle : Component
         frontRight!.steerAngle = _steer;
 
         float front = brake * Motor.BrakePower * brakeBalance * 0.5f;
-        float rear = brake * Motor.BrakePower * (1f - brakeBalance) * 0.5f;
+        int rearAxles = middleLeft != null ? 2 : 1;
+        float rear = brake * Motor.BrakePower * (1f - brakeBalance) * 0.5f / rearAxles;
         float hand = HandbrakeInput ? handbrakeTorque : 0f;
         frontLeft.brakeTorque = front;
         frontRight.brakeTorque = front;
         rearLeft!.brakeTorque = rear + hand;
         rearRight!.brakeTorque = rear + hand;
+        if (middleLeft != null && middleRight != null)
+        {
+            middleLeft.brakeTorque = rear;
+            middleRight.brakeTorque = rear;
+        }
         foreach (WheelCollider w in Wheels) w.Physics.MotorTorque = 0f;
 
         WheelCollider[] wheels = Wheels;

@@ -60,7 +60,11 @@ public class CameraTests
             car = c.AddComponent<Car>();
             follow = s.CreateObject("cam").AddComponent(new CarSmoothFollow
             {
-                target = c.Transform, parentRigidbody = car, distanceSnapTime = 0f, distanceMultiplier = 0.5f, lookAtHeight = 1f,
+                target = c.Transform,
+                parentRigidbody = car,
+                distanceSnapTime = 0f,
+                distanceMultiplier = 0.5f,
+                lookAtHeight = 1f,
             });
         });
         h.Frames(1);

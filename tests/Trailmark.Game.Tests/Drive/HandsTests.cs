@@ -52,8 +52,16 @@ public class HandsTests
             Transform W(string n) => wheel.Transform.Find(n)!;
             rig.Hands = body.AddComponent(new hands
             {
-                rightIkTarget = W("R"), rightIkTarget2 = W("R2"), rightIkTarget3 = W("R3"), rightIkTarget4 = W("R4"), rightIkTarget5 = W("R5"),
-                leftIkTarget = W("L"), leftIkTarget2 = W("L2"), leftIkTarget3 = W("L3"), leftIkTarget4 = W("L4"), leftIkTarget5 = W("L5"),
+                rightIkTarget = W("R"),
+                rightIkTarget2 = W("R2"),
+                rightIkTarget3 = W("R3"),
+                rightIkTarget4 = W("R4"),
+                rightIkTarget5 = W("R5"),
+                leftIkTarget = W("L"),
+                leftIkTarget2 = W("L2"),
+                leftIkTarget3 = W("L3"),
+                leftIkTarget4 = W("L4"),
+                leftIkTarget5 = W("L5"),
             });
         });
         return (h, rig);

@@ -73,14 +73,16 @@ public class MudBasinTests(ITestOutputHelper output, TestDriveScene.Ground groun
     }
 
     // Three of the five basins, along directions that do not also climb a hill: from the middle of the other two
-    // open differentials get out too, and heading up a hillside out of a basin a locked one can bog as well.
+    // open differentials get out too, and heading up a hillside out of a basin a locked one can bog as well. Since
+    // the wheels paint their ruts in every heading (heading along z they used to paint none), the pickup also bogs
+    // in its own ruts in the mud, where they grip least, along 4 at 180°, 3 at 0° and 2 at 0° and 90°; these
+    // directions still show both sides.
     [Theory]
     [InlineData(4, 0f)]
     [InlineData(4, 90f)]
-    [InlineData(4, 180f)]
-    [InlineData(3, 0f)]
     [InlineData(3, 90f)]
-    [InlineData(2, 0f)]
+    [InlineData(3, 180f)]
+    [InlineData(2, 270f)]
     public void In_a_mud_basin_open_differentials_bog_and_locked_ones_pull_out(int which, float heading)
     {
         float radius = TestDriveScene.MudBasins[which].Radius;

@@ -76,12 +76,19 @@ public class SkidTests
             r.Smoke = smoke.AddComponent<ParticleEmitter>();
             r.Marks = r.Wheel.AddComponent(new skidMarks
             {
-                car1 = r.Car, rear = rear, skidAt = 0.3f, skidMaterial = new Material(Shader.Transparent), skidSmoke = smoke,
+                car1 = r.Car,
+                rear = rear,
+                skidAt = 0.3f,
+                skidMaterial = new Material(Shader.Transparent),
+                skidSmoke = smoke,
             });
             r.Sound = r.Wheel.AddComponent(new AudioSource { clip = new AudioClip("skid", 8000, new float[8000]), loop = true, playOnAwake = false });
             r.Spawner = r.Wheel.AddComponent(new SkidMarks
             {
-                CorrespondingCollider = r.Wheel.GetComponent<WheelCollider>(), skidMarkTemplate = Dust, roadFX = RoadDust, skidSound = r.Sound,
+                CorrespondingCollider = r.Wheel.GetComponent<WheelCollider>(),
+                skidMarkTemplate = Dust,
+                roadFX = RoadDust,
+                skidSound = r.Sound,
             });
         });
         return (h, r);

@@ -38,7 +38,11 @@ public sealed class WorldEdgeGpuTests(XvfbFixture gpu)
         // Cleared to magenta and no sky box: any magenta below the horizon is a hole in the world.
         var cam = go.AddComponent(new Camera
         {
-            TargetTexture = rt, ClearFlags = CameraClear.SolidColor, BackgroundColor = new Vector4(1, 0, 1, 1), FieldOfView = 60f, FarClip = 900f,
+            TargetTexture = rt,
+            ClearFlags = CameraClear.SolidColor,
+            BackgroundColor = new Vector4(1, 0, 1, 1),
+            FieldOfView = 60f,
+            FarClip = 900f,
         });
         h.Frames(3);
         Vector4[] px = gpu.Window.Scene3D.ReadPixels(rt);

@@ -114,33 +114,33 @@ public sealed class HostileDataFolderTests : IDisposable
         switch (damage)
         {
             case "truncated":
-            {
-                // Cut in the middle of the last page: the entries of the whole pages before the cut stay readable.
-                int pageSize = BinaryPrimitives.ReadUInt16BigEndian(file.AsSpan(16));
-                int cut = file.Length - pageSize / 2;
-                int lastPage = file.Length / pageSize;
-                Assert.Equal(0x0A, file[(lastPage - 1) * pageSize]);
-                File.WriteAllBytes(StorePath, file[..cut]);
-                return BinaryPrimitives.ReadUInt16BigEndian(file.AsSpan((lastPage - 1) * pageSize + 3));
-            }
+                {
+                    // Cut in the middle of the last page: the entries of the whole pages before the cut stay readable.
+                    int pageSize = BinaryPrimitives.ReadUInt16BigEndian(file.AsSpan(16));
+                    int cut = file.Length - pageSize / 2;
+                    int lastPage = file.Length / pageSize;
+                    Assert.Equal(0x0A, file[(lastPage - 1) * pageSize]);
+                    File.WriteAllBytes(StorePath, file[..cut]);
+                    return BinaryPrimitives.ReadUInt16BigEndian(file.AsSpan((lastPage - 1) * pageSize + 3));
+                }
             case "random bytes":
                 var junk = new byte[file.Length];
                 new Random(3).NextBytes(junk);
                 File.WriteAllBytes(StorePath, junk);
                 return Entries;
             default:
-            {
-                // The leaf page in the middle of the table, overwritten with noise: only its own entries may go.
-                int pageSize = BinaryPrimitives.ReadUInt16BigEndian(file.AsSpan(16));
-                var leaves = Enumerable.Range(2, file.Length / pageSize - 1).Where(p => file[(p - 1) * pageSize] == 0x0A).ToList();
-                Assert.True(leaves.Count >= 3, $"the seed store has {leaves.Count} leaf pages");
-                int page = leaves[leaves.Count / 2];
-                int at = (page - 1) * pageSize;
-                int cells = BinaryPrimitives.ReadUInt16BigEndian(file.AsSpan(at + 3));
-                new Random(5).NextBytes(file.AsSpan(at, pageSize));
-                File.WriteAllBytes(StorePath, file);
-                return cells;
-            }
+                {
+                    // The leaf page in the middle of the table, overwritten with noise: only its own entries may go.
+                    int pageSize = BinaryPrimitives.ReadUInt16BigEndian(file.AsSpan(16));
+                    var leaves = Enumerable.Range(2, file.Length / pageSize - 1).Where(p => file[(p - 1) * pageSize] == 0x0A).ToList();
+                    Assert.True(leaves.Count >= 3, $"the seed store has {leaves.Count} leaf pages");
+                    int page = leaves[leaves.Count / 2];
+                    int at = (page - 1) * pageSize;
+                    int cells = BinaryPrimitives.ReadUInt16BigEndian(file.AsSpan(at + 3));
+                    new Random(5).NextBytes(file.AsSpan(at, pageSize));
+                    File.WriteAllBytes(StorePath, file);
+                    return cells;
+                }
         }
     }
 

@@ -58,7 +58,8 @@ public class InputScriptTests
         var held = new List<bool>();
         MainLoop.Run(h.Engine, new LoopOptions
         {
-            Frames = 100, FixedDt = 0.02f,
+            Frames = 100,
+            FixedDt = 0.02f,
             BeforeFrame = (e, f) => { held.Add(e.Input.GetKey(Key.W)); script.Apply(e, f); },
         });
         Assert.True(h.Engine.QuitRequested);

@@ -15,9 +15,9 @@ public class QuickClickTests
         var game = x.StartGame(["--data-dir", dir, "--lang", "en", "--scene", "mainScene", "--size", "1280x720"]);
         x.WaitForWindow(game, TimeSpan.FromSeconds(60));
         // The menu is up once its Settings button stands out from the plain background above it.
-        x.WaitForScreen(game, s => s.Differ(640, 394, 100, 100), TimeSpan.FromSeconds(60), "the menu was not drawn");
+        x.WaitForScreen(game, s => s.Differ(640, 475, 100, 100), TimeSpan.FromSeconds(60), "the menu was not drawn");
         // The menu's Settings button; the settings screen stores the music switch when it opens.
-        x.XDoTool("mousemove", "640", "394", "click", "1");
+        x.XDoTool("mousemove", "640", "475", "click", "1");
         XSession.WaitUntil(game, () => Stored(dir, Keys.musicStatus) == Codes.MusicOn, TimeSpan.FromSeconds(20),
             "the instant click on Settings was lost");
     }

@@ -36,10 +36,10 @@ public class WindowTests
             for (int y = 80; y < 187; y++)
             {
                 for (int x = 0; x < img.Width; x++)
-            {
-                Color c = Raylib.GetImageColor(img, x, y);
-                if (c.R > 150 && c.G > 110 && c.B < 140) { ink++; minX = Math.Min(minX, x); maxX = Math.Max(maxX, x); }
-            }
+                {
+                    Color c = Raylib.GetImageColor(img, x, y);
+                    if (c.R > 150 && c.G > 110 && c.B < 140) { ink++; minX = Math.Min(minX, x); maxX = Math.Max(maxX, x); }
+                }
             }
 
             Assert.True(ink > 500, $"only {ink} title pixels");

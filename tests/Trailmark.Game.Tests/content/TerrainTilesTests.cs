@@ -13,7 +13,12 @@ public class TerrainTilesTests
     // 32 m at R = 64: samples every 0.5 m.
     private static TerrainTilePlan Small(int seed = 4, Vector3 origin = default) => new()
     {
-        Seed = seed, Origin = origin, SizeMetres = 32f, Resolution = 64, AlphaResolution = 32, HeightRange = 20f,
+        Seed = seed,
+        Origin = origin,
+        SizeMetres = 32f,
+        Resolution = 64,
+        AlphaResolution = 32,
+        HeightRange = 20f,
         MudBasins = [new MudBasin(new Vector2(8f, 8f), 5f, 1.5f)],
         Road = [new Vector2(0f, 24f), new Vector2(64f, 24f)],
         Rocks = [new RockSpot(new Vector2(24f, 8f), 3f, 1f)],

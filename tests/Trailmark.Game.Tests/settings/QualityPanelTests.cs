@@ -30,9 +30,18 @@ public class QualityPanelTests
                 MusicOf = s.CreateObject("music_of");
                 Q = s.CreateObject("panel").AddComponent(new qualiyChange
                 {
-                    veryLowOnimage = On[0], veryLowOfimage = Off[0], lowOnimage = On[1], lowOfimage = Off[1],
-                    normalOnimage = On[2], normalOfimage = Off[2], highOnimage = On[3], highOfimage = Off[3],
-                    veryHighOnimage = On[4], veryHighOfimage = Off[4], music_on = MusicOn, music_of = MusicOf,
+                    veryLowOnimage = On[0],
+                    veryLowOfimage = Off[0],
+                    lowOnimage = On[1],
+                    lowOfimage = Off[1],
+                    normalOnimage = On[2],
+                    normalOfimage = Off[2],
+                    highOnimage = On[3],
+                    highOfimage = Off[3],
+                    veryHighOnimage = On[4],
+                    veryHighOfimage = Off[4],
+                    music_on = MusicOn,
+                    music_of = MusicOf,
                 });
             });
             H.Frames(1);

@@ -31,8 +31,13 @@ public class PhysicalRutTests
             GameObject Marker(int i) => VehicleFactory.Wheel(car.GameObject, i).GameObject;
             car.GameObject.AddComponent(new LB_Wheel_Deformer
             {
-                WheelMesh = tyre.AddComponent<MeshRenderer>(), widthMultiplier = 0.2f, updateTexture = true,
-                rtTest = Marker(0), rtTest1 = Marker(1), rtTest2 = Marker(2), rtTest3 = Marker(3),
+                WheelMesh = tyre.AddComponent<MeshRenderer>(),
+                widthMultiplier = 0.2f,
+                updateTexture = true,
+                rtTest = Marker(0),
+                rtTest1 = Marker(1),
+                rtTest2 = Marker(2),
+                rtTest3 = Marker(3),
             });
         });
         return (car, ground);

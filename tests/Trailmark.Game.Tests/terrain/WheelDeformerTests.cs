@@ -59,7 +59,10 @@ public sealed class WheelDeformerTests : IDisposable
             d = rig.Car.AddComponent(new LB_Wheel_Deformer
             {
                 WheelMesh = c.GetComponentInChildren<MeshRenderer>(),
-                rtTest = rig.Markers[0], rtTest1 = rig.Markers[1], rtTest2 = rig.Markers[2], rtTest3 = rig.Markers[3],
+                rtTest = rig.Markers[0],
+                rtTest1 = rig.Markers[1],
+                rtTest2 = rig.Markers[2],
+                rtTest3 = rig.Markers[3],
             });
         });
         (data, body, car) = (t, b, c);
@@ -186,8 +189,12 @@ public sealed class WheelDeformerTests : IDisposable
             body = rig.Body;
             d = rig.Car.AddComponent(new LB_Wheel_Deformer
             {
-                WheelMesh = rig.Car.GetComponentInChildren<MeshRenderer>(), updateTexture = true,
-                rtTest = rig.Markers[0], rtTest1 = rig.Markers[1], rtTest2 = rig.Markers[2], rtTest3 = rig.Markers[3],
+                WheelMesh = rig.Car.GetComponentInChildren<MeshRenderer>(),
+                updateTexture = true,
+                rtTest = rig.Markers[0],
+                rtTest1 = rig.Markers[1],
+                rtTest2 = rig.Markers[2],
+                rtTest3 = rig.Markers[3],
             });
         });
         body.Velocity = new Vector3(0f, 0f, 2f);
@@ -263,8 +270,16 @@ public sealed class WheelDeformerTests : IDisposable
             GameObject[] m = rig.Markers;
             d = rig.Car.AddComponent(new Deformer_8x8
             {
-                WheelMesh = rig.Car.GetComponentInChildren<MeshRenderer>(), widthMultiplier = 0.5f,   // c = 0.5 + 0.5 × 1 m
-                rtTest = m[0], rtTest1 = m[1], rtTest2 = m[2], rtTest3 = m[3], rtTest4 = m[4], rtTest5 = m[5], rtTest6 = m[6], rtTest7 = m[7],
+                WheelMesh = rig.Car.GetComponentInChildren<MeshRenderer>(),
+                widthMultiplier = 0.5f,   // c = 0.5 + 0.5 × 1 m
+                rtTest = m[0],
+                rtTest1 = m[1],
+                rtTest2 = m[2],
+                rtTest3 = m[3],
+                rtTest4 = m[4],
+                rtTest5 = m[5],
+                rtTest6 = m[6],
+                rtTest7 = m[7],
             });
         });
         body.Velocity = new Vector3(0.3f, 0f, 0f);   // 1 m × 0.03 / 3 = 0.01 m a call

@@ -48,8 +48,15 @@ public class CarTests
                 com.Transform.LocalPosition = new Vector3(0f, -0.3f, 0.1f);
                 Car = root.AddComponent(new car
                 {
-                    fourWheelDrive = fourWheelDrive, cams = Cams, hands = Hands, backLights = new[] { light }, centerOfMass = com.Transform,
-                    WheelFrontLeft = FL, WheelFrontRight = FR, WheelRearLeft = RL, WheelRearRight = RR,
+                    fourWheelDrive = fourWheelDrive,
+                    cams = Cams,
+                    hands = Hands,
+                    backLights = new[] { light },
+                    centerOfMass = com.Transform,
+                    WheelFrontLeft = FL,
+                    WheelFrontRight = FR,
+                    WheelRearLeft = RL,
+                    WheelRearRight = RR,
                     random = new Random(7),
                 });
             });
@@ -215,8 +222,10 @@ public class CarOnGroundTests
             c = root.AddComponent(new car
             {
                 fourWheelDrive = true,
-                WheelFrontLeft = VehicleFactory.Wheel(root, 0), WheelFrontRight = VehicleFactory.Wheel(root, 1),
-                WheelRearLeft = VehicleFactory.Wheel(root, 2), WheelRearRight = VehicleFactory.Wheel(root, 3),
+                WheelFrontLeft = VehicleFactory.Wheel(root, 0),
+                WheelFrontRight = VehicleFactory.Wheel(root, 1),
+                WheelRearLeft = VehicleFactory.Wheel(root, 2),
+                WheelRearRight = VehicleFactory.Wheel(root, 3),
             });
         });
         h.Seconds(1f);

@@ -30,7 +30,10 @@ public class CollisionFeedbackTests
                 Wall = s.CreateObject("wall", new Vector3(0f, 5f, 30f), Quaternion.Identity).AddComponent(new BoxCollider { Size = new Vector3(5, 5, 1) });
                 Sound = v.AddComponent(new collisionSound
                 {
-                    middleSound = new[] { Middle }, greatSound = new[] { Great }, masterMixer = Mixer, random = new Random(3),
+                    middleSound = new[] { Middle },
+                    greatSound = new[] { Great },
+                    masterMixer = Mixer,
+                    random = new Random(3),
                 });
             });
             H.Frames(1);

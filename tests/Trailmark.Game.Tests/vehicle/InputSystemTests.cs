@@ -39,8 +39,14 @@ public class InputSystemTests
                 Cams = v.AddComponent(new CameraSwitcher { cameras = new[] { s.CreateObject("c0"), s.CreateObject("c1") } });
                 Sys = v.AddComponent(new InputSystem
                 {
-                    controllType = type, autoSwitch = autoSwitch, sWheel = Wheel, arrowKeys = Arrows, steeringWheel = WheelControl,
-                    reverseImage = Indicator, reverseOnSprite = On, reverseOffSprite = Off,
+                    controllType = type,
+                    autoSwitch = autoSwitch,
+                    sWheel = Wheel,
+                    arrowKeys = Arrows,
+                    steeringWheel = WheelControl,
+                    reverseImage = Indicator,
+                    reverseOnSprite = On,
+                    reverseOffSprite = Off,
                 });
             });
         }

@@ -18,7 +18,7 @@ public class ReverseTests(ITestOutputHelper output)
         h.Load(s =>
         {
             VehicleTestGrounds.BuildFlat(s);
-            truck = TruckContent.Build(s, Vector4.One, null);
+            truck = VehicleCatalogue.Template(0, _ => null).Build(s);
             truck.Transform.Position = new Vector3(0f, 0.8f, 0f);
         });
         var vehicle = truck.GetComponent<Vehicle>()!;

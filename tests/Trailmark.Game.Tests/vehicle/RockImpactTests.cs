@@ -31,7 +31,7 @@ public class RockImpactTests(ITestOutputHelper output)
                 };
                 TerrainTiles.CreateTile(scene, "tile", TerrainTiles.Generate(plan), 1, Vector3.Zero);
                 rocks(scene);
-                Truck = TruckContent.Build(scene, Vector4.One, null);
+                Truck = VehicleCatalogue.Template(0, _ => null).Build(scene);
                 Truck.Transform.Position = start with { Y = Ground + 0.8f };
                 Truck.Transform.Rotation = MathX.Euler(0f, heading, 0f);
             });
@@ -82,7 +82,7 @@ public class RockImpactTests(ITestOutputHelper output)
     public void Driving_into_a_rock_never_leaves_the_vehicle_with_more_energy_than_before(float kmh, string what)
     {
         var rockAt = new Vector3(60f, Ground, 60f);
-        float side = what.Contains("right") ? -TruckContent.Track : 0f; // heading +x, so the right wheels run at lower z
+        float side = what.Contains("right") ? -(VehicleDesigns.All[0].Track / 2f) : 0f; // heading +x, so the right wheels run at lower z
         void Rocks(Scene s)
         {
             var rng = new Random(5);
@@ -118,7 +118,7 @@ public class RockImpactTests(ITestOutputHelper output)
         const float ledgeHeight = 0.3f;
         using var run = new Run(s =>
         {
-            GameObject ledge = s.CreateObject("ledge", new Vector3(60f, Ground + ledgeHeight / 2f, 60f - TruckContent.Track), Quaternion.Identity);
+            GameObject ledge = s.CreateObject("ledge", new Vector3(60f, Ground + ledgeHeight / 2f, 60f - (VehicleDesigns.All[0].Track / 2f)), Quaternion.Identity);
             ledge.LayerName = "Ground";
             ledge.AddComponent(new BoxCollider { Size = new Vector3(4f, ledgeHeight, 0.6f) });
         }, new Vector3(40f, 0f, 60f), 90f);

@@ -44,8 +44,11 @@ public class StoredDriveChoicesTests
             wheel = s.CreateObject("wheel").AddComponent(new SteeringWheelControl { MaximumSteeringAngle = 200f });
             input = s.CreateObject("car").AddComponent(new MobileVehicleInput
             {
-                steerLeftButton = left, steerRightButton = right, steeringWheel = wheel,
-                steeringMode = SteeringMode.Accelerometer, steeringChoice = new StoredDriveChoices(s.Engine.Prefs),
+                steerLeftButton = left,
+                steerRightButton = right,
+                steeringWheel = wheel,
+                steeringMode = SteeringMode.Accelerometer,
+                steeringChoice = new StoredDriveChoices(s.Engine.Prefs),
             });
         });
         h.Frames(1);

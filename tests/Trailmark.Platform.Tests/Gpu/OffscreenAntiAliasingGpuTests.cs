@@ -71,10 +71,10 @@ public sealed class OffscreenAntiAliasingGpuTests(XvfbFixture gpu)
         for (int y = 110; y < 590; y += 2)
         {
             for (int x = 90; x < 200; x++)
-        {
-            byte v = Raylib.GetImageColor(img, x, y).R;
-            if (v > 20 && v < 235) soft++;
-        }
+            {
+                byte v = Raylib.GetImageColor(img, x, y).R;
+                if (v > 20 && v < 235) soft++;
+            }
         }
 
         Raylib.UnloadImage(img);

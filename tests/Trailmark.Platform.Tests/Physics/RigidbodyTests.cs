@@ -25,7 +25,7 @@ public class RigidbodyTests
 
 public class RigidbodyMotionTests
 {
-    private static PhysicsFixture Floating(out Func<Rigidbody> body, Vector3? centerOfMass = null) 
+    private static PhysicsFixture Floating(out Func<Rigidbody> body, Vector3? centerOfMass = null)
     {
         var f = new PhysicsFixture(s =>
         {

@@ -78,7 +78,9 @@ public class AudioTests
         AudioMixer mixer = h.Engine.Audio.Mixer;
         h.Load(s => src = s.CreateObject("hit").AddComponent(new AudioSource
         {
-            clip = Clip(2f), volume = 0.8f, outputAudioMixerGroup = mixer.Group(AudioMixer.Collisions),
+            clip = Clip(2f),
+            volume = 0.8f,
+            outputAudioMixerGroup = mixer.Group(AudioMixer.Collisions),
         }));
         mixer.Group(AudioMixer.Collisions).Volume = 0.5f;
         mixer.Master.Volume = 0.5f;

@@ -49,7 +49,7 @@ public sealed class UiGpuTests(XvfbFixture gpu)
         for (int y = (int)px.Y; y < (int)px.YMax; y++)
         {
             for (int x = (int)px.X; x < (int)px.XMax; x++)
-            if (isInk(Raylib.GetImageColor(img, x, y))) n++;
+                if (isInk(Raylib.GetImageColor(img, x, y))) n++;
         }
 
         return n;

@@ -132,10 +132,10 @@ public sealed class UiWidgetTests
             for (int r = 0; r < 2; r++)
             {
                 for (int c = 0; c < 3; c++)
-            {
-                string n = $"B{r}{c}";
-                UiBuild.Button(canvas, n, n, () => log.Add(n)).Rect.SetTopLeft(400 + c * 450, 400 + r * 200, 400, 100);
-            }
+                {
+                    string n = $"B{r}{c}";
+                    UiBuild.Button(canvas, n, n, () => log.Add(n)).Rect.SetTopLeft(400 + c * 450, 400 + r * 200, 400, 100);
+                }
             }
 
             Button back = UiBuild.Button(canvas, "Back", "Back", () => log.Add("back"), ButtonStyle.Secondary);

@@ -32,7 +32,10 @@ public class VehicleInputTests
             wheel = s.CreateObject("wheel").AddComponent(new SteeringWheelControl { MaximumSteeringAngle = 200f });
             input = s.CreateObject("car").AddComponent(new MobileVehicleInput
             {
-                steerLeftButton = left, steerRightButton = right, steeringWheel = wheel, steeringMode = SteeringMode.Accelerometer,
+                steerLeftButton = left,
+                steerRightButton = right,
+                steeringWheel = wheel,
+                steeringMode = SteeringMode.Accelerometer,
                 steeringChoice = choice,
             });
         });
@@ -73,7 +76,10 @@ public class VehicleInputTests
         SteeringWheelControl wheel = null!;
         h.Load(s => wheel = s.CreateObject("wheel").AddComponent(new SteeringWheelControl
         {
-            Center = new Vector2(500, 500), Radius = 200, MaximumSteeringAngle = 120f, WheelReleasedSpeed = 300f,
+            Center = new Vector2(500, 500),
+            Radius = 200,
+            MaximumSteeringAngle = 120f,
+            WheelReleasedSpeed = 300f,
         }));
         InputState input = h.Engine.Input;
         input.SetPointer(new Vector2(500, 350));                // top of the wheel
