@@ -49,14 +49,13 @@ public class MudBasinTests(ITestOutputHelper output, TestDriveScene.Ground groun
         h.Engine.Prefs.SetInt(Keys.rear_differancial, flag);
         v.SetCommands(1f, 0f, 0f, false);
         // The lock buttons show it while it happens: open, one side of a differential spins and its open lock turns
-        // red; locked, the front and rear axles both pull (from the middle of basin 3 only once out of the deepest mud,
-        // after about 5.5 s of all four wheels spinning).
+        // red; locked, the front and rear axles both pull.
         var icons = h.Scene.FindObjectsOfType<DifferentialDriveIcons>().ToDictionary(i => i.differential);
         Assert.Equal(3, icons.Count);
         DifferentialDriveIcons centre = icons[Differential.CenterName];
         int shown = h.Until(() => locked
             ? centre.ShownA == DriveState.Pulling && centre.ShownB == DriveState.Pulling
-            : icons.Values.Any(i => i.openIcon!.Color == DifferentialDriveIcons.SpinningColour), maxFrames: 400);
+            : icons.Values.Any(i => i.openIcon!.Color == DifferentialDriveIcons.SpinningColour), maxFrames: 250);
         h.Seconds(20f - shown * h.FrameTime);
         if (!locked)
         {
