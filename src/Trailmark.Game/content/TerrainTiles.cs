@@ -85,11 +85,11 @@ public static class TerrainTiles
     /// </summary>
     public static readonly ImmutableArray<GroundSurface> GroundSurfaces =
     [
-        new(0.9f, 0.03f),    // grass
-        new(0.8f, 0.05f),    // dirt
-        new(0.45f, 0.1f),    // mud
-        new(1f, 0.02f),      // rock
-        new(0.45f * TileGround.RutGrip, 0.1f * TileGround.RutRolling),   // rut (in the mud): the least of all
+        new(0.9f, 0.03f, 0.02f),     // grass
+        new(0.8f, 0.05f, 0.04f),     // dirt
+        new(0.45f, 0.1f, 0.2f),      // mud
+        new(1f, 0.02f),              // rock
+        new(0.45f * TileGround.RutGrip, 0.1f * TileGround.RutRolling, 0.2f * TileGround.RutSoftness),   // rut (in the mud): the least of all
     ];
 
     /// <summary>The tag by which wheel deformers find tile <paramref name="tile"/> (1 … 6); tiles 7 and 8 carry none.</summary>
