@@ -32,9 +32,7 @@ public class OpenGrassTests(ITestOutputHelper output, TestDriveScene.Ground grou
     public void From_rest_on_open_grass_open_differentials_drive_away(float x, float z, float heading)
     {
         using SceneHarness h = GameSetup.Harness();
-        TestDriveScene.Register(h.Engine, 129, ground);
-        h.Engine.Scenes.Register(pauseMenu.MenuScene, _ => { });
-        h.Engine.Scenes.LoadNow(TestDriveScene.Name);
+        h.LoadTestDrive(129, ground);
         h.Frames(2);
         pauseMenu menu = h.Scene.FindObjectOfType<pauseMenu>()!;
         h.Scene.Destroy(h.Scene.FindWithTag(TruckContent.VehicleTag)!);

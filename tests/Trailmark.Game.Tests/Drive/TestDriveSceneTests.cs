@@ -19,9 +19,7 @@ public class TestDriveSceneTests(TestDriveScene.Ground ground) : IClassFixture<T
     private SceneHarness Load(int resolution = 257)
     {
         var h = GameSetup.Harness();
-        TestDriveScene.Register(h.Engine, resolution, ground);
-        h.Engine.Scenes.Register(pauseMenu.MenuScene, _ => { });
-        h.Engine.Scenes.LoadNow(TestDriveScene.Name);
+        h.LoadTestDrive(resolution, ground);
         return h;
     }
 

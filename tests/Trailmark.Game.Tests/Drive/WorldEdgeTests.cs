@@ -19,9 +19,7 @@ public class WorldEdgeTests(TestDriveScene.Ground ground) : IClassFixture<TestDr
     private SceneHarness Load()
     {
         SceneHarness h = GameSetup.Harness();
-        TestDriveScene.Register(h.Engine, 129, ground);
-        h.Engine.Scenes.Register(pauseMenu.MenuScene, _ => { });
-        h.Engine.Scenes.LoadNow(TestDriveScene.Name);
+        h.LoadTestDrive(129, ground);
         h.Frames(5);
         return h;
     }
