@@ -1,6 +1,9 @@
 using Trailmark.Game.levels;
 using Trailmark.Game.scenes;
+using System.Numerics;
+using Trailmark.Game.content;
 using Trailmark.Platform.Core;
+using Trailmark.Platform.Terrain;
 
 namespace Trailmark.Game.Tests;
 
@@ -17,5 +20,20 @@ internal static class DriveHarness
         h.Engine.Scenes.Register(pauseMenu.MenuScene, _ => { });
         h.Engine.Scenes.LoadNow(TestDriveScene.Name);
         return h;
+    }
+
+    /// <summary>
+    /// A fresh pickup in place of the drive's vehicle, at <paramref name="at"/> (x, z) just above the ground,
+    /// heading <paramref name="heading"/> degrees, settled on its springs for 40 frames.
+    /// </summary>
+    public static GameObject RespawnPickup(this SceneHarness h, Vector2 at, float heading)
+    {
+        pauseMenu menu = h.Scene.FindObjectOfType<pauseMenu>()!;
+        h.Scene.Destroy(h.Scene.FindWithTag(TruckContent.VehicleTag)!);
+        var p = new Vector3(at.X, 0f, at.Y);
+        float y = Terrain.At(h.Scene, p)!.SampleHeight(p) + 1.2f;
+        GameObject truck = h.Scene.Instantiate(menu.vehicles[0], new Vector3(at.X, y, at.Y), MathX.Euler(0f, heading, 0f));
+        h.Frames(40);
+        return truck;
     }
 }
