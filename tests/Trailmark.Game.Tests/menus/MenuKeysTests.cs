@@ -51,6 +51,6 @@ public class MenuKeysTests
             h.Tap(k);
             seen.Add(ui.Focused?.Name);
         }
-        Assert.Equal(new[] { "TestDrive", "Exit", "Settings", "Exit", "TestDrive", "Garage" }, seen);
+        Assert.Equal(new[] { "TestDrive", "Exit", "Courses", "Exit", "TestDrive", "Garage" }, seen);
     }
 }
