@@ -1,4 +1,5 @@
 using System.Globalization;
+using Trailmark.Game.content;
 
 namespace Trailmark;
 
@@ -18,6 +19,9 @@ public sealed record CommandLine
     public bool Dev { get; init; }
     public bool Bench { get; init; }
     public bool Help { get; init; }
+
+    /// <summary>--export-obj: the vehicle id to write as an OBJ file (then the program exits).</summary>
+    public int? ExportObj { get; init; }
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
 
@@ -39,6 +43,8 @@ public sealed record CommandLine
           --size WxH          window size (default 1280x720)
           --dev               development build behaviour
           --bench             at exit, print the frame-cost distribution (ms) as one JSON line
+          --export-obj ID     build vehicle ID (0-19) without a window, write it as an OBJ file to the
+                              data folder, print the file's path and exit
           --help              this text
         """;
 
@@ -103,11 +109,30 @@ public sealed record CommandLine
                         cl = cl with { Width = w, Height = h, SizeGiven = true };
                         break;
                     }
+                case "--export-obj":
+                    {
+                        string v = Value();
+                        if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int id) || id >= VehicleCatalogue.Count)
+                            throw new UsageException($"--export-obj takes a vehicle id from 0 to {VehicleCatalogue.Count - 1}, not '{v}'");
+                        cl = cl with { ExportObj = id };
+                        break;
+                    }
                 case "--help" or "-h": cl = cl with { Help = true }; break;
                 default: throw new UsageException($"unknown argument '{a}'");
             }
         }
         if (cl.Headless && cl.Screenshot != null) throw new UsageException("--screenshot needs a window; drop --headless");
+        if (cl.ExportObj != null)
+        {
+            // The export builds its vehicle and exits: options that run the game would be silently ignored.
+            string[] clash = new (bool given, string option)[]
+            {
+                (cl.Frames != null, "--frames"), (cl.Scene != null, "--scene"), (cl.ScriptFile != null, "--script"),
+                (cl.Screenshot != null, "--screenshot"), (cl.Bench, "--bench"), (cl.DumpState, "--dump-state"), (cl.DumpPrefs, "--dump-prefs"),
+            }.Where(o => o.given).Select(o => o.option).ToArray();
+            if (clash.Length > 0)
+                throw new UsageException($"--export-obj writes the file and exits; it does not run the game, so drop {string.Join(", ", clash)}");
+        }
         return cl;
     }
 
