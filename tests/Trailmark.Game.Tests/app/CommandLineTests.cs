@@ -33,6 +33,11 @@ public class CommandLineTests
     [InlineData("--headless", "--script", "")]
     [InlineData("--size", "640x480 ")]
     [InlineData("--size", "+640x+480")]
+    [InlineData("--export-obj", "20")]
+    [InlineData("--export-obj", "-1")]
+    [InlineData("--export-obj", "one")]
+    [InlineData("--export-obj")]
+    [InlineData("--export-obj", "3", "--scene", "Garage")]
     public void A_bad_argument_says_what_is_wrong_and_exits_with_2(params string[] args)
     {
         using var temp = GameProcess.TempDir();
