@@ -88,10 +88,8 @@ public partial class VehicleObjExportTests
         Vector3[] box = lines.Select(l => PointLine().Match(l)).Where(m => m.Success)
             .Select(m => new Vector3(float.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture), float.Parse(m.Groups[3].Value, CultureInfo.InvariantCulture),
                 float.Parse(m.Groups[4].Value, CultureInfo.InvariantCulture))).ToArray();
-        if (box.Length == 2)
-        {
-            Assert.True(Vector3.Distance(box[0], min) < 1e-4f && Vector3.Distance(box[1], max) < 1e-4f, $"read {box[0]}–{box[1]}, written {min}–{max}");
-        }
+        Assert.Equal(2, box.Length);
+        Assert.True(Vector3.Distance(box[0], min) < 1e-4f && Vector3.Distance(box[1], max) < 1e-4f, $"read {box[0]}–{box[1]}, written {min}–{max}");
     }
 
     [Fact]
