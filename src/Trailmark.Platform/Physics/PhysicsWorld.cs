@@ -367,6 +367,7 @@ public sealed partial class PhysicsWorld : ISceneSystem
             e.Body.Restitution = m.Bounciness;
             e.StaticVersion = c.Transform.Version;
             e.StaticScale = c.Transform.LossyScale;
+            SettleStatic(e);
             return;
         }
 
@@ -403,6 +404,14 @@ public sealed partial class PhysicsWorld : ISceneSystem
         e.Body.Restitution = mat.Bounciness;
         foreach (Joint j in _joints) j.Invalidate(rb);
     }
+
+    /// <summary>
+    /// A fresh static body starts asleep: it never moves, and an awake one only costs broad-phase work against every
+    /// other awake body until its rest timer runs out (a level's hundreds of trees, rocks and gates made the first
+    /// second and a half of a scene cost several milliseconds a step). The sleep takes effect at the next step; a
+    /// sleeping body that the new shape reaches into is still woken by the physics engine.
+    /// </summary>
+    private static void SettleStatic(BodyEntry e) => e.Body.SetActivationState(false);
 
     /// <summary>A static collider moved by game code: moved in place, or rebuilt when its scale changed.</summary>
     private void MoveStatic(BodyEntry e, Collider c)
