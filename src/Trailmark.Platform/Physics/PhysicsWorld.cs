@@ -61,6 +61,7 @@ public sealed partial class PhysicsWorld : ISceneSystem
         _scene = scene;
         _world = new World { Gravity = new JVector(0f, -9.81f, 0f), SubstepCount = 2, SolverIterations = (8, 4) };
         _world.BroadPhaseFilter = new PairFilter(this);
+        _world.DynamicTree.Filter = KeepPair;
         _onBeginCollide = OnBeginCollide;
         _world.PostSubStep += OnPostSubStep;
         _rayPre = RayPre;
@@ -241,6 +242,7 @@ public sealed partial class PhysicsWorld : ISceneSystem
         if (entry.Rigidbody == null)
         {
             entry.Body.BeginCollide -= _onBeginCollide;
+            _movedStatics.Remove(entry.Body);
             _world.Remove(entry.Body);
             _statics.Remove(entry);
             _dirty.Remove(entry);
@@ -367,7 +369,7 @@ public sealed partial class PhysicsWorld : ISceneSystem
             e.Body.Restitution = m.Bounciness;
             e.StaticVersion = c.Transform.Version;
             e.StaticScale = c.Transform.LossyScale;
-            SettleStatic(e);
+            SettleStatic(e, c);
             return;
         }
 
@@ -405,13 +407,38 @@ public sealed partial class PhysicsWorld : ISceneSystem
         foreach (Joint j in _joints) j.Invalidate(rb);
     }
 
+    /// <summary>Static bodies that game code has moved since they were built (a trigger volume carried by a script).</summary>
+    private readonly HashSet<RigidBody> _movedStatics = new();
+
     /// <summary>
-    /// A fresh static body starts asleep: it never moves, and an awake one only costs broad-phase work against every
-    /// other awake body until its rest timer runs out (a level's hundreds of trees, rocks and gates made the first
-    /// second and a half of a scene cost several milliseconds a step). The sleep takes effect at the next step; a
-    /// sleeping body that the new shape reaches into is still woken by the physics engine.
+    /// Which overlapping proxies the broad phase keeps as a pair for the narrow phase. Shapes of one body never pair
+    /// (the physics engine's own rule); neither do two static pieces that have stayed where they were built, nor such
+    /// a piece and a terrain: nothing can happen between them, and a level has some 10,000 of these overlaps (region
+    /// boxes over the far ground and roads, fence segments, road pieces over the terrain). A static that a script
+    /// moves still meets the other statics and the ground.
     /// </summary>
-    private static void SettleStatic(BodyEntry e) => e.Body.SetActivationState(false);
+    private bool KeepPair(IDynamicTreeProxy a, IDynamicTreeProxy b)
+    {
+        if (a is RigidBodyShape sa && b is RigidBodyShape sb)
+            return sa.RigidBody != sb.RigidBody && !(Settled(sa.RigidBody) && Settled(sb.RigidBody));
+        if (a is HeightFieldProxy && b is RigidBodyShape s2) return !Settled(s2.RigidBody);
+        if (b is HeightFieldProxy && a is RigidBodyShape s1) return !Settled(s1.RigidBody);
+        return true;
+    }
+
+    private bool Settled(RigidBody? body) => body is { MotionType: MotionType.Static } && !_movedStatics.Contains(body);
+
+    /// <summary>
+    /// A fresh static body starts asleep, its shapes too: it never moves, and awake it only costs broad-phase work
+    /// until its rest timer runs out (all of a level's trees, rocks, fences and gates at once, for the first second
+    /// and a half). Awake bodies still meet sleeping shapes, and a sleeping body that a new shape reaches into is
+    /// woken by the physics engine.
+    /// </summary>
+    private void SettleStatic(BodyEntry e, Collider c)
+    {
+        e.Body.SetActivationState(false);
+        foreach (RigidBodyShape s in c.Shapes) _world.DynamicTree.DeactivateProxy(s);
+    }
 
     /// <summary>A static collider moved by game code: moved in place, or rebuilt when its scale changed.</summary>
     private void MoveStatic(BodyEntry e, Collider c)
@@ -421,6 +448,7 @@ public sealed partial class PhysicsWorld : ISceneSystem
             Rebuild(e);
             return;
         }
+        _movedStatics.Add(e.Body);
         e.Body.Position = J.V(c.Transform.Position);
         e.Body.Orientation = J.Q(c.Transform.Rotation);
         foreach (RigidBodyShape s in c.Shapes)

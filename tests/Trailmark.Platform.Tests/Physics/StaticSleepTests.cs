@@ -1,4 +1,5 @@
 using System.Numerics;
+using Trailmark.Platform.Core;
 using Trailmark.Platform.Physics;
 
 namespace Trailmark.Platform.Tests.Physics;
@@ -43,5 +44,29 @@ public class StaticSleepTests
         Assert.False(crate.IsSleeping);
         f.Run(60);
         Assert.True(crate.Transform.Position.X < x0 - 0.2f, $"crate at x {crate.Transform.Position.X}");
+    }
+
+    [Fact]
+    public void A_trigger_moved_by_a_script_still_meets_the_static_pieces_it_reaches()
+    {
+        using var f = new PhysicsFixture(s =>
+        {
+            PhysicsFixture.Ground(s);
+            PhysicsFixture.Box(s, "post", new Vector3(6f, 1f, 0f), new Vector3(0.4f, 2f, 0.4f));
+            GameObject probe = s.CreateObject("probe");
+            probe.Transform.Position = new Vector3(0f, 1.5f, 0f);
+            probe.AddComponent(new BoxCollider { Size = Vector3.One, IsTrigger = true });
+            probe.AddComponent<EventLog>();
+        });
+        f.Run(5);
+        GameObject probe = f.Scene.Find("probe")!;
+        List<string> lines = probe.GetComponent<EventLog>()!.Lines;
+        Assert.DoesNotContain("probe: enter post", lines);
+        for (int i = 0; i < 60 && !lines.Contains("probe: enter post"); i++)
+        {
+            probe.Transform.Position += new Vector3(0.2f, 0f, 0f);
+            f.Run(1);
+        }
+        Assert.Contains("probe: enter post", lines);
     }
 }
