@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Globalization;
 
 namespace Trailmark;
@@ -21,6 +22,9 @@ public sealed record CommandLine
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
 
+    /// <summary>The --set options in the order given: each is written to the store before the first scene.</summary>
+    public ImmutableArray<StoreSetting> Sets { get; init; } = [];
+
     /// <summary>--size was given: the window keeps that size for this run rather than the stored resolution.</summary>
     public bool SizeGiven { get; init; }
 
@@ -37,6 +41,9 @@ public sealed record CommandLine
           --dump-state        at exit, print {"scene": ..., "prefs": {...}} as one JSON line
           --dump-prefs        at exit, print the store as one JSON object
           --size WxH          window size (default 1280x720)
+          --set KEY=VALUE     store VALUE under KEY before the first scene (repeatable): a whole number
+                              such as 3 or -1 is stored as a number, digits with one point (0.5, -2.25)
+                              as a decimal, anything else as text; e.g. --set LevelID=3 --set freeRide=0
           --dev               development build behaviour
           --bench             at exit, print the frame-cost distribution (ms) as one JSON line
           --help              this text
@@ -103,6 +110,7 @@ public sealed record CommandLine
                         cl = cl with { Width = w, Height = h, SizeGiven = true };
                         break;
                     }
+                case "--set": cl = cl with { Sets = cl.Sets.Add(StoreSetting.Parse(Value())) }; break;
                 case "--help" or "-h": cl = cl with { Help = true }; break;
                 default: throw new UsageException($"unknown argument '{a}'");
             }
@@ -139,6 +147,55 @@ public sealed record CommandLine
         }
         return v;
     }
+}
+
+/// <summary>One --set KEY=VALUE: the key and its value, typed by how the value is written.</summary>
+public sealed record StoreSetting(string Key, StoreSetting.Kind Type, int Int, float Float, string Text)
+{
+    public enum Kind { Int, Float, Text }
+
+    public const int MaxKeyLength = 64, MaxTextLength = 1000;
+
+    /// <summary>Reads KEY=VALUE; anything else is a <see cref="UsageException"/> that says what is wrong.</summary>
+    public static StoreSetting Parse(string arg)
+    {
+        int eq = arg.IndexOf('=');
+        if (eq < 0) throw new UsageException($"--set takes KEY=VALUE, not '{Shown(arg)}'");
+        string key = arg[..eq], value = arg[(eq + 1)..];
+        if (key.Length == 0 || key.Length > MaxKeyLength || !key.All(c => char.IsAsciiLetterOrDigit(c) || c == '_'))
+            throw new UsageException($"--set: a key is 1 to {MaxKeyLength} letters, digits or '_', not '{Shown(key)}'");
+        if (value.Length > MaxTextLength) throw new UsageException($"--set {key}: the value is longer than {MaxTextLength} characters");
+        if (value.Any(char.IsControl)) throw new UsageException($"--set {key}: the value holds a control character");
+        if (IsWhole(value))
+        {
+            if (!int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int n))
+                throw new UsageException($"--set {key}: {value} is too large for a stored whole number");
+            return new StoreSetting(key, Kind.Int, n, 0f, "");
+        }
+        if (IsDecimal(value))
+        {
+            float f = float.Parse(value, NumberStyles.AllowLeadingSign | NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture);
+            if (!float.IsFinite(f)) throw new UsageException($"--set {key}: {value} is too large for a stored decimal");
+            return new StoreSetting(key, Kind.Float, 0, f, "");
+        }
+        return new StoreSetting(key, Kind.Text, 0, 0f, value);
+    }
+
+    // An optional '-', then ASCII digits: the one way to write a number, so "+3", "3 " and "1e3" stay text.
+    private static bool IsWhole(string v)
+    {
+        int start = v.StartsWith('-') ? 1 : 0;
+        return v.Length > start && v.AsSpan(start).IndexOfAnyExceptInRange('0', '9') < 0;
+    }
+
+    private static bool IsDecimal(string v)
+    {
+        int dot = v.IndexOf('.');
+        if (dot < 0 || v.IndexOf('.', dot + 1) >= 0) return false;
+        return IsWhole(v[..dot]) && v.Length > dot + 1 && v.AsSpan(dot + 1).IndexOfAnyExceptInRange('0', '9') < 0;
+    }
+
+    private static string Shown(string s) => s.Length > 80 ? s[..80] + "…" : s;
 }
 
 /// <summary>A command line that cannot be run.</summary>

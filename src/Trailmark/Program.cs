@@ -114,6 +114,26 @@ public static class Program
             ? GameSetup.CreateDesktop(dataDir, window, cl.Lang, development, windowSizeGiven: cl.SizeGiven)
             : GameSetup.CreateHeadless(dataDir, cl.Lang, development, windowSizeGiven: cl.SizeGiven);
 
+        // --set: the store as a menu would leave it (a course chosen, a vehicle owned ...), before the first scene.
+        foreach (StoreSetting set in cl.Sets)
+        {
+            try
+            {
+                switch (set.Type)
+                {
+                    case StoreSetting.Kind.Int: engine.Prefs.SetInt(set.Key, set.Int); break;
+                    case StoreSetting.Kind.Float: engine.Prefs.SetFloat(set.Key, set.Float); break;
+                    default: engine.Prefs.SetString(set.Key, set.Text); break;
+                }
+            }
+            catch (IOException e)
+            {
+                Console.Error.WriteLine($"Trailmark: the store did not take --set {set.Key}: {e.Message}");
+                window?.Dispose();
+                return 1;
+            }
+        }
+
         string first = cl.Scene ?? SceneCatalog.Splash;
         if (!engine.Scenes.IsRegistered(first))
             throw new UsageException($"there is no scene named '{first}'; scenes: {string.Join(", ", engine.Scenes.Registered.Order())}");

@@ -13,6 +13,26 @@ public readonly record struct MudBasin(Vector2 Centre, float Radius, float Depth
 /// <summary>A rocky spot: a low knob of ground painted as rock.</summary>
 public readonly record struct RockSpot(Vector2 Centre, float Radius, float HeightMetres);
 
+/// <summary>A long raised back of ground along a line: a ridge to cross or to run along.</summary>
+public sealed record Ridge(IReadOnlyList<Vector2> Line, float HalfWidth, float HeightMetres);
+
+/// <summary>
+/// A river channel along a line: sunk <see cref="DepthMetres"/> below the ground at its centre line, with a muddy
+/// bed, and shallow (<see cref="FordDepthMetres"/>, firm rock and gravel) within each ford's radius.
+/// </summary>
+public sealed record RiverChannel(IReadOnlyList<Vector2> Line, float HalfWidth, float DepthMetres, IReadOnlyList<Vector2> Fords,
+    float FordRadius = 12f, float FordDepthMetres = 0.55f);
+
+/// <summary>Rows of tile generation done so far, counted from the worker threads and read by a loading bar.</summary>
+public sealed class GenerationProgress
+{
+    private int _rows;
+
+    public int Rows => Volatile.Read(ref _rows);
+
+    internal void RowDone() => Interlocked.Increment(ref _rows);
+}
+
 /// <summary>What one procedural tile looks like. Positions are world x and z, so neighbouring tiles meet without a seam.</summary>
 public sealed record TerrainTilePlan
 {
@@ -36,6 +56,11 @@ public sealed record TerrainTilePlan
     /// <summary>Centre line of a smoothed road ("Road" strip) in world x, z; empty for none.</summary>
     public IReadOnlyList<Vector2> Road { get; init; } = [];
     public float RoadWidth { get; init; } = 7f;
+    /// <summary>Dirt tracks (forest and field tracks): smoothed and painted dirt, narrower than the road.</summary>
+    public IReadOnlyList<IReadOnlyList<Vector2>> Tracks { get; init; } = [];
+    public float TrackWidth { get; init; } = 4.5f;
+    public IReadOnlyList<Ridge> Ridges { get; init; } = [];
+    public RiverChannel? River { get; init; }
     /// <summary>Rock spots placed at random from the seed, on top of <see cref="Rocks"/>.</summary>
     public int RandomRockSpots { get; init; } = 6;
     public IReadOnlyList<RockSpot> Rocks { get; init; } = [];
@@ -60,11 +85,11 @@ public static class TerrainTiles
     /// </summary>
     public static readonly ImmutableArray<GroundSurface> GroundSurfaces =
     [
-        new(0.9f, 0.03f),    // grass
-        new(0.8f, 0.05f),    // dirt
-        new(0.45f, 0.1f),    // mud
-        new(1f, 0.02f),      // rock
-        new(0.45f * TileGround.RutGrip, 0.1f * TileGround.RutRolling),   // rut (in the mud): the least of all
+        new(0.9f, 0.03f, 0.02f),     // grass
+        new(0.8f, 0.05f, 0.04f),     // dirt
+        new(0.45f, 0.1f, 0.2f),      // mud
+        new(1f, 0.02f),              // rock
+        new(0.45f * TileGround.RutGrip, 0.1f * TileGround.RutRolling, 0.2f * TileGround.RutSoftness),   // rut (in the mud): the least of all
     ];
 
     /// <summary>The tag by which wheel deformers find tile <paramref name="tile"/> (1 … 6); tiles 7 and 8 carry none.</summary>
@@ -145,7 +170,13 @@ public static class TerrainTiles
     }
 
     /// <summary>Makes the heights and the ground layers of a tile.</summary>
-    public static TerrainData Generate(TerrainTilePlan plan)
+    public static TerrainData Generate(TerrainTilePlan plan) => Generate(plan, null);
+
+    /// <summary>The rows a tile's generation works through (height rows, then paint rows): what <see cref="Generate(TerrainTilePlan, GenerationProgress?)"/> counts.</summary>
+    public static int GenerationRows(TerrainTilePlan plan) => plan.Resolution + plan.AlphaResolution;
+
+    /// <summary>Makes a tile, counting the rows done in <paramref name="progress"/> (from any thread) for a loading bar.</summary>
+    public static TerrainData Generate(TerrainTilePlan plan, GenerationProgress? progress)
     {
         if (plan.Resolution < 2 || plan.AlphaResolution < 1) throw new ArgumentException("A tile needs at least 2 height samples and 1 alpha texel a side.", nameof(plan));
         int r = plan.Resolution;
@@ -153,9 +184,7 @@ public static class TerrainTiles
         var data = new TerrainData(r, new Vector3(side, range, side), plan.AlphaResolution, plan.AlphaResolution, GroundLayers.Length);
         data.SetLayers([.. GroundLayers]);
 
-        var noise = new TerrainNoise(plan.Seed);
-        var detail = new TerrainNoise(plan.Seed * 7919 + 13);
-        RockSpot[] rocks = RockSpots(plan);
+        var f = new Features(plan, RockSpots(plan));
         Vector2 origin = new(plan.Origin.X, plan.Origin.Z);
         float step = side / r;
 
@@ -166,22 +195,209 @@ public static class TerrainTiles
             for (int x = 0; x < r; x++)
             {
                 Vector2 p = origin + new Vector2(x * step, y * step);
-                metres[y * r + x] = GroundMetres(plan, noise, detail, rocks, p);
+                metres[y * r + x] = GroundMetres(f, p);
             }
+            progress?.RowDone();
         });
         float baseMetres = plan.BaseHeight * range;
         data.FillHeights((x, y) => (baseMetres + metres[y * r + x]) / range);
 
-        int aw = plan.AlphaResolution;
+        int aw = plan.AlphaResolution, layers = data.AlphamapLayers;
         float texel = side / aw;
-        data.FillAlphamaps((x, y, w) =>
+        var weights = new float[aw * aw * layers];
+        Parallel.For(0, aw, y =>
         {
-            Vector2 p = origin + new Vector2((x + 0.5f) * texel, (y + 0.5f) * texel);
-            Vector2 local = p - origin;
-            Vector3 n = data.SampleNormal(local.X, local.Y);
-            Weights(plan, detail, rocks, p, n, w);
+            for (int x = 0; x < aw; x++)
+            {
+                Vector2 p = origin + new Vector2((x + 0.5f) * texel, (y + 0.5f) * texel);
+                Vector2 local = p - origin;
+                Vector3 n = data.SampleNormal(local.X, local.Y);
+                Weights(f, p, n, weights.AsSpan((y * aw + x) * layers, layers));
+            }
+            progress?.RowDone();
         });
+        data.FillAlphamaps((x, y, w) => weights.AsSpan((y * aw + x) * layers, layers).CopyTo(w));
         return data;
+    }
+
+    /// <summary>
+    /// The features of a plan that can reach a tile, cut down to the parts near it: a line's segments whose reach
+    /// touches the tile, the basins and rocks that overlap it. A sample of the tile is shaped by exactly these, so
+    /// the tile matches its neighbours while a big map's tile looks at a handful of segments.
+    /// </summary>
+    private sealed class Features
+    {
+        public readonly TerrainTilePlan Plan;
+        public readonly TerrainNoise Noise, Detail;
+        public readonly MudBasin[] Basins;
+        public readonly RockSpot[] Rocks;
+        public readonly Segment[] Road;
+        public readonly Segment[][] Tracks;
+        public readonly (Segment[] Line, Ridge Ridge)[] Ridges;
+        public readonly Segment[] River;
+        public readonly Vector2[] Fords;
+
+        public Features(TerrainTilePlan plan, RockSpot[] rocks)
+        {
+            Plan = plan;
+            Noise = new TerrainNoise(plan.Seed);
+            Detail = new TerrainNoise(plan.Seed * 7919 + 13);
+            Vector2 lo = new(plan.Origin.X, plan.Origin.Z), hi = lo + new Vector2(plan.SizeMetres, plan.SizeMetres);
+            bool Touches(Vector2 c, float reach) =>
+                c.X + reach >= lo.X && c.X - reach <= hi.X && c.Y + reach >= lo.Y && c.Y - reach <= hi.Y;
+            Basins = plan.MudBasins.Where(b => Touches(b.Centre, b.Radius * 1.2f)).ToArray();
+            Rocks = rocks.Where(rk => Touches(rk.Centre, rk.Radius * 1.2f)).ToArray();
+            Road = Near(plan.Road, lo, hi, plan.RoadWidth * 2f);
+            Tracks = plan.Tracks.Select(t => Near(t, lo, hi, plan.TrackWidth * 2f)).Where(t => t.Length > 0).ToArray();
+            Ridges = plan.Ridges.Select(rd => (Near(rd.Line, lo, hi, rd.HalfWidth + 1f), rd)).Where(rd => rd.Item1.Length > 0).ToArray();
+            River = plan.River is { } river ? Near(river.Line, lo, hi, river.HalfWidth * 2f) : [];
+            Fords = plan.River?.Fords.ToArray() ?? [];
+        }
+    }
+
+    private readonly record struct Segment(Vector2 A, Vector2 B);
+
+    /// <summary>The segments of <paramref name="line"/> that come within <paramref name="reach"/> of the box.</summary>
+    private static Segment[] Near(IReadOnlyList<Vector2> line, Vector2 lo, Vector2 hi, float reach)
+    {
+        var list = new List<Segment>();
+        for (int i = 0; i + 1 < line.Count; i++)
+        {
+            Vector2 a = line[i], b = line[i + 1];
+            if (MathF.Max(a.X, b.X) + reach < lo.X || MathF.Min(a.X, b.X) - reach > hi.X
+                || MathF.Max(a.Y, b.Y) + reach < lo.Y || MathF.Min(a.Y, b.Y) - reach > hi.Y)
+            {
+                continue;
+            }
+
+            list.Add(new Segment(a, b));
+        }
+        return list.ToArray();
+    }
+
+    private static (float Distance, Vector2 OnLine) Nearest(Segment[] line, Vector2 p)
+    {
+        float best = float.MaxValue;
+        Vector2 bestPoint = p;
+        foreach (Segment s in line)
+        {
+            Vector2 ab = s.B - s.A;
+            float len2 = ab.LengthSquared();
+            float t = len2 > 0f ? Math.Clamp(Vector2.Dot(p - s.A, ab) / len2, 0f, 1f) : 0f;
+            Vector2 q = s.A + ab * t;
+            float d = Vector2.DistanceSquared(p, q);
+            if (d < best) { best = d; bestPoint = q; }
+        }
+        return (MathF.Sqrt(best), bestPoint);
+    }
+
+    /// <summary>The smooth ground (hills and ridges, no bumps) at a point: what roads, tracks and the river follow.</summary>
+    private static float LineHeight(Features f, Vector2 p)
+    {
+        TerrainTilePlan plan = f.Plan;
+        float h = f.Noise.Fractal(p.X / plan.HillSpacing, p.Y / plan.HillSpacing, 4) * plan.HillMetres;
+        foreach ((Segment[] line, Ridge ridge) in f.Ridges)
+        {
+            float d = Nearest(line, p).Distance / ridge.HalfWidth;
+            if (d < 1f) h += ridge.HeightMetres * Smooth(1f - d);
+        }
+        return h;
+    }
+
+    private static float FordFactor(Features f, Vector2 p)
+    {
+        float ford = 0f;
+        if (f.Plan.River is { } river)
+        {
+            foreach (Vector2 c in f.Fords)
+            {
+                float d = Vector2.Distance(p, c) / river.FordRadius;
+                if (d < 1f) ford = MathF.Max(ford, Smooth(1f - d));
+            }
+        }
+
+        return ford;
+    }
+
+    private static float GroundMetres(Features f, Vector2 p)
+    {
+        TerrainTilePlan plan = f.Plan;
+        float bumps = f.Detail.Fractal(p.X / 3f, p.Y / 3f, 2) * plan.BumpMetres;
+        float h = LineHeight(f, p) + bumps;
+        foreach (Segment[] track in f.Tracks)
+            h = AlongLine(f, track, p, h, plan.TrackWidth * 0.5f, plan.TrackWidth * 0.6f);
+
+        foreach (MudBasin b in f.Basins)
+        {
+            float d = Vector2.Distance(p, b.Centre) / b.Radius;
+            if (d < 1f) h -= b.DepthMetres * Smooth(1f - d);
+        }
+        foreach (RockSpot rock in f.Rocks)
+        {
+            float d = Vector2.Distance(p, rock.Centre) / rock.Radius;
+            if (d < 1f) h += rock.HeightMetres * Smooth(1f - d) * (0.8f + 0.2f * f.Detail.Sample(p.X, p.Y));
+        }
+        // The road follows the smooth ground along its centre line (no bumps) and blends out over its shoulders;
+        // over a basin it is built up across it, where a track (smoothed before the basins) dips into the mud.
+        if (f.Road.Length > 0)
+            h = AlongLine(f, f.Road, p, h, plan.RoadWidth * 0.5f, plan.RoadWidth * 0.75f);
+        if (plan.River is { } river && f.River.Length > 0)
+        {
+            // The channel: banks that blend into the smooth ground, and a bed sunk below it, shallow at the fords.
+            (float dist, Vector2 onLine) = Nearest(f.River, p);
+            float bank = river.HalfWidth * 1.8f;
+            if (dist < bank)
+            {
+                float t = dist <= river.HalfWidth ? 1f : Smooth(1f - (dist - river.HalfWidth) / (bank - river.HalfWidth));
+                h += (LineHeight(f, onLine) - h) * t;
+                float depth = river.DepthMetres + (river.FordDepthMetres - river.DepthMetres) * FordFactor(f, p);
+                h -= depth * Smooth(Math.Clamp(1f - dist / river.HalfWidth, 0f, 1f));
+            }
+        }
+        return h;
+    }
+
+    private static float AlongLine(Features f, Segment[] line, Vector2 p, float h, float half, float shoulder)
+    {
+        (float dist, Vector2 onLine) = Nearest(line, p);
+        if (dist >= half + shoulder) return h;
+        float lineH = LineHeight(f, onLine);
+        float t = dist <= half ? 1f : Smooth(1f - (dist - half) / shoulder);
+        return h + (lineH - h) * t;
+    }
+
+    private static void Weights(Features f, Vector2 p, Vector3 normal, Span<float> w)
+    {
+        TerrainTilePlan plan = f.Plan;
+        w.Clear();
+        float patch = f.Detail.Fractal(p.X / 12f, p.Y / 12f, 3);
+        float dirt = Math.Clamp(0.5f + patch * 1.5f - 0.4f, 0f, 0.7f);
+        float rock = Math.Clamp((0.85f - normal.Y) * 6f, 0f, 1f);   // steep ground shows rock
+        float mud = 0f;
+        foreach (MudBasin b in f.Basins)
+            mud = MathF.Max(mud, Math.Clamp((1.15f - Vector2.Distance(p, b.Centre) / b.Radius) * 3f, 0f, 1f));
+        foreach (RockSpot r in f.Rocks)
+            rock = MathF.Max(rock, Math.Clamp((1.1f - Vector2.Distance(p, r.Centre) / r.Radius) * 2.5f, 0f, 1f));
+        foreach (Segment[] track in f.Tracks)
+            dirt = MathF.Max(dirt, Math.Clamp((plan.TrackWidth * 0.6f - Nearest(track, p).Distance) / 1.2f, 0f, 1f));
+        if (f.Road.Length > 0)
+            dirt = MathF.Max(dirt, Math.Clamp((plan.RoadWidth * 0.6f - Nearest(f.Road, p).Distance) / 1.5f, 0f, 1f));
+        if (plan.River is { } river && f.River.Length > 0)
+        {
+            // A muddy bed, firm stone at the fords, dirt on the banks.
+            float dist = Nearest(f.River, p).Distance;
+            float bed = Math.Clamp((river.HalfWidth * 0.95f - dist) / 1.5f, 0f, 1f);
+            float ford = FordFactor(f, p);
+            mud = MathF.Max(mud, bed * (1f - ford));
+            rock = MathF.Max(rock, bed * ford);
+            dirt = MathF.Max(dirt, Math.Clamp((river.HalfWidth * 1.5f - dist) / 2f, 0f, 0.8f));
+        }
+        w[Rock] = rock;
+        w[Mud] = mud * (1f - rock);
+        w[Dirt] = dirt * (1f - w[Mud]) * (1f - rock);
+        w[Grass] = MathF.Max(0f, 1f - w[Rock] - w[Mud] - w[Dirt]);
+        float sum = w[Grass] + w[Dirt] + w[Mud] + w[Rock];
+        for (int i = 0; i < 4; i++) w[i] /= sum;   // no rut yet: the wheels paint it
     }
 
     /// <summary>
@@ -232,79 +448,8 @@ public static class TerrainTiles
         return list.ToArray();
     }
 
-    private static float GroundMetres(TerrainTilePlan plan, TerrainNoise noise, TerrainNoise detail, RockSpot[] rocks, Vector2 p)
-    {
-        float hills = noise.Fractal(p.X / plan.HillSpacing, p.Y / plan.HillSpacing, 4) * plan.HillMetres;
-        float bumps = detail.Fractal(p.X / 3f, p.Y / 3f, 2) * plan.BumpMetres;
-        float h = hills + bumps;
-
-        foreach (MudBasin b in plan.MudBasins)
-        {
-            float d = Vector2.Distance(p, b.Centre) / b.Radius;
-            if (d < 1f) h -= b.DepthMetres * Smooth(1f - d);
-        }
-        foreach (RockSpot rock in rocks)
-        {
-            float d = Vector2.Distance(p, rock.Centre) / rock.Radius;
-            if (d < 1f) h += rock.HeightMetres * Smooth(1f - d) * (0.8f + 0.2f * detail.Sample(p.X, p.Y));
-        }
-        if (plan.Road.Count >= 2)
-        {
-            // The road follows the hills' height along its centre line (no bumps) and blends out over its shoulders.
-            (float dist, Vector2 onLine) = Nearest(plan.Road, p);
-            float half = plan.RoadWidth * 0.5f, shoulder = plan.RoadWidth * 0.75f;
-            if (dist < half + shoulder)
-            {
-                float roadH = noise.Fractal(onLine.X / plan.HillSpacing, onLine.Y / plan.HillSpacing, 4) * plan.HillMetres;
-                float t = dist <= half ? 1f : Smooth(1f - (dist - half) / shoulder);
-                h += (roadH - h) * t;
-            }
-        }
-        return h;
-    }
-
-    private static void Weights(TerrainTilePlan plan, TerrainNoise detail, RockSpot[] rocks, Vector2 p, Vector3 normal, Span<float> w)
-    {
-        w.Clear();
-        float patch = detail.Fractal(p.X / 12f, p.Y / 12f, 3);
-        float dirt = Math.Clamp(0.5f + patch * 1.5f - 0.4f, 0f, 0.7f);
-        float rock = Math.Clamp((0.85f - normal.Y) * 6f, 0f, 1f);   // steep ground shows rock
-        float mud = 0f;
-        foreach (MudBasin b in plan.MudBasins)
-            mud = MathF.Max(mud, Math.Clamp((1.15f - Vector2.Distance(p, b.Centre) / b.Radius) * 3f, 0f, 1f));
-        foreach (RockSpot r in rocks)
-            rock = MathF.Max(rock, Math.Clamp((1.1f - Vector2.Distance(p, r.Centre) / r.Radius) * 2.5f, 0f, 1f));
-        if (plan.Road.Count >= 2)
-        {
-            float dist = Nearest(plan.Road, p).Distance;
-            dirt = MathF.Max(dirt, Math.Clamp((plan.RoadWidth * 0.6f - dist) / 1.5f, 0f, 1f));
-        }
-        w[Rock] = rock;
-        w[Mud] = mud * (1f - rock);
-        w[Dirt] = dirt * (1f - w[Mud]) * (1f - rock);
-        w[Grass] = MathF.Max(0f, 1f - w[Rock] - w[Mud] - w[Dirt]);
-        float sum = w[Grass] + w[Dirt] + w[Mud] + w[Rock];
-        for (int i = 0; i < 4; i++) w[i] /= sum;   // no rut yet: the wheels paint it
-    }
-
-    private static (float Distance, Vector2 OnLine) Nearest(IReadOnlyList<Vector2> line, Vector2 p)
-    {
-        float best = float.MaxValue;
-        Vector2 bestPoint = line[0];
-        for (int i = 0; i + 1 < line.Count; i++)
-        {
-            Vector2 a = line[i], ab = line[i + 1] - a;
-            float len2 = ab.LengthSquared();
-            float t = len2 > 0f ? Math.Clamp(Vector2.Dot(p - a, ab) / len2, 0f, 1f) : 0f;
-            Vector2 q = a + ab * t;
-            float d = Vector2.DistanceSquared(p, q);
-            if (d < best) { best = d; bestPoint = q; }
-        }
-        return (MathF.Sqrt(best), bestPoint);
-    }
-
     private static bool NearRoad(TerrainTilePlan plan, Vector2 p, float within) =>
-        plan.Road.Count >= 2 && Nearest(plan.Road, p).Distance < within;
+        plan.Road.Count >= 2 && Nearest(Near(plan.Road, p, p, within), p).Distance < within;
 
     private static float Smooth(float t) => t * t * (3f - 2f * t);
 }

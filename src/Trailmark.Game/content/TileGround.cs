@@ -15,6 +15,7 @@ public sealed class TileGround : IGroundSurfaceSource
 {
     public const float RutGrip = 0.85f;
     public const float RutRolling = 1.2f;
+    public const float RutSoftness = 1.2f;
 
     private readonly Terrain _terrain;
     private readonly TerrainData? _beneath;
@@ -37,7 +38,8 @@ public sealed class TileGround : IGroundSurfaceSource
     }
 
     /// <summary>A rut dug in ground of <paramref name="ground"/>.</summary>
-    public static GroundSurface RutIn(GroundSurface ground) => new(ground.Grip * RutGrip, ground.RollingResistance * RutRolling);
+    public static GroundSurface RutIn(GroundSurface ground) =>
+        new(ground.Grip * RutGrip, ground.RollingResistance * RutRolling, ground.Softness * RutSoftness);
 
     public bool TryGetSurface(Vector3 worldPoint, out GroundSurface surface)
     {
@@ -69,7 +71,8 @@ public sealed class TileGround : IGroundSurfaceSource
         // Part rut (a tile painted by other means): the fresh part as it is, the rest as a rut in the ground beneath.
         float keep = 1f - rut;
         GroundSurface rest = GroundSurface.Blend(now[..TerrainTiles.Rut], table, dug);
-        surface = new GroundSurface(keep * rest.Grip + rut * dug.Grip, keep * rest.RollingResistance + rut * dug.RollingResistance);
+        surface = new GroundSurface(keep * rest.Grip + rut * dug.Grip, keep * rest.RollingResistance + rut * dug.RollingResistance,
+            keep * rest.Softness + rut * dug.Softness);
         return true;
     }
 }

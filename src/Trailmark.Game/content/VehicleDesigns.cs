@@ -201,7 +201,7 @@ public static class VehicleDesigns
     {
         // The pickup every player starts with.
         Light(0, "Ridgeback", BodyStyle.Pickup, 0, 150, 140f, 1500f, C(0.78f, 0.18f, 0.12f),
-            4.5f, 1.86f, 1.5f, 2.9f, 1.68f, 0.42f, 0.3f, 0.3f, 42000f, 4200f, -0.3f, Petrol, 5000f, FiveSpeed, 0.850f),
+            4.5f, 1.86f, 1.5f, 2.9f, 1.68f, 0.42f, 0.3f, 0.3f, 26000f, 3300f, -0.3f, Petrol, 5000f, FiveSpeed, 0.850f),
         Light(1, "Marten", BodyStyle.Jeep, 2500, 165, 135f, 1400f, C(0.2f, 0.48f, 0.26f),
             3.7f, 1.74f, 1.45f, 2.35f, 1.6f, 0.4f, 0.28f, 0.3f, 39000f, 3900f, -0.3f, Petrol, 5200f, FiveSpeed, 0.855f),
         Light(2, "Packhorse", BodyStyle.Van, 5000, 180, 135f, 1500f, C(0.86f, 0.86f, 0.84f),

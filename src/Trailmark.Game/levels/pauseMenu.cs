@@ -87,7 +87,8 @@ public sealed partial class pauseMenu : Component
         Clock.TimeScale = 1f;
         ShowInterstitial();
         Show(Loading, true);
-        Engine.Scenes.Load(Scene.Name);
+        // Built step by step behind the loading screen, whose bar follows the build.
+        Engine.Scenes.LoadAsync(Scene.Name);
     }
 
     public void Home()

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Trailmark.Game.levels;
 using Trailmark.Game.menus;
 using Trailmark.Game.settings;
 using Trailmark.Game.state;
@@ -43,7 +44,22 @@ public static class PlaceholderMenu
         });
         MenuButton(buttons, "Garage", "car", LocalisationKeys.garage_text, 530, ButtonStyle.Secondary, () => menu.LoadLevel(GarageScene.Name));
         MenuButton(buttons, "Settings", "gear", LocalisationKeys.settings_menu_text, 660, ButtonStyle.Secondary, () => menu.LoadLevel(SettingsScene.Name));
-        MenuButton(buttons, "Exit", "close", LocalisationKeys.exit_text, 790, ButtonStyle.Secondary, menu.AskExit);
+        MenuButton(buttons, "Exit", "close", LocalisationKeys.exit_text, 920, ButtonStyle.Secondary, menu.AskExit);
+
+        // The courses: a plain list over the menu, each open course starts "level_1" behind the loading screen.
+        GameObject listCanvas = UiBuild.Canvas(scene, "CourseCanvas", sortOrder: 50);
+        CourseList courses = CourseList.Build(listCanvas.Transform, Level1Courses.Routes.Length);
+        MenuButton(buttons, "Courses", "pin", LocalisationKeys.courses_text, 790, ButtonStyle.Primary, courses.Show);
+        GameObject loading = UiBuild.Panel(UiBuild.Canvas(scene, "LoadingCanvas", sortOrder: 200).Transform, "Loading",
+            new Vector4(0.04f, 0.05f, 0.06f, 0.96f), shadow: false);
+        loading.Rect().SetFill();
+        Text loadingText = UiBuild.Label(loading.Transform, "Text", null, UiTheme.TitleSize, TextAlign.MiddleCenter);
+        loadingText.GameObject.Rect().SetFill();
+        loadingText.GameObject.AddComponent(new TextLocaliserUI { textField = loadingText, key = "loading_text" });
+        LoadingProgress.AddTo(loading);
+        loading.SetActive(false);
+        courses.Loading = loading;
+        menu.Loading = loading;
 
         // Quitting asks first (the Exit button, Esc or the pad's B): Yes quits, No or Esc again stays.
         // Its own canvas above the others, so the shade dims the whole menu, title included.

@@ -19,6 +19,7 @@ public static class SceneCatalog
         engine.Scenes.Register(Splash, BuildSplash);
         engine.Scenes.Register(MainScene, PlaceholderMenu.Build);
         TestDriveScene.Register(engine);
+        Level1Scene.Register(engine);
         engine.Scenes.Register(SettingsScene.Name, SettingsScene.Build);
         GarageScene.Register(engine);
         engine.Scenes.Register(ShopScene.Name, ShopScene.Build);

@@ -143,7 +143,7 @@ public static class TestDriveScene
             return 0f;
         }
 
-        BuildRoad(scene, Ground);
+        BuildRoad(scene, Ground, RoadLine);
         WorldEdge.Build(scene, Edge(Ground));
         BuildRocks(scene, Ground);
         BuildSnow(scene, Ground);
@@ -175,22 +175,22 @@ public static class TestDriveScene
         chime.AddComponent(new AudioSource { clip = Clip(ClipSynth.CheckpointChime), playOnAwake = false, volume = 0.8f });
     }
 
-    private static AudioClip? Clip(string name)
+    internal static AudioClip? Clip(string name)
     {
         try { return ClipLibrary.Shared[name]; }
         catch (KeyNotFoundException) { return null; }
     }
 
     /// <summary>A gravel ribbon 2 cm above the ground along the road line: firm, and tagged "Road" for the skid effects.</summary>
-    private static void BuildRoad(Scene scene, Func<Vector2, float> ground)
+    internal static void BuildRoad(Scene scene, Func<Vector2, float> ground, IReadOnlyList<Vector2> line)
     {
         GameObject road = scene.CreateObject("Road");
         road.Tag = "Road";
         road.LayerName = "Ground";
         // What is seen follows the ground closely, across as well as along, so no hump of the terrain shows
         // through it; what the wheels touch is a coarser strip, which costs the physics far fewer triangles.
-        Mesh visual = RoadStrip(ground, spacing: 0.75f, across: 6, lift: 0.04f);
-        Mesh touched = RoadStrip(ground, spacing: 1.5f, across: 1, lift: 0.04f);
+        Mesh visual = RoadStrip(line, ground, spacing: 0.75f, across: 6, lift: 0.04f);
+        Mesh touched = RoadStrip(line, ground, spacing: 1.5f, across: 1, lift: 0.04f);
         road.AddComponent<MeshFilter>().SharedMesh = visual;
         var gravel = new Material(Shader.Lit) { Color = new Vector4(0.55f, 0.5f, 0.43f, 1f), MainTexture = GravelTexture() };
         road.AddComponent(new MeshRenderer(gravel));
@@ -218,17 +218,16 @@ public static class TestDriveScene
         pad.AddComponent(new DrawWithMouse { _drawShader = TrackGround.Brush, _brushSize = 0.02f, _strengthSize = 0.5f });
     }
 
-    private static Mesh RoadStrip(Func<Vector2, float> ground, float spacing, int across, float lift)
+    internal static Mesh RoadStrip(IReadOnlyList<Vector2> line, Func<Vector2, float> ground, float spacing, int across, float lift, float half = 3.2f)
     {
-        const float half = 3.2f;
         var points = new List<Vector2>();
-        for (int i = 0; i + 1 < RoadLine.Length; i++)
+        for (int i = 0; i + 1 < line.Count; i++)
         {
-            float len = Vector2.Distance(RoadLine[i], RoadLine[i + 1]);
+            float len = Vector2.Distance(line[i], line[i + 1]);
             int n = Math.Max(1, (int)(len / spacing));
-            for (int k = 0; k < n; k++) points.Add(Vector2.Lerp(RoadLine[i], RoadLine[i + 1], k / (float)n));
+            for (int k = 0; k < n; k++) points.Add(Vector2.Lerp(line[i], line[i + 1], k / (float)n));
         }
-        points.Add(RoadLine[^1]);
+        points.Add(line[^1]);
         var verts = new List<Vector3>();
         var uv = new List<Vector2>();
         var tris = new List<int>();
@@ -270,7 +269,7 @@ public static class TestDriveScene
         Seed = 41,
     };
 
-    private static Texture2D GravelTexture()
+    internal static Texture2D GravelTexture()
     {
         var tex = new Texture2D(64, 64) { Name = "gravel" };
         var rng = new Random(7);
@@ -336,7 +335,7 @@ public static class TestDriveScene
 
     internal static Material RockMaterial() => new(Shader.Lit) { Color = new Vector4(0.46f, 0.44f, 0.41f, 1f) };
 
-    private static Mesh BoulderMesh(Random rng, float radius)
+    internal static Mesh BoulderMesh(Random rng, float radius)
     {
         var b = new MeshBuilder();
         b.Sphere(Vector3.Zero, 1f, 5, 8);
@@ -353,7 +352,7 @@ public static class TestDriveScene
     }
 
     /// <summary>A slowly turning shell of clouds, drawn inside out.</summary>
-    private static void BuildClouds(Scene scene)
+    internal static void BuildClouds(Scene scene)
     {
         var tex = new Texture2D(256, 128) { Name = "clouds" };
         var noise = new TerrainNoise(5);
@@ -382,7 +381,7 @@ public static class TestDriveScene
 
     // ---- the canvas: driving controls, head-up display, pause screen ----
 
-    private sealed record Canvas(pauseMenu Menu);
+    internal sealed record Canvas(pauseMenu Menu);
 
     // The pause panel, centred across and hung from the top: under the differential buttons and their marks
     // (which end 234 units down) and above the speedometer (940 units down at the least), on every window shape.
@@ -405,7 +404,7 @@ public static class TestDriveScene
         return t;
     }
 
-    private static Canvas BuildCanvas(Scene scene, out GameObject canvas, out DrivingControls controls)
+    internal static Canvas BuildCanvas(Scene scene, out GameObject canvas, out DrivingControls controls)
     {
         // A head-up display: its buttons answer the pointer and their own keys, never Space, Enter or the arrows.
         canvas = UiBuild.HudCanvas(scene, CanvasName);
@@ -520,6 +519,7 @@ public static class TestDriveScene
         GameObject loading = UiBuild.Panel(c, "Loading", new Vector4(0.04f, 0.05f, 0.06f, 0.96f), shadow: false);
         loading.Rect().SetFill();
         Localised(loading.Transform, "Text", "loading_text", UiTheme.TitleSize).GameObject.Rect().SetFill();
+        LoadingProgress.AddTo(loading);
         loading.SetActive(false);
 
         menu.PauseMenu = pause;

@@ -19,6 +19,9 @@ public static class LocalisationKeys
     public const string exit_text = "exit_text";
     /// <summary>The question the menu asks before the game quits.</summary>
     public const string quit_confirm_text = "quit_confirm_text";
+    public const string courses_text = "courses_text";
+    public const string level_text = "level_text";
+    public const string locked_text = "locked_text";
     public const string yes_text = "yes_text";
     public const string no_text = "no_text";
     public const string test_drive_text = "test_drive_text";

@@ -34,6 +34,9 @@ public sealed class SceneManager
 
     public IEnumerable<string> Registered => _builders.Keys;
 
+    /// <summary>The load asked for and not yet in effect (a loading screen reads its progress), or null.</summary>
+    public SceneLoad? Pending => _pending;
+
     public bool IsRegistered(string name) => _builders.ContainsKey(name);
 
     /// <summary>Registers a builder that fills a fresh scene in one go.</summary>

@@ -21,6 +21,16 @@ public abstract class Collider : Component
     internal readonly List<RigidBodyShape> Shapes = new();
     internal PhysicsWorld? World;
 
+    /// <summary>
+    /// The layers a trigger reports (a mask, as <see cref="Layers.Mask"/> builds): a collider on a layer outside it
+    /// neither enters nor leaves this trigger. All layers by default. A region box that must not count the ground
+    /// it stands on leaves "Ground" out.
+    /// </summary>
+    public int TriggerLayers { get; set; } = Layers.AllLayers;
+
+    /// <summary>True when this collider, as a trigger, reports <paramref name="other"/>.</summary>
+    internal bool Reports(Collider other) => (TriggerLayers & (1 << other.GameObject.Layer)) != 0;
+
     /// <summary>A trigger reports enter and exit but pushes nothing.</summary>
     public bool IsTrigger
     {

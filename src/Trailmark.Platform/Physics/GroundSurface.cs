@@ -3,10 +3,11 @@ using System.Numerics;
 namespace Trailmark.Platform.Physics;
 
 /// <summary>
-/// What the ground gives a tyre at one point: <see cref="Grip"/> multiplies the tyre's friction (1 = firm ground)
-/// and <see cref="RollingResistance"/> is the rolling resistance coefficient (resisting force over load).
+/// What the ground gives a tyre at one point: <see cref="Grip"/> multiplies the tyre's friction (1 = firm ground),
+/// <see cref="RollingResistance"/> is the rolling resistance coefficient (resisting force over load) and
+/// <see cref="Softness"/> is how deep, in metres, a tyre spinning in one place digs itself in (0: hard ground).
 /// </summary>
-public readonly record struct GroundSurface(float Grip, float RollingResistance)
+public readonly record struct GroundSurface(float Grip, float RollingResistance, float Softness = 0f)
 {
     /// <summary>Firm ground: full grip and a tyre's own rolling resistance.</summary>
     public static readonly GroundSurface Firm = new(1f, 0.015f);
@@ -21,7 +22,7 @@ public readonly record struct GroundSurface(float Grip, float RollingResistance)
     /// weights that sum to nothing give <paramref name="fallback"/>.</summary>
     public static GroundSurface Blend(ReadOnlySpan<float> weights, ReadOnlySpan<GroundSurface> table, GroundSurface fallback)
     {
-        float sum = 0f, grip = 0f, rolling = 0f;
+        float sum = 0f, grip = 0f, rolling = 0f, softness = 0f;
         int n = Math.Min(weights.Length, table.Length);
         for (int i = 0; i < n; i++)
         {
@@ -30,8 +31,9 @@ public readonly record struct GroundSurface(float Grip, float RollingResistance)
             sum += w;
             grip += w * table[i].Grip;
             rolling += w * table[i].RollingResistance;
+            softness += w * table[i].Softness;
         }
-        return sum > 1e-6f ? new GroundSurface(grip / sum, rolling / sum) : fallback;
+        return sum > 1e-6f ? new GroundSurface(grip / sum, rolling / sum, softness / sum) : fallback;
     }
 }
 

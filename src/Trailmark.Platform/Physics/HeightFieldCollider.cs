@@ -186,6 +186,7 @@ public abstract class HeightFieldCollider : Collider
         if (Body == null || other is not RigidBodyShape shape || other is not IColliderShape cs || shape.RigidBody is not { } body) return false;
         bool trigger = cs.Collider.IsTrigger;
         if (!trigger && body.MotionType != MotionType.Dynamic) return false;
+        if (trigger && !cs.Collider.Reports(this)) return false;   // a trigger that leaves the ground's layer out
         JBoundingBox sb = shape.WorldBoundingBox;
         if (!CellRange(J.V(sb.Min), J.V(sb.Max), out int ix0, out int ix1, out int iz0, out int iz1)) return false;
         JQuaternion q = body.Orientation;

@@ -30,6 +30,7 @@ public sealed partial class PhysicsWorld
     internal void RecordTrigger(Collider a, Collider b)
     {
         if (a == b) return;
+        if (a.IsTrigger && !a.Reports(b) || b.IsTrigger && !b.Reports(a)) return;
         _triggerNow.Add(PairKey(a.PhysicsId, b.PhysicsId));
     }
 

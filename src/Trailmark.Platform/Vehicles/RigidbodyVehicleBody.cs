@@ -91,6 +91,7 @@ public sealed class RigidbodyVehicleBody : IVehicleBody
         {
             contact.Grip = Math.Clamp(surface.Grip, 0.05f, 2f);
             contact.RollingResistance = Math.Clamp(surface.RollingResistance, 0f, 1f);
+            contact.Softness = Math.Clamp(surface.Softness, 0f, 1f);
         }
         else
         {

@@ -16,6 +16,9 @@ public struct WheelContact
     public float Grip;
     /// <summary>Rolling resistance coefficient of the surface; 0 leaves the wheel's own (<see cref="WheelPhysics.RollingResistance"/>).</summary>
     public float RollingResistance;
+    /// <summary>How deep, metres, a tyre spinning in one place digs itself into this ground; 0 on hard ground
+    /// (see <see cref="WheelPhysics.Sinkage"/>).</summary>
+    public float Softness;
     /// <summary>The ground collider, reported back through the ground hit.</summary>
     public object? Collider;
 }
@@ -43,6 +46,15 @@ public sealed class WheelPhysics : IDriveShaft
     /// <summary>Forward speed of the contact (m/s) over which soft ground's drag builds up from nothing at rest.</summary>
     public float GroundDragSpeed = 0.3f;
     public float BearingFriction = 4f;
+
+    // Digging in: see Sinkage.
+    /// <summary>Metres of tread slipped over soft ground that dig the tyre about 63 % of the way down to the ground's softness.</summary>
+    public float DigLength = 40f;
+    /// <summary>Metres rolled on that bring a dug-in tyre about 63 % of the way back out of its hole.</summary>
+    public float ClimbOutLength = 0.5f;
+    /// <summary>Rolling resistance a dug-in tyre adds (over its load) per unit of <see cref="Sinkage"/> over <see cref="Radius"/>:
+    /// the front wall of its hole that it has to climb.</summary>
+    public float SinkageResistance = 0.5f;
     public readonly TyreModel Tyre = new();
 
     // Anchor gains, as fractions of what would cancel the slide in one step; see the tyre notes in the docs.
@@ -73,6 +85,18 @@ public sealed class WheelPhysics : IDriveShaft
     public float SuspensionForce { get; private set; }
     public float ForwardSlip { get; private set; }
     public float SidewaysSlip { get; private set; }
+
+    /// <summary>
+    /// How deep the tyre has dug itself into soft ground, metres. Tread slipping over the ground digs it in towards
+    /// the ground's <see cref="WheelContact.Softness"/> (by <see cref="DigLength"/>), rolling on brings it back out
+    /// (by <see cref="ClimbOutLength"/>), and harder ground holds no deeper a hole than its own softness. The tyre
+    /// sits that much below the surface the probe finds, so its spring lets go of the body as it digs (the other
+    /// wheels hold the body up), and it adds <see cref="SinkageResistance"/> × sinkage / radius to the ground's drag
+    /// on the body, which spinning does not take away. So a wheel spinning in one place in mud digs itself a hole
+    /// and hangs in it, and through an open differential every wheel then gets only the little it holds; wheels
+    /// that all dig alike only lower the body, and wheels that turn with the ground roll on out of what they dig.
+    /// </summary>
+    public float Sinkage { get; private set; }
     public Vector3 ForwardDir { get; private set; }
     public Vector3 SidewaysDir { get; private set; }
     public float Rpm => AngularVelocity * 30f / MathF.PI;
@@ -84,7 +108,7 @@ public sealed class WheelPhysics : IDriveShaft
     private float _load, _vx, _vy, _grip, _dt, _groundDrag;
     private Vector3 _up;
     private float _loadTorque, _stiffness, _drive;
-    private float _sumFx, _sumFy;
+    private float _sumFx, _sumFy, _sumSlipSpeed;
     private int _subSteps;
     private bool _locked;
     private float _anchorX, _anchorY;
@@ -98,7 +122,7 @@ public sealed class WheelPhysics : IDriveShaft
     {
         _dt = dt;
         _up = up;
-        _sumFx = _sumFy = 0f;
+        _sumFx = _sumFy = _sumSlipSpeed = 0f;
         _subSteps = 0;
         _drive = 0f;
         Contact = contact;
@@ -115,13 +139,15 @@ public sealed class WheelPhysics : IDriveShaft
             _vx = _vy = 0f;
             _groundDrag = 0f;
             _anchorX = _anchorY = 0f;
+            Sinkage = 0f; // off the ground: out of its hole
             ForwardDir = fwd;
             SidewaysDir = Vector3.Normalize(Vector3.Cross(up, fwd));
             ForwardSlip = SidewaysSlip = 0f;
             return;
         }
 
-        float travel = contact.Distance - Radius;              // mount point to wheel centre
+        // A tyre dug into soft ground sits that much deeper than the surface the probe finds.
+        float travel = contact.Distance + MathF.Min(Sinkage, MathF.Max(contact.Softness, 0f)) - Radius;   // mount point to wheel centre
         float compression = SuspensionDistance - travel;
         Vector3 rel = pointVelocity - contact.GroundVelocity;
         float closing = -Vector3.Dot(rel, up);                 // compression rate
@@ -225,6 +251,7 @@ public sealed class WheelPhysics : IDriveShaft
         SpinAngle = (SpinAngle + free * h) % (2f * MathF.PI);
         _sumFx += _lastFx;
         _sumFy += _lastFy;
+        _sumSlipSpeed += MathF.Abs(free * Radius - _vx);
         _subSteps++;
     }
 
@@ -289,8 +316,9 @@ public sealed class WheelPhysics : IDriveShaft
             fy *= limit / total;
         }
         // Soft ground's drag opposes the patch's motion over the ground, building up over the first few tenths of a
-        // metre a second so that a vehicle at rest is not pushed.
-        float drag = _groundDrag > 0f ? -_groundDrag * _load * Math.Clamp(_vx / MathF.Max(GroundDragSpeed, 1e-3f), -1f, 1f) : 0f;
+        // metre a second so that a vehicle at rest is not pushed. A tyre dug in has its hole's wall to climb too.
+        float soft = _groundDrag + Dig(n);
+        float drag = soft > 0f ? -soft * _load * Math.Clamp(_vx / MathF.Max(GroundDragSpeed, 1e-3f), -1f, 1f) : 0f;
         GroundDrag = drag;
         Vector3 groundNormal = Contact.Normal.LengthSquared() > 0.25f ? Contact.Normal : _up;
         Force = _up * SuspensionForce + groundNormal * StopForce + ForwardDir * (fx + drag) + SidewaysDir * fy;
@@ -298,6 +326,21 @@ public sealed class WheelPhysics : IDriveShaft
         ForcePoint = Contact.Point + _up * ForceAppPointDistance;
         LastForwardForce = fx;
         LastSidewaysForce = fy;
+    }
+
+    /// <summary>Updates <see cref="Sinkage"/> for this step and returns the rolling resistance it adds.</summary>
+    private float Dig(int subSteps)
+    {
+        float deepest = MathF.Min(MathF.Max(Contact.Softness, 0f), 0.9f * Radius);
+        float z = MathF.Min(Sinkage, deepest);
+        if (deepest > 0f && _load > 0f)
+        {
+            float slipped = _sumSlipSpeed / subSteps * _dt;
+            float rolled = MathF.Abs(_vx) * _dt;
+            z += (deepest - z) * MathF.Min(1f, slipped / MathF.Max(DigLength, 1e-3f)) - z * MathF.Min(1f, rolled / MathF.Max(ClimbOutLength, 1e-3f));
+        }
+        Sinkage = z;
+        return z > 0f ? SinkageResistance * z / Radius : 0f;
     }
 
     public float LastForwardForce { get; private set; }

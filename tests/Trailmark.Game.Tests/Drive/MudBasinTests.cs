@@ -57,6 +57,12 @@ public class MudBasinTests(ITestOutputHelper output, TestDriveScene.Ground groun
             ? centre.ShownA == DriveState.Pulling && centre.ShownB == DriveState.Pulling
             : icons.Values.Any(i => i.openIcon!.Color == DifferentialDriveIcons.SpinningColour), maxFrames: 250);
         h.Seconds(20f - shown * h.FrameTime);
+        if (!locked)
+        {
+            // What holds it: the wheel the open differentials spin has dug itself into the mud.
+            float dug = v.Wheels.Max(w => w.Physics.Sinkage);
+            Assert.True(dug > 0.1f, $"the spinning wheel dug only {dug} m in");
+        }
         Vector3 p = v.Transform.Position;
         float d = Vector2.Distance(new Vector2(p.X, p.Z), basin.Centre);
         output.WriteLine($"basin {which}, heading {heading}, locked {locked}: {d:F1} m from the centre, {v.Speed:F0} km/h, wheels at " +

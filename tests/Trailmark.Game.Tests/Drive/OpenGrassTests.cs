@@ -14,15 +14,11 @@ public class OpenGrassTests(ITestOutputHelper output, TestDriveScene.Ground grou
 {
     // (0, 120): astride the seam between tiles 1 and 2, where the ground had a gap one cell wide (1.3 m here) that
     // the left wheels fell into. The rest were picked at random among spots of open grass. At (60, 120) and
-    // (88, -75) the ground twists about a quarter of a metre under the pickup, more than its springs can droop
-    // (they rest at 29 % of their travel): one wheel stands with no load (0 N and 480 N) and the open differentials
-    // spin it away. Softer springs drive off every spot but leave the mud basins' open differentials pulling out
-    // too, since what bogs them there is the same uneven load; which the pickup should do is not settled yet.
-    private const string Twisted = "cross-axled by the ground's twist: the pickup's suspension against the mud basins, not settled";
-
+    // (88, -75) the ground twists about a quarter of a metre under the pickup: on its old, stiffer springs (42 kN/m,
+    // resting at 29 % of their travel) one wheel stood with no load there and the open differentials spun it away.
     [Theory]
-    [InlineData(60f, 120f, 0f, Skip = Twisted)]
-    [InlineData(88f, -75f, 0f, Skip = Twisted)]
+    [InlineData(60f, 120f, 0f)]
+    [InlineData(88f, -75f, 0f)]
     [InlineData(0f, 120f, 0f)]
     [InlineData(-60f, 120f, 0f)]
     [InlineData(-45f, -66f, 0f)]

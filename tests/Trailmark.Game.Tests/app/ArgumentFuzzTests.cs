@@ -12,7 +12,7 @@ public class ArgumentFuzzTests
     private static readonly string[] Options =
     [
         "--headless", "--frames", "--fixed-dt", "--data-dir", "--lang", "--scene", "--script", "--screenshot", "--dump-state",
-        "--dump-prefs", "--size", "--dev", "--bench", "--help", "-h", "--", "-", "--FRAMES", "--frames=3", "headless", "",
+        "--dump-prefs", "--size", "--dev", "--bench", "--help", "-h", "--set", "--set", "--", "-", "--FRAMES", "--frames=3", "headless", "",
     ];
 
     private static readonly string[] Values =
@@ -22,6 +22,8 @@ public class ArgumentFuzzTests
         "en", "EN", "pt-BR", "pt_BR.UTF-8", "de_DE", "xx", "x;rm", "uk-UA-extra", "zh-Hans",
         "/tmp", "/proc/none/x", "a\0b", "relative/dir", ".", "..", new string('d', 5000), "Головне меню", "C:\\x", "--x",
         "mainScene", "test_drive", "nowhere", "$(echo)", "'quoted'",
+        "LevelID=3", "LevelID=-1", "freeRide=0", "Volume=0.5", "Nick=Ada", "k=", "=3", "k", "k==", "Lével=1", "a b=1", "k=1e3",
+        "k=99999999999", "k=a\0b", "k=line\nbreak", "Car12=3", "k=" + new string('v', 1001), new string('k', 65) + "=1",
     ];
 
     [Fact]
@@ -79,6 +81,12 @@ public class ArgumentFuzzTests
         Assert.InRange(cl.Height, 200, 4320);
         if (cl.Frames != null) Assert.True(cl.Frames > 0, what);
         if (cl.FixedDt is { } dt) Assert.True(dt > 0 && dt <= 1, what);
+        foreach (StoreSetting set in cl.Sets)
+        {
+            Assert.Matches("^[A-Za-z0-9_]{1,64}$", set.Key);
+            Assert.DoesNotContain(set.Text, char.IsControl);
+            if (set.Type == StoreSetting.Kind.Float) Assert.True(float.IsFinite(set.Float), what);
+        }
         foreach (string? path in new[] { cl.DataDir, cl.ScriptFile, cl.Screenshot })
         {
             if (path != null)

@@ -33,6 +33,9 @@ public class CommandLineTests
     [InlineData("--headless", "--script", "")]
     [InlineData("--size", "640x480 ")]
     [InlineData("--size", "+640x+480")]
+    [InlineData("--set", "=3")]
+    [InlineData("--set", "LevelID")]
+    [InlineData("--headless", "--set")]
     public void A_bad_argument_says_what_is_wrong_and_exits_with_2(params string[] args)
     {
         using var temp = GameProcess.TempDir();
@@ -83,5 +86,90 @@ public class CommandLineTests
         Assert.Contains("moved to", err);
         Assert.Single(Directory.GetFiles(dir, "prefs.db.damaged-*"));
         Assert.Contains("\"scene\":\"splash\"", output);
+    }
+}
+
+public class StoreSettingTests
+{
+    [Theory]
+    [InlineData("LevelID=3", "LevelID", StoreSetting.Kind.Int, "3")]
+    [InlineData("LevelID=-1", "LevelID", StoreSetting.Kind.Int, "-1")]
+    [InlineData("Volume=0.5", "Volume", StoreSetting.Kind.Float, "0.5")]
+    [InlineData("Volume=-2.25", "Volume", StoreSetting.Kind.Float, "-2.25")]
+    [InlineData("Name=Ada", "Name", StoreSetting.Kind.Text, "Ada")]
+    [InlineData("Name=+3", "Name", StoreSetting.Kind.Text, "+3")]        // only "-digits" is a number
+    [InlineData("Name=1e3", "Name", StoreSetting.Kind.Text, "1e3")]
+    [InlineData("Name=3 ", "Name", StoreSetting.Kind.Text, "3 ")]
+    [InlineData("Name=.5", "Name", StoreSetting.Kind.Text, ".5")]
+    [InlineData("Name=NaN", "Name", StoreSetting.Kind.Text, "NaN")]
+    [InlineData("Name=", "Name", StoreSetting.Kind.Text, "")]
+    [InlineData("Name=a=b", "Name", StoreSetting.Kind.Text, "a=b")]      // the first '=' cuts
+    [InlineData("AvaliableBox_4=2", "AvaliableBox_4", StoreSetting.Kind.Int, "2")]
+    [InlineData("Tag='; DROP TABLE prefs; --", "Tag", StoreSetting.Kind.Text, "'; DROP TABLE prefs; --")]
+    public void A_setting_is_typed_by_how_its_value_is_written(string arg, string key, StoreSetting.Kind kind, string shown)
+    {
+        StoreSetting s = StoreSetting.Parse(arg);
+        Assert.Equal(key, s.Key);
+        Assert.Equal(kind, s.Type);
+        string value = kind switch
+        {
+            StoreSetting.Kind.Int => s.Int.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            StoreSetting.Kind.Float => s.Float.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            _ => s.Text,
+        };
+        Assert.Equal(shown, value);
+    }
+
+    [Theory]
+    [InlineData("LevelID")]
+    [InlineData("=3")]
+    [InlineData("Level ID=3")]
+    [InlineData("Lével=3")]
+    [InlineData("Key\u0000=3")]
+    [InlineData("Key=a\u0000b")]
+    [InlineData("Key=line\nbreak")]
+    [InlineData("Key=99999999999")]
+    [InlineData("Key=-2147483649")]
+    [InlineData("Key=1" + "0000000000000000000000000000000000000000.5")]
+    public void A_bad_setting_is_refused_with_a_message(string arg)
+    {
+        var e = Assert.Throws<UsageException>(() => StoreSetting.Parse(arg));
+        Assert.StartsWith("--set", e.Message);
+    }
+
+    [Fact]
+    public void Long_keys_and_values_are_refused_and_settings_keep_their_order()
+    {
+        Assert.Throws<UsageException>(() => StoreSetting.Parse(new string('k', StoreSetting.MaxKeyLength + 1) + "=1"));
+        Assert.Throws<UsageException>(() => StoreSetting.Parse("k=" + new string('v', StoreSetting.MaxTextLength + 1)));
+        CommandLine cl = CommandLine.Parse(["--set", "LevelID=3", "--set", "LevelID=4", "--set", "freeRide=0"]);
+        Assert.Equal(["LevelID", "LevelID", "freeRide"], cl.Sets.Select(s => s.Key));
+        Assert.Equal(4, cl.Sets[1].Int);
+        Assert.Throws<UsageException>(() => CommandLine.Parse(["--set"]));
+        Assert.Throws<UsageException>(() => CommandLine.Parse(["--set", "--headless"]));
+    }
+
+    [Fact]
+    public void Settings_reach_the_store_before_the_first_scene_and_a_bad_one_exits_2_with_nothing_written()
+    {
+        using var temp = GameProcess.TempDir();
+        string dir = temp.Path;
+        // A course entered from the command line: the level scene reads the keys as the course list would leave them.
+        var (code, output, err) = GameProcess.Run(["--headless", "--frames", "3", "--fixed-dt", "0.02", "--data-dir", dir, "--scene", "level_1",
+            "--set", "LevelID=3", "--set", "freeRide=0", "--set", "CarID=0", "--set", "Volume=0.25", "--set", "Nick=Ada", "--dump-state"]);
+        Assert.True(code == 0, err);
+        using JsonDocument doc = JsonDocument.Parse(output.Trim().Split('\n')[^1]);
+        JsonElement prefs = doc.RootElement.GetProperty("prefs");
+        Assert.Equal("level_1", doc.RootElement.GetProperty("scene").GetString());
+        Assert.Equal(3, prefs.GetProperty("LevelID").GetInt32());
+        Assert.Equal(0.25, prefs.GetProperty("Volume").GetDouble(), 5);
+        Assert.Equal("Ada", prefs.GetProperty("Nick").GetString());
+
+        using var other = GameProcess.TempDir();
+        var (bad, _, said) = GameProcess.Run(["--headless", "--frames", "3", "--data-dir", other.Path, "--set", "LevelID=3", "--set", "broken"]);
+        Assert.Equal(2, bad);
+        Assert.Contains("Trailmark: --set takes KEY=VALUE", said);
+        Assert.False(File.Exists(Path.Combine(other.Path, "prefs.db")) && new FileInfo(Path.Combine(other.Path, "prefs.db")).Length > 0 &&
+                     File.ReadAllText(Path.Combine(other.Path, "prefs.db")).Contains("LevelID"));
     }
 }

@@ -104,7 +104,11 @@ public class TerrainTilesTests
         {
             Assert.True(order[i].Grip < order[i - 1].Grip, $"grip {i}");
             Assert.True(order[i].RollingResistance > order[i - 1].RollingResistance, $"rolling resistance {i}");
+            Assert.True(order[i].Softness > order[i - 1].Softness, $"softness {i}");
         }
+        // A spinning tyre digs in deep only in the mud and its ruts; rock holds no hole at all.
+        Assert.Equal(0f, t[TerrainTiles.Rock].Softness);
+        Assert.True(t[TerrainTiles.Mud].Softness > 4f * t[TerrainTiles.Dirt].Softness);
 
         using var h = GameSetup.Harness();
         GameObject tile = null!;

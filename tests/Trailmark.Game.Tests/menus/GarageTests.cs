@@ -361,25 +361,21 @@ public class GarageTests
     }
 
     [Fact]
-    public void Free_ride_says_it_is_not_there_yet_and_leaves_the_hand_over_keys_alone()
+    public void Free_ride_writes_the_hand_over_and_opens_the_map_with_the_vehicle_at_its_spot()
     {
         using SceneHarness h = Garage();
+        // The adventure map at a coarse resolution, so the test builds it quickly.
+        Level1Scene.Register(h.Engine, 129);
+        h.Engine.Prefs.SetInt(Keys.freeRideID, 3);
         VehicleSelect s = Select(h);
         s.SelectCar();
-        h.Frames(1);
-        Assert.False(s.Loading!.ActiveSelf);
-        Assert.Equal(GarageScene.Name, h.Engine.Scenes.ActiveName);
-        Assert.Equal(Codes.Yes, h.Engine.Prefs.GetInt(Keys.isMain));
-        Assert.Equal(Codes.No, h.Engine.Prefs.GetInt(Keys.freeRide));
-        Text toast = h.Scene.Find("Toast/Pill/Label")!.GetComponent<Text>()!;
-        Assert.Contains("not open", toast.text);
-
-        // With the free-ride scene there, the same control starts it with the hand-over written.
-        h.Engine.Scenes.Register(VehicleSelect.FreeRideScene, _ => { });
-        s.SelectCar();
-        h.Frames(1);
+        h.Until(() => h.Engine.Scenes.ActiveName == VehicleSelect.FreeRideScene, 200);
         Assert.Equal(VehicleSelect.FreeRideScene, h.Engine.Scenes.ActiveName);
         Prefs_are(h, (Keys.isMain, 0), (Keys.freeRide, 1), (Keys.CarID, 0));
+        h.Frames(2);
+        GameObject vehicle = h.Scene.FindWithTag(Trailmark.Game.content.TruckContent.VehicleTag)!;
+        Vector2 spot = Level1Scene.FreeRideSpawns[3].At;
+        Assert.True(Vector2.Distance(spot, new Vector2(vehicle.Transform.Position.X, vehicle.Transform.Position.Z)) < 1f);
     }
 
     [Fact]

@@ -59,6 +59,6 @@ public class MenuKeysTests
             Tap(h, k);
             seen.Add(ui.Focused?.Name);
         }
-        Assert.Equal(new[] { "TestDrive", "Exit", "Settings", "Exit", "TestDrive", "Garage" }, seen);
+        Assert.Equal(new[] { "TestDrive", "Exit", "Courses", "Exit", "TestDrive", "Garage" }, seen);
     }
 }
