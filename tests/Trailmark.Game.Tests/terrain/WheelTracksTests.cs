@@ -13,7 +13,8 @@ public sealed class WheelTracksTests
 {
     private const float FieldSize = 20f;
 
-    /// <summary>A flat snow field of 20 m on y = 0 centred on the origin.</summary>
+    /// <summary>A flat snow field of 20 m on y = 0 centred on the origin, in cells of 2 m. The points below keep off
+    /// the cells' edges: a ray straight down an edge two triangles share meets neither of them.</summary>
     private static GameObject Field(Scene s)
     {
         return TrackGround.Build(s, "Field", TrackGroundKind.Snow, Vector2.Zero, FieldSize, _ => 0f, lift: 0f, cell: 2f);
@@ -22,21 +23,18 @@ public sealed class WheelTracksTests
     public static TheoryData<string, float, string, bool> Wheels => new()
     {
         // what is under the wheel, the wheel's height above it, its layer, whether a stamp is made
+        { "field", 0.45f, "Ground", true },
+        { "field", 0.99f, "Ground", true },
         { "field", 1.05f, "Ground", false },
         { "field", 3f, "Ground", false },
+        // the tracked mesh itself, moved off "Ground"
+        { "field", 0.45f, "Default", false },
+        { "field", 0.45f, "Props", false },
         { "a box", 0.45f, "Default", false },
         { "a box", 0.45f, "Props", false },
         // other ground of the map (the road, a rock, a terrain tile) reports texture coordinates of its own
         { "a box", 0.45f, "Ground", false },
     };
-
-    // Open: a bare transform over a lone field sees no hit in this fixture, although a vehicle's wheels over the same
-    // field do (the catalogue test below); until that is understood the stamping rows stand in a skipped test.
-    [Theory(Skip = "open: casts over a field without a vehicle find no hit")]
-    [InlineData("field", 0.45f, "Ground", true)]
-    [InlineData("field", 0.99f, "Ground", true)]
-    public void A_wheel_within_a_metre_of_the_field_stamps_at_its_coordinate(string under, float height, string layer, bool stamps) =>
-        A_wheel_stamps_only_within_a_metre_of_the_tracked_ground_itself(under, height, layer, stamps);
 
     [Theory]
     [MemberData(nameof(Wheels))]
@@ -47,14 +45,15 @@ public sealed class WheelTracksTests
         h.Load(s =>
         {
             GameObject field = Field(s);
-            var at = new Vector3(3f, 0f, -5f);
+            var at = new Vector3(3.3f, 0f, -5.4f);
+            if (under == "field") field.LayerName = layer;
             if (under == "a box")
             {
-                // A slab 10 cm thick over the field, its top at y = 0.1.
-                GameObject box = s.CreateObject("Slab", at + new Vector3(0f, 0.05f, 0f), Quaternion.Identity);
+                // A block 0.8 m tall on the field: a wheel over it is more than a metre above the snow.
+                GameObject box = s.CreateObject("Block", at + new Vector3(0f, 0.4f, 0f), Quaternion.Identity);
                 box.LayerName = layer;
-                box.AddComponent(new BoxCollider { Size = new Vector3(2f, 0.1f, 2f) });
-                at.Y = 0.1f;
+                box.AddComponent(new BoxCollider { Size = new Vector3(2f, 0.8f, 2f) });
+                at.Y = 0.8f;
             }
             GameObject wheel = s.CreateObject("Wheel", at + new Vector3(0f, height, 0f), Quaternion.Identity);
             GameObject car = s.CreateObject("Car");
@@ -72,8 +71,8 @@ public sealed class WheelTracksTests
         {
             // The brush gets the field's own mapping at the point under the wheel: u along x, v along z.
             Vector4 c = tracks._drawMetarial!.GetVector("_Coordinate");
-            Assert.Equal(0.5f + 3f / FieldSize, c.X, 3);
-            Assert.Equal(0.5f - 5f / FieldSize, c.Y, 3);
+            Assert.Equal(0.5f + 3.3f / FieldSize, c.X, 3);
+            Assert.Equal(0.5f - 5.4f / FieldSize, c.Y, 3);
             Assert.Equal(0.3f, tracks._drawMetarial.GetFloat("_Strength"));
             Assert.Equal(0.02f, tracks._drawMetarial.GetFloat("_Size"));
         }
@@ -137,7 +136,7 @@ public sealed class WheelTracksTests
         Assert.All(vehicle.GetComponent<Platform.Vehicles.Vehicle>()!.Wheels, w => Assert.Equal(GroundSurface.Snow.Grip, w.Physics.Contact.Grip, 3));
     }
 
-    [Fact(Skip = "open: casts over a field without a vehicle find no hit")]
+    [Fact]
     public void The_mouse_brush_stamps_only_while_the_button_is_held_and_shows_its_map_in_the_corner()
     {
         using SceneHarness h = GameSetup.Harness();
@@ -148,7 +147,7 @@ public sealed class WheelTracksTests
             Field(s);
             GameObject pad = TrackGround.Build(s, "Pad", TrackGroundKind.Snow, new Vector2(40f, 0f), 6f, _ => 0f);
             brush = pad.AddComponent(new DrawWithMouse { _drawShader = TrackGround.Brush, _brushSize = 0.05f, _strengthSize = 0.5f });
-            GameObject eye = s.CreateObject("Eye", new Vector3(5f, 10f, 5f), MathX.Euler(90f, 0f, 0f));
+            GameObject eye = s.CreateObject("Eye", new Vector3(5.3f, 10f, 4.6f), MathX.Euler(90f, 0f, 0f));
             cam = eye.AddComponent(new Camera());
             brush._camera = cam;
         });
@@ -167,8 +166,8 @@ public sealed class WheelTracksTests
         // The pointer's ray met the snow field, not the pad: the pad's own map takes the field's coordinate.
         Assert.Equal(blits + 2, g.BlitCount);
         Vector4 c = brush._drawMetarial.GetVector("_Coordinate");
-        Assert.Equal(0.5f + 5f / FieldSize, c.X, 2);
-        Assert.Equal(0.5f + 5f / FieldSize, c.Y, 2);
+        Assert.Equal(0.5f + 5.3f / FieldSize, c.X, 0.002f);
+        Assert.Equal(0.5f + 4.6f / FieldSize, c.Y, 0.002f);
 
         h.Engine.Input.SetMouseButton(MouseButton.Left, false);
         h.Frames(3);
