@@ -44,7 +44,7 @@ public static class TrackGround
 
     /// <summary>
     /// The brush: adds "_Color" × "_Strength" to the splat map inside a disc of radius "_Size" (in texture
-    /// coordinates) round "_Coordinate", fading over its outer half, and keeps every value in 0 … 1.
+    /// coordinates) round "_Coordinate", fading over its outer 70 %, and keeps every value in 0 … 1.
     /// </summary>
     public static Shader Brush => BrushShader.Value;
 
@@ -60,11 +60,11 @@ public static class TrackGround
         if (kind == TrackGroundKind.Snow)
         {
             // Pressed snow: compacted, greyer and a little blue in the shade of the rut's walls.
-            m.Color = new Vector4(1f, 1f, 1.02f, 1f);
-            m.SetFloat("_Glossiness", 0.25f);
-            m.SetColor("_TrackColor", new Vector4(0.66f, 0.71f, 0.8f, 1f));
-            m.SetFloat("_TrackGloss", 0.45f);
-            m.SetFloat("_TrackRelief", 55f);
+            m.Color = new Vector4(0.86f, 0.88f, 0.92f, 1f);
+            m.SetFloat("_Glossiness", 0.2f);
+            m.SetColor("_TrackColor", new Vector4(0.74f, 0.79f, 0.88f, 1f));
+            m.SetFloat("_TrackGloss", 0.4f);
+            m.SetFloat("_TrackRelief", 22f);
             m.SetFloat("_Tiling", sizeMetres / 4f);
         }
         else
@@ -74,7 +74,7 @@ public static class TrackGround
             m.SetFloat("_Glossiness", 0.05f);
             m.SetColor("_TrackColor", new Vector4(0.58f, 0.5f, 0.42f, 1f));
             m.SetFloat("_TrackGloss", 0.35f);
-            m.SetFloat("_TrackRelief", 30f);
+            m.SetFloat("_TrackRelief", 16f);
             m.SetFloat("_Tiling", sizeMetres / 3f);
         }
         return m;
@@ -175,7 +175,7 @@ public static class TrackGround
         {
             vec4 before = texture(_MainTex, fragUv);
             float d = distance(fragUv, _Coordinate.xy) / max(_Size, 1e-6);
-            float press = _Strength * (1.0 - smoothstep(0.5, 1.0, d));
+            float press = _Strength * (1.0 - smoothstep(0.3, 1.0, d));
             finalColor = clamp(before + _Color * press, 0.0, 1.0);
         }
         """;
