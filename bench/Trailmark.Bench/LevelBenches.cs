@@ -83,3 +83,54 @@ public sealed class CourseAutopilotBench : IBench
                string.Join(" ", results.Select(r => $"[{r.Course}: {(r.Finished ? "ok" : "--")} {r.LevelSeconds}/{r.Elapsed:0} {r.Stars}*]"));
     }
 }
+
+/// <summary>The frame of a trailer course in level_1: the autopilot couples the trailer and tows it along the course.</summary>
+public sealed class LevelFrameBench : IBench
+{
+    public string Name => "level-frame";
+    public string Description => "headless level_1, trailer course 13 in vehicle 13 driven by the autopilot at 60 fps for 60 s: p50 and p99 frame cost as % of 16.7 ms";
+
+    public string Run(string[] args)
+    {
+        const float dt = 1f / 60f;
+        const int course = 13;
+        using var h = new SceneHarness(dir => GameSetup.CreateHeadless(dir), dt);
+        Level1Scene.Register(h.Engine, Level1Scene.DefaultResolution, new Level1Scene.Ground());
+        CheckpointManager Start()
+        {
+            Trailmark.Platform.Storage.Prefs p = h.Engine.Prefs;
+            p.SetInt(Keys.LevelID, course);
+            p.SetInt(Keys.freeRide, 0);
+            p.SetInt(Keys.isMain, 0);
+            p.SetInt(Keys.CarID, Trailmark.Game.content.VehicleCatalogue.FirstLargeId);
+            p.SetInt(Keys.Car(Trailmark.Game.content.VehicleCatalogue.FirstLargeId), Codes.Done);
+            h.Engine.Clock.TimeScale = 1f;
+            h.Engine.Scenes.LoadNow(Level1Scene.Name);
+            h.Frames(1);
+            CheckpointManager m = h.Scene.FindObjectOfType<LevelLoader>(includeInactive: true)!.Active!.GetComponent<CheckpointManager>()!;
+            h.Scene.CreateObject("Autopilot").AddComponent(new CourseAutopilot { course = m });
+            return m;
+        }
+        // Warm-up drive, so the measured minute runs optimised code; then the course starts afresh.
+        Start();
+        h.Frames(1200);
+        CheckpointManager m = Start();
+        var costs = new List<double>(3600);
+        int coupledAt = -1;
+        long allocated = GC.GetTotalAllocatedBytes();
+        for (int i = 0; i < 3600 && !m.isFinised && !m.failedMenuOpen; i++)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            h.Engine.Frame(dt);
+            costs.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+            if (coupledAt < 0 && h.Scene.FindObjectOfType<Trailmark.Game.vehicle.Trailer>() is { } t && t.WasCoupled) coupledAt = i;
+        }
+        int n = costs.Count;
+        string alloc = $"{(GC.GetTotalAllocatedBytes() - allocated) / (double)n / 1024:0.0} KB allocated a frame";
+        costs.Sort();
+        double p50 = Measure.Percentile(costs, 50), p99 = Measure.Percentile(costs, 99);
+        Console.WriteLine($"frames {n}, trailer coupled at frame {coupledAt}, p50 {p50:0.000} ms, p99 {p99:0.000} ms, max {costs[^1]:0.000} ms, " +
+                          $"{h.Scene.Objects.Count} objects, hook failures {h.Engine.FailureCount}; {alloc}");
+        return $"p50 {p50 / 16.7 * 100:0.0}% p99 {p99 / 16.7 * 100:0.0}% of a 16.7 ms frame (trailer coupled at frame {coupledAt})";
+    }
+}

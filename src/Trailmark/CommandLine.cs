@@ -1,5 +1,6 @@
 using System.Collections.Immutable;
 using System.Globalization;
+using Trailmark.Game.content;
 
 namespace Trailmark;
 
@@ -19,6 +20,9 @@ public sealed record CommandLine
     public bool Dev { get; init; }
     public bool Bench { get; init; }
     public bool Help { get; init; }
+
+    /// <summary>--export-obj: the vehicle id to write as an OBJ file (then the program exits).</summary>
+    public int? ExportObj { get; init; }
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
 
@@ -46,6 +50,8 @@ public sealed record CommandLine
                               as a decimal, anything else as text; e.g. --set LevelID=3 --set freeRide=0
           --dev               development build behaviour
           --bench             at exit, print the frame-cost distribution (ms) as one JSON line
+          --export-obj ID     build vehicle ID (0-19) without a window, write it as an OBJ file to the
+                              data folder, print the file's path and exit
           --help              this text
         """;
 
@@ -110,12 +116,32 @@ public sealed record CommandLine
                         cl = cl with { Width = w, Height = h, SizeGiven = true };
                         break;
                     }
+                case "--export-obj":
+                    {
+                        string v = Value();
+                        if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int id) || id >= VehicleCatalogue.Count)
+                            throw new UsageException($"--export-obj takes a vehicle id from 0 to {VehicleCatalogue.Count - 1}, not '{v}'");
+                        cl = cl with { ExportObj = id };
+                        break;
+                    }
                 case "--set": cl = cl with { Sets = cl.Sets.Add(StoreSetting.Parse(Value())) }; break;
                 case "--help" or "-h": cl = cl with { Help = true }; break;
                 default: throw new UsageException($"unknown argument '{a}'");
             }
         }
         if (cl.Headless && cl.Screenshot != null) throw new UsageException("--screenshot needs a window; drop --headless");
+        if (cl.ExportObj != null)
+        {
+            // The export builds its vehicle and exits: options that run the game would be silently ignored.
+            string[] clash = new (bool given, string option)[]
+            {
+                (cl.Frames != null, "--frames"), (cl.Scene != null, "--scene"), (cl.ScriptFile != null, "--script"),
+                (cl.Screenshot != null, "--screenshot"), (cl.Bench, "--bench"), (cl.DumpState, "--dump-state"), (cl.DumpPrefs, "--dump-prefs"),
+                (cl.Sets.Length > 0, "--set"),
+            }.Where(o => o.given).Select(o => o.option).ToArray();
+            if (clash.Length > 0)
+                throw new UsageException($"--export-obj writes the file and exits; it does not run the game, so drop {string.Join(", ", clash)}");
+        }
         return cl;
     }
 

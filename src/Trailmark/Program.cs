@@ -1,6 +1,7 @@
 using System.Reflection;
 using System.Text.Json;
 using Trailmark.Game;
+using Trailmark.Game.rendering;
 using Trailmark.Game.scenes;
 using Trailmark.Platform;
 using Trailmark.Platform.Core;
@@ -88,6 +89,24 @@ public static class Program
         return dataDir;
     }
 
+    /// <summary>--export-obj: builds the vehicle without a window, writes it to the data folder and prints the path.</summary>
+    private static int ExportObj(CommandLine cl, string dataDir, bool development, int vehicleId)
+    {
+        using Engine engine = GameSetup.CreateHeadless(dataDir, cl.Lang, development);
+        string path;
+        try
+        {
+            path = VehicleObjExport.Export(engine, vehicleId);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"Trailmark: vehicle {vehicleId} could not be written to {dataDir}: {e.Message}");
+            return 1;
+        }
+        Console.Out.WriteLine(path);
+        return 0;
+    }
+
     private static int Run(CommandLine cl)
     {
         string dataDir = DataFolder(cl);
@@ -97,6 +116,8 @@ public static class Program
 #if DEBUG
         development = true;
 #endif
+        if (cl.ExportObj is int vehicleId) return ExportObj(cl, dataDir, development, vehicleId);
+
         RaylibWindow? window = null;
         if (!cl.Headless)
         {

@@ -48,39 +48,36 @@ public static class TruckContent
     public static Prefab Prefab(int id, Func<Scene, DrivingControls?> controls) => VehicleCatalogue.Template(id, controls);
 
     /// <summary>The skid template: a spray of dirt that rides with a sliding wheel and fades away afterwards.</summary>
-    public static readonly Prefab DirtSpray = new("dirt spray", scene =>
+    public static readonly Prefab DirtSpray = Effect("dirt spray", "DirtSpray", 25f, () => new ParticleEmitter
     {
-        GameObject go = scene.CreateObject("DirtSpray");
-        var e = go.AddComponent(new ParticleEmitter
-        {
-            StartColor = new Vector4(0.35f, 0.27f, 0.18f, 0.7f),
-            EndColor = new Vector4(0.4f, 0.32f, 0.22f, 0f),
-            Lifetime = 0.9f,
-            StartSpeed = 2f,
-            StartSize = 0.15f,
-            EndSize = 0.45f,
-            Gravity = new Vector3(0, -6f, 0),
-            MaxParticles = 40,
-        });
-        e.Emission.RateOverTime = 25f;
-        go.AddComponent(new destroyAfter { destroyTime = 6f });
-        return go;
+        StartColor = new Vector4(0.35f, 0.27f, 0.18f, 0.7f),
+        EndColor = new Vector4(0.4f, 0.32f, 0.22f, 0f),
+        Lifetime = 0.9f,
+        StartSpeed = 2f,
+        StartSize = 0.15f,
+        EndSize = 0.45f,
+        Gravity = new Vector3(0, -6f, 0),
+        MaxParticles = 40,
     });
 
     /// <summary>The road effect: pale dust kicked off the gravel.</summary>
-    public static readonly Prefab RoadDust = new("road dust", scene =>
+    public static readonly Prefab RoadDust = Effect("road dust", "RoadDust", 20f, () => new ParticleEmitter
     {
-        GameObject go = scene.CreateObject("RoadDust");
-        var e = go.AddComponent(new ParticleEmitter
-        {
-            StartColor = new Vector4(0.78f, 0.74f, 0.66f, 0.5f),
-            EndColor = new Vector4(0.8f, 0.78f, 0.72f, 0f),
-            Lifetime = 1.6f,
-            StartSize = 0.4f,
-            EndSize = 2f,
-            MaxParticles = 50,
-        });
-        e.Emission.RateOverTime = 20f;
+        StartColor = new Vector4(0.78f, 0.74f, 0.66f, 0.5f),
+        EndColor = new Vector4(0.8f, 0.78f, 0.72f, 0f),
+        Lifetime = 1.6f,
+        StartSize = 0.4f,
+        EndSize = 2f,
+        MaxParticles = 50,
+    });
+
+    /// <summary>A wheel effect: an object with a fresh emitter from <paramref name="emitter"/> sending out
+    /// <paramref name="rate"/> particles a second, gone six seconds after it is made.</summary>
+    private static Prefab Effect(string name, string objectName, float rate, Func<ParticleEmitter> emitter) => new(name, scene =>
+    {
+        GameObject go = scene.CreateObject(objectName);
+        var e = go.AddComponent(emitter());
+        e.Emission.RateOverTime = rate;
         go.AddComponent(new destroyAfter { destroyTime = 6f });
         return go;
     });

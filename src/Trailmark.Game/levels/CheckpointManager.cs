@@ -70,6 +70,7 @@ public sealed partial class CheckpointManager : Component
             Scene.Instantiate(table[ID], at.Position, at.Rotation);
         }
         TimeDownMenu?.SetActive(timeLimit);
+        TimerCountMen?.SetActive(true);
         endTime = Clock.Time + LevelSeconds;
         Armed = true;
     }

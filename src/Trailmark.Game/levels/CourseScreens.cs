@@ -103,6 +103,9 @@ public sealed class CourseScreens : Component
         s.TimerText = UiBuild.Label(s.TimerCountMen.Transform, "Timer", "00 : 00 : 00", 34, TextAlign.MiddleCenter);
         s.TimerText.GameObject.Rect().SetFill(8, 2, 8, 2);
         s.Timer = s.TimerCountMen.AddComponent(new Timer { timerLabel = s.TimerText });
+        // Both stay hidden until a course arms its countdown: free ride has no clock.
+        s.TimeDownMenu.SetActive(false);
+        s.TimerCountMen.SetActive(false);
 
         BuildFinish(s, c);
         BuildFailure(s, c);

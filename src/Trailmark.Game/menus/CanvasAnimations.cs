@@ -16,8 +16,6 @@ public sealed class CanvasAnimations : Component
 
     public void ShopOnClick() => Open(ShopScreen, ShopDefault);
 
-    public void ShopClose() => ShopScreen?.SetActive(false);
-
     public bool IsShopOpen => ShopScreen != null && ShopScreen.ActiveInHierarchy;
 
     /// <summary>Shows a screen object and opens its animation, focusing <paramref name="first"/>.</summary>

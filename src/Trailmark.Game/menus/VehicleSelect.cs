@@ -1,4 +1,5 @@
 using System.Globalization;
+using Trailmark.Game.rendering;
 using Trailmark.Game.settings;
 using Trailmark.Game.state;
 using Trailmark.Platform;
@@ -23,6 +24,9 @@ public sealed class VehicleSelect : Component
     public const int RewardCoins = 1000;
     /// <summary>Seconds after a browse during which the next browse is ignored.</summary>
     public const float BrowseGate = 0.05f;
+    /// <summary>The development control that exports the shown vehicle (shown only with --dev).</summary>
+    public const string ExportButtonName = "ExportObj";
+    public const float ExportToastSeconds = 6f;
 
     public bool canUpdate;
     public Prefab[] vehicles = Array.Empty<Prefab>();
@@ -212,6 +216,23 @@ public sealed class VehicleSelect : Component
         Prefs.SetInt(Keys.isMain, Codes.No);
         Loading?.SetActive(true);
         Engine.Scenes.Load(TestDriveScene);
+    }
+
+    /// <summary>Development builds: writes the vehicle on the stand to an OBJ file in the data folder and says where.</summary>
+    public void ExportShownVehicle()
+    {
+        if (!Engine.Device.IsDevelopment || Shown == null || Shown.IsMarkedForDestroy) return;
+        MeshSaverEditor saver = Shown.GetComponent<MeshSaverEditor>() ?? Shown.AddComponent(new MeshSaverEditor());
+        try
+        {
+            saver.DoExport(makeSubmeshes: true);
+            Toast.Show(Engine, "OBJ written: " + saver.ExportedPath, ExportToastSeconds);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
+        {
+            Log.Warn($"the vehicle on the stand could not be exported: {e.Message}");
+            Toast.Show(Engine, "OBJ export failed: " + e.Message, ExportToastSeconds);
+        }
     }
 
     public void BuyCar()

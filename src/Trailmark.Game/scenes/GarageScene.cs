@@ -87,6 +87,12 @@ public static class GarageScene
         view.GameObject.Rect().SetPinned(Anchors.TopRight, 1264, 30, 96, 96);
         var viewMove = view.GameObject.AddComponent(new myVehicleSelect { startMarker = start, endMarker = end, endMarker2 = end2, speed = 1.5f });
         view.Bind(viewMove.OnPointerClick);
+        // Development builds only: write the vehicle on the stand to an OBJ file in the data folder.
+        if (scene.Engine.Device.IsDevelopment)
+        {
+            Button export = UiBuild.IconButton(c, VehicleSelect.ExportButtonName, "share", select.ExportShownVehicle, 96f);
+            export.GameObject.Rect().SetPinned(Anchors.TopLeft, 40, 150, 96, 96);
+        }
 
         // The browse arrows at the sides.
         GameObject selectButtons = UiBuild.Object("SelectButtons", c);

@@ -108,6 +108,39 @@ public sealed class DeviceServices
         }
     }
 
+    // ---- files ----
+
+    /// <summary>
+    /// Creates or replaces the text file at <paramref name="path"/> with <paramref name="text"/> as UTF-8 without a
+    /// byte-order mark. The text goes to a temporary file beside it that then takes the file's place, so a failed
+    /// write (a full disk, a folder that cannot be written) leaves the file as it was. The failure is thrown to the
+    /// caller.
+    /// </summary>
+    public void WriteTextFile(string path, string text)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        ArgumentNullException.ThrowIfNull(text);
+        string full = Path.GetFullPath(path);
+        string folder = Path.GetDirectoryName(full) ?? throw new ArgumentException($"'{path}' names no file.", nameof(path));
+        string temp = Path.Combine(folder, $".{Path.GetFileName(full)}.{Guid.NewGuid():N}.tmp");
+        try
+        {
+            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write))
+            using (var writer = new StreamWriter(stream, new System.Text.UTF8Encoding(encoderShouldEmitUTF8Identifier: false)))
+            {
+                writer.Write(text);
+            }
+            File.Move(temp, full, overwrite: true);
+        }
+        catch
+        {
+            try { File.Delete(temp); }
+            catch (IOException) { }
+            catch (UnauthorizedAccessException) { }
+            throw;
+        }
+    }
+
     /// <summary>The data folder when none is given: XDG data home on Linux, AppData on Windows.</summary>
     public static string DefaultDataFolder()
     {

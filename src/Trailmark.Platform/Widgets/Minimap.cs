@@ -83,12 +83,6 @@ public sealed class Minimap : Component
         ShowMarks();
     }
 
-    public void ClearMarks()
-    {
-        _marks.Clear();
-        ShowMarks();
-    }
-
     /// <summary>Where a world position falls on the map: 0..1 across (west to east) and down (north to south).</summary>
     public Vector2 MapPoint(Vector3 world)
     {

@@ -28,14 +28,6 @@ public class DriveKeysTests
         return h;
     }
 
-    private static void Tap(SceneHarness h, Key key)
-    {
-        h.Engine.Input.SetKey(key, true);
-        h.Frames(1);
-        h.Engine.Input.SetKey(key, false);
-        h.Frames(1);
-    }
-
     private static void Click(SceneHarness h, string path)
     {
         RectTransform rt = h.Scene.Find(path)!.GetComponent<RectTransform>()!;
@@ -57,7 +49,7 @@ public class DriveKeysTests
     {
         using SceneHarness h = Drive();
         foreach (Key k in new[] { Key.Space, Key.Space, Key.Enter, Key.Enter, Key.Up, Key.Tab, Key.Space })
-            Tap(h, k);
+            h.Tap(k);
         foreach (PadButton b in new[] { PadButton.FaceDown, PadButton.FaceRight }) // A, and B (the handbrake)
         {
             h.Engine.Input.SetPadButton(b, true);
@@ -71,12 +63,12 @@ public class DriveKeysTests
 
         Click(h, "Canvas_new/FrontDiff");      // the mouse works it
         Assert.Equal((1, 0, 0), Locks(h));
-        Tap(h, Key.Space);                     // the handbrake, twice, and Enter do not press it again
-        Tap(h, Key.Space);
-        Tap(h, Key.Enter);
+        h.Tap(Key.Space);                     // the handbrake, twice, and Enter do not press it again
+        h.Tap(Key.Space);
+        h.Tap(Key.Enter);
         Assert.Equal((1, 0, 0), Locks(h));
-        Tap(h, Key.D1);                        // its own key does
-        Tap(h, Key.D3);
+        h.Tap(Key.D1);                        // its own key does
+        h.Tap(Key.D3);
         Assert.Equal((0, 0, 1), Locks(h));
     }
 
@@ -88,7 +80,7 @@ public class DriveKeysTests
     public void The_pause_screen_offers_the_steering_choice_once_and_stays_clear_of_the_hud(int width, int height)
     {
         using SceneHarness h = Drive(width, height);
-        Tap(h, Key.P);
+        h.Tap(Key.P);
         GameObject pause = h.Scene.Find("Canvas_new/PauseMenu")!;
         Assert.Single(pause.GetComponentsInChildren<Dropdown>());
         Assert.DoesNotContain(pause.GetComponentsInChildren<Button>(), b => b.Name is "UseButtons" or "UseWheel");
@@ -107,21 +99,21 @@ public class DriveKeysTests
     public void Escape_closes_the_open_list_before_the_pause_screen_and_the_drive_keys_rest_while_paused()
     {
         using SceneHarness h = Drive();
-        Tap(h, Key.P);
+        h.Tap(Key.P);
         Assert.True(Paused(h));
         Dropdown steering = h.Scene.FindObjectOfType<Dropdown>()!;
         Click(h, "Canvas_new/PauseMenu/Panel/ControlsDropdown");
         Assert.True(steering.IsExpanded);
 
-        Tap(h, Key.P);                          // keys go to the innermost thing open: P leaves the list alone
-        Tap(h, Key.Escape);
+        h.Tap(Key.P);                          // keys go to the innermost thing open: P leaves the list alone
+        h.Tap(Key.Escape);
         Assert.False(steering.IsExpanded);
         Assert.True(Paused(h));
         Assert.Equal(0f, h.Engine.Clock.TimeScale);
 
         GameObject truck = h.Scene.FindWithTag(TruckContent.VehicleTag)!;
         foreach (Key k in new[] { Key.D1, Key.D2, Key.D3, Key.F, Key.C, Key.Space, Key.Enter })
-            Tap(h, k);
+            h.Tap(k);
         Assert.Equal(TruckContent.ChaseCameraName, Camera.Main(h.Scene)!.Name);
         Click(h, "Canvas_new/FrontDiff");      // under the pause screen's shade: no click either
         Click(h, "Canvas_new/FlipButton");
@@ -129,16 +121,16 @@ public class DriveKeysTests
         Assert.Same(truck, h.Scene.FindWithTag(TruckContent.VehicleTag));
         Assert.True(Paused(h));
 
-        Tap(h, Key.Escape);                     // now Esc resumes
+        h.Tap(Key.Escape);                     // now Esc resumes
         Assert.False(Paused(h));
         Assert.Equal(1f, h.Engine.Clock.TimeScale);
-        Tap(h, Key.Escape);                     // and pauses again, Resume focused for the keys
+        h.Tap(Key.Escape);                     // and pauses again, Resume focused for the keys
         Assert.True(Paused(h));
         h.Frames(1);
         Assert.Equal("Resume", UiSystem.Of(h.Scene).Focused?.Name);
-        Tap(h, Key.Down);
-        Tap(h, Key.Up);
-        Tap(h, Key.Up);                         // wraps to the bottom: the steering drop-down
+        h.Tap(Key.Down);
+        h.Tap(Key.Up);
+        h.Tap(Key.Up);                         // wraps to the bottom: the steering drop-down
         Assert.Equal("ControlsDropdown", UiSystem.Of(h.Scene).Focused?.Name);
     }
 
@@ -148,7 +140,7 @@ public class DriveKeysTests
         using SceneHarness h = Drive(ads: true);
         var ads = (DesktopAds)h.Engine.Ads;
         Scene first = h.Scene;
-        Tap(h, Key.P);
+        h.Tap(Key.P);
         Click(h, "Canvas_new/PauseMenu/Panel/Retry");
         h.Until(() => h.Scene != first && ads.Overlay != null, 20);
         AdOverlay card = ads.Overlay!;
@@ -167,7 +159,7 @@ public class DriveKeysTests
         h.Frames(1);
         Assert.Null(ads.Overlay);
 
-        Tap(h, Key.P);
+        h.Tap(Key.P);
         Click(h, "Canvas_new/PauseMenu/Panel/Home");
         h.Until(() => h.Scene.Name == pauseMenu.MenuScene && ads.Overlay != null, 20);
         Assert.Equal(1f, h.Engine.Clock.TimeScale);

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Trailmark.Game.content;
-using Trailmark.Game.levels;
 using Trailmark.Game.scenes;
 using Trailmark.Game.state;
 using Trailmark.Game.vehicle;
@@ -17,9 +16,7 @@ public class MudBasinTests(ITestOutputHelper output, TestDriveScene.Ground groun
     private SceneHarness Load()
     {
         var h = GameSetup.Harness();
-        TestDriveScene.Register(h.Engine, 513, ground);
-        h.Engine.Scenes.Register(pauseMenu.MenuScene, _ => { });
-        h.Engine.Scenes.LoadNow(TestDriveScene.Name);
+        h.LoadTestDrive(513, ground);
         h.Frames(2);
         return h;
     }

@@ -1,9 +1,6 @@
 using System.Numerics;
-using Trailmark.Game.content;
-using Trailmark.Game.levels;
 using Trailmark.Game.scenes;
 using Trailmark.Platform.Core;
-using Trailmark.Platform.Terrain;
 using Trailmark.Platform.Vehicles;
 using Xunit.Abstractions;
 
@@ -28,17 +25,10 @@ public class OpenGrassTests(ITestOutputHelper output, TestDriveScene.Ground grou
     public void From_rest_on_open_grass_open_differentials_drive_away(float x, float z, float heading)
     {
         using SceneHarness h = GameSetup.Harness();
-        TestDriveScene.Register(h.Engine, 129, ground);
-        h.Engine.Scenes.Register(pauseMenu.MenuScene, _ => { });
-        h.Engine.Scenes.LoadNow(TestDriveScene.Name);
+        h.LoadTestDrive(129, ground);
         h.Frames(2);
-        pauseMenu menu = h.Scene.FindObjectOfType<pauseMenu>()!;
-        h.Scene.Destroy(h.Scene.FindWithTag(TruckContent.VehicleTag)!);
-        var at = new Vector3(x, 0f, z);
-        float y = Terrain.At(h.Scene, at)!.SampleHeight(at);
-        GameObject truck = h.Scene.Instantiate(menu.vehicles[0], new Vector3(x, y + 1.2f, z), MathX.Euler(0f, heading, 0f));
+        GameObject truck = h.RespawnPickup(new Vector2(x, z), heading);
         var v = truck.GetComponent<Vehicle>()!;
-        h.Frames(40);
 
         // Standing on grass (some dirt in it), all four wheels down, the differentials open as every drive starts.
         string under = string.Join(", ", v.Wheels.Select(w => $"{w.Physics.Contact.Grip:F2}/{w.Physics.SuspensionForce:F0} N"));

@@ -1,6 +1,4 @@
 using System.Numerics;
-using Trailmark.Game.levels;
-using Trailmark.Game.scenes;
 using Trailmark.Platform.Core;
 using Trailmark.Platform.Physics;
 using Trailmark.Platform.Rendering;
@@ -31,9 +29,7 @@ public class RockColliderTests
     public void No_rock_is_solid_above_what_is_drawn_of_it_or_of_the_ground()
     {
         using var h = new SceneHarness();
-        TestDriveScene.Register(h.Engine, 257);
-        h.Engine.Scenes.Register(pauseMenu.MenuScene, _ => { });
-        h.Engine.Scenes.LoadNow(TestDriveScene.Name);
+        h.LoadTestDrive(257);
         h.Frames(2);
         PhysicsWorld world = h.Scene.Physics();
         Terrain[] tiles = h.Scene.FindObjectsOfType<Terrain>().ToArray();

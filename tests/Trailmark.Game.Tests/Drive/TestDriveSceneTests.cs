@@ -19,21 +19,11 @@ public class TestDriveSceneTests(TestDriveScene.Ground ground) : IClassFixture<T
     private SceneHarness Load(int resolution = 257)
     {
         var h = GameSetup.Harness();
-        TestDriveScene.Register(h.Engine, resolution, ground);
-        h.Engine.Scenes.Register(pauseMenu.MenuScene, _ => { });
-        h.Engine.Scenes.LoadNow(TestDriveScene.Name);
+        h.LoadTestDrive(resolution, ground);
         return h;
     }
 
     private static GameObject Truck(SceneHarness h) => h.Scene.FindWithTag(TruckContent.VehicleTag)!;
-
-    private static void Tap(SceneHarness h, Key key)
-    {
-        h.Engine.Input.SetKey(key, true);
-        h.Frames(1);
-        h.Engine.Input.SetKey(key, false);
-        h.Frames(1);
-    }
 
     [Fact]
     public void A_scripted_drive_digs_ruts_and_lays_skid_marks()
@@ -72,7 +62,7 @@ public class TestDriveSceneTests(TestDriveScene.Ground ground) : IClassFixture<T
         GameObject old = Truck(h);
         Vector3 at = old.Transform.Position;
         old.Transform.Rotation = MathX.Euler(0f, 90f, 180f);
-        Tap(h, Key.F);
+        h.Tap(Key.F);
         GameObject fresh = Truck(h);
         Assert.NotSame(old, fresh);
         Assert.True(old.IsDestroyed);
@@ -107,7 +97,7 @@ public class TestDriveSceneTests(TestDriveScene.Ground ground) : IClassFixture<T
             Assert.True(Vector3.Distance(hand, goal) < 0.03f, $"the {side} hand is {Vector3.Distance(hand, goal):0.000} m off the rim");
         }
 
-        Tap(h, Key.C);
+        h.Tap(Key.C);
         Assert.Equal(TruckContent.OrbitCameraName, Camera.Main(h.Scene)!.Name);
         Assert.False(arms.ActiveSelf);
         hud.NextCamera();
@@ -121,8 +111,8 @@ public class TestDriveSceneTests(TestDriveScene.Ground ground) : IClassFixture<T
         using SceneHarness h = Load(257);
         h.Frames(30);
         GameObject truck = Truck(h);
-        Tap(h, Key.C);
-        Tap(h, Key.C);
+        h.Tap(Key.C);
+        h.Tap(Key.C);
         Camera cam = Camera.Main(h.Scene)!;
         Assert.Equal(TruckContent.OrbitCameraName, cam.Name);
         Transform pivot = truck.Transform.Find("OrbitPivot")!;
@@ -180,7 +170,7 @@ public class TestDriveSceneTests(TestDriveScene.Ground ground) : IClassFixture<T
         front.Click();
         Assert.Equal(1, h.Engine.Prefs.GetInt(Keys.front_differancial));
         Assert.True(front.Transform.Find("Locked")!.GameObject.ActiveSelf);
-        Tap(h, Key.D3);
+        h.Tap(Key.D3);
         Assert.Equal(1, h.Engine.Prefs.GetInt(Keys.rear_differancial));
         // The truck's drivetrain follows the flags from its next sub-step.
         Assert.Equal(DifferentialType.Locked, TypeOf(Differential.FrontName));
@@ -199,7 +189,7 @@ public class TestDriveSceneTests(TestDriveScene.Ground ground) : IClassFixture<T
         using SceneHarness h = Load(129);
         h.Frames(5);
         AudioSource wind = h.Scene.Find("ambient_sound")!.GetComponent<AudioSource>()!;
-        Tap(h, Key.P);
+        h.Tap(Key.P);
         GameObject screen = h.Scene.Find("Canvas_new/PauseMenu")!;
         Assert.True(screen.ActiveSelf);
         Assert.Equal(0f, h.Engine.Clock.TimeScale);
@@ -207,7 +197,7 @@ public class TestDriveSceneTests(TestDriveScene.Ground ground) : IClassFixture<T
         Vector3 at = Truck(h).Transform.Position;
         h.Frames(30);
         Assert.Equal(at, Truck(h).Transform.Position);
-        Tap(h, Key.Escape);
+        h.Tap(Key.Escape);
         Assert.False(screen.ActiveSelf);
         Assert.Equal(1f, h.Engine.Clock.TimeScale);
         Assert.True(wind.Enabled);

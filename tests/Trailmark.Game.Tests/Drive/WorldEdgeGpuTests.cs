@@ -1,6 +1,4 @@
 using System.Numerics;
-using Trailmark.Game.levels;
-using Trailmark.Game.scenes;
 using Trailmark.Platform.Core;
 using Trailmark.Platform.Rendering;
 using Trailmark.Platform.Terrain;
@@ -26,9 +24,7 @@ public sealed class WorldEdgeGpuTests(XvfbFixture gpu)
     public void Seen_from_fifty_metres_the_edge_shows_ground_up_to_the_horizon_and_no_void(string name, float ex, float ez, float lx, float lz)
     {
         using SceneHarness h = gpu.Harness();
-        TestDriveScene.Register(h.Engine, 257);
-        h.Engine.Scenes.Register(pauseMenu.MenuScene, _ => { });
-        h.Engine.Scenes.LoadNow(TestDriveScene.Name);
+        h.LoadTestDrive(257);
         Scene s = h.Scene;
         float ground = s.FindObjectsOfType<Terrain>().First(t => t.Covers(new Vector3(ex, 0, ez))).SampleHeight(new Vector3(ex, 0, ez));
         var eye = new Vector3(ex, ground + 2.2f, ez);

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Trailmark.Game.content;
-using Trailmark.Game.levels;
 using Trailmark.Game.scenes;
 using Trailmark.Platform.Core;
 using Trailmark.Platform.Input;
@@ -19,23 +18,9 @@ public class WorldEdgeTests(TestDriveScene.Ground ground) : IClassFixture<TestDr
     private SceneHarness Load()
     {
         SceneHarness h = GameSetup.Harness();
-        TestDriveScene.Register(h.Engine, 129, ground);
-        h.Engine.Scenes.Register(pauseMenu.MenuScene, _ => { });
-        h.Engine.Scenes.LoadNow(TestDriveScene.Name);
+        h.LoadTestDrive(129, ground);
         h.Frames(5);
         return h;
-    }
-
-    /// <summary>A fresh pickup at <paramref name="at"/> (x, z) on the ground, heading <paramref name="heading"/> degrees.</summary>
-    private static GameObject Respawn(SceneHarness h, Vector2 at, float heading)
-    {
-        GameObject old = h.Scene.FindWithTag(TruckContent.VehicleTag)!;
-        pauseMenu menu = h.Scene.FindObjectOfType<pauseMenu>()!;
-        h.Scene.Destroy(old);
-        float y = Ground(h, at) + 1.2f;
-        GameObject truck = h.Scene.Instantiate(menu.vehicles[0], new Vector3(at.X, y, at.Y), MathX.Euler(0f, heading, 0f));
-        h.Frames(40); // settle on the springs
-        return truck;
     }
 
     private static float Ground(SceneHarness h, Vector2 p)
@@ -60,7 +45,7 @@ public class WorldEdgeTests(TestDriveScene.Ground ground) : IClassFixture<TestDr
     public void A_vehicle_driven_at_the_edge_is_stopped_by_the_fence_and_by_nothing_before_it(string name, float x, float z, float heading, float kmh)
     {
         using SceneHarness h = Load();
-        GameObject truck = Respawn(h, new Vector2(x, z), heading);
+        GameObject truck = h.RespawnPickup(new Vector2(x, z), heading);
         var body = truck.GetComponent<Rigidbody>()!;
         if (kmh > 0f) body.Velocity = truck.Transform.Forward * (kmh / 3.6f);
         (Vector2 lo, Vector2 hi) = WorldEdge.FenceLine(TestDriveScene.Edge(_ => 0f));
@@ -105,7 +90,7 @@ public class WorldEdgeTests(TestDriveScene.Ground ground) : IClassFixture<TestDr
     {
         using SceneHarness h = Load();
         // Over the fence on the east side, on its roof, still moving outwards.
-        GameObject truck = Respawn(h, new Vector2(Edge - 15f, 30f), 90f);
+        GameObject truck = h.RespawnPickup(new Vector2(Edge - 15f, 30f), 90f);
         var body = truck.GetComponent<Rigidbody>()!;
         EdgeGuard guard = h.Scene.Find(WorldEdge.ObjectName)!.GetComponent<EdgeGuard>()!;
         Assert.Equal(0, guard.Returns);

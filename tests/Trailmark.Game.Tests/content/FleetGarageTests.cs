@@ -1,6 +1,5 @@
 using System.Numerics;
 using Trailmark.Game.content;
-using Trailmark.Game.levels;
 using Trailmark.Game.menus;
 using Trailmark.Game.scenes;
 using Trailmark.Game.state;
@@ -121,9 +120,7 @@ public class FleetTestDriveTests(ITestOutputHelper output, TestDriveScene.Ground
     {
         var h = GameSetup.Harness();
         store(h.Engine.Prefs);
-        TestDriveScene.Register(h.Engine, 257, ground);
-        h.Engine.Scenes.Register(pauseMenu.MenuScene, _ => { });
-        h.Engine.Scenes.LoadNow(TestDriveScene.Name);
+        h.LoadTestDrive(257, ground);
         h.Frames(2);
         return h;
     }

@@ -116,14 +116,6 @@ public class CourseHandOverTests
         Assert.Equal(coins + award, p.GetInt(Keys.Coins));
     }
 
-    private static void Press(SceneHarness h, Key key)
-    {
-        h.Engine.Input.SetKey(key, true);
-        h.Frames(1);
-        h.Engine.Input.SetKey(key, false);
-        h.Frames(1);
-    }
-
     [Fact]
     public void Enter_takes_extra_time_on_the_failure_screen_and_continues_on_the_finish_screen()
     {
@@ -132,13 +124,13 @@ public class CourseHandOverTests
         h.Runner().HoldAt = 0;
         h.Until(() => m.failedMenuOpen, 1000);
         h.Frames(2);
-        Press(h, Key.Enter);
+        h.Tap(Key.Enter);
         Assert.False(m.failedMenuOpen);
         Assert.Equal(1f, h.Engine.Clock.TimeScale);
         h.Runner().HoldAt = -1;
         h.Until(() => m.isFinised, 1000);
         h.Frames(2);
-        Press(h, Key.Enter);
+        h.Tap(Key.Enter);
         Assert.Equal(2, h.Engine.Prefs.GetInt(Keys.LevelID));
     }
 

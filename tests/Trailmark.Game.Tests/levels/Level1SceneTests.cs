@@ -129,6 +129,7 @@ public class Level1SceneTests(Level1Scene.Ground ground) : IClassFixture<Level1S
         CheckpointManager course = loader.Levels[shown].GetComponent<CheckpointManager>()!;
         Assert.True(course.checkpoints[0].ActiveSelf);
         Assert.All(course.checkpoints.Skip(1), c => Assert.False(c.ActiveSelf));
+        Assert.True(course.TimeDownMenu!.ActiveInHierarchy && course.TimerCountMen!.ActiveInHierarchy); // a course shows its clock
         Assert.Equal(0, h.Engine.FailureCount);
     }
 
@@ -147,6 +148,10 @@ public class Level1SceneTests(Level1Scene.Ground ground) : IClassFixture<Level1S
         Vector2 spot = Level1Scene.FreeRideSpawns[map].At;
         Assert.True(Vector2.Distance(spot, new Vector2(vehicle.Transform.Position.X, vehicle.Transform.Position.Z)) < 1f);
         Assert.Equal(Level1Scene.FreeRideMaps, h.Scene.Find(Level1Scene.FreeRidePointsName)!.Transform.Children.Count);
+        // No clock in free ride: neither the countdown nor the stopwatch shows.
+        CourseScreens screens = h.Scene.FindObjectOfType<CourseScreens>()!;
+        Assert.False(screens.TimeDownMenu!.ActiveInHierarchy);
+        Assert.False(screens.TimerCountMen!.ActiveInHierarchy);
         Assert.Equal(0, h.Engine.FailureCount);
     }
 

@@ -27,14 +27,6 @@ public class GarageTests
     private static int Coins(SceneHarness h) => h.Engine.Prefs.GetInt(Keys.Coins);
     private static Text TextOf(SceneHarness h, string path) => h.Scene.Find(path, includeInactive: true)!.GetComponent<Text>()!;
 
-    private static void Tap(SceneHarness h, Key key)
-    {
-        h.Engine.Input.SetKey(key, true);
-        h.Frames(1);
-        h.Engine.Input.SetKey(key, false);
-        h.Frames(1);
-    }
-
     [Fact]
     public void Browse_clicks_within_the_gate_are_ignored_and_the_next_one_after_it_counts()
     {
@@ -419,13 +411,13 @@ public class GarageTests
         VehicleSelect s = Select(h);
         s.OpenCustomizeMenu();
         h.Frames(1);
-        Tap(h, Key.Escape);
+        h.Tap(Key.Escape);
         Assert.False(s.customizeMenu!.ActiveSelf);
         Assert.True(s.mainMenu!.ActiveSelf);
         Assert.Equal(GarageScene.Name, h.Engine.Scenes.ActiveName);
         s.watchButton();
         h.Frames(1);
-        Tap(h, Key.Escape);
+        h.Tap(Key.Escape);
         Assert.False(s.Shop2!.ActiveSelf);
         // The pad's B is the same back.
         h.Engine.Input.SetPadButton(PadButton.FaceRight, true);
@@ -443,13 +435,13 @@ public class GarageTests
         var seen = new HashSet<string>();
         for (int i = 0; i < 12; i++)
         {
-            Tap(h, Key.Right);
+            h.Tap(Key.Right);
             if (ui.Focused != null) seen.Add(ui.Focused.Name);
         }
-        Tap(h, Key.Up);
+        h.Tap(Key.Up);
         for (int i = 0; i < 12; i++)
         {
-            Tap(h, Key.Left);
+            h.Tap(Key.Left);
             if (ui.Focused != null) seen.Add(ui.Focused.Name);
         }
         // Vehicle 0 is owned, so its Buy button is hidden; the others and the arrows are all reached.
@@ -472,7 +464,7 @@ public class GarageTests
         h.Until(() => h.Engine.Scenes.ActiveName == ShopScene.Name, 50);
         h.Frames(2);
         Assert.Equal("0 $", TextOf(h, "Canvas_new/Page/Coins/Total").text);
-        Tap(h, Key.Escape);
+        h.Tap(Key.Escape);
         h.Frames(1);
         Assert.Equal(GarageScene.Name, h.Engine.Scenes.ActiveName);
     }

@@ -16,25 +16,17 @@ public class MenuKeysTests
         return h;
     }
 
-    private static void Tap(SceneHarness h, Key key)
-    {
-        h.Engine.Input.SetKey(key, true);
-        h.Frames(1);
-        h.Engine.Input.SetKey(key, false);
-        h.Frames(1);
-    }
-
     [Fact]
     public void Escape_on_the_menu_asks_before_quitting_and_escape_again_stays()
     {
         using SceneHarness h = Menu();
         MainMenu menu = h.Scene.FindObjectOfType<MainMenu>()!;
-        Tap(h, Key.Escape);
+        h.Tap(Key.Escape);
         h.Frames(15);
         Assert.False(h.Engine.QuitRequested);
         Assert.True(menu.IsAskingExit);
         Assert.Equal("No", UiSystem.Of(h.Scene).Focused?.Name); // Enter now would not quit
-        Tap(h, Key.Escape);
+        h.Tap(Key.Escape);
         h.Frames(15);
         Assert.False(menu.IsAskingExit);
         Assert.False(h.Engine.QuitRequested);
@@ -43,8 +35,8 @@ public class MenuKeysTests
         h.Frames(15);
         Assert.True(menu.IsAskingExit);
         Assert.False(h.Engine.QuitRequested);
-        Tap(h, Key.Left);                       // over to Yes
-        Tap(h, Key.Enter);
+        h.Tap(Key.Left);                       // over to Yes
+        h.Tap(Key.Enter);
         Assert.True(h.Engine.QuitRequested);
     }
 
@@ -56,7 +48,7 @@ public class MenuKeysTests
         var seen = new List<string?>();
         foreach (Key k in new[] { Key.Down, Key.Up, Key.Up, Key.Down, Key.Down, Key.Down })
         {
-            Tap(h, k);
+            h.Tap(k);
             seen.Add(ui.Focused?.Name);
         }
         Assert.Equal(new[] { "TestDrive", "Exit", "Courses", "Exit", "TestDrive", "Garage" }, seen);

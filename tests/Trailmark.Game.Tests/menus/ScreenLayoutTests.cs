@@ -110,9 +110,7 @@ public class RowTextSizeTests
     {
         using var _ = LocalisationSystem.UseLanguage(language);
         using var h = GameSetup.Harness(0.02f, language: language);
-        TestDriveScene.Register(h.Engine, 129);
-        h.Engine.Scenes.Register(pauseMenu.MenuScene, _ => { });
-        h.Engine.Scenes.LoadNow(TestDriveScene.Name);
+        h.LoadTestDrive(129);
         h.Frames(3);
         Text[] labels = new[] { "FrontDiff", "CenterDiff", "RearDiff" }.Select(n => h.Scene.Find("Canvas_new/" + n)!.GetComponentInChildren<Text>()!).ToArray();
         float size = labels[0].ShownFontSize;

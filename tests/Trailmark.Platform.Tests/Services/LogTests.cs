@@ -5,12 +5,12 @@ namespace Trailmark.Platform.Tests.Services;
 [Collection(nameof(LogFileCollection))]
 public sealed class LogTests : IDisposable
 {
-    private readonly string _dir = Directory.CreateTempSubdirectory("trailmark-log-").FullName;
+    private readonly TempFolder _temp = new("trailmark-log-");
 
     public void Dispose()
     {
         Log.CloseFile();
-        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
+        _temp.Dispose();
     }
 
     private static Exception Thrown()
@@ -22,10 +22,10 @@ public sealed class LogTests : IDisposable
     [Fact]
     public void A_crash_is_logged_with_the_version_and_the_stack()
     {
-        Log.OpenFile(_dir);
+        Log.OpenFile(_temp.Path);
         Log.Crash(Thrown(), "1.2.3-test");
         Log.CloseFile();
-        string text = File.ReadAllText(Path.Combine(_dir, Log.FileName));
+        string text = File.ReadAllText(Path.Combine(_temp.Path, Log.FileName));
         Assert.Contains("Trailmark 1.2.3-test stopped on an unexpected error", text);
         Assert.Contains("the frame went wrong", text);
         Assert.Contains(nameof(Thrown), text);   // the stack
@@ -35,15 +35,15 @@ public sealed class LogTests : IDisposable
     public void A_log_that_cannot_be_written_does_not_throw_and_resumes_where_it_can()
     {
         // The log's folder is a file: nothing can be opened in it, yet every line and a crash go through.
-        string notAFolder = Path.Combine(_dir, "file");
+        string notAFolder = Path.Combine(_temp.Path, "file");
         File.WriteAllText(notAFolder, "");
         Log.OpenFile(notAFolder);
         Log.Error("lost line");
         Log.Crash(Thrown(), "1.0");
-        Log.OpenFile(_dir);
+        Log.OpenFile(_temp.Path);
         Log.Info("kept line");
         Log.CloseFile();
-        Assert.Contains("kept line", File.ReadAllText(Path.Combine(_dir, Log.FileName)));
+        Assert.Contains("kept line", File.ReadAllText(Path.Combine(_temp.Path, Log.FileName)));
     }
 }
 

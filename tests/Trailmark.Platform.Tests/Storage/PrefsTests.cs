@@ -5,17 +5,14 @@ namespace Trailmark.Platform.Tests.Storage;
 
 public sealed class PrefsTests : IDisposable
 {
-    private readonly string _dir = Directory.CreateTempSubdirectory("trailmark-prefs-").FullName;
+    private readonly TempFolder _temp = new("trailmark-prefs-");
 
-    public void Dispose()
-    {
-        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
-    }
+    public void Dispose() => _temp.Dispose();
 
     [Fact]
     public void Absent_entries_read_as_zero_empty_or_the_default()
     {
-        using Prefs p = Prefs.Open(_dir);
+        using Prefs p = Prefs.Open(_temp.Path);
         Assert.Equal(0, p.GetInt("Coins"));
         Assert.Equal(1, p.GetInt("musicStatus", 1));
         Assert.Equal(0f, p.GetFloat("volume"));
@@ -29,7 +26,7 @@ public sealed class PrefsTests : IDisposable
     [Fact]
     public void Keys_are_exact_and_case_sensitive_and_one_kind_at_a_time()
     {
-        using Prefs p = Prefs.Open(_dir);
+        using Prefs p = Prefs.Open(_temp.Path);
         p.SetInt("Coins", 250);
         Assert.Equal(0, p.GetInt("coins"));
         Assert.Equal(0, p.GetInt("Coins "));
@@ -58,10 +55,10 @@ public sealed class PrefsTests : IDisposable
             ("LastDay", "07"), ("empty", ""), ("uk", "Головне меню"), ("quote", "a \"b\" 'c'; DROP TABLE prefs; --"),
             ("ключ з пробілом", "x"), ("", "empty key"),
         ];
-        using (Prefs p = Prefs.Open(_dir))
+        using (Prefs p = Prefs.Open(_temp.Path))
             foreach (var (key, value) in entries) Set(p, key, value);
 
-        using Prefs again = Prefs.Open(_dir);
+        using Prefs again = Prefs.Open(_temp.Path);
         Assert.Null(again.SetAsidePath);
         Assert.Equal(entries.Length, again.Count);
         foreach (var (key, value) in entries)
@@ -92,16 +89,16 @@ public sealed class PrefsTests : IDisposable
     [MemberData(nameof(DamagedFiles))]
     public void A_damaged_store_is_set_aside_with_a_log_line_and_a_fresh_one_starts(string damage)
     {
-        string path = Path.Combine(_dir, Prefs.FileName);
+        string path = Path.Combine(_temp.Path, Prefs.FileName);
         MakeDamaged(path, damage);
         byte[] original = File.ReadAllBytes(path);
 
         var lines = new List<string>();
-        void Collect(LogLevel level, string message) { if (level >= LogLevel.Warning && message.Contains(_dir)) lock (lines) lines.Add(message); }
+        void Collect(LogLevel level, string message) { if (level >= LogLevel.Warning && message.Contains(_temp.Path)) lock (lines) lines.Add(message); }
         Log.Written += Collect;
         try
         {
-            using Prefs p = Prefs.Open(_dir);
+            using Prefs p = Prefs.Open(_temp.Path);
             Assert.NotNull(p.SetAsidePath);
             Assert.StartsWith(path + ".damaged-", p.SetAsidePath);
             Assert.Equal(original, File.ReadAllBytes(p.SetAsidePath!));
@@ -126,7 +123,7 @@ public sealed class PrefsTests : IDisposable
         }
         Assert.Contains(lines, l => l.Contains("moved"));
 
-        using Prefs reopened = Prefs.Open(_dir);
+        using Prefs reopened = Prefs.Open(_temp.Path);
         Assert.Null(reopened.SetAsidePath);
         Assert.Equal(3, reopened.GetInt("FirstRun"));
     }
@@ -167,10 +164,10 @@ public sealed class PrefsTests : IDisposable
     [Fact]
     public void A_store_written_by_another_process_is_seen_after_a_refresh_and_both_processes_keep_their_writes()
     {
-        using Prefs mine = Prefs.Open(_dir);
+        using Prefs mine = Prefs.Open(_temp.Path);
         mine.SetInt("mine-before", 1);
-        using var a = new StoreWriterProcess(_dir, "a", 0, 400);
-        using var b = new StoreWriterProcess(_dir, "b", 0, 400);
+        using var a = new StoreWriterProcess(_temp.Path, "a", 0, 400);
+        using var b = new StoreWriterProcess(_temp.Path, "b", 0, 400);
         for (int i = 0; i < 100; i++) mine.SetInt("m" + i, i);
         Assert.Equal(0, a.WaitForExit());
         Assert.Equal(0, b.WaitForExit());
@@ -184,8 +181,8 @@ public sealed class PrefsTests : IDisposable
         Assert.Equal(1 + 100 + 800, mine.Count);
         mine.Dispose();
 
-        Assert.Equal("ok", IntegrityCheck(Path.Combine(_dir, Prefs.FileName)));
-        using Prefs fresh = Prefs.Open(_dir);
+        Assert.Equal("ok", IntegrityCheck(Path.Combine(_temp.Path, Prefs.FileName)));
+        using Prefs fresh = Prefs.Open(_temp.Path);
         Assert.Null(fresh.SetAsidePath);
         Assert.Equal(901, fresh.Count);
     }
@@ -198,7 +195,7 @@ public sealed class PrefsTests : IDisposable
         // Kill at a few different depths, each time going on in the same folder.
         foreach (int killAfter in new[] { 50, 400, 1500 })
         {
-            using var writer = new StoreWriterProcess(_dir, "k", next, 0);
+            using var writer = new StoreWriterProcess(_temp.Path, "k", next, 0);
             Assert.True(writer.WaitReady(60_000), writer.Stderr);
             writer.WaitForAcknowledged(killAfter);
             writer.KillHard();
@@ -207,9 +204,9 @@ public sealed class PrefsTests : IDisposable
             acknowledged.AddRange(acked);
             next += acked.Count + 1;   // the write in flight at the kill may or may not have landed
 
-            string path = Path.Combine(_dir, Prefs.FileName);
+            string path = Path.Combine(_temp.Path, Prefs.FileName);
             Assert.Equal("ok", IntegrityCheck(path));
-            using Prefs p = Prefs.Open(_dir);
+            using Prefs p = Prefs.Open(_temp.Path);
             Assert.Null(p.SetAsidePath);
             var lost = acknowledged.Where(k => p.GetInt(k, -1) != int.Parse(k[1..])).ToList();
             Assert.True(lost.Count == 0, $"{lost.Count} acknowledged writes lost, first {string.Join(", ", lost.Take(5))}");
