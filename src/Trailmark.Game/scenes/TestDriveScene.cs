@@ -204,9 +204,10 @@ public static class TestDriveScene
     public const float SnowFieldSize = 22f;
     public const string SnowFieldName = "SnowField";
 
-    /// <summary>With <c>--dev</c>, a patch of snow south of the field to draw into with the mouse.</summary>
-    public static readonly Vector2 DrawingPadCentre = new(4f, -50f);
-    public const float DrawingPadSize = 12f;
+    /// <summary>With <c>--dev</c>, a patch of snow ahead and right of the start, in the chase camera's view, to draw into
+    /// with the mouse.</summary>
+    public static readonly Vector2 DrawingPadCentre = new(22f, 12f);
+    public const float DrawingPadSize = 8f;
     public const string DrawingPadName = "SnowPad";
 
     private static void BuildSnow(Scene scene, Func<Vector2, float> ground)
