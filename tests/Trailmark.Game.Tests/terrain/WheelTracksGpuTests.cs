@@ -67,7 +67,8 @@ public sealed class WheelTracksGpuTests(XvfbFixture gpu)
     [Fact]
     public void With_the_button_up_the_mouse_brush_leaves_its_map_as_it_was()
     {
-        using SceneHarness h = gpu.Harness();
+        // With the window as the engine's own, so the immediate-mode pass draws the map in the corner.
+        using var h = new SceneHarness(dir => Engine.Create(gpu.Services(dir) with { Window = gpu.Window }));
         DrawWithMouse brush = null!;
         Camera cam = null!;
         h.Load(s =>
@@ -87,9 +88,21 @@ public sealed class WheelTracksGpuTests(XvfbFixture gpu)
         // Two frames held: two red stamps of 0.25 under the pointer.
         Assert.Equal(new Vector4(0.5f, 0f, 0f, 0.5f), Texel(held, new Vector3(5.3f, 0f, 4.6f)));
 
-        h.Frames(5);
+        h.Frames(4);
+        string shot = gpu.OutputPath("splat-mouse-brush-corner.png");
+        gpu.Window.RequestScreenshot(shot);
+        h.Frames(1);
         Vector4[] after = gpu.Window.Scene3D.ReadPixels(brush._splatmap!);
         Assert.Equal(held, after);
+
+        // The corner shows the map the right way up: the stamp red where its coordinate falls, the rest black.
+        Raylib_cs.Image img = Raylib_cs.Raylib.LoadImage(shot);
+        float scale = img.Width / (float)h.Engine.Screen.Width;
+        Raylib_cs.Color At(float u, float v) => Raylib_cs.Raylib.GetImageColor(img, (int)(u * 256f * scale), (int)((1f - v) * 256f * scale));
+        Raylib_cs.Color stamp = At(0.5f + 5.3f / FieldSize, 0.5f + 4.6f / FieldSize), clear = At(0.2f, 0.2f);
+        Raylib_cs.Raylib.UnloadImage(img);
+        Assert.True(stamp.R > 100 && stamp.G < 30, $"the stamp shows as {stamp.R}, {stamp.G}, {stamp.B}");
+        Assert.Equal((0, 0, 0), (clear.R, clear.G, clear.B));
     }
 
     [Fact]
