@@ -28,7 +28,7 @@ public sealed record TrialResult(int Id)
 
 /// <summary>
 /// Drives the fleet's templates on the proving grounds, headless at 50 frames a second, one engine per run so runs
-/// can go side by side: the sprint and brake run on flat ground, the slope, and the cross-axle course.
+/// can go side by side: the sprint and brake run on flat ground, the slope, the cross-axle course and the mud pit.
 /// </summary>
 public static class FleetTrials
 {
@@ -203,7 +203,7 @@ public static class FleetTrials
     /// mud (its tail a metre past the near edge, the whole vehicle in it), every differential locked, full throttle for at most
     /// <paramref name="seconds"/>: through when the whole vehicle stands on the grass beyond.
     /// </summary>
-    public static MudPitRun MudPit(int id, float depth, float seconds = 30f)
+    public static MudPitRun MudPit(int id, float depth, float seconds = 20f)
     {
         VehicleDesign d = VehicleDesigns.All[VehicleCatalogue.Entry(id).Id];
         SceneHarness h = GameSetup.Harness();

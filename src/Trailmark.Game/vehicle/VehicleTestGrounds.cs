@@ -9,7 +9,8 @@ namespace Trailmark.Game.vehicle;
 
 /// <summary>
 /// Proving grounds for vehicles, built from static boxes on the "Ground" layer: a large flat field, a 15° slope,
-/// a 0.4 m step and a cross-axle course of two offset blocks with ramps that lift diagonal wheels in turn.
+/// a 0.4 m step and a cross-axle course of two offset blocks with ramps that lift diagonal wheels in turn; and, on
+/// a terrain tile of its own, a mud pit of a given depth.
 /// Used by the headless vehicle tests, the physics benches and anyone who needs a place to drive.
 /// </summary>
 public static class VehicleTestGrounds
