@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Numerics;
 using Trailmark.Platform.Physics;
 using Trailmark.Platform.Terrain;
@@ -18,13 +19,16 @@ public sealed class TileGround : IGroundSurfaceSource
     public const float RutSoftness = 1.2f;
 
     private readonly Terrain _terrain;
+    private readonly ImmutableArray<GroundSurface> _table;
     private readonly TerrainData? _beneath;
     private readonly float[]? _beneathCopy;
 
     /// <param name="beneath">The tile as generated (never dug); when null, the tile's paint as it is now is kept.</param>
-    public TileGround(Terrain terrain, TerrainData? beneath = null)
+    /// <param name="table">The ground of each layer, in layer order; by default the game's (<see cref="TerrainTiles.GroundSurfaces"/>).</param>
+    public TileGround(Terrain terrain, TerrainData? beneath = null, ImmutableArray<GroundSurface> table = default)
     {
         _terrain = terrain;
+        _table = table.IsDefault ? TerrainTiles.GroundSurfaces : table;
         TerrainData? live = terrain.terrainData;
         if (beneath != null && live != null && beneath.AlphamapWidth == live.AlphamapWidth && beneath.AlphamapHeight == live.AlphamapHeight &&
             beneath.AlphamapLayers == live.AlphamapLayers)
@@ -52,7 +56,7 @@ public sealed class TileGround : IGroundSurfaceSource
         Vector3 rel = worldPoint - _terrain.Transform.Position;
         int i = live.AlphaTexelAt(rel.X, rel.Z);
         int layers = live.AlphamapLayers;
-        ReadOnlySpan<GroundSurface> table = TerrainTiles.GroundSurfaces.AsSpan();
+        ReadOnlySpan<GroundSurface> table = _table.AsSpan();
         ReadOnlySpan<float> now = live.Alphamap.Slice(i, layers);
         float rut = layers > TerrainTiles.Rut ? now[TerrainTiles.Rut] : 0f;
         GroundSurface fresh = GroundSurface.Blend(now, table, GroundSurface.Firm);

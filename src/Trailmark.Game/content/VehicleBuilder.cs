@@ -15,7 +15,7 @@ namespace Trailmark.Game.content;
 /// <summary>
 /// Builds a vehicle of the fleet from its plan: the physics body with four or six wheels on the vehicle physics,
 /// the body work of its style, lights, the cab with a steering wheel and a driver whose arms reach it, the chase,
-/// driver's and orbit cameras, skid marks, dust and wheel deformers on every wheel, crash and engine sounds, and
+/// driver's and orbit cameras, skid marks, dust, wheel deformers and painted tracks on every wheel, crash and engine sounds, and
 /// the garage's paint and upgrade loaders. The vehicle stands at the origin facing +z.
 /// </summary>
 public static class VehicleBuilder
@@ -105,6 +105,8 @@ public static class VehicleBuilder
         cab.cameras = switcher;
 
         b.WheelEffects(cab);
+        // Tracks in the scene's snow fields and sand flats, pressed under the tyres' centres (the models follow the wheels).
+        TrackGround.AddWheelTracks(scene, root, b.WheelModels.Select(m => m.Transform).ToArray(), d.WheelWidth);
 
         // ---- sound ----
         AudioMixer mixer = scene.Engine.Audio.Mixer;

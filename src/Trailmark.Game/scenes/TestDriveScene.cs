@@ -5,6 +5,7 @@ using Trailmark.Game.levels;
 using Trailmark.Game.rendering;
 using Trailmark.Game.settings;
 using Trailmark.Game.state;
+using Trailmark.Game.terrain;
 using Trailmark.Game.vehicle;
 using Trailmark.Platform.Audio;
 using Trailmark.Platform.Core;
@@ -145,6 +146,7 @@ public static class TestDriveScene
         BuildRoad(scene, Ground, RoadLine);
         WorldEdge.Build(scene, Edge(Ground));
         BuildRocks(scene, Ground);
+        BuildSnow(scene, Ground);
 
         GameObject spawn = scene.CreateObject(SpawnPointName);
         Vector2 dir = Vector2.Normalize(RoadLine[4] - RoadLine[3]);
@@ -195,6 +197,26 @@ public static class TestDriveScene
         var collider = road.AddComponent<MeshCollider>();
         collider.SetMesh(touched.Vertices, touched.Triangles, touched.Uv);
         collider.Material = new PhysicMaterial { Friction = 0.75f };
+    }
+
+    /// <summary>The snow field south of the start, clear of the road and the cairn: every wheel presses a track into it.</summary>
+    public static readonly Vector2 SnowFieldCentre = new(4f, -30f);
+    public const float SnowFieldSize = 22f;
+    public const string SnowFieldName = "SnowField";
+
+    /// <summary>With <c>--dev</c>, a patch of snow ahead and right of the start, in the chase camera's view, to draw into
+    /// with the mouse.</summary>
+    public static readonly Vector2 DrawingPadCentre = new(22f, 12f);
+    public const float DrawingPadSize = 8f;
+    public const string DrawingPadName = "SnowPad";
+
+    private static void BuildSnow(Scene scene, Func<Vector2, float> ground)
+    {
+        // Fine cells and a lift of 10 cm keep the terrain's small bumps under the snow, so a wheel's ray meets it.
+        TrackGround.Build(scene, SnowFieldName, TrackGroundKind.Snow, SnowFieldCentre, SnowFieldSize, ground, lift: 0.1f, cell: 0.5f);
+        if (!scene.Engine.Device.IsDevelopment) return;
+        GameObject pad = TrackGround.Build(scene, DrawingPadName, TrackGroundKind.Snow, DrawingPadCentre, DrawingPadSize, ground, lift: 0.1f, cell: 0.5f);
+        pad.AddComponent(new DrawWithMouse { _drawShader = TrackGround.Brush, _brushSize = 0.02f, _strengthSize = 0.5f });
     }
 
     internal static Mesh RoadStrip(IReadOnlyList<Vector2> line, Func<Vector2, float> ground, float spacing, int across, float lift, float half = 3.2f)

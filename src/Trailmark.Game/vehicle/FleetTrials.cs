@@ -28,7 +28,7 @@ public sealed record TrialResult(int Id)
 
 /// <summary>
 /// Drives the fleet's templates on the proving grounds, headless at 50 frames a second, one engine per run so runs
-/// can go side by side: the sprint and brake run on flat ground, the slope, and the cross-axle course.
+/// can go side by side: the sprint and brake run on flat ground, the slope, the cross-axle course and the mud pit.
 /// </summary>
 public static class FleetTrials
 {
@@ -191,6 +191,51 @@ public static class FleetTrials
                 if (v.Speed > 12f) v.SetCommands(0f, 0f, 0f, false);
             }
             return (v.Transform.Position.Z - z0, worst);
+        }
+    }
+
+    /// <summary>What one drive at the mud pit did: whether the whole vehicle came out on the far side, how far it moved
+    /// (metres), the seconds it took (or the time allowed) and the deepest any wheel dug.</summary>
+    public readonly record struct MudPitRun(int Id, float Depth, bool Through, float Reached, float Seconds, float Dug);
+
+    /// <summary>
+    /// At the mud pit of <paramref name="depth"/> metres (<see cref="VehicleTestGrounds.BuildMudPit"/>), from rest in the
+    /// mud (its tail a metre past the near edge, the whole vehicle in it), every differential locked, full throttle for at most
+    /// <paramref name="seconds"/>: through when the whole vehicle stands on the grass beyond.
+    /// </summary>
+    public static MudPitRun MudPit(int id, float depth, float seconds = 20f)
+    {
+        VehicleDesign d = VehicleDesigns.All[VehicleCatalogue.Entry(id).Id];
+        SceneHarness h = GameSetup.Harness();
+        using (h)
+        {
+            h.Engine.Prefs.SetInt(Keys.CarID, id);
+            h.Engine.Prefs.SetInt(Keys.front_differancial, 1);
+            h.Engine.Prefs.SetInt(Keys.center_differancial, 1);
+            h.Engine.Prefs.SetInt(Keys.rear_differancial, 1);
+            GameObject? root = null;
+            float startZ = VehicleTestGrounds.MudPitStartZ + d.Length / 2f + 1f;
+            h.Load(s =>
+            {
+                VehicleTestGrounds.BuildMudPit(s, depth);
+                var at = new Vector3(VehicleTestGrounds.MudPitTileSize / 2f, VehicleTestGrounds.MudPitSurface + SpawnHeight(id), startZ);
+                root = s.Instantiate(VehicleCatalogue.Template(id, _ => null), at, Quaternion.Identity);
+            }, SceneName);
+            Vehicle v = root!.GetComponent<Vehicle>()!;
+            h.Seconds(1.5f);
+            v.SetCommands(1f, 0f, 0f, false);
+            float outZ = VehicleTestGrounds.MudPitEndZ + d.Length / 2f;
+            float dug = 0f;
+            int frames = 0, limit = (int)(seconds / h.FrameTime);
+            while (frames < limit && v.Transform.Position.Z < outZ)
+            {
+                h.Frames(1);
+                frames++;
+                foreach (WheelCollider w in v.Wheels) dug = MathF.Max(dug, w.Physics.Sinkage);
+                if (!float.IsFinite(v.Transform.Position.Z)) break;
+            }
+            float z = v.Transform.Position.Z;
+            return new MudPitRun(id, depth, z >= outZ, z - startZ, frames * h.FrameTime, dug);
         }
     }
 }

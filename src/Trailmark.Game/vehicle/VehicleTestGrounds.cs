@@ -1,12 +1,16 @@
+using System.Collections.Immutable;
 using System.Numerics;
+using Trailmark.Game.content;
 using Trailmark.Platform.Core;
 using Trailmark.Platform.Physics;
+using Trailmark.Platform.Terrain;
 
 namespace Trailmark.Game.vehicle;
 
 /// <summary>
 /// Proving grounds for vehicles, built from static boxes on the "Ground" layer: a large flat field, a 15° slope,
-/// a 0.4 m step and a cross-axle course of two offset blocks with ramps that lift diagonal wheels in turn.
+/// a 0.4 m step and a cross-axle course of two offset blocks with ramps that lift diagonal wheels in turn; and, on
+/// a terrain tile of its own, a mud pit of a given depth.
 /// Used by the headless vehicle tests, the physics benches and anyone who needs a place to drive.
 /// </summary>
 public static class VehicleTestGrounds
@@ -72,6 +76,49 @@ public static class VehicleTestGrounds
         Quaternion q = Quaternion.CreateFromAxisAngle(Vector3.UnitX, rising ? -angle : angle);
         Vector3 mid = edge + new Vector3(0f, h / 2f, rising ? -run / 2f : run / 2f);
         Box(scene, name, mid - Vector3.Transform(Vector3.UnitY, q) * thick / 2f, q, new Vector3(width, thick, length));
+    }
+
+    // ---- the mud pit ----
+
+    /// <summary>Side of the mud pit's square tile, metres; its corner is at the origin and its flat top at y = <see cref="MudPitSurface"/>.</summary>
+    public const float MudPitTileSize = 80f;
+    public const float MudPitSurface = 1f;
+    /// <summary>Where the mud starts and ends along z; it spans the tile's whole width.</summary>
+    public const float MudPitStartZ = 20f, MudPitEndZ = 40f;
+    /// <summary>The pit's mud is the game's mud, as deep as asked: its softness (how deep a tyre spinning in one place
+    /// digs in) is the depth; its grip and rolling resistance are the game's mud's.</summary>
+    public static GroundSurface MudOfDepth(float depth)
+    {
+        GroundSurface mud = TerrainTiles.GroundSurfaces[TerrainTiles.Mud];
+        return mud with { Softness = depth, RollingResistance = mud.RollingResistance * depth / mud.Softness };
+    }
+
+    /// <summary>
+    /// A flat terrain tile of grass (the game's table) with a strip of mud <paramref name="depth"/> metres deep across
+    /// it, from <see cref="MudPitStartZ"/> to <see cref="MudPitEndZ"/>: a wheel spinning in one place sinks up to the
+    /// depth into it (and no deeper than the wheels allow, 0.9 of their radius). The tile digs and paints ruts like
+    /// any tile of a level.
+    /// </summary>
+    public static GameObject BuildMudPit(Scene scene, float depth)
+    {
+        const int resolution = 257, alpha = 80;
+        const float range = 4f;
+        var data = new TerrainData(resolution, new Vector3(MudPitTileSize, range, MudPitTileSize), alpha, alpha, TerrainTiles.GroundLayers.Length);
+        data.SetLayers([.. TerrainTiles.GroundLayers]);
+        data.FillHeights((_, _) => MudPitSurface / range);
+        data.FillAlphamaps((_, y, w) =>
+        {
+            float z = (y + 0.5f) * MudPitTileSize / alpha;
+            w.Clear();
+            w[z >= MudPitStartZ && z < MudPitEndZ ? TerrainTiles.Mud : TerrainTiles.Grass] = 1f;
+        });
+        ImmutableArray<GroundSurface> table = TerrainTiles.GroundSurfaces
+            .SetItem(TerrainTiles.Mud, MudOfDepth(depth))
+            .SetItem(TerrainTiles.Rut, TileGround.RutIn(MudOfDepth(depth)));
+        GameObject tile = TerrainTiles.CreateTile(scene, "mud_pit", data.Clone(), 1, Vector3.Zero, generated: data);
+        Terrain terrain = tile.GetComponent<Terrain>()!;
+        tile.GetComponent<TerrainCollider>()!.SurfaceSource = new TileGround(terrain, data, table);
+        return tile;
     }
 
     private static GameObject Box(Scene scene, string name, Vector3 position, Quaternion rotation, Vector3 size)

@@ -194,9 +194,10 @@ public sealed class ConvexMeshCollider : Collider
 
 /// <summary>
 /// A triangle mesh for static (or kinematic) geometry. Its texture coordinates, when given, are reported by
-/// ray hits, interpolated on the hit triangle.
+/// ray hits, interpolated on the hit triangle. A mesh laid as ground of its own (a snow field, a sand flat) can say
+/// what its ground gives a tyre through <see cref="Surface"/>; without one the collider's material sets the grip.
 /// </summary>
-public sealed class MeshCollider : Collider
+public sealed class MeshCollider : Collider, IGroundSurfaceSource
 {
     private Vector3[] _vertices = Array.Empty<Vector3>();
     private int[] _triangles = Array.Empty<int>();
@@ -207,6 +208,15 @@ public sealed class MeshCollider : Collider
     public IReadOnlyList<Vector3> Vertices => _vertices;
     public IReadOnlyList<int> Triangles => _triangles;
     public IReadOnlyList<Vector2>? Uv => _uv;
+
+    /// <summary>The ground a tyre meets anywhere on this mesh, or null to leave it to the material's friction.</summary>
+    public GroundSurface? Surface { get; set; }
+
+    public bool TryGetSurface(Vector3 worldPoint, out GroundSurface surface)
+    {
+        surface = Surface.GetValueOrDefault();
+        return Surface.HasValue;
+    }
 
     /// <summary>Sets the mesh: vertices, three indices per triangle and, optionally, one texture coordinate per vertex.</summary>
     public void SetMesh(IReadOnlyList<Vector3> vertices, IReadOnlyList<int> triangles, IReadOnlyList<Vector2>? uv = null)

@@ -12,6 +12,12 @@ public readonly record struct GroundSurface(float Grip, float RollingResistance,
     /// <summary>Firm ground: full grip and a tyre's own rolling resistance.</summary>
     public static readonly GroundSurface Firm = new(1f, 0.015f);
 
+    /// <summary>Packed snow over firm ground: little grip, and a tyre ploughs a little.</summary>
+    public static readonly GroundSurface Snow = new(0.5f, 0.04f);
+
+    /// <summary>A flat of damp sand: fair grip, but it drags at the tyres.</summary>
+    public static readonly GroundSurface Sand = new(0.7f, 0.08f);
+
     /// <summary>The weighted mean of <paramref name="table"/> by <paramref name="weights"/> (one weight a row);
     /// weights that sum to nothing give <paramref name="fallback"/>.</summary>
     public static GroundSurface Blend(ReadOnlySpan<float> weights, ReadOnlySpan<GroundSurface> table, GroundSurface fallback)

@@ -403,7 +403,10 @@ public sealed class UiRenderer : IDisposable
             if (ra > aspect) { float h = t.Width / ra; src = new Rectangle(0, (t.Height - h) / 2, t.Width, h); }
             else { float w = t.Height * ra; src = new Rectangle((t.Width - w) / 2, 0, w, t.Height); }
         }
-        if (flip) src = new Rectangle(src.X, t.Height - src.Y, src.Width, -src.Height);
+        // Stored bottom row first: the same rows counted from the bottom, with a negative height to turn them over.
+        // (Counting from t.Height read a texture's next repeat: right only for a whole, repeating texture, and the
+        // clamped edge row for a render texture, which drew a splat map as one black square.)
+        if (flip) src = new Rectangle(src.X, t.Height - src.Y - src.Height, src.Width, -src.Height);
         if (!cmd.AlphaBlend)
         {
             Rlgl.DrawRenderBatchActive();

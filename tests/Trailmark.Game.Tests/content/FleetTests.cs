@@ -200,3 +200,36 @@ public class FleetSlopeAndCrossAxleTests(ITestOutputHelper output)
         }
     }
 }
+
+public class FleetMudPitTests(ITestOutputHelper output)
+{
+    /// <summary>The game's own mud, then deeper mud in steps of 2 cm up to where nobody gets through.</summary>
+    private static readonly float[] Depths = [0.2f, .. Enumerable.Range(0, 11).Select(i => 0.6f + 0.02f * i)];
+
+    [Fact]
+    public void With_every_differential_locked_the_large_vehicles_pull_through_deeper_mud_than_the_light_ones()
+    {
+        // The pickup and the strongest light vehicle against the first truck and both six-wheelers.
+        int[] light = [0, 12], large = [13, 17, 19];
+        var cases = light.Concat(large).SelectMany(id => Depths.Select(depth => (id, depth))).ToArray();
+        var runs = new FleetTrials.MudPitRun[cases.Length];
+        Parallel.For(0, cases.Length, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(2, Environment.ProcessorCount / 2) },
+            i => runs[i] = FleetTrials.MudPit(cases[i].id, cases[i].depth, seconds: 20f));
+
+        var deepest = new Dictionary<int, float>();
+        foreach (int id in light.Concat(large))
+        {
+            FleetTrials.MudPitRun[] own = runs.Where(r => r.Id == id).OrderBy(r => r.Depth).ToArray();
+            foreach (FleetTrials.MudPitRun r in own)
+                output.WriteLine($"{id,2} in {r.Depth:F2} m of mud: {(r.Through ? "through" : "stuck")}, {r.Reached:F1} m in {r.Seconds:F1} s, dug {r.Dug:F2} m");
+            Assert.True(own[0].Through, $"vehicle {id} did not get through the game's own mud");
+            Assert.False(own[^1].Through, $"vehicle {id} got through the deepest mud tried: the ladder does not find its limit");
+            // The deepest mud it gets through, with every shallower step too.
+            deepest[id] = own.TakeWhile(r => r.Through).Last().Depth;
+            output.WriteLine($"{id,2}: through {deepest[id]:F2} m of mud");
+        }
+        float lightBest = light.Max(id => deepest[id]);
+        foreach (int id in large)
+            Assert.True(deepest[id] > lightBest, $"vehicle {id} got through {deepest[id]:F2} m of mud, a light one {lightBest:F2} m");
+    }
+}
