@@ -112,10 +112,9 @@ public static class Program
         string dataDir = DataFolder(cl);
         Log.OpenFile(dataDir);
 
+        // Development behaviour (the drawing pad with its map in a corner, the garage's export control, terrain
+        // edits undone on quit) only with --dev: the README's run command builds Debug, and a player must not get it.
         bool development = cl.Dev;
-#if DEBUG
-        development = true;
-#endif
         if (cl.ExportObj is int vehicleId) return ExportObj(cl, dataDir, development, vehicleId);
 
         RaylibWindow? window = null;
