@@ -63,6 +63,29 @@ public sealed class Graphics : IDisposable
         _engine.Renderer.CopyTexture(source, target);
     }
 
+    /// <summary>
+    /// Draws <paramref name="source"/> through <paramref name="material"/> into <paramref name="target"/>, writing only the
+    /// texels of <paramref name="region"/>: each of them comes out exactly as a whole blit makes it, the rest of the
+    /// target keeps what it held. For a material that reads <paramref name="source"/> only near the texel it writes.
+    /// </summary>
+    public void Blit(Texture? source, RenderTexture target, Material? material, TexelRect region)
+    {
+        ArgumentNullException.ThrowIfNull(target);
+        BlitCount++;
+        _engine.Renderer.Blit(source, target, material, region);
+    }
+
+    /// <summary>Copies only the texels of <paramref name="region"/> of <paramref name="source"/> into <paramref name="target"/>.</summary>
+    public void CopyTexture(Texture source, RenderTexture target, TexelRect region)
+    {
+        ArgumentNullException.ThrowIfNull(source);
+        ArgumentNullException.ThrowIfNull(target);
+        if (source.Width != target.Width || source.Height != target.Height)
+            throw new ArgumentException($"Copying needs equal sizes: {source.Width}×{source.Height} into {target.Width}×{target.Height}.");
+        CopyCount++;
+        _engine.Renderer.CopyTexture(source, target, region);
+    }
+
     public void DrawTexture(Texture texture, System.Numerics.Vector4 screenRect, bool alphaBlend = true) =>
         _engine.Renderer.DrawTexture(texture, screenRect, alphaBlend);
 

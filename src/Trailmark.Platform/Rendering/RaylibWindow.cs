@@ -177,6 +177,10 @@ public sealed class RaylibWindow : IRenderer, IDisposable
 
     public void CopyTexture(Texture source, RenderTexture target) => Scene3D.CopyTexture(source, target);
 
+    public void Blit(Texture? source, RenderTexture target, Material? material, TexelRect region) => Scene3D.Blit(source, target, material, region);
+
+    public void CopyTexture(Texture source, RenderTexture target, TexelRect region) => Scene3D.CopyTexture(source, target, region);
+
     public void DrawTexture(Texture texture, Vector4 screenRect, bool alphaBlend = true) => Scene3D.DrawTexture(texture, screenRect, alphaBlend);
 
     public void EndFrame(Scene scene)

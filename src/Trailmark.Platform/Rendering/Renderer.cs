@@ -25,6 +25,13 @@ public interface IRenderer
     /// <summary>Copies the texels of <paramref name="source"/> into <paramref name="target"/> (same size).</summary>
     void CopyTexture(Texture source, RenderTexture target) { }
 
+    /// <summary>As <see cref="Blit(Texture?, RenderTexture?, Material?)"/>, but writes only the texels of <paramref name="region"/>
+    /// (each one exactly as the whole blit would); the rest of <paramref name="target"/> is left as it is.</summary>
+    void Blit(Texture? source, RenderTexture target, Material? material, TexelRect region) { }
+
+    /// <summary>Copies only the texels of <paramref name="region"/> of <paramref name="source"/> into <paramref name="target"/> (same size).</summary>
+    void CopyTexture(Texture source, RenderTexture target, TexelRect region) { }
+
     /// <summary>Draws a texture into a window rectangle (pixels, y down) in the GUI pass.</summary>
     void DrawTexture(Texture texture, System.Numerics.Vector4 screenRect, bool alphaBlend = true) { }
 }

@@ -705,6 +705,19 @@ public sealed unsafe class SceneRenderer : IDisposable
         _blitter.CopyTexture(source, target);
     }
 
+    /// <summary>As the whole blit, but writing only the texels of <paramref name="region"/>.</summary>
+    public void Blit(Texture? source, RenderTexture target, Material? material, TexelRect region)
+    {
+        ForgetBoundState();
+        _blitter.Blit(source, target, material, region);
+    }
+
+    public void CopyTexture(Texture source, RenderTexture target, TexelRect region)
+    {
+        ForgetBoundState();
+        _blitter.CopyTexture(source, target, region);
+    }
+
     /// <summary>Reads a render texture back: RGBA per texel, bottom row first (floats for float formats, else 0..1).</summary>
     public Vector4[] ReadPixels(RenderTexture rt) => _blitter.ReadPixels(rt);
 

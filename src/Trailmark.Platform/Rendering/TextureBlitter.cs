@@ -22,16 +22,29 @@ internal sealed unsafe class TextureBlitter : IDisposable
     }
 
     /// <summary>Draws <paramref name="source"/> through <paramref name="material"/> over all of <paramref name="target"/>.</summary>
-    public void Blit(Texture? source, RenderTexture? target, Material? material)
+    public void Blit(Texture? source, RenderTexture? target, Material? material) => Blit(source, target, material, null);
+
+    /// <summary>
+    /// Draws <paramref name="source"/> through <paramref name="material"/> over <paramref name="target"/>, writing only the
+    /// texels of <paramref name="region"/> when one is given: the quad and viewport stay those of the whole target, so
+    /// every texel inside is drawn exactly as a whole blit draws it, and a scissor keeps everything outside as it was.
+    /// </summary>
+    public void Blit(Texture? source, RenderTexture? target, Material? material, TexelRect? region)
     {
+        if (region is { } r && target != null)
+        {
+            region = r.ClampTo(target.Width, target.Height);
+            if (region.Value.IsEmpty) return;
+        }
         Rlgl.DrawRenderBatchActive();
         material ??= _copy;
         if (source != null && source == target)
         {
             // Reading and writing one texture at once is undefined: go through a copy.
             var tmp = new RenderTexture(target.Width, target.Height, 0, target.Format);
-            Blit(source, tmp, null);
-            Blit(tmp, target, material);
+            // The material may read a texel's neighbours: the copy reaches one texel past the region.
+            Blit(source, tmp, null, region?.Inflate(1));
+            Blit(tmp, target, material, region);
             tmp.Release();
             return;
         }
@@ -42,6 +55,11 @@ internal sealed unsafe class TextureBlitter : IDisposable
         if (target != null) { Rlgl.EnableFramebuffer(_cache.Target(target).Fbo); w = target.Width; h = target.Height; }
         else { _screen.Bind(); w = _screen.PixelWidth; h = _screen.PixelHeight; }
         Rlgl.Viewport(0, 0, w, h);
+        if (region is { } scissor && target != null)
+        {
+            Rlgl.EnableScissorTest();
+            Rlgl.Scissor(scissor.X, scissor.Y, scissor.Width, scissor.Height);
+        }
         Rlgl.DisableDepthTest();
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableColorBlend();
@@ -51,6 +69,7 @@ internal sealed unsafe class TextureBlitter : IDisposable
         int loc = prog.Loc("_MainTex");
         if (loc >= 0 && source != null) _uniforms.BindTexture(loc, 15, source, "white");
         _quad.DrawRange(0, 6);
+        if (region != null && target != null) Rlgl.DisableScissorTest();
         Gl.BindVertexArray(0);
         Rlgl.DisableShader();
         Rlgl.ActiveTextureSlot(0);
@@ -61,6 +80,8 @@ internal sealed unsafe class TextureBlitter : IDisposable
     }
 
     public void CopyTexture(Texture source, RenderTexture target) => Blit(source, target, _copy);
+
+    public void CopyTexture(Texture source, RenderTexture target, TexelRect region) => Blit(source, target, _copy, region);
 
     /// <summary>Reads a render texture back: RGBA per texel, bottom row first (floats for float formats, else 0..1).</summary>
     public Vector4[] ReadPixels(RenderTexture rt)
