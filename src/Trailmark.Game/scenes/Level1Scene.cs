@@ -408,18 +408,7 @@ public static class Level1Scene
 
     private static void BuildSky(Scene scene)
     {
-        RenderSettings look = RenderWorld.Of(scene).Settings;
-        look.AmbientLight = new Vector4(0.5f, 0.52f, 0.56f, 1f);
-        look.FogColor = new Vector4(0.74f, 0.8f, 0.86f, 1f);
-        look.FogDensity = 0.0028f;
-        var sky = new Material(Shader.Sky);
-        sky.SetColor("_SkyTint", new Vector4(0.32f, 0.52f, 0.82f, 1f));
-        sky.SetColor("_HorizonColor", new Vector4(0.76f, 0.82f, 0.88f, 1f));
-        sky.SetColor("_GroundColor", new Vector4(0.36f, 0.34f, 0.3f, 1f));
-        sky.SetFloat("_SunSize", 1f);
-        look.Skybox = sky;
-        scene.CreateObject("Sun", Vector3.Zero, MathX.Euler(50f, -30f, 0f)).AddComponent(new Light { Type = LightType.Directional, Intensity = 1.1f });
-        TestDriveScene.BuildClouds(scene);
+        TestDriveScene.BuildOutdoorLook(scene, fogDensity: 0.0028f, sun: MathX.Euler(50f, -30f, 0f));
 
         scene.CreateObject("ambient_sound").AddComponent(new AudioSource { clip = TestDriveScene.Clip(ClipSynth.AmbientWind), loop = true, volume = 0.4f });
         scene.CreateObject("banner_sound").AddComponent(new AudioSource { clip = TestDriveScene.Clip(ClipSynth.CheckpointChime), playOnAwake = false, volume = 0.8f });

@@ -153,21 +153,7 @@ public static class TestDriveScene
         spawn.Transform.Position = new Vector3(SpawnPosition.X, Ground(new Vector2(SpawnPosition.X, SpawnPosition.Z)) + SpawnLift, SpawnPosition.Z);
         spawn.Transform.Rotation = MathX.Euler(0f, MathF.Atan2(dir.X, dir.Y) * MathX.Rad2Deg, 0f);
 
-        RenderSettings look = RenderWorld.Of(scene).Settings;
-        look.AmbientLight = new Vector4(0.5f, 0.52f, 0.56f, 1f);
-        look.FogColor = new Vector4(0.74f, 0.8f, 0.86f, 1f);
-        look.FogDensity = 0.0032f;
-        var sky = new Material(Shader.Sky);
-        sky.SetColor("_SkyTint", new Vector4(0.32f, 0.52f, 0.82f, 1f));
-        sky.SetColor("_HorizonColor", new Vector4(0.76f, 0.82f, 0.88f, 1f));
-        sky.SetColor("_GroundColor", new Vector4(0.36f, 0.34f, 0.3f, 1f));
-        sky.SetFloat("_SunSize", 1f);
-        look.Skybox = sky;
-
-        GameObject sun = scene.CreateObject("Sun", Vector3.Zero, MathX.Euler(48f, -35f, 0f));
-        sun.AddComponent(new Light { Type = LightType.Directional, Intensity = 1.1f });
-
-        BuildClouds(scene);
+        BuildOutdoorLook(scene, fogDensity: 0.0032f, sun: MathX.Euler(48f, -35f, 0f));
 
         GameObject wind = scene.CreateObject("ambient_sound");
         wind.AddComponent(new AudioSource { clip = Clip(ClipSynth.AmbientWind), loop = true, volume = 0.4f });
@@ -350,6 +336,23 @@ public static class TestDriveScene
         m.Triangles = b.Triangles.ToArray();
         m.RecalculateNormals();
         return m;
+    }
+
+    /// <summary>The open-air look the outdoor scenes share: ambient light, fog, the sky, the sun and the clouds.</summary>
+    internal static void BuildOutdoorLook(Scene scene, float fogDensity, Quaternion sun)
+    {
+        RenderSettings look = RenderWorld.Of(scene).Settings;
+        look.AmbientLight = new Vector4(0.5f, 0.52f, 0.56f, 1f);
+        look.FogColor = new Vector4(0.74f, 0.8f, 0.86f, 1f);
+        look.FogDensity = fogDensity;
+        var sky = new Material(Shader.Sky);
+        sky.SetColor("_SkyTint", new Vector4(0.32f, 0.52f, 0.82f, 1f));
+        sky.SetColor("_HorizonColor", new Vector4(0.76f, 0.82f, 0.88f, 1f));
+        sky.SetColor("_GroundColor", new Vector4(0.36f, 0.34f, 0.3f, 1f));
+        sky.SetFloat("_SunSize", 1f);
+        look.Skybox = sky;
+        scene.CreateObject("Sun", Vector3.Zero, sun).AddComponent(new Light { Type = LightType.Directional, Intensity = 1.1f });
+        BuildClouds(scene);
     }
 
     /// <summary>A slowly turning shell of clouds, drawn inside out.</summary>

@@ -1,7 +1,7 @@
-using Trailmark.Game.levels;
-using Trailmark.Game.scenes;
 using System.Numerics;
 using Trailmark.Game.content;
+using Trailmark.Game.levels;
+using Trailmark.Game.scenes;
 using Trailmark.Platform.Core;
 using Trailmark.Platform.Terrain;
 
