@@ -83,6 +83,21 @@ public static class LocalisationKeys
     public const string free_ride_unavailable_text = "free_ride_unavailable_text";
     public const string shop_soon_text = "shop_soon_text";
     public const string video_reward_text = "video_reward_text";
+    // The menu.
+    public const string lets_offroad_text = "lets_offroad_text";
+    public const string extreme_question_text = "extreme_question_text";
+    /// <summary>A format: {0} videos left of {1} today.</summary>
+    public const string videos_left_text = "videos_left_text";
+    public const string share_text = "share_text";
+    public const string share_copied_text = "share_copied_text";
+    public const string share_failed_text = "share_failed_text";
+    public const string rate_text = "rate_text";
+    public const string controls_text = "controls_text";
+    public const string music_text = "music_text";
+    public const string texture_quality_text = "texture_quality_text";
+    public const string graphics_sound_text = "graphics_sound_text";
+    /// <summary>The advertising service's own offer (100 coins) in the shop.</summary>
+    public const string small_video_reward_text = "small_video_reward_text";
 
     /// <summary>Every key above, for the table check.</summary>
     public static IReadOnlyList<string> All { get; } = typeof(LocalisationKeys)

@@ -8,6 +8,7 @@ using Trailmark.Platform.Input;
 using Trailmark.Platform.Rendering;
 using Trailmark.Platform.UI;
 using Trailmark.Platform.Vehicles;
+using Trailmark.Platform.Widgets;
 
 namespace Trailmark.Game.Tests.menus;
 
@@ -94,7 +95,7 @@ public class GarageTests
         Assert.Equal(!bought, shop.IsShopOpen);
         Assert.Equal(!bought, s.Buy!.ActiveSelf);
         Assert.Equal(!bought, s.Lock!.ActiveSelf);
-        Assert.Equal(Coins(h) + " $", TextOf(h, "Canvas_new/Coins/Total").text);
+        Assert.Equal(CoinDisplay.Format(Coins(h)), TextOf(h, "Canvas_new/Coins/Total").text);
         if (bought)
         {
             // Now the vehicle is owned the customisation panel opens for it.
