@@ -100,8 +100,12 @@ public sealed class CanvasAnimations : Component
     public Text? vehicleNameText;
     public Func<int, string>? vehicleNames;
 
-    /// <summary>Esc and the pad's B run Back when nothing of the screen's own (a drop-down, a dialog) takes them.</summary>
-    public bool HandleBackKey = true;
+    /// <summary>
+    /// This canvas runs the menu scene: at creation the day's videos, the hand-over keys and the first-run defaults,
+    /// and Esc and the pad's B run Back when nothing of the screen's own (a drop-down, a dialog) takes them. Off
+    /// where a scene only borrows the shop screen (the garage, which keeps its own Back).
+    /// </summary>
+    public bool RunsMenu = true;
 
     /// <summary>The vehicle in the showroom (made by this controller).</summary>
     public GameObject? Shown { get; private set; }
@@ -123,9 +127,11 @@ public sealed class CanvasAnimations : Component
     public override void OnCreate()
     {
         _ui = UiSystem.Of(Scene);
-        if (HandleBackKey) _ui.Back += OnBackKey;
-
-        CheckAdsAvaliable();
+        if (RunsMenu)
+        {
+            _ui.Back += OnBackKey;
+            CheckAdsAvaliable();
+        }
         RewardedCoin = false;
         canUpdate = true;
         Target = point;
@@ -143,10 +149,13 @@ public sealed class CanvasAnimations : Component
         BuyButton?.SetActive(false);
 
         ID = Prefs.GetInt(Keys.CarID);
-        Prefs.SetInt(Keys.isMain, Codes.Yes);
-        Prefs.SetInt(Keys.freeRide, Codes.No);
+        if (RunsMenu)
+        {
+            Prefs.SetInt(Keys.isMain, Codes.Yes);
+            Prefs.SetInt(Keys.freeRide, Codes.No);
+        }
         tMoney ??= Scene.FindObjectOfType<CoinDisplay>(includeInactive: true);
-        FirstRun(Prefs);
+        if (RunsMenu) FirstRun(Prefs);
 
         ShowVehicle();
         tMoney?.Refresh();
@@ -283,7 +292,10 @@ public sealed class CanvasAnimations : Component
     {
         if (_ui == null || !ScreenDefaults.TryGetValue(screen, out Selectable? first)) return;
         _ui.FirstSelected = first;
-        _ui.RequestFocus(first, _ui.FocusVisible);
+        // With the ring showing (keys or pad) it moves to the new screen's control; for a mouse player nothing is
+        // focused, so the first Enter presses that control.
+        if (_ui.FocusVisible) _ui.RequestFocus(first, true);
+        else _ui.SetFocus(null, false);
     }
 
     private void OnBackKey()

@@ -11,15 +11,21 @@ namespace Trailmark.Game.menus;
 public sealed class PanelAutoHide : Component
 {
     private Animator? _animator;
+    private bool _hidden;
 
     public override void OnEnable()
     {
         _animator ??= GetComponent<Animator>();
-        _animator?.SetBool(PanelAnimation.IsOpen, true);
+        // Shown again after this hid it: whoever showed it means it to be open. (The first enabling comes with the
+        // creation, a frame after the panel was shown, and may find it already closed again: that stays closed.)
+        if (_hidden) _animator?.SetBool(PanelAnimation.IsOpen, true);
+        _hidden = false;
     }
 
     public override void OnFrame()
     {
-        if (_animator != null && !_animator.GetBool(PanelAnimation.IsOpen) && _animator.CurrentState == "Closed") GameObject.SetActive(false);
+        if (_animator == null || _animator.GetBool(PanelAnimation.IsOpen) || _animator.CurrentState != "Closed") return;
+        _hidden = true;
+        GameObject.SetActive(false);
     }
 }

@@ -53,7 +53,7 @@ public static class GarageScene
         GameObject canvas = UiBuild.Canvas(scene, CanvasAnimations.CanvasName);
         Transform c = canvas.Transform;
         // Only the shop screen of the menu's screens is here; Back is the garage's own button.
-        var animations = canvas.AddComponent(new CanvasAnimations { HandleBackKey = false });
+        var animations = canvas.AddComponent(new CanvasAnimations { RunsMenu = false });
         var menu = canvas.AddComponent(new MainMenu());
         var select = new VehicleSelect
         {

@@ -70,22 +70,24 @@ public static class MenuScene
     // ---- the showroom ----
 
     /// <summary>
-    /// The menu camera and its tour: an outward ring low round the stand and a return ring higher up, the same
-    /// headings, so going out along the first and back along the second the camera circles and rises and sinks.
+    /// The menu camera and its tour: an outward ring low round the stand and a return ring higher and farther out,
+    /// at the same headings, so the camera sweeps round the vehicle low and comes back high. The camera only eases
+    /// towards each waypoint for 1.5 s before the next, so it cuts inside the rings (most where it turns back):
+    /// they are drawn wide enough that it stays 9 to 14 m from the stand.
     /// </summary>
     private static Camera TourCamera(Scene scene, out Transform[] points, out Transform[] points2)
     {
         GameObject tour = scene.CreateObject("CameraTour");
         Transform[] Ring(string prefix, float distance, float height) =>
-            Enumerable.Range(0, 6).Select(i =>
+            Enumerable.Range(0, 12).Select(i =>
             {
-                float a = (35f + 58f * i) * MathX.Deg2Rad;
+                float a = (35f + 27f * i) * MathX.Deg2Rad;
                 GameObject p = scene.CreateObject($"{prefix}{i}", tour.Transform);
                 p.Transform.LocalPosition = new Vector3(MathF.Sin(a) * distance, height + (i % 2) * 0.5f, MathF.Cos(a) * distance);
                 return p.Transform;
             }).ToArray();
-        points = Ring("Out", 9.5f, 2.2f);
-        points2 = Ring("Back", 11.5f, 4.2f);
+        points = Ring("Out", 13.5f, 2.4f);
+        points2 = Ring("Back", 15.5f, 4.4f);
 
         GameObject cam = scene.CreateObject("MenuCamera", points[0].Position, Quaternion.Identity);
         cam.Tag = Camera.MainCameraTag;

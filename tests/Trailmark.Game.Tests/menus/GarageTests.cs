@@ -402,7 +402,7 @@ public class GarageTests
         h.Frames(1);
         Assert.Equal(VehicleSelect.RewardCoins, Coins(h));
         Assert.False(s.Shop2.ActiveSelf);
-        Assert.Equal("1000 $", TextOf(h, "Canvas_new/Coins/Total").text);
+        Assert.Equal("1,000 $", TextOf(h, "Canvas_new/Coins/Total").text);
     }
 
     [Fact]

@@ -70,20 +70,25 @@ public class ScreenLayoutTests
 
     [Theory]
     [MemberData(nameof(Shapes))]
-    public void The_menu_is_one_centred_column_with_its_title_clear_of_the_buttons(int w, int hgt)
+    public void The_menu_bar_keeps_its_corners_and_no_screen_reaches_into_it_or_off_the_window(int w, int hgt)
     {
         using SceneHarness h = Open(SceneCatalog.MainScene, w, hgt);
         Vector2 c = UiSystem.Of(h.Scene).CanvasSize;
-        Rect title = RectOf(h, "Canvas_new/Title");
-        string[] buttons = ["MenuButtons/TestDrive", "MenuButtons/Settings", "MenuButtons/Exit"];
+        const string bar = "Canvas_new/NavBar/";
+        Rect left = RectOf(h, bar + "LeftButton"), settings = RectOf(h, bar + "SettingsButton"), title = RectOf(h, bar + "Title");
+        Assert.Equal((30f, 17f), (MathF.Round(left.X), MathF.Round(left.Y)));
+        Assert.Equal(40f, MathF.Round(c.X - settings.XMax));
         Assert.Equal(c.X / 2, title.Center.X, 1);
-        foreach (string b in buttons)
+        NoOverlaps(h, bar + "LeftButton", bar + "Title", bar + "Coins", bar + "ShopButton", bar + "SettingsButton");
+        Rect navBar = RectOf(h, "Canvas_new/NavBar");
+        var window = new Rect(0, 0, c.X, c.Y);
+        foreach (string screen in new[] { "MainPanel", "CarSelectPanel", "Browse/PrevButton", "Browse/NextButton", "ExtremePanel", "SettingsPanel", "ShopPanel" })
         {
-            Rect r = RectOf(h, b);
-            Assert.Equal(c.X / 2, r.Center.X, 1);
-            Assert.True(title.YMax <= r.Y, $"the title ({title}) reaches {b} ({r})");
+            Rect r = RectOf(h, "Canvas_new/" + screen);
+            Assert.False(r.Overlaps(navBar), $"{screen} ({r}) reaches into the bar");
+            Assert.True(r.X >= 0 && r.Y >= 0 && r.XMax <= window.XMax && r.YMax <= window.YMax, $"{screen} ({r}) leaves the window {c}");
         }
-        NoOverlaps(h, buttons);
+        NoOverlaps(h, "Canvas_new/CarSelectPanel", "Canvas_new/Browse/PrevButton", "Canvas_new/Browse/NextButton");
     }
 
     [Theory]
