@@ -24,6 +24,16 @@ public class MainMenuTests
         return h;
     }
 
+    /// <summary>From the menu to the full graphics and sound settings: the settings screen, then its way on.</summary>
+    internal static void OpenSettingsScene(SceneHarness h)
+    {
+        Controller(h).SettingsOnClick();
+        h.Frames(2);
+        Named(h, "MoreSettings").Click();
+        h.Until(() => h.Engine.Scenes.ActiveName == SettingsScene.Name, 500);
+        h.Frames(2);
+    }
+
     internal static M Controller(SceneHarness h) => h.Scene.Find(M.CanvasName)!.GetComponent<M>()!;
 
     private static Button Named(SceneHarness h, string name) =>
