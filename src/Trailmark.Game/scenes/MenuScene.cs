@@ -178,15 +178,14 @@ public static class MenuScene
     private static void BuildMain(CanvasAnimations menu, Transform c, Action openStatistics)
     {
         Animator panel = Panel(c, "MainPanel", new Vector2(-80, 0));
-        panel.GameObject.Rect().SetPinned(Anchors.Left, 70, 300, 620, 580);
+        panel.GameObject.Rect().SetPinned(Anchors.Left, 70, 280, 620, 636);
         Transform p = panel.Transform;
-        Button go = MenuButton(p, "LetsOffroad", L.lets_offroad_text, "play", menu.LetsOffroadOnClick, ButtonStyle.Primary, 40, 40, 540);
-        Button garage = MenuButton(p, "Garage", L.garage_text, "car", () => menu.LoadScene(GarageScene.Name), ButtonStyle.Secondary, 40, 164, 540);
-        Button stats = MenuButton(p, "Statistics", L.statistics_text, "info", openStatistics, ButtonStyle.Secondary, 40, 288, 540);
-        Button share = MenuButton(p, "Share", L.share_text, "share", menu.ShareOnClick, ButtonStyle.Secondary, 40, 412, 262);
-        Button rate = MenuButton(p, "Rate", L.rate_text, "star", menu.RateUsOnClick, ButtonStyle.Secondary, 318, 412, 262);
-        UiBuild.SameTextSize(p, "TextSize", Caption(go), Caption(garage), Caption(stats));
-        UiBuild.SameTextSize(p, "SmallTextSize", Caption(share), Caption(rate));
+        Button go = MenuButton(p, "LetsOffroad", L.lets_offroad_text, "play", menu.LetsOffroadOnClick, ButtonStyle.Primary, 40, 36, 540, 100);
+        Button garage = MenuButton(p, "Garage", L.garage_text, "car", () => menu.LoadScene(GarageScene.Name), ButtonStyle.Secondary, 40, 152, 540, 100);
+        Button stats = MenuButton(p, "Statistics", L.statistics_text, "info", openStatistics, ButtonStyle.Secondary, 40, 268, 540, 100);
+        Button share = MenuButton(p, "Share", L.share_text, "share", menu.ShareOnClick, ButtonStyle.Secondary, 40, 384, 540, 100);
+        Button rate = MenuButton(p, "Rate", L.rate_text, "star", menu.RateUsOnClick, ButtonStyle.Secondary, 40, 500, 540, 100);
+        UiBuild.SameTextSize(p, "TextSize", Caption(go), Caption(garage), Caption(stats), Caption(share), Caption(rate));
         menu.MainMenuAnimations = [panel];
         menu.ScreenDefaults[CanvasAnimations.MainMenu] = go;
     }
@@ -344,7 +343,8 @@ public static class MenuScene
         GameObject toastCanvas = UiBuild.Canvas(scene, "ToastCanvas", sortOrder: ToastSortOrder);
         toastCanvas.AddComponent(new CanvasGroup { BlocksRaycasts = false });
         GameObject toast = UiBuild.Panel(toastCanvas.Transform, "ToastMessage", new Vector4(0.05f, 0.06f, 0.07f, 0.94f));
-        toast.Rect().SetPinned(Anchors.Bottom, 410, 620, 1100, 110);
+        // Just under the bar: clear of every screen's controls (the main column, the vehicle panel).
+        toast.Rect().SetPinned(Anchors.Top, 510, 150, 900, 110);
         Text toastText = UiBuild.Label(toast.Transform, "Text", "", 40f, TextAlign.MiddleCenter, bold: true);
         toastText.GameObject.Rect().SetFill(30, 8, 30, 8);
         toast.SetActive(false);

@@ -13,13 +13,13 @@ public class MenuKeysTests
         h.Frames(15);
         UiSystem ui = UiSystem.Of(h.Scene);
         var seen = new List<string?>();
-        foreach (Key k in new[] { Key.Down, Key.Down, Key.Down, Key.Down, Key.Right, Key.Down, Key.Up, Key.Up, Key.Up, Key.Up, Key.Up })
+        foreach (Key k in new[] { Key.Down, Key.Down, Key.Down, Key.Down, Key.Down, Key.Down, Key.Up, Key.Up, Key.Up, Key.Up, Key.Up, Key.Up })
         {
             h.Tap(k);
             seen.Add(ui.Focused?.Name);
         }
-        // The first press shows the ring on the screen's default control; the bar's Exit is above the column, and up
-        // from it wraps round to the bottom.
-        Assert.Equal(new[] { "LetsOffroad", "Garage", "Statistics", "Share", "Rate", "LetsOffroad", "LeftButton", "Share", "Statistics", "Garage", "LetsOffroad" }, seen);
+        // The first press shows the ring on the screen's default control; the bar's Exit is the column's top, so down
+        // from the last wraps round to it and up from it to the last.
+        Assert.Equal(new[] { "LetsOffroad", "Garage", "Statistics", "Share", "Rate", "LeftButton", "Rate", "Share", "Statistics", "Garage", "LetsOffroad", "LeftButton" }, seen);
     }
 }
