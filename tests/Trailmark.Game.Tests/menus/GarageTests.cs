@@ -101,7 +101,18 @@ public class GarageTests
             // Now the vehicle is owned the customisation panel opens for it.
             s.OpenCustomizeMenu();
             Assert.True(s.customizeMenu!.ActiveSelf);
+            return;
         }
+        // The shop screen's Close (or Esc) closes it, and the next purchase short of coins opens it again.
+        h.Frames(15);
+        h.Tap(Key.Escape);
+        h.Frames(20);
+        Assert.False(shop.IsShopOpen);
+        Assert.False(shop.ShopMenuAnimation[0].GameObject.ActiveSelf);
+        Assert.Equal(GarageScene.Name, h.Engine.Scenes.ActiveName);
+        s.BuyCar();
+        h.Frames(15);
+        Assert.True(shop.ShopMenuAnimation[0].GameObject.ActiveSelf);
     }
 
     [Fact]

@@ -51,6 +51,7 @@ public class MainMenuTests
         string[] firstRun = [Keys.FirstRun, Keys.LevelNum, Keys.AmbientSound, Keys.Sea, Keys.Car(0), Keys.CarColor(0), Keys.CarColor(1), Keys.Coins, Keys.LevelXP];
         Assert.Equal([3, 1, 3, 3, 3, 0, 3, 0, 1], firstRun.Select(k => h.Engine.Prefs.GetInt(k)));
         Assert.Equal("0 $", h.Scene.Find("Canvas_new/NavBar/Coins/Total")!.GetComponent<Text>()!.text);
+        Assert.Equal(1, ((DesktopAds)h.Engine.Ads).InitializeCalls); // reklam, at the start of the scene
 
         m.LetsOffroadOnClick();
         h.Frames(2);
