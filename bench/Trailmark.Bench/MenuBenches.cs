@@ -4,6 +4,7 @@ using Trailmark.Game;
 using Trailmark.Game.menus;
 using Trailmark.Game.scenes;
 using Trailmark.Platform.Core;
+using Trailmark.Platform.Rendering;
 using Trailmark.Platform.UI;
 
 namespace Trailmark.Bench;
@@ -71,18 +72,25 @@ public sealed class MenuFrameBench : IBench
 /// <summary>
 /// From the splash screen handing over to the menu to the menu taking input: real time from the frame in which
 /// the splash's two seconds end (its load of "mainScene" is issued) to the first frame in which Let's Offroad can
-/// be pressed, the showroom vehicle built. Headless and in a fresh process, so the menu's code runs for the first
-/// time as on a first start; the GPU's upload of the vehicle and the font is not in it.
+/// be pressed, the showroom vehicle built. In a fresh process, so the menu's code runs for the first time as on a
+/// first start. Headless by default; with "window" (and a display) in a 1280 × 720 window, the drawing and the
+/// GPU's upload of the showroom and the interface included.
 /// </summary>
 public sealed class MenuLoadBench : IBench
 {
     public string Name => "menu-load";
-    public string Description => "splash to an interactive menu (fresh process, headless): seconds";
+    public string Description => "splash to an interactive menu (fresh process; headless, or drawn with 'window'): seconds";
 
     public string Run(string[] args)
     {
         const float dt = 1f / 60f;
-        using SceneHarness h = GameSetup.Harness(dt);
+        bool windowed = args.Contains("window");
+        using RaylibWindow? window = windowed
+            ? new RaylibWindow(new WindowOptions(1280, 720, "menu-load", TargetFps: 0, Resizable: false, MsaaSamples: 4))
+            : null;
+        using SceneHarness h = window == null
+            ? GameSetup.Harness(dt)
+            : GameSetup.Harness(dt, services: s => EngineServices.Desktop(s.Device.DataFolder, window, "en"));
         h.Engine.Scenes.LoadNow(SceneCatalog.Splash);
         h.Until(() => h.Engine.Clock.Time >= splahScreen.ShowSeconds - 2 * dt, 1000);
 
@@ -104,7 +112,8 @@ public sealed class MenuLoadBench : IBench
         }
         sw.Stop();
         double seconds = sw.Elapsed.TotalSeconds;
-        Console.WriteLine($"the menu scene was built in {built:0.000} s; interactive {seconds:0.000} s after the splash's load ({frames} frames from the splash's last)");
+        Console.WriteLine($"{(windowed ? "drawn in a 1280 x 720 window" : "headless")}: the menu scene was built in {built:0.000} s; " +
+            $"interactive {seconds:0.000} s after the splash's load ({frames} frames from the splash's last)");
         return $"{seconds:0.000} s";
     }
 }
