@@ -46,7 +46,7 @@ public sealed class FreeRideSelect : ListScreen
 
     protected override void Refresh()
     {
-        tMoney ??= Scene.FindObjectsOfType<CoinDisplay>(includeInactive: true).FirstOrDefault(d => d.storeKey == Keys.Coins);
+        tMoney ??= Scene.FindObjectsOfType<CoinDisplay>(includeInactive: true).FirstOrDefault(d => d.storeKey == Keys.Coins && d.GameObject != ownCoins);
         if (tMoney == null && ownCoins != null)
         {
             // Mounted without the menu: the screen shows the balance itself.

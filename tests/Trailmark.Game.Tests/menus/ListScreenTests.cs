@@ -200,6 +200,7 @@ public class ListScreenTests
         Assert.Equal("10000 $", list.LevelPrices[1].GetComponentInChildren<Text>()!.text);
         // No coin display in this scene: the list shows the balance itself.
         Assert.Same(list.ownCoins, list.tMoney!.GameObject);
+        Assert.True(list.ownCoins!.ActiveInHierarchy);
         Assert.Equal("12345 $", list.tMoney.label!.text);
 
         list.Entries[4].Click();
