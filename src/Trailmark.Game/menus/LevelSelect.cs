@@ -95,6 +95,7 @@ public sealed class LevelSelect : ListScreen
     public static LevelSelect Build(Scene scene, Transform parent, int courses)
     {
         _ = scene;
+        ArgumentOutOfRangeException.ThrowIfLessThan(courses, 1);
         (GameObject root, Animator panel, ScrollView grid) = BuildPanel(parent, "LevelSelect");
         var screen = root.AddComponent(new LevelSelect { Panel = panel, Grid = grid });
 
@@ -138,7 +139,7 @@ public sealed class LevelSelect : ListScreen
         screen.star2Level = s2;
         screen.star3Level = s3;
         screen.bestTime = times;
-        screen.DefaultControl = courses > 0 ? entries[0] : null;
+        screen.DefaultControl = entries[0];
 
         // The start dialog: the course, its best time, start or close (Esc).
         Animator dialog = ScreenDialog(root.Transform, "SelectDialog", out Transform box, out Text title);

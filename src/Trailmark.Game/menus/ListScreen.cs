@@ -44,7 +44,7 @@ public abstract class ListScreen : Component
     public ScrollView? Grid;
 
     /// <summary>The control focused when the screen opens (the first entry).</summary>
-    public Selectable? DefaultControl { get; protected set; }
+    public Selectable DefaultControl { get; protected set; } = null!;
 
     /// <summary>Raised once the screen has finished closing.</summary>
     public event Action? Closed;
