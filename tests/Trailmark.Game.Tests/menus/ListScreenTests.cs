@@ -371,7 +371,10 @@ public class ListScreenTests
         h.Frames(20);
         Assert.False(Shown(list.selectDialog));
         Assert.Same(last, ui.Focused);
-        h.Tap(Key.Escape);     // then the screen
+        // then the screen, with the pad's B this time
+        h.Engine.Input.SetPadButton(PadButton.FaceRight, true);
+        h.Frames(1);
+        h.Engine.Input.SetPadButton(PadButton.FaceRight, false);
         h.Frames(20);
         Assert.False(list.IsOpen);
         Assert.Equal(0, h.Engine.Prefs.GetInt(Keys.LevelID));
