@@ -245,6 +245,19 @@ public sealed class CanvasAnimations : Component
         }
     }
 
+    /// <summary>Shows a screen object and opens its animation, focusing <paramref name="first"/> (for screens used on their own).</summary>
+    public static void Open(GameObject? screen, Selectable? first)
+    {
+        if (screen == null) return;
+        screen.SetActive(true);
+        screen.GetComponent<Animator>()?.SetBool(PanelAnimation.IsOpen, true);
+        if (first != null)
+        {
+            UiSystem ui = UiSystem.Of(screen.Scene);
+            ui.RequestFocus(first, ui.FocusVisible);
+        }
+    }
+
     public Animator[] GetLastMenuAnimation(string name) => name switch
     {
         MainMenu => MainMenuAnimations,

@@ -58,8 +58,16 @@ public static class MenuScene
         Action openStatistics = BuildOverlays(menu, scene);
         BuildMain(menu, c, openStatistics);
         BuildCarSelect(menu, c);
-        Mount(menu, c, CanvasAnimations.AdvRideMenu, parent => PlaceholderList(parent, "LevelSelect", L.courses_text), a => menu.AdvRideMenuAnimation = a);
-        Mount(menu, c, CanvasAnimations.FreeRideMenu, parent => PlaceholderList(parent, "FreeRideSelect", L.free_ride_menu_text), a => menu.FreeRideMenuAnimation = a);
+        Mount(menu, c, CanvasAnimations.AdvRideMenu, parent =>
+        {
+            LevelSelect list = LevelSelect.Build(scene, parent);
+            return new MountedScreen(list.Root, list.DefaultControl);
+        }, a => menu.AdvRideMenuAnimation = a);
+        Mount(menu, c, CanvasAnimations.FreeRideMenu, parent =>
+        {
+            FreeRideSelect list = FreeRideSelect.Build(scene, parent);
+            return new MountedScreen(list.Root, list.DefaultControl);
+        }, a => menu.FreeRideMenuAnimation = a);
         BuildExtreme(menu, c);
         BuildSettings(menu, c);
         BuildShop(menu, c);
@@ -227,26 +235,18 @@ public static class MenuScene
         menu.ScreenDefaults[CanvasAnimations.CarSelectMenu] = adv;
     }
 
-    /// <summary>Mounts a screen built by its own builder under a parent of its own, below the navigation bar.</summary>
+    /// <summary>Mounts a screen built by its own builder under a parent of its own the size of the canvas (the
+    /// screen keeps clear of the navigation bar itself).</summary>
     private static void Mount(CanvasAnimations menu, Transform c, string screen, Func<Transform, MountedScreen> build, Action<Animator[]> group)
     {
         GameObject area = UiBuild.Object(screen, c);
-        area.Rect().SetFill(0, NavBarHeight, 0, 0);
+        area.Rect().SetFill();
         MountedScreen s = build(area.Transform);
         Animator a = s.Root.GetComponent<Animator>() ?? throw new InvalidOperationException($"the {screen} screen has no animator");
         if (s.Root.GetComponent<PanelAutoHide>() == null) s.Root.AddComponent(new PanelAutoHide());
         s.Root.SetActive(false);
         group([a]);
         if (s.DefaultControl != null) menu.ScreenDefaults[screen] = s.DefaultControl;
-    }
-
-    /// <summary>A screen's panel until its list is built: the screen's title and nothing to choose.</summary>
-    private static MountedScreen PlaceholderList(Transform parent, string name, string titleKey)
-    {
-        Animator panel = UiBuild.AnimatedPanel(parent, name);
-        panel.GameObject.Rect().SetPinned(Anchors.Center, 460, 300, 1000, 200);
-        Localised(panel.Transform, "Title", titleKey, UiTheme.HeadingSize, TextAlign.MiddleCenter).GameObject.Rect().SetFill(30, 20, 30, 20);
-        return new MountedScreen(panel.GameObject, null);
     }
 
     private static void BuildExtreme(CanvasAnimations menu, Transform c)

@@ -98,6 +98,11 @@ public static class LocalisationKeys
     public const string graphics_sound_text = "graphics_sound_text";
     /// <summary>The advertising service's own offer (100 coins) in the shop.</summary>
     public const string small_video_reward_text = "small_video_reward_text";
+    // The course and free-ride lists.
+    public const string play_text = "play_text";
+    public const string drive_text = "drive_text";
+    public const string map_text = "map_text";
+    public const string ok_text = "ok_text";
 
     /// <summary>Every key above, for the table check.</summary>
     public static IReadOnlyList<string> All { get; } = typeof(LocalisationKeys)

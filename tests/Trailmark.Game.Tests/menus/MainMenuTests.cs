@@ -463,4 +463,68 @@ public class MainMenuTests
         Approx.Near(System.Numerics.Vector3.Normalize(m.point!.Position - cam.Position), cam.Forward, 1e-3f);
         Assert.InRange(System.Numerics.Vector3.Distance(cam.Position, m.point.Position), 8f, 17f);
     }
+
+    [Fact]
+    public void The_course_list_is_the_adventure_screen_fresh_course_0_open_without_a_time_or_stars_and_a_start_hands_over()
+    {
+        using SceneHarness h = Menu(e => e.Scenes.Register(ListScreen.LevelScene, s => s.CreateObject("Level")));
+        M m = Controller(h);
+        m.LetsOffroadOnClick();
+        m.AdvRideOnClick();
+        h.Frames(15);
+        LevelSelect list = h.Scene.FindObjectOfType<LevelSelect>()!;
+        Assert.True(list.IsOpen);
+        Assert.Same(list.DefaultControl, UiSystem.Of(h.Scene).FirstSelected);
+        Assert.Equal(26, list.Entries.Length);
+        Assert.False(list.Locks[0].ActiveSelf);
+        Assert.All(list.Locks.Skip(1), l => Assert.True(l.ActiveSelf));
+        Assert.Equal("0 sec", list.bestTime[0].text);
+        Assert.False(list.star1Level[0].ActiveSelf);
+
+        // Esc closes the start dialog first, then the screen.
+        list.Entries[0].Click();
+        h.Frames(15);
+        h.Tap(Key.Escape);
+        h.Frames(15);
+        Assert.Equal(M.AdvRideMenu, m.CurrentMenu);
+        h.Tap(Key.Escape);
+        h.Frames(15);
+        Assert.Equal(M.CarSelectMenu, m.CurrentMenu);
+        Assert.False(list.Root.ActiveSelf);
+
+        m.AdvRideOnClick();
+        h.Frames(15);
+        list.Entries[0].Click();
+        h.Frames(15);
+        list.startButton!.Click();
+        Assert.Equal((0, 0, 0), (h.Engine.Prefs.GetInt(Keys.LevelID), h.Engine.Prefs.GetInt(Keys.freeRide), h.Engine.Prefs.GetInt(Keys.isMain)));
+        Assert.True(m.loading!.ActiveSelf);
+        h.Until(() => h.Engine.Scenes.ActiveName == ListScreen.LevelScene, 200);
+    }
+
+    [Fact]
+    public void A_map_short_of_coins_opens_the_menu_s_shop_screen_whose_back_returns_to_the_free_ride_list()
+    {
+        using SceneHarness h = Menu(e =>
+        {
+            CanvasAnimations.FirstRun(e.Prefs);
+            e.Prefs.SetInt(Keys.Coins, 9999);
+        });
+        M m = Controller(h);
+        m.LetsOffroadOnClick();
+        m.FreeRideOnClick();
+        h.Frames(15);
+        FreeRideSelect list = h.Scene.FindObjectOfType<FreeRideSelect>()!;
+        Assert.Same(m.tMoney, list.tMoney);               // the menu's coin display
+        list.SelectFreeRide(1);
+        list.BuyFreeRide();
+        h.Frames(15);
+        Assert.Equal((M.ShopMenu, M.FreeRideMenu), (m.CurrentMenu, m.PrevtMenu));
+        Assert.Equal(9999, Coins(h));
+        Assert.Equal(0, h.Engine.Prefs.GetInt(Keys.FreeRideMap(1)));
+        m.BackOnClick();
+        h.Frames(15);
+        Assert.Equal(M.FreeRideMenu, m.CurrentMenu);
+        Assert.True(list.IsOpen);
+    }
 }
