@@ -1,6 +1,7 @@
 using System.Numerics;
 using Trailmark.Game.content;
 using Trailmark.Game.menus;
+using Trailmark.Game.rendering;
 using Trailmark.Game.settings;
 using Trailmark.Game.state;
 using Trailmark.Platform.Audio;
@@ -266,6 +267,9 @@ public static class GarageScene
             wall.AddComponent<MeshFilter>().SharedMesh = Primitives.Box(size);
             wall.AddComponent(new MeshRenderer(wallMat));
         }
+
+        // A wall mirror behind the stand as the first view sees it: the vehicle's far side shows in it.
+        MirrorSurfaces.WallMirror(scene, "WallMirror", new Vector3(0, 3.2f, -21.75f), MathX.Euler(90f, 0f, 0f), new Vector2(16f, 5f));
 
         // The stand: a low disc with a lit rim that turns with the vehicle on it, and a firm top the wheels stand on.
         const float standTop = 0.12f;

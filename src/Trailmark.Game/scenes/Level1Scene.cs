@@ -108,6 +108,8 @@ public static class Level1Scene
 
         TestDriveScene.BuildRoad(scene, Ground, Level1Map.Road);
         BuildRiver(scene, Ground);
+        for (int i = 0; i < Level1Map.Pools.Length; i++)
+            StillWater.Build(scene, $"Pool{i}", Level1Map.Pools[i].Centre, Level1Map.Pools[i].Radius, Ground);
         yield return 0.7f;
 
         BuildForest(scene, Ground);

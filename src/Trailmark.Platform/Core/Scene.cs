@@ -59,6 +59,10 @@ public sealed class Scene
 
     // ---- creation ----
 
+    private int _lastObjectId;
+
+    internal int NextObjectId() => ++_lastObjectId;
+
     public GameObject CreateObject(string name, Transform? parent = null)
     {
         var go = new GameObject(this, name);

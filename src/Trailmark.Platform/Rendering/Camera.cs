@@ -202,7 +202,8 @@ public sealed class Camera : Component
         // Its own list: a camera drawn on request may be drawn from inside another camera's hooks.
         var hooks = new List<Component>();
         scene.CollectWithHook(HookMask.BeforeRender, hooks);
-        foreach (Component c in hooks) Engine.SendBeforeRender(c, this);
+        foreach (Component c in hooks)
+            if (c.IsActiveAndEnabled) Engine.SendBeforeRender(c, this);
         Engine.Renderer.RenderCamera(scene, this);
         RenderedOnRequest++;
     }
@@ -210,6 +211,6 @@ public sealed class Camera : Component
     /// <summary>How many times <see cref="Render"/> has run (headless runs draw nothing but count).</summary>
     public int RenderedOnRequest { get; private set; }
 
-    /// <summary>The sky box on this camera's object, if any.</summary>
-    public Skybox? Skybox => GetComponent<Skybox>();
+    /// <summary>The enabled sky box on this camera's object, if any.</summary>
+    public Skybox? Skybox => GetComponent<Skybox>() is { Enabled: true } s ? s : null;
 }
