@@ -268,8 +268,9 @@ public static class GarageScene
             wall.AddComponent(new MeshRenderer(wallMat));
         }
 
-        // A wall mirror behind the stand as the first view sees it: the vehicle's far side shows in it.
-        MirrorSurfaces.WallMirror(scene, "WallMirror", new Vector3(0, 3.2f, -21.75f), MathX.Euler(90f, 0f, 0f), new Vector2(16f, 5f));
+        // A tall mirror behind the stand on the left as the first view sees it, turned so that the vehicle's far side
+        // shows in it beside the vehicle; it stands just beyond the camera's widest circle.
+        MirrorSurfaces.WallMirror(scene, "WallMirror", new Vector3(-5f, 2.9f, -15f), MathX.Euler(90f, 20f, 0f), new Vector2(10f, 5.5f));
 
         // The stand: a low disc with a lit rim that turns with the vehicle on it, and a firm top the wheels stand on.
         const float standTop = 0.12f;
