@@ -28,7 +28,7 @@ public sealed class MirrorReflection : Component
     public int m_ReflectLayers = Layers.AllLayers;
 
     /// <summary>How much coarser the terrain is drawn in the reflection (its level-of-detail bias is multiplied by this).</summary>
-    public float m_TerrainLodScale = 2f;
+    public float m_TerrainLodScale = 3f;
 
     private readonly Dictionary<Camera, Camera> m_ReflectionCameras = new();
     private RenderTexture? m_ReflectionTexture;

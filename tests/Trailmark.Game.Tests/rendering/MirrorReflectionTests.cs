@@ -218,7 +218,7 @@ public class MirrorReflectionTests
         h.Frames(1);
 
         // Inside the reflection the probe sees the reflection's state; for the viewing camera, the state it had.
-        Assert.Contains(probe!.Seen, x => x.Camera.StartsWith("Mirror Refl Camera", StringComparison.Ordinal) && x == (x.Camera, 0, true, 3f));
+        Assert.Contains(probe!.Seen, x => x.Camera.StartsWith("Mirror Refl Camera", StringComparison.Ordinal) && x == (x.Camera, 0, true, 4.5f));
         Assert.Contains(probe.Seen, x => x == ("cam", 3, false, 1.5f));
         Assert.Equal((3, false, 1.5f), (h.Engine.Graphics.PixelLightCount, h.Engine.Graphics.InvertCulling, h.Engine.Graphics.TerrainLodBias));
 
