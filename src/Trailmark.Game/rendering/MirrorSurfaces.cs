@@ -23,7 +23,7 @@ public static class MirrorSurfaces
         new ShaderProperty("_Color", ShaderPropertyKind.Color, new Vector4(0.16f, 0.19f, 0.15f, 0.82f)),
         new ShaderProperty("_Ripple", ShaderPropertyKind.Float, new Vector4(0.35f, 0, 0, 0)),
         new ShaderProperty("_RippleScale", ShaderPropertyKind.Float, new Vector4(1.3f, 0, 0, 0)),
-        new ShaderProperty("_Reflectivity", ShaderPropertyKind.Float, new Vector4(0.12f, 0, 0, 0)),
+        new ShaderProperty("_Reflectivity", ShaderPropertyKind.Float, new Vector4(0.22f, 0, 0, 0)),
     }, BlendMode.Alpha, depthWrite: false, renderQueue: 3000));
 
     /// <summary>Glass: the reflection, a touch darker and cooler than what it shows.</summary>
