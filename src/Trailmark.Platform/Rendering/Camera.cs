@@ -202,8 +202,7 @@ public sealed class Camera : Component
         // Its own list: a camera drawn on request may be drawn from inside another camera's hooks.
         var hooks = new List<Component>();
         scene.CollectWithHook(HookMask.BeforeRender, hooks);
-        foreach (Component c in hooks)
-            if (c.IsActiveAndEnabled) Engine.SendBeforeRender(c, this);
+        foreach (Component c in hooks) Engine.SendBeforeRender(c, this);
         Engine.Renderer.RenderCamera(scene, this);
         RenderedOnRequest++;
     }
