@@ -170,7 +170,6 @@ public static class ExtremeRide
         // The mound starts where the first beacon calls it, ahead of the start.
         GameObject hump = scene.CreateObject(HumpName, places[0].Position, Quaternion.Identity, group.Transform);
         hump.LayerName = "Ground";
-        hump.Tag = "rock_box_colliders";
         hump.AddComponent(new SphereCollider { Radius = HumpRadius, Material = new PhysicMaterial { Friction = 0.8f } });
         hump.AddComponent<MeshFilter>().SharedMesh = Primitives.Sphere(HumpRadius, 48, 32);
         hump.AddComponent(new MeshRenderer(new Material(Shader.Lit) { Name = "hump dirt", Color = new Vector4(0.62f, 0.5f, 0.36f, 1f), MainTexture = GroundTextures.Create("dirt") }));
