@@ -92,8 +92,16 @@ public sealed class DialogueManager : Component
         if (dialogueText != null) dialogueText.text = "";
         double start = Clock.TimeExact;
         int shown = 0;
+        bool broken = false;
         while (true)
         {
+            // Once the box is laid out, the whole sentence's line breaks are written into it, so a word never jumps
+            // to the next line while it is being typed.
+            if (!broken && dialogueText != null && dialogueText.Rect.WorldRect.Width > 0f)
+            {
+                broken = true;
+                sentence = WithLineBreaks(dialogueText, sentence);
+            }
             long due = 1 + (long)Math.Floor((Clock.TimeExact - start) / SecondsPerCharacter + 1e-6);
             int count = (int)Math.Min(sentence.Length, due);
             // A character outside the first plane is two code units: never show half of it.
@@ -107,6 +115,48 @@ public sealed class DialogueManager : Component
             yield return null;
         }
         IsTyping = false;
+    }
+
+    /// <summary><paramref name="sentence"/> with a line feed in place of each space where the label breaks its lines,
+    /// the same length; the sentence itself when it has one line or cannot be matched to the layout.</summary>
+    internal static string WithLineBreaks(Text label, string sentence)
+    {
+        string? typed = label.text;
+        label.text = sentence;
+        TextLayout? layout = label.LayoutAlone();
+        label.text = typed;
+        if (layout == null || layout.Truncated || layout.LineCount < 2) return sentence;
+        // Glyphs per line, in order (a line's glyphs share their height; spaces have none).
+        var perLine = new List<int>();
+        float y = float.NaN;
+        foreach (PlacedGlyph g in layout.Glyphs)
+        {
+            if (g.Position.Y != y)
+            {
+                perLine.Add(0);
+                y = g.Position.Y;
+            }
+            perLine[^1]++;
+        }
+        char[] chars = sentence.ToCharArray();
+        int line = 0, seen = 0;
+        for (int i = 0; i < chars.Length && line < perLine.Count - 1; i++)
+        {
+            if (chars[i] == ' ')
+            {
+                if (seen == perLine[line])
+                {
+                    chars[i] = '\n';
+                    line++;
+                    seen = 0;
+                }
+                continue;
+            }
+            if (char.IsLowSurrogate(chars[i])) continue;
+            // A line broken inside a word: leave the sentence to the label's own breaking.
+            if (++seen > perLine[line]) return sentence;
+        }
+        return new string(chars);
     }
 
     public override void OnFrame()

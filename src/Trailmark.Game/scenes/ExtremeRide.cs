@@ -12,8 +12,8 @@ using Trailmark.Platform.UI;
 namespace Trailmark.Game.scenes;
 
 /// <summary>
-/// What makes "test_drive" the extreme ride: the level manager that spawns the chosen vehicle at the start, five
-/// hidden boxes that are there again on every visit, and a jump mound that the driver calls to the road ahead by
+/// What makes "test_drive" the extreme ride: the level manager that spawns the chosen vehicle at the start, six
+/// boxes that are there again on every visit, and a jump mound that the driver calls to the road ahead by
 /// driving through one of the beacons along it.
 /// </summary>
 public static class ExtremeRide
@@ -32,6 +32,9 @@ public static class ExtremeRide
         new(3, null, 2000, "on the highest hilltop"),
         new(4, new Vector2(153f, 133f), 3000, "at the north-east end of the road"),
         new(5, new Vector2(-70f, -80f), 5000, "at the bottom of the deepest mud basin"),
+        // The one in plain sight: on the road at the first bend, straight ahead of the start, so a new driver learns
+        // what a box looks like and what it pays.
+        new(6, new Vector2(38.5f, 32.3f), 500, "on the road at the first bend"),
     ];
 
     /// <summary>Beacons along the road, by distance from its south-west end (metres): each calls the mound to the

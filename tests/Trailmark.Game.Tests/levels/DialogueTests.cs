@@ -14,8 +14,8 @@ public class DialogueTests
     private const string TwentyFive = "ad_dismiss_text";
     private const string Second = "tutorial_map_text";
 
-    /// <summary>The free-ride tutorial's box on a bare scene, 10 ms a frame; <paramref name="keys"/> replace the
-    /// manager's own (empty) dialogue, so typing starts with the first frame.</summary>
+    /// <summary>The free-ride tutorial's box on a bare scene, 10 ms a frame; <paramref name="keys"/>, when given,
+    /// replace the manager's own (empty) dialogue, so typing starts with the first frame, and the trigger rests.</summary>
     private static (SceneHarness H, DialogueManager M) Tutorial(int freeRide = 1, int shown = 0, params string[] keys)
     {
         var h = GameSetup.Harness(0.01f);
@@ -26,6 +26,8 @@ public class DialogueTests
         {
             m = Level1Tutorial.Build(scene);
             m.dialogue = new Dialogue { sentences = keys };
+            // Its own sentences instead of the tutorial's, which the trigger would bring two seconds in.
+            if (keys.Length > 0) m.GetComponent<DialogueTrigger>()!.Enabled = false;
         });
         return (h, m!);
     }
@@ -57,6 +59,28 @@ public class DialogueTests
             h.Frames(50);
             Assert.Equal(sentence, Shown(m)); // it waits for the next tap
             Assert.Equal(0, h.Engine.FailureCount);
+        }
+    }
+
+    [Fact]
+    public void While_a_sentence_is_typed_no_character_moves_once_shown_so_no_word_jumps_to_the_next_line()
+    {
+        (SceneHarness h, DialogueManager m) = Tutorial(keys: ["tutorial_camera_text"]);
+        using (h)
+        {
+            string sentence = LocalisationSystem.GetLocalisedValue("tutorial_camera_text")!;
+            var frames = new List<IReadOnlyList<PlacedGlyph>>();
+            h.Until(() =>
+            {
+                if (m.dialogueText!.LayoutAlone() is TextLayout l) frames.Add(l.Glyphs);
+                return !m.IsTyping && h.Engine.Clock.Time > 0.1f;
+            }, 400);
+            IReadOnlyList<PlacedGlyph> final = m.dialogueText!.LayoutAlone()!.Glyphs;
+            Assert.True(m.dialogueText.LayoutAlone()!.LineCount >= 2);
+            Assert.Equal(sentence.Replace(" ", "").Length, final.Count);
+            // From the frame the box was laid out on (its first frames come before that), every glyph stays put.
+            foreach (IReadOnlyList<PlacedGlyph> shown in frames.Skip(5))
+                for (int i = 0; i < shown.Count; i++) Assert.Equal(final[i], shown[i]);
         }
     }
 
