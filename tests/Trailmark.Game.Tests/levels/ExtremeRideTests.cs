@@ -15,10 +15,11 @@ public class ExtremeRideTests(TestDriveScene.Ground ground) : IClassFixture<Test
 {
     private const int Resolution = 129;
 
-    private SceneHarness Ride(string language = "en", Action<Scene>? before = null)
+    private SceneHarness Ride(string language = "en", Action<Scene>? before = null, int freeRide = 0, int map = 0)
     {
         var h = GameSetup.Harness(0.02f, language: language);
-        h.Engine.Prefs.SetInt(Keys.freeRide, 0);
+        h.Engine.Prefs.SetInt(Keys.freeRide, freeRide);
+        h.Engine.Prefs.SetInt(Keys.freeRideID, map);
         h.Engine.Prefs.SetInt(Keys.CarID, 0);
         h.Engine.Scenes.Register(TestDriveScene.Name, scene =>
         {
@@ -74,6 +75,20 @@ public class ExtremeRideTests(TestDriveScene.Ground ground) : IClassFixture<Test
             Assert.InRange(b.HiddenBoxReward, 500, 5000);
             Assert.Equal(Codes.BoxAvailable, h.Engine.Prefs.GetInt(Keys.AvaliableBox(b.box_id)));
         }
+        Assert.Equal(0, h.Engine.FailureCount);
+    }
+
+    [Theory]
+    [InlineData(0, 0)]
+    [InlineData(1, 0)]
+    [InlineData(1, 7)]  // a test drive after free ride on map 7
+    [InlineData(1, 12)]
+    public void The_drive_starts_with_one_vehicle_at_the_start_whatever_map_was_driven_last(int freeRide, int map)
+    {
+        using SceneHarness h = Ride(freeRide: freeRide, map: map);
+        GameObject vehicle = Assert.Single(h.Scene.Objects.Where(o => o.Tag == TruckContent.VehicleTag).ToArray());
+        Vector3 spawn = h.Scene.Find(TestDriveScene.SpawnPointName)!.Transform.Position;
+        Assert.True(Vector2.Distance(new Vector2(spawn.X, spawn.Z), new Vector2(vehicle.Transform.Position.X, vehicle.Transform.Position.Z)) < 0.5f);
         Assert.Equal(0, h.Engine.FailureCount);
     }
 
