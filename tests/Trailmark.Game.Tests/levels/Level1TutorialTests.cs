@@ -35,7 +35,8 @@ public class Level1TutorialTests(Level1Scene.Ground ground) : IClassFixture<Leve
         foreach (string key in Level1Tutorial.Sentences)
         {
             string sentence = LocalisationSystem.GetLocalisedValue(key)!;
-            h.Until(() => m.dialogueText!.text == sentence, 400);
+            // (The box writes its line breaks into the text as line feeds.)
+            h.Until(() => m.dialogueText!.text?.Replace('\n', ' ') == sentence, 400);
             h.Tap(Key.Enter);
         }
         Assert.False(m.IsOpen);
