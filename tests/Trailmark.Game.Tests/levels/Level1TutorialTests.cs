@@ -11,10 +11,10 @@ namespace Trailmark.Game.Tests.levels;
 // The generated ground (coarse) is shared by the tests of this class; each load clones it.
 public class Level1TutorialTests(Level1Scene.Ground ground) : IClassFixture<Level1Scene.Ground>
 {
-    private SceneHarness Start(int freeRide)
+    private SceneHarness Start(int freeRide, bool ads = false)
     {
         var h = GameSetup.Harness();
-        ((DesktopAds)h.Engine.Ads).Options = ((DesktopAds)h.Engine.Ads).Options with { InterstitialsEnabled = false };
+        if (!ads) ((DesktopAds)h.Engine.Ads).Options = ((DesktopAds)h.Engine.Ads).Options with { InterstitialsEnabled = false };
         Level1Scene.Register(h.Engine, 129, ground);
         h.Engine.Prefs.SetInt(Keys.freeRide, freeRide);
         h.Engine.Prefs.SetInt(Keys.LevelID, 0);
@@ -53,5 +53,23 @@ public class Level1TutorialTests(Level1Scene.Ground ground) : IClassFixture<Leve
         Assert.False(m.IsOpen);
         Assert.Equal(0, h.Engine.Prefs.GetInt(Keys.FreeRideTutorial));
         Assert.Equal(0, h.Engine.FailureCount);
+    }
+
+    [Fact]
+    public void The_key_that_closes_the_start_advert_does_not_skip_the_tutorial_typed_under_it()
+    {
+        using SceneHarness h = Start(freeRide: 1, ads: true);
+        var ads = (DesktopAds)h.Engine.Ads;
+        DialogueManager m = h.Scene.FindObjectOfType<DialogueManager>()!;
+        h.Seconds(2.5f);
+        Assert.NotNull(ads.Overlay);
+        Assert.True(m.IsOpen);
+        string first = LocalisationSystem.GetLocalisedValue(Level1Tutorial.Sentences[0])!;
+        h.Tap(Key.Enter);
+        Assert.Null(ads.Overlay);
+        Assert.StartsWith(m.dialogueText!.text!.Replace('\n', ' '), first);
+        Assert.True(m.dialogueText.text!.Length > 1);
+        h.Tap(Key.Enter);
+        Assert.StartsWith(m.dialogueText.text!, LocalisationSystem.GetLocalisedValue(Level1Tutorial.Sentences[1])!);
     }
 }
