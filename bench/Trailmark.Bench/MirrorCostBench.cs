@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 using Trailmark.Game;
+using Trailmark.Game.levels;
 using Trailmark.Game.rendering;
 using Trailmark.Game.scenes;
 using Trailmark.Game.state;
@@ -43,6 +44,7 @@ public sealed class MirrorCostBench : IBench
         h.Engine.Prefs.SetInt(Keys.freeRide, 1);
         h.Engine.Prefs.SetInt(Keys.freeRideID, 1);
         h.Engine.Prefs.SetInt(Keys.CarID, 0);
+        h.Engine.Prefs.SetInt(Keys.FreeRideTutorial, DialogueManager.ShowLimit);   // the tutorial has been read: no box over the picture
         h.Engine.Scenes.LoadNow(Level1Scene.Name);
         h.Frames(5);
 
