@@ -32,11 +32,12 @@ public sealed class BoxHuntBench : IBench
                                   $"at ({b.End.X:0}, {b.End.Z:0}) of ({Level1Boxes.Placements[b.Id - 1].At.X:0}, {Level1Boxes.Placements[b.Id - 1].At.Y:0})  ({sw.Elapsed.TotalSeconds:0} s)");
             }
         }
-        int collected = boxes.Count(b => b.Collected);
         int coins = h.Engine.Prefs.GetInt(Keys.Coins) - coinsBefore;
-        // What is stored must be what was driven: one flag per box collected, 10000 coins each.
-        int flags = boxes.Count(b => h.Engine.Prefs.GetInt(Keys.BoxId(b.Id)) == 1);
-        bool coinsRight = coins == collected * rotateBox.Reward && flags == collected;
+        // A box can be picked up on the way to another: what counts is the flags stored at the end, and the coins
+        // must be 10000 for each of them.
+        int flags = Enumerable.Range(1, Level1Boxes.Placements.Length).Count(id => h.Engine.Prefs.GetInt(Keys.BoxId(id)) == 1);
+        int collected = boxes.Count(b => h.Engine.Prefs.GetInt(Keys.BoxId(b.Id)) == 1);
+        bool coinsRight = coins == flags * rotateBox.Reward;
         int paidAgain = 0;
         bool shownAgain = false;
         foreach (int map in maps)
@@ -47,7 +48,7 @@ public sealed class BoxHuntBench : IBench
         }
         Console.WriteLine($"flags stored {flags}, coins {coins} ({(coinsRight ? "right" : "WRONG")}); second visit paid {paidAgain}, a found box's group showed: {shownAgain}; " +
                           $"hook failures {h.Engine.FailureCount}; {sw.Elapsed.TotalSeconds:0} s");
-        string missed = string.Join(" ", boxes.Where(b => !b.Collected).Select(b => $"{b.Map}/{b.Id}"));
+        string missed = string.Join(" ", boxes.Where(b => h.Engine.Prefs.GetInt(Keys.BoxId(b.Id)) != 1).Select(b => $"{b.Map}/{b.Id}"));
         return $"{collected}/{boxes.Count} boxes collected, coins +{coins}" + (coinsRight ? "" : " (NOT what the flags say)") +
                $"; second run paid {paidAgain}" + (missed.Length > 0 ? $"; missed {missed}" : "");
     }

@@ -22,14 +22,16 @@ public static class BoxHuntRun
     {
         Load(h, map, car);
         hiddenBoxMiniMap list = h.Scene.FindObjectOfType<hiddenBoxMiniMap>()!;
-        var pilot = h.Scene.CreateObject("Autopilot").AddComponent(new CourseAutopilot());
+        // Slower than for a gate near the goal: a box is a small target, and a wide circle round it finds nothing.
+        var pilot = h.Scene.CreateObject("Autopilot").AddComponent(new CourseAutopilot { atGate = 12f, gateSlowDistance = 16f });
         var found = new List<Box>();
         Prefs p = h.Engine.Prefs;
         foreach (int id in Level1Boxes.IdsOf(map))
         {
             pilot.goal = list.hiddenBoxes[id - 1].Transform.Position;
             double start = h.Engine.Clock.Time;
-            h.Until(() => p.GetInt(Keys.BoxId(id)) == 1, (int)(secondsPerBox / h.FrameTime));
+            // A box it cannot reach is given up, and the hunt goes on to the next from wherever the vehicle is.
+            for (int frames = (int)(secondsPerBox / h.FrameTime); frames > 0 && p.GetInt(Keys.BoxId(id)) != 1; frames--) h.Frames(1);
             Vector3 end = h.Scene.FindWithTag(TruckContent.VehicleTag)?.Transform.Position ?? default;
             found.Add(new Box(id, map, p.GetInt(Keys.BoxId(id)) == 1, (float)(h.Engine.Clock.Time - start), end));
         }

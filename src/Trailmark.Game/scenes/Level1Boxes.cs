@@ -62,7 +62,7 @@ public static class Level1Boxes
         // 2: the bog valley
         P(2, 75, -92, BoxSpot.MudEnd), P(2, 96, -40, BoxSpot.Hilltop), P(2, 40, -100, BoxSpot.Meadow),
         // 3: the pine forest
-        P(3, -91, 97, BoxSpot.MudEnd), P(3, -172, 143, BoxSpot.MudEnd), P(3, -226, 133, BoxSpot.Forest),
+        P(3, -91, 97, BoxSpot.MudEnd), P(3, -172, 143, BoxSpot.MudEnd), P(3, -212, 138, BoxSpot.Forest),
         // 4: the foothills
         P(4, 100, 78, BoxSpot.Hilltop), P(4, 160, -20, BoxSpot.Meadow), P(4, 80, 0, BoxSpot.Meadow), P(4, 140, 30, BoxSpot.BehindRock),
         // 5: the southern ridge
@@ -85,7 +85,7 @@ public static class Level1Boxes
         P(11, 322, -150, BoxSpot.MudEnd),
         // 12: the ridge top
         P(12, 70, 78, BoxSpot.Hilltop), P(12, 115, 80, BoxSpot.Hilltop), P(12, 48, 18, BoxSpot.Meadow), P(12, 62, 112, BoxSpot.Meadow),
-        P(12, 22, 96, BoxSpot.Riverbank),
+        P(12, 44, 102, BoxSpot.Meadow),
     ];
 
     /// <summary>The ids (1 …) of map <paramref name="map"/>'s boxes, in the order of the table.</summary>
