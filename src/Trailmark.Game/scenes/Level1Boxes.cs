@@ -78,7 +78,7 @@ public static class Level1Boxes
         P(9, -120, -19, BoxSpot.MudEnd), P(9, -90, -5, BoxSpot.Meadow), P(9, -75, -30, BoxSpot.BehindRock), P(9, -32, 2, BoxSpot.Riverbank),
         P(9, -44, 38, BoxSpot.Riverbank),
         // 10: the quarry in the rock field
-        P(10, 272, 29, BoxSpot.BehindRock), P(10, 300, 62, BoxSpot.Hilltop), P(10, 315, 44, BoxSpot.MudEnd), P(10, 236, 62, BoxSpot.BehindRock),
+        P(10, 272, 29, BoxSpot.BehindRock), P(10, 236, 62, BoxSpot.BehindRock), P(10, 300, 62, BoxSpot.Hilltop), P(10, 315, 44, BoxSpot.MudEnd),
         P(10, 322, -30, BoxSpot.Meadow),
         // 11: the east junction
         P(11, 230, -40, BoxSpot.Meadow), P(11, 292, -26, BoxSpot.BehindRock), P(11, 300, -100, BoxSpot.MudEnd), P(11, 250, -100, BoxSpot.Meadow),
