@@ -69,14 +69,6 @@ public static class BoxHuntRun
         Prefs p = h.Engine.Prefs;
         p.SetInt(Keys.freeRide, 1);
         p.SetInt(Keys.freeRideID, map);
-        p.SetInt(Keys.isMain, 0);
-        p.SetInt(Keys.CarID, car);
-        p.SetInt(Keys.Car(car), Codes.Done);
-        p.SetInt(Keys.front_differancial, 0);
-        p.SetInt(Keys.center_differancial, 0);
-        p.SetInt(Keys.rear_differancial, 0);
-        h.Engine.Clock.TimeScale = 1f;
-        h.Engine.Scenes.LoadNow(Level1Scene.Name);
-        h.Frames(1);
+        AutopilotRun.LoadLevel(h, car);
     }
 }
