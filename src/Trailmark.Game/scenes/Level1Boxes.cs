@@ -68,7 +68,7 @@ public static class Level1Boxes
         // 5: the southern ridge
         P(5, -270, -124, BoxSpot.Hilltop), P(5, -318, -120, BoxSpot.Meadow), P(5, -238, -146, BoxSpot.MudEnd), P(5, -265, -95, BoxSpot.BehindRock),
         // 6: the river sands
-        P(6, -24, -92, BoxSpot.Riverbank), P(6, -100, -128, BoxSpot.MudEnd), P(6, -62, -148, BoxSpot.Meadow), P(6, -30, -152, BoxSpot.Riverbank),
+        P(6, -18, -96, BoxSpot.Riverbank), P(6, -100, -128, BoxSpot.MudEnd), P(6, -62, -148, BoxSpot.Meadow), P(6, -30, -152, BoxSpot.Riverbank),
         // 7: the deep bog
         P(7, 200, -88, BoxSpot.MudEnd), P(7, 165, -157, BoxSpot.MudEnd), P(7, 240, -155, BoxSpot.MudEnd), P(7, 275, -112, BoxSpot.Meadow),
         // 8: the high moor
