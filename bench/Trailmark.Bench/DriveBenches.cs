@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Diagnostics;
 using Trailmark.Game;
 using Trailmark.Game.content;
@@ -106,7 +107,11 @@ public sealed class DriveFrameBench : IBench
         hiddenBoxMiniMap Boxes() => h.Scene.FindObjectOfType<hiddenBoxMiniMap>()!;
         void Steer(CourseAutopilot pilot, ref int next)
         {
-            if (h.Engine.Prefs.GetInt(Keys.BoxId(ids[next])) == 1)
+            Vector3 goal = Boxes().hiddenBoxes[ids[next] - 1].Transform.Position;
+            Vector3 at = h.Scene.FindWithTag(TruckContent.VehicleTag)?.Transform.Position ?? goal;
+            // On to the next box once this one is found, or driven past within 3 m (a box found on an earlier
+            // round is hidden, and the tour goes on all the same).
+            if (h.Engine.Prefs.GetInt(Keys.BoxId(ids[next])) == 1 || new Vector2(goal.X - at.X, goal.Z - at.Z).Length() < 3f)
             {
                 next = (next + 1) % ids.Length;
                 if (next == 0) foreach (int id in ids) h.Engine.Prefs.SetInt(Keys.BoxId(id), 0);   // round again

@@ -135,7 +135,9 @@ public static class Level1Boxes
         var materials = new PropMaterials();
         var boxes = new GameObject[Placements.Length];
         for (int i = 0; i < Placements.Length; i++) boxes[i] = BuildBox(scene, root.Transform, i + 1, Placements[i], ground, picture, materials);
-        return root.AddComponent(new hiddenBoxMiniMap { hiddenBoxes = boxes });
+        var list = root.AddComponent(new hiddenBoxMiniMap { hiddenBoxes = boxes });
+        root.AddComponent(new StartHidden { objects = [.. boxes.Select(b => b.Transform.Parent!.GameObject)] });
+        return list;
     }
 
     private static GameObject BuildBox(Scene scene, Transform root, int id, BoxPlacement place, Func<Vector2, float> ground, GameObject picture, PropMaterials m)
@@ -192,7 +194,6 @@ public static class Level1Boxes
             Vector2 rockAt = at - dir * 4f + side * 3.4f;
             TestDriveScene.Boulder(scene, m.Rock, rng, Ground(rockAt), 1.5f + rng.NextSingle() * 0.5f, rng.Next(360)).Transform.SetParent(root);
         }
-        group.SetActive(false);
         return box;
     }
 
@@ -283,6 +284,21 @@ public static class Level1Boxes
         var mesh = new Mesh(name) { Vertices = b.Vertices.ToArray(), Normals = b.Normals.ToArray(), Uv = b.Uv.ToArray() };
         mesh.Triangles = b.Triangles.ToArray();
         return mesh;
+    }
+}
+
+/// <summary>
+/// Hides the boxes' groups in the scene's first frame, once everything in them has been created. A group built
+/// hidden would keep its pieces waiting to be created, and the scene looks through every waiting piece twice a
+/// frame: 53 groups of them cost a fifth of a millisecond every frame of the drive.
+/// </summary>
+internal sealed class StartHidden : Component
+{
+    public GameObject[] objects = [];
+
+    public override void OnCreate()
+    {
+        foreach (GameObject o in objects) o.SetActive(false);
     }
 }
 

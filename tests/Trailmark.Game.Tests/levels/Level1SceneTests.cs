@@ -219,6 +219,8 @@ public class Level1SceneTests(Level1Scene.Ground ground) : IClassFixture<Level1S
             Assert.InRange(at.X, Level1Map.Min.X + 12f, Level1Map.Max.X - 12f);
             Assert.InRange(at.Y, Level1Map.Min.Y + 12f, Level1Map.Max.Y - 12f);
         }
+        // Nothing of a box shows from the start, more than 28 m from the nearest.
+        Assert.All(list.hiddenBoxes, b => Assert.False(b.Transform.Parent!.GameObject.ActiveSelf));
         var map = h.Scene.FindObjectOfType<Trailmark.Platform.Widgets.Minimap>(includeInactive: true)!;
         Assert.Equal(list.hiddenBoxes.Where((_, i) => i != 1).Select(b => b.Transform.Position), map.Marks);
 
