@@ -144,6 +144,7 @@ public static class Level1Scene
             vehicles = table,
         });
         BuildFreeRideMaps(scene, Ground, hud.Transform);
+        Level1Tutorial.Build(scene);
         yield return 0.88f;
 
         // The courses, each inactive until the loader shows the chosen one.
