@@ -62,7 +62,7 @@ public static class Level1Boxes
         // 2: the bog valley
         P(2, 75, -92, BoxSpot.MudEnd), P(2, 96, -40, BoxSpot.Hilltop), P(2, 40, -100, BoxSpot.Meadow),
         // 3: the pine forest
-        P(3, -91, 97, BoxSpot.MudEnd), P(3, -172, 143, BoxSpot.MudEnd), P(3, -212, 138, BoxSpot.Forest),
+        P(3, -166, 126, BoxSpot.MudEnd), P(3, -172, 143, BoxSpot.MudEnd), P(3, -212, 138, BoxSpot.Forest),
         // 4: the foothills
         P(4, 100, 78, BoxSpot.Hilltop), P(4, 160, -20, BoxSpot.Meadow), P(4, 80, 0, BoxSpot.Meadow), P(4, 140, 30, BoxSpot.BehindRock),
         // 5: the southern ridge
