@@ -81,6 +81,7 @@ public static class Level1Scene
     /// <summary>The build, one step per frame of an asynchronous load; each step yields how far the build has come.</summary>
     public static IEnumerable<float> Build(Scene scene, int resolution, Ground ground)
     {
+        menus.reklam.AddTo(scene); // the level shows interstitials
         var tasks = new Task<TerrainData>[Level1Map.TileCount];
         for (int i = 0; i < tasks.Length; i++) tasks[i] = ground.Master(i + 1, resolution);
         yield return 0.02f;

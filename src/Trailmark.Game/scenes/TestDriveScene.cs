@@ -79,6 +79,7 @@ public static class TestDriveScene
 
     public static void Build(Scene scene, int resolution, Ground ground)
     {
+        menus.reklam.AddTo(scene); // the pause menu shows interstitials
         BuildWorld(scene, resolution, ground);
         FPS.AddTo(scene);
         Canvas canvasParts = BuildCanvas(scene, out GameObject canvas, out DrivingControls controls);
