@@ -155,7 +155,7 @@ public sealed partial class CheckpointManager : Component
     public void StartAllAudio()
     {
         sources = AudioSource.AllIn(Scene);
-        foreach (AudioSource s in sources) s.Enabled = s.GameObject.Name != SuccessSoundName;
+        foreach (AudioSource s in sources) s.Enabled = s.GameObject.Name != SuccessSoundName && !SoundSwitches.KeepsSilent(Engine, s);
     }
 
     public void PlaySuccessSound()

@@ -19,6 +19,9 @@ public interface IAudioVoice : IDisposable
     /// <summary>Whether the device is still playing it (it may have run out before the source's own clock says so).</summary>
     bool IsPlaying { get; }
 
+    /// <summary>Whether the voice wraps to its start by itself at the clip's end.</summary>
+    bool Loop { get; set; }
+
     void Set(float volume, float pitch, float pan);
 }
 

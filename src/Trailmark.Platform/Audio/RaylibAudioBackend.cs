@@ -1,23 +1,65 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace Trailmark.Platform.Audio;
 
-/// <summary>Sound through raylib's audio device. Each clip is loaded once; each source plays an alias of it.</summary>
+/// <summary>
+/// Sound through raylib's audio device. The game's own <see cref="SoftwareMixer"/> makes the whole mix; raylib
+/// plays it as one stereo float stream that pulls each block from the mixer on the device's thread. So the
+/// device only ever gets the limited master bus, and every loop wraps sample-exact inside the mixer.
+/// </summary>
 public sealed unsafe class RaylibAudioBackend : IAudioBackend
 {
-    private readonly Dictionary<AudioClip, Sound> _loaded = new(ReferenceEqualityComparer.Instance);
+    // raylib has one audio device per process, and its stream callback carries no context: the mixer it pulls
+    // from is this one.
+    private static SoftwareMixer? _pulling;
+
+    private readonly AudioStream _stream;
     private bool _open;
 
-    private RaylibAudioBackend() { _open = true; }
+    private RaylibAudioBackend(SoftwareMixer mixer, AudioStream stream)
+    {
+        Mixer = mixer;
+        _stream = stream;
+        _open = true;
+    }
+
+    /// <summary>The master bus the device plays.</summary>
+    public SoftwareMixer Mixer { get; }
 
     /// <summary>Opens the default audio device, or returns null when there is none (servers, CI, no sound card).</summary>
     public static RaylibAudioBackend? TryOpen()
     {
         try
         {
+            if (_pulling != null)
+            {
+                Log.Warn("the audio device is already open in this process: this engine runs silently");
+                return null;
+            }
             Raylib.InitAudioDevice();
-            if (Raylib.IsAudioDeviceReady()) return new RaylibAudioBackend();
-            Log.Info("no audio device: the game runs silently");
+            if (!Raylib.IsAudioDeviceReady())
+            {
+                Log.Info("no audio device: the game runs silently");
+                return null;
+            }
+            var mixer = new SoftwareMixer(ClipSynth.DefaultSampleRate);
+            // Blocks of 1024 frames (23 ms): short enough that a frame's change is heard at once, long enough
+            // that the device never runs dry while a frame takes long.
+            Raylib.SetAudioStreamBufferSizeDefault(1024);
+            AudioStream stream = Raylib.LoadAudioStream((uint)mixer.SampleRate, 32, SoftwareMixer.Channels);
+            if (!Raylib.IsAudioStreamValid(stream))
+            {
+                Log.Warn("the audio device gave no stream: the game runs silently");
+                Raylib.CloseAudioDevice();
+                return null;
+            }
+            _pulling = mixer;
+            Raylib.SetAudioStreamCallback(stream, &Pull);
+            Raylib.SetMasterVolume(1f);
+            Raylib.PlayAudioStream(stream);
+            return new RaylibAudioBackend(mixer, stream);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or InvalidOperationException)
         {
@@ -26,69 +68,38 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
         return null;
     }
 
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static void Pull(void* buffer, uint frames)
+    {
+        var block = new Span<float>(buffer, (int)frames * SoftwareMixer.Channels);
+        SoftwareMixer? mixer = _pulling;
+        if (mixer == null)
+        {
+            block.Clear();
+            return;
+        }
+        try
+        {
+            mixer.Render(block);
+        }
+        catch (Exception)
+        {
+            // An exception must not cross into the device's thread: this block is silence instead.
+            block.Clear();
+        }
+    }
+
     public bool IsAudible => _open;
 
-    public IAudioVoice? CreateVoice(AudioClip clip)
-    {
-        if (!_open) return null;
-        if (!_loaded.TryGetValue(clip, out Sound baseSound))
-        {
-            short[] pcm = clip.ToPcm16();
-            fixed (short* p = pcm)
-            {
-                var wave = new Wave
-                {
-                    SampleCount = (uint)pcm.Length,
-                    SampleRate = (uint)clip.SampleRate,
-                    SampleSize = 16,
-                    Channels = 1,
-                    Data = p,
-                };
-                baseSound = Raylib.LoadSoundFromWave(wave); // copies the samples into the device buffer
-            }
-            if (!Raylib.IsSoundValid(baseSound))
-            {
-                Log.Warn($"the clip {clip.Name} could not be loaded into the audio device");
-                return null;
-            }
-            _loaded[clip] = baseSound;
-        }
-        return new Voice(this, Raylib.LoadSoundAlias(baseSound));
-    }
-
-    private sealed class Voice(RaylibAudioBackend owner, Sound sound) : IAudioVoice
-    {
-        private bool _disposed;
-
-        public void Play() { if (Live) Raylib.PlaySound(sound); }
-        public void Stop() { if (Live) Raylib.StopSound(sound); }
-        public bool IsPlaying => Live && Raylib.IsSoundPlaying(sound);
-
-        public void Set(float volume, float pitch, float pan)
-        {
-            if (!Live) return;
-            Raylib.SetSoundVolume(sound, volume);
-            Raylib.SetSoundPitch(sound, MathF.Max(pitch, 0.01f));
-            Raylib.SetSoundPan(sound, pan);
-        }
-
-        private bool Live => !_disposed && owner._open;
-
-        public void Dispose()
-        {
-            if (!Live) { _disposed = true; return; }
-            _disposed = true;
-            Raylib.StopSound(sound);
-            Raylib.UnloadSoundAlias(sound);
-        }
-    }
+    public IAudioVoice? CreateVoice(AudioClip clip) => _open ? Mixer.CreateVoice(clip) : null;
 
     public void Dispose()
     {
         if (!_open) return;
-        foreach (Sound s in _loaded.Values) Raylib.UnloadSound(s);
-        _loaded.Clear();
         _open = false;
+        Raylib.StopAudioStream(_stream);
+        Raylib.UnloadAudioStream(_stream);
         Raylib.CloseAudioDevice();
+        _pulling = null;
     }
 }
