@@ -32,14 +32,14 @@ public sealed class VehicleSounds : Component
     public float thumpVolume = 0.75f;
 
     /// <summary>Spring compression speed, m/s, that is heard as a faint thump; <see cref="hardHit"/> is the loudest.</summary>
-    public float softHit = 0.8f, hardHit = 4f;
+    public float softHit = 1.5f, hardHit = 5f;
 
     /// <summary>Speed, m/s, at which the wind reaches <see cref="windVolume"/>.</summary>
     public float windSpeed = 30f;
     public float windVolume = 0.5f;
 
     /// <summary>Seconds after a thump before the next one.</summary>
-    public float thumpGap = 0.12f;
+    public float thumpGap = 0.25f;
 
     /// <summary>Seconds after the vehicle appears in which it settles onto its springs unheard: the drop from its
     /// spawn point is no landing. A righted vehicle falls longer than this, so its landing is heard.</summary>
