@@ -88,6 +88,42 @@ public class SoundTests(ITestOutputHelper output)
         Assert.True(r.PeakDb() <= -1.0, $"the run peaks at {r.PeakDb():0.00} dBFS");
     }
 
+    [Fact]
+    public void Pausing_silences_everything_but_the_chime_and_resuming_brings_the_drive_back()
+    {
+        // Throttle held; then the pause key toggles every 0.6 s, so the vehicle creeps on to the first gate in short
+        // runs and the gate's chime rings on into the pause that follows. (The course loads while the script's
+        // clock runs, so the pauses are found in the recording, not at the script's times.)
+        var script = new List<string> { "7 down W" };
+        const double first = 8, step = 0.6;
+        const int toggles = 30;
+        for (int i = 0; i < toggles; i++) script.Add(FormattableString.Invariant($"{first + i * step:0.0} key P"));
+        script.Add(FormattableString.Invariant($"{first + toggles * step + 1:0.0} quit"));
+        Recording r = GameListener.Play(script, ["--scene", "level_1", "--set", "freeRide=0", "--set", "LevelID=0", "--set", "CarID=0", "--set", "AmbientSound=3"]);
+
+        // Stretches of 50 ms slices in which nothing sounds below 1 kHz (engine, tyres, wind, ambient), and those in which it does.
+        const double slice = 0.05;
+        var stretches = new List<(double From, double To, bool Silent)>();
+        for (double t = r.Onset(); t + slice < r.Seconds; t += slice)
+        {
+            bool silent = r.BandDb(t, t + slice, 20, 1000) < -60;
+            if (stretches.Count > 0 && stretches[^1].Silent == silent) stretches[^1] = (stretches[^1].From, t + slice, silent);
+            else stretches.Add((t, t + slice, silent));
+        }
+        var pauses = stretches.Where(s => s.Silent && s.To - s.From >= 0.4 && s.To < r.Seconds - 0.2).ToList();
+        var resumes = stretches.Where(s => !s.Silent && s.To - s.From >= 0.4).ToList();
+        var heard = pauses.Select(p => (p, Chime: Line(r, p.From + 0.05, 1318.5) > 12 && Line(r, p.From + 0.05, 1760) > 12, Level: r.PeakDb(p.From + 0.05, p.To - 0.05))).ToList();
+        output.WriteLine($"pauses at {string.Join(", ", heard.Select(h => FormattableString.Invariant($"{h.p.From:0.00}-{h.p.To:0.00} {h.Level:0}{(h.Chime ? " chime" : "")}")))}");
+        output.WriteLine($"{resumes.Count} stretches with the drive heard");
+
+        // Fifteen pauses are pressed; a few may fall in the load.
+        Assert.True(pauses.Count >= 8, $"only {pauses.Count} silent stretches for 15 pauses");
+        Assert.True(resumes.Count >= pauses.Count, "the drive does not come back after each pause");
+        // In a pause nothing sounds at all but the chime.
+        Assert.All(heard, h => Assert.True(h.Chime || h.Level < -60, $"a pause without the chime is heard at {h.Level:0.0} dBFS"));
+        Assert.Contains(heard, h => h.Chime);
+    }
+
     /// <summary>How far, dB, a tone at <paramref name="hz"/> stands over the spectrum just either side of it, in the
     /// 0.2 s from <paramref name="t"/>.</summary>
     private static double Line(Recording r, double t, double hz) =>
