@@ -122,6 +122,12 @@ public sealed class EngineSound : Component
     /// <summary>The pitch at idle: the idle speed over <see cref="referenceRpm"/>.</summary>
     public float idlePitch = 0.4f;
 
+    /// <summary>The fundamental of the loops at pitch 1, Hz.</summary>
+    public float clipHz = ClipSynth.EngineLightHz;
+
+    /// <summary>The fundamental heard at idle, Hz.</summary>
+    public float IdleHz => idlePitch * clipHz;
+
     /// <summary>Loudness of the whole engine at full load and full revs, 0..1.</summary>
     public float level = 0.9f;
 

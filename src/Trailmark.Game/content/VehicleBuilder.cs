@@ -141,6 +141,7 @@ public static class VehicleBuilder
             offLoad = offLoad,
             referenceRpm = reference,
             idlePitch = d.IdleRpm / reference,
+            clipHz = large ? ClipSynth.EngineLargeHz : ClipSynth.EngineLightHz,
             level = large ? 0.95f : 0.85f,
         });
         var thump = root.AddComponent(new AudioSource { clip = Clip(ClipSynth.Thump), playOnAwake = false, spatialBlend = 0.5f, outputAudioMixerGroup = effects });
