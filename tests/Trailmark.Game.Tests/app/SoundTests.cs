@@ -16,21 +16,21 @@ public class SoundTests(ITestOutputHelper output)
     {
         Recording r = GameListener.Play(
         [
-            "3 down W",
-            "9 down D",       // full lock at speed: the vehicle slides and tips into the hillside
-            "10.5 up D",
-            "10.5 up W",
-            "10.6 down Space",
-            "11.4 up Space",
-            "12 key F",       // righted: the fresh vehicle falls four metres onto its wheels
-            "15 down H",
-            "16 up H",
+            "4 down H",       // the horn over the idling engine and the wind
+            "5 up H",
+            "6 down W",
+            "12 down D",      // full lock at speed: the vehicle slides and tips into the hillside
+            "13.5 up D",
+            "13.5 up W",
+            "13.6 down Space",
+            "14.4 up Space",
+            "15 key F",       // righted: the fresh vehicle falls four metres onto its wheels
             "20 quit",
         ], ["--scene", "test_drive", "--set", "AmbientSound=3"]);
         double t0 = r.Onset();
         double peak = r.PeakDb(), flat = r.FlatFactor();
         double start = r.PeakDb(t0, t0 + 1), idle = r.PeakDb(t0 + 1.5, t0 + 2.8);
-        double hornBefore = r.BandDb(t0 + 14.1, t0 + 14.9, HornLo, HornHi), horn = r.BandDb(t0 + 15.15, t0 + 15.9, HornLo, HornHi);
+        double hornBefore = r.BandDb(t0 + 3.1, t0 + 3.9, HornLo, HornHi), horn = r.BandDb(t0 + 4.15, t0 + 4.9, HornLo, HornHi);
         output.WriteLine($"onset {t0:0.00} s, peak {peak:0.0} dBFS, flat factor {flat:0.00}, first second {start:0.0}, idle {idle:0.0}, horn band {hornBefore:0.0} -> {horn:0.0} dB");
 
         Assert.True(r.Seconds - t0 > 19, $"the recording ends {r.Seconds - t0:0.0} s after the first sound");
