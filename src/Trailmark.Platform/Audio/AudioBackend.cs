@@ -32,3 +32,16 @@ public sealed class SilentAudioBackend : IAudioBackend
     public IAudioVoice? CreateVoice(AudioClip clip) => null;
     public void Dispose() { }
 }
+
+/// <summary>
+/// The game's mix without a device: the same <see cref="SoftwareMixer"/> the device plays, rendered by whoever
+/// holds it (a benchmark renders one frame's worth of sound after each frame), so the mix can be measured faster
+/// than real time.
+/// </summary>
+public sealed class OfflineAudioBackend(SoftwareMixer mixer) : IAudioBackend
+{
+    public SoftwareMixer Mixer { get; } = mixer;
+    public bool IsAudible => true;
+    public IAudioVoice? CreateVoice(AudioClip clip) => Mixer.CreateVoice(clip);
+    public void Dispose() { }
+}
