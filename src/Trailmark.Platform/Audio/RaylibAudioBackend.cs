@@ -1,28 +1,33 @@
-using System.Runtime.CompilerServices;
-using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace Trailmark.Platform.Audio;
 
 /// <summary>
 /// Sound through raylib's audio device. The game's own <see cref="SoftwareMixer"/> makes the whole mix; raylib
-/// plays it as one stereo float stream that pulls each block from the mixer on the device's thread. So the
-/// device only ever gets the limited master bus, and every loop wraps sample-exact inside the mixer.
+/// plays it as one stereo float stream, so the device only ever gets the limited master bus, and every loop wraps
+/// sample-exact inside the mixer. A thread of its own keeps the stream's two blocks filled: the device's thread
+/// never runs managed code, so a pause of the collector (or a slow frame) never makes it late, as long as it is
+/// shorter than a block.
 /// </summary>
 public sealed unsafe class RaylibAudioBackend : IAudioBackend
 {
-    // raylib has one audio device per process, and its stream callback carries no context: the mixer it pulls
-    // from is this one.
-    private static SoftwareMixer? _pulling;
+    /// <summary>Frames a block of the stream holds: two are queued, 46 to 93 ms of sound.</summary>
+    public const int BlockFrames = 2048;
+
+    // raylib has one audio device per process.
+    private static RaylibAudioBackend? _current;
 
     private readonly AudioStream _stream;
-    private bool _open;
+    private readonly Thread _feeder;
+    private readonly float[] _block = new float[BlockFrames * SoftwareMixer.Channels];
+    private volatile bool _open;
 
     private RaylibAudioBackend(SoftwareMixer mixer, AudioStream stream)
     {
         Mixer = mixer;
         _stream = stream;
         _open = true;
+        _feeder = new Thread(Feed) { IsBackground = true, Name = "audio mix", Priority = ThreadPriority.AboveNormal };
     }
 
     /// <summary>The master bus the device plays.</summary>
@@ -33,7 +38,7 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
     {
         try
         {
-            if (_pulling != null)
+            if (_current != null)
             {
                 Log.Warn("the audio device is already open in this process: this engine runs silently");
                 return null;
@@ -45,9 +50,7 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
                 return null;
             }
             var mixer = new SoftwareMixer(ClipSynth.DefaultSampleRate);
-            // Blocks of 1024 frames (23 ms): short enough that a frame's change is heard at once, long enough
-            // that the device never runs dry while a frame takes long.
-            Raylib.SetAudioStreamBufferSizeDefault(1024);
+            Raylib.SetAudioStreamBufferSizeDefault(BlockFrames);
             AudioStream stream = Raylib.LoadAudioStream((uint)mixer.SampleRate, 32, SoftwareMixer.Channels);
             if (!Raylib.IsAudioStreamValid(stream))
             {
@@ -55,11 +58,14 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
                 Raylib.CloseAudioDevice();
                 return null;
             }
-            _pulling = mixer;
-            Raylib.SetAudioStreamCallback(stream, &Pull);
             Raylib.SetMasterVolume(1f);
+            var backend = new RaylibAudioBackend(mixer, stream);
+            backend.Fill(); // both blocks ready before the stream starts
+            backend.Fill();
             Raylib.PlayAudioStream(stream);
-            return new RaylibAudioBackend(mixer, stream);
+            _current = backend;
+            backend._feeder.Start();
+            return backend;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or InvalidOperationException)
         {
@@ -68,25 +74,35 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
         return null;
     }
 
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static void Pull(void* buffer, uint frames)
+    // Refills each block the device has played, a few times a block.
+    private void Feed()
     {
-        var block = new Span<float>(buffer, (int)frames * SoftwareMixer.Channels);
-        SoftwareMixer? mixer = _pulling;
-        if (mixer == null)
+        while (_open)
         {
-            block.Clear();
-            return;
+            bool filled = false;
+            lock (_block)
+            {
+                if (_open && Raylib.IsAudioStreamProcessed(_stream))
+                {
+                    Fill();
+                    filled = true;
+                }
+            }
+            if (!filled) Thread.Sleep(5);
         }
+    }
+
+    private void Fill()
+    {
         try
         {
-            mixer.Render(block);
+            Mixer.Render(_block);
         }
-        catch (Exception)
+        catch (Exception e) when (e is not OutOfMemoryException)
         {
-            // An exception must not cross into the device's thread: this block is silence instead.
-            block.Clear();
+            Array.Clear(_block); // a failure in the mix is this block's silence, not the end of sound
         }
+        fixed (float* p = _block) Raylib.UpdateAudioStream(_stream, p, BlockFrames);
     }
 
     public bool IsAudible => _open;
@@ -96,10 +112,11 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
     public void Dispose()
     {
         if (!_open) return;
-        _open = false;
+        lock (_block) _open = false;
+        _feeder.Join(1000);
         Raylib.StopAudioStream(_stream);
         Raylib.UnloadAudioStream(_stream);
         Raylib.CloseAudioDevice();
-        _pulling = null;
+        _current = null;
     }
 }
