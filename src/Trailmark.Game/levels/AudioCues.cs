@@ -21,14 +21,14 @@ public static class AudioCues
     public static void CheckpointPassed(Scene scene) => RestartChime(scene);
 
     /// <summary>
-    /// The course is finished: every source but the jingle falls silent, and the jingle plays unless music is
-    /// switched off ("musicStatus" 2), in which case the finish is silent.
+    /// The course is finished: every source but the jingle falls silent, and the jingle plays while music is on
+    /// ("musicStatus" 1, or 0 before the first choice); with music switched off the finish is silent.
     /// </summary>
     public static void Finish(Scene scene)
     {
         foreach (AudioSource s in AudioSource.AllIn(scene))
             if (s.GameObject.Name != FinishJingleName) s.Enabled = false;
-        if (!SoundSwitches.MusicOn(scene.Engine)) return;
+        if (scene.Engine.Prefs.GetInt(Keys.musicStatus) is not (Codes.MusicOn or 0)) return;
         foreach (AudioSource s in AudioSource.AllIn(scene))
         {
             if (s.GameObject.Name != FinishJingleName) continue;
