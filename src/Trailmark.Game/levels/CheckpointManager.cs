@@ -170,8 +170,5 @@ public sealed partial class CheckpointManager : Component
     }
 
     /// <summary>A source just switched on plays its clip from the start, also one that does not play on being enabled.</summary>
-    internal static void StartClip(AudioSource s)
-    {
-        if (s.IsActiveAndEnabled && !s.isPlaying) s.Play();
-    }
+    internal static void StartClip(AudioSource s) => AudioCues.StartClip(s);
 }
