@@ -130,13 +130,24 @@ public class SoundTests(ITestOutputHelper output)
         r.BandDb(t, t + 0.2, hz - 12, hz + 12) - 0.5 * (r.BandDb(t, t + 0.2, hz - 90, hz - 40) + r.BandDb(t, t + 0.2, hz + 40, hz + 90));
 
     [Fact]
-    public void With_music_switched_off_a_drive_is_silent()
+    public void With_music_switched_off_a_drive_is_silent_but_for_the_chime()
     {
         Recording r = GameListener.Play(["1 down W", "5 key F", "7.5 down H", "8 up H", "9 quit"],
             ["--scene", "test_drive", "--set", "musicStatus=2", "--set", "AmbientSound=3"]);
-        double peak = r.PeakDb();
-        output.WriteLine($"peak {peak:0.0} dBFS over {r.Seconds:0.0} s");
+        // Slice by slice: silent, or the chime of a box found on the way (the music switch leaves it) and nothing under it.
+        var loud = new List<string>();
+        int chimes = 0;
+        for (double t = 0; t + 0.1 < r.Seconds; t += 0.1)
+        {
+            double peak = r.PeakDb(t, t + 0.1);
+            if (peak < -60) continue;
+            bool chime = Line(r, t, 1318.5) > 12 || Line(r, t, 1760) > 12;
+            double under = r.BandDb(t, t + 0.1, 20, 1100);
+            if (chime && under < -60) chimes++;
+            else loud.Add(FormattableString.Invariant($"{t:0.0} s: {peak:0} dBFS, {under:0} dB below 1.1 kHz"));
+        }
+        output.WriteLine($"{r.Seconds:0.0} s, {chimes} slices of chime; heard otherwise: {string.Join("; ", loud)}");
         Assert.True(r.Seconds > 8, "the recording is too short to have heard the drive");
-        Assert.True(peak < -60, $"a drive with music off is heard at {peak:0.0} dBFS");
+        Assert.Empty(loud);
     }
 }
