@@ -413,6 +413,6 @@ public static class Level1Scene
         TestDriveScene.BuildOutdoorLook(scene, fogDensity: 0.0028f, sun: MathX.Euler(50f, -30f, 0f));
 
         scene.CreateObject("ambient_sound").AddComponent(new AudioSource { clip = TestDriveScene.Clip(ClipSynth.AmbientWind), loop = true, volume = 0.7f, outputAudioMixerGroup = scene.Engine.Audio.Mixer.Group(AudioMixer.Ambient) });
-        scene.CreateObject("banner_sound").AddComponent(new AudioSource { clip = TestDriveScene.Clip(ClipSynth.CheckpointChime), playOnAwake = false, volume = 0.8f });
+        scene.CreateObject("banner_sound").AddComponent(new AudioSource { clip = TestDriveScene.Clip(ClipSynth.CheckpointChime), playOnAwake = false, volume = 0.6f });
     }
 }

@@ -154,7 +154,7 @@ public static class TestDriveScene
         GameObject wind = scene.CreateObject("ambient_sound");
         wind.AddComponent(new AudioSource { clip = Clip(ClipSynth.AmbientWind), loop = true, volume = 0.7f, outputAudioMixerGroup = scene.Engine.Audio.Mixer.Group(AudioMixer.Ambient) });
         GameObject chime = scene.CreateObject("banner_sound");
-        chime.AddComponent(new AudioSource { clip = Clip(ClipSynth.CheckpointChime), playOnAwake = false, volume = 0.8f });
+        chime.AddComponent(new AudioSource { clip = Clip(ClipSynth.CheckpointChime), playOnAwake = false, volume = 0.6f });
     }
 
     internal static AudioClip? Clip(string name)
