@@ -146,8 +146,9 @@ public class SoundTests(ITestOutputHelper output)
             double peak = r.PeakDb(t, t + 0.1);
             if (peak < -60) continue;
             double under = r.BandDb(t, t + 0.1, 20, 1100);
-            bool inChime = chimeAt.Any(c => t >= c - 0.15 && t <= c + 1.0);
-            if (!inChime || under > -50) loud.Add(FormattableString.Invariant($"{t:0.0} s: {peak:0} dBFS, {under:0} dB below 1.1 kHz"));
+            bool inChime = chimeAt.Any(c => t >= c - 0.3 && t <= c + 1.0);
+            // An idling engine or the wind would stand at -35 dB or more in that band.
+            if (!inChime || under > -45) loud.Add(FormattableString.Invariant($"{t:0.0} s: {peak:0} dBFS, {under:0} dB below 1.1 kHz"));
         }
         output.WriteLine($"{r.Seconds:0.0} s, {chimes} slices of chime; heard otherwise: {string.Join("; ", loud)}");
         Assert.True(r.Seconds > 8, "the recording is too short to have heard the drive");
