@@ -4,6 +4,7 @@ using Trailmark.Game;
 using Trailmark.Game.content;
 using Trailmark.Game.scenes;
 using Trailmark.Game.state;
+using Trailmark.Game.vehicle;
 using Trailmark.Platform.Core;
 using Trailmark.Platform.Physics;
 using Trailmark.Platform.Rendering;
@@ -122,6 +123,8 @@ public sealed class LookShotsBench : IBench
             }
             v.SetCommands(0f, 1f, 0f, false);
             h.Frames(120);
+            VehicleDirt dirt = truck.GetComponent<VehicleDirt>()!;
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"mud after a minute: body {dirt.Body:F2}, wheels {string.Join(" ", dirt.Wheel.Select(x => x.ToString("F2", CultureInfo.InvariantCulture)))}"));
             written.Add(Shot(h, window, Path.Combine(dir, $"mud-chase-{suffix}.png")));
             truck.GetComponent<CameraSwitcher>()!.ActivateCamera(1);
             h.Frames(5);
