@@ -234,6 +234,24 @@ public sealed class MeshBuilder
         Quad(P(-1, -1, 1), P(-1, -1, -1), P(1, -1, -1), P(1, -1, 1), N(0, -1, 0)); // bottom
     }
 
+    /// <summary>A flat disc facing +z, its colour fading from <paramref name="centreColour"/> at the middle to
+    /// <paramref name="rimColour"/> at the edge: a halo round a lamp.</summary>
+    public void Halo(Vector3 center, float radius, Vector4 centreColour, Vector4 rimColour, int segments = 12)
+    {
+        Vector4 keep = Colour;
+        Colour = centreColour;
+        int c = Vertex(center, -Vector3.UnitZ, new Vector2(0.5f, 0.5f));
+        Colour = rimColour;
+        int first = Vertices.Count;
+        for (int i = 0; i < segments; i++)
+        {
+            float a = i * MathF.Tau / segments;
+            Vertex(center + new Vector3(MathF.Cos(a), MathF.Sin(a), 0f) * radius, -Vector3.UnitZ, new Vector2(0.5f + 0.5f * MathF.Cos(a), 0.5f + 0.5f * MathF.Sin(a)));
+        }
+        for (int i = 0; i < segments; i++) Tri(c, first + (i + 1) % segments, first + i);
+        Colour = keep;
+    }
+
     /// <summary>A closed cylinder along the local x axis (a wheel lies this way), centred on <paramref name="center"/>.</summary>
     public void CylinderX(Vector3 center, float radius, float width, int segments = 20)
     {

@@ -639,8 +639,14 @@ public static class VehicleBuilder
                 extra.Tube(V(-w * 0.6f, by + 0.6f, f + 0.22f), V(w * 0.6f, by + 0.6f, f + 0.22f), 0.04f, 8);
             }
             float lampY = large ? _floor + 0.55f : (d.Style == BodyStyle.Buggy ? _floor + 0.4f : _belt - 0.18f) + _floorLift;
-            if (d.Style is BodyStyle.Jeep) foreach (float s in new[] { -1f, 1f }) LampRound(V(s * (w - 0.35f), _belt - 0.2f, f + 0.01f), 0.1f);
-            else foreach (float s in new[] { -1f, 1f }) Lamp(V(s * (w - 0.3f), lampY, f + 0.01f), V(0.3f, 0.14f, 0.04f));
+            foreach (float s in new[] { -1f, 1f })
+            {
+                Vector3 lamp = d.Style is BodyStyle.Jeep ? V(s * (w - 0.35f), _belt - 0.2f, f + 0.01f) : V(s * (w - 0.3f), lampY, f + 0.01f);
+                if (d.Style is BodyStyle.Jeep) LampRound(lamp, 0.1f);
+                else Lamp(lamp, V(0.3f, 0.14f, 0.04f));
+                // The glare seen from ahead: a soft halo just in front of the lens.
+                _glow.Halo(lamp + V(0f, 0f, 0.04f), 0.32f, new Vector4(1f, 0.95f, 0.8f, 0.5f), new Vector4(1f, 0.95f, 0.8f, 0f));
+            }
             float tailY = large ? _floor + 0.6f : _floor + 0.62f + _floorLift;
             foreach (float s in new[] { -1f, 1f })
             {
@@ -694,6 +700,8 @@ public static class VehicleBuilder
             }
             body.Append(_spares);
             Body = Part(PaintedBodyName, Root.Transform, body, Paint);
+            GameObject glow = Part("HeadlightGlow", Root.Transform, _glow, new Material(Shader.Transparent));
+            glow.GetComponent<MeshRenderer>()!.CastShadows = false;
             // The windows on their own, blended: the driver shows through them, and the view out of the cab is clear.
             if (glass.Vertices.Count > 0)
             {
@@ -707,6 +715,7 @@ public static class VehicleBuilder
         private readonly MeshBuilder _boxes = new() { Bevel = 0.06f };
         private readonly MeshBuilder _boxSkin = new() { Bevel = 0.04f };
         private readonly MeshBuilder _lamps = new();
+        private readonly MeshBuilder _glow = new();
         private readonly MeshBuilder _bare = new();
         private readonly MeshBuilder _crates = new() { Bevel = 0.03f };
         private readonly MeshBuilder _seats = new() { Bevel = 0.05f };
