@@ -707,7 +707,7 @@ public static class VehicleBuilder
             {
                 var panes = new MeshBuilder();
                 panes.Append(glass, GlassLook.Colour, GlassLook.Finish);
-                Part("Windows", Root.Transform, panes, new Material(Shader.VehicleGlass) { Color = new Vector4(1f, 1f, 1f, 0.5f) });
+                Part("Windows", Root.Transform, panes, new Material(Shader.VehicleGlass) { Color = new Vector4(1f, 1f, 1f, 0.35f) });
             }
         }
 
@@ -1060,8 +1060,8 @@ public static class VehicleBuilder
                 wheels = WheelColliders,
                 materials = shown.ToArray(),
                 sillHeight = _floor + _floorLift - 0.05f,
-                mudLineHeight = _floor + _floorLift + (large ? 1.1f : 0.75f),
-                splashReach = _d.WheelRadius * 2.1f,
+                mudLineHeight = _floor + _floorLift + (large ? 1.3f : 0.95f),
+                splashReach = _d.WheelRadius * 2.4f,
             });
         }
 

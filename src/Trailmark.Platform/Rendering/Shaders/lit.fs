@@ -72,7 +72,8 @@ void main()
     float lower = _DirtBody.x * (1.0 - smoothstep(_DirtBody.z, _DirtBody.y, height));
     float wheels = max(max(max(splash(_DirtWheel0), splash(_DirtWheel1)), max(splash(_DirtWheel2), splash(_DirtWheel3))),
                        max(splash(_DirtWheel4), splash(_DirtWheel5)));
-    float dirt = 1.0 - (1.0 - lower) * (1.0 - wheels);
+    // Flung higher still, specks reach everywhere on a caked vehicle.
+    float dirt = max(1.0 - (1.0 - lower) * (1.0 - wheels), 0.22 * _DirtBody.x);
     float grain = noise3(fragLocal * 5.0) * 0.65 + noise3(fragLocal * 19.0) * 0.35;
     float mud = clamp((dirt * 1.4 - grain) * 6.0, 0.0, 1.0);
     // Wetter, darker and duller toward the wheels; lighter where it has dried on the panels.
