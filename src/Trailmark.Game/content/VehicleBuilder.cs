@@ -166,9 +166,10 @@ public static class VehicleBuilder
     private static Material VehicleMaterial(Vector4 colour) => new(Shader.Vehicle) { Color = colour };
 
     /// <summary>How a part of the body work looks: its colour (alpha 1: it takes the paint), glossiness and glow.</summary>
-    private readonly record struct Look(Vector4 Colour, float Gloss, float Glow = 0f)
+    private readonly record struct Look(Vector4 Colour, float Gloss, float Glow = 0f, bool Inside = false)
     {
-        public Vector2 Finish => new(Gloss, Glow);
+        /// <summary>As the vehicle program reads it: x glossiness, y the glow (−1 − glow for parts inside the cab, which mud never reaches).</summary>
+        public Vector2 Finish => new(Gloss, Inside ? -1f - Glow : Glow);
     }
 
     private static Look Own(float r, float g, float b, float gloss, float glow = 0f) => new(new Vector4(r, g, b, 0f), gloss, glow);
@@ -182,7 +183,8 @@ public static class VehicleBuilder
     private static readonly Look GlassLook = Own(0.1f, 0.13f, 0.16f, 1f);
     private static readonly Look LampLook = Own(1f, 0.96f, 0.84f, 0.8f, 1.3f);
     private static readonly Look PlateLook = Own(0.86f, 0.84f, 0.7f, 0.2f);
-    private static readonly Look SeatLook = Own(0.16f, 0.15f, 0.14f, 0.05f);
+    private static readonly Look SeatLook = Own(0.16f, 0.15f, 0.14f, 0.05f) with { Inside = true };
+    private static readonly Look DashLook = TrimLook with { Inside = true };
 
     /// <summary>The parts of one vehicle under construction.</summary>
     private sealed class Parts
@@ -662,7 +664,9 @@ public static class VehicleBuilder
             // The wheel stands where the driver's arms reach it: 0.54 m above and 0.52 m ahead of the hips.
             _wheelAt = V(-Math.Min(0.42f, w - 0.45f), hip + 0.54f, dashZ - 0.13f);
             Seat = _wheelAt - V(0f, 0.54f, 0.52f);
-            Span(dark, -w + 0.15f, Seat.Y + 0.2f, dashZ - 0.15f, w - 0.15f, Seat.Y + 0.42f, dashZ + 0.15f);
+            var dash = new MeshBuilder { Bevel = 0.04f };
+            Span(dash, -w + 0.15f, Seat.Y + 0.2f, dashZ - 0.15f, w - 0.15f, Seat.Y + 0.42f, dashZ + 0.15f);
+            _static.Add((dash, DashLook));
             foreach (float sx in new[] { Seat.X, -Seat.X })
             {
                 Span(_seats, sx - 0.26f, Seat.Y - 0.12f, Seat.Z - 0.25f, sx + 0.26f, Seat.Y + 0.03f, Seat.Z + 0.35f);   // cushion
@@ -676,7 +680,7 @@ public static class VehicleBuilder
                 dials.Placement = Matrix4x4.CreateFromQuaternion(MathX.Euler(-30f, 90f, 0f)) * Matrix4x4.CreateTranslation(Seat.X + dx, Seat.Y + 0.43f, dashZ - 0.16f);
                 dials.CylinderX(Vector3.Zero, 0.045f, 0.01f, 10);
             }
-            _static.Add((dials, Own(0.12f, 0.16f, 0.14f, 0.9f, 0.8f)));
+            _static.Add((dials, Own(0.12f, 0.16f, 0.14f, 0.9f, 0.8f) with { Inside = true }));
             // Number plates, and the grille of the light vehicles that have a bonnet.
             float plateY = by + (large ? 0.18f : 0.02f);
             Span(_plates, -0.26f, plateY - 0.06f, f + 0.14f, 0.26f, plateY + 0.06f, f + 0.16f);
@@ -920,7 +924,7 @@ public static class VehicleBuilder
             ring.Box(new Vector3(0, 0, -rimR / 2f), new Vector3(0.03f, 0.02f, rimR));
             ring.Tube(Vector3.Zero, new Vector3(0, -0.35f, 0), 0.025f, 8);
             var rimShape = new MeshBuilder();
-            rimShape.Append(ring, TrimLook.Colour, new Vector2(0.35f, 0f));
+            rimShape.Append(ring, TrimLook.Colour, (TrimLook with { Gloss = 0.35f, Inside = true }).Finish);
             Part("Rim", steer.Transform, rimShape, VehicleMaterial(Vector4.One));
             _rimRadius = rimR;
             return steer;

@@ -26,7 +26,7 @@ out vec4 finalColor;
 
 #ifdef VEHICLE
 // The vehicle variant: a vertex's colour is its part's own colour, its alpha how much of the paint (_Color) it
-// takes; its texture coordinates carry the finish (x glossiness, y glow). Mud lies over all of it.
+// takes; its texture coordinates carry the finish (x glossiness, y glow). Mud lies over all of it but the cab's inside.
 in vec3 fragLocal;
 uniform vec4 _DirtUp;       // xyz: the vehicle's up axis; w: the height of its origin along it
 uniform vec4 _DirtBody;     // x: mud on the lower panels (0..1); y: the mud line and z: the sills, both above the origin; w: reach of a wheel's splash, metres
@@ -66,7 +66,9 @@ void main()
 #ifdef VEHICLE
     vec4 albedo = vec4(fragColor.rgb * mix(vec3(1.0), _Color.rgb, fragColor.a), _Color.a);
     float gloss = clamp(fragUv.x, 0.0, 1.0);
-    float glow = fragUv.y;
+    // A negative y marks a part inside the cab (no mud reaches it); its glow is then -1 - y.
+    bool inside = fragUv.y < 0.0;
+    float glow = inside ? -1.0 - fragUv.y : fragUv.y;
     // Mud: thickest on the tyres and round the arches, a tide line along the sills, in splashes that grow together.
     float height = dot(fragWorld, _DirtUp.xyz) - _DirtUp.w;
     float lower = _DirtBody.x * (1.0 - smoothstep(_DirtBody.z, _DirtBody.y, height));
@@ -75,7 +77,7 @@ void main()
     // Flung higher still, specks reach everywhere on a caked vehicle.
     float dirt = max(1.0 - (1.0 - lower) * (1.0 - wheels), 0.22 * _DirtBody.x);
     float grain = noise3(fragLocal * 5.0) * 0.65 + noise3(fragLocal * 19.0) * 0.35;
-    float mud = clamp((dirt * 1.4 - grain) * 6.0, 0.0, 1.0);
+    float mud = inside ? 0.0 : clamp((dirt * 1.4 - grain) * 6.0, 0.0, 1.0);
     // Wetter, darker and duller toward the wheels; lighter where it has dried on the panels.
     vec3 mudColor = _MudColor.rgb * mix(1.15, 0.6, wheels) * (0.85 + 0.3 * grain);
     albedo.rgb = mix(albedo.rgb, mudColor, mud);
