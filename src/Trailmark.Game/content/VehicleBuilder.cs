@@ -861,9 +861,11 @@ public static class VehicleBuilder
 
         /// <summary>
         /// A road wheel about the local x axis, its rim facing <paramref name="side"/> (−1 left, 1 right): a tyre with
-        /// rounded shoulders and two staggered rows of tread blocks, and a spoked rim with a hub. Exactly
-        /// <paramref name="width"/> across and <paramref name="radius"/> high, as the wheel deformers measure it.
+        /// rounded shoulders and two staggered rows of tread blocks, and a spoked rim with a hub. Its box is
+        /// <paramref name="width"/> across and the radius plus <see cref="TreadProud"/> round, as the wheel deformers measure it.
         /// </summary>
+        private const float TreadProud = 0.02f;
+
         private static MeshBuilder WheelShape(float radius, float width, float side, bool large)
         {
             float w = width / 2f, outer = radius, depth = MathF.Min(0.045f, outer * 0.09f), rb = outer * (large ? 0.58f : 0.62f);
@@ -874,17 +876,28 @@ public static class VehicleBuilder
                 new(w * 0.86f, outer - depth), new(w * 0.97f, outer * 0.9f), new(w, outer * 0.74f), new(w * 0.8f, rb),
             };
             tyre.Revolve(Vector3.Zero, carcass, 20);
-            // Tread blocks, a row each side of the centre, the second row half a pitch round from the first.
+            // Tread blocks, a row each side of the centre, the second row half a pitch round from the first. They stand
+            // proud of the tyre's radius so that the model's box is what it always was (the radius and TreadProud
+            // round): the wheel deformers size their craters by that box, so the ruts stay what they were. The
+            // blocks' outer faces sit as far out as keeps every corner inside it.
             int lugs = large ? 12 : 10;
+            float half = MathF.Tau * outer / lugs * 0.55f / 2f, reach = outer + TreadProud, face = float.MaxValue;
+            for (int k = 0; k < 2 * lugs; k++)
+            {
+                for (int axis = 0; axis < 4; axis++)
+                {
+                    float off = (k * 0.5f * 360f / lugs - axis * 90f) * MathX.Deg2Rad;
+                    if (MathF.Cos(off) > 0.2f) face = MathF.Min(face, (reach - half * MathF.Abs(MathF.Sin(off))) / MathF.Cos(off));
+                }
+            }
+            float height = face - (outer - depth);
             for (int row = 0; row < 2; row++)
             {
                 float cx = (row == 0 ? -1f : 1f) * w * 0.44f;
                 for (int k = 0; k < lugs; k++)
                 {
-                    float a = (k + row * 0.5f) * 360f / lugs;
-                    Quaternion q = MathX.Euler(a, 0f, 0f);
-                    tyre.Box(new Vector3(cx, 0, 0) + Vector3.Transform(new Vector3(0, outer - depth / 2f, 0), q),
-                        new Vector3(w * 0.78f, depth, MathF.Tau * outer / lugs * 0.55f), q);
+                    Quaternion q = MathX.Euler((k + row * 0.5f) * 360f / lugs, 0f, 0f);
+                    tyre.Box(new Vector3(cx, 0, 0) + Vector3.Transform(new Vector3(0, face - height / 2f, 0), q), new Vector3(w * 0.78f, height, 2f * half), q);
                 }
             }
             var rim = new MeshBuilder();

@@ -76,13 +76,17 @@ void main()
                        max(splash(_DirtWheel4), splash(_DirtWheel5)));
     // Flung higher still, specks reach everywhere on a caked vehicle.
     float dirt = max(1.0 - (1.0 - lower) * (1.0 - wheels), 0.22 * _DirtBody.x);
-    float grain = noise3(fragLocal * 5.0) * 0.65 + noise3(fragLocal * 19.0) * 0.35;
-    float mud = inside ? 0.0 : clamp((dirt * 1.4 - grain) * 6.0, 0.0, 1.0);
-    // Wetter, darker and duller toward the wheels; lighter where it has dried on the panels.
-    vec3 mudColor = _MudColor.rgb * mix(1.15, 0.6, wheels) * (0.85 + 0.3 * grain);
-    albedo.rgb = mix(albedo.rgb, mudColor, mud);
-    gloss = mix(gloss, 0.04 * wheels, mud);
-    glow *= 1.0 - mud;
+    // The noise only where there is mud to shape: a clean vehicle (the garage's, a drive's start) skips it.
+    if (dirt > 0.0 && !inside)
+    {
+        float grain = noise3(fragLocal * 5.0) * 0.65 + noise3(fragLocal * 19.0) * 0.35;
+        float mud = clamp((dirt * 1.4 - grain) * 6.0, 0.0, 1.0);
+        // Wetter, darker and duller toward the wheels; lighter where it has dried on the panels.
+        vec3 mudColor = _MudColor.rgb * mix(1.15, 0.6, wheels) * (0.85 + 0.3 * grain);
+        albedo.rgb = mix(albedo.rgb, mudColor, mud);
+        gloss = mix(gloss, 0.04 * wheels, mud);
+        glow *= 1.0 - mud;
+    }
 #else
     vec4 albedo = texture(_MainTex, fragUv) * _Color * fragColor;
     float gloss = clamp(_Glossiness, 0.0, 1.0);
