@@ -18,20 +18,24 @@ namespace Trailmark.Bench;
 public sealed class VehicleDrawBench : IBench
 {
     public string Name => "vehicle-draw";
-    public string Description => "each vehicle drawn alone under Xvfb: draw calls and triangles it adds to a frame, per class";
+    public string Description => "each vehicle drawn alone under Xvfb: draw calls and triangles it adds to a frame, per class, and its drawing time (argument caked: all mud)";
 
     public string Run(string[] args)
     {
         XvfbDisplay.Ensure();
         using var window = new RaylibWindow(new WindowOptions(640, 400, "vehicle-draw", TargetFps: 0, Resizable: false));
-        (int Draws, long Triangles) baseline = Draw(window, null);
+        bool caked = args.Contains("caked");
+        (int Draws, long Triangles, double Ms) baseline = Draw(window, null, caked);
         var rows = new List<(VehicleDesign D, int Draws, long Triangles)>();
+        double ms = 0;
         foreach (VehicleDesign d in VehicleDesigns.All)
         {
-            (int draws, long tris) = Draw(window, d);
+            (int draws, long tris, double t) = Draw(window, d, caked);
             rows.Add((d, draws - baseline.Draws, tris - baseline.Triangles));
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{d.Id,2} {d.Name,-12} {d.Style,-9} draws {draws - baseline.Draws,3}  triangles {tris - baseline.Triangles,6}"));
+            ms += t;
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{d.Id,2} {d.Name,-12} {d.Style,-9} draws {draws - baseline.Draws,3}  triangles {tris - baseline.Triangles,6}  {t:F2} ms"));
         }
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"mean drawing time of a vehicle filling about a third of the view: {ms / rows.Count:F2} ms"));
         string Class(VehicleClass c)
         {
             var of = rows.Where(r => r.D.Class == c).ToList();
@@ -41,7 +45,7 @@ public sealed class VehicleDrawBench : IBench
         return $"{Class(VehicleClass.Light)}; {Class(VehicleClass.Large)} per vehicle";
     }
 
-    private static (int, long) Draw(RaylibWindow window, VehicleDesign? d)
+    private static (int, long, double) Draw(RaylibWindow window, VehicleDesign? d, bool caked)
     {
         using var h = new SceneHarness(dir => GameSetup.CreateDesktop(dir, window, "en"), 0.02f);
         h.Load(s =>
@@ -52,16 +56,33 @@ public sealed class VehicleDrawBench : IBench
             ground.AddComponent(new BoxCollider { Size = new Vector3(60f, 1f, 60f) });
             if (d != null) s.Instantiate(VehicleCatalogue.Template(d.Id, _ => null), new Vector3(0f, VehicleCatalogue.RideHeight(d.Id), 0f), Quaternion.Identity);
             // Only this camera draws: the vehicle's own cameras are switched off.
-            GameObject cam = s.CreateObject("bench camera", new Vector3(-7f, 4f, 7f), Quaternion.Identity);
+            GameObject cam = s.CreateObject("bench camera", new Vector3(-5f, 2.6f, 5f), Quaternion.Identity);
             cam.Transform.LookAt(new Vector3(0f, 0.8f, 0f));
             cam.AddComponent(new Camera { FieldOfView = 60f, FarClip = 200f, Depth = 100 });
         }, "vehicle draw");
         h.Frames(3);
         foreach (Camera c in h.Scene.FindObjectsOfType<Camera>())
             if (c.GameObject.Name != "bench camera") c.GameObject.SetActive(false);
+        if (caked && h.Scene.FindObjectOfType<VehicleDirt>() is { } mud) // caked
+        { // caked
+            mud.Body = 1f; // caked
+            for (int i = 0; i < mud.Wheel.Length; i++) mud.Wheel[i] = 1f; // caked
+        } // caked
         h.Frames(2);
         RenderStats s = window.Scene3D.Stats;
-        return (s.DrawCalls, s.Triangles);
+        (int draws, long tris) = (s.DrawCalls, s.Triangles);
+        // The time its layers take, the GPU waited for between groups; the median of 15 frames.
+        window.Scene3D.PreciseTiming = true;
+        var times = new List<double>();
+        for (int i = 0; i < 15; i++)
+        {
+            h.Frames(1);
+            RenderStats t = window.Scene3D.Stats;
+            times.Add(t.LayerMs[Layers.Vehicle] + t.LayerMs[Layers.Wheel] + t.LayerMs[Layers.Driver]);
+        }
+        window.Scene3D.PreciseTiming = false;
+        times.Sort();
+        return (draws, tris, times[times.Count / 2]);
     }
 }
 

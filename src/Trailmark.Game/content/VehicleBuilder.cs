@@ -1061,7 +1061,8 @@ public static class VehicleBuilder
 
         // ---- mud ----
 
-        /// <summary>The mud that builds up on the wheels and the lower panels, drawn by the body's, wheels' and windows' materials.</summary>
+        /// <summary>The mud that builds up on the wheels and the lower panels, drawn by the body's and the wheels' materials
+        /// (not the windows': blended over the body, mud there would cost the shading twice).</summary>
         public void Dirt()
         {
             var shown = new List<Material>();
@@ -1069,7 +1070,7 @@ public static class VehicleBuilder
             {
                 if (r.GameObject.Layer is not (Layers.Vehicle or Layers.Wheel)) continue;
                 foreach (Material? m in r.SharedMaterials)
-                    if (m != null && m.Shader.Name is Shader.VehicleName or Shader.VehicleGlassName && !shown.Contains(m)) shown.Add(m);
+                    if (m != null && m.Shader.Name == Shader.VehicleName && !shown.Contains(m)) shown.Add(m);
             }
             bool large = _d.Class == VehicleClass.Large;
             Root.AddComponent(new VehicleDirt

@@ -114,7 +114,8 @@ public sealed class VehicleDirt : Component
     private float WaterDepth(Vector3 point)
     {
         float deepest = 0f;
-        foreach (WaterSurface water in WaterSurface.In(Scene)) deepest = MathF.Max(deepest, water.DepthAt(point));
+        IReadOnlyList<WaterSurface> waters = WaterSurface.In(Scene);
+        for (int i = 0; i < waters.Count; i++) deepest = MathF.Max(deepest, waters[i].DepthAt(point));
         return deepest;
     }
 

@@ -79,7 +79,8 @@ void main()
     // The noise only where there is mud to shape: a clean vehicle (the garage's, a drive's start) skips it.
     if (dirt > 0.0 && !inside)
     {
-        float grain = noise3(fragLocal * 5.0) * 0.65 + noise3(fragLocal * 19.0) * 0.35;
+        // Blotches from one octave of value noise, roughened by a hash of 2.5 cm cells (a second octave cost as much again).
+        float grain = noise3(fragLocal * 6.0) * 0.75 + hash3(floor(fragLocal * 40.0)) * 0.25;
         float mud = clamp((dirt * 1.4 - grain) * 6.0, 0.0, 1.0);
         // Wetter, darker and duller toward the wheels; lighter where it has dried on the panels.
         vec3 mudColor = _MudColor.rgb * mix(1.15, 0.6, wheels) * (0.85 + 0.3 * grain);
