@@ -144,6 +144,7 @@ public static class Level1Scene
             point = [.. Enumerable.Range(0, FreeRideMaps).Select(i => points.Transform.GetChild(i))],
             vehicles = table,
         });
+        Level1Tutorial.Build(scene);
         yield return 0.88f;
 
         // The courses, each inactive until the loader shows the chosen one.
