@@ -4,6 +4,7 @@ using Trailmark.Game.content;
 using Trailmark.Game.levels;
 using Trailmark.Game.settings;
 using Trailmark.Game.terrain;
+using Trailmark.Game.vehicle;
 using Trailmark.Platform.Audio;
 using Trailmark.Platform.Core;
 using Trailmark.Platform.Physics;
@@ -81,6 +82,7 @@ public static class Level1Scene
     /// <summary>The build, one step per frame of an asynchronous load; each step yields how far the build has come.</summary>
     public static IEnumerable<float> Build(Scene scene, int resolution, Ground ground)
     {
+        scene.CreateObject("SoundSwitches").AddComponent<SoundSwitches>(); // first, so it switches every source before one plays
         menus.reklam.AddTo(scene); // the level shows interstitials
         var tasks = new Task<TerrainData>[Level1Map.TileCount];
         for (int i = 0; i < tasks.Length; i++) tasks[i] = ground.Master(i + 1, resolution);
@@ -203,6 +205,15 @@ public static class Level1Scene
         GameObject water = scene.CreateObject("River");
         water.AddComponent<MeshFilter>().SharedMesh = mesh;
         water.AddComponent(new MeshRenderer(new Material(Shader.Transparent) { Color = new Vector4(0.22f, 0.36f, 0.42f, 0.72f) }) { CastShadows = false });
+        // It washes the mud off a vehicle that drives through it (where the strip lies: within its half width of the line).
+        water.AddComponent(new WaterSurface
+        {
+            Level = p =>
+            {
+                Vector2 on = NearestOnLine(river.Line, p);
+                return Vector2.Distance(on, p) <= river.HalfWidth * 0.95f ? Water(on) : float.NaN;
+            },
+        });
     }
 
     private static Vector2 NearestOnLine(IReadOnlyList<Vector2> line, Vector2 p)
@@ -423,7 +434,7 @@ public static class Level1Scene
     {
         TestDriveScene.BuildOutdoorLook(scene, fogDensity: 0.0028f, sun: MathX.Euler(50f, -30f, 0f));
 
-        scene.CreateObject("ambient_sound").AddComponent(new AudioSource { clip = TestDriveScene.Clip(ClipSynth.AmbientWind), loop = true, volume = 0.4f });
-        scene.CreateObject("banner_sound").AddComponent(new AudioSource { clip = TestDriveScene.Clip(ClipSynth.CheckpointChime), playOnAwake = false, volume = 0.8f });
+        scene.CreateObject("ambient_sound").AddComponent(new AudioSource { clip = TestDriveScene.Clip(ClipSynth.AmbientWind), loop = true, volume = 0.7f, outputAudioMixerGroup = scene.Engine.Audio.Mixer.Group(AudioMixer.Ambient) });
+        scene.CreateObject("banner_sound").AddComponent(new AudioSource { clip = TestDriveScene.Clip(ClipSynth.CheckpointChime), playOnAwake = false, volume = 0.6f });
     }
 }
