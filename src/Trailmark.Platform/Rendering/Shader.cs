@@ -59,6 +59,8 @@ public sealed class Shader
     public const string UnlitName = "Trailmark/Unlit";
     public const string TransparentName = "Trailmark/Transparent";
     public const string TerrainName = "Trailmark/Terrain";
+    /// <summary>The terrain's splat shader with the sun, sky light and fog worked out per vertex (what tiles draw with by default).</summary>
+    public const string TerrainVertexLitName = "Trailmark/Terrain (vertex lit)";
     public const string ParticlesName = "Trailmark/Particles";
     public const string SkyName = "Trailmark/Sky";
     public const string BlitName = "Trailmark/Blit";
@@ -67,6 +69,7 @@ public sealed class Shader
     public static Shader Unlit => Find(UnlitName)!;
     public static Shader Transparent => Find(TransparentName)!;
     public static Shader Terrain => Find(TerrainName)!;
+    public static Shader TerrainVertexLit => Find(TerrainVertexLitName)!;
     public static Shader Particles => Find(ParticlesName)!;
     public static Shader Sky => Find(SkyName)!;
     public static Shader BlitCopy => Find(BlitName)!;
@@ -105,6 +108,7 @@ public sealed class Shader
         };
         for (int i = 0; i < 8; i++) terrain.Add(new ShaderProperty($"_Layer{i}", ShaderPropertyKind.Texture, DefaultTexture: "grey"));
         Add(new Shader(TerrainName, Source("terrain.vs"), Source("terrain.fs"), terrain));
+        Add(new Shader(TerrainVertexLitName, WithDefine(Source("terrain.vs"), "VERTEX_LIGHTING"), WithDefine(Source("terrain.fs"), "VERTEX_LIGHTING"), terrain));
         Add(new Shader(ParticlesName, Source("particles.vs"), Source("particles.fs"), new[] { color, main },
             BlendMode.Alpha, depthWrite: false, cull: false, renderQueue: 3000));
         Add(new Shader(SkyName, Source("sky.vs"), Source("sky.fs"), new[]
@@ -119,6 +123,13 @@ public sealed class Shader
     }
 
     private static void Add(Shader s) => BuiltIn[s.Name] = s;
+
+    /// <summary>The source with <c>#define NAME</c> after its <c>#version</c> line.</summary>
+    private static string WithDefine(string source, string name)
+    {
+        int eol = source.IndexOf('\n', StringComparison.Ordinal);
+        return source[..(eol + 1)] + $"#define {name}\n" + source[(eol + 1)..];
+    }
 
     /// <summary>The text of one of the embedded GLSL files.</summary>
     public static string Source(string file)

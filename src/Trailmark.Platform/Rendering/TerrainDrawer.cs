@@ -72,14 +72,47 @@ internal sealed unsafe class TerrainDrawer : IDisposable
 
     public Terrain.Terrain Terrain => _terrain;
 
-    private sealed class Chunk
+    internal sealed class Chunk
     {
         public int X0, Z0, CellsX, CellsZ;   // in height samples (cells) of the tile's grid
         public float MinY, MaxY;              // metres above the origin
         public readonly GpuMesh?[] Lod = new GpuMesh?[LodLevels];
+        public readonly MeshParts[] Parts = new MeshParts[LodLevels];
         public readonly bool[] Stale = new bool[LodLevels];
         public int LodInUse = -1;
+        // The level this chunk is drawn at in the current draw (BlockLevel inside a far block), when DrawnStamp is current.
+        public int DrawnLevel;
+        public int DrawnStamp;
+        public int Cx, Cz;                    // index in the tile's grid of chunks (blocks: of their first chunk)
+        public bool Block;                    // a far block of BlockChunks × BlockChunks chunks
     }
+
+    /// <summary>Index ranges of one chunk mesh: its four quarters (south-west, south-east, north-west, north-east), then the
+    /// skirt strips along its south, north, west and east edges.</summary>
+    internal struct MeshParts
+    {
+        public PartRanges Start, Count;
+    }
+
+    [System.Runtime.CompilerServices.InlineArray(8)]
+    internal struct PartRanges
+    {
+        private int _element;
+    }
+
+    /// <summary>Bits of <see cref="TerrainPiece.Skirts"/>: the skirt strip along each edge.</summary>
+    internal const int SkirtSouth = 1, SkirtNorth = 2, SkirtWest = 4, SkirtEast = 8, AllSkirts = 15;
+    internal const int AllQuarters = 15;
+    /// <summary>The level recorded for the chunks of a far block drawn as one mesh.</summary>
+    internal const int BlockLevel = LodLevels;
+    /// <summary>Neighbour levels for <see cref="SkirtsToDraw"/>: another tile or an unknown mesh lies there (its edge may not
+    /// match), or nothing of this tile is drawn there.</summary>
+    internal const int NeighbourUnknown = -2, NeighbourNotDrawn = -1;
+    /// <summary>Full-detail levels (0 and 1) cull their quarters separately; coarser ones are too cheap to split.</summary>
+    internal const int QuarterCullingLevels = 2;
+
+    /// <summary>One piece of a tile to draw: a chunk (or far block) at a level, the quarters of it in view and the skirts it needs.</summary>
+    internal readonly record struct TerrainPiece(Chunk Chunk, int Lod, bool IsBlock, float Distance, int Quarters, int Skirts);
 
     // ---- frame sync ----
 
@@ -116,6 +149,18 @@ internal sealed unsafe class TerrainDrawer : IDisposable
     private void Rebuild(TerrainData data)
     {
         DisposeGpu();
+        LayOut(data);
+        _seenLodVersion = data.LodVersion;
+        _coarseDirty = default;
+        data.TakeDirtyHeights();
+        data.TakeDirtyAlpha();
+        CreateSplatTextures(data);
+        _material = MakeMaterial(data);
+    }
+
+    /// <summary>Cuts the tile into chunks and far blocks and measures their heights (no GPU work).</summary>
+    internal void LayOut(TerrainData data)
+    {
         _data = data;
         int r = data.HeightmapResolution;
         // The grid has R samples a side plus one edge column and row (repeating the last sample) so the tile
@@ -133,6 +178,8 @@ internal sealed unsafe class TerrainDrawer : IDisposable
                     Z0 = cz * ChunkCells,
                     CellsX = Math.Min(ChunkCells, cells - cx * ChunkCells),
                     CellsZ = Math.Min(ChunkCells, cells - cz * ChunkCells),
+                    Cx = cx,
+                    Cz = cz,
                 };
                 MeasureHeights(c);
                 _chunks[cz * _chunksX + cx] = c;
@@ -146,18 +193,15 @@ internal sealed unsafe class TerrainDrawer : IDisposable
             for (int bx = 0; bx < _blocksX; bx++)
             {
                 int x0 = bx * BlockChunks * ChunkCells, z0 = bz * BlockChunks * ChunkCells;
-                var b = new Chunk { X0 = x0, Z0 = z0, CellsX = Math.Min(BlockChunks * ChunkCells, cells - x0), CellsZ = Math.Min(BlockChunks * ChunkCells, cells - z0) };
+                var b = new Chunk
+                {
+                    X0 = x0, Z0 = z0, CellsX = Math.Min(BlockChunks * ChunkCells, cells - x0), CellsZ = Math.Min(BlockChunks * ChunkCells, cells - z0),
+                    Cx = bx * BlockChunks, Cz = bz * BlockChunks, Block = true,
+                };
                 MeasureHeights(b);
                 _blocks[bz * _blocksX + bx] = b;
             }
         }
-
-        _seenLodVersion = data.LodVersion;
-        _coarseDirty = default;
-        data.TakeDirtyHeights();
-        data.TakeDirtyAlpha();
-        CreateSplatTextures(data);
-        _material = MakeMaterial(data);
     }
 
     private void MeasureHeights(Chunk c)
@@ -448,15 +492,25 @@ internal sealed unsafe class TerrainDrawer : IDisposable
             for (int i = 0; i < nx; i++) verts[j * nx + i] = Vertex(xs[i], zs[j], step);
         skirt.CopyTo(verts, nx * nz);
         var idx = new List<uint>((nx - 1) * (nz - 1) * 6 + skirt.Length * 12);
-        for (int j = 0; j < nz - 1; j++)
+        var parts = new MeshParts();
+        // The cells quarter by quarter (each quarter row by row), so that a quarter out of view can be left out.
+        (int hx, int hz) = QuarterSplit(nx - 1, nz - 1);
+        for (int q = 0; q < 4; q++)
         {
-            for (int i = 0; i < nx - 1; i++)
+            parts.Start[q] = idx.Count;
+            int i0 = (q & 1) == 0 ? 0 : hx, i1 = (q & 1) == 0 ? hx : nx - 1;
+            int j0 = (q & 2) == 0 ? 0 : hz, j1 = (q & 2) == 0 ? hz : nz - 1;
+            for (int j = j0; j < j1; j++)
             {
-                uint a = (uint)(j * nx + i), b = a + 1, cc = a + (uint)nx, dd = cc + 1;
-                // Counter-clockwise seen from above once on screen (see GpuMesh.PackIndices).
-                idx.Add(a); idx.Add(dd); idx.Add(cc);
-                idx.Add(a); idx.Add(b); idx.Add(dd);
+                for (int i = i0; i < i1; i++)
+                {
+                    uint a = (uint)(j * nx + i), b = a + 1, cc = a + (uint)nx, dd = cc + 1;
+                    // Counter-clockwise seen from above once on screen (see GpuMesh.PackIndices).
+                    idx.Add(a); idx.Add(dd); idx.Add(cc);
+                    idx.Add(a); idx.Add(b); idx.Add(dd);
+                }
             }
+            parts.Count[q] = idx.Count - parts.Start[q];
         }
         // Skirt strips, facing out of the chunk: wherever two chunks meet, one of the two skirts faces the eye.
         int s = nx * nz;
@@ -471,10 +525,17 @@ internal sealed unsafe class TerrainDrawer : IDisposable
                 else { idx.Add(e0); idx.Add(s1); idx.Add(e1); idx.Add(e0); idx.Add(s0); idx.Add(s1); }
             }
         }
-        Strip(k => (uint)k, s, nx, -Vector3.UnitZ);
-        Strip(k => (uint)((nz - 1) * nx + k), s + nx, nx, Vector3.UnitZ);
-        Strip(k => (uint)(k * nx), s + 2 * nx, nz, -Vector3.UnitX);
-        Strip(k => (uint)(k * nx + nx - 1), s + 2 * nx + nz, nz, Vector3.UnitX);
+        void Part(int part, Action strip)
+        {
+            parts.Start[part] = idx.Count;
+            strip();
+            parts.Count[part] = idx.Count - parts.Start[part];
+        }
+        Part(4, () => Strip(k => (uint)k, s, nx, -Vector3.UnitZ));
+        Part(5, () => Strip(k => (uint)((nz - 1) * nx + k), s + nx, nx, Vector3.UnitZ));
+        Part(6, () => Strip(k => (uint)(k * nx), s + 2 * nx, nz, -Vector3.UnitX));
+        Part(7, () => Strip(k => (uint)(k * nx + nx - 1), s + 2 * nx + nz, nz, Vector3.UnitX));
+        c.Parts[lod] = parts;
         var mesh = new GpuMesh(dynamic: false);
         long before = Gl.BufferBytesUploaded;
         mesh.SetVertices(verts);
@@ -545,21 +606,33 @@ internal sealed unsafe class TerrainDrawer : IDisposable
 
     // ---- drawing ----
 
-    public void Draw(SceneRenderer renderer, Vector3 eye, ReadOnlySpan<Vector4> frustum, RenderStats stats, float lodBias = 1f)
+    /// <summary>The cells of a chunk's level split into quarters: the first quarter's cells along x and z.</summary>
+    internal static (int Hx, int Hz) QuarterSplit(int cellsX, int cellsZ) => ((cellsX + 1) / 2, (cellsZ + 1) / 2);
+
+    private int _drawStamp;
+    private readonly List<TerrainPiece> _pieces = new();
+
+    /// <summary>
+    /// What to draw for one camera: the chunks (near) and far blocks whose boxes are in the view, each at the level its
+    /// distance asks for, nearest first (so that the depth test throws away what hills hide before it is shaded).
+    /// With <paramref name="options"/>' terrain cuts on, full-detail chunks keep only the quarters in view, and each piece
+    /// keeps only the skirts that can show a crack: on an edge that faces the eye where the ground beyond is drawn at
+    /// another level (or by another tile). The result stays valid until the next call.
+    /// </summary>
+    internal List<TerrainPiece> Select(Vector3 eye, ReadOnlySpan<Vector4> frustum, float lodBias, RenderOptions options)
     {
-        TerrainData? d = _data;
-        if (d == null || _material == null) return;
-        Vector3 origin = _terrain.Origin;
-        Matrix4x4 model = Matrix4x4.CreateTranslation(origin);
-        float sx = d.Size.X / d.HeightmapResolution, sz = d.Size.Z / d.HeightmapResolution;
-        GpuProgram? prog = null;
         _visible.Clear();
+        _pieces.Clear();
+        TerrainData? d = _data;
+        if (d == null) return _pieces;
+        _drawStamp = _drawStamp == int.MaxValue ? 1 : _drawStamp + 1;
+        Vector3 origin = _terrain.Origin;
+        float sx = d.Size.X / d.HeightmapResolution, sz = d.Size.Z / d.HeightmapResolution;
         float reach = 1f / MathF.Max(lodBias, 0.01f);
         float blockFrom = LodDistances[^1] * reach;
         foreach (Chunk block in _blocks)
         {
-            Vector3 bmin = origin + new Vector3(block.X0 * sx, block.MinY - 2f, block.Z0 * sz);
-            Vector3 bmax = origin + new Vector3((block.X0 + block.CellsX) * sx, block.MaxY + 0.1f, (block.Z0 + block.CellsZ) * sz);
+            (Vector3 bmin, Vector3 bmax) = Box(block, origin, sx, sz, 2f);
             if (!Camera.Visible(frustum, Bounds.FromMinMax(bmin, bmax))) continue;
             float bdist = Vector3.Distance(Vector3.Clamp(eye, bmin, bmax), eye);
             if (bdist > blockFrom)
@@ -573,53 +646,181 @@ internal sealed unsafe class TerrainDrawer : IDisposable
                 for (int cx = bx; cx < Math.Min(bx + BlockChunks, _chunksX); cx++)
                 {
                     Chunk c = _chunks[cz * _chunksX + cx];
-                    Vector3 min = origin + new Vector3(c.X0 * sx, c.MinY - 1f, c.Z0 * sz);
-                    Vector3 max = origin + new Vector3((c.X0 + c.CellsX) * sx, c.MaxY + 0.1f, (c.Z0 + c.CellsZ) * sz);
+                    (Vector3 min, Vector3 max) = Box(c, origin, sx, sz, 1f);
                     if (!Camera.Visible(frustum, Bounds.FromMinMax(min, max))) continue;
                     _visible.Add((Vector3.Distance(Vector3.Clamp(eye, min, max), eye), c));
                 }
             }
         }
-        // Near chunks first: the depth test then throws away most of what hills hide before it is shaded.
-        _visible.Sort((a, b) => a.Dist.CompareTo(b.Dist));
+        _visible.Sort((p, q) => p.Dist.CompareTo(q.Dist));
+
+        // Levels first (the skirts depend on the neighbours' levels), then what each piece needs.
         foreach ((float dist, Chunk c) in _visible)
         {
-            bool isBlock = c.CellsX > ChunkCells || c.CellsZ > ChunkCells || dist > blockFrom;
-            int lod = LodLevels - 1;
-            if (!isBlock)
+            if (c.Block)
             {
-                lod = 0;
-                while (lod < LodDistances.Length && dist > LodDistances[lod] * reach) lod++;
-                lod = Math.Min(lod, LodLevels - 1);
+                SetBlockChunks(c, BlockLevel, _drawStamp);
+                continue;
             }
+            int lod = 0;
+            while (lod < LodDistances.Length && dist > LodDistances[lod] * reach) lod++;
+            c.DrawnLevel = Math.Min(lod, LodLevels - 1);
+            c.DrawnStamp = _drawStamp;
+        }
+        foreach ((float dist, Chunk c) in _visible)
+        {
+            bool isBlock = c.Block;
+            int lod = isBlock ? LodLevels - 1 : c.DrawnLevel;
+            int quarters = AllQuarters, skirts = AllSkirts;
+            if (options.TerrainQuarterCulling && !isBlock && lod < QuarterCullingLevels)
+                quarters = QuartersInView(c, lod, origin, sx, sz, frustum);
+            if (options.TerrainSkirtSelection)
+            {
+                int own = isBlock ? BlockLevel : lod;
+                int span = isBlock ? BlockChunks : 1;
+                Vector2 min = new(origin.X + c.X0 * sx, origin.Z + c.Z0 * sz);
+                Vector2 max = new(origin.X + (c.X0 + c.CellsX) * sx, origin.Z + (c.Z0 + c.CellsZ) * sz);
+                skirts = SkirtsToDraw(eye, min, max, own,
+                    NeighbourLevel(c.Cx, c.Cz - 1, isBlock), NeighbourLevel(c.Cx, c.Cz + span, isBlock),
+                    NeighbourLevel(c.Cx - 1, c.Cz, isBlock), NeighbourLevel(c.Cx + span, c.Cz, isBlock));
+            }
+            if (quarters != 0) _pieces.Add(new TerrainPiece(c, lod, isBlock, dist, quarters, skirts));
+        }
+        return _pieces;
+    }
+
+    private static (Vector3 Min, Vector3 Max) Box(Chunk c, Vector3 origin, float sx, float sz, float below) =>
+        (origin + new Vector3(c.X0 * sx, c.MinY - below, c.Z0 * sz),
+         origin + new Vector3((c.X0 + c.CellsX) * sx, c.MaxY + 0.1f, (c.Z0 + c.CellsZ) * sz));
+
+    /// <summary>Marks the chunks a far block stands for: drawn at <paramref name="level"/> in draw <paramref name="stamp"/>
+    /// (a stamp of 0 leaves the draw's record alone and sets the level last drawn, for <see cref="LodsInUse"/>).</summary>
+    private void SetBlockChunks(Chunk block, int level, int stamp)
+    {
+        for (int cz = block.Cz; cz < Math.Min(block.Cz + BlockChunks, _chunksX); cz++)
+        {
+            for (int cx = block.Cx; cx < Math.Min(block.Cx + BlockChunks, _chunksX); cx++)
+            {
+                Chunk k = _chunks[cz * _chunksX + cx];
+                if (stamp == 0)
+                {
+                    k.LodInUse = level;
+                    continue;
+                }
+                k.DrawnLevel = level;
+                k.DrawnStamp = stamp;
+            }
+        }
+    }
+
+    /// <summary>
+    /// What lies next to a piece at chunk (cx, cz) in this draw. Past the tile's edge another tile's mesh meets it, which
+    /// may be at any level. A block only trusts a neighbouring block drawn whole (the same samples along the edge).
+    /// </summary>
+    private int NeighbourLevel(int cx, int cz, bool forBlock)
+    {
+        if (cx < 0 || cz < 0 || cx >= _chunksX || cz >= _chunksX) return NeighbourUnknown;
+        Chunk n = _chunks[cz * _chunksX + cx];
+        if (n.DrawnStamp != _drawStamp) return forBlock ? NeighbourUnknown : NeighbourNotDrawn;
+        if (forBlock && n.DrawnLevel != BlockLevel) return NeighbourUnknown;
+        return n.DrawnLevel;
+    }
+
+    /// <summary>
+    /// The skirt strips a piece at <paramref name="level"/> over the ground rectangle <paramref name="min"/> … <paramref name="max"/>
+    /// (world x and z) has to draw. A strip hangs straight down from its edge and faces out of the piece, so it can only be
+    /// seen from the side it faces (from anywhere else it is culled as a back face); and it only ever shows where the ground
+    /// beyond is drawn at another level, so that the two edges do not meet. Two pieces at one level share their edge's
+    /// vertices exactly, and a neighbour not drawn at all is outside the view, its edge with it.
+    /// Neighbours are given south, north, west, east: a level, <see cref="BlockLevel"/>, <see cref="NeighbourUnknown"/>
+    /// (drawn by something else: keep the strip) or <see cref="NeighbourNotDrawn"/>.
+    /// </summary>
+    internal static int SkirtsToDraw(Vector3 eye, Vector2 min, Vector2 max, int level, int south, int north, int west, int east)
+    {
+        static bool Needed(int neighbour, int level) => neighbour != NeighbourNotDrawn && neighbour != level;
+        int mask = 0;
+        if (eye.Z < min.Y && Needed(south, level)) mask |= SkirtSouth;
+        if (eye.Z > max.Y && Needed(north, level)) mask |= SkirtNorth;
+        if (eye.X < min.X && Needed(west, level)) mask |= SkirtWest;
+        if (eye.X > max.X && Needed(east, level)) mask |= SkirtEast;
+        return mask;
+    }
+
+    /// <summary>The quarters of a chunk's level whose boxes are in the view (bits 0-3: south-west, south-east, north-west, north-east).</summary>
+    private static int QuartersInView(Chunk c, int lod, Vector3 origin, float sx, float sz, ReadOnlySpan<Vector4> frustum)
+    {
+        int step = 1 << lod;
+        int nx = (c.CellsX + step - 1) / step, nz = (c.CellsZ + step - 1) / step;
+        (int hx, int hz) = QuarterSplit(nx, nz);
+        float xs = origin.X + Math.Min(c.X0 + hx * step, c.X0 + c.CellsX) * sx, zs = origin.Z + Math.Min(c.Z0 + hz * step, c.Z0 + c.CellsZ) * sz;
+        float x0 = origin.X + c.X0 * sx, x1 = origin.X + (c.X0 + c.CellsX) * sx;
+        float z0 = origin.Z + c.Z0 * sz, z1 = origin.Z + (c.Z0 + c.CellsZ) * sz;
+        float y0 = origin.Y + c.MinY - 1f, y1 = origin.Y + c.MaxY + 0.1f;
+        int mask = 0;
+        for (int q = 0; q < 4; q++)
+        {
+            float qx0 = (q & 1) == 0 ? x0 : xs, qx1 = (q & 1) == 0 ? xs : x1;
+            float qz0 = (q & 2) == 0 ? z0 : zs, qz1 = (q & 2) == 0 ? zs : z1;
+            if (qx1 <= qx0 || qz1 <= qz0) continue;
+            if (Camera.Visible(frustum, Bounds.FromMinMax(new Vector3(qx0, y0, qz0), new Vector3(qx1, y1, qz1)))) mask |= 1 << q;
+        }
+        return mask;
+    }
+
+    // Index ranges of one piece, merged where they touch or where the gap is too small to be worth a draw of its own.
+    private const int MergeGapIndices = 64 * 3;
+    private readonly List<(int Start, int Count)> _ranges = new();
+
+    public void Draw(SceneRenderer renderer, Vector3 eye, ReadOnlySpan<Vector4> frustum, RenderStats stats, float lodBias, RenderOptions options)
+    {
+        TerrainData? d = _data;
+        if (d == null || _material == null) return;
+        Matrix4x4 model = Matrix4x4.CreateTranslation(_terrain.Origin);
+        GpuProgram? prog = null;
+        foreach (TerrainPiece p in Select(eye, frustum, lodBias, options))
+        {
+            Chunk c = p.Chunk;
+            int lod = p.Lod;
             if (c.Lod[lod] == null || c.Stale[lod])
             {
                 c.Lod[lod]?.Dispose();
                 c.Lod[lod] = BuildChunk(c, lod);
                 c.Stale[lod] = false;
             }
-            if (isBlock) MarkBlockInUse(c);
+            if (p.IsBlock) MarkBlockInUse(c);
             else c.LodInUse = lod;
             if (prog == null)
             {
-                prog = renderer.Use(_material, model);
+                Shader shader = options.TerrainVertexLighting ? Shader.TerrainVertexLit : _material.Shader;
+                prog = renderer.Use(_material, shader, model);
                 if (prog == null) return;
                 if (prog.Loc("_LayerColors0") is var l0 and >= 0) Rlgl.SetUniformMatrix(l0, _layerColors0);
                 if (prog.Loc("_LayerColors1") is var l1 and >= 0) Rlgl.SetUniformMatrix(l1, _layerColors1);
             }
             GpuMesh m = c.Lod[lod]!;
-            m.DrawRange(0, m.SubMeshes[0].Count);
-            stats.DrawCalls++;
-            stats.Triangles += m.SubMeshes[0].Count / 3;
+            MeshParts parts = c.Parts[lod];
+            _ranges.Clear();
+            for (int part = 0; part < 8; part++)
+            {
+                bool wanted = part < 4 ? (p.Quarters & (1 << part)) != 0 : (p.Skirts & (1 << (part - 4))) != 0;
+                if (!wanted || parts.Count[part] == 0) continue;
+                int start = parts.Start[part], count = parts.Count[part];
+                if (_ranges.Count > 0 && start - (_ranges[^1].Start + _ranges[^1].Count) <= MergeGapIndices)
+                    _ranges[^1] = (_ranges[^1].Start, start + count - _ranges[^1].Start);
+                else
+                    _ranges.Add((start, count));
+            }
+            foreach ((int start, int count) in _ranges)
+            {
+                m.DrawRange(start, count);
+                stats.DrawCalls++;
+                stats.Triangles += count / 3;
+                stats.TerrainLodTriangles[lod] += count / 3;
+            }
         }
     }
 
-    private void MarkBlockInUse(Chunk block)
-    {
-        int bx = block.X0 / ChunkCells, bz = block.Z0 / ChunkCells;
-        for (int cz = bz; cz < Math.Min(bz + BlockChunks, _chunksX); cz++)
-            for (int cx = bx; cx < Math.Min(bx + BlockChunks, _chunksX); cx++) _chunks[cz * _chunksX + cx].LodInUse = LodLevels - 1;
-    }
+    private void MarkBlockInUse(Chunk block) => SetBlockChunks(block, LodLevels - 1, 0);
 
     /// <summary>The level of detail each chunk drew with last (−1: not drawn yet), row by row of chunks.</summary>
     public int[] LodsInUse() => _chunks.Select(c => c.LodInUse).ToArray();
