@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using Trailmark.Game;
 using Trailmark.Game.content;
 using Trailmark.Game.levels;
@@ -91,14 +92,17 @@ public sealed class DriveFrameBench : IBench
 public sealed class RenderFrameBench : IBench
 {
     public string Name => "render-frame";
-    public string Description => "test_drive and a level_1 course drawn at 1280x720 under Xvfb, the renderer's cuts on and off in turn: median fps, shares of terrain, vehicle, water and UI [FRAMES] [--shots DIR]";
+    public string Description => "test_drive and a level_1 course drawn at 1280x720 under Xvfb, the renderer's cuts on and off in turn: median fps, shares of terrain, vehicle, water and UI [FRAMES] [--shots DIR] [--threads N]";
 
     private const int Block = 30;
 
     public string Run(string[] args)
     {
-        XvfbDisplay.Ensure();
         int frames = args.Length > 0 && int.TryParse(args[0], out int n) ? n : 1200;
+        // llvmpipe reads its thread count when the window's context is made: --threads N sets it for this run.
+        int threadArg = Array.IndexOf(args, "--threads");
+        if (threadArg >= 0 && threadArg + 1 < args.Length && int.TryParse(args[threadArg + 1], out int t) && t > 0) NativeEnvironment.Set("LP_NUM_THREADS", t.ToString(CultureInfo.InvariantCulture));
+        XvfbDisplay.Ensure();
         int shots = Array.IndexOf(args, "--shots");
         string? shotDir = shots >= 0 && shots + 1 < args.Length ? Path.GetFullPath(args[shots + 1]) : null;
         string threads = Environment.GetEnvironmentVariable("LP_NUM_THREADS") is { Length: > 0 } lp
@@ -151,6 +155,7 @@ public sealed class RenderFrameBench : IBench
         var before = new List<double>(frames);
         double terrain = 0, vehicle = 0, water = 0, ui = 0, all = 0;
         long trisOn = 0, trisOff = 0, drawsOn = 0, drawsOff = 0;
+        var levelTris = new long[TerrainDrawer.LodLevels];
         int countedOn = 0, countedOff = 0;
         for (int i = 0; i < frames; i++)
         {
@@ -166,7 +171,13 @@ public sealed class RenderFrameBench : IBench
             h.Engine.Frame(Dt);
             double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
             RenderStats s = gpu.Stats;
-            if (on) { trisOn += s.Triangles; drawsOn += s.DrawCalls; countedOn++; }
+            if (on)
+            {
+                trisOn += s.Triangles;
+                drawsOn += s.DrawCalls;
+                countedOn++;
+                for (int l = 0; l < levelTris.Length; l++) levelTris[l] += s.TerrainLodTriangles[l];
+            }
             else { trisOff += s.Triangles; drawsOff += s.DrawCalls; countedOff++; }
             if (!precise)
             {
@@ -190,6 +201,7 @@ public sealed class RenderFrameBench : IBench
                           $"{trisOn / Math.Max(1, countedOn)} triangles and {drawsOn / Math.Max(1, countedOn)} draws a frame; " +
                           $"cuts off: median {medianOff:0.00} ms ({r.BeforeFps:0.0} fps), p90 {Measure.Percentile(before, 90):0.00} ms, " +
                           $"{trisOff / Math.Max(1, countedOff)} triangles and {drawsOff / Math.Max(1, countedOff)} draws a frame");
+        Console.WriteLine($"{name}: terrain triangles a frame by level of detail (cuts on): {string.Join(", ", levelTris.Select(t => t / Math.Max(1, countedOn)))}");
         Console.WriteLine($"{name}: precise frames with the cuts on: terrain {r.Terrain:0.0}%, vehicle {r.Vehicle:0.0}%, water {r.Water:0.0}%, UI {r.Ui:0.0}% of the frame");
         return r;
     }
@@ -206,6 +218,20 @@ public sealed class RenderFrameBench : IBench
         window.RequestScreenshot(Path.Combine(dir, name + "-before.png"));
         h.Engine.Frame(0f);
         Console.WriteLine($"shots: {Path.Combine(dir, name)}-after.png, -before.png");
+    }
+
+    private static class NativeEnvironment
+    {
+        [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "setenv", BestFitMapping = false, ThrowOnUnmappableChar = true)]
+        private static extern int SetEnv([System.Runtime.InteropServices.MarshalAs(System.Runtime.InteropServices.UnmanagedType.LPStr)] string name,
+            [System.Runtime.InteropServices.MarshalAs(System.Runtime.InteropServices.UnmanagedType.LPStr)] string value, int overwrite);
+
+        /// <summary>Sets a variable where native libraries read it (the runtime's own copy does not reach them on Unix).</summary>
+        public static void Set(string name, string value)
+        {
+            _ = SetEnv(name, value, 1);
+            Environment.SetEnvironmentVariable(name, value);
+        }
     }
 
     private static string LoadAverage()

@@ -16,6 +16,10 @@ public sealed class RenderOptions
     /// <summary>Full-detail terrain chunks leave out their quarters outside the view.</summary>
     public bool TerrainQuarterCulling { get; set; } = true;
 
+    /// <summary>Each quarter of a full-detail terrain chunk takes the level of its own distance, so that the far side of a
+    /// chunk the eye is close to is not drawn at full detail.</summary>
+    public bool TerrainQuarterLevels { get; set; } = true;
+
     /// <summary>Opaque meshes near the eye (the vehicle, rocks beside it) draw before the terrain, so the ground they hide
     /// is never shaded.</summary>
     public bool NearMeshesFirst { get; set; } = true;
@@ -33,6 +37,7 @@ public sealed class RenderOptions
         TerrainVertexLighting = on;
         TerrainSkirtSelection = on;
         TerrainQuarterCulling = on;
+        TerrainQuarterLevels = on;
         NearMeshesFirst = on;
     }
 }

@@ -80,21 +80,19 @@ internal sealed unsafe class TerrainDrawer : IDisposable
         public readonly MeshParts[] Parts = new MeshParts[LodLevels];
         public readonly bool[] Stale = new bool[LodLevels];
         public int LodInUse = -1;
-        // The level this chunk is drawn at in the current draw (BlockLevel inside a far block), when DrawnStamp is current.
-        public int DrawnLevel;
-        public int DrawnStamp;
+        public int LodStamp;
         public int Cx, Cz;                    // index in the tile's grid of chunks (blocks: of their first chunk)
         public bool Block;                    // a far block of BlockChunks × BlockChunks chunks
     }
 
-    /// <summary>Index ranges of one chunk mesh: its four quarters (south-west, south-east, north-west, north-east), then the
-    /// skirt strips along its south, north, west and east edges.</summary>
+    /// <summary>Index ranges of one chunk mesh: its four quarters (south-west, south-east, north-west, north-east), then for
+    /// each quarter the skirt strips along its south, north, west and east edges.</summary>
     internal struct MeshParts
     {
         public PartRanges Start, Count;
     }
 
-    [System.Runtime.CompilerServices.InlineArray(8)]
+    [System.Runtime.CompilerServices.InlineArray(20)]
     internal struct PartRanges
     {
         private int _element;
@@ -111,7 +109,8 @@ internal sealed unsafe class TerrainDrawer : IDisposable
     /// <summary>Full-detail levels (0 and 1) cull their quarters separately; coarser ones are too cheap to split.</summary>
     internal const int QuarterCullingLevels = 2;
 
-    /// <summary>One piece of a tile to draw: a chunk (or far block) at a level, the quarters of it in view and the skirts it needs.</summary>
+    /// <summary>One piece of a tile to draw: a chunk (or far block) at a level, the quarters of it drawn at that level and the
+    /// skirts they need (bits quarter × 4 + <see cref="SkirtSouth"/> …).</summary>
     internal readonly record struct TerrainPiece(Chunk Chunk, int Lod, bool IsBlock, float Distance, int Quarters, int Skirts);
 
     // ---- frame sync ----
@@ -186,6 +185,9 @@ internal sealed unsafe class TerrainDrawer : IDisposable
             }
         }
 
+        _quartersX = (cells + QuarterCellCount - 1) / QuarterCellCount;
+        _quarterLevel = new int[_quartersX * _quartersX];
+        _quarterStamp = new int[_quartersX * _quartersX];
         _blocksX = (_chunksX + BlockChunks - 1) / BlockChunks;
         _blocks = new Chunk[_blocksX * _blocksX];
         for (int bz = 0; bz < _blocksX; bz++)
@@ -344,9 +346,20 @@ internal sealed unsafe class TerrainDrawer : IDisposable
                 for (int i = ia; i <= ib; i++) _scratch[i - ia] = Vertex(xs[i], zs[j], step);
                 mesh.UpdateVertices(j * xs.Length + ia, _scratch.AsSpan(0, span));
             }
-            // The skirt repeats the edge vertices lower down; refresh it when the write reached an edge.
-            if (ia == 0 || ib == xs.Length - 1 || ja == 0 || jb == zs.Length - 1)
-                mesh.UpdateVertices(xs.Length * zs.Length, SkirtVertices(c, step));
+            // The skirts repeat the lines of vertices along the chunk's edges and between its quarters lower down;
+            // refresh the part of each line that the write reached.
+            (int hx, int hz) = QuarterSplit(xs.Length - 1, zs.Length - 1);
+            SkirtLines lines = new(xs.Length, zs.Length, hx, hz);
+            for (int line = 0; line < SkirtLines.Count; line++)
+            {
+                bool alongX = lines.AlongX(line);
+                int at = lines.At(line);
+                if (alongX ? at < ja || at > jb : at < ia || at > ib) continue;
+                int from = alongX ? ia : ja, to = alongX ? ib : jb;
+                EnsureScratch(to - from + 1);
+                for (int k = from; k <= to; k++) _scratch[k - from] = SkirtVertex(alongX ? xs[k] : xs[at], alongX ? zs[at] : zs[k], step);
+                mesh.UpdateVertices(lines.Start(line) + from, _scratch.AsSpan(0, to - from + 1));
+            }
             any = true;
         }
         if (!any) return;
@@ -463,22 +476,34 @@ internal sealed unsafe class TerrainDrawer : IDisposable
         return list.ToArray();
     }
 
-    private GpuVertex[] SkirtVertices(Chunk c, int step)
+    /// <summary>
+    /// The lines of grid vertices a chunk's skirts hang from, in the order their copies follow the grid in the vertex
+    /// buffer: the south, north, west and east edges, then the row and the column between the quarters.
+    /// </summary>
+    private readonly record struct SkirtLines(int Nx, int Nz, int Hx, int Hz)
     {
-        int[] xs = Samples(c.X0, c.CellsX, step), zs = Samples(c.Z0, c.CellsZ, step);
-        float drop = 0.3f + 0.25f * step;
-        var list = new List<GpuVertex>();
-        void Add(int x, int z)
+        public const int Count = 6;
+        public const int South = 0, North = 1, West = 2, East = 3, MidRow = 4, MidColumn = 5;
+
+        /// <summary>True for a row (along x), false for a column.</summary>
+        public bool AlongX(int line) => line is South or North or MidRow;
+
+        /// <summary>The row (z index) of a row line, the column (x index) of a column line.</summary>
+        public int At(int line) => line switch { South => 0, North => Nz - 1, West => 0, East => Nx - 1, MidRow => Hz, _ => Hx };
+
+        /// <summary>Where the line's skirt copies start in the vertex buffer.</summary>
+        public int Start(int line) => Nx * Nz + line switch
         {
-            GpuVertex v = Vertex(x, z, step);
-            v.Position.Y -= drop;
-            list.Add(v);
-        }
-        foreach (int x in xs) Add(x, zs[0]);
-        foreach (int x in xs) Add(x, zs[^1]);
-        foreach (int z in zs) Add(xs[0], z);
-        foreach (int z in zs) Add(xs[^1], z);
-        return list.ToArray();
+            South => 0, North => Nx, West => 2 * Nx, East => 2 * Nx + Nz, MidRow => 2 * Nx + 2 * Nz, _ => 3 * Nx + 2 * Nz,
+        };
+
+    }
+
+    private GpuVertex SkirtVertex(int x, int z, int step)
+    {
+        GpuVertex v = Vertex(x, z, step);
+        v.Position.Y -= 0.3f + 0.25f * step;
+        return v;
     }
 
     private GpuMesh BuildChunk(Chunk c, int lod)
@@ -486,20 +511,24 @@ internal sealed unsafe class TerrainDrawer : IDisposable
         int step = 1 << lod;
         int[] xs = Samples(c.X0, c.CellsX, step), zs = Samples(c.Z0, c.CellsZ, step);
         int nx = xs.Length, nz = zs.Length;
-        GpuVertex[] skirt = SkirtVertices(c, step);
-        var verts = new GpuVertex[nx * nz + skirt.Length];
+        (int hx, int hz) = QuarterSplit(nx - 1, nz - 1);
+        var lines = new SkirtLines(nx, nz, hx, hz);
+        var verts = new GpuVertex[nx * nz + 3 * nx + 3 * nz];
         for (int j = 0; j < nz; j++)
             for (int i = 0; i < nx; i++) verts[j * nx + i] = Vertex(xs[i], zs[j], step);
-        skirt.CopyTo(verts, nx * nz);
-        var idx = new List<uint>((nx - 1) * (nz - 1) * 6 + skirt.Length * 12);
+        for (int line = 0; line < SkirtLines.Count; line++)
+        {
+            int at = lines.At(line), n = lines.AlongX(line) ? nx : nz;
+            for (int k = 0; k < n; k++)
+                verts[lines.Start(line) + k] = lines.AlongX(line) ? SkirtVertex(xs[k], zs[at], step) : SkirtVertex(xs[at], zs[k], step);
+        }
+        var idx = new List<uint>((nx - 1) * (nz - 1) * 6 + 12 * (nx + nz) * 6);
         var parts = new MeshParts();
-        // The cells quarter by quarter (each quarter row by row), so that a quarter out of view can be left out.
-        (int hx, int hz) = QuarterSplit(nx - 1, nz - 1);
+        // The cells quarter by quarter (each quarter row by row), so that a quarter can be left out or drawn alone.
         for (int q = 0; q < 4; q++)
         {
             parts.Start[q] = idx.Count;
-            int i0 = (q & 1) == 0 ? 0 : hx, i1 = (q & 1) == 0 ? hx : nx - 1;
-            int j0 = (q & 2) == 0 ? 0 : hz, j1 = (q & 2) == 0 ? hz : nz - 1;
+            (int i0, int i1, int j0, int j1) = QuarterCells(q, nx - 1, nz - 1, hx, hz);
             for (int j = j0; j < j1; j++)
             {
                 for (int i = i0; i < i1; i++)
@@ -512,29 +541,34 @@ internal sealed unsafe class TerrainDrawer : IDisposable
             }
             parts.Count[q] = idx.Count - parts.Start[q];
         }
-        // Skirt strips, facing out of the chunk: wherever two chunks meet, one of the two skirts faces the eye.
-        int s = nx * nz;
-        void Strip(Func<int, uint> edge, int skirtStart, int count, Vector3 outward)
+        // Skirt strips, one along each edge of each quarter, facing out of it: wherever two pieces at different levels
+        // meet, the strip of the one further from the eye faces the eye and covers the crack.
+        void Strip(int part, int line, int from, int to, Vector3 outward)
         {
-            for (int k = 0; k < count - 1; k++)
+            parts.Start[part] = idx.Count;
+            bool alongX = lines.AlongX(line);
+            int at = lines.At(line);
+            for (int k = from; k < to; k++)
             {
-                uint e0 = edge(k), e1 = edge(k + 1), s0 = (uint)(skirtStart + k), s1 = (uint)(skirtStart + k + 1);
+                uint e0 = (uint)(alongX ? at * nx + k : k * nx + at), e1 = (uint)(alongX ? at * nx + k + 1 : (k + 1) * nx + at);
+                uint s0 = (uint)(lines.Start(line) + k), s1 = s0 + 1;
                 // In the order given to GL, (c − a) × (b − a) points to the front (see GpuMesh.PackIndices).
                 Vector3 front = Vector3.Cross(verts[s1].Position - verts[e0].Position, verts[e1].Position - verts[e0].Position);
                 if (Vector3.Dot(front, outward) >= 0f) { idx.Add(e0); idx.Add(e1); idx.Add(s1); idx.Add(e0); idx.Add(s1); idx.Add(s0); }
                 else { idx.Add(e0); idx.Add(s1); idx.Add(e1); idx.Add(e0); idx.Add(s0); idx.Add(s1); }
             }
-        }
-        void Part(int part, Action strip)
-        {
-            parts.Start[part] = idx.Count;
-            strip();
             parts.Count[part] = idx.Count - parts.Start[part];
         }
-        Part(4, () => Strip(k => (uint)k, s, nx, -Vector3.UnitZ));
-        Part(5, () => Strip(k => (uint)((nz - 1) * nx + k), s + nx, nx, Vector3.UnitZ));
-        Part(6, () => Strip(k => (uint)(k * nx), s + 2 * nx, nz, -Vector3.UnitX));
-        Part(7, () => Strip(k => (uint)(k * nx + nx - 1), s + 2 * nx + nz, nz, Vector3.UnitX));
+        for (int q = 0; q < 4; q++)
+        {
+            (int i0, int i1, int j0, int j1) = QuarterCells(q, nx - 1, nz - 1, hx, hz);
+            if (i1 <= i0 || j1 <= j0) continue;
+            int first = 4 + q * 4;
+            Strip(first + 0, j0 == 0 ? SkirtLines.South : SkirtLines.MidRow, i0, i1, -Vector3.UnitZ);
+            Strip(first + 1, j1 == nz - 1 ? SkirtLines.North : SkirtLines.MidRow, i0, i1, Vector3.UnitZ);
+            Strip(first + 2, i0 == 0 ? SkirtLines.West : SkirtLines.MidColumn, j0, j1, -Vector3.UnitX);
+            Strip(first + 3, i1 == nx - 1 ? SkirtLines.East : SkirtLines.MidColumn, j0, j1, Vector3.UnitX);
+        }
         c.Parts[lod] = parts;
         var mesh = new GpuMesh(dynamic: false);
         long before = Gl.BufferBytesUploaded;
@@ -545,6 +579,10 @@ internal sealed unsafe class TerrainDrawer : IDisposable
         mesh.SubMeshes = new[] { (0, idx.Count) };
         return mesh;
     }
+
+    /// <summary>The cells [i0, i1) × [j0, j1) of quarter <paramref name="q"/> of a level with the given cells and split.</summary>
+    private static (int I0, int I1, int J0, int J1) QuarterCells(int q, int cellsX, int cellsZ, int hx, int hz) =>
+        ((q & 1) == 0 ? 0 : hx, (q & 1) == 0 ? hx : cellsX, (q & 2) == 0 ? 0 : hz, (q & 2) == 0 ? hz : cellsZ);
 
     // ---- alpha map ----
 
@@ -612,12 +650,19 @@ internal sealed unsafe class TerrainDrawer : IDisposable
     private int _drawStamp;
     private readonly List<TerrainPiece> _pieces = new();
 
+    /// <summary>Quarters are QuarterCells × QuarterCells cells of the tile's grid; the level grid records what each shows.</summary>
+    internal const int QuarterCellCount = ChunkCells / 2;
+    private int[] _quarterLevel = Array.Empty<int>();
+    private int[] _quarterStamp = Array.Empty<int>();
+    private int _quartersX;
+
     /// <summary>
-    /// What to draw for one camera: the chunks (near) and far blocks whose boxes are in the view, each at the level its
-    /// distance asks for, nearest first (so that the depth test throws away what hills hide before it is shaded).
-    /// With <paramref name="options"/>' terrain cuts on, full-detail chunks keep only the quarters in view, and each piece
-    /// keeps only the skirts that can show a crack: on an edge that faces the eye where the ground beyond is drawn at
-    /// another level (or by another tile). The result stays valid until the next call.
+    /// What to draw for one camera: the chunks (near) and far blocks whose boxes are in the view, nearest first (so that
+    /// the depth test throws away what hills hide before it is shaded), each at the level its distance asks for. With
+    /// <paramref name="options"/>' terrain cuts on, the quarters of a full-detail chunk that are out of view are left out
+    /// and each quarter takes the level of its own distance (a chunk half in the distance is not drawn at full detail
+    /// all over), and each piece keeps only the skirts that can show a crack: on edges that face the eye where the
+    /// ground beyond is drawn at another level (or by another tile). The result stays valid until the next call.
     /// </summary>
     internal List<TerrainPiece> Select(Vector3 eye, ReadOnlySpan<Vector4> frustum, float lodBias, RenderOptions options)
     {
@@ -632,7 +677,7 @@ internal sealed unsafe class TerrainDrawer : IDisposable
         float blockFrom = LodDistances[^1] * reach;
         foreach (Chunk block in _blocks)
         {
-            (Vector3 bmin, Vector3 bmax) = Box(block, origin, sx, sz, 2f);
+            (Vector3 bmin, Vector3 bmax) = Box(block, block.X0, block.X0 + block.CellsX, block.Z0, block.Z0 + block.CellsZ, origin, sx, sz, 2f);
             if (!Camera.Visible(frustum, Bounds.FromMinMax(bmin, bmax))) continue;
             float bdist = Vector3.Distance(Vector3.Clamp(eye, bmin, bmax), eye);
             if (bdist > blockFrom)
@@ -646,7 +691,7 @@ internal sealed unsafe class TerrainDrawer : IDisposable
                 for (int cx = bx; cx < Math.Min(bx + BlockChunks, _chunksX); cx++)
                 {
                     Chunk c = _chunks[cz * _chunksX + cx];
-                    (Vector3 min, Vector3 max) = Box(c, origin, sx, sz, 1f);
+                    (Vector3 min, Vector3 max) = Box(c, c.X0, c.X0 + c.CellsX, c.Z0, c.Z0 + c.CellsZ, origin, sx, sz, 1f);
                     if (!Camera.Visible(frustum, Bounds.FromMinMax(min, max))) continue;
                     _visible.Add((Vector3.Distance(Vector3.Clamp(eye, min, max), eye), c));
                 }
@@ -654,77 +699,135 @@ internal sealed unsafe class TerrainDrawer : IDisposable
         }
         _visible.Sort((p, q) => p.Dist.CompareTo(q.Dist));
 
-        // Levels first (the skirts depend on the neighbours' levels), then what each piece needs.
+        // Levels first, quarter by quarter (the skirts depend on the neighbours' levels), then the pieces.
+        Span<int> levels = stackalloc int[4];
         foreach ((float dist, Chunk c) in _visible)
         {
             if (c.Block)
             {
-                SetBlockChunks(c, BlockLevel, _drawStamp);
+                MarkQuarters(c.X0, c.X0 + c.CellsX, c.Z0, c.Z0 + c.CellsZ, BlockLevel);
                 continue;
             }
-            int lod = 0;
-            while (lod < LodDistances.Length && dist > LodDistances[lod] * reach) lod++;
-            c.DrawnLevel = Math.Min(lod, LodLevels - 1);
-            c.DrawnStamp = _drawStamp;
+            int own = LevelAt(dist, reach);
+            bool split = own < QuarterCullingLevels;
+            ChunkQuarterLevels(c, own, split && options.TerrainQuarterCulling, split && options.TerrainQuarterLevels, eye, frustum, reach, origin, sx, sz, levels);
+            for (int q = 0; q < 4; q++)
+            {
+                if (levels[q] < 0) continue;
+                (int x0, int x1, int z0, int z1) = QuarterSamples(c, q);
+                MarkQuarters(x0, x1, z0, z1, levels[q]);
+            }
         }
         foreach ((float dist, Chunk c) in _visible)
         {
-            bool isBlock = c.Block;
-            int lod = isBlock ? LodLevels - 1 : c.DrawnLevel;
-            int quarters = AllQuarters, skirts = AllSkirts;
-            if (options.TerrainQuarterCulling && !isBlock && lod < QuarterCullingLevels)
-                quarters = QuartersInView(c, lod, origin, sx, sz, frustum);
-            if (options.TerrainSkirtSelection)
+            if (c.Block)
             {
-                int own = isBlock ? BlockLevel : lod;
-                int span = isBlock ? BlockChunks : 1;
-                Vector2 min = new(origin.X + c.X0 * sx, origin.Z + c.Z0 * sz);
-                Vector2 max = new(origin.X + (c.X0 + c.CellsX) * sx, origin.Z + (c.Z0 + c.CellsZ) * sz);
-                skirts = SkirtsToDraw(eye, min, max, own,
-                    NeighbourLevel(c.Cx, c.Cz - 1, isBlock), NeighbourLevel(c.Cx, c.Cz + span, isBlock),
-                    NeighbourLevel(c.Cx - 1, c.Cz, isBlock), NeighbourLevel(c.Cx + span, c.Cz, isBlock));
+                _pieces.Add(new TerrainPiece(c, LodLevels - 1, true, dist, AllQuarters, PieceSkirts(c, AllQuarters, BlockLevel, eye, origin, sx, sz, options)));
+                continue;
             }
-            if (quarters != 0) _pieces.Add(new TerrainPiece(c, lod, isBlock, dist, quarters, skirts));
+            int own = LevelAt(dist, reach);
+            bool split = own < QuarterCullingLevels;
+            ChunkQuarterLevels(c, own, split && options.TerrainQuarterCulling, split && options.TerrainQuarterLevels, eye, frustum, reach, origin, sx, sz, levels);
+            // One piece per level among the quarters (finest first).
+            for (int level = 0; level < LodLevels; level++)
+            {
+                int quarters = 0;
+                for (int q = 0; q < 4; q++)
+                {
+                    if (levels[q] == level) quarters |= 1 << q;
+                }
+                if (quarters == 0) continue;
+                _pieces.Add(new TerrainPiece(c, level, false, dist, quarters, PieceSkirts(c, quarters, level, eye, origin, sx, sz, options)));
+            }
         }
         return _pieces;
     }
 
-    private static (Vector3 Min, Vector3 Max) Box(Chunk c, Vector3 origin, float sx, float sz, float below) =>
-        (origin + new Vector3(c.X0 * sx, c.MinY - below, c.Z0 * sz),
-         origin + new Vector3((c.X0 + c.CellsX) * sx, c.MaxY + 0.1f, (c.Z0 + c.CellsZ) * sz));
-
-    /// <summary>Marks the chunks a far block stands for: drawn at <paramref name="level"/> in draw <paramref name="stamp"/>
-    /// (a stamp of 0 leaves the draw's record alone and sets the level last drawn, for <see cref="LodsInUse"/>).</summary>
-    private void SetBlockChunks(Chunk block, int level, int stamp)
+    private static int LevelAt(float dist, float reach)
     {
-        for (int cz = block.Cz; cz < Math.Min(block.Cz + BlockChunks, _chunksX); cz++)
+        int lod = 0;
+        while (lod < LodDistances.Length && dist > LodDistances[lod] * reach) lod++;
+        return Math.Min(lod, LodLevels - 1);
+    }
+
+    /// <summary>
+    /// The level each quarter of a chunk is drawn at, −1 for a quarter that is not drawn (empty, or out of view with
+    /// <paramref name="cull"/>). With <paramref name="ownLevels"/> a quarter takes the level of its own distance, else the chunk's.
+    /// </summary>
+    private static void ChunkQuarterLevels(Chunk c, int chunkLevel, bool cull, bool ownLevels, Vector3 eye, ReadOnlySpan<Vector4> frustum,
+        float reach, Vector3 origin, float sx, float sz, Span<int> levels)
+    {
+        for (int q = 0; q < 4; q++)
         {
-            for (int cx = block.Cx; cx < Math.Min(block.Cx + BlockChunks, _chunksX); cx++)
+            (int x0, int x1, int z0, int z1) = QuarterSamples(c, q);
+            if (x1 <= x0 || z1 <= z0) { levels[q] = -1; continue; }
+            levels[q] = chunkLevel;
+            if (!cull && !ownLevels) continue;
+            (Vector3 min, Vector3 max) = Box(c, x0, x1, z0, z1, origin, sx, sz, 1f);
+            if (cull && !Camera.Visible(frustum, Bounds.FromMinMax(min, max))) { levels[q] = -1; continue; }
+            if (ownLevels) levels[q] = Math.Max(chunkLevel, LevelAt(Vector3.Distance(Vector3.Clamp(eye, min, max), eye), reach));
+        }
+    }
+
+    /// <summary>The samples [x0, x1) × [z0, z1) of quarter <paramref name="q"/> of a chunk or block (the same at every level).</summary>
+    private static (int X0, int X1, int Z0, int Z1) QuarterSamples(Chunk c, int q)
+    {
+        // Where the mesh splits its cells (a chunk's split is the same at every level; a block has only the coarsest).
+        int step = c.Block ? 1 << (LodLevels - 1) : 1;
+        (int hx, int hz) = QuarterSplit((c.CellsX + step - 1) / step, (c.CellsZ + step - 1) / step);
+        int xs = c.X0 + Math.Min(hx * step, c.CellsX), zs = c.Z0 + Math.Min(hz * step, c.CellsZ);
+        return ((q & 1) == 0 ? c.X0 : xs, (q & 1) == 0 ? xs : c.X0 + c.CellsX, (q & 2) == 0 ? c.Z0 : zs, (q & 2) == 0 ? zs : c.Z0 + c.CellsZ);
+    }
+
+    private void MarkQuarters(int x0, int x1, int z0, int z1, int level)
+    {
+        for (int qz = z0 / QuarterCellCount; qz <= (z1 - 1) / QuarterCellCount && qz < _quartersX; qz++)
+        {
+            for (int qx = x0 / QuarterCellCount; qx <= (x1 - 1) / QuarterCellCount && qx < _quartersX; qx++)
             {
-                Chunk k = _chunks[cz * _chunksX + cx];
-                if (stamp == 0)
-                {
-                    k.LodInUse = level;
-                    continue;
-                }
-                k.DrawnLevel = level;
-                k.DrawnStamp = stamp;
+                _quarterLevel[qz * _quartersX + qx] = level;
+                _quarterStamp[qz * _quartersX + qx] = _drawStamp;
             }
         }
     }
 
-    /// <summary>
-    /// What lies next to a piece at chunk (cx, cz) in this draw. Past the tile's edge another tile's mesh meets it, which
-    /// may be at any level. A block only trusts a neighbouring block drawn whole (the same samples along the edge).
-    /// </summary>
-    private int NeighbourLevel(int cx, int cz, bool forBlock)
+    /// <summary>What this draw shows in the quarter cell holding sample (x, z): past the tile's edge another tile's mesh (any level).</summary>
+    private int LevelOfCell(int qx, int qz)
     {
-        if (cx < 0 || cz < 0 || cx >= _chunksX || cz >= _chunksX) return NeighbourUnknown;
-        Chunk n = _chunks[cz * _chunksX + cx];
-        if (n.DrawnStamp != _drawStamp) return forBlock ? NeighbourUnknown : NeighbourNotDrawn;
-        if (forBlock && n.DrawnLevel != BlockLevel) return NeighbourUnknown;
-        return n.DrawnLevel;
+        if (qx < 0 || qz < 0 || qx >= _quartersX || qz >= _quartersX) return NeighbourUnknown;
+        int i = qz * _quartersX + qx;
+        return _quarterStamp[i] == _drawStamp ? _quarterLevel[i] : NeighbourNotDrawn;
     }
+
+    /// <summary>The skirt strips (bits q × 4 + south, north, west, east) the drawn quarters of a piece need.</summary>
+    private int PieceSkirts(Chunk c, int quarters, int level, Vector3 eye, Vector3 origin, float sx, float sz, RenderOptions options)
+    {
+        int mask = 0;
+        for (int q = 0; q < 4; q++)
+        {
+            if ((quarters & (1 << q)) == 0) continue;
+            (int x0, int x1, int z0, int z1) = QuarterSamples(c, q);
+            if (x1 <= x0 || z1 <= z0) continue;
+            int cx0 = x0 / QuarterCellCount, cz0 = z0 / QuarterCellCount;
+            int cx1 = (x1 - 1) / QuarterCellCount + 1, cz1 = (z1 - 1) / QuarterCellCount + 1;
+            var min = new Vector2(origin.X + x0 * sx, origin.Z + z0 * sz);
+            var max = new Vector2(origin.X + x1 * sx, origin.Z + z1 * sz);
+            // One neighbour cell stands for each edge: along an edge the cells beyond belong to one chunk or one block.
+            int skirts = SkirtsToDraw(eye, min, max, level, LevelOfCell(cx0, cz0 - 1), LevelOfCell(cx0, cz1), LevelOfCell(cx0 - 1, cz0), LevelOfCell(cx1, cz0));
+            if (!options.TerrainSkirtSelection)
+            {
+                // Every skirt along the piece's own edges, as before the selection (and those between its quarters where
+                // they differ: only quarter levels make them).
+                int outer = (z0 == c.Z0 ? SkirtSouth : 0) | (z1 == c.Z0 + c.CellsZ ? SkirtNorth : 0) | (x0 == c.X0 ? SkirtWest : 0) | (x1 == c.X0 + c.CellsX ? SkirtEast : 0);
+                skirts = outer | (skirts & ~outer);
+            }
+            mask |= skirts << (q * 4);
+        }
+        return mask;
+    }
+
+    private static (Vector3 Min, Vector3 Max) Box(Chunk c, int x0, int x1, int z0, int z1, Vector3 origin, float sx, float sz, float below) =>
+        (origin + new Vector3(x0 * sx, c.MinY - below, z0 * sz), origin + new Vector3(x1 * sx, c.MaxY + 0.1f, z1 * sz));
 
     /// <summary>
     /// The skirt strips a piece at <paramref name="level"/> over the ground rectangle <paramref name="min"/> … <paramref name="max"/>
@@ -743,27 +846,6 @@ internal sealed unsafe class TerrainDrawer : IDisposable
         if (eye.Z > max.Y && Needed(north, level)) mask |= SkirtNorth;
         if (eye.X < min.X && Needed(west, level)) mask |= SkirtWest;
         if (eye.X > max.X && Needed(east, level)) mask |= SkirtEast;
-        return mask;
-    }
-
-    /// <summary>The quarters of a chunk's level whose boxes are in the view (bits 0-3: south-west, south-east, north-west, north-east).</summary>
-    private static int QuartersInView(Chunk c, int lod, Vector3 origin, float sx, float sz, ReadOnlySpan<Vector4> frustum)
-    {
-        int step = 1 << lod;
-        int nx = (c.CellsX + step - 1) / step, nz = (c.CellsZ + step - 1) / step;
-        (int hx, int hz) = QuarterSplit(nx, nz);
-        float xs = origin.X + Math.Min(c.X0 + hx * step, c.X0 + c.CellsX) * sx, zs = origin.Z + Math.Min(c.Z0 + hz * step, c.Z0 + c.CellsZ) * sz;
-        float x0 = origin.X + c.X0 * sx, x1 = origin.X + (c.X0 + c.CellsX) * sx;
-        float z0 = origin.Z + c.Z0 * sz, z1 = origin.Z + (c.Z0 + c.CellsZ) * sz;
-        float y0 = origin.Y + c.MinY - 1f, y1 = origin.Y + c.MaxY + 0.1f;
-        int mask = 0;
-        for (int q = 0; q < 4; q++)
-        {
-            float qx0 = (q & 1) == 0 ? x0 : xs, qx1 = (q & 1) == 0 ? xs : x1;
-            float qz0 = (q & 2) == 0 ? z0 : zs, qz1 = (q & 2) == 0 ? zs : z1;
-            if (qx1 <= qx0 || qz1 <= qz0) continue;
-            if (Camera.Visible(frustum, Bounds.FromMinMax(new Vector3(qx0, y0, qz0), new Vector3(qx1, y1, qz1)))) mask |= 1 << q;
-        }
         return mask;
     }
 
@@ -787,8 +869,15 @@ internal sealed unsafe class TerrainDrawer : IDisposable
                 c.Lod[lod] = BuildChunk(c, lod);
                 c.Stale[lod] = false;
             }
-            if (p.IsBlock) MarkBlockInUse(c);
-            else c.LodInUse = lod;
+            if (p.IsBlock)
+            {
+                MarkBlockInUse(c);
+            }
+            else if (c.LodStamp != _drawStamp || lod < c.LodInUse)
+            {
+                c.LodInUse = lod; // the finest level it shows
+                c.LodStamp = _drawStamp;
+            }
             if (prog == null)
             {
                 Shader shader = options.TerrainVertexLighting ? Shader.TerrainVertexLit : _material.Shader;
@@ -800,7 +889,7 @@ internal sealed unsafe class TerrainDrawer : IDisposable
             GpuMesh m = c.Lod[lod]!;
             MeshParts parts = c.Parts[lod];
             _ranges.Clear();
-            for (int part = 0; part < 8; part++)
+            for (int part = 0; part < 20; part++)
             {
                 bool wanted = part < 4 ? (p.Quarters & (1 << part)) != 0 : (p.Skirts & (1 << (part - 4))) != 0;
                 if (!wanted || parts.Count[part] == 0) continue;
@@ -820,7 +909,11 @@ internal sealed unsafe class TerrainDrawer : IDisposable
         }
     }
 
-    private void MarkBlockInUse(Chunk block) => SetBlockChunks(block, LodLevels - 1, 0);
+    private void MarkBlockInUse(Chunk block)
+    {
+        for (int cz = block.Cz; cz < Math.Min(block.Cz + BlockChunks, _chunksX); cz++)
+            for (int cx = block.Cx; cx < Math.Min(block.Cx + BlockChunks, _chunksX); cx++) _chunks[cz * _chunksX + cx].LodInUse = LodLevels - 1;
+    }
 
     /// <summary>The level of detail each chunk drew with last (−1: not drawn yet), row by row of chunks.</summary>
     public int[] LodsInUse() => _chunks.Select(c => c.LodInUse).ToArray();
