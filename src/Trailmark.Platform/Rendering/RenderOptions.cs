@@ -24,6 +24,11 @@ public sealed class RenderOptions
     /// is never shaded.</summary>
     public bool NearMeshesFirst { get; set; } = true;
 
+    /// <summary>The ground is handed to the GPU as soon as it is drawn. A software rasteriser (llvmpipe) only starts
+    /// shading what it is handed, so this lets its threads shade the ground while this thread goes on with the meshes,
+    /// the sky and the interface, instead of all of it after the frame ends.</summary>
+    public bool FlushAfterTerrain { get; set; } = true;
+
     /// <summary>How near (metres from the eye to a mesh's bounds) an opaque mesh must be to draw before the terrain.</summary>
     public float NearMeshDistance { get; set; } = 25f;
 
@@ -39,5 +44,6 @@ public sealed class RenderOptions
         TerrainQuarterCulling = on;
         TerrainQuarterLevels = on;
         NearMeshesFirst = on;
+        FlushAfterTerrain = on;
     }
 }

@@ -138,6 +138,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         SplitNearMeshes();
         DrawList(_nearOpaque, sortBackToFront: false);
         DrawTerrains(cam);
+        if (Options.FlushAfterTerrain && !PreciseTiming) Gl.Flush();
         DrawList(_opaque, sortBackToFront: false);
         // The sky goes after the opaque world, so that only the pixels nothing covers run its shader.
         if (cam.ClearFlags == CameraClear.Skybox) DrawSky(cam);
