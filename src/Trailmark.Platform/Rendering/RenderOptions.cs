@@ -9,6 +9,10 @@ public sealed class RenderOptions
     /// <summary>The terrain's sun, sky light and fog are worked out per vertex instead of per pixel.</summary>
     public bool TerrainVertexLighting { get; set; } = true;
 
+    /// <summary>Terrain chunks whose ground has no weight of layers 4-7 (the ruts the wheels paint, on most of the map)
+    /// draw with a program that does not read those weights.</summary>
+    public bool TerrainLayerSkipping { get; set; } = true;
+
     /// <summary>Terrain chunks draw only the skirts that can show a crack: on edges facing the eye, next to ground drawn at
     /// another level.</summary>
     public bool TerrainSkirtSelection { get; set; } = true;
@@ -40,6 +44,7 @@ public sealed class RenderOptions
     private void Set(bool on)
     {
         TerrainVertexLighting = on;
+        TerrainLayerSkipping = on;
         TerrainSkirtSelection = on;
         TerrainQuarterCulling = on;
         TerrainQuarterLevels = on;

@@ -70,6 +70,15 @@ public sealed class Shader
     public static Shader Transparent => Find(TransparentName)!;
     public static Shader Terrain => Find(TerrainName)!;
     public static Shader TerrainVertexLit => Find(TerrainVertexLitName)!;
+
+    /// <summary>
+    /// The terrain program for a piece of ground: lit per vertex or per pixel, and reading layers 4-7 or not (for ground
+    /// where they have no weight, which then draws exactly the same without fetching their weights).
+    /// </summary>
+    public static Shader TerrainVariant(bool vertexLighting, bool upperLayers) =>
+        Find($"{(vertexLighting ? TerrainVertexLitName : TerrainName)}{(upperLayers ? "" : LowerLayersSuffix)}")!;
+
+    private const string LowerLayersSuffix = " (layers 0-3)";
     public static Shader Particles => Find(ParticlesName)!;
     public static Shader Sky => Find(SkyName)!;
     public static Shader BlitCopy => Find(BlitName)!;
@@ -109,6 +118,9 @@ public sealed class Shader
         for (int i = 0; i < 8; i++) terrain.Add(new ShaderProperty($"_Layer{i}", ShaderPropertyKind.Texture, DefaultTexture: "grey"));
         Add(new Shader(TerrainName, Source("terrain.vs"), Source("terrain.fs"), terrain));
         Add(new Shader(TerrainVertexLitName, WithDefine(Source("terrain.vs"), "VERTEX_LIGHTING"), WithDefine(Source("terrain.fs"), "VERTEX_LIGHTING"), terrain));
+        Add(new Shader(TerrainName + LowerLayersSuffix, Source("terrain.vs"), WithDefine(Source("terrain.fs"), "LOWER_LAYERS_ONLY"), terrain));
+        Add(new Shader(TerrainVertexLitName + LowerLayersSuffix, WithDefine(Source("terrain.vs"), "VERTEX_LIGHTING"),
+            WithDefine(WithDefine(Source("terrain.fs"), "VERTEX_LIGHTING"), "LOWER_LAYERS_ONLY"), terrain));
         Add(new Shader(ParticlesName, Source("particles.vs"), Source("particles.fs"), new[] { color, main },
             BlendMode.Alpha, depthWrite: false, cull: false, renderQueue: 3000));
         Add(new Shader(SkyName, Source("sky.vs"), Source("sky.fs"), new[]

@@ -83,6 +83,7 @@ internal sealed unsafe class TerrainDrawer : IDisposable
         public int LodStamp;
         public int Cx, Cz;                    // index in the tile's grid of chunks (blocks: of their first chunk)
         public bool Block;                    // a far block of BlockChunks × BlockChunks chunks
+        public bool UpperLayers;              // some alpha texel under it has weight in layers 4-7
     }
 
     /// <summary>Index ranges of one chunk mesh: its four quarters (south-west, south-east, north-west, north-east), then for
@@ -142,7 +143,11 @@ internal sealed unsafe class TerrainDrawer : IDisposable
                 _coarseDirty = default;
             }
         }
-        foreach (TerrainRect r in data.TakeDirtyAlpha()) UploadAlpha(r);
+        foreach (TerrainRect r in data.TakeDirtyAlpha())
+        {
+            UploadAlpha(r);
+            AlphaChanged(r);
+        }
     }
 
     private void Rebuild(TerrainData data)
@@ -155,6 +160,57 @@ internal sealed unsafe class TerrainDrawer : IDisposable
         data.TakeDirtyAlpha();
         CreateSplatTextures(data);
         _material = MakeMaterial(data);
+        foreach (Chunk c in _chunks.Concat(_blocks)) c.UpperLayers = HasUpperLayers(c);
+    }
+
+    /// <summary>
+    /// Whether any alpha texel the chunk's ground can sample (its own and one more round them, for the filtering) holds
+    /// a weight of layers 4-7 that shows in the splat texture (at least half of 1/255).
+    /// </summary>
+    internal bool HasUpperLayers(Chunk c)
+    {
+        TerrainData d = _data!;
+        int layers = d.AlphamapLayers;
+        if (layers <= 4) return false;
+        (int x0, int x1, int z0, int z1) = AlphaFootprint(c);
+        ReadOnlySpan<float> a = d.Alphamap;
+        for (int z = z0; z <= z1; z++)
+        {
+            for (int x = x0; x <= x1; x++)
+            {
+                int i = (z * d.AlphamapWidth + x) * layers;
+                for (int l = 4; l < layers; l++)
+                {
+                    if (a[i + l] >= 0.5f / 255f) return true;
+                }
+            }
+        }
+        return false;
+    }
+
+    /// <summary>The alpha texels (inclusive) under a chunk, widened by one on every side.</summary>
+    private (int X0, int X1, int Z0, int Z1) AlphaFootprint(Chunk c)
+    {
+        TerrainData d = _data!;
+        float perSampleX = d.AlphamapWidth / (float)d.HeightmapResolution, perSampleZ = d.AlphamapHeight / (float)d.HeightmapResolution;
+        return (Math.Max(0, (int)MathF.Floor(c.X0 * perSampleX) - 1), Math.Min(d.AlphamapWidth - 1, (int)MathF.Ceiling((c.X0 + c.CellsX) * perSampleX) + 1),
+                Math.Max(0, (int)MathF.Floor(c.Z0 * perSampleZ) - 1), Math.Min(d.AlphamapHeight - 1, (int)MathF.Ceiling((c.Z0 + c.CellsZ) * perSampleZ) + 1));
+    }
+
+    /// <summary>After an alpha write: the chunks and blocks whose footprint it reached look at their layers again.</summary>
+    private void AlphaChanged(TerrainRect texels)
+    {
+        void Check(Chunk[] pieces)
+        {
+            foreach (Chunk c in pieces)
+            {
+                (int x0, int x1, int z0, int z1) = AlphaFootprint(c);
+                if (x1 < texels.X || x0 >= texels.XMax || z1 < texels.Y || z0 >= texels.YMax) continue;
+                c.UpperLayers = HasUpperLayers(c);
+            }
+        }
+        Check(_chunks);
+        Check(_blocks);
     }
 
     /// <summary>Cuts the tile into chunks and far blocks and measures their heights (no GPU work).</summary>
@@ -859,6 +915,7 @@ internal sealed unsafe class TerrainDrawer : IDisposable
         if (d == null || _material == null) return;
         Matrix4x4 model = Matrix4x4.CreateTranslation(_terrain.Origin);
         GpuProgram? prog = null;
+        Shader? bound = null;
         foreach (TerrainPiece p in Select(eye, frustum, lodBias, options))
         {
             Chunk c = p.Chunk;
@@ -878,9 +935,10 @@ internal sealed unsafe class TerrainDrawer : IDisposable
                 c.LodInUse = lod; // the finest level it shows
                 c.LodStamp = _drawStamp;
             }
-            if (prog == null)
+            Shader shader = Shader.TerrainVariant(options.TerrainVertexLighting, c.UpperLayers || !options.TerrainLayerSkipping);
+            if (prog == null || shader != bound)
             {
-                Shader shader = options.TerrainVertexLighting ? Shader.TerrainVertexLit : _material.Shader;
+                bound = shader;
                 prog = renderer.Use(_material, shader, model);
                 if (prog == null) return;
                 if (prog.Loc("_LayerColors0") is var l0 and >= 0) Rlgl.SetUniformMatrix(l0, _layerColors0);
@@ -914,6 +972,9 @@ internal sealed unsafe class TerrainDrawer : IDisposable
         for (int cz = block.Cz; cz < Math.Min(block.Cz + BlockChunks, _chunksX); cz++)
             for (int cx = block.Cx; cx < Math.Min(block.Cx + BlockChunks, _chunksX); cx++) _chunks[cz * _chunksX + cx].LodInUse = LodLevels - 1;
     }
+
+    /// <summary>The tile's chunks row by row (for tests).</summary>
+    internal IReadOnlyList<Chunk> Chunks => _chunks;
 
     /// <summary>The level of detail each chunk drew with last (−1: not drawn yet), row by row of chunks.</summary>
     public int[] LodsInUse() => _chunks.Select(c => c.LodInUse).ToArray();

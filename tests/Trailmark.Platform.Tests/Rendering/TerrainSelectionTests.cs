@@ -119,6 +119,34 @@ public sealed class TerrainSelectionTests
         Assert.Equal(expected, mask);
     }
 
+    [Fact]
+    public void Only_chunks_whose_ground_can_show_a_weight_of_the_upper_layers_read_them()
+    {
+        using var h = new SceneHarness();
+        // 257 samples and 128 alpha texels a side: chunk 1 (samples 64…128) can sample texels 30…65 (one more round its own).
+        var data = new TerrainData(R, new Vector3(Side, 8f, Side), 128, 128, 5);
+        TerrainTile? tile = null;
+        h.Load(s => tile = s.CreateObject("tile").AddComponent(new TerrainTile(data)));
+        var drawer = new TerrainDrawer(tile!, new Dictionary<string, Texture2D>());
+        drawer.LayOut(data);
+        bool[] Flags() => drawer.Chunks.Take(3).Select(drawer.HasUpperLayers).ToArray();
+        Assert.Equal([false, false, false], Flags());
+
+        void Paint(int texel, float weight)
+        {
+            var a = new float[1, 1, 5];
+            a[0, 0, 4] = weight;
+            data.SetAlphamaps(texel, 0, a);
+        }
+        Paint(40, 0.4f / 255f);                // rounds to 0 in the splat texture: nothing to read
+        Assert.Equal([false, false, false], Flags());
+        Paint(40, 0.6f / 255f);
+        Assert.Equal([false, true, false], Flags());
+        Paint(40, 0f);
+        Paint(32, 1f);                          // on chunk 0's edge: both can filter it in
+        Assert.Equal([true, true, false], Flags());
+    }
+
     [Theory]
     [InlineData(BlendMode.Opaque, true, 2000, 5f, true)]     // the vehicle beside the camera
     [InlineData(BlendMode.Opaque, true, 2000, 40f, false)]   // the tree line: after the ground that hides most of it

@@ -36,7 +36,12 @@ out vec4 finalColor;
 void main()
 {
     vec4 w0 = texture(_Splat0, fragSplatUv);
+#ifdef LOWER_LAYERS_ONLY
+    // Drawn only where layers 4-7 have no weight at all.
+    vec4 w1 = vec4(0.0);
+#else
     vec4 w1 = _LayerCount > 4.0 ? texture(_Splat1, fragSplatUv) : vec4(0.0);
+#endif
     vec2 p = fragWorld.xz;
     // Far away the layers' average colours stand in for their textures (one blend instead of four fetches).
 #ifdef VERTEX_LIGHTING
