@@ -156,6 +156,7 @@ public sealed class RenderFrameBench : IBench
         double terrain = 0, vehicle = 0, water = 0, ui = 0, all = 0;
         long trisOn = 0, trisOff = 0, drawsOn = 0, drawsOff = 0;
         var levelTris = new long[TerrainDrawer.LodLevels];
+        long allocatedOn = 0, allocatedOff = 0;
         int countedOn = 0, countedOff = 0;
         for (int i = 0; i < frames; i++)
         {
@@ -167,9 +168,12 @@ public sealed class RenderFrameBench : IBench
             bool precise = i % 4 == 3;
             gpu.PreciseTiming = precise;
             input(i);
+            long bytes = GC.GetAllocatedBytesForCurrentThread();
             long t0 = Stopwatch.GetTimestamp();
             h.Engine.Frame(Dt);
             double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            if (on) allocatedOn += GC.GetAllocatedBytesForCurrentThread() - bytes;
+            else allocatedOff += GC.GetAllocatedBytesForCurrentThread() - bytes;
             RenderStats s = gpu.Stats;
             if (on)
             {
@@ -201,7 +205,8 @@ public sealed class RenderFrameBench : IBench
                           $"{trisOn / Math.Max(1, countedOn)} triangles and {drawsOn / Math.Max(1, countedOn)} draws a frame; " +
                           $"cuts off: median {medianOff:0.00} ms ({r.BeforeFps:0.0} fps), p90 {Measure.Percentile(before, 90):0.00} ms, " +
                           $"{trisOff / Math.Max(1, countedOff)} triangles and {drawsOff / Math.Max(1, countedOff)} draws a frame");
-        Console.WriteLine($"{name}: terrain triangles a frame by level of detail (cuts on): {string.Join(", ", levelTris.Select(t => t / Math.Max(1, countedOn)))}");
+        Console.WriteLine($"{name}: terrain triangles a frame by level of detail (cuts on): {string.Join(", ", levelTris.Select(t => t / Math.Max(1, countedOn)))}; " +
+                          $"allocated a frame: {allocatedOn / Math.Max(1, countedOn) / 1024.0:0.0} KB (cuts off: {allocatedOff / Math.Max(1, countedOff) / 1024.0:0.0} KB)");
         Console.WriteLine($"{name}: precise frames with the cuts on: terrain {r.Terrain:0.0}%, vehicle {r.Vehicle:0.0}%, water {r.Water:0.0}%, UI {r.Ui:0.0}% of the frame");
         return r;
     }

@@ -666,6 +666,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     // ---- terrain ----
 
     private readonly Dictionary<Terrain.Terrain, TerrainDrawer> _terrains = new();
+    private readonly List<Terrain.Terrain> _sceneTerrains = new();
     private readonly Dictionary<string, Texture2D> _groundTextures = new();
     private Scene? _terrainScene;
 
@@ -679,12 +680,18 @@ public sealed unsafe class SceneRenderer : IDisposable
             _terrainScene = scene;
         }
         bool added = false;
-        foreach (Terrain.Terrain t in scene.FindObjectsOfType<Terrain.Terrain>(includeInactive: true))
+        _sceneTerrains.Clear();
+        scene.FindObjectsOfType(_sceneTerrains, includeInactive: true);
+        foreach (Terrain.Terrain t in _sceneTerrains)
             if (!_terrains.ContainsKey(t)) { _terrains[t] = new TerrainDrawer(t, _groundTextures); added = true; }
         if (added || _cache.Frame % 60 == 0) LinkNeighbours();
+        bool anyGone = false;
         foreach (var (t, d) in _terrains)
+        {
             if (t.IsActiveAndEnabled) d.Sync();
-        if (_terrains.Keys.Any(t => t.IsDestroyed))
+            anyGone |= t.IsDestroyed;
+        }
+        if (anyGone)
         {
             foreach (Terrain.Terrain gone in _terrains.Keys.Where(t => t.IsDestroyed).ToList())
             {

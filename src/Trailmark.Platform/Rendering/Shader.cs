@@ -75,8 +75,16 @@ public sealed class Shader
     /// The terrain program for a piece of ground: lit per vertex or per pixel, and reading layers 4-7 or not (for ground
     /// where they have no weight, which then draws exactly the same without fetching their weights).
     /// </summary>
-    public static Shader TerrainVariant(bool vertexLighting, bool upperLayers) =>
-        Find($"{(vertexLighting ? TerrainVertexLitName : TerrainName)}{(upperLayers ? "" : LowerLayersSuffix)}")!;
+    public static Shader TerrainVariant(bool vertexLighting, bool upperLayers)
+    {
+        Shader[] v = TerrainVariants.Value;
+        return v[(vertexLighting ? 2 : 0) + (upperLayers ? 1 : 0)];
+    }
+
+    private static readonly Lazy<Shader[]> TerrainVariants = new(() =>
+    [
+        Find(TerrainName + LowerLayersSuffix)!, Find(TerrainName)!, Find(TerrainVertexLitName + LowerLayersSuffix)!, Find(TerrainVertexLitName)!,
+    ]);
 
     private const string LowerLayersSuffix = " (layers 0-3)";
     public static Shader Particles => Find(ParticlesName)!;
