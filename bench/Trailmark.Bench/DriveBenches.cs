@@ -156,7 +156,7 @@ public sealed class RenderFrameBench : IBench
         double terrain = 0, vehicle = 0, water = 0, ui = 0, all = 0;
         long trisOn = 0, trisOff = 0, drawsOn = 0, drawsOff = 0;
         var levelTris = new long[TerrainDrawer.LodLevels];
-        long allocatedOn = 0, allocatedOff = 0;
+        long allocatedOn = 0, allocatedOff = 0, programs = 0;
         int countedOn = 0, countedOff = 0;
         for (int i = 0; i < frames; i++)
         {
@@ -181,6 +181,7 @@ public sealed class RenderFrameBench : IBench
                 drawsOn += s.DrawCalls;
                 countedOn++;
                 for (int l = 0; l < levelTris.Length; l++) levelTris[l] += s.TerrainLodTriangles[l];
+                programs += s.TerrainPrograms;
             }
             else { trisOff += s.Triangles; drawsOff += s.DrawCalls; countedOff++; }
             if (!precise)
@@ -206,7 +207,7 @@ public sealed class RenderFrameBench : IBench
                           $"cuts off: median {medianOff:0.00} ms ({r.BeforeFps:0.0} fps), p90 {Measure.Percentile(before, 90):0.00} ms, " +
                           $"{trisOff / Math.Max(1, countedOff)} triangles and {drawsOff / Math.Max(1, countedOff)} draws a frame");
         Console.WriteLine($"{name}: terrain triangles a frame by level of detail (cuts on): {string.Join(", ", levelTris.Select(t => t / Math.Max(1, countedOn)))}; " +
-                          $"allocated a frame: {allocatedOn / Math.Max(1, countedOn) / 1024.0:0.0} KB (cuts off: {allocatedOff / Math.Max(1, countedOff) / 1024.0:0.0} KB)");
+                          $"terrain program binds a frame {programs / (double)Math.Max(1, countedOn):0.0}; allocated a frame: {allocatedOn / Math.Max(1, countedOn) / 1024.0:0.0} KB (cuts off: {allocatedOff / Math.Max(1, countedOff) / 1024.0:0.0} KB)");
         Console.WriteLine($"{name}: precise frames with the cuts on: terrain {r.Terrain:0.0}%, vehicle {r.Vehicle:0.0}%, water {r.Water:0.0}%, UI {r.Ui:0.0}% of the frame");
         return r;
     }

@@ -14,6 +14,8 @@ public sealed class RenderStats
     /// <summary>Terrain triangles drawn at each level of detail (the far blocks count as the coarsest).</summary>
     public readonly long[] TerrainLodTriangles = new long[TerrainDrawer.LodLevels];
     public int DrawCalls, Renderers, Culled, Batched;
+    /// <summary>Times the terrain bound a program (once per tile, and again for each change of its variant).</summary>
+    public int TerrainPrograms;
     public long Triangles;
 
     public void Reset()
@@ -21,7 +23,7 @@ public sealed class RenderStats
         TerrainMs = SkyMs = ParticlesMs = UiMs = TotalCameraMs = 0;
         Array.Clear(LayerMs);
         Array.Clear(TerrainLodTriangles);
-        DrawCalls = Renderers = Culled = Batched = 0;
+        DrawCalls = Renderers = Culled = Batched = TerrainPrograms = 0;
         Triangles = 0;
     }
 }

@@ -200,17 +200,18 @@ internal sealed unsafe class TerrainDrawer : IDisposable
     /// <summary>After an alpha write: the chunks and blocks whose footprint it reached look at their layers again.</summary>
     private void AlphaChanged(TerrainRect texels)
     {
-        void Check(Chunk[] pieces)
+        CheckUpperLayers(_chunks, texels);
+        CheckUpperLayers(_blocks, texels);
+    }
+
+    private void CheckUpperLayers(Chunk[] pieces, TerrainRect texels)
+    {
+        foreach (Chunk c in pieces)
         {
-            foreach (Chunk c in pieces)
-            {
-                (int x0, int x1, int z0, int z1) = AlphaFootprint(c);
-                if (x1 < texels.X || x0 >= texels.XMax || z1 < texels.Y || z0 >= texels.YMax) continue;
-                c.UpperLayers = HasUpperLayers(c);
-            }
+            (int x0, int x1, int z0, int z1) = AlphaFootprint(c);
+            if (x1 < texels.X || x0 >= texels.XMax || z1 < texels.Y || z0 >= texels.YMax) continue;
+            c.UpperLayers = HasUpperLayers(c);
         }
-        Check(_chunks);
-        Check(_blocks);
     }
 
     /// <summary>Cuts the tile into chunks and far blocks and measures their heights (no GPU work).</summary>
@@ -939,6 +940,7 @@ internal sealed unsafe class TerrainDrawer : IDisposable
             if (prog == null || shader != bound)
             {
                 bound = shader;
+                stats.TerrainPrograms++;
                 prog = renderer.Use(_material, shader, model);
                 if (prog == null) return;
                 if (prog.Loc("_LayerColors0") is var l0 and >= 0) Rlgl.SetUniformMatrix(l0, _layerColors0);
