@@ -108,6 +108,8 @@ public static class Level1Scene
 
         TestDriveScene.BuildRoad(scene, Ground, Level1Map.Road);
         BuildRiver(scene, Ground);
+        for (int i = 0; i < Level1Map.Pools.Length; i++)
+            StillWater.Build(scene, $"Pool{i}", Level1Map.Pools[i].Centre, Level1Map.Pools[i].Radius, Ground);
         yield return 0.7f;
 
         BuildForest(scene, Ground);
@@ -137,12 +139,14 @@ public static class Level1Scene
         canvas.Menu.vehicles = table;
         CourseVehicles.Install(scene, table);
         GameObject points = BuildFreeRidePoints(scene, Ground);
-        // Free ride: the vehicle at the chosen map's spot (the free-ride maps' boxes and dialogue come later).
+        // Free ride: the vehicle at the chosen map's spot.
         points.AddComponent(new levelManager
         {
             point = [.. Enumerable.Range(0, FreeRideMaps).Select(i => points.Transform.GetChild(i))],
             vehicles = table,
         });
+        BuildFreeRideMaps(scene, Ground, hud.Transform);
+        Level1Tutorial.Build(scene);
         yield return 0.88f;
 
         // The courses, each inactive until the loader shows the chosen one.
@@ -404,6 +408,14 @@ public static class Level1Scene
             scene.CreateObject($"FreeRide{i}", new Vector3(at.X, ground(at) + 1.1f, at.Y), MathX.Euler(0f, heading, 0f), points.Transform);
         }
         return points;
+    }
+
+    /// <summary>The free-ride maps' own things: each map's landmarks by its start, the sand flat, and the hidden
+    /// boxes in their zones with the list that marks them on the minimap.</summary>
+    private static void BuildFreeRideMaps(Scene scene, Func<Vector2, float> ground, Transform hud)
+    {
+        Level1Landmarks.Build(scene, ground);
+        Level1Boxes.Build(scene, ground, hud);
     }
 
     private static void BuildSky(Scene scene)

@@ -46,10 +46,22 @@ public static class PlaceholderMenu
         MenuButton(buttons, "Settings", "gear", LocalisationKeys.settings_menu_text, 660, ButtonStyle.Secondary, () => menu.LoadLevel(SettingsScene.Name));
         MenuButton(buttons, "Exit", "close", LocalisationKeys.exit_text, 920, ButtonStyle.Secondary, menu.AskExit);
 
-        // The courses: a plain list over the menu, each open course starts "level_1" behind the loading screen.
+        // The course list in place of the menu while it is open; each open course starts "level_1" behind the
+        // loading screen.
         GameObject listCanvas = UiBuild.Canvas(scene, "CourseCanvas", sortOrder: 50);
-        CourseList courses = CourseList.Build(listCanvas.Transform, Level1Courses.Routes.Length);
-        MenuButton(buttons, "Courses", "pin", LocalisationKeys.courses_text, 790, ButtonStyle.Primary, courses.Show);
+        LevelSelect courses = LevelSelect.Build(scene, listCanvas.Transform);
+        Button coursesButton = MenuButton(buttons, "Courses", "pin", LocalisationKeys.courses_text, 790, ButtonStyle.Primary, () =>
+        {
+            canvas.SetActive(false);
+            buttons.SetActive(false);
+            courses.Open();
+        });
+        courses.Closed += () =>
+        {
+            canvas.SetActive(true);
+            buttons.SetActive(true);
+            UiSystem.Of(scene).RequestFocus(coursesButton, UiSystem.Of(scene).FocusVisible);
+        };
         GameObject loading = UiBuild.Panel(UiBuild.Canvas(scene, "LoadingCanvas", sortOrder: 200).Transform, "Loading",
             new Vector4(0.04f, 0.05f, 0.06f, 0.96f), shadow: false);
         loading.Rect().SetFill();
@@ -58,7 +70,7 @@ public static class PlaceholderMenu
         loadingText.GameObject.AddComponent(new TextLocaliserUI { textField = loadingText, key = "loading_text" });
         LoadingProgress.AddTo(loading);
         loading.SetActive(false);
-        courses.Loading = loading;
+        courses.loading = loading;
         menu.Loading = loading;
 
         // Quitting asks first (the Exit button, Esc or the pad's B): Yes quits, No or Esc again stays.

@@ -26,6 +26,7 @@ public static class SceneCatalog
         engine.Scenes.Register(UiGallery.SceneName, UiGallery.Build);
         engine.Scenes.Register(CourseTrialScene.Name, CourseTrialScene.Build);
         TrailerYard.Register(engine);
+        engine.Scenes.Register(ListScreensScene.Name, ListScreensScene.Build);
     }
 
     private static void BuildSplash(Scene scene)

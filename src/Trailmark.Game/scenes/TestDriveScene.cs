@@ -4,7 +4,6 @@ using Trailmark.Game.content;
 using Trailmark.Game.levels;
 using Trailmark.Game.rendering;
 using Trailmark.Game.settings;
-using Trailmark.Game.state;
 using Trailmark.Game.terrain;
 using Trailmark.Game.vehicle;
 using Trailmark.Platform.Audio;
@@ -86,12 +85,8 @@ public static class TestDriveScene
         Prefab[] table = VehicleCatalogue.Table(_ => controls);
         canvasParts.Menu.vehicles = table;
 
-        int id = Math.Clamp(scene.Engine.Prefs.GetInt(Keys.CarID, 0), 0, table.Length - 1);
-        Transform spawn = scene.Find(SpawnPointName)!.Transform;
-        // The spawn point stands a little over a metre above the ground; the tall vehicles start higher.
-        float lift = MathF.Max(0f, VehicleCatalogue.RideHeight(id) - SpawnLift);
-        scene.Instantiate(table[id], spawn.Position + Vector3.UnitY * lift, spawn.Rotation);
-        _ = canvas;
+        // The level manager spawns the vehicle; the boxes and the jump mound make it the extreme ride.
+        ExtremeRide.Build(scene, canvas.Transform, table, scene.Find(SpawnPointName)!.Transform);
     }
 
     // ---- ground, road, rocks, sky, light, sound ----

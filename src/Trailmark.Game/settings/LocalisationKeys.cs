@@ -83,6 +83,11 @@ public static class LocalisationKeys
     public const string free_ride_unavailable_text = "free_ride_unavailable_text";
     public const string shop_soon_text = "shop_soon_text";
     public const string video_reward_text = "video_reward_text";
+    // The course and free-ride lists.
+    public const string play_text = "play_text";
+    public const string drive_text = "drive_text";
+    public const string map_text = "map_text";
+    public const string ok_text = "ok_text";
 
     /// <summary>Every key above, for the table check.</summary>
     public static IReadOnlyList<string> All { get; } = typeof(LocalisationKeys)

@@ -122,6 +122,8 @@ public static class Keys
     public const string AvaliableAds = "AvaliableAds";
     public const int DailyAds = 5;
     public const string isRateGame = "isRateGame";
+    /// <summary>How many free-ride starts have shown the tutorial so far (0 … 5); from 5 on it is not shown.</summary>
+    public const string FreeRideTutorial = "FreeRideTutorial";
 
     /// <summary>A base followed by a number in plain decimal: no separator, no leading zeros, whatever the culture.</summary>
     public static string Numbered(string prefix, int n) => prefix + n.ToString(CultureInfo.InvariantCulture);

@@ -2,6 +2,7 @@ using System.Numerics;
 using Trailmark.Game.content;
 using Trailmark.Game.levels;
 using Trailmark.Game.scenes;
+using Trailmark.Platform.Ads;
 using Trailmark.Platform.Core;
 using Trailmark.Platform.Terrain;
 
@@ -12,10 +13,12 @@ internal static class DriveHarness
 {
     /// <summary>
     /// Loads the test drive with <paramref name="resolution"/> samples a tile side, on <paramref name="ground"/>
-    /// where given (a fresh ground otherwise); the menu the pause screen leads to is an empty scene.
+    /// where given (a fresh ground otherwise); the menu the pause screen leads to is an empty scene. The advert
+    /// the level manager shows at the start is switched off: the drive's keys would close it instead.
     /// </summary>
     public static SceneHarness LoadTestDrive(this SceneHarness h, int resolution, TestDriveScene.Ground? ground = null)
     {
+        if (h.Engine.Ads is DesktopAds ads) ads.Options = ads.Options with { InterstitialsEnabled = false };
         TestDriveScene.Register(h.Engine, resolution, ground);
         h.Engine.Scenes.Register(pauseMenu.MenuScene, _ => { });
         h.Engine.Scenes.LoadNow(TestDriveScene.Name);

@@ -139,6 +139,10 @@ public class DriveKeysTests
     {
         using SceneHarness h = Drive(ads: true);
         var ads = (DesktopAds)h.Engine.Ads;
+        // The level manager's card of the drive's start comes first; any key closes it.
+        Assert.NotNull(ads.Overlay);
+        h.Tap(Key.Enter);
+        Assert.Null(ads.Overlay);
         Scene first = h.Scene;
         h.Tap(Key.P);
         Click(h, "Canvas_new/PauseMenu/Panel/Retry");

@@ -33,19 +33,15 @@ public class CourseListTests(Level1Scene.Ground ground) : IClassFixture<Level1Sc
         using SceneHarness h = Menu(levelNum);
         Named(h, "Courses").Click();
         h.Frames(20);
-        CourseList list = h.Scene.FindObjectOfType<CourseList>()!;
-        Assert.Equal(26, list.Courses.Length);
-        for (int i = 0; i < 26; i++)
-        {
-            Assert.Equal(i < open, list.Courses[i].Interactable);
-            Assert.Equal(i >= open, list.Locks[i].ActiveSelf);
-        }
-        // A locked course does nothing; Esc closes the list.
+        LevelSelect list = h.Scene.FindObjectOfType<LevelSelect>()!;
+        Assert.Equal(26, list.Entries.Length);
+        for (int i = 0; i < 26; i++) Assert.Equal(i >= open, list.Locks[i].ActiveSelf);
+        // A locked course does nothing; Esc closes the list, and the menu is back without asking to quit.
         if (open < 26)
         {
-            list.SelectLevel(open);
-            h.Frames(2);
-            Assert.Equal(SceneCatalog.MainScene, h.Engine.Scenes.ActiveName);
+            list.Entries[open].Click();
+            h.Frames(20);
+            Assert.False(list.selectDialog!.GetComponent<Animator>()!.GetBool(PanelAnimation.IsOpen));
             Assert.Null(h.Engine.Scenes.Pending);
         }
         h.Engine.Input.SetKey(Key.Escape, true);
@@ -53,16 +49,21 @@ public class CourseListTests(Level1Scene.Ground ground) : IClassFixture<Level1Sc
         h.Engine.Input.SetKey(Key.Escape, false);
         h.Frames(20);
         Assert.False(list.Panel!.GetBool(PanelAnimation.IsOpen));
+        Assert.True(Named(h, "Courses").IsInteractable);
+        Assert.False(h.Scene.FindObjectOfType<MainMenu>()!.IsAskingExit);
     }
 
     [Fact]
     public void An_open_course_stores_the_hand_over_and_builds_the_level_behind_the_loading_bar()
     {
         using SceneHarness h = Menu(3);
+        h.Engine.Prefs.SetInt(Keys.Car(0), Codes.Owned);
         h.Engine.Prefs.SetInt(Keys.freeRide, 1);
         Named(h, "Courses").Click();
         h.Frames(20);
         Named(h, "Course2").Click();
+        h.Frames(20);
+        Named(h, "Start").Click();
         Assert.Equal(2, h.Engine.Prefs.GetInt(Keys.LevelID));
         Assert.Equal(0, h.Engine.Prefs.GetInt(Keys.freeRide));
         Assert.Equal(0, h.Engine.Prefs.GetInt(Keys.isMain));
