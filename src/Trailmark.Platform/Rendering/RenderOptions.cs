@@ -28,9 +28,10 @@ public sealed class RenderOptions
     /// is never shaded.</summary>
     public bool NearMeshesFirst { get; set; } = true;
 
-    /// <summary>The ground is handed to the GPU as soon as it is drawn. A software rasteriser (llvmpipe) only starts
-    /// shading what it is handed, so this lets its threads shade the ground while this thread goes on with the meshes,
-    /// the sky and the interface, instead of all of it after the frame ends.</summary>
+    /// <summary>The ground is handed to the GPU as soon as it is drawn, and the rest of each camera's picture when it is
+    /// done. A software rasteriser (llvmpipe) only starts shading what it is handed, so this lets its threads shade the
+    /// ground while this thread goes on with the meshes, the sky and the interface, instead of all of it after the
+    /// frame ends.</summary>
     public bool FlushAfterTerrain { get; set; } = true;
 
     /// <summary>How near (metres from the eye to a mesh's bounds) an opaque mesh must be to draw before the terrain.</summary>

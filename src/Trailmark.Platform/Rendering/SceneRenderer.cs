@@ -146,6 +146,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (cam.ClearFlags == CameraClear.Skybox) DrawSky(cam);
         DrawParticles(world, cam);
         DrawList(_transparent, sortBackToFront: true);
+        // And the rest of the camera's picture before the interface is built.
+        if (Options.FlushAfterTerrain && !PreciseTiming) Gl.Flush();
         EndPass(cam);
 
         Stats.TotalCameraMs += Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
