@@ -175,7 +175,7 @@ public sealed class RenderFrameBench : IBench
         int frames = args.Length > 0 && int.TryParse(args[0], out int n) ? n : 1200;
         // llvmpipe reads its thread count when the window's context is made: --threads N sets it for this run.
         int threadArg = Array.IndexOf(args, "--threads");
-        if (threadArg >= 0 && threadArg + 1 < args.Length && int.TryParse(args[threadArg + 1], out int t) && t > 0) NativeEnvironment.Set("LP_NUM_THREADS", t.ToString(CultureInfo.InvariantCulture));
+        if (threadArg >= 0 && threadArg + 1 < args.Length && int.TryParse(args[threadArg + 1], out int t) && t > 0) XvfbDisplay.ExportVariable("LP_NUM_THREADS", t.ToString(CultureInfo.InvariantCulture));
         XvfbDisplay.Ensure();
         int shots = Array.IndexOf(args, "--shots");
         string? shotDir = shots >= 0 && shots + 1 < args.Length ? Path.GetFullPath(args[shots + 1]) : null;
@@ -298,20 +298,6 @@ public sealed class RenderFrameBench : IBench
         window.RequestScreenshot(Path.Combine(dir, name + "-before.png"));
         h.Engine.Frame(0f);
         Console.WriteLine($"shots: {Path.Combine(dir, name)}-after.png, -before.png");
-    }
-
-    private static class NativeEnvironment
-    {
-        [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "setenv", BestFitMapping = false, ThrowOnUnmappableChar = true)]
-        private static extern int SetEnv([System.Runtime.InteropServices.MarshalAs(System.Runtime.InteropServices.UnmanagedType.LPStr)] string name,
-            [System.Runtime.InteropServices.MarshalAs(System.Runtime.InteropServices.UnmanagedType.LPStr)] string value, int overwrite);
-
-        /// <summary>Sets a variable where native libraries read it (the runtime's own copy does not reach them on Unix).</summary>
-        public static void Set(string name, string value)
-        {
-            _ = SetEnv(name, value, 1);
-            Environment.SetEnvironmentVariable(name, value);
-        }
     }
 
     private static string LoadAverage()
