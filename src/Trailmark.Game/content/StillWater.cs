@@ -1,5 +1,6 @@
 using System.Numerics;
 using Trailmark.Game.rendering;
+using Trailmark.Game.vehicle;
 using Trailmark.Platform.Core;
 using Trailmark.Platform.Rendering;
 
@@ -90,6 +91,8 @@ public static class StillWater
         go.AddComponent<MeshFilter>().SharedMesh = mesh;
         go.AddComponent(new MeshRenderer(MirrorSurfaces.WaterMaterial(Colour)) { CastShadows = false });
         go.AddComponent(new MirrorReflection { m_TextureSize = ReflectionSize });
+        // It washes the mud off a vehicle that drives in (within the hollow's radius, where the ground is under it).
+        go.AddComponent(new WaterSurface { Level = p => Vector2.Distance(p, centre) <= radius ? level : float.NaN });
         return go;
     }
 }

@@ -4,6 +4,7 @@ using Trailmark.Game.content;
 using Trailmark.Game.levels;
 using Trailmark.Game.settings;
 using Trailmark.Game.terrain;
+using Trailmark.Game.vehicle;
 using Trailmark.Platform.Audio;
 using Trailmark.Platform.Core;
 using Trailmark.Platform.Physics;
@@ -202,6 +203,15 @@ public static class Level1Scene
         GameObject water = scene.CreateObject("River");
         water.AddComponent<MeshFilter>().SharedMesh = mesh;
         water.AddComponent(new MeshRenderer(new Material(Shader.Transparent) { Color = new Vector4(0.22f, 0.36f, 0.42f, 0.72f) }) { CastShadows = false });
+        // It washes the mud off a vehicle that drives through it (where the strip lies: within its half width of the line).
+        water.AddComponent(new WaterSurface
+        {
+            Level = p =>
+            {
+                Vector2 on = NearestOnLine(river.Line, p);
+                return Vector2.Distance(on, p) <= river.HalfWidth * 0.95f ? Water(on) : float.NaN;
+            },
+        });
     }
 
     private static Vector2 NearestOnLine(IReadOnlyList<Vector2> line, Vector2 p)
