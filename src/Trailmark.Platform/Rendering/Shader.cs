@@ -174,13 +174,6 @@ public sealed class Shader
 
     private static void Add(Shader s) => BuiltIn[s.Name] = s;
 
-    /// <summary>The source with <c>#define NAME</c> after its <c>#version</c> line.</summary>
-    private static string WithDefine(string source, string name)
-    {
-        int eol = source.IndexOf('\n', StringComparison.Ordinal);
-        return source[..(eol + 1)] + $"#define {name}\n" + source[(eol + 1)..];
-    }
-
     /// <summary>The text of one of the embedded GLSL files.</summary>
     public static string Source(string file)
     {
