@@ -26,6 +26,10 @@ public sealed class DeviceServices
 
     public DateTime UtcNow => FixedUtcNow ?? DateTime.UtcNow;
 
+    /// <summary>The seed of this session's chance (which tip an advert card starts from ...): drawn at start, and set
+    /// from the file when a recorded drive is replayed, so everything left to chance comes out as it did.</summary>
+    public int Seed { get; set; } = Random.Shared.Next();
+
     /// <summary>When false (headless runs, tests), URLs are recorded but no browser is started.</summary>
     public bool LaunchUrls { get; set; }
 
