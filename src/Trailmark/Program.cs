@@ -145,7 +145,7 @@ public static class Program
             ? GameSetup.CreateDesktop(dataDir, window, cl.Lang, development, windowSizeGiven: cl.SizeGiven)
             : GameSetup.CreateHeadless(dataDir, cl.Lang, development, windowSizeGiven: cl.SizeGiven);
 
-        using ReplayRecorder? recorder = cl.RecordFile != null ? ReplayRun.StartRecording(engine) : null;
+        using ReplayRecorder? recorder = cl.RecordFile != null ? ReplayRun.StartRecording(engine, cl) : null;
         replay?.Prepare(engine);
 
         // --set: the store as a menu would leave it (a course chosen, a vehicle owned ...), before the first scene.

@@ -44,9 +44,13 @@ internal sealed class ReplayRun : IDisposable
         }
     }
 
-    public static ReplayRecorder StartRecording(Engine engine) =>
+    public static ReplayRecorder StartRecording(Engine engine, CommandLine cl) =>
         new(engine, new ReplayFile
         {
+            Sets = cl.Sets,
+            Width = cl.Width,
+            Height = cl.Height,
+            SizeGiven = cl.SizeGiven,
             GameVersion = Program.Version,
             Seed = 0,
             Scene = engine.Scenes.Active?.Name ?? "",
