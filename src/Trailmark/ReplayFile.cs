@@ -2,6 +2,7 @@ using System.Collections.Immutable;
 using System.IO.Compression;
 using System.Security.Cryptography;
 using System.Text;
+using Trailmark.Platform.Device;
 
 namespace Trailmark;
 
@@ -80,23 +81,7 @@ public sealed record ReplayFile
     }
 
     /// <summary>Writes the file through a temporary one beside it, so a failed write leaves an older file as it was.</summary>
-    public void Save(string path)
-    {
-        string full = Path.GetFullPath(path);
-        string temp = Path.Combine(Path.GetDirectoryName(full)!, $".{Path.GetFileName(full)}.{Guid.NewGuid():N}.tmp");
-        try
-        {
-            File.WriteAllBytes(temp, ToBytes());
-            File.Move(temp, full, overwrite: true);
-        }
-        catch
-        {
-            try { File.Delete(temp); }
-            catch (IOException) { }
-            catch (UnauthorizedAccessException) { }
-            throw;
-        }
-    }
+    public void Save(string path) => DeviceServices.ReplaceFile(path, stream => stream.Write(ToBytes()));
 
     /// <summary>Reads a replay recorded by <paramref name="currentVersion"/>; a file that is not one, is damaged, or
     /// comes from another version throws <see cref="ReplayRefusedException"/> saying which.</summary>
