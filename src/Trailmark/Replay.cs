@@ -19,6 +19,7 @@ public sealed class ReplayRecorder : IDisposable
     private ReplayFile _start;
     private ushort _screenW, _screenH;
     private int _count;
+    private long _framesBefore;
 
     /// <summary>Starts a recording; <paramref name="start"/> says what the run starts from (its frames and hash are
     /// filled in by <see cref="Finish"/>). Call it after the engine is made and before the --set options are written,
@@ -38,6 +39,7 @@ public sealed class ReplayRecorder : IDisposable
     {
         ArgumentNullException.ThrowIfNull(engine);
         _start = _start with { Scene = engine.Scenes.Active?.Name ?? _start.Scene, Vehicle = engine.Prefs.GetInt("CarID") };
+        _framesBefore = engine.Clock.FrameCount;
     }
 
     /// <summary>Before a frame, after the devices and scripts have fed it.</summary>
@@ -67,7 +69,7 @@ public sealed class ReplayRecorder : IDisposable
         return _start with
         {
             FrameCount = _count,
-            TailFrames = (int)Math.Clamp(engine.Clock.FrameCount - _count, 0, 1),
+            TailFrames = (int)Math.Clamp(engine.Clock.FrameCount - _framesBefore - _count, 0, 1),
             Frames = _frames.ToArray(),
             FinalHash = finalHash,
         };

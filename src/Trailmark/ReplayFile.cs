@@ -120,7 +120,7 @@ public sealed record ReplayFile
             if (version != currentVersion)
             {
                 throw new ReplayRefusedException(
-                    $"{name} was recorded by Trailmark {version}; this is Trailmark {currentVersion}, whose simulation may differ, so the drive cannot be replayed");
+                    $"{name} was recorded by Trailmark {Shown(version)}; this is Trailmark {currentVersion}, whose simulation may differ, so the drive cannot be replayed");
             }
             var file = new ReplayFile
             {
@@ -153,6 +153,13 @@ public sealed record ReplayFile
             // The checksum held, so this file was written so by something other than this game.
             throw new ReplayRefusedException($"{name} is damaged: {e.Message}");
         }
+    }
+
+    /// <summary>Text from the file as it may be shown on a terminal: no control characters, not too long.</summary>
+    private static string Shown(string s)
+    {
+        string clean = new(s.Select(c => char.IsControl(c) ? '?' : c).ToArray());
+        return clean.Length > 80 ? clean[..80] + "…" : clean;
     }
 
     private static void WriteSettings(BinaryWriter w, ImmutableArray<StoreSetting> settings)
