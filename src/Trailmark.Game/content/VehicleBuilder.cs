@@ -120,16 +120,51 @@ public static class VehicleBuilder
             greatDamage = d.Class == VehicleClass.Large ? 70f : 100f,
             random = new Random(1000 + d.Id),
         });
-        var engine = root.AddComponent(new AudioSource
+        AudioMixerGroup effects = mixer.Group(AudioMixer.Effects);
+        bool large = d.Class == VehicleClass.Large;
+        AudioSource Loop(string clip, float spatial) => root.AddComponent(new AudioSource
         {
-            clip = Clip(ClipSynth.EngineHum),
+            clip = Clip(clip),
             loop = true,
-            volume = 0.35f,
-            spatialBlend = 0.6f,
-            outputAudioMixerGroup = mixer.Group(AudioMixer.Effects),
+            playOnAwake = false,
+            volume = 0f,
+            spatialBlend = spatial,
+            outputAudioMixerGroup = effects,
         });
-        (float low, float range) = EngineVoice(d);
-        root.AddComponent(new EngineSound { vehicle = vehicle, source = engine, idlePitch = low, pitchRange = range });
+        AudioSource onLoad = Loop(large ? ClipSynth.EngineLargeOn : ClipSynth.EngineLightOn, 0.6f);
+        AudioSource offLoad = Loop(large ? ClipSynth.EngineLargeOff : ClipSynth.EngineLightOff, 0.6f);
+        onLoad.playOnAwake = offLoad.playOnAwake = true;
+        float reference = EngineReferenceRpm(d);
+        root.AddComponent(new EngineSound
+        {
+            vehicle = vehicle,
+            source = onLoad,
+            offLoad = offLoad,
+            referenceRpm = reference,
+            idlePitch = d.IdleRpm / reference,
+            clipHz = large ? ClipSynth.EngineLargeHz : ClipSynth.EngineLightHz,
+            level = large ? 0.95f : 0.85f,
+        });
+        var thump = root.AddComponent(new AudioSource { clip = Clip(ClipSynth.Thump), playOnAwake = false, spatialBlend = 0.5f, outputAudioMixerGroup = effects });
+        root.AddComponent(new VehicleSounds
+        {
+            vehicle = vehicle,
+            squelch = Loop(ClipSynth.MudSquelch, 0.5f),
+            wind = Loop(ClipSynth.WindRush, 0f),
+            thump = thump,
+        });
+        root.AddComponent(new VehicleHorn
+        {
+            hornSound = root.AddComponent(new AudioSource
+            {
+                clip = Clip(ClipSynth.Horn),
+                loop = true,
+                playOnAwake = false,
+                volume = 0.8f,
+                spatialBlend = 0.3f,
+                outputAudioMixerGroup = effects,
+            }),
+        });
 
         // ---- garage: upgrades and paint ----
         root.AddComponent(new UpgradeLoader
@@ -142,10 +177,16 @@ public static class VehicleBuilder
         return root;
     }
 
-    /// <summary>Pitch at idle and its rise to the rev limit: the big diesels rumble low, the high-revving buggies scream.</summary>
-    public static (float Idle, float Range) EngineVoice(VehicleDesign d) => d.Class == VehicleClass.Large
-        ? (0.42f, 0.55f)
-        : d.MaxRpm >= 6000f ? (0.7f, 1.5f) : (0.6f, 1.2f);
+    /// <summary>
+    /// The engine speed at which the class's engine loop plays at its own pitch. Both classes sound their firing
+    /// rate as three pulses a turn: the light petrol engines from 40 Hz at idle to over 300 Hz at the limit, the big
+    /// diesels from a 30 Hz rumble to about 130 Hz.
+    /// </summary>
+    public static float EngineReferenceRpm(VehicleDesign d) =>
+        (d.Class == VehicleClass.Large ? ClipSynth.EngineLargeHz : ClipSynth.EngineLightHz) * 60f / FiringsPerTurn;
+
+    /// <summary>Firing pulses per crank turn the engine sound is tuned to (a six-cylinder four-stroke).</summary>
+    public const float FiringsPerTurn = 3f;
 
     /// <summary>What the tenth level of each garage upgrade adds to the template's own value.</summary>
     public const float EngineUpgradeGain = 0.6f, SpeedUpgradeGain = 0.2f, BrakeUpgradeGain = 0.25f;
@@ -1113,8 +1154,9 @@ public static class VehicleBuilder
                     clip = Clip(ClipSynth.Skid),
                     loop = true,
                     playOnAwake = false,
-                    volume = 0.55f,
+                    volume = 0.35f, // four can squeal at once; the ground under each sets its own (see VehicleSounds)
                     spatialBlend = 1f,
+                    outputAudioMixerGroup = _scene.Engine.Audio.Mixer.Group(AudioMixer.Effects),
                 });
                 w.AddComponent(new SkidMarks
                 {

@@ -82,6 +82,7 @@ public static class Level1Scene
     /// <summary>The build, one step per frame of an asynchronous load; each step yields how far the build has come.</summary>
     public static IEnumerable<float> Build(Scene scene, int resolution, Ground ground)
     {
+        scene.CreateObject("SoundSwitches").AddComponent<SoundSwitches>(); // first, so it switches every source before one plays
         var tasks = new Task<TerrainData>[Level1Map.TileCount];
         for (int i = 0; i < tasks.Length; i++) tasks[i] = ground.Master(i + 1, resolution);
         yield return 0.02f;
@@ -432,7 +433,7 @@ public static class Level1Scene
     {
         TestDriveScene.BuildOutdoorLook(scene, fogDensity: 0.0028f, sun: MathX.Euler(50f, -30f, 0f));
 
-        scene.CreateObject("ambient_sound").AddComponent(new AudioSource { clip = TestDriveScene.Clip(ClipSynth.AmbientWind), loop = true, volume = 0.4f });
-        scene.CreateObject("banner_sound").AddComponent(new AudioSource { clip = TestDriveScene.Clip(ClipSynth.CheckpointChime), playOnAwake = false, volume = 0.8f });
+        scene.CreateObject("ambient_sound").AddComponent(new AudioSource { clip = TestDriveScene.Clip(ClipSynth.AmbientWind), loop = true, volume = 0.7f, outputAudioMixerGroup = scene.Engine.Audio.Mixer.Group(AudioMixer.Ambient) });
+        scene.CreateObject("banner_sound").AddComponent(new AudioSource { clip = TestDriveScene.Clip(ClipSynth.CheckpointChime), playOnAwake = false, volume = 0.6f });
     }
 }
