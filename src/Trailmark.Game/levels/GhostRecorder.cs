@@ -168,12 +168,12 @@ public sealed class GhostRecorder : Component
         _splitUntil = t + splitSeconds;
     }
 
-    /// <summary>"−1.4 s" ahead of the ghost, "+0.8 s" behind it, to a tenth of a second.</summary>
+    /// <summary>"–1.4 s" ahead of the ghost, "+0.8 s" behind it, to a tenth of a second.</summary>
     public static string FormatSplit(float seconds)
     {
         float tenths = MathF.Round(seconds * 10f) / 10f;
         string digits = MathF.Abs(tenths).ToString("0.0", CultureInfo.InvariantCulture);
-        return (tenths < 0f ? "\u2212" : "+") + digits + " s";
+        return (tenths < 0f ? "\u2013" : "+") + digits + " s";
     }
 
     private void OnFinished()
