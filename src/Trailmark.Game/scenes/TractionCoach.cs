@@ -41,6 +41,8 @@ public sealed class TractionCoach : Component
 
     /// <summary>Slip ratio above which a wheel on the ground counts as spinning, and below which it holds again.</summary>
     public float spinOn = 0.5f, spinOff = 0.25f;
+    /// <summary>How far (m/s) a spinning wheel's tread must run ahead of the vehicle on the ground, and below which it holds again.</summary>
+    public float slipSpeedOn = 1.5f, slipSpeedOff = 0.75f;
     /// <summary>A wheel in the air spins when its tread runs this far (m/s) off the vehicle's speed; holds below the second.</summary>
     public float airSpinOn = 2f, airSpinOff = 1f;
     /// <summary>Seconds a wheel's new state must last before it counts.</summary>
@@ -107,18 +109,21 @@ public sealed class TractionCoach : Component
             _pendingTime = 0f;
         }
         _pendingTime += dt;
+        // A hint followed goes at once: the differentials it named are locked now.
+        if (_shown.Any && (!_shown.LockFront || TypeOf(d, Differential.FrontName) == DifferentialType.Locked)
+            && (!_shown.LockCenter || TypeOf(d, Differential.CenterName) == DifferentialType.Locked)
+            && (!_shown.LockRear || TypeOf(d, Differential.RearName) == DifferentialType.Locked))
+        {
+            Show(TractionAdvice.None);
+        }
         if (advice.Any)
         {
             _sinceAdvice = 0f;
             if (_pendingTime >= hintHoldSeconds && advice != _shown) Show(advice);
         }
-        else if (_shown.Any)
+        else if (_shown.Any && (_sinceAdvice += dt) >= hintLingerSeconds)
         {
-            // A hint followed goes at once: the differential it named is locked now.
-            bool followed = (!_shown.LockFront || TypeOf(d, Differential.FrontName) == DifferentialType.Locked)
-                && (!_shown.LockCenter || TypeOf(d, Differential.CenterName) == DifferentialType.Locked)
-                && (!_shown.LockRear || TypeOf(d, Differential.RearName) == DifferentialType.Locked);
-            if (followed || (_sinceAdvice += dt) >= hintLingerSeconds) Show(TractionAdvice.None);
+            Show(TractionAdvice.None);
         }
     }
 
@@ -128,8 +133,10 @@ public sealed class TractionCoach : Component
     /// speed; once spinning it counts as such until it has come well back (so a wheel near the line does not flicker).</summary>
     public bool Classify(WheelPhysics w, float vehicleSpeed, bool wasSpinning)
     {
-        if (w.IsGrounded) return w.ForwardSlip > (wasSpinning ? spinOff : spinOn);
-        float off = MathF.Abs(w.AngularVelocity * w.Radius - vehicleSpeed);
+        float ahead = w.AngularVelocity * w.Radius - vehicleSpeed;
+        // At walking pace a small difference is a large slip ratio: a wheel also has to run well ahead of the ground.
+        if (w.IsGrounded) return wasSpinning ? w.ForwardSlip > spinOff && ahead > slipSpeedOff : w.ForwardSlip > spinOn && ahead > slipSpeedOn;
+        float off = MathF.Abs(ahead);
         return off > (wasSpinning ? airSpinOff : airSpinOn);
     }
 
@@ -160,11 +167,12 @@ public sealed class TractionCoach : Component
         }
         if (!lockFront && !lockRear && !lockCenter) return TractionAdvice.None;
 
-        SpinPattern pattern = !rl && !rr ? SpinPattern.Front
-            : !fl && !fr ? SpinPattern.Rear
-            : !fr && !rr ? SpinPattern.Left
-            : !fl && !rl ? SpinPattern.Right
-            : SpinPattern.Diagonal;
+        // The hint names where the lock it asks for helps: the axle of a single lock, the spinning axle for the
+        // centre, the side (or the diagonal) for both axles' locks.
+        SpinPattern pattern = lockCenter ? (fl || fr ? SpinPattern.Front : SpinPattern.Rear)
+            : lockFront && lockRear ? (!fr && !rr ? SpinPattern.Left : !fl && !rl ? SpinPattern.Right : SpinPattern.Diagonal)
+            : lockFront ? SpinPattern.Front
+            : SpinPattern.Rear;
         return new TractionAdvice(pattern, lockFront, lockCenter, lockRear);
     }
 
