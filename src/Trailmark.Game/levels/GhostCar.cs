@@ -27,55 +27,84 @@ public sealed class GhostCar : Component
     private Vector3 _last;
     private bool _placed;
 
+    private static readonly string[] WheelNames = ["ModelFrontLeft", "ModelFrontRight", "ModelRearLeft", "ModelRearRight", "ModelMiddleLeft", "ModelMiddleRight"];
+
     /// <summary>Builds the ghost of <paramref name="run"/> in <paramref name="scene"/>, driven by the course
-    /// <paramref name="manager"/> started.</summary>
+    /// <paramref name="manager"/> started: the body's meshes merged into one, and one merged mesh per wheel, so the
+    /// whole ghost is a handful of draws.</summary>
     public static GhostCar Build(Scene scene, GhostRun run, CheckpointManager manager)
     {
         int id = Math.Clamp(run.VehicleId, 0, VehicleCatalogue.Count - 1);
         GameObject root = scene.CreateObject(ObjectName);
         var material = new Material(Shader.Transparent) { Color = Tint };
+        var ghost = root.AddComponent(new GhostCar { run = run, manager = manager });
+        ghost._radius = VehicleDesigns.All[id].WheelRadius;
         // The vehicle's template is built and only its meshes are kept: nothing of it runs, since an object made
         // in a frame is created at the start of the next, and by then it is gone.
         GameObject source = scene.Instantiate(VehicleCatalogue.Template(id, _ => null), Vector3.Zero, Quaternion.Identity);
         try
         {
-            foreach (Transform child in source.Transform.Children) Copy(scene, child, root.Transform, material);
+            var body = new List<CombineInstance>();
+            var wheels = new List<(Transform Model, List<CombineInstance> Parts)>();
+            foreach (Transform child in source.Transform.Children)
+            {
+                if (!child.GameObject.ActiveSelf) continue;
+                if (Array.IndexOf(WheelNames, child.GameObject.Name) >= 0)
+                {
+                    var parts = new List<CombineInstance>();
+                    Collect(child, child.WorldToLocal, parts);
+                    wheels.Add((child, parts));
+                }
+                else
+                {
+                    Collect(child, source.Transform.WorldToLocal, body);
+                }
+            }
+            Attach(root, Merge(body, "ghost_body"), material);
+            foreach ((Transform model, List<CombineInstance> parts) in wheels)
+            {
+                GameObject wheel = scene.CreateObject(model.GameObject.Name, root.Transform);
+                wheel.Transform.LocalPosition = model.LocalPosition;
+                wheel.Transform.LocalRotation = model.LocalRotation;
+                Attach(wheel, Merge(parts, "ghost_" + model.GameObject.Name), material);
+            }
         }
         finally
         {
             scene.DestroyImmediate(source);
         }
-        var ghost = root.AddComponent(new GhostCar { run = run, manager = manager });
-        ghost._radius = VehicleDesigns.All[id].WheelRadius;
-        string[] all = ["ModelFrontLeft", "ModelFrontRight", "ModelRearLeft", "ModelRearRight", "ModelMiddleLeft", "ModelMiddleRight"];
-        ghost._wheels = all.Select(n => root.Transform.Find(n)).OfType<Transform>().ToArray();
+        ghost._wheels = WheelNames.Select(n => root.Transform.Find(n)).OfType<Transform>().ToArray();
         ghost._wheelRest = ghost._wheels.Select(w => w.LocalRotation).ToArray();
         ghost._steered = ghost._wheels.Where(w => w.GameObject.Name is "ModelFrontLeft" or "ModelFrontRight").ToArray();
         ghost.Place();
         return ghost;
     }
 
-    private static void Copy(Scene scene, Transform from, Transform parent, Material material)
+    /// <summary>Every submesh shown below <paramref name="node"/> (itself included), in the space <paramref name="toSpace"/> maps to.</summary>
+    private static void Collect(Transform node, Matrix4x4 toSpace, List<CombineInstance> into)
     {
-        if (!from.GameObject.ActiveSelf || !HasMesh(from)) return;
-        GameObject to = scene.CreateObject(from.GameObject.Name, parent);
-        to.Transform.LocalPosition = from.LocalPosition;
-        to.Transform.LocalRotation = from.LocalRotation;
-        to.Transform.LocalScale = from.LocalScale;
-        if (from.GameObject.GetComponent<MeshFilter>() is { SharedMesh: { } mesh } && from.GameObject.GetComponent<MeshRenderer>() is { Enabled: true })
+        if (!node.GameObject.ActiveSelf) return;
+        if (node.GameObject.GetComponent<MeshFilter>() is { SharedMesh: { } mesh } && node.GameObject.GetComponent<MeshRenderer>() is { Enabled: true })
         {
-            to.AddComponent<MeshFilter>().SharedMesh = mesh;
-            to.AddComponent(new MeshRenderer { SharedMaterials = Enumerable.Repeat(material, Math.Max(1, mesh.SubMeshCount)).ToArray(), CastShadows = false });
+            Matrix4x4 m = node.LocalToWorld * toSpace;
+            for (int i = 0; i < Math.Max(1, mesh.SubMeshCount); i++) into.Add(new CombineInstance(mesh, m, i));
         }
-        foreach (Transform child in from.Children) Copy(scene, child, to.Transform, material);
+        foreach (Transform c in node.Children) Collect(c, toSpace, into);
     }
 
-    private static bool HasMesh(Transform t)
+    private static Mesh? Merge(List<CombineInstance> parts, string name)
     {
-        if (t.GameObject.GetComponent<MeshRenderer>() != null) return true;
-        foreach (Transform c in t.Children)
-            if (c.GameObject.ActiveSelf && HasMesh(c)) return true;
-        return false;
+        if (parts.Count == 0) return null;
+        var mesh = new Mesh { Name = name };
+        mesh.CombineMeshes(parts.ToArray());
+        return mesh;
+    }
+
+    private static void Attach(GameObject go, Mesh? mesh, Material material)
+    {
+        if (mesh == null) return;
+        go.AddComponent<MeshFilter>().SharedMesh = mesh;
+        go.AddComponent(new MeshRenderer(material) { CastShadows = false });
     }
 
     /// <summary>Seconds into the run the ghost shows.</summary>
