@@ -45,6 +45,8 @@ public sealed class TractionCoach : Component
     public float slipSpeedOn = 1.5f, slipSpeedOff = 0.75f;
     /// <summary>A wheel in the air spins when its tread runs this far (m/s) off the vehicle's speed; holds below the second.</summary>
     public float airSpinOn = 2f, airSpinOff = 1f;
+    /// <summary>Above this speed (m/s, about 14 km/h) the vehicle is not held, and the coach gives no hint.</summary>
+    public float hintSpeed = 4f;
     /// <summary>Seconds a wheel's new state must last before it counts.</summary>
     public float wheelHoldSeconds = 0.25f;
     /// <summary>Seconds the same advice must last before it shows, and seconds a shown hint stays after it ends.</summary>
@@ -103,6 +105,11 @@ public sealed class TractionCoach : Component
 
         Drivetrain d = v.Drivetrain;
         TractionAdvice advice = Advise(_spinning, grounded, TypeOf(d, Differential.FrontName), TypeOf(d, Differential.CenterName), TypeOf(d, Differential.RearName));
+        // A wheel that spins up as the vehicle pulls away, or over a bump at speed, is no reason to lock anything:
+        // the hint is for a vehicle that is held where it is. Going well, an old hint goes at once.
+        float speed = MathF.Abs(v.ForwardSpeed);
+        if (speed > hintSpeed) advice = TractionAdvice.None;
+        if (speed > 2f * hintSpeed && _shown.Any) Show(TractionAdvice.None);
         if (advice != _pending)
         {
             _pending = advice;

@@ -19,9 +19,10 @@ public class TractionCoachTests(ITestOutputHelper output)
     /// <summary>Part throttle: on full throttle up a slope the lightly loaded front wheels spin even on dry ground.</summary>
     private const float Throttle = 0.6f;
 
-    /// <summary>A gentle slope (6°) of its own on the proving grounds' flat field.</summary>
+    /// <summary>A slope of its own on the proving grounds' flat field: 6°, or steeper where the ice is under the rear
+    /// wheels only, which carry more of the weight uphill.</summary>
     private static readonly Vector3 SlopeOrigin = new(300f, 0f, 0f);
-    private static readonly Quaternion SlopeRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -6f * MathF.PI / 180f);
+    [ThreadStatic] private static Quaternion _slopeRotation;
 
     /// <summary>The vehicle at rest heading up a 6° slope, with a strip of ice (grip 0.05) under
     /// each named wheel, and the coach always shown. With open differentials the drive goes to the ice and the
@@ -32,7 +33,8 @@ public class TractionCoachTests(ITestOutputHelper output)
         h.Engine.Prefs.SetInt(Keys.TractionCoach, Codes.On);
         Vehicle v = null!;
         TractionCoach coach = null!;
-        Quaternion q = SlopeRotation;
+        float degrees = iced.Contains('F', StringComparison.Ordinal) ? 6f : 12f;
+        Quaternion q = _slopeRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -degrees * MathF.PI / 180f);
         Vector3 On(Vector3 local) => SlopeOrigin + Vector3.Transform(local, q);
         h.Load(s =>
         {
@@ -60,7 +62,7 @@ public class TractionCoachTests(ITestOutputHelper output)
 
     /// <summary>How far up the slope the vehicle is, metres along it.</summary>
     private static float Up(Vehicle v) =>
-        Vector3.Dot(v.Transform.Position - SlopeOrigin, Vector3.Transform(Vector3.UnitZ, SlopeRotation));
+        Vector3.Dot(v.Transform.Position - SlopeOrigin, Vector3.Transform(Vector3.UnitZ, _slopeRotation));
 
     // The wheels on ice, the centre locked before the drive or not, and the hints in turn, each followed as it
     // comes: with every differential open only the one wheel that grips least spins, so a side on ice is two hints.
