@@ -1,7 +1,10 @@
+using System.Numerics;
 using System.Diagnostics;
 using Trailmark.Game;
 using Trailmark.Game.content;
+using Trailmark.Game.levels;
 using Trailmark.Game.scenes;
+using Trailmark.Game.state;
 using Trailmark.Game.terrain;
 using Trailmark.Platform.Core;
 using Trailmark.Platform.Input;
@@ -43,10 +46,13 @@ internal static class DriveScript
 public sealed class DriveFrameBench : IBench
 {
     public string Name => "drive-frame";
-    public string Description => "headless test_drive, one scripted vehicle for 60 s at 60 fps: p50 and p99 frame cost as % of 16.7 ms";
+    public string Description => "headless test_drive, one scripted vehicle for 60 s at 60 fps: p50 and p99 frame cost as % of 16.7 ms; " +
+                                 "--free-ride [MAP]: level_1 in free ride on MAP (the largest by default), the autopilot touring its boxes";
 
     public string Run(string[] args)
     {
+        int at = Array.IndexOf(args, "--free-ride");
+        if (at >= 0) return FreeRide(at + 1 < args.Length && int.TryParse(args[at + 1], out int map) ? map : Level1Boxes.LargestMap);
         const float dt = 1f / 60f;
         using SceneHarness h = DriveScript.Load(dt);
         // Warm-up: a first 20 s of the same drive, so the measured minute runs the code the runtime has finished
@@ -77,6 +83,76 @@ public sealed class DriveFrameBench : IBench
         Console.WriteLine($"frames 3600, p50 {p50:0.000} ms, p99 {p99:0.000} ms, max {max:0.000} ms; vehicle at {truck.Transform.Position}, " +
                           $"{truck.GetComponent<Vehicle>()!.Speed:0} km/h, {h.Scene.Objects.Count} objects, hook failures {h.Engine.FailureCount}; {gc}");
         return $"p50 {p50 / 16.7 * 100:0.0}% p99 {p99 / 16.7 * 100:0.0}% of a 16.7 ms frame";
+    }
+
+    // Free ride on one map of level_1: the autopilot drives from box to box (round again after the last), through
+    // the zones that show and hide the boxes' groups, the box pickups and the streamed tiles.
+    private static string FreeRide(int map)
+    {
+        const float dt = 1f / 60f;
+        using var h = new SceneHarness(dir => GameSetup.CreateHeadless(dir), dt);
+        Level1Scene.Register(h.Engine, Level1Scene.DefaultResolution, new Level1Scene.Ground());
+        int[] ids = Level1Boxes.IdsOf(map).ToArray();
+        CourseAutopilot Start()
+        {
+            Trailmark.Platform.Storage.Prefs p = h.Engine.Prefs;
+            foreach (int id in ids) p.SetInt(Keys.BoxId(id), 0);
+            p.SetInt(Keys.freeRide, 1);
+            p.SetInt(Keys.freeRideID, map);
+            p.SetInt(Keys.CarID, 0);
+            h.Engine.Scenes.LoadNow(Level1Scene.Name);
+            h.Frames(1);
+            return h.Scene.CreateObject("Autopilot").AddComponent(new CourseAutopilot { atGate = 12f, gateSlowDistance = 16f });
+        }
+        hiddenBoxMiniMap Boxes() => h.Scene.FindObjectOfType<hiddenBoxMiniMap>()!;
+        void Steer(CourseAutopilot pilot, ref int next)
+        {
+            Vector3 goal = Boxes().hiddenBoxes[ids[next] - 1].Transform.Position;
+            Vector3 at = h.Scene.FindWithTag(TruckContent.VehicleTag)?.Transform.Position ?? goal;
+            // On to the next box once this one is found, or driven past within 3 m (a box found on an earlier
+            // round is hidden, and the tour goes on all the same).
+            if (h.Engine.Prefs.GetInt(Keys.BoxId(ids[next])) == 1 || new Vector2(goal.X - at.X, goal.Z - at.Z).Length() < 3f)
+            {
+                next = (next + 1) % ids.Length;
+                if (next == 0) foreach (int id in ids) h.Engine.Prefs.SetInt(Keys.BoxId(id), 0);   // round again
+            }
+            pilot.goal = Boxes().hiddenBoxes[ids[next] - 1].Transform.Position;
+        }
+        // Warm-up, so the measured minute runs optimised code; then the map starts afresh.
+        CourseAutopilot pilot = Start();
+        int next = 0;
+        for (int i = 0; i < 1200; i++)
+        {
+            Steer(pilot, ref next);
+            h.Engine.Frame(dt);
+        }
+        pilot = Start();
+        next = 0;
+        var costs = new List<double>(3600);
+        long allocated = GC.GetTotalAllocatedBytes();
+        int found = 0, lastCoins = h.Engine.Prefs.GetInt(Keys.Coins);
+        var pickups = new List<double>();
+        for (int i = 0; i < 3600; i++)
+        {
+            int before = next;
+            Steer(pilot, ref next);
+            if (next != before) found++;
+            long t0 = Stopwatch.GetTimestamp();
+            h.Engine.Frame(dt);
+            costs.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+            int coins = h.Engine.Prefs.GetInt(Keys.Coins);
+            if (coins != lastCoins) pickups.Add(costs[^1]);
+            lastCoins = coins;
+        }
+        string alloc = $"{(GC.GetTotalAllocatedBytes() - allocated) / 3600.0 / 1024:0.0} KB allocated a frame";
+        // Where the slowest frames fell (in seconds of the drive): bunched ones point at a cause.
+        string slowest = string.Join(" ", costs.Select((c, i) => (c, i)).OrderByDescending(x => x.c).Take(36).OrderBy(x => x.i).Select(x => $"{x.i / 60f:0.0}s:{x.c:0.0}"));
+        Console.WriteLine($"slowest frames (s of the drive: ms): {slowest}; the pickup frames {string.Join(", ", pickups.Select(c => $"{c:0.0} ms"))}");
+        costs.Sort();
+        double p50 = Measure.Percentile(costs, 50), p99 = Measure.Percentile(costs, 99);
+        Console.WriteLine($"free ride map {map} ({ids.Length} boxes, {Level1Boxes.TourLength(map):0} m tour): frames 3600, boxes reached {found}, p50 {p50:0.000} ms, " +
+                          $"p99 {p99:0.000} ms, max {costs[^1]:0.000} ms, {h.Scene.Objects.Count} objects, hook failures {h.Engine.FailureCount}; {alloc}");
+        return $"free ride map {map}: p50 {p50 / 16.7 * 100:0.0}% p99 {p99 / 16.7 * 100:0.0}% of a 16.7 ms frame";
     }
 }
 

@@ -24,6 +24,12 @@ public class CoreObjectTests
 
     private sealed class Marker : Component { }
 
+    private sealed class Shower : Component
+    {
+        public GameObject? Target;
+        public override void OnCreate() => Target?.SetActive(true);
+    }
+
     [Fact]
     public void A_failing_hook_ends_that_call_only_and_is_logged_once()
     {
@@ -46,6 +52,44 @@ public class CoreObjectTests
             Assert.Single(logged);
         }
         finally { Log.Written -= OnLog; }
+    }
+
+    [Fact]
+    public void Components_waiting_while_hidden_are_created_by_each_way_of_becoming_active_after_idle_frames()
+    {
+        using var h = new SceneHarness();
+        Tick? shown = null, enabled = null, moved = null, byHook = null;
+        GameObject? hidden = null, holder = null;
+        h.Load(s =>
+        {
+            // Shown by a hook of a component registered after it, in the same pass.
+            GameObject early = s.CreateObject("early");
+            early.SetActive(false);
+            byHook = early.AddComponent<Tick>();
+            s.CreateObject("shower").AddComponent(new Shower { Target = early });
+
+            hidden = s.CreateObject("hidden");
+            hidden.SetActive(false);
+            shown = hidden.AddComponent<Tick>();
+            enabled = s.CreateObject("enabled").AddComponent<Tick>();
+            enabled.Enabled = false;
+            holder = s.CreateObject("holder");
+            holder.SetActive(false);
+            moved = s.CreateObject("moved", holder.Transform).AddComponent<Tick>();
+        });
+        h.Frames(5);
+        Assert.True(byHook!.Frames > 0);
+        Assert.Equal(0, shown!.Frames + enabled!.Frames + moved!.Frames);
+
+        hidden!.SetActive(true);
+        h.Frames(1);
+        Assert.Equal(1, shown.Frames);
+        enabled.Enabled = true;
+        h.Frames(1);
+        Assert.Equal(1, enabled.Frames);
+        moved.Transform.SetParent(null);
+        h.Frames(1);
+        Assert.Equal(1, moved.Frames);
     }
 
     [Fact]

@@ -81,6 +81,9 @@ public static class Level1Map
         new(new(-162, -134), 10f, 0.9f), new(new(-110, -140), 12f, 1.3f), new(new(-120, -30), 8f, 0.7f),
     ];
 
+    /// <summary>The hollows of the forest track that hold still water (two of the forest's mud basins).</summary>
+    public static readonly ImmutableArray<MudBasin> Pools = [new(new(-245, 0), 9f, 0.8f), new(new(-255, 70), 11f, 1.1f)];
+
     /// <summary>The rock fields: knobs of rocky ground, north-east on the high track and south-west of the road.</summary>
     public static readonly ImmutableArray<RockSpot> RockFields =
     [

@@ -100,19 +100,61 @@ public sealed class WheelModels : Component
     }
 }
 
-/// <summary>Pitches the engine hum with the revs: from <see cref="idlePitch"/> at a standstill up by <see cref="pitchRange"/> at the rev limit.</summary>
+/// <summary>
+/// The engine's voice: two loops of its class's engine, one on load and one off load, both played at the pitch of
+/// the engine's speed (pitch 1 at <see cref="referenceRpm"/>) and cross-faded by the load. The load is the throttle
+/// while the clutch carries it, and nothing while the gearbox shifts, so each gear change is heard as the revs
+/// and the roar drop together and come back in the next gear.
+/// </summary>
 public sealed class EngineSound : Component
 {
     public Vehicle? vehicle;
+
+    /// <summary>The on-load loop.</summary>
     public AudioSource? source;
-    public float idlePitch = 0.6f;
-    public float pitchRange = 1.2f;
+
+    /// <summary>The off-load loop (coasting, idling, shifting).</summary>
+    public AudioSource? offLoad;
+
+    /// <summary>Engine speed at which both loops play at their own pitch.</summary>
+    public float referenceRpm = 2000f;
+
+    /// <summary>The pitch at idle: the idle speed over <see cref="referenceRpm"/>.</summary>
+    public float idlePitch = 0.4f;
+
+    /// <summary>The fundamental of the loops at pitch 1, Hz.</summary>
+    public float clipHz = ClipSynth.EngineLightHz;
+
+    /// <summary>The fundamental heard at idle, Hz.</summary>
+    public float IdleHz => idlePitch * clipHz;
+
+    /// <summary>Loudness of the whole engine at full load and full revs, 0..1.</summary>
+    public float level = 0.9f;
+
+    /// <summary>Seconds the load takes to follow the pedal (so a shift is a dip, not a click).</summary>
+    public float loadLag = 0.06f;
+
+    public float Load { get; private set; }
 
     public override void OnFrame()
     {
         if (vehicle == null || source == null) return;
-        float rpm = vehicle.Drivetrain.EngineRpm;
-        source.pitch = idlePitch + Math.Clamp(rpm / Math.Max(1f, vehicle.Motor.MaxRpm), 0f, 1f) * pitchRange;
-        source.volume = 0.25f + 0.3f * vehicle.Throttle;
+        VehicleEngine motor = vehicle.Motor;
+        float rpm = MathF.Max(vehicle.Drivetrain.EngineRpm, motor.IdleRpm);
+        float pitch = rpm / MathF.Max(1f, referenceRpm);
+        bool reversing = vehicle.Gearbox.Gear < 0;
+        float pedal = reversing ? vehicle.BrakeInput : vehicle.Throttle;
+        float target = vehicle.Gearbox.Shifting ? 0f : Math.Clamp(pedal, 0f, 1f);
+        float dt = Clock.DeltaTime;
+        Load += (target - Load) * (dt <= 0f ? 0f : 1f - MathF.Exp(-dt / MathF.Max(loadLag, 1e-3f)));
+        float revs = Math.Clamp((rpm - motor.IdleRpm) / MathF.Max(1f, motor.MaxRpm - motor.IdleRpm), 0f, 1f);
+
+        source.pitch = pitch;
+        source.volume = level * Load * (0.55f + 0.45f * revs);
+        if (offLoad != null)
+        {
+            offLoad.pitch = pitch;
+            offLoad.volume = level * (1f - Load) * (0.4f + 0.3f * revs);
+        }
     }
 }

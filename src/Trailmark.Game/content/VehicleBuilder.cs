@@ -105,6 +105,7 @@ public static class VehicleBuilder
         cab.cameras = switcher;
 
         b.WheelEffects(cab);
+        b.Dirt();
         // Tracks in the scene's snow fields and sand flats, pressed under the tyres' centres (the models follow the wheels).
         TrackGround.AddWheelTracks(scene, root, b.WheelModels.Select(m => m.Transform).ToArray(), d.WheelWidth);
 
@@ -119,16 +120,51 @@ public static class VehicleBuilder
             greatDamage = d.Class == VehicleClass.Large ? 70f : 100f,
             random = new Random(1000 + d.Id),
         });
-        var engine = root.AddComponent(new AudioSource
+        AudioMixerGroup effects = mixer.Group(AudioMixer.Effects);
+        bool large = d.Class == VehicleClass.Large;
+        AudioSource Loop(string clip, float spatial) => root.AddComponent(new AudioSource
         {
-            clip = Clip(ClipSynth.EngineHum),
+            clip = Clip(clip),
             loop = true,
-            volume = 0.35f,
-            spatialBlend = 0.6f,
-            outputAudioMixerGroup = mixer.Group(AudioMixer.Effects),
+            playOnAwake = false,
+            volume = 0f,
+            spatialBlend = spatial,
+            outputAudioMixerGroup = effects,
         });
-        (float low, float range) = EngineVoice(d);
-        root.AddComponent(new EngineSound { vehicle = vehicle, source = engine, idlePitch = low, pitchRange = range });
+        AudioSource onLoad = Loop(large ? ClipSynth.EngineLargeOn : ClipSynth.EngineLightOn, 0.6f);
+        AudioSource offLoad = Loop(large ? ClipSynth.EngineLargeOff : ClipSynth.EngineLightOff, 0.6f);
+        onLoad.playOnAwake = offLoad.playOnAwake = true;
+        float reference = EngineReferenceRpm(d);
+        root.AddComponent(new EngineSound
+        {
+            vehicle = vehicle,
+            source = onLoad,
+            offLoad = offLoad,
+            referenceRpm = reference,
+            idlePitch = d.IdleRpm / reference,
+            clipHz = large ? ClipSynth.EngineLargeHz : ClipSynth.EngineLightHz,
+            level = large ? 0.95f : 0.85f,
+        });
+        var thump = root.AddComponent(new AudioSource { clip = Clip(ClipSynth.Thump), playOnAwake = false, spatialBlend = 0.5f, outputAudioMixerGroup = effects });
+        root.AddComponent(new VehicleSounds
+        {
+            vehicle = vehicle,
+            squelch = Loop(ClipSynth.MudSquelch, 0.5f),
+            wind = Loop(ClipSynth.WindRush, 0f),
+            thump = thump,
+        });
+        root.AddComponent(new VehicleHorn
+        {
+            hornSound = root.AddComponent(new AudioSource
+            {
+                clip = Clip(ClipSynth.Horn),
+                loop = true,
+                playOnAwake = false,
+                volume = 0.8f,
+                spatialBlend = 0.3f,
+                outputAudioMixerGroup = effects,
+            }),
+        });
 
         // ---- garage: upgrades and paint ----
         root.AddComponent(new UpgradeLoader
@@ -141,10 +177,16 @@ public static class VehicleBuilder
         return root;
     }
 
-    /// <summary>Pitch at idle and its rise to the rev limit: the big diesels rumble low, the high-revving buggies scream.</summary>
-    public static (float Idle, float Range) EngineVoice(VehicleDesign d) => d.Class == VehicleClass.Large
-        ? (0.42f, 0.55f)
-        : d.MaxRpm >= 6000f ? (0.7f, 1.5f) : (0.6f, 1.2f);
+    /// <summary>
+    /// The engine speed at which the class's engine loop plays at its own pitch. Both classes sound their firing
+    /// rate as three pulses a turn: the light petrol engines from 40 Hz at idle to over 300 Hz at the limit, the big
+    /// diesels from a 30 Hz rumble to about 130 Hz.
+    /// </summary>
+    public static float EngineReferenceRpm(VehicleDesign d) =>
+        (d.Class == VehicleClass.Large ? ClipSynth.EngineLargeHz : ClipSynth.EngineLightHz) * 60f / FiringsPerTurn;
+
+    /// <summary>Firing pulses per crank turn the engine sound is tuned to (a six-cylinder four-stroke).</summary>
+    public const float FiringsPerTurn = 3f;
 
     /// <summary>What the tenth level of each garage upgrade adds to the template's own value.</summary>
     public const float EngineUpgradeGain = 0.6f, SpeedUpgradeGain = 0.2f, BrakeUpgradeGain = 0.25f;
@@ -161,12 +203,29 @@ public static class VehicleBuilder
 
     private static AudioClip[] Clips(string name) => Clip(name) is { } c ? new[] { c } : Array.Empty<AudioClip>();
 
-    private static Material Lit(Vector4 colour, float gloss = 0.3f)
+    /// <summary>A material of the vehicle program: its colour paints the vertices that take paint; the rest keep their own.</summary>
+    private static Material VehicleMaterial(Vector4 colour) => new(Shader.Vehicle) { Color = colour };
+
+    /// <summary>How a part of the body work looks: its colour (alpha 1: it takes the paint), glossiness and glow.</summary>
+    private readonly record struct Look(Vector4 Colour, float Gloss, float Glow = 0f, bool Inside = false)
     {
-        var m = new Material(Shader.Lit) { Color = colour };
-        if (m.HasProperty("_Glossiness")) m.SetFloat("_Glossiness", gloss);
-        return m;
+        /// <summary>As the vehicle program reads it: x glossiness, y the glow (−1 − glow for parts inside the cab, which mud never reaches).</summary>
+        public Vector2 Finish => new(Gloss, Inside ? -1f - Glow : Glow);
     }
+
+    private static Look Own(float r, float g, float b, float gloss, float glow = 0f) => new(new Vector4(r, g, b, 0f), gloss, glow);
+
+    private static readonly Look PaintLook = new(Vector4.One, 0.55f);
+    private static readonly Look TrimLook = Own(0.1f, 0.1f, 0.11f, 0.15f);
+    private static readonly Look MetalLook = Own(0.55f, 0.56f, 0.58f, 0.7f);
+    private static readonly Look CanvasLook = Own(0.42f, 0.4f, 0.3f, 0.03f);
+    private static readonly Look WoodLook = Own(0.45f, 0.32f, 0.2f, 0.03f);
+    private static readonly Look RubberLook = Own(0.07f, 0.07f, 0.075f, 0.04f);
+    private static readonly Look GlassLook = Own(0.1f, 0.13f, 0.16f, 1f);
+    private static readonly Look LampLook = Own(1f, 0.96f, 0.84f, 0.8f, 1.3f);
+    private static readonly Look PlateLook = Own(0.86f, 0.84f, 0.7f, 0.2f);
+    private static readonly Look SeatLook = Own(0.16f, 0.15f, 0.14f, 0.05f) with { Inside = true };
+    private static readonly Look DashLook = TrimLook with { Inside = true };
 
     /// <summary>The parts of one vehicle under construction.</summary>
     private sealed class Parts
@@ -175,11 +234,8 @@ public static class VehicleBuilder
         private readonly VehicleDesign _d;
         public readonly GameObject Root;
         public readonly Material Paint;
-        private readonly Material _trim = Lit(new Vector4(0.12f, 0.12f, 0.13f, 1), 0.2f);
-        private readonly Material _glass = Lit(new Vector4(0.15f, 0.2f, 0.24f, 1), 0.9f);
-        private readonly Material _metal = Lit(new Vector4(0.55f, 0.56f, 0.58f, 1), 0.7f);
-        private readonly Material _canvas = Lit(new Vector4(0.42f, 0.4f, 0.3f, 1), 0.05f);
-        private readonly Material _wood = Lit(new Vector4(0.45f, 0.32f, 0.2f, 1), 0.05f);
+        /// <summary>Everything that never moves against the body, merged into the painted body's one mesh.</summary>
+        private readonly List<(MeshBuilder Shape, Look Look)> _static = new();
         public GameObject Body = null!;
         public WheelCollider[] WheelColliders = Array.Empty<WheelCollider>();
         public GameObject[] WheelModels = Array.Empty<GameObject>();
@@ -197,7 +253,7 @@ public static class VehicleBuilder
         {
             _scene = scene;
             _d = d;
-            Paint = Lit(d.Paints[0], 0.55f);
+            Paint = VehicleMaterial(d.Paints[0]);
             _floor = d.MountHeight + 0.04f;
             _belt = d.Class == VehicleClass.Large ? _floor + 1.05f : _floor + 0.72f;
             _roof = d.RoofHeight;
@@ -297,28 +353,42 @@ public static class VehicleBuilder
         {
             GameObject go = _scene.CreateObject(name, parent);
             go.Layer = layer;
-            var mesh = new Mesh(name) { Vertices = shape.Vertices.ToArray(), Normals = shape.Normals.ToArray(), Uv = shape.Uv.ToArray() };
-            mesh.Triangles = shape.Triangles.ToArray();
+            go.AddComponent<MeshFilter>().SharedMesh = ToMesh(name, shape);
+            go.AddComponent(new MeshRenderer(material));
+            return go;
+        }
+
+        private GameObject Part(string name, Transform parent, Mesh mesh, Material material, int layer)
+        {
+            GameObject go = _scene.CreateObject(name, parent);
+            go.Layer = layer;
             go.AddComponent<MeshFilter>().SharedMesh = mesh;
             go.AddComponent(new MeshRenderer(material));
             return go;
+        }
+
+        private static Mesh ToMesh(string name, MeshBuilder shape)
+        {
+            var mesh = new Mesh(name) { Vertices = shape.Vertices.ToArray(), Normals = shape.Normals.ToArray(), Uv = shape.Uv.ToArray(), Colors = shape.Colors.ToArray() };
+            mesh.Triangles = shape.Triangles.ToArray();
+            return mesh;
         }
 
         private static Vector3 V(float x, float y, float z) => new(x, y, z);
 
         /// <summary>A box between two corners.</summary>
         private static void Span(MeshBuilder m, float x0, float y0, float z0, float x1, float y1, float z1) =>
-            m.Box(V((x0 + x1) / 2f, (y0 + y1) / 2f, (z0 + z1) / 2f), V(MathF.Abs(x1 - x0), MathF.Abs(y1 - y0), MathF.Abs(z1 - z0)));
+            m.BevelBox(V((x0 + x1) / 2f, (y0 + y1) / 2f, (z0 + z1) / 2f), V(MathF.Abs(x1 - x0), MathF.Abs(y1 - y0), MathF.Abs(z1 - z0)), m.Bevel);
 
         // ---- body work ----
 
         public void BodyWork()
         {
-            var paint = new MeshBuilder();
-            var dark = new MeshBuilder();
+            var paint = new MeshBuilder { Bevel = 0.07f };
+            var dark = new MeshBuilder { Bevel = 0.025f };
             var glass = new MeshBuilder();
-            var extra = new MeshBuilder();
-            Material extraMat = _metal;
+            var extra = new MeshBuilder { Bevel = 0.02f };
+            Look extraLook = MetalLook;
             VehicleDesign d = _d;
             float w = _halfW, f = _front, r = _rear;
             bool large = d.Class == VehicleClass.Large;
@@ -450,7 +520,7 @@ public static class VehicleBuilder
                         extra.Tube(V(-cx + 0.1f, top, _cabBack - 0.05f), V(cx - 0.1f, top, _cabBack - 0.05f), 0.035f, 8);
                         extra.Tube(V(-cx, _floor + 0.55f, f - 0.2f), V(cx, _floor + 0.55f, f - 0.2f), 0.035f, 8);
                         LightBar(dark, top + 0.06f, _cabFront - 0.45f, cx - 0.1f);
-                        extraMat = Lit(new Vector4(0.9f, 0.9f, 0.15f, 1), 0.4f);
+                        extraLook = Own(0.9f, 0.9f, 0.15f, 0.4f);
                         break;
                     }
                 case BodyStyle.Monster:
@@ -472,7 +542,7 @@ public static class VehicleBuilder
                                 extra.Tube(V(sx * 0.45f, _floor + lift + 0.3f, sz + 0.25f), V(sx * (d.Track / 2f - 0.3f), _floor + 0.05f, sz + 0.2f), 0.06f, 8);
                         }
 
-                        extraMat = Lit(new Vector4(0.85f, 0.15f, 0.1f, 1), 0.5f);
+                        extraLook = Own(0.85f, 0.15f, 0.1f, 0.5f);
                         _floorLift = lift;
                         break;
                     }
@@ -512,13 +582,13 @@ public static class VehicleBuilder
                             case BodyStyle.Tipper:
                                 {
                                     // A steel body, deeper at the back, with a headboard over the cab.
-                                    var tip = new MeshBuilder();
+                                    var tip = new MeshBuilder { Bevel = 0.03f };
                                     Span(tip, -w, bodyFloor, r + 0.05f, w, bodyFloor + 0.12f, bodyFront);
                                     foreach (float s in new[] { -1f, 1f }) Span(tip, s * w, bodyFloor, r + 0.05f, s * (w - 0.08f), bodyFloor + 1.1f, bodyFront);
                                     Span(tip, -w, bodyFloor, bodyFront - 0.08f, w, cabRoof + 0.25f, bodyFront);
                                     Span(tip, -w, cabRoof + 0.15f, bodyFront, w, cabRoof + 0.25f, _cabBack + 0.9f);           // headboard
                                     tip.Box(V(0f, bodyFloor + 0.35f, r + 0.08f), V(2f * w, 0.9f, 0.1f), MathX.Euler(-18f, 0f, 0f)); // tail door
-                                    Part("TipperBody", Root.Transform, tip, Lit(new Vector4(0.5f, 0.5f, 0.48f, 1), 0.3f));
+                                    _static.Add((tip, Own(0.5f, 0.5f, 0.48f, 0.3f)));
                                     break;
                                 }
                             case BodyStyle.Tanker:
@@ -530,7 +600,7 @@ public static class VehicleBuilder
                                     for (float z = r + 0.6f; z < bodyFront - 0.3f; z += 1.4f)
                                         Span(dark, -w + 0.1f, bodyFloor, z, w - 0.1f, bodyFloor + 0.25f, z + 0.15f);          // cradles
                                     Span(dark, -0.3f, bodyFloor + 2f * tankR, r + 1f, 0.3f, bodyFloor + 2f * tankR + 0.1f, bodyFront - 0.6f); // walkway
-                                    Part("Tank", Root.Transform, tank, _metal);
+                                    _static.Add((tank, MetalLook));
                                     break;
                                 }
                         }
@@ -573,16 +643,16 @@ public static class VehicleBuilder
                                 }
                             }
 
-                            Part("Logs", Root.Transform, logs, _wood);
+                            _static.Add((logs, WoodLook));
                         }
                         else
                         {
                             // Cargo bed under a canvas cover on hoops.
                             Span(paint, -w, bodyFloor, r + 0.05f, w, bodyFloor + 0.55f, bodyFront);
-                            var cover = new MeshBuilder();
+                            var cover = new MeshBuilder { Bevel = 0.08f };
                             Span(cover, -w + 0.02f, bodyFloor + 0.55f, r + 0.08f, w - 0.02f, _roof - 0.2f, bodyFront - 0.03f);
                             cover.Box(V(0f, _roof - 0.12f, (r + bodyFront) / 2f), V(2f * w - 0.3f, 0.16f, bodyFront - r - 0.15f));
-                            Part("Cover", Root.Transform, cover, _canvas);
+                            _static.Add((cover, CanvasLook));
                             SpareWheel(extra, V(w + 0.05f, _floor + 0.7f, _cabBack - 0.6f), horizontal: false, sideways: true);
                         }
                         dark.Tube(V(-w + 0.1f, _floor + 0.4f, _cabBack - 0.05f), V(-w + 0.1f, cabRoof + 0.4f, _cabBack - 0.05f), 0.07f, 10);
@@ -612,8 +682,14 @@ public static class VehicleBuilder
                 extra.Tube(V(-w * 0.6f, by + 0.6f, f + 0.22f), V(w * 0.6f, by + 0.6f, f + 0.22f), 0.04f, 8);
             }
             float lampY = large ? _floor + 0.55f : (d.Style == BodyStyle.Buggy ? _floor + 0.4f : _belt - 0.18f) + _floorLift;
-            if (d.Style is BodyStyle.Jeep) foreach (float s in new[] { -1f, 1f }) LampRound(V(s * (w - 0.35f), _belt - 0.2f, f + 0.01f), 0.1f);
-            else foreach (float s in new[] { -1f, 1f }) Lamp(V(s * (w - 0.3f), lampY, f + 0.01f), V(0.3f, 0.14f, 0.04f));
+            foreach (float s in new[] { -1f, 1f })
+            {
+                Vector3 lamp = d.Style is BodyStyle.Jeep ? V(s * (w - 0.35f), _belt - 0.2f, f + 0.01f) : V(s * (w - 0.3f), lampY, f + 0.01f);
+                if (d.Style is BodyStyle.Jeep) LampRound(lamp, 0.1f);
+                else Lamp(lamp, V(0.3f, 0.14f, 0.04f));
+                // The glare seen from ahead: a soft halo just in front of the lens.
+                _glow.Halo(lamp + V(0f, 0f, 0.04f), 0.32f, new Vector4(1f, 0.95f, 0.8f, 0.5f), new Vector4(1f, 0.95f, 0.8f, 0f));
+            }
             float tailY = large ? _floor + 0.6f : _floor + 0.62f + _floorLift;
             foreach (float s in new[] { -1f, 1f })
             {
@@ -629,30 +705,69 @@ public static class VehicleBuilder
             // The wheel stands where the driver's arms reach it: 0.54 m above and 0.52 m ahead of the hips.
             _wheelAt = V(-Math.Min(0.42f, w - 0.45f), hip + 0.54f, dashZ - 0.13f);
             Seat = _wheelAt - V(0f, 0.54f, 0.52f);
-            Span(dark, -w + 0.15f, Seat.Y + 0.2f, dashZ - 0.15f, w - 0.15f, Seat.Y + 0.42f, dashZ + 0.15f);
+            var dash = new MeshBuilder { Bevel = 0.04f };
+            Span(dash, -w + 0.15f, Seat.Y + 0.2f, dashZ - 0.15f, w - 0.15f, Seat.Y + 0.42f, dashZ + 0.15f);
+            _static.Add((dash, DashLook));
             foreach (float sx in new[] { Seat.X, -Seat.X })
             {
-                Span(dark, sx - 0.27f, Seat.Y - 0.1f, Seat.Z - 0.25f, sx + 0.27f, Seat.Y + 0.02f, Seat.Z + 0.35f);
-                Span(dark, sx - 0.27f, Seat.Y, Seat.Z - 0.35f, sx + 0.27f, Seat.Y + 0.62f, Seat.Z - 0.25f);
+                Span(_seats, sx - 0.26f, Seat.Y - 0.12f, Seat.Z - 0.25f, sx + 0.26f, Seat.Y + 0.03f, Seat.Z + 0.35f);   // cushion
+                Span(_seats, sx - 0.26f, Seat.Y, Seat.Z - 0.37f, sx + 0.26f, Seat.Y + 0.6f, Seat.Z - 0.23f);          // back
+                Span(_seats, sx - 0.12f, Seat.Y + 0.62f, Seat.Z - 0.36f, sx + 0.12f, Seat.Y + 0.8f, Seat.Z - 0.26f);  // head rest
+            }
+            // Dials in the dash in front of the driver, faintly lit.
+            var dials = new MeshBuilder();
+            foreach (float dx in new[] { -0.08f, 0.08f })
+            {
+                dials.Placement = Matrix4x4.CreateFromQuaternion(MathX.Euler(-30f, 90f, 0f)) * Matrix4x4.CreateTranslation(Seat.X + dx, Seat.Y + 0.43f, dashZ - 0.16f);
+                dials.CylinderX(Vector3.Zero, 0.045f, 0.01f, 10);
+            }
+            _static.Add((dials, Own(0.12f, 0.16f, 0.14f, 0.9f, 0.8f) with { Inside = true }));
+            // Number plates, and the grille of the light vehicles that have a bonnet.
+            float plateY = by + (large ? 0.18f : 0.02f);
+            Span(_plates, -0.26f, plateY - 0.06f, f + 0.14f, 0.26f, plateY + 0.06f, f + 0.16f);
+            Span(_plates, -0.26f, by + 0.16f, r - 0.14f, 0.26f, by + 0.28f, r - 0.12f);
+            if (!large && d.Style is BodyStyle.Pickup or BodyStyle.CrewCab or BodyStyle.Flatbed or BodyStyle.Wagon or BodyStyle.Van or BodyStyle.Monster)
+            {
+                float gy = lampY;
+                for (float gz = -0.07f; gz <= 0.071f; gz += 0.035f)
+                    Span(dark, -w + 0.52f, gy + gz - 0.01f, f - 0.01f, w - 0.52f, gy + gz + 0.01f, f + 0.02f);
             }
 
-            Body = Part(PaintedBodyName, Root.Transform, paint, Paint);
-            Part("Trim", Root.Transform, dark, _trim);
-            if (glass.Vertices.Count > 0) Part("Windows", Root.Transform, glass, _glass);
-            if (extra.Vertices.Count > 0) Part("Fittings", Root.Transform, extra, extraMat);
-            if (_boxes.Vertices.Count > 0) Part("Luggage", Root.Transform, _boxes, _canvas);
-            if (_boxSkin.Vertices.Count > 0) Part("CargoBox", Root.Transform, _boxSkin, Lit(new Vector4(0.88f, 0.88f, 0.86f, 1), 0.2f));
-            if (_bare.Vertices.Count > 0) Part("Engine", Root.Transform, _bare, _metal);
-            if (_crates.Vertices.Count > 0) Part("Crate", Root.Transform, _crates, _wood);
-            if (_lamps.Vertices.Count > 0) Part("Headlights", Root.Transform, _lamps, new Material(Shader.Unlit) { Color = new Vector4(1f, 0.97f, 0.85f, 1) });
+            // One mesh and one draw for all of it: each part's look rides on its vertices, and only the panels that
+            // take paint follow the material's colour, which the garage sets.
+            var body = new MeshBuilder();
+            body.Append(paint, PaintLook.Colour, PaintLook.Finish);
+            foreach ((MeshBuilder shape, Look look) in _static.Prepend((_seats, SeatLook)).Prepend((dark, TrimLook)).Append((extra, extraLook))
+                         .Append((_boxes, CanvasLook)).Append((_boxSkin, Own(0.88f, 0.88f, 0.86f, 0.2f))).Append((_bare, MetalLook))
+                         .Append((_crates, WoodLook)).Append((_lamps, LampLook)).Append((_plates, PlateLook)).Append((_mirrors, TrimLook)))
+            {
+                body.Append(shape, look.Colour, look.Finish);
+            }
+            body.Append(_spares);
+            Body = Part(PaintedBodyName, Root.Transform, body, Paint);
+            GameObject glow = Part("HeadlightGlow", Root.Transform, _glow, new Material(Shader.Transparent));
+            glow.GetComponent<MeshRenderer>()!.CastShadows = false;
+            // The windows on their own, blended: the driver shows through them, and the view out of the cab is clear.
+            if (glass.Vertices.Count > 0)
+            {
+                var panes = new MeshBuilder();
+                panes.Append(glass, GlassLook.Colour, GlassLook.Finish);
+                Part("Windows", Root.Transform, panes, new Material(Shader.VehicleGlass) { Color = new Vector4(1f, 1f, 1f, 0.35f) });
+            }
         }
 
         private float _floorLift;
-        private readonly MeshBuilder _boxes = new();
-        private readonly MeshBuilder _boxSkin = new();
+        private readonly MeshBuilder _boxes = new() { Bevel = 0.06f };
+        private readonly MeshBuilder _boxSkin = new() { Bevel = 0.04f };
         private readonly MeshBuilder _lamps = new();
+        private readonly MeshBuilder _glow = new();
         private readonly MeshBuilder _bare = new();
-        private readonly MeshBuilder _crates = new();
+        private readonly MeshBuilder _crates = new() { Bevel = 0.03f };
+        private readonly MeshBuilder _seats = new() { Bevel = 0.05f };
+        private readonly MeshBuilder _plates = new();
+        private readonly MeshBuilder _mirrors = new() { Bevel = 0.012f };
+        /// <summary>Spare wheels, already coloured as the road wheels are.</summary>
+        private readonly MeshBuilder _spares = new();
 
         private IEnumerable<float> AxleZs()
         {
@@ -690,6 +805,15 @@ public static class VehicleBuilder
             Span(glass, x0 + 0.05f, belt + 0.03f, back + 0.01f, x1 - 0.05f, roof - 0.08f, back + 0.04f); // back window
             foreach (float x in new[] { x0 - 0.005f, x1 + 0.005f })
                 Span(glass, x - 0.01f, belt + 0.04f, back + 0.1f, x + 0.01f, roof - 0.1f, front - rake - 0.05f);
+            // Door mirrors on short arms, and a handle on each door.
+            foreach (float s in new[] { -1f, 1f })
+            {
+                float x = s < 0 ? x0 : x1;
+                Span(_mirrors, x + s * 0.04f, belt + 0.02f, front - 0.12f, x + s * 0.1f, belt + 0.04f, front - 0.08f);
+                Span(_mirrors, x + s * 0.1f, belt - 0.02f, front - 0.14f, x + s * 0.26f, belt + 0.14f, front - 0.06f);
+                Span(_mirrors, x - s * 0.0f, belt - 0.1f, front - 0.42f, x + s * 0.025f, belt - 0.07f, front - 0.3f);
+                if (longCab) Span(_mirrors, x, belt - 0.1f, (front + back) / 2f - 0.2f, x + s * 0.025f, belt - 0.07f, (front + back) / 2f - 0.08f);
+            }
         }
 
         private void Bed(MeshBuilder m, float front, float back, float floorY, float topY, float x0, float x1)
@@ -717,14 +841,16 @@ public static class VehicleBuilder
 
         private void SpareWheel(MeshBuilder m, Vector3 at, bool horizontal, bool sideways = false)
         {
-            float r = _d.WheelRadius * 0.9f;
-            var tyre = new MeshBuilder
-            {
-                Placement = (horizontal ? Matrix4x4.CreateFromQuaternion(MathX.Euler(0f, 0f, 90f))
-                    : sideways ? Matrix4x4.Identity : Matrix4x4.CreateFromQuaternion(MathX.Euler(0f, 90f, 0f))) * Matrix4x4.CreateTranslation(at),
-            };
-            tyre.CylinderX(Vector3.Zero, r, _d.WheelWidth * 0.9f, 16);
-            Part("SpareWheel", Root.Transform, tyre, Lit(new Vector4(0.09f, 0.09f, 0.1f, 1), 0.05f));
+            _ = m;
+            Matrix4x4 place = (horizontal ? Matrix4x4.CreateFromQuaternion(MathX.Euler(0f, 0f, 90f))
+                : sideways ? Matrix4x4.Identity : Matrix4x4.CreateFromQuaternion(MathX.Euler(0f, 90f, 0f))) * Matrix4x4.CreateTranslation(at);
+            MeshBuilder wheel = WheelShape(_d.WheelRadius * 0.9f, _d.WheelWidth * 0.9f, 1f, _d.Class == VehicleClass.Large);
+            foreach (Vector3 v in wheel.Vertices) _spares.Vertices.Add(Vector3.Transform(v, place));
+            foreach (Vector3 n in wheel.Normals) _spares.Normals.Add(Vector3.Normalize(Vector3.TransformNormal(n, place)));
+            int start = _spares.Uv.Count;
+            _spares.Uv.AddRange(wheel.Uv);
+            _spares.Colors.AddRange(wheel.Colors);
+            foreach (int t in wheel.Triangles) _spares.Triangles.Add(start + t);
         }
 
         private void Lamp(Vector3 at, Vector3 size) => _lamps.Box(at, size);
@@ -738,8 +864,9 @@ public static class VehicleBuilder
 
         private GameObject Light(string name, Vector3 at, Vector4 colour, Vector4 tint)
         {
+            // A lens in a dark bezel; under 48 vertices, so the renderer draws all the vehicles' lamps of one colour at once.
             var lamp = new MeshBuilder();
-            lamp.Box(Vector3.Zero, new Vector3(0.2f, 0.15f, 0.05f));
+            lamp.BevelBox(Vector3.Zero, new Vector3(0.2f, 0.15f, 0.05f), 0.02f);
             var m = new Material(Shader.Unlit) { Color = colour };
             m.SetColor(VehicleCab.TintColor, tint);
             GameObject l = Part(name, Root.Transform, lamp, m);
@@ -754,8 +881,11 @@ public static class VehicleBuilder
             Vehicle v = Root.GetComponent<Vehicle>()!;
             WheelColliders = v.Wheels.ToArray();
             WheelModels = new GameObject[WheelColliders.Length];
-            Material tyre = Lit(new Vector4(0.09f, 0.09f, 0.1f, 1), 0.05f);
-            Material rim = _d.Class == VehicleClass.Large ? Lit(new Vector4(0.25f, 0.27f, 0.3f, 1), 0.4f) : Lit(new Vector4(0.7f, 0.7f, 0.72f, 1), 0.6f);
+            // One material and two meshes (rim outward on the left, on the right) for all the wheels of a vehicle.
+            Material wheelMat = VehicleMaterial(Vector4.One);
+            bool large = _d.Class == VehicleClass.Large;
+            Mesh left = ToMesh("WheelLeft", WheelShape(_d.WheelRadius, _d.WheelWidth, -1f, large));
+            Mesh right = ToMesh("WheelRight", WheelShape(_d.WheelRadius, _d.WheelWidth, 1f, large));
             string[] names = { "FrontLeft", "FrontRight", "RearLeft", "RearRight", "MiddleLeft", "MiddleRight" };
             for (int i = 0; i < WheelColliders.Length; i++)
             {
@@ -764,22 +894,70 @@ public static class VehicleBuilder
                 // The tyres push at about the axle, which keeps tall vehicles from tipping on every rut edge they grip.
                 wc.forceAppPointDistance = _d.WheelRadius * 0.72f;
                 float x = wc.Transform.LocalPosition.X;
-                var shape = new MeshBuilder();
-                shape.CylinderX(Vector3.Zero, _d.WheelRadius, _d.WheelWidth, 22);
-                // Tread blocks round the tyre, so a spinning wheel shows it turns.
-                for (int k = 0; k < 12; k++)
-                {
-                    Quaternion q = MathX.Euler(k * 30f, 0f, 0f);
-                    shape.Box(Vector3.Transform(new Vector3(0, _d.WheelRadius, 0), q), new Vector3(_d.WheelWidth * 0.92f, 0.04f, 0.08f), q);
-                }
-                GameObject model = Part($"Model{names[i]}", Root.Transform, shape, tyre, Layers.Wheel);
-                var hub = new MeshBuilder();
-                float side = x < 0 ? -1f : 1f;
-                hub.CylinderX(new Vector3(side * (_d.WheelWidth / 2f - 0.02f), 0, 0), _d.WheelRadius * 0.52f, 0.06f, 12);
-                Part("Hub", model.Transform, hub, rim, Layers.Wheel);
+                GameObject model = Part($"Model{names[i]}", Root.Transform, x < 0 ? left : right, wheelMat, Layers.Wheel);
                 model.Transform.LocalPosition = wc.Transform.LocalPosition + new Vector3(0, -0.25f, 0);
                 WheelModels[i] = model;
             }
+        }
+
+        /// <summary>
+        /// A road wheel about the local x axis, its rim facing <paramref name="side"/> (−1 left, 1 right): a tyre with
+        /// rounded shoulders and two staggered rows of tread blocks, and a spoked rim with a hub. Its box is
+        /// <paramref name="width"/> across and the radius plus <see cref="TreadProud"/> round, as the wheel deformers measure it.
+        /// </summary>
+        private const float TreadProud = 0.02f;
+
+        private static MeshBuilder WheelShape(float radius, float width, float side, bool large)
+        {
+            float w = width / 2f, outer = radius, depth = MathF.Min(0.045f, outer * 0.09f), rb = outer * (large ? 0.58f : 0.62f);
+            var tyre = new MeshBuilder();
+            Vector2[] carcass =
+            {
+                new(-w * 0.8f, rb), new(-w, outer * 0.8f), new(-w * 0.86f, outer - depth),
+                new(w * 0.86f, outer - depth), new(w * 0.97f, outer * 0.9f), new(w, outer * 0.74f), new(w * 0.8f, rb),
+            };
+            tyre.Revolve(Vector3.Zero, carcass, 20);
+            // Tread blocks, a row each side of the centre, the second row half a pitch round from the first. They stand
+            // proud of the tyre's radius so that the model's box is what it always was (the radius and TreadProud
+            // round): the wheel deformers size their craters by that box, so the ruts stay what they were. The
+            // blocks' outer faces sit as far out as keeps every corner inside it.
+            int lugs = large ? 12 : 10;
+            float half = MathF.Tau * outer / lugs * 0.55f / 2f, reach = outer + TreadProud, face = float.MaxValue;
+            for (int k = 0; k < 2 * lugs; k++)
+            {
+                for (int axis = 0; axis < 4; axis++)
+                {
+                    float off = (k * 0.5f * 360f / lugs - axis * 90f) * MathX.Deg2Rad;
+                    if (MathF.Cos(off) > 0.2f) face = MathF.Min(face, (reach - half * MathF.Abs(MathF.Sin(off))) / MathF.Cos(off));
+                }
+            }
+            float height = face - (outer - depth);
+            for (int row = 0; row < 2; row++)
+            {
+                float cx = (row == 0 ? -1f : 1f) * w * 0.44f;
+                for (int k = 0; k < lugs; k++)
+                {
+                    Quaternion q = MathX.Euler((k + row * 0.5f) * 360f / lugs, 0f, 0f);
+                    tyre.Box(new Vector3(cx, 0, 0) + Vector3.Transform(new Vector3(0, face - height / 2f, 0), q), new Vector3(w * 0.78f, height, 2f * half), q);
+                }
+            }
+            var rim = new MeshBuilder();
+            Vector4 bright = large ? new Vector4(0.42f, 0.44f, 0.48f, 0f) : new Vector4(0.72f, 0.73f, 0.76f, 0f);
+            Vector4 recess = new(0.05f, 0.05f, 0.055f, 0f);
+            // The dish from the lip in to the hub, on the outer face; every other pair of segments is a hole between spokes.
+            Vector2[] dish = { new(w * 0.8f, rb), new(w * 0.76f, rb * 0.92f), new(w * 0.5f, rb * 0.55f), new(w * 0.56f, rb * 0.28f), new(w * 0.66f, rb * 0.22f), new(w * 0.68f, 0f) };
+            if (side < 0) dish = dish.Select(p => p with { X = -p.X }).Reverse().ToArray();
+            int spokes = side < 0 ? 3 : 1;
+            rim.Revolve(Vector3.Zero, dish, 20, pattern: (band, seg) => band == spokes && seg / 2 % 2 == 1 ? recess : bright);
+            // The back of the wheel, seen from underneath: a plain dark disc.
+            Vector2[] back = { new(-side * w * 0.8f, 0f), new(-side * w * 0.8f, rb) };
+            if (side < 0) back = back.Reverse().ToArray();
+            rim.Revolve(Vector3.Zero, back, 10, colours: new[] { recess });
+
+            var wheel = new MeshBuilder();
+            wheel.Append(tyre, RubberLook.Colour, RubberLook.Finish);
+            wheel.Append(rim, new Vector2(large ? 0.35f : 0.75f, 0f));
+            return wheel;
         }
 
         // ---- steering wheel and driver ----
@@ -799,33 +977,61 @@ public static class VehicleBuilder
             ring.Box(new Vector3(-rimR / 2f, 0, 0), new Vector3(rimR, 0.02f, 0.03f));
             ring.Box(new Vector3(0, 0, -rimR / 2f), new Vector3(0.03f, 0.02f, rimR));
             ring.Tube(Vector3.Zero, new Vector3(0, -0.35f, 0), 0.025f, 8);
-            Part("Rim", steer.Transform, ring, _trim);
+            var rimShape = new MeshBuilder();
+            rimShape.Append(ring, TrimLook.Colour, (TrimLook with { Gloss = 0.35f, Inside = true }).Finish);
+            Part("Rim", steer.Transform, rimShape, VehicleMaterial(Vector4.One));
             _rimRadius = rimR;
             return steer;
         }
 
         private float _rimRadius = 0.19f;
 
-        /// <summary>The torso, head and the two arms (upper arm, forearm, hand) whose hands the IK pins to the wheel.</summary>
+        /// <summary>The driver: a body (legs to the pedals, torso, neck, head with hair or a helmet) in one mesh, and
+        /// the two arms (upper arm, forearm, hand) whose hands the IK pins to the wheel.</summary>
         public GameObject Driver(Transform wheel)
         {
-            Material shirt = Lit(_d.Class == VehicleClass.Large ? new Vector4(0.5f, 0.36f, 0.2f, 1) : new Vector4(0.25f, 0.34f, 0.42f, 1), 0.1f);
-            Material skin = Lit(new Vector4(0.85f, 0.66f, 0.52f, 1), 0.15f);
+            bool large = _d.Class == VehicleClass.Large;
+            Vector4 shirtColour = large ? new Vector4(0.5f, 0.36f, 0.2f, 0f) : new Vector4(0.25f, 0.34f, 0.42f, 0f);
+            var skinLook = Own(0.85f, 0.66f, 0.52f, 0.15f);
+            Material shirt = VehicleMaterial(Vector4.One);
             GameObject driver = _scene.CreateObject("Driver", Root.Transform);
             driver.Layer = Layers.Driver;
             driver.Transform.LocalPosition = Seat;
-            var torso = new MeshBuilder();
-            torso.Box(new Vector3(0, 0.35f, 0), new Vector3(0.42f, 0.58f, 0.24f));
-            Part("Torso", driver.Transform, torso, shirt, Layers.Driver);
-            var head = new MeshBuilder();
-            head.Sphere(new Vector3(0, 0.82f, 0.02f), 0.12f, 10, 14);
-            Part("Head", driver.Transform, head, skin, Layers.Driver);
-            if (_d.Style is BodyStyle.Buggy or BodyStyle.Jeep)
+
+            var legs = new MeshBuilder();
+            foreach (float x in new[] { -0.1f, 0.1f })
             {
-                var helmet = new MeshBuilder();
-                helmet.Sphere(new Vector3(0, 0.84f, 0.02f), 0.14f, 8, 12);
-                Part("Helmet", driver.Transform, helmet, Lit(new Vector4(0.95f, 0.95f, 0.95f, 1), 0.6f), Layers.Driver);
+                legs.Tube(new Vector3(x, 0.02f, -0.05f), new Vector3(x * 1.1f, 0.06f, 0.42f), 0.075f, 8);   // thigh
+                legs.Sphere(new Vector3(x * 1.1f, 0.06f, 0.42f), 0.075f, 4, 8);                              // knee
+                legs.Tube(new Vector3(x * 1.1f, 0.06f, 0.42f), new Vector3(x * 1.15f, -0.32f, 0.56f), 0.06f, 8); // shin
+                legs.BevelBox(new Vector3(x * 1.15f, -0.36f, 0.62f), new Vector3(0.1f, 0.08f, 0.24f), 0.03f); // boot
             }
+            var torso = new MeshBuilder();
+            torso.BevelBox(new Vector3(0, 0.2f, -0.02f), new Vector3(0.36f, 0.3f, 0.22f), 0.07f);    // belly and hips
+            torso.BevelBox(new Vector3(0, 0.45f, -0.02f), new Vector3(0.44f, 0.3f, 0.24f), 0.09f);   // chest and shoulders
+            var skin = new MeshBuilder();
+            skin.Tube(new Vector3(0, 0.58f, 0f), new Vector3(0, 0.74f, 0.01f), 0.05f, 8);               // neck
+            skin.Placement = Matrix4x4.CreateScale(1f, 1.15f, 1.05f) * Matrix4x4.CreateTranslation(0, 0.82f, 0.02f);
+            skin.Sphere(Vector3.Zero, 0.105f, 8, 12);                                                     // head
+            skin.Placement = Matrix4x4.Identity;
+            foreach (float x in new[] { -0.105f, 0.105f }) skin.Sphere(new Vector3(x, 0.81f, 0.015f), 0.025f, 4, 6); // ears
+            var hair = new MeshBuilder();
+            bool helmet = _d.Style is BodyStyle.Buggy or BodyStyle.Jeep;
+            if (helmet)
+            {
+                hair.Sphere(new Vector3(0, 0.85f, 0.0f), 0.14f, 8, 12);
+                hair.BevelBox(new Vector3(0, 0.95f, 0.1f), new Vector3(0.22f, 0.04f, 0.08f), 0.015f);     // peak, above the driver's eye line
+            }
+            else
+            {
+                hair.Sphere(new Vector3(0, 0.855f, -0.02f), 0.112f, 6, 12);
+            }
+            var body = new MeshBuilder();
+            body.Append(legs, new Vector4(0.2f, 0.2f, 0.24f, 0f), new Vector2(0.05f, 0f));
+            body.Append(torso, shirtColour, new Vector2(0.1f, 0f));
+            body.Append(skin, skinLook.Colour, skinLook.Finish);
+            body.Append(hair, helmet ? new Vector4(0.95f, 0.95f, 0.95f, 0f) : new Vector4(0.16f, 0.11f, 0.07f, 0f), new Vector2(helmet ? 0.7f : 0.05f, 0f));
+            Part("Person", driver.Transform, body, shirt, Layers.Driver);
 
             var anim = driver.AddComponent(new Animator { UpdateMode = AnimatorUpdateMode.Normal });
             GameObject arms = _scene.CreateObject("Hands", driver.Transform);
@@ -866,14 +1072,25 @@ public static class VehicleBuilder
                 GameObject hand = _scene.CreateObject($"Hand{s}", lower.Transform);
                 hand.Transform.LocalPosition = new Vector3(-side * 0.04f, 0.02f, 0.32f);
                 var ua = new MeshBuilder();
-                ua.Tube(Vector3.Zero, lower.Transform.LocalPosition, 0.045f, 8);
-                Part("Sleeve", upper.Transform, ua, shirt, Layers.Driver);
+                ua.Sphere(Vector3.Zero, 0.055f, 4, 8);                                     // shoulder
+                ua.Tube(Vector3.Zero, lower.Transform.LocalPosition, 0.05f, 8);
+                var sleeve = new MeshBuilder();
+                sleeve.Append(ua, shirtColour, new Vector2(0.1f, 0f));
+                Part("Sleeve", upper.Transform, sleeve, shirt, Layers.Driver);
                 var fa = new MeshBuilder();
-                fa.Tube(Vector3.Zero, hand.Transform.LocalPosition, 0.035f, 8);
-                Part("Skin", lower.Transform, fa, skin, Layers.Driver);
+                fa.Tube(Vector3.Zero, hand.Transform.LocalPosition * 0.4f, 0.047f, 8);  // rolled-up sleeve
+                var arm = new MeshBuilder();
+                arm.Tube(hand.Transform.LocalPosition * 0.4f, hand.Transform.LocalPosition, 0.035f, 8);
+                var forearm = new MeshBuilder();
+                forearm.Append(fa, shirtColour, new Vector2(0.1f, 0f));
+                forearm.Append(arm, skinLook.Colour, skinLook.Finish);
+                Part("Skin", lower.Transform, forearm, shirt, Layers.Driver);
                 var fist = new MeshBuilder();
-                fist.Sphere(Vector3.Zero, 0.045f, 6, 8);
-                Part("Fist", hand.Transform, fist, skin, Layers.Driver);
+                fist.BevelBox(new Vector3(0f, 0f, 0.01f), new Vector3(0.075f, 0.06f, 0.09f), 0.025f);  // the hand round the rim
+                fist.BevelBox(new Vector3(side * -0.035f, 0.01f, -0.01f), new Vector3(0.03f, 0.03f, 0.05f), 0.01f); // thumb
+                var hand3 = new MeshBuilder();
+                hand3.Append(fist, skinLook.Colour, skinLook.Finish);
+                Part("Fist", hand.Transform, hand3, shirt, Layers.Driver);
                 anim.SetLimb(side < 0 ? AvatarIKGoal.LeftHand : AvatarIKGoal.RightHand, upper.Transform, lower.Transform, hand.Transform);
                 GameObject hint = _scene.CreateObject($"Elbow{s}Hint", driver.Transform);
                 hint.Transform.LocalPosition = new Vector3(side * 0.55f, 0.25f, 0.15f);
@@ -881,6 +1098,30 @@ public static class VehicleBuilder
             }
             driver.AddComponent(h);
             return arms;
+        }
+
+        // ---- mud ----
+
+        /// <summary>The mud that builds up on the wheels and the lower panels, drawn by the body's and the wheels' materials
+        /// (not the windows': blended over the body, mud there would cost the shading twice).</summary>
+        public void Dirt()
+        {
+            var shown = new List<Material>();
+            foreach (MeshRenderer r in Root.GetComponentsInChildren<MeshRenderer>(true))
+            {
+                if (r.GameObject.Layer is not (Layers.Vehicle or Layers.Wheel)) continue;
+                foreach (Material? m in r.SharedMaterials)
+                    if (m != null && m.Shader.Name == Shader.VehicleName && !shown.Contains(m)) shown.Add(m);
+            }
+            bool large = _d.Class == VehicleClass.Large;
+            Root.AddComponent(new VehicleDirt
+            {
+                wheels = WheelColliders,
+                materials = shown.ToArray(),
+                sillHeight = _floor + _floorLift - 0.05f,
+                mudLineHeight = _floor + _floorLift + (large ? 1.3f : 0.95f),
+                splashReach = _d.WheelRadius * 2.4f,
+            });
         }
 
         // ---- per wheel: skid marks, dust, sound, deformers ----
@@ -913,8 +1154,9 @@ public static class VehicleBuilder
                     clip = Clip(ClipSynth.Skid),
                     loop = true,
                     playOnAwake = false,
-                    volume = 0.55f,
+                    volume = 0.35f, // four can squeal at once; the ground under each sets its own (see VehicleSounds)
                     spatialBlend = 1f,
+                    outputAudioMixerGroup = _scene.Engine.Audio.Mixer.Group(AudioMixer.Effects),
                 });
                 w.AddComponent(new SkidMarks
                 {

@@ -10,7 +10,8 @@ namespace Trailmark.Game.content;
 
 /// <summary>
 /// The cab of a vehicle driven by the vehicle physics: turns the steering-wheel model with the front wheels,
-/// lights the brake lights while braking, cycles the cameras (C key, the pad's Y, or the on-screen button) and
+/// lights the brake lights while braking, cycles the cameras (C key, the pad's Y, or the on-screen button), sounds the
+/// horn (H or the pad's X, held) and
 /// shows the driver's arms only in the driver's view. It is what the hands, skid marks and chase camera read.
 /// </summary>
 public sealed class VehicleCab : Component, IPlayerCar, IVelocitySource
@@ -30,6 +31,7 @@ public sealed class VehicleCab : Component, IPlayerCar, IVelocitySource
     public CameraSwitcher? cameras;
     public GameObject? handsObject;
     public bool isControlled = true;
+    public VehicleHorn? horn;
 
     private Quaternion _wheelRest = Quaternion.Identity;
     private float _wheelAngle;
@@ -84,8 +86,16 @@ public sealed class VehicleCab : Component, IPlayerCar, IVelocitySource
     public override void OnFrame()
     {
         // The camera key rests while something is open over the drive (the pause screen, an advert, a list).
-        if (isControlled && (Input.GetKeyDown(Key.C) || Input.GetPadButtonDown(PadButton.FaceUp)) && UiSystem.Of(Scene).TopModalObject == null)
+        bool free = UiSystem.Of(Scene).TopModalObject == null;
+        if (isControlled && (Input.GetKeyDown(Key.C) || Input.GetPadButtonDown(PadButton.FaceUp)) && free)
             NextCamera();
+        // The horn sounds while H or the pad's X is held, and stops with a screen over the drive.
+        horn ??= GetComponent<VehicleHorn>();
+        if (horn != null)
+        {
+            if (isControlled && free && (Input.GetKey(Key.H) || Input.GetPadButton(PadButton.FaceLeft))) horn.HornOn();
+            else horn.HornOff();
+        }
         if (vehicle == null) return;
 
         float lockAngle = vehicle.frontLeft?.steerAngle ?? 0f;

@@ -17,15 +17,7 @@ public static class AutopilotRun
         Prefs p = h.Engine.Prefs;
         p.SetInt(Keys.LevelID, course);
         p.SetInt(Keys.freeRide, 0);
-        p.SetInt(Keys.isMain, 0);
-        p.SetInt(Keys.CarID, car);
-        p.SetInt(Keys.Car(car), Codes.Done);
-        p.SetInt(Keys.front_differancial, 0);
-        p.SetInt(Keys.center_differancial, 0);
-        p.SetInt(Keys.rear_differancial, 0);
-        h.Engine.Clock.TimeScale = 1f;
-        h.Engine.Scenes.LoadNow(Level1Scene.Name);
-        h.Frames(1);
+        LoadLevel(h, car);
         CheckpointManager m = h.Scene.FindObjectOfType<LevelLoader>(includeInactive: true)!.Active!.GetComponent<CheckpointManager>()!;
         var pilot = h.Scene.CreateObject("Autopilot").AddComponent(new CourseAutopilot { course = m });
         double start = h.Engine.Clock.Time;
@@ -36,5 +28,21 @@ public static class AutopilotRun
         int stars = finished ? p.GetInt(Keys.Star(course)) : 0;
         System.Numerics.Vector3 end = h.Scene.FindWithTag(content.TruckContent.VehicleTag)?.Transform.Position ?? default;
         return new Result(course, finished, m.LevelSeconds, elapsed, stars, m.currentCheckpoint, m.checkpoints.Length, pilot.Locked, pilot.Reversals, pilot.Rights, end);
+    }
+
+    /// <summary>The rest of the hand-over a menu stores (an owned vehicle <paramref name="car"/>, every differential
+    /// open), then "level_1" loaded and its first frame run.</summary>
+    internal static void LoadLevel(SceneHarness h, int car)
+    {
+        Prefs p = h.Engine.Prefs;
+        p.SetInt(Keys.isMain, 0);
+        p.SetInt(Keys.CarID, car);
+        p.SetInt(Keys.Car(car), Codes.Done);
+        p.SetInt(Keys.front_differancial, 0);
+        p.SetInt(Keys.center_differancial, 0);
+        p.SetInt(Keys.rear_differancial, 0);
+        h.Engine.Clock.TimeScale = 1f;
+        h.Engine.Scenes.LoadNow(Level1Scene.Name);
+        h.Frames(1);
     }
 }

@@ -1,4 +1,3 @@
-using Trailmark.Platform.Audio;
 using Trailmark.Platform.Core;
 using Trailmark.Platform.Physics;
 
@@ -23,16 +22,6 @@ public sealed class Checkpoint : Component
         GameObject.SetActive(false);
     }
 
-    /// <summary>Disables and enables every "banner_sound" source, which starts its chime from the beginning (also
-    /// a source that does not play on being enabled).</summary>
-    internal static void RestartChime(Scene scene)
-    {
-        foreach (AudioSource s in AudioSource.AllIn(scene))
-        {
-            if (s.GameObject.Name != ChimeName) continue;
-            s.Enabled = false;
-            s.Enabled = true;
-            CheckpointManager.StartClip(s);
-        }
-    }
+    /// <summary>Starts the chime from its beginning (see <see cref="AudioCues.CheckpointPassed"/>).</summary>
+    internal static void RestartChime(Scene scene) => AudioCues.CheckpointPassed(scene);
 }

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Trailmark.Game.settings;
 using Trailmark.Game.state;
+using Trailmark.Platform.Audio;
 
 namespace Trailmark.Game.levels;
 
@@ -59,9 +60,8 @@ public sealed partial class CheckpointManager
         if (bestTime != null) bestTime.text = $"{Localised("best_time_text")} : {Prefs.GetInt(lapKey)} s";
         if (currentTime != null) currentTime.text = $"{Localised("current_time_text")} : {elapsed} s";
 
-        StopAllAudio();
-        int music = Prefs.GetInt(Keys.musicStatus);
-        if (music is 1 or 0) PlaySuccessSound();
+        AudioCues.Finish(Scene);
+        sources = AudioSource.AllIn(Scene);
 
         Prefs.SetInt(Keys.LevelXP, Prefs.GetInt(Keys.LevelXP) + XpPerStar * stars);
         Prefs.SetInt(Keys.TotalPassed, Prefs.GetInt(Keys.TotalPassed) + 1);

@@ -166,7 +166,7 @@ public sealed partial class CheckpointManager : Component
     public void StartAllAudio()
     {
         sources = AudioSource.AllIn(Scene);
-        foreach (AudioSource s in sources) s.Enabled = s.GameObject.Name != SuccessSoundName;
+        foreach (AudioSource s in sources) s.Enabled = s.GameObject.Name != SuccessSoundName && !SoundSwitches.KeepsSilent(Engine, s);
     }
 
     public void PlaySuccessSound()
@@ -181,8 +181,5 @@ public sealed partial class CheckpointManager : Component
     }
 
     /// <summary>A source just switched on plays its clip from the start, also one that does not play on being enabled.</summary>
-    internal static void StartClip(AudioSource s)
-    {
-        if (s.IsActiveAndEnabled && !s.isPlaying) s.Play();
-    }
+    internal static void StartClip(AudioSource s) => AudioCues.StartClip(s);
 }

@@ -10,7 +10,8 @@ namespace Trailmark.Game.levels;
 /// A driver that is no expert, for trying courses without a player: it steers toward the active checkpoint,
 /// holds a speed that drops for turns and near a gate, brakes when too fast, locks the differentials once a wheel
 /// spins, backs up and tries again when it is stuck, and puts the vehicle back on its wheels when it rolls.
-/// It drives the scene's vehicle through its commands, once per physics step.
+/// It drives the scene's vehicle through its commands, once per physics step. Given a <see cref="goal"/> it drives
+/// to that place instead of a course's gate (free ride's box hunt).
 /// </summary>
 public sealed class CourseAutopilot : Component
 {
@@ -21,6 +22,9 @@ public sealed class CourseAutopilot : Component
     public float atGate = 26f, gateSlowDistance = 18f;
 
     public CheckpointManager? course;
+
+    /// <summary>A place to drive to instead of the course's active gate; while it is set no course is needed.</summary>
+    public Vector3? goal;
 
     /// <summary>The name ending of a course's coupling step, and how far behind the vehicle's origin its tow ball sits.</summary>
     public const string CouplingSuffix = "_Trailer";
@@ -36,16 +40,28 @@ public sealed class CourseAutopilot : Component
 
     public override void OnPhysicsStep()
     {
-        course ??= Scene.FindObjectOfType<LevelLoader>(includeInactive: true)?.Active?.GetComponent<CheckpointManager>()
-                   ?? Scene.FindObjectOfType<CheckpointManager>();
         GameObject? car = Scene.FindWithTag(TruckContent.VehicleTag);
         Vehicle? v = car?.GetComponent<Vehicle>();
-        if (course == null || v == null || course.isFinised || course.failedMenuOpen) return;
-        if (course.currentCheckpoint >= course.checkpoints.Length) return;
+        if (v == null) return;
+        Vector3 target;
+        bool coupling = false;
+        if (goal is Vector3 place)
+        {
+            target = place;
+        }
+        else
+        {
+            course ??= Scene.FindObjectOfType<LevelLoader>(includeInactive: true)?.Active?.GetComponent<CheckpointManager>()
+                       ?? Scene.FindObjectOfType<CheckpointManager>();
+            if (course == null || course.isFinised || course.failedMenuOpen) return;
+            if (course.currentCheckpoint >= course.checkpoints.Length) return;
+            GameObject gate = course.checkpoints[course.currentCheckpoint];
+            target = gate.Transform.Position;
+            coupling = gate.Name.EndsWith(CouplingSuffix, StringComparison.Ordinal);
+        }
         float dt = Clock.DeltaTime;
 
         Vector3 at = car!.Transform.Position;
-        Vector3 target = course.checkpoints[course.currentCheckpoint].Transform.Position;
         Vector3 fwd = car.Transform.Forward;
         var to = new Vector2(target.X - at.X, target.Z - at.Z);
         // After backing out of a hole, take another line for a while: a few metres to one side of the gate's
@@ -72,7 +88,7 @@ public sealed class CourseAutopilot : Component
         float speed = v.Speed, forward = v.ForwardSpeed * 3.6f;
         // The course's trailer waits behind the start: back up to its hitch slowly, steering the tail onto it.
         // The coupling itself (on the vehicle) moves the course on to the next gate.
-        if (course.checkpoints[course.currentCheckpoint].Name.EndsWith(CouplingSuffix, StringComparison.Ordinal))
+        if (coupling)
         {
             Vector3 right = car.Transform.Right;
             Vector3 rear = at - fwd * tailOffset;

@@ -256,7 +256,7 @@ public sealed class CourseScreens : Component
         if (scene.Find(ChimeName, includeInactive: true) == null)
         {
             GameObject chime = scene.CreateObject(ChimeName);
-            chime.AddComponent(new AudioSource { clip = Clip(ClipSynth.CheckpointChime), volume = 0.8f, playOnAwake = false });
+            chime.AddComponent(new AudioSource { clip = Clip(ClipSynth.CheckpointChime), volume = 0.6f, playOnAwake = false });
         }
         if (scene.Find(SuccessSoundName, includeInactive: true) == null)
         {

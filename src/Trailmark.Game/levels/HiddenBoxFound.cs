@@ -36,7 +36,7 @@ public sealed class HiddenBoxFound : Component
         if (!HiddenBoxExtrem.GetBoxAvaliable(Prefs, box_id)) return;
         HiddenBoxExtrem.SetBoxAvaliable(Prefs, Codes.BoxTaken, box_id);
         Prefs.SetInt(Keys.Coins, Prefs.GetInt(Keys.Coins) + HiddenBoxReward);
-        Checkpoint.RestartChime(Scene);
+        AudioCues.BoxFound(Scene);
         if (PLS != null) PLS.Enabled = false;
         if (FindText != null)
         {

@@ -36,17 +36,20 @@ public sealed class levelManager : Component
         }
     }
 
-    // A stored vehicle or map outside the tables is a configuration error, as for a course.
+    // A stored vehicle outside the table is a configuration error, as for a course. A map index with no spawn point
+    // here starts at point 0: a test drive from the vehicle screen arrives in "test_drive" (one point) with
+    // "freeRide" 1 and whatever map was last chosen, and a drive with no vehicle at all is the one thing to avoid.
     private void Spawn(int at)
     {
         if ((uint)ID >= (uint)vehicles.Length)
         {
             throw new InvalidOperationException($"\"CarID\" {ID} has no vehicle in this scene's table of {vehicles.Length}.");
         }
-        if ((uint)at >= (uint)point.Length)
-        {
-            throw new InvalidOperationException($"\"freeRideID\" {at} has no spawn point among this scene's {point.Length}.");
-        }
-        Scene.Instantiate(vehicles[ID], point[at].Position, point[at].Rotation);
+        if (point.Length == 0) throw new InvalidOperationException("This scene's level manager has no spawn point.");
+        Transform spot = SpawnPoint(at);
+        Scene.Instantiate(vehicles[ID], spot.Position, spot.Rotation);
     }
+
+    /// <summary>The spawn point of map <paramref name="at"/>, or point 0 when there is none by that index.</summary>
+    public Transform SpawnPoint(int at) => (uint)at < (uint)point.Length && point[at] != null ? point[at] : point[0];
 }

@@ -60,7 +60,7 @@ public sealed partial class pauseMenu
     {
         sources = AudioSource.AllIn(Scene);
         foreach (AudioSource s in sources)
-            s.Enabled = s.GameObject.Name != FinishJingleName;
+            s.Enabled = s.GameObject.Name != FinishJingleName && !SoundSwitches.KeepsSilent(Engine, s); // music off stays off
     }
 
     partial void ShowInterstitialCore() => Engine.Ads.ShowInterstitial();

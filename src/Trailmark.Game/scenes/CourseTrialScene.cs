@@ -21,6 +21,7 @@ public static class CourseTrialScene
 
     public static void Build(Scene scene)
     {
+        scene.CreateObject("SoundSwitches").AddComponent<SoundSwitches>(); // first, so it switches every source before one plays
         GameObject field = scene.CreateObject("field", new Vector3(0f, -0.5f, 0f), Quaternion.Identity);
         field.LayerName = "Ground";
         field.AddComponent(new BoxCollider { Size = new Vector3(2000f, 1f, 2000f) });

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Trailmark.Game.content;
 using Trailmark.Game.menus;
+using Trailmark.Game.rendering;
 using Trailmark.Game.settings;
 using Trailmark.Game.state;
 using Trailmark.Platform.Audio;
@@ -266,6 +267,10 @@ public static class GarageScene
             wall.AddComponent<MeshFilter>().SharedMesh = Primitives.Box(size);
             wall.AddComponent(new MeshRenderer(wallMat));
         }
+
+        // A tall mirror behind the stand on the left as the first view sees it, turned so that the vehicle's far side
+        // shows in it beside the vehicle; it stands just beyond the camera's widest circle.
+        MirrorSurfaces.WallMirror(scene, "WallMirror", new Vector3(-5f, 2.9f, -15f), MathX.Euler(90f, 20f, 0f), new Vector2(10f, 5.5f));
 
         // The stand: a low disc with a lit rim that turns with the vehicle on it, and a firm top the wheels stand on.
         const float standTop = 0.12f;

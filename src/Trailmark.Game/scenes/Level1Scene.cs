@@ -4,6 +4,7 @@ using Trailmark.Game.content;
 using Trailmark.Game.levels;
 using Trailmark.Game.settings;
 using Trailmark.Game.terrain;
+using Trailmark.Game.vehicle;
 using Trailmark.Platform.Audio;
 using Trailmark.Platform.Core;
 using Trailmark.Platform.Physics;
@@ -81,6 +82,7 @@ public static class Level1Scene
     /// <summary>The build, one step per frame of an asynchronous load; each step yields how far the build has come.</summary>
     public static IEnumerable<float> Build(Scene scene, int resolution, Ground ground)
     {
+        scene.CreateObject("SoundSwitches").AddComponent<SoundSwitches>(); // first, so it switches every source before one plays
         var tasks = new Task<TerrainData>[Level1Map.TileCount];
         for (int i = 0; i < tasks.Length; i++) tasks[i] = ground.Master(i + 1, resolution);
         yield return 0.02f;
@@ -108,6 +110,8 @@ public static class Level1Scene
 
         TestDriveScene.BuildRoad(scene, Ground, Level1Map.Road);
         BuildRiver(scene, Ground);
+        for (int i = 0; i < Level1Map.Pools.Length; i++)
+            StillWater.Build(scene, $"Pool{i}", Level1Map.Pools[i].Centre, Level1Map.Pools[i].Radius, Ground);
         yield return 0.7f;
 
         BuildForest(scene, Ground);
@@ -137,12 +141,13 @@ public static class Level1Scene
         canvas.Menu.vehicles = table;
         CourseVehicles.Install(scene, table);
         GameObject points = BuildFreeRidePoints(scene, Ground);
-        // Free ride: the vehicle at the chosen map's spot (the free-ride maps' boxes and dialogue come later).
+        // Free ride: the vehicle at the chosen map's spot.
         points.AddComponent(new levelManager
         {
             point = [.. Enumerable.Range(0, FreeRideMaps).Select(i => points.Transform.GetChild(i))],
             vehicles = table,
         });
+        BuildFreeRideMaps(scene, Ground, hud.Transform);
         Level1Tutorial.Build(scene);
         yield return 0.88f;
 
@@ -199,6 +204,15 @@ public static class Level1Scene
         GameObject water = scene.CreateObject("River");
         water.AddComponent<MeshFilter>().SharedMesh = mesh;
         water.AddComponent(new MeshRenderer(new Material(Shader.Transparent) { Color = new Vector4(0.22f, 0.36f, 0.42f, 0.72f) }) { CastShadows = false });
+        // It washes the mud off a vehicle that drives through it (where the strip lies: within its half width of the line).
+        water.AddComponent(new WaterSurface
+        {
+            Level = p =>
+            {
+                Vector2 on = NearestOnLine(river.Line, p);
+                return Vector2.Distance(on, p) <= river.HalfWidth * 0.95f ? Water(on) : float.NaN;
+            },
+        });
     }
 
     private static Vector2 NearestOnLine(IReadOnlyList<Vector2> line, Vector2 p)
@@ -407,11 +421,19 @@ public static class Level1Scene
         return points;
     }
 
+    /// <summary>The free-ride maps' own things: each map's landmarks by its start, the sand flat, and the hidden
+    /// boxes in their zones with the list that marks them on the minimap.</summary>
+    private static void BuildFreeRideMaps(Scene scene, Func<Vector2, float> ground, Transform hud)
+    {
+        Level1Landmarks.Build(scene, ground);
+        Level1Boxes.Build(scene, ground, hud);
+    }
+
     private static void BuildSky(Scene scene)
     {
         TestDriveScene.BuildOutdoorLook(scene, fogDensity: 0.0028f, sun: MathX.Euler(50f, -30f, 0f));
 
-        scene.CreateObject("ambient_sound").AddComponent(new AudioSource { clip = TestDriveScene.Clip(ClipSynth.AmbientWind), loop = true, volume = 0.4f });
-        scene.CreateObject("banner_sound").AddComponent(new AudioSource { clip = TestDriveScene.Clip(ClipSynth.CheckpointChime), playOnAwake = false, volume = 0.8f });
+        scene.CreateObject("ambient_sound").AddComponent(new AudioSource { clip = TestDriveScene.Clip(ClipSynth.AmbientWind), loop = true, volume = 0.7f, outputAudioMixerGroup = scene.Engine.Audio.Mixer.Group(AudioMixer.Ambient) });
+        scene.CreateObject("banner_sound").AddComponent(new AudioSource { clip = TestDriveScene.Clip(ClipSynth.CheckpointChime), playOnAwake = false, volume = 0.6f });
     }
 }

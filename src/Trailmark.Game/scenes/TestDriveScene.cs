@@ -79,6 +79,7 @@ public static class TestDriveScene
 
     public static void Build(Scene scene, int resolution, Ground ground)
     {
+        scene.CreateObject("SoundSwitches").AddComponent<SoundSwitches>(); // first, so it switches every source before one plays
         BuildWorld(scene, resolution, ground);
         FPS.AddTo(scene);
         Canvas canvasParts = BuildCanvas(scene, out GameObject canvas, out DrivingControls controls);
@@ -151,9 +152,9 @@ public static class TestDriveScene
         BuildOutdoorLook(scene, fogDensity: 0.0032f, sun: MathX.Euler(48f, -35f, 0f));
 
         GameObject wind = scene.CreateObject("ambient_sound");
-        wind.AddComponent(new AudioSource { clip = Clip(ClipSynth.AmbientWind), loop = true, volume = 0.4f });
+        wind.AddComponent(new AudioSource { clip = Clip(ClipSynth.AmbientWind), loop = true, volume = 0.7f, outputAudioMixerGroup = scene.Engine.Audio.Mixer.Group(AudioMixer.Ambient) });
         GameObject chime = scene.CreateObject("banner_sound");
-        chime.AddComponent(new AudioSource { clip = Clip(ClipSynth.CheckpointChime), playOnAwake = false, volume = 0.8f });
+        chime.AddComponent(new AudioSource { clip = Clip(ClipSynth.CheckpointChime), playOnAwake = false, volume = 0.6f });
     }
 
     internal static AudioClip? Clip(string name)

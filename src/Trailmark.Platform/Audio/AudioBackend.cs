@@ -19,6 +19,9 @@ public interface IAudioVoice : IDisposable
     /// <summary>Whether the device is still playing it (it may have run out before the source's own clock says so).</summary>
     bool IsPlaying { get; }
 
+    /// <summary>Whether the voice wraps to its start by itself at the clip's end.</summary>
+    bool Loop { get; set; }
+
     void Set(float volume, float pitch, float pan);
 }
 
@@ -27,5 +30,18 @@ public sealed class SilentAudioBackend : IAudioBackend
 {
     public bool IsAudible => false;
     public IAudioVoice? CreateVoice(AudioClip clip) => null;
+    public void Dispose() { }
+}
+
+/// <summary>
+/// The game's mix without a device: the same <see cref="SoftwareMixer"/> the device plays, rendered by whoever
+/// holds it (a benchmark renders one frame's worth of sound after each frame), so the mix can be measured faster
+/// than real time.
+/// </summary>
+public sealed class OfflineAudioBackend(SoftwareMixer mixer) : IAudioBackend
+{
+    public SoftwareMixer Mixer { get; } = mixer;
+    public bool IsAudible => true;
+    public IAudioVoice? CreateVoice(AudioClip clip) => Mixer.CreateVoice(clip);
     public void Dispose() { }
 }

@@ -34,10 +34,23 @@ public sealed class AudioMixer
 
     private readonly Dictionary<string, AudioMixerGroup> _groups = new(StringComparer.Ordinal);
 
+    /// <summary>
+    /// The gain staging of the buses: the driving sounds (engine, tyres, wind, horn) and the crashes sit well under
+    /// full scale, so a loud moment only brushes the master limiter. A crash at the top of its range peaks about
+    /// 9 dB under full scale on its own.
+    /// </summary>
+    public static readonly IReadOnlyDictionary<string, float> DefaultVolumes = new Dictionary<string, float>(StringComparer.Ordinal)
+    {
+        [Collisions] = 0.4f,
+        [Music] = 0.6f,
+        [Ambient] = 0.5f,
+        [Effects] = 0.5f,
+    };
+
     public AudioMixer()
     {
         Master = Group(MasterName);
-        foreach (string n in new[] { Collisions, Music, Ambient, Effects }) Group(n);
+        foreach ((string name, float volume) in DefaultVolumes) Group(name).Volume = volume;
     }
 
     public AudioMixerGroup Master { get; }

@@ -18,6 +18,12 @@ public sealed class AudioService : IDisposable
 
     public AudioMixer Mixer { get; } = new();
 
+    /// <summary>
+    /// Asked as each source is created: true makes it start disabled. The game's sound switches set it, so a
+    /// source made after they were applied (a vehicle spawned later) is silent from its first frame.
+    /// </summary>
+    public Func<AudioSource, bool>? KeepOff { get; set; }
+
     /// <summary>The synthesised clips; made on first use unless given (start-up makes them eagerly).</summary>
     public ClipLibrary Clips => _clips ??= ClipLibrary.Shared;
 

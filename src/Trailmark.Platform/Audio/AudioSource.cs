@@ -5,8 +5,8 @@ using Trailmark.Platform.Rendering;
 namespace Trailmark.Platform.Audio;
 
 /// <summary>
-/// Plays a clip from an object. Enabling the source (or its object) restarts the clip when it plays on awake or
-/// loops; disabling it stops it. The playing state is kept here, in real time, whether or not a device is
+/// Plays a clip from an object. Enabling the source (or its object) restarts the clip when it plays on awake;
+/// disabling it stops it. A loop that something else starts and stops (a skid, the horn) sets playOnAwake false. The playing state is kept here, in real time, whether or not a device is
 /// there, so a headless run sees the same <see cref="isPlaying"/> as a run with sound. A scene builder adds a
 /// source before the behaviours that start or stop it, so its own start-up play comes first.
 /// </summary>
@@ -61,13 +61,20 @@ public sealed class AudioSource : Component
     public float EffectiveVolume { get; private set; }
     public float EffectivePan { get; private set; } = 0.5f;
 
+    // A source the game's sound switches keep off starts disabled, so it never plays, not even for a frame.
+    public override void OnCreate()
+    {
+        if (Engine.Audio.KeepOff?.Invoke(this) == true) Enabled = false;
+    }
+
     /// <summary>The audio sources of the scene's active objects, enabled or not.</summary>
     public static AudioSource[] AllIn(Scene scene) => scene.FindObjectsOfType<AudioSource>();
 
-    /// <summary>Starts the clip from its beginning (also when it was already playing).</summary>
+    /// <summary>Starts the clip from its beginning (also when it was already playing). A disabled source, or one on
+    /// an inactive object, stays silent: switching sources off is how the game mutes them.</summary>
     public void Play()
     {
-        if (_clip == null || IsDestroyed) return;
+        if (_clip == null || !IsActiveAndEnabled) return;
         time = 0f;
         isPlaying = true;
         PlayCount++;
@@ -75,6 +82,7 @@ public sealed class AudioSource : Component
         IAudioVoice? v = Voice();
         if (v != null)
         {
+            v.Loop = loop;
             ApplyMix(v);
             v.Play();
         }
@@ -89,7 +97,7 @@ public sealed class AudioSource : Component
 
     public override void OnEnable()
     {
-        if (playOnAwake || loop) Play();
+        if (playOnAwake) Play();
     }
 
     public override void OnDisable() => Stop();
@@ -110,7 +118,7 @@ public sealed class AudioSource : Component
                 return;
             }
             time %= length;
-            _voice?.Play(); // the device's sound does not loop on its own: start it again where ours wrapped
+            if (_voice is { Loop: false }) _voice.Play(); // a voice that does not wrap by itself starts again where ours wrapped
         }
         Mix();
     }

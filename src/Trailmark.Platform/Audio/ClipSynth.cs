@@ -19,9 +19,23 @@ public static class ClipSynth
     public const string Skid = "skid";
     public const string AmbientWind = "ambient_wind";
     public const string MusicLoop = "music_loop";
+    public const string EngineLightOn = "engine_light_on";
+    public const string EngineLightOff = "engine_light_off";
+    public const string EngineLargeOn = "engine_large_on";
+    public const string EngineLargeOff = "engine_large_off";
+    public const string Thump = "suspension_thump";
+    public const string MudSquelch = "mud_squelch";
+    public const string WindRush = "wind_rush";
+
+    /// <summary>The fundamental of the engine loops at their own pitch, Hz: an engine turning at its
+    /// <c>EngineReferenceRpm</c> plays them at pitch 1.</summary>
+    public const float EngineLightHz = 100f, EngineLargeHz = 60f;
 
     public static readonly ImmutableArray<string> AllNames =
-        [EngineHum, Horn, CheckpointChime, FinishJingle, CrashMedium, CrashHeavy, Skid, AmbientWind, MusicLoop];
+    [
+        EngineHum, Horn, CheckpointChime, FinishJingle, CrashMedium, CrashHeavy, Skid, AmbientWind, MusicLoop,
+        EngineLightOn, EngineLightOff, EngineLargeOn, EngineLargeOff, Thump, MudSquelch, WindRush,
+    ];
 
     /// <summary>Makes one clip by name.</summary>
     public static AudioClip Make(string name, int sampleRate = DefaultSampleRate)
@@ -37,6 +51,13 @@ public static class ClipSynth
             Skid => MakeSkid(sampleRate),
             AmbientWind => MakeWind(sampleRate),
             MusicLoop => MakeMusic(sampleRate),
+            EngineLightOn => MakeEngine(sampleRate, EngineLightHz, onLoad: true, diesel: false),
+            EngineLightOff => MakeEngine(sampleRate, EngineLightHz, onLoad: false, diesel: false),
+            EngineLargeOn => MakeEngine(sampleRate, EngineLargeHz, onLoad: true, diesel: true),
+            EngineLargeOff => MakeEngine(sampleRate, EngineLargeHz, onLoad: false, diesel: true),
+            Thump => MakeThump(sampleRate),
+            MudSquelch => MakeSquelch(sampleRate),
+            WindRush => MakeWindRush(sampleRate),
             _ => throw new ArgumentException($"There is no synthesised clip named '{name}'.", nameof(name)),
         };
         Normalise(s, 0.9f);
@@ -63,19 +84,118 @@ public static class ClipSynth
         return s;
     }
 
-    // Two reed-like tones a major third apart, as a car horn.
-    private static float[] MakeHorn(int sr)
+    // An engine's firing at a fixed speed: the fundamental is the loudest partial (so the pitch a listener hears is the
+    // firing rate), with harmonics falling off, a combustion crackle on every firing and, on load, more of the upper
+    // harmonics and a rougher crackle. A diesel knocks: a short bright click at each firing. One second of whole
+    // cycles, with a per-cycle unevenness that repeats each second, so the loop is seamless at any pitch.
+    private static float[] MakeEngine(int sr, float hz, bool onLoad, bool diesel)
     {
-        int n = (int)(0.6f * sr);
+        int n = sr;
         var s = new float[n];
+        int cycles = (int)hz;
+        var rng = new Noise(diesel ? 61 : 53);
+        var unevenness = new float[cycles];
+        for (int c = 0; c < cycles; c++) unevenness[c] = 0.85f + 0.3f * rng.Next01();
+        int harmonics = onLoad ? 14 : 8;
+        float tilt = onLoad ? 0.62f : 0.45f; // how fast the harmonics fall off
+        float crackle = onLoad ? 0.35f : 0.12f;
+        float lp = 0f, hp = 0f, prev = 0f;
+        for (int i = 0; i < n; i++)
+        {
+            float t = i / (float)sr;
+            float phase = hz * t;
+            int cycle = Math.Min((int)phase, cycles - 1);
+            float inCycle = phase - (int)phase;
+            float tone = 0f;
+            float amp = 1f;
+            for (int h = 1; h <= harmonics; h++)
+            {
+                tone += amp * Sin(hz * h, t + 0.017f * h);
+                amp *= tilt;
+            }
+            float x = rng.Next();
+            lp += 0.2f * (x - lp);
+            hp = 0.85f * (hp + x - prev);
+            prev = x;
+            float burst = MathF.Exp(-inCycle * (diesel ? 30f : 14f));
+            float noise = diesel ? 0.25f * lp + 0.55f * hp * burst : lp;
+            s[i] = unevenness[cycle] * (tone + crackle * noise * (0.4f + burst));
+        }
+        return s;
+    }
+
+    // The bump of a wheel landing: a low thud that falls in pitch, with a little rattle of the body on top.
+    private static float[] MakeThump(int sr)
+    {
+        int n = (int)(0.35f * sr);
+        var s = new float[n];
+        var rng = new Noise(71);
         float lp = 0f;
         for (int i = 0; i < n; i++)
         {
             float t = i / (float)sr;
-            float env = Adsr(t, 0.6f, 0.015f, 0.05f);
+            float thud = Sin(55f + 45f * MathF.Exp(-t * 25f), t) * MathF.Exp(-t * 14f);
+            lp += 0.12f * (rng.Next() - lp);
+            s[i] = thud + 0.5f * lp * MathF.Exp(-t * 30f);
+        }
+        return s;
+    }
+
+    // Tyres churning wet mud: low gurgling noise, modulated in bursts as lugs lift out of the slop, with sucking pops.
+    private static float[] MakeSquelch(int sr)
+    {
+        int n = 2 * sr;
+        int fade = sr / 10;
+        var s = new float[n + fade];
+        var rng = new Noise(83);
+        float low = 0f, band = 0f;
+        const float f = 2f * 0.025f; // a state-variable filter near 350 Hz
+        for (int i = 0; i < s.Length; i++)
+        {
+            float t = i / (float)sr;
+            float x = rng.Next();
+            low += f * band;
+            float high = x - low - 0.2f * band;
+            band += f * high;
+            float lugs = 0.5f + 0.5f * MathF.Max(0f, Sin(7f, t) + 0.6f * Sin(11f, t + 0.2f));
+            float popPhase = (t * 5f) - MathF.Floor(t * 5f);
+            float pop = Sin(180f + 260f * popPhase, t) * MathF.Exp(-popPhase * 18f);
+            s[i] = band * lugs + 0.35f * pop;
+        }
+        return LoopCrossFade(s, n, fade);
+    }
+
+    // Air rushing past a moving vehicle: broadband noise, brighter than the ambient wind, without its gusts.
+    private static float[] MakeWindRush(int sr)
+    {
+        int n = 2 * sr;
+        int fade = sr / 5;
+        var s = new float[n + fade];
+        var rng = new Noise(97);
+        float lp1 = 0f, lp2 = 0f;
+        for (int i = 0; i < s.Length; i++)
+        {
+            float t = i / (float)sr;
+            lp1 += 0.09f * (rng.Next() - lp1);
+            lp2 += 0.09f * (lp1 - lp2);
+            s[i] = lp2 * (0.85f + 0.15f * Sin(1.5f, t));
+        }
+        return LoopCrossFade(s, n, fade);
+    }
+
+    // Two reed-like tones a major third apart, as a car horn: a held loop of one second (whole cycles of both), taken
+    // after a second of run-in so the smoothing filter is already settled where the loop starts.
+    private static float[] MakeHorn(int sr)
+    {
+        int n = sr;
+        var s = new float[n];
+        float lp = 0f;
+        for (int i = -n; i < n; i++)
+        {
+            float t = (i < 0 ? i + n : i) / (float)sr;
             float raw = 0.5f * Saw(415f, t) + 0.5f * Saw(523f, t);
             lp += 0.25f * (raw - lp); // takes the buzz off the saw edges
-            s[i] = lp * env;
+            if (i >= 0) s[i] = lp;
         }
         return s;
     }

@@ -2,22 +2,70 @@ using Raylib_cs;
 
 namespace Trailmark.Platform.Audio;
 
-/// <summary>Sound through raylib's audio device. Each clip is loaded once; each source plays an alias of it.</summary>
+/// <summary>
+/// Sound through raylib's audio device. The game's own <see cref="SoftwareMixer"/> makes the whole mix; raylib
+/// plays it as one stereo float stream, so the device only ever gets the limited master bus, and every loop wraps
+/// sample-exact inside the mixer. A thread of its own keeps the stream's two blocks filled: the device's thread
+/// never runs managed code, so a pause of the collector (or a slow frame) never makes it late, as long as it is
+/// shorter than a block.
+/// </summary>
 public sealed unsafe class RaylibAudioBackend : IAudioBackend
 {
-    private readonly Dictionary<AudioClip, Sound> _loaded = new(ReferenceEqualityComparer.Instance);
-    private bool _open;
+    /// <summary>Frames a block of the stream holds: two are queued, 46 to 93 ms of sound.</summary>
+    public const int BlockFrames = 2048;
 
-    private RaylibAudioBackend() { _open = true; }
+    // raylib has one audio device per process.
+    private static RaylibAudioBackend? _current;
+
+    private readonly AudioStream _stream;
+    private readonly Thread _feeder;
+    private readonly float[] _block = new float[BlockFrames * SoftwareMixer.Channels];
+    private volatile bool _open;
+
+    private RaylibAudioBackend(SoftwareMixer mixer, AudioStream stream)
+    {
+        Mixer = mixer;
+        _stream = stream;
+        _open = true;
+        _feeder = new Thread(Feed) { IsBackground = true, Name = "audio mix", Priority = ThreadPriority.AboveNormal };
+    }
+
+    /// <summary>The master bus the device plays.</summary>
+    public SoftwareMixer Mixer { get; }
 
     /// <summary>Opens the default audio device, or returns null when there is none (servers, CI, no sound card).</summary>
     public static RaylibAudioBackend? TryOpen()
     {
         try
         {
+            if (_current != null)
+            {
+                Log.Warn("the audio device is already open in this process: this engine runs silently");
+                return null;
+            }
             Raylib.InitAudioDevice();
-            if (Raylib.IsAudioDeviceReady()) return new RaylibAudioBackend();
-            Log.Info("no audio device: the game runs silently");
+            if (!Raylib.IsAudioDeviceReady())
+            {
+                Log.Info("no audio device: the game runs silently");
+                return null;
+            }
+            var mixer = new SoftwareMixer(ClipSynth.DefaultSampleRate);
+            Raylib.SetAudioStreamBufferSizeDefault(BlockFrames);
+            AudioStream stream = Raylib.LoadAudioStream((uint)mixer.SampleRate, 32, SoftwareMixer.Channels);
+            if (!Raylib.IsAudioStreamValid(stream))
+            {
+                Log.Warn("the audio device gave no stream: the game runs silently");
+                Raylib.CloseAudioDevice();
+                return null;
+            }
+            Raylib.SetMasterVolume(1f);
+            var backend = new RaylibAudioBackend(mixer, stream);
+            backend.Fill(); // both blocks ready before the stream starts
+            backend.Fill();
+            Raylib.PlayAudioStream(stream);
+            _current = backend;
+            backend._feeder.Start();
+            return backend;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or InvalidOperationException)
         {
@@ -26,69 +74,49 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
         return null;
     }
 
+    // Refills each block the device has played, a few times a block.
+    private void Feed()
+    {
+        while (_open)
+        {
+            bool filled = false;
+            lock (_block)
+            {
+                if (_open && Raylib.IsAudioStreamProcessed(_stream))
+                {
+                    Fill();
+                    filled = true;
+                }
+            }
+            if (!filled) Thread.Sleep(5);
+        }
+    }
+
+    private void Fill()
+    {
+        try
+        {
+            Mixer.Render(_block);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            Array.Clear(_block); // a failure in the mix is this block's silence, not the end of sound
+        }
+        fixed (float* p = _block) Raylib.UpdateAudioStream(_stream, p, BlockFrames);
+    }
+
     public bool IsAudible => _open;
 
-    public IAudioVoice? CreateVoice(AudioClip clip)
-    {
-        if (!_open) return null;
-        if (!_loaded.TryGetValue(clip, out Sound baseSound))
-        {
-            short[] pcm = clip.ToPcm16();
-            fixed (short* p = pcm)
-            {
-                var wave = new Wave
-                {
-                    SampleCount = (uint)pcm.Length,
-                    SampleRate = (uint)clip.SampleRate,
-                    SampleSize = 16,
-                    Channels = 1,
-                    Data = p,
-                };
-                baseSound = Raylib.LoadSoundFromWave(wave); // copies the samples into the device buffer
-            }
-            if (!Raylib.IsSoundValid(baseSound))
-            {
-                Log.Warn($"the clip {clip.Name} could not be loaded into the audio device");
-                return null;
-            }
-            _loaded[clip] = baseSound;
-        }
-        return new Voice(this, Raylib.LoadSoundAlias(baseSound));
-    }
-
-    private sealed class Voice(RaylibAudioBackend owner, Sound sound) : IAudioVoice
-    {
-        private bool _disposed;
-
-        public void Play() { if (Live) Raylib.PlaySound(sound); }
-        public void Stop() { if (Live) Raylib.StopSound(sound); }
-        public bool IsPlaying => Live && Raylib.IsSoundPlaying(sound);
-
-        public void Set(float volume, float pitch, float pan)
-        {
-            if (!Live) return;
-            Raylib.SetSoundVolume(sound, volume);
-            Raylib.SetSoundPitch(sound, MathF.Max(pitch, 0.01f));
-            Raylib.SetSoundPan(sound, pan);
-        }
-
-        private bool Live => !_disposed && owner._open;
-
-        public void Dispose()
-        {
-            if (!Live) { _disposed = true; return; }
-            _disposed = true;
-            Raylib.StopSound(sound);
-            Raylib.UnloadSoundAlias(sound);
-        }
-    }
+    public IAudioVoice? CreateVoice(AudioClip clip) => _open ? Mixer.CreateVoice(clip) : null;
 
     public void Dispose()
     {
         if (!_open) return;
-        foreach (Sound s in _loaded.Values) Raylib.UnloadSound(s);
-        _loaded.Clear();
-        _open = false;
+        lock (_block) _open = false;
+        _feeder.Join(1000);
+        Raylib.StopAudioStream(_stream);
+        Raylib.UnloadAudioStream(_stream);
         Raylib.CloseAudioDevice();
+        _current = null;
     }
 }

@@ -14,7 +14,11 @@ public sealed class GameObject
         Scene = scene;
         Name = name;
         Transform = new Transform(this);
+        InstanceId = scene.NextObjectId();
     }
+
+    /// <summary>A number no other object of its scene has (they count up from 1 in creation order).</summary>
+    public int InstanceId { get; }
 
     public string Name { get; set; }
     public string Tag { get; set; } = Untagged;

@@ -24,6 +24,11 @@ public sealed class Scene
     private readonly List<GameObject> _objects = new();
     private readonly List<Component> _components = new();
     private readonly List<Component> _pendingCreate = new();
+    // Bumped by anything that can make a waiting component active (a new component, an object shown, a component
+    // enabled, a parent changed); RunCreates skips its scan while nothing has changed since the last one, so a
+    // scene with many hidden objects pays nothing for them each frame.
+    private int _activityVersion;
+    private int _scannedVersion = -1;
     private readonly List<GameObject> _toDestroy = new();
     private readonly List<ISceneSystem> _systems = new();
     private readonly Dictionary<Type, ISceneSystem> _systemsByType = new();
@@ -58,6 +63,10 @@ public sealed class Scene
     public int HierarchyVersion { get; internal set; }
 
     // ---- creation ----
+
+    private int _lastObjectId;
+
+    internal int NextObjectId() => ++_lastObjectId;
 
     public GameObject CreateObject(string name, Transform? parent = null)
     {
@@ -256,12 +265,15 @@ public sealed class Scene
     {
         _components.Add(c);
         _pendingCreate.Add(c);
+        _activityVersion++;
     }
 
     /// <summary>Runs OnCreate (then OnEnable) for every component that has become active and is not yet created.</summary>
     internal void RunCreates()
     {
-        if (_pendingCreate.Count == 0) return;
+        if (_pendingCreate.Count == 0 || _scannedVersion == _activityVersion) return;
+        // A change made while creating (a hook showing an object) leaves the versions apart, so the next call looks again.
+        int version = _activityVersion;
         // Creating may add components; take them in the same pass.
         for (int i = 0; i < _pendingCreate.Count; i++)
         {
@@ -276,10 +288,12 @@ public sealed class Scene
             }
         }
         _pendingCreate.RemoveAll(c => c.Created || c.Destroyed);
+        _scannedVersion = version;
     }
 
     internal void RefreshActivity(Component c)
     {
+        _activityVersion++;
         if (!c.Created || c.Destroyed) return;
         bool now = c.IsActiveAndEnabled;
         if (now == c.WasActive) return;
@@ -289,6 +303,7 @@ public sealed class Scene
 
     internal void RefreshActivityTree(GameObject root, bool deactivated)
     {
+        _activityVersion++;
         foreach (Component c in root.Components.ToArray())
         {
             if (deactivated) Engine.Sequences.StopAll(c);

@@ -210,6 +210,6 @@ public sealed class Camera : Component
     /// <summary>How many times <see cref="Render"/> has run (headless runs draw nothing but count).</summary>
     public int RenderedOnRequest { get; private set; }
 
-    /// <summary>The sky box on this camera's object, if any.</summary>
-    public Skybox? Skybox => GetComponent<Skybox>();
+    /// <summary>The enabled sky box on this camera's object, if any.</summary>
+    public Skybox? Skybox => GetComponent<Skybox>() is { Enabled: true } s ? s : null;
 }

@@ -62,6 +62,8 @@ public sealed class Shader
     public const string ParticlesName = "Trailmark/Particles";
     public const string SkyName = "Trailmark/Sky";
     public const string BlitName = "Trailmark/Blit";
+    public const string VehicleName = "Trailmark/Vehicle";
+    public const string VehicleGlassName = "Trailmark/VehicleGlass";
 
     public static Shader Lit => Find(LitName)!;
     public static Shader Unlit => Find(UnlitName)!;
@@ -70,6 +72,16 @@ public sealed class Shader
     public static Shader Particles => Find(ParticlesName)!;
     public static Shader Sky => Find(SkyName)!;
     public static Shader BlitCopy => Find(BlitName)!;
+
+    /// <summary>The lit program for vehicles: per-vertex colours with a paint mask, finish in the texture
+    /// coordinates and a mud layer (see docs/architecture.md, Rendering).</summary>
+    public static Shader Vehicle => Find(VehicleName)!;
+
+    /// <summary><see cref="Vehicle"/> blended by the material's alpha, drawn after the opaque pass: windows.</summary>
+    public static Shader VehicleGlass => Find(VehicleGlassName)!;
+
+    /// <summary>The names of the vehicle program's mud uniforms, one per wheel it can show.</summary>
+    public static readonly string[] DirtWheelNames = ["_DirtWheel0", "_DirtWheel1", "_DirtWheel2", "_DirtWheel3", "_DirtWheel4", "_DirtWheel5"];
 
     /// <summary>One of the platform's shaders by name, or null.</summary>
     public static Shader? Find(string name)
@@ -116,6 +128,24 @@ public sealed class Shader
             new ShaderProperty("_MainTex", ShaderPropertyKind.Texture, DefaultTexture: "none"),
         }, depthWrite: false, cull: false, renderQueue: 1000));
         Add(new Shader(BlitName, Source("blit.vs"), Source("blit.fs"), new[] { main, color }, cull: false));
+        var vehicle = new List<ShaderProperty>
+        {
+            color, tint, emission,
+            new("_DirtUp", ShaderPropertyKind.Vector, new Vector4(0f, 1f, 0f, 0f)),
+            new("_DirtBody", ShaderPropertyKind.Vector, new Vector4(0f, 0f, -1f, 1f)),
+            new("_MudColor", ShaderPropertyKind.Color, new Vector4(0.30f, 0.22f, 0.14f, 1f)),
+        };
+        foreach (string n in DirtWheelNames) vehicle.Add(new ShaderProperty(n, ShaderPropertyKind.Vector));
+        string vvs = WithDefine(Source("lit.vs"), "VEHICLE"), vfs = WithDefine(Source("lit.fs"), "VEHICLE");
+        Add(new Shader(VehicleName, vvs, vfs, vehicle));
+        Add(new Shader(VehicleGlassName, vvs, vfs, vehicle, BlendMode.Alpha, depthWrite: false, cull: false, renderQueue: 3000));
+    }
+
+    /// <summary>The source with <c>#define NAME</c> after its version line: one file, two programs.</summary>
+    private static string WithDefine(string source, string name)
+    {
+        int eol = source.IndexOf('\n', StringComparison.Ordinal);
+        return source[..(eol + 1)] + $"#define {name}\n" + source[(eol + 1)..];
     }
 
     private static void Add(Shader s) => BuiltIn[s.Name] = s;

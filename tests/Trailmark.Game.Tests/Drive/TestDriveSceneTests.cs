@@ -188,19 +188,19 @@ public class TestDriveSceneTests(TestDriveScene.Ground ground) : IClassFixture<T
     {
         using SceneHarness h = Load(129);
         h.Frames(5);
-        AudioSource wind = h.Scene.Find("ambient_sound")!.GetComponent<AudioSource>()!;
+        AudioSource engine = Truck(h).GetComponent<EngineSound>()!.offLoad!;
         h.Tap(Key.P);
         GameObject screen = h.Scene.Find("Canvas_new/PauseMenu")!;
         Assert.True(screen.ActiveSelf);
         Assert.Equal(0f, h.Engine.Clock.TimeScale);
-        Assert.False(wind.Enabled);
+        Assert.False(engine.Enabled);
         Vector3 at = Truck(h).Transform.Position;
         h.Frames(30);
         Assert.Equal(at, Truck(h).Transform.Position);
         h.Tap(Key.Escape);
         Assert.False(screen.ActiveSelf);
         Assert.Equal(1f, h.Engine.Clock.TimeScale);
-        Assert.True(wind.Enabled);
+        Assert.True(engine.Enabled && engine.isPlaying);
     }
 
     [Fact]

@@ -31,10 +31,14 @@ internal sealed class XSession : IDisposable
 
     private Dictionary<string, string> OnDisplay => new() { ["DISPLAY"] = Display };
 
-    /// <summary>Starts the game on this display; it keeps running until it ends or the session is disposed.</summary>
-    public Process StartGame(IEnumerable<string> args)
+    /// <summary>Starts the game on this display (with <paramref name="environment"/> added); it keeps running until
+    /// it ends or the session is disposed.</summary>
+    public Process StartGame(IEnumerable<string> args, IReadOnlyDictionary<string, string>? environment = null)
     {
-        Process p = ChildProcess.Start("dotnet", [GameProcess.ExecutablePath, .. args], OnDisplay);
+        Dictionary<string, string> env = OnDisplay;
+        if (environment != null)
+            foreach (var (k, v) in environment) env[k] = v;
+        Process p = ChildProcess.Start("dotnet", [GameProcess.ExecutablePath, .. args], env);
         p.OutputDataReceived += (_, _) => { };
         p.ErrorDataReceived += (_, _) => { };
         p.BeginOutputReadLine();

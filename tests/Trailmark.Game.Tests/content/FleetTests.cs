@@ -3,6 +3,7 @@ using Trailmark.Game.content;
 using Trailmark.Game.menus;
 using Trailmark.Game.terrain;
 using Trailmark.Game.vehicle;
+using Trailmark.Platform.Audio;
 using Trailmark.Platform.Core;
 using Trailmark.Platform.Rendering;
 using Trailmark.Platform.Vehicles;
@@ -92,7 +93,9 @@ public class FleetCatalogueTests
             Assert.NotNull(root.GetComponent<collisionSound>());
             EngineSound engine = root.GetComponent<EngineSound>()!;
             Assert.NotNull(engine.source);
-            voices[id] = engine.idlePitch;
+            voices[id] = engine.IdleHz;
+            Assert.Equal(d.Class == VehicleClass.Large ? ClipSynth.EngineLargeOn : ClipSynth.EngineLightOn, engine.source!.clip!.Name);
+            Assert.Equal(d.Class == VehicleClass.Large ? ClipSynth.EngineLargeOff : ClipSynth.EngineLightOff, engine.offLoad!.clip!.Name);
 
             // Every wheel digs: the six-wheelers with the eight-point deformer on the first tile, the rest with four markers.
             foreach (WheelCollider w in v.Wheels)

@@ -192,4 +192,44 @@ public class Level1SceneTests(Level1Scene.Ground ground) : IClassFixture<Level1S
         float[] len = Level1Courses.Routes.Select(Level1Courses.Length).ToArray();
         Assert.True(len[^5..].Min() > len[..5].Max());
     }
+
+    [Fact]
+    public void Free_ride_hides_three_or_more_boxes_a_map_marks_every_unfound_one_and_the_river_sands_take_tracks()
+    {
+        using SceneHarness h = Harness(freeRide: 1);
+        h.Engine.Prefs.SetInt(Keys.freeRideID, Level1Landmarks.SandFlatMap);
+        h.Engine.Prefs.SetInt(Keys.BoxId(2), 1);   // found on an earlier visit
+        Loaded(h);
+        hiddenBoxMiniMap list = h.Scene.FindObjectOfType<hiddenBoxMiniMap>()!;
+        Assert.Equal(Level1Boxes.Placements.Length, list.hiddenBoxes.Length);
+        int[] perMap = Enumerable.Range(0, Level1Scene.FreeRideMaps).Select(m => Level1Boxes.IdsOf(m).Count()).ToArray();
+        Assert.All(perMap, n => Assert.True(n >= 3));
+        Assert.True(perMap[^5..].Min() > perMap[..4].Max(), "the later maps hide more boxes");
+        for (int i = 0; i < list.hiddenBoxes.Length; i++)
+        {
+            // Element i is box i + 1, inside a hidden group that its zone (the same id) shows.
+            GameObject box = list.hiddenBoxes[i];
+            string id = (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            Assert.Equal(id, box.GetComponent<rotateBox>()!.box_id);
+            Vector2 at = Level1Boxes.Placements[i].At;
+            Assert.True(Vector2.Distance(at, new Vector2(box.Transform.Position.X, box.Transform.Position.Z)) < 0.01f);
+            hidden_box_hide_show zone = h.Scene.Find($"{Level1Boxes.RootName}/{Level1Boxes.ZonePrefix}{id}")!.GetComponent<hidden_box_hide_show>()!;
+            Assert.Equal(id, zone.box_id);
+            Assert.Same(box.Transform.Parent!.GameObject, zone.boxGroup);
+            Assert.InRange(at.X, Level1Map.Min.X + 12f, Level1Map.Max.X - 12f);
+            Assert.InRange(at.Y, Level1Map.Min.Y + 12f, Level1Map.Max.Y - 12f);
+        }
+        // Nothing of a box shows from the start, more than 28 m from the nearest.
+        Assert.All(list.hiddenBoxes, b => Assert.False(b.Transform.Parent!.GameObject.ActiveSelf));
+        var map = h.Scene.FindObjectOfType<Trailmark.Platform.Widgets.Minimap>(includeInactive: true)!;
+        Assert.Equal(list.hiddenBoxes.Where((_, i) => i != 1).Select(b => b.Transform.Position), map.Marks);
+
+        // The sand flat lies on "Ground", reads "_Splat", and the spawned vehicle presses tracks into it.
+        GameObject flat = h.Scene.Find($"{Level1Landmarks.RootName}/{Level1Landmarks.SandFlatName}")!;
+        Assert.Equal(Layers.Ground, flat.Layer);
+        Assert.True(flat.GetComponent<Trailmark.Platform.Rendering.MeshRenderer>()!.SharedMaterial!.Shader.HasProperty("_Splat"));
+        GameObject vehicle = h.Scene.FindWithTag(TruckContent.VehicleTag)!;
+        Assert.Contains(vehicle.GetComponents<WheelTracks>(), w => w._terrain == flat && w._wheel.Length == 4);
+        Assert.Equal(0, h.Engine.FailureCount);
+    }
 }

@@ -320,7 +320,8 @@ public class GarageTests
             Assert.InRange(w.Physics.Compression, 0.01f, w.suspensionDistance - 0.01f);
         }
         Assert.All(car.GetComponentsInChildren<Camera>(includeInactive: true), c => Assert.False(c.GameObject.ActiveInHierarchy));
-        Assert.Single(h.Scene.FindObjectsOfType<Camera>());
+        // The one camera that draws is the garage's (the mirror's reflection camera draws only on request).
+        Assert.Single(h.Scene.FindObjectsOfType<Camera>(), c => c.Enabled);
         // Keys that work the menu do not drive it.
         h.Engine.Input.SetKey(Key.Up, true);
         h.Seconds(1f);

@@ -140,6 +140,11 @@ public sealed class RenderingComponentTests : IDisposable
         Assert.Equal(new[] { request }, probe.Seen);
         Assert.Equal(1, request.RenderedOnRequest);
         Assert.Equal(4, ((HeadlessRenderer)e.Renderer).CameraRenders);
+        // A switched-off sky box is no sky box (the renderer would draw its material).
+        Skybox sky = request.GameObject.AddComponent(new Skybox { Material = new Material(Shader.Sky) });
+        Assert.Same(sky, request.Skybox);
+        sky.Enabled = false;
+        Assert.Null(request.Skybox);
     }
 
     [Fact]

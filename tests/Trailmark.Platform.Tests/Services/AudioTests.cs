@@ -103,7 +103,11 @@ public class AudioTests
             Assert.True(rms > 0.02f, $"{c.Name} is nearly silent (rms {rms})");
         }
         // A looping clip must not jump where its end meets its start (a click); allow what the clip does in one step.
-        foreach (string name in new[] { ClipSynth.EngineHum, ClipSynth.Skid, ClipSynth.AmbientWind, ClipSynth.MusicLoop })
+        foreach (string name in new[]
+        {
+            ClipSynth.EngineHum, ClipSynth.Skid, ClipSynth.AmbientWind, ClipSynth.MusicLoop, ClipSynth.Horn, ClipSynth.EngineLightOn,
+            ClipSynth.EngineLightOff, ClipSynth.EngineLargeOn, ClipSynth.EngineLargeOff, ClipSynth.MudSquelch, ClipSynth.WindRush,
+        })
         {
             float[] s = lib[name].Samples;
             float typical = 0f;

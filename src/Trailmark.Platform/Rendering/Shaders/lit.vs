@@ -13,6 +13,9 @@ out vec3 fragWorld;
 out vec2 fragUv;
 out vec3 fragNormal;
 out vec4 fragColor;
+#ifdef VEHICLE
+out vec3 fragLocal;   // the mesh's own space: mud splashes stay put on a moving body or a turning wheel
+#endif
 
 void main()
 {
@@ -21,5 +24,8 @@ void main()
     fragUv = vertexTexCoord;
     fragNormal = mat3(matNormal) * vertexNormal;
     fragColor = vertexColor;
+#ifdef VEHICLE
+    fragLocal = vertexPosition;
+#endif
     gl_Position = mvp * vec4(vertexPosition, 1.0);
 }
