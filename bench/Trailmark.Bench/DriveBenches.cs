@@ -1,11 +1,13 @@
 using System.Numerics;
 using System.Diagnostics;
+using System.Globalization;
 using Trailmark.Game;
 using Trailmark.Game.content;
 using Trailmark.Game.levels;
 using Trailmark.Game.scenes;
 using Trailmark.Game.state;
 using Trailmark.Game.terrain;
+using Trailmark.Platform.Ads;
 using Trailmark.Platform.Core;
 using Trailmark.Platform.Input;
 using Trailmark.Platform.Rendering;
@@ -156,44 +158,152 @@ public sealed class DriveFrameBench : IBench
     }
 }
 
-/// <summary>The same drive drawn at 1280 × 720 in a real OpenGL context.</summary>
+/// <summary>
+/// The same drive drawn at 1280 × 720 in a real OpenGL context, and a course of "level_1" driven by the autopilot. The
+/// renderer's cuts (<see cref="RenderOptions"/>) are switched on and off every 30 frames of one run, so both figures come
+/// from the same drive on the same machine at the same time.
+/// </summary>
 public sealed class RenderFrameBench : IBench
 {
     public string Name => "render-frame";
-    public string Description => "test_drive drawn at 1280x720 under Xvfb: median fps and the share of the frame in terrain, vehicle and UI drawing";
+    public string Description => "test_drive and a level_1 course drawn at 1280x720 under Xvfb, the renderer's cuts on and off in turn: median fps, shares of terrain, vehicle, water and UI [FRAMES] [--shots DIR] [--threads N]";
+
+    private const int Block = 30;
 
     public string Run(string[] args)
     {
-        XvfbDisplay.Ensure();
-        const float dt = 1f / 60f;
-        using var window = new RaylibWindow(new WindowOptions(1280, 720, "render-frame", TargetFps: 0, Resizable: false));
-        using SceneHarness h = DriveScript.Load(dt, window: window);
-        SceneRenderer gpu = window.Scene3D;
         int frames = args.Length > 0 && int.TryParse(args[0], out int n) ? n : 1200;
-        h.Frames(30);
-        var totals = new List<double>(frames);
-        double terrain = 0, vehicle = 0, ui = 0, all = 0;
+        // llvmpipe reads its thread count when the window's context is made: --threads N sets it for this run.
+        int threadArg = Array.IndexOf(args, "--threads");
+        if (threadArg >= 0 && threadArg + 1 < args.Length && int.TryParse(args[threadArg + 1], out int t) && t > 0) XvfbDisplay.ExportVariable("LP_NUM_THREADS", t.ToString(CultureInfo.InvariantCulture));
+        XvfbDisplay.Ensure();
+        int shots = Array.IndexOf(args, "--shots");
+        string? shotDir = shots >= 0 && shots + 1 < args.Length ? Path.GetFullPath(args[shots + 1]) : null;
+        string threads = Environment.GetEnvironmentVariable("LP_NUM_THREADS") is { Length: > 0 } lp
+            ? $"LP_NUM_THREADS={lp}" : $"LP_NUM_THREADS unset (llvmpipe: a thread a core, {Environment.ProcessorCount})";
+        Console.WriteLine($"{threads}; load average {LoadAverage()}");
+
+        using var window = new RaylibWindow(new WindowOptions(1280, 720, "render-frame", TargetFps: 0, Resizable: false));
+        Result drive;
+        using (SceneHarness h = DriveScript.Load(Dt, window: window))
+            drive = MeasureScene("test_drive", h, window, frames, i => DriveScript.Apply(h.Engine, i * Dt), shotDir, [60, 420, 900]);
+        Result level;
+        using (SceneHarness h = LoadCourse(window))
+            level = MeasureScene("level_1", h, window, frames, _ => { }, shotDir, [60, 420, 900]);
+        Console.WriteLine($"load average {LoadAverage()}");
+        return $"test_drive median {drive.AfterFps:0.0} fps (cuts off, same run: {drive.BeforeFps:0.0}); terrain {drive.Terrain:0}%, vehicle {drive.Vehicle:0}%, " +
+               $"water {drive.Water:0}%, UI {drive.Ui:0}% of the frame; level_1 median {level.AfterFps:0.0} fps (cuts off: {level.BeforeFps:0.0}); {threads}";
+    }
+
+    private const float Dt = 1f / 60f;
+
+    private readonly record struct Result(double AfterFps, double BeforeFps, double Terrain, double Vehicle, double Water, double Ui);
+
+    /// <summary>Course 5 of level_1 in the pickup, driven by the autopilot.</summary>
+    private static SceneHarness LoadCourse(RaylibWindow window)
+    {
+        var h = new SceneHarness(dir => GameSetup.CreateDesktop(dir, window, "en"), Dt);
+        Level1Scene.Register(h.Engine, Level1Scene.DefaultResolution, new Level1Scene.Ground());
+        // No advert over the course: the frame measured is the drive's.
+        if (h.Engine.Ads is DesktopAds ads) ads.Options = ads.Options with { InterstitialsEnabled = false };
+        h.Engine.Prefs.SetInt(Keys.LevelID, 5);
+        h.Engine.Prefs.SetInt(Keys.freeRide, 0);
+        h.Engine.Prefs.SetInt(Keys.isMain, 0);
+        h.Engine.Scenes.LoadNow(Level1Scene.Name);
+        h.Frames(1);
+        CheckpointManager m = h.Scene.FindObjectOfType<LevelLoader>(includeInactive: true)!.Active!.GetComponent<CheckpointManager>()!;
+        h.Scene.CreateObject("Autopilot").AddComponent(new CourseAutopilot { course = m });
+        return h;
+    }
+
+    private static Result MeasureScene(string name, SceneHarness h, RaylibWindow window, int frames, Action<int> input, string? shotDir, int[] shotFrames)
+    {
+        SceneRenderer gpu = window.Scene3D;
+        RenderOptions options = gpu.Options;
+        // Both ways once before measuring, so that neither pays for compiling its programs.
+        options.AllOff();
+        h.Frames(Block);
+        options.AllOn();
+        h.Frames(Block);
+        var after = new List<double>(frames);
+        var before = new List<double>(frames);
+        double terrain = 0, vehicle = 0, water = 0, ui = 0, all = 0;
+        long trisOn = 0, trisOff = 0, drawsOn = 0, drawsOff = 0;
+        var levelTris = new long[TerrainDrawer.LodLevels];
+        long allocatedOn = 0, allocatedOff = 0, programs = 0;
+        int countedOn = 0, countedOff = 0;
         for (int i = 0; i < frames; i++)
         {
+            bool on = i / Block % 2 == 0;
+            if (on) options.AllOn();
+            else options.AllOff();
+            if (shotDir != null && Array.IndexOf(shotFrames, i) >= 0) Shots(h, window, shotDir, $"{name}-{i}");
             // Every fourth frame waits for the GPU between passes, so the shares are real; the rest give the fps.
             bool precise = i % 4 == 3;
             gpu.PreciseTiming = precise;
-            DriveScript.Apply(h.Engine, i * dt);
+            input(i);
+            long bytes = GC.GetAllocatedBytesForCurrentThread();
             long t0 = Stopwatch.GetTimestamp();
-            h.Engine.Frame(dt);
+            h.Engine.Frame(Dt);
             double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-            if (!precise) { totals.Add(ms); continue; }
+            if (on) allocatedOn += GC.GetAllocatedBytesForCurrentThread() - bytes;
+            else allocatedOff += GC.GetAllocatedBytesForCurrentThread() - bytes;
             RenderStats s = gpu.Stats;
+            if (on)
+            {
+                trisOn += s.Triangles;
+                drawsOn += s.DrawCalls;
+                countedOn++;
+                for (int l = 0; l < levelTris.Length; l++) levelTris[l] += s.TerrainLodTriangles[l];
+                programs += s.TerrainPrograms;
+            }
+            else { trisOff += s.Triangles; drawsOff += s.DrawCalls; countedOff++; }
+            if (!precise)
+            {
+                (on ? after : before).Add(ms);
+                continue;
+            }
+            if (!on) continue;
             terrain += s.TerrainMs;
             vehicle += s.LayerMs[Layers.Vehicle] + s.LayerMs[Layers.Wheel] + s.LayerMs[Layers.Driver];
+            water += s.LayerMs[Layers.Water];
             ui += s.UiMs;
             all += ms;
         }
-        totals.Sort();
-        double median = Measure.Percentile(totals, 50);
-        Console.WriteLine($"frames {frames}, median frame {median:0.00} ms; precise frames: terrain {terrain / all * 100:0.0}%, " +
-                          $"vehicle {vehicle / all * 100:0.0}%, UI {ui / all * 100:0.0}% of the frame");
-        return $"median {1000.0 / median:0.0} fps; terrain {terrain / all * 100:0}%, vehicle {vehicle / all * 100:0}%, UI {ui / all * 100:0}% of the frame";
+        gpu.PreciseTiming = false;
+        options.AllOn();
+        after.Sort();
+        before.Sort();
+        double medianOn = Measure.Percentile(after, 50), medianOff = Measure.Percentile(before, 50);
+        var r = new Result(1000.0 / medianOn, 1000.0 / medianOff, terrain / all * 100, vehicle / all * 100, water / all * 100, ui / all * 100);
+        Console.WriteLine($"{name}: {frames} frames; cuts on: median {medianOn:0.00} ms ({r.AfterFps:0.0} fps), p90 {Measure.Percentile(after, 90):0.00} ms, " +
+                          $"{trisOn / Math.Max(1, countedOn)} triangles and {drawsOn / Math.Max(1, countedOn)} draws a frame; " +
+                          $"cuts off: median {medianOff:0.00} ms ({r.BeforeFps:0.0} fps), p90 {Measure.Percentile(before, 90):0.00} ms, " +
+                          $"{trisOff / Math.Max(1, countedOff)} triangles and {drawsOff / Math.Max(1, countedOff)} draws a frame");
+        Console.WriteLine($"{name}: terrain triangles a frame by level of detail (cuts on): {string.Join(", ", levelTris.Select(t => t / Math.Max(1, countedOn)))}; " +
+                          $"terrain program binds a frame {programs / (double)Math.Max(1, countedOn):0.0}; allocated a frame: {allocatedOn / Math.Max(1, countedOn) / 1024.0:0.0} KB (cuts off: {allocatedOff / Math.Max(1, countedOff) / 1024.0:0.0} KB)");
+        Console.WriteLine($"{name}: precise frames with the cuts on: terrain {r.Terrain:0.0}%, vehicle {r.Vehicle:0.0}%, water {r.Water:0.0}%, UI {r.Ui:0.0}% of the frame");
+        return r;
+    }
+
+    /// <summary>The frame as it stands drawn both ways (a frame of no time moves nothing), as NAME-after.png and NAME-before.png.</summary>
+    private static void Shots(SceneHarness h, RaylibWindow window, string dir, string name)
+    {
+        Directory.CreateDirectory(dir);
+        RenderOptions options = window.Scene3D.Options;
+        options.AllOn();
+        window.RequestScreenshot(Path.Combine(dir, name + "-after.png"));
+        h.Engine.Frame(0f);
+        options.AllOff();
+        window.RequestScreenshot(Path.Combine(dir, name + "-before.png"));
+        h.Engine.Frame(0f);
+        Console.WriteLine($"shots: {Path.Combine(dir, name)}-after.png, -before.png");
+    }
+
+    private static string LoadAverage()
+    {
+        try { return File.ReadAllText("/proc/loadavg").Split(' ')[0]; }
+        catch (IOException) { return "unknown"; }
     }
 }
 

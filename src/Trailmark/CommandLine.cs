@@ -21,6 +21,15 @@ public sealed record CommandLine
     public bool Bench { get; init; }
     public bool Help { get; init; }
 
+    /// <summary>--record: write the drive's inputs to this file when the run ends.</summary>
+    public string? RecordFile { get; init; }
+
+    /// <summary>--replay: play the drive recorded in this file.</summary>
+    public string? ReplayFile { get; init; }
+
+    /// <summary>--export-terrain: when the run ends, write the ground under the vehicle to this OBJ file.</summary>
+    public string? ExportTerrain { get; init; }
+
     /// <summary>--export-obj: the vehicle id to write as an OBJ file (then the program exits).</summary>
     public int? ExportObj { get; init; }
     public int Width { get; init; } = 1280;
@@ -52,6 +61,12 @@ public sealed record CommandLine
           --bench             at exit, print the frame-cost distribution (ms) as one JSON line
           --export-obj ID     build vehicle ID (0-19) without a window, write it as an OBJ file to the
                               data folder, print the file's path and exit
+          --record FILE       write the drive's inputs (every frame's), its seed, scene, vehicle and
+                              settings to FILE when the run ends, and print the final state hash
+          --replay FILE       play the drive recorded in FILE (with or without --headless) on a copy of
+                              its store, print the final state hash and say whether it is the recorded one
+          --export-terrain FILE  when the run ends, write the ground under the vehicle, ruts and all, to
+                              FILE as an OBJ mesh
           --help              this text
         """;
 
@@ -125,6 +140,9 @@ public sealed record CommandLine
                         break;
                     }
                 case "--set": cl = cl with { Sets = cl.Sets.Add(StoreSetting.Parse(Value())) }; break;
+                case "--record": cl = cl with { RecordFile = PathValue(a, Value()) }; break;
+                case "--replay": cl = cl with { ReplayFile = PathValue(a, Value()) }; break;
+                case "--export-terrain": cl = cl with { ExportTerrain = PathValue(a, Value()) }; break;
                 case "--help" or "-h": cl = cl with { Help = true }; break;
                 default: throw new UsageException($"unknown argument '{a}'");
             }
@@ -137,10 +155,23 @@ public sealed record CommandLine
             {
                 (cl.Frames != null, "--frames"), (cl.Scene != null, "--scene"), (cl.ScriptFile != null, "--script"),
                 (cl.Screenshot != null, "--screenshot"), (cl.Bench, "--bench"), (cl.DumpState, "--dump-state"), (cl.DumpPrefs, "--dump-prefs"),
-                (cl.Sets.Length > 0, "--set"),
+                (cl.Sets.Length > 0, "--set"), (cl.RecordFile != null, "--record"), (cl.ReplayFile != null, "--replay"),
+                (cl.ExportTerrain != null, "--export-terrain"),
             }.Where(o => o.given).Select(o => o.option).ToArray();
             if (clash.Length > 0)
                 throw new UsageException($"--export-obj writes the file and exits; it does not run the game, so drop {string.Join(", ", clash)}");
+        }
+        if (cl.ReplayFile != null)
+        {
+            // A replay starts as the recording did: what would start it differently comes from the file.
+            string[] clash = new (bool given, string option)[]
+            {
+                (cl.RecordFile != null, "--record"), (cl.Scene != null, "--scene"), (cl.Sets.Length > 0, "--set"),
+                (cl.Lang != null, "--lang"), (cl.Dev, "--dev"), (cl.SizeGiven, "--size"), (cl.Frames != null, "--frames"),
+                (cl.FixedDt != null, "--fixed-dt"), (cl.ScriptFile != null, "--script"),
+            }.Where(o => o.given).Select(o => o.option).ToArray();
+            if (clash.Length > 0)
+                throw new UsageException($"--replay plays the drive as it was recorded (its scene, store, language, size and frame times), so drop {string.Join(", ", clash)}");
         }
         return cl;
     }

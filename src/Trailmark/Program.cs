@@ -111,12 +111,23 @@ public static class Program
     {
         string dataDir = DataFolder(cl);
         Log.OpenFile(dataDir);
+        // Files the run ends by writing are checked first, so a drive is not lost to a path that cannot take it.
+        if (cl.RecordFile != null) ReplayRun.CheckOutput("--record", cl.RecordFile);
+        if (cl.ExportTerrain != null) ReplayRun.CheckOutput("--export-terrain", cl.ExportTerrain);
+        if (cl.ReplayFile != null) return ReplayRun.Replay(cl, dataDir);
 
         // Development behaviour (the drawing pad with its map in a corner, the garage's export control, terrain
         // edits undone on quit) only with --dev: the README's run command builds Debug, and a player must not get it.
         bool development = cl.Dev;
         if (cl.ExportObj is int vehicleId) return ExportObj(cl, dataDir, development, vehicleId);
 
+        return RunGame(cl, dataDir, development, null);
+    }
+
+    /// <summary>Runs the game in a window or headless; <paramref name="replay"/> plays a recorded drive into it.
+    /// Returns the exit code.</summary>
+    internal static int RunGame(CommandLine cl, string dataDir, bool development, ReplayRun? replay)
+    {
         RaylibWindow? window = null;
         if (!cl.Headless)
         {
@@ -133,6 +144,9 @@ public static class Program
         using Engine engine = window != null
             ? GameSetup.CreateDesktop(dataDir, window, cl.Lang, development, windowSizeGiven: cl.SizeGiven)
             : GameSetup.CreateHeadless(dataDir, cl.Lang, development, windowSizeGiven: cl.SizeGiven);
+
+        using ReplayRecorder? recorder = cl.RecordFile != null ? ReplayRun.StartRecording(engine, cl) : null;
+        replay?.Prepare(engine);
 
         // --set: the store as a menu would leave it (a course chosen, a vehicle owned ...), before the first scene.
         foreach (StoreSetting set in cl.Sets)
@@ -170,8 +184,11 @@ public static class Program
             }
         }
 
+        recorder?.Started(engine);
         FrameCosts? costs = cl.Bench ? new FrameCosts() : null;
         var options = new LoopOptions { Frames = cl.Frames, FixedDt = cl.FixedDt, ScreenshotPath = cl.Screenshot, BeforeFrame = script, FrameCosts = costs };
+        int code = 0;
+        options = ReplayRun.Wire(options, cl, recorder, replay, window == null, c => code = c);
         MainLoop.Run(engine, options, window);
 
         if (costs is { Count: > 0 })
@@ -194,6 +211,6 @@ public static class Program
             Console.Out.WriteLine(JsonSerializer.Serialize(dump));
         }
         window?.Dispose();
-        return 0;
+        return code;
     }
 }

@@ -43,13 +43,25 @@ public sealed class MeshSaverEditor : Component
     {
         string name = GameObject.Name;
         string fileName = SafeFileName(name) + Extension;
-        string path = Path.Combine(Engine.Device.DataFolder, fileName);
+        DoExport(makeSubmeshes, Path.Combine(Engine.Device.DataFolder, fileName));
+        if (fileName != name + Extension) Log.Info($"the object '{OneLine(name)}' cannot name a file as it is; it was written as {fileName}");
+    }
+
+    /// <summary>
+    /// Exports this object's hierarchy to <paramref name="path"/>, a file the player chose: it is written where it
+    /// names, whatever this object is called. A failure is thrown, and a file already there stays as it was.
+    /// </summary>
+    public void DoExport(bool makeSubmeshes, string path)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        string name = GameObject.Name;
+        string fileName = Path.GetFileName(path);
         StartIndex = 0;
         try
         {
             DateTime now = Engine.Device.UtcNow.ToLocalTime();
             var text = new StringBuilder();
-            text.Append('#').Append(fileName).Append('\n');
+            text.Append('#').Append(OneLine(fileName)).Append('\n');
             text.Append('#').Append(now.ToString("D", Invariant)).Append('\n');
             text.Append('#').Append(now.ToString("T", Invariant)).Append('\n');
             text.Append("#-------\n\n");
@@ -65,7 +77,6 @@ public sealed class MeshSaverEditor : Component
             End();
         }
         ExportedPath = path;
-        if (fileName != name + Extension) Log.Info($"the object '{OneLine(name)}' cannot name a file as it is; it was written as {fileName}");
         Log.Info("Exported Mesh: " + path);
     }
 

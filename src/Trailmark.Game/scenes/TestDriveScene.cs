@@ -428,6 +428,7 @@ public static class TestDriveScene
         UiBuild.IconButton(c, "CameraButton", "camera", hud.NextCamera, 110).GameObject.Rect().SetPinned(Anchors.TopRight, 1500, 30, 110, 110);
         UiBuild.IconButton(c, "FlipButton", "flip", menu.flipOver, 110).GameObject.Rect().SetPinned(Anchors.TopRight, 1640, 30, 110, 110);
         UiBuild.IconButton(c, "PauseButton", "pause", menu.Pause, 110).GameObject.Rect().SetPinned(Anchors.TopRight, 1780, 30, 110, 110);
+        TerrainObjExport.AddControl(scene, c);
 
         // Top left: the three differential locks.
         var diffs = new differancial_script[3];

@@ -15,10 +15,12 @@ public static class AdWords
     {
         if (engine.Ads is not DesktopAds ads) return;
         var fallback = new AdTexts();
-        // Each card shows the next tip, starting from a different one each run.
-        int next = Random.Shared.Next(SettingsTexts.AdTips.Length);
+        // Each card shows the next tip, starting from a different one each run: drawn from the session's seed when
+        // the first card opens, so a replayed drive shows the tips it showed.
+        int next = -1;
         ads.TextSource = () =>
         {
+            if (next < 0) next = new Random(engine.Device.Seed).Next(SettingsTexts.AdTips.Length);
             string tip = SettingsTexts.AdTips[next];
             next = (next + 1) % SettingsTexts.AdTips.Length;
             return new AdTexts

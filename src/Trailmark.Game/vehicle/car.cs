@@ -52,8 +52,9 @@ public sealed class car : Component, IPlayerCar, IVelocitySource
     public int i;
     public Quaternion rot = Quaternion.Identity;
 
-    /// <summary>Random numbers for the steering-wheel shake; seeded by the scene builder for repeatable runs.</summary>
-    public Random random = new();
+    /// <summary>Random numbers for the steering-wheel shake; seeded by the scene builder for repeatable runs, and seeded
+    /// when it is not, so a drive never depends on the system's chance.</summary>
+    public Random random = new(1);
 
     private Rigidbody? _body;
     private bool _reportedNoCamera;

@@ -30,8 +30,9 @@ public sealed class collisionSound : Component
     public Vector3 sumImpactVelocity;
     public Vector3 localImpactVelocity;
 
-    /// <summary>Random numbers for the jitter and the clip choice; seeded by the scene builder for repeatable runs.</summary>
-    public Random random = new();
+    /// <summary>Random numbers for the jitter and the clip choice; seeded by the scene builder for repeatable runs, and seeded
+    /// when it is not, so a drive never depends on the system's chance.</summary>
+    public Random random = new(1);
 
     public override void OnCreate()
     {

@@ -19,6 +19,17 @@ public sealed record LoopOptions
 
     /// <summary>When set, the wall-clock cost of every frame is counted here.</summary>
     public FrameCosts? FrameCosts { get; init; }
+
+    /// <summary>When set, gives each frame's time (a replay plays back the recorded ones); wins over
+    /// <see cref="FixedDt"/> and the window's clock.</summary>
+    public Func<Engine, long, float>? FrameDt { get; init; }
+
+    /// <summary>Called after each frame (a recording takes the frame's time here).</summary>
+    public Action<Engine, long>? AfterFrame { get; init; }
+
+    /// <summary>Called once after the last frame, before the game hears that it is quitting (which may undo terrain
+    /// edits): the last moment the drive's state can be read.</summary>
+    public Action<Engine>? AtEnd { get; init; }
 }
 
 /// <summary>The main loop: the same frames with a window or without one.</summary>
@@ -43,9 +54,11 @@ public static class MainLoop
             options.BeforeFrame?.Invoke(engine, frame);
             float dt = options.FixedDt ?? (window != null ? window.FrameTime : HeadlessDefaultDt);
             if (window != null && frame == 0 && options.FixedDt == null) dt = 1f / 60f;
+            if (options.FrameDt != null) dt = options.FrameDt(engine, frame);
             long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
             engine.Frame(dt);
             options.FrameCosts?.Add(System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+            options.AfterFrame?.Invoke(engine, frame);
             frame++;
         }
         // A run that ended by closing the window or quitting still gets its screenshot, from one more drawn frame.
@@ -54,6 +67,7 @@ public static class MainLoop
             window.RequestScreenshot(options.ScreenshotPath);
             engine.Frame(0f);
         }
+        options.AtEnd?.Invoke(engine);
         engine.NotifyQuit();
         return frame;
     }

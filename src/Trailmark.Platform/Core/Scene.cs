@@ -151,9 +151,15 @@ public sealed class Scene
     public T[] FindObjectsOfType<T>(bool includeInactive = false) where T : class
     {
         var list = new List<T>();
-        foreach (Component c in _components)
-            if (c is T t && !c.Destroyed && (includeInactive || c.GameObject.ActiveInHierarchy)) list.Add(t);
+        FindObjectsOfType(list, includeInactive);
         return list.ToArray();
+    }
+
+    /// <summary>As <see cref="FindObjectsOfType{T}(bool)"/>, adding to <paramref name="into"/> (for per-frame lookups that allocate nothing).</summary>
+    public void FindObjectsOfType<T>(List<T> into, bool includeInactive = false) where T : class
+    {
+        foreach (Component c in _components)
+            if (c is T t && !c.Destroyed && (includeInactive || c.GameObject.ActiveInHierarchy)) into.Add(t);
     }
 
     // ---- destroying ----

@@ -26,6 +26,10 @@ public sealed class DeviceServices
 
     public DateTime UtcNow => FixedUtcNow ?? DateTime.UtcNow;
 
+    /// <summary>The seed of this session's chance (which tip an advert card starts from ...): drawn at start, and set
+    /// from the file when a recorded drive is replayed, so everything left to chance comes out as it did.</summary>
+    public int Seed { get; set; } = Random.Shared.Next();
+
     /// <summary>When false (headless runs, tests), URLs are recorded but no browser is started.</summary>
     public bool LaunchUrls { get; set; }
 
@@ -118,18 +122,26 @@ public sealed class DeviceServices
     /// </summary>
     public void WriteTextFile(string path, string text)
     {
-        ArgumentNullException.ThrowIfNull(path);
         ArgumentNullException.ThrowIfNull(text);
+        ReplaceFile(path, stream =>
+        {
+            using var writer = new StreamWriter(stream, new System.Text.UTF8Encoding(encoderShouldEmitUTF8Identifier: false));
+            writer.Write(text);
+        });
+    }
+
+    /// <summary>Creates or replaces the file at <paramref name="path"/> with what <paramref name="write"/> writes, through
+    /// a temporary file beside it (see <see cref="WriteTextFile"/>); the failure is thrown to the caller.</summary>
+    public static void ReplaceFile(string path, Action<Stream> write)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        ArgumentNullException.ThrowIfNull(write);
         string full = Path.GetFullPath(path);
         string folder = Path.GetDirectoryName(full) ?? throw new ArgumentException($"'{path}' names no file.", nameof(path));
         string temp = Path.Combine(folder, $".{Path.GetFileName(full)}.{Guid.NewGuid():N}.tmp");
         try
         {
-            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write))
-            using (var writer = new StreamWriter(stream, new System.Text.UTF8Encoding(encoderShouldEmitUTF8Identifier: false)))
-            {
-                writer.Write(text);
-            }
+            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write)) write(stream);
             File.Move(temp, full, overwrite: true);
         }
         catch

@@ -7,7 +7,7 @@ namespace Trailmark.Platform.Input;
 /// tests feed it through the same calls (<see cref="SetKey"/>, <see cref="SetPointer"/> ...), so scripted input
 /// behaves exactly like a person's.
 /// </summary>
-public sealed class InputState
+public sealed partial class InputState
 {
     private const int KeyCount = 512;
     private readonly bool[] _next = new bool[KeyCount];

@@ -47,7 +47,7 @@ internal static unsafe class Gl
     private static delegate* unmanaged<uint, int, uint, byte, int, void*, void> _vertexAttribPointer;
     private static delegate* unmanaged<uint, void> _enableVertexAttribArray;
     private static delegate* unmanaged<uint, void> _clear;
-    private static delegate* unmanaged<void> _finish;
+    private static delegate* unmanaged<void> _finish, _flush;
     private static delegate* unmanaged<uint, int, int, int, int, int, uint, uint, void*, void> _texSubImage2D;
     private static delegate* unmanaged<uint, uint, void> _bindFramebuffer;
     private static delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void> _blitFramebuffer;
@@ -90,6 +90,7 @@ internal static unsafe class Gl
         _enableVertexAttribArray = (delegate* unmanaged<uint, void>)P("glEnableVertexAttribArray");
         _clear = (delegate* unmanaged<uint, void>)P("glClear");
         _finish = (delegate* unmanaged<void>)P("glFinish");
+        _flush = (delegate* unmanaged<void>)P("glFlush");
         _texSubImage2D = (delegate* unmanaged<uint, int, int, int, int, int, uint, uint, void*, void>)P("glTexSubImage2D");
         _bindFramebuffer = (delegate* unmanaged<uint, uint, void>)P("glBindFramebuffer");
         _blitFramebuffer = (delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void>)P("glBlitFramebuffer");
@@ -144,6 +145,9 @@ internal static unsafe class Gl
 
     public static void Clear(uint mask) { Load(); _clear(mask); }
     public static void Finish() { Load(); _finish(); }
+
+    /// <summary>Hands what is queued to the GPU without waiting (a software rasteriser starts on it while we go on).</summary>
+    public static void Flush() { Load(); _flush(); }
 
     public static void TexSubImage2D(int x, int y, int w, int h, uint format, uint type, void* data, int bytes)
     {

@@ -11,14 +11,19 @@ public sealed class RenderStats
     public double TerrainMs, SkyMs, ParticlesMs, UiMs, TotalCameraMs;
     /// <summary>Mesh drawing time by layer.</summary>
     public readonly double[] LayerMs = new double[32];
+    /// <summary>Terrain triangles drawn at each level of detail (the far blocks count as the coarsest).</summary>
+    public readonly long[] TerrainLodTriangles = new long[TerrainDrawer.LodLevels];
     public int DrawCalls, Renderers, Culled, Batched;
+    /// <summary>Times the terrain bound a program (once per tile, and again for each change of its variant).</summary>
+    public int TerrainPrograms;
     public long Triangles;
 
     public void Reset()
     {
         TerrainMs = SkyMs = ParticlesMs = UiMs = TotalCameraMs = 0;
         Array.Clear(LayerMs);
-        DrawCalls = Renderers = Culled = Batched = 0;
+        Array.Clear(TerrainLodTriangles);
+        DrawCalls = Renderers = Culled = Batched = TerrainPrograms = 0;
         Triangles = 0;
     }
 }
@@ -75,6 +80,9 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     public RenderStats Stats { get; } = new();
 
+    /// <summary>The cheaper ways of drawing the same picture (all on unless a measurement switches them off).</summary>
+    public RenderOptions Options { get; } = new();
+
     /// <summary>Waits for the GPU between groups of draws so that <see cref="Stats"/> times are real (slower).</summary>
     public bool PreciseTiming { get; set; }
 
@@ -126,13 +134,20 @@ public sealed unsafe class SceneRenderer : IDisposable
         (int w, int h) = BindCameraTarget(cam);
         Clear(cam);
         BeginPass(cam, world, w, h);
-        DrawTerrains(cam);
         Collect(world, cam);
+        // Near meshes first (the vehicle covers a good part of the ground behind it), then the ground near to far, then
+        // the rest, so that the depth test throws away what is hidden before it is shaded.
+        SplitNearMeshes();
+        DrawList(_nearOpaque, sortBackToFront: false);
+        DrawTerrains(cam);
+        if (Options.FlushAfterTerrain && !PreciseTiming) Gl.Flush();
         DrawList(_opaque, sortBackToFront: false);
         // The sky goes after the opaque world, so that only the pixels nothing covers run its shader.
         if (cam.ClearFlags == CameraClear.Skybox) DrawSky(cam);
         DrawParticles(world, cam);
         DrawList(_transparent, sortBackToFront: true);
+        // And the rest of the camera's picture before the interface is built.
+        if (Options.FlushAfterTerrain && !PreciseTiming) Gl.Flush();
         EndPass(cam);
 
         Stats.TotalCameraMs += Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
@@ -199,7 +214,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         foreach (TerrainDrawer d in _terrains.Values)
         {
             Terrain.Terrain t = d.Terrain;
-            if (t.IsActiveAndEnabled && Layers.Contains(cam.CullingMask, t.GameObject.Layer)) d.Draw(this, _eye, _frustum, Stats, Graphics!.TerrainLodBias);
+            if (t.IsActiveAndEnabled && Layers.Contains(cam.CullingMask, t.GameObject.Layer)) d.Draw(this, _eye, _frustum, Stats, Graphics!.TerrainLodBias, Options);
         }
         Stats.TerrainMs += Lap(ref tt);
     }
@@ -278,6 +293,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         public Matrix4x4 Model;
         public int Queue, Layer;
         public float Distance;
+        public float NearestDistance;
         public bool Cull;
         public Shader Shader;
     }
@@ -313,14 +329,14 @@ public sealed unsafe class SceneRenderer : IDisposable
             {
                 Material? mat = r.MaterialFor(s);
                 if (mat == null) continue;
-                AddItem(mat, gm, gm.SubMeshes[s].Start, gm.SubMeshes[s].Count, model, go.Layer, dist);
+                AddItem(mat, gm, gm.SubMeshes[s].Start, gm.SubMeshes[s].Count, model, go.Layer, dist, wb);
             }
         }
         foreach (var (mat, list) in _batches)
             if (list.Count > 0) BuildBatch(mat, list);
     }
 
-    private void AddItem(Material mat, GpuMesh gm, int start, int count, Matrix4x4 model, int layer, float dist)
+    private void AddItem(Material mat, GpuMesh gm, int start, int count, Matrix4x4 model, int layer, float dist, in Bounds wb)
     {
         GpuProgram? prog = _cache.Program(mat.Shader);
         if (prog == null || count == 0) return;
@@ -335,12 +351,38 @@ public sealed unsafe class SceneRenderer : IDisposable
             Queue = mat.RenderQueue,
             Layer = layer,
             Distance = dist,
+            NearestDistance = Vector3.Distance(Vector3.Clamp(_eye, wb.Min, wb.Max), _eye),
             Cull = mat.Shader.Cull,
             Shader = mat.Shader,
         };
         if (mat.RenderQueue >= 2500) _transparent.Add(item);
         else _opaque.Add(item);
     }
+
+    private readonly List<DrawItem> _nearOpaque = new();
+
+    /// <summary>Moves the opaque meshes that draw before the terrain (see <see cref="DrawsBeforeTerrain"/>) to their own list.</summary>
+    private void SplitNearMeshes()
+    {
+        _nearOpaque.Clear();
+        if (!Options.NearMeshesFirst) return;
+        int kept = 0;
+        for (int i = 0; i < _opaque.Count; i++)
+        {
+            DrawItem it = _opaque[i];
+            if (DrawsBeforeTerrain(it.Shader, it.NearestDistance, Options.NearMeshDistance)) _nearOpaque.Add(it);
+            else _opaque[kept++] = it;
+        }
+        _opaque.RemoveRange(kept, _opaque.Count - kept);
+    }
+
+    /// <summary>
+    /// Whether an opaque mesh draws before the terrain: it is within <paramref name="nearDistance"/> of the eye, blends
+    /// nothing and writes depth (so what it hides of the ground fails the depth test). Far meshes (the tree line, the
+    /// far ground) are mostly hidden by the ground themselves and keep to after it.
+    /// </summary>
+    internal static bool DrawsBeforeTerrain(Shader shader, float nearestDistance, float nearDistance) =>
+        shader.Blend == BlendMode.Opaque && shader.DepthWrite && shader.RenderQueue < 2500 && nearestDistance < nearDistance;
 
     private void BuildBatch(Material mat, List<MeshRenderer> list)
     {
@@ -396,7 +438,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         gm.SetIndices(_scratchIdx.AsSpan(0, i0));
         gm.LastUsedFrame = _cache.Frame;
         Stats.Batched += list.Count;
-        AddItem(mat, gm, 0, i0, Matrix4x4.Identity, list[0].GameObject.Layer, Vector3.DistanceSquared(all.Center, _eye));
+        AddItem(mat, gm, 0, i0, Matrix4x4.Identity, list[0].GameObject.Layer, Vector3.DistanceSquared(all.Center, _eye), all);
     }
 
     private void EnsureScratch(int nv, int ni)
@@ -477,11 +519,14 @@ public sealed unsafe class SceneRenderer : IDisposable
     }
 
     /// <summary>Binds a program and material for a drawable's own draws (terrain), with this pass's uniforms.</summary>
-    internal GpuProgram? Use(Material mat, Matrix4x4 model)
+    internal GpuProgram? Use(Material mat, Matrix4x4 model) => Use(mat, mat.Shader, model);
+
+    /// <summary>As <see cref="Use(Material, Matrix4x4)"/> with another program of the same properties as the material's shader.</summary>
+    internal GpuProgram? Use(Material mat, Shader shader, Matrix4x4 model)
     {
-        GpuProgram? prog = _cache.Program(mat.Shader);
+        GpuProgram? prog = _cache.Program(shader);
         if (prog == null) return null;
-        ApplyShaderState(mat.Shader);
+        ApplyShaderState(shader);
         Bind(prog, mat);
         SetModel(prog, model);
         return prog;
@@ -625,6 +670,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     // ---- terrain ----
 
     private readonly Dictionary<Terrain.Terrain, TerrainDrawer> _terrains = new();
+    private readonly List<Terrain.Terrain> _sceneTerrains = new();
     private readonly Dictionary<string, Texture2D> _groundTextures = new();
     private Scene? _terrainScene;
 
@@ -638,12 +684,18 @@ public sealed unsafe class SceneRenderer : IDisposable
             _terrainScene = scene;
         }
         bool added = false;
-        foreach (Terrain.Terrain t in scene.FindObjectsOfType<Terrain.Terrain>(includeInactive: true))
+        _sceneTerrains.Clear();
+        scene.FindObjectsOfType(_sceneTerrains, includeInactive: true);
+        foreach (Terrain.Terrain t in _sceneTerrains)
             if (!_terrains.ContainsKey(t)) { _terrains[t] = new TerrainDrawer(t, _groundTextures); added = true; }
         if (added || _cache.Frame % 60 == 0) LinkNeighbours();
+        bool anyGone = false;
         foreach (var (t, d) in _terrains)
+        {
             if (t.IsActiveAndEnabled) d.Sync();
-        if (_terrains.Keys.Any(t => t.IsDestroyed))
+            anyGone |= t.IsDestroyed;
+        }
+        if (anyGone)
         {
             foreach (Terrain.Terrain gone in _terrains.Keys.Where(t => t.IsDestroyed).ToList())
             {

@@ -59,6 +59,8 @@ public sealed class Shader
     public const string UnlitName = "Trailmark/Unlit";
     public const string TransparentName = "Trailmark/Transparent";
     public const string TerrainName = "Trailmark/Terrain";
+    /// <summary>The terrain's splat shader with the sun, sky light and fog worked out per vertex (what tiles draw with by default).</summary>
+    public const string TerrainVertexLitName = "Trailmark/Terrain (vertex lit)";
     public const string ParticlesName = "Trailmark/Particles";
     public const string SkyName = "Trailmark/Sky";
     public const string BlitName = "Trailmark/Blit";
@@ -69,6 +71,24 @@ public sealed class Shader
     public static Shader Unlit => Find(UnlitName)!;
     public static Shader Transparent => Find(TransparentName)!;
     public static Shader Terrain => Find(TerrainName)!;
+    public static Shader TerrainVertexLit => Find(TerrainVertexLitName)!;
+
+    /// <summary>
+    /// The terrain program for a piece of ground: lit per vertex or per pixel, and reading layers 4-7 or not (for ground
+    /// where they have no weight, which then draws exactly the same without fetching their weights).
+    /// </summary>
+    public static Shader TerrainVariant(bool vertexLighting, bool upperLayers)
+    {
+        Shader[] v = TerrainVariants.Value;
+        return v[(vertexLighting ? 2 : 0) + (upperLayers ? 1 : 0)];
+    }
+
+    private static readonly Lazy<Shader[]> TerrainVariants = new(() =>
+    [
+        Find(TerrainName + LowerLayersSuffix)!, Find(TerrainName)!, Find(TerrainVertexLitName + LowerLayersSuffix)!, Find(TerrainVertexLitName)!,
+    ]);
+
+    private const string LowerLayersSuffix = " (layers 0-3)";
     public static Shader Particles => Find(ParticlesName)!;
     public static Shader Sky => Find(SkyName)!;
     public static Shader BlitCopy => Find(BlitName)!;
@@ -117,6 +137,10 @@ public sealed class Shader
         };
         for (int i = 0; i < 8; i++) terrain.Add(new ShaderProperty($"_Layer{i}", ShaderPropertyKind.Texture, DefaultTexture: "grey"));
         Add(new Shader(TerrainName, Source("terrain.vs"), Source("terrain.fs"), terrain));
+        Add(new Shader(TerrainVertexLitName, WithDefine(Source("terrain.vs"), "VERTEX_LIGHTING"), WithDefine(Source("terrain.fs"), "VERTEX_LIGHTING"), terrain));
+        Add(new Shader(TerrainName + LowerLayersSuffix, Source("terrain.vs"), WithDefine(Source("terrain.fs"), "LOWER_LAYERS_ONLY"), terrain));
+        Add(new Shader(TerrainVertexLitName + LowerLayersSuffix, WithDefine(Source("terrain.vs"), "VERTEX_LIGHTING"),
+            WithDefine(WithDefine(Source("terrain.fs"), "VERTEX_LIGHTING"), "LOWER_LAYERS_ONLY"), terrain));
         Add(new Shader(ParticlesName, Source("particles.vs"), Source("particles.fs"), new[] { color, main },
             BlendMode.Alpha, depthWrite: false, cull: false, renderQueue: 3000));
         Add(new Shader(SkyName, Source("sky.vs"), Source("sky.fs"), new[]

@@ -72,14 +72,47 @@ internal sealed unsafe class TerrainDrawer : IDisposable
 
     public Terrain.Terrain Terrain => _terrain;
 
-    private sealed class Chunk
+    internal sealed class Chunk
     {
         public int X0, Z0, CellsX, CellsZ;   // in height samples (cells) of the tile's grid
         public float MinY, MaxY;              // metres above the origin
         public readonly GpuMesh?[] Lod = new GpuMesh?[LodLevels];
+        public readonly MeshParts[] Parts = new MeshParts[LodLevels];
         public readonly bool[] Stale = new bool[LodLevels];
         public int LodInUse = -1;
+        public int LodStamp;
+        public int Cx, Cz;                    // index in the tile's grid of chunks (blocks: of their first chunk)
+        public bool Block;                    // a far block of BlockChunks × BlockChunks chunks
+        public bool UpperLayers;              // some alpha texel under it has weight in layers 4-7
     }
+
+    /// <summary>Index ranges of one chunk mesh: its four quarters (south-west, south-east, north-west, north-east), then for
+    /// each quarter the skirt strips along its south, north, west and east edges.</summary>
+    internal struct MeshParts
+    {
+        public PartRanges Start, Count;
+    }
+
+    [System.Runtime.CompilerServices.InlineArray(20)]
+    internal struct PartRanges
+    {
+        private int _element;
+    }
+
+    /// <summary>Bits of <see cref="TerrainPiece.Skirts"/>: the skirt strip along each edge.</summary>
+    internal const int SkirtSouth = 1, SkirtNorth = 2, SkirtWest = 4, SkirtEast = 8, AllSkirts = 15;
+    internal const int AllQuarters = 15;
+    /// <summary>The level recorded for the chunks of a far block drawn as one mesh.</summary>
+    internal const int BlockLevel = LodLevels;
+    /// <summary>Neighbour levels for <see cref="SkirtsToDraw"/>: another tile or an unknown mesh lies there (its edge may not
+    /// match), or nothing of this tile is drawn there.</summary>
+    internal const int NeighbourUnknown = -2, NeighbourNotDrawn = -1;
+    /// <summary>Full-detail levels (0 and 1) cull their quarters separately; coarser ones are too cheap to split.</summary>
+    internal const int QuarterCullingLevels = 2;
+
+    /// <summary>One piece of a tile to draw: a chunk (or far block) at a level, the quarters of it drawn at that level and the
+    /// skirts they need (bits quarter × 4 + <see cref="SkirtSouth"/> …).</summary>
+    internal readonly record struct TerrainPiece(Chunk Chunk, int Lod, bool IsBlock, float Distance, int Quarters, int Skirts);
 
     // ---- frame sync ----
 
@@ -110,12 +143,80 @@ internal sealed unsafe class TerrainDrawer : IDisposable
                 _coarseDirty = default;
             }
         }
-        foreach (TerrainRect r in data.TakeDirtyAlpha()) UploadAlpha(r);
+        foreach (TerrainRect r in data.TakeDirtyAlpha())
+        {
+            UploadAlpha(r);
+            AlphaChanged(r);
+        }
     }
 
     private void Rebuild(TerrainData data)
     {
         DisposeGpu();
+        LayOut(data);
+        _seenLodVersion = data.LodVersion;
+        _coarseDirty = default;
+        data.TakeDirtyHeights();
+        data.TakeDirtyAlpha();
+        CreateSplatTextures(data);
+        _material = MakeMaterial(data);
+        foreach (Chunk c in _chunks.Concat(_blocks)) c.UpperLayers = HasUpperLayers(c);
+    }
+
+    /// <summary>
+    /// Whether any alpha texel the chunk's ground can sample (its own and one more round them, for the filtering) holds
+    /// a weight of layers 4-7 that shows in the splat texture (at least half of 1/255).
+    /// </summary>
+    internal bool HasUpperLayers(Chunk c)
+    {
+        TerrainData d = _data!;
+        int layers = d.AlphamapLayers;
+        if (layers <= 4) return false;
+        (int x0, int x1, int z0, int z1) = AlphaFootprint(c);
+        ReadOnlySpan<float> a = d.Alphamap;
+        for (int z = z0; z <= z1; z++)
+        {
+            for (int x = x0; x <= x1; x++)
+            {
+                int i = (z * d.AlphamapWidth + x) * layers;
+                for (int l = 4; l < layers; l++)
+                {
+                    if (a[i + l] >= 0.5f / 255f) return true;
+                }
+            }
+        }
+        return false;
+    }
+
+    /// <summary>The alpha texels (inclusive) under a chunk, widened by one on every side.</summary>
+    private (int X0, int X1, int Z0, int Z1) AlphaFootprint(Chunk c)
+    {
+        TerrainData d = _data!;
+        float perSampleX = d.AlphamapWidth / (float)d.HeightmapResolution, perSampleZ = d.AlphamapHeight / (float)d.HeightmapResolution;
+        return (Math.Max(0, (int)MathF.Floor(c.X0 * perSampleX) - 1), Math.Min(d.AlphamapWidth - 1, (int)MathF.Ceiling((c.X0 + c.CellsX) * perSampleX) + 1),
+                Math.Max(0, (int)MathF.Floor(c.Z0 * perSampleZ) - 1), Math.Min(d.AlphamapHeight - 1, (int)MathF.Ceiling((c.Z0 + c.CellsZ) * perSampleZ) + 1));
+    }
+
+    /// <summary>After an alpha write: the chunks and blocks whose footprint it reached look at their layers again.</summary>
+    private void AlphaChanged(TerrainRect texels)
+    {
+        CheckUpperLayers(_chunks, texels);
+        CheckUpperLayers(_blocks, texels);
+    }
+
+    private void CheckUpperLayers(Chunk[] pieces, TerrainRect texels)
+    {
+        foreach (Chunk c in pieces)
+        {
+            (int x0, int x1, int z0, int z1) = AlphaFootprint(c);
+            if (x1 < texels.X || x0 >= texels.XMax || z1 < texels.Y || z0 >= texels.YMax) continue;
+            c.UpperLayers = HasUpperLayers(c);
+        }
+    }
+
+    /// <summary>Cuts the tile into chunks and far blocks and measures their heights (no GPU work).</summary>
+    internal void LayOut(TerrainData data)
+    {
         _data = data;
         int r = data.HeightmapResolution;
         // The grid has R samples a side plus one edge column and row (repeating the last sample) so the tile
@@ -133,12 +234,17 @@ internal sealed unsafe class TerrainDrawer : IDisposable
                     Z0 = cz * ChunkCells,
                     CellsX = Math.Min(ChunkCells, cells - cx * ChunkCells),
                     CellsZ = Math.Min(ChunkCells, cells - cz * ChunkCells),
+                    Cx = cx,
+                    Cz = cz,
                 };
                 MeasureHeights(c);
                 _chunks[cz * _chunksX + cx] = c;
             }
         }
 
+        _quartersX = (cells + QuarterCellCount - 1) / QuarterCellCount;
+        _quarterLevel = new int[_quartersX * _quartersX];
+        _quarterStamp = new int[_quartersX * _quartersX];
         _blocksX = (_chunksX + BlockChunks - 1) / BlockChunks;
         _blocks = new Chunk[_blocksX * _blocksX];
         for (int bz = 0; bz < _blocksX; bz++)
@@ -146,18 +252,15 @@ internal sealed unsafe class TerrainDrawer : IDisposable
             for (int bx = 0; bx < _blocksX; bx++)
             {
                 int x0 = bx * BlockChunks * ChunkCells, z0 = bz * BlockChunks * ChunkCells;
-                var b = new Chunk { X0 = x0, Z0 = z0, CellsX = Math.Min(BlockChunks * ChunkCells, cells - x0), CellsZ = Math.Min(BlockChunks * ChunkCells, cells - z0) };
+                var b = new Chunk
+                {
+                    X0 = x0, Z0 = z0, CellsX = Math.Min(BlockChunks * ChunkCells, cells - x0), CellsZ = Math.Min(BlockChunks * ChunkCells, cells - z0),
+                    Cx = bx * BlockChunks, Cz = bz * BlockChunks, Block = true,
+                };
                 MeasureHeights(b);
                 _blocks[bz * _blocksX + bx] = b;
             }
         }
-
-        _seenLodVersion = data.LodVersion;
-        _coarseDirty = default;
-        data.TakeDirtyHeights();
-        data.TakeDirtyAlpha();
-        CreateSplatTextures(data);
-        _material = MakeMaterial(data);
     }
 
     private void MeasureHeights(Chunk c)
@@ -300,9 +403,20 @@ internal sealed unsafe class TerrainDrawer : IDisposable
                 for (int i = ia; i <= ib; i++) _scratch[i - ia] = Vertex(xs[i], zs[j], step);
                 mesh.UpdateVertices(j * xs.Length + ia, _scratch.AsSpan(0, span));
             }
-            // The skirt repeats the edge vertices lower down; refresh it when the write reached an edge.
-            if (ia == 0 || ib == xs.Length - 1 || ja == 0 || jb == zs.Length - 1)
-                mesh.UpdateVertices(xs.Length * zs.Length, SkirtVertices(c, step));
+            // The skirts repeat the lines of vertices along the chunk's edges and between its quarters lower down;
+            // refresh the part of each line that the write reached.
+            (int hx, int hz) = QuarterSplit(xs.Length - 1, zs.Length - 1);
+            SkirtLines lines = new(xs.Length, zs.Length, hx, hz);
+            for (int line = 0; line < SkirtLines.Count; line++)
+            {
+                bool alongX = lines.AlongX(line);
+                int at = lines.At(line);
+                if (alongX ? at < ja || at > jb : at < ia || at > ib) continue;
+                int from = alongX ? ia : ja, to = alongX ? ib : jb;
+                EnsureScratch(to - from + 1);
+                for (int k = from; k <= to; k++) _scratch[k - from] = SkirtVertex(alongX ? xs[k] : xs[at], alongX ? zs[at] : zs[k], step);
+                mesh.UpdateVertices(lines.Start(line) + from, _scratch.AsSpan(0, to - from + 1));
+            }
             any = true;
         }
         if (!any) return;
@@ -419,22 +533,34 @@ internal sealed unsafe class TerrainDrawer : IDisposable
         return list.ToArray();
     }
 
-    private GpuVertex[] SkirtVertices(Chunk c, int step)
+    /// <summary>
+    /// The lines of grid vertices a chunk's skirts hang from, in the order their copies follow the grid in the vertex
+    /// buffer: the south, north, west and east edges, then the row and the column between the quarters.
+    /// </summary>
+    private readonly record struct SkirtLines(int Nx, int Nz, int Hx, int Hz)
     {
-        int[] xs = Samples(c.X0, c.CellsX, step), zs = Samples(c.Z0, c.CellsZ, step);
-        float drop = 0.3f + 0.25f * step;
-        var list = new List<GpuVertex>();
-        void Add(int x, int z)
+        public const int Count = 6;
+        public const int South = 0, North = 1, West = 2, East = 3, MidRow = 4, MidColumn = 5;
+
+        /// <summary>True for a row (along x), false for a column.</summary>
+        public bool AlongX(int line) => line is South or North or MidRow;
+
+        /// <summary>The row (z index) of a row line, the column (x index) of a column line.</summary>
+        public int At(int line) => line switch { South => 0, North => Nz - 1, West => 0, East => Nx - 1, MidRow => Hz, _ => Hx };
+
+        /// <summary>Where the line's skirt copies start in the vertex buffer.</summary>
+        public int Start(int line) => Nx * Nz + line switch
         {
-            GpuVertex v = Vertex(x, z, step);
-            v.Position.Y -= drop;
-            list.Add(v);
-        }
-        foreach (int x in xs) Add(x, zs[0]);
-        foreach (int x in xs) Add(x, zs[^1]);
-        foreach (int z in zs) Add(xs[0], z);
-        foreach (int z in zs) Add(xs[^1], z);
-        return list.ToArray();
+            South => 0, North => Nx, West => 2 * Nx, East => 2 * Nx + Nz, MidRow => 2 * Nx + 2 * Nz, _ => 3 * Nx + 2 * Nz,
+        };
+
+    }
+
+    private GpuVertex SkirtVertex(int x, int z, int step)
+    {
+        GpuVertex v = Vertex(x, z, step);
+        v.Position.Y -= 0.3f + 0.25f * step;
+        return v;
     }
 
     private GpuMesh BuildChunk(Chunk c, int lod)
@@ -442,39 +568,65 @@ internal sealed unsafe class TerrainDrawer : IDisposable
         int step = 1 << lod;
         int[] xs = Samples(c.X0, c.CellsX, step), zs = Samples(c.Z0, c.CellsZ, step);
         int nx = xs.Length, nz = zs.Length;
-        GpuVertex[] skirt = SkirtVertices(c, step);
-        var verts = new GpuVertex[nx * nz + skirt.Length];
+        (int hx, int hz) = QuarterSplit(nx - 1, nz - 1);
+        var lines = new SkirtLines(nx, nz, hx, hz);
+        var verts = new GpuVertex[nx * nz + 3 * nx + 3 * nz];
         for (int j = 0; j < nz; j++)
             for (int i = 0; i < nx; i++) verts[j * nx + i] = Vertex(xs[i], zs[j], step);
-        skirt.CopyTo(verts, nx * nz);
-        var idx = new List<uint>((nx - 1) * (nz - 1) * 6 + skirt.Length * 12);
-        for (int j = 0; j < nz - 1; j++)
+        for (int line = 0; line < SkirtLines.Count; line++)
         {
-            for (int i = 0; i < nx - 1; i++)
-            {
-                uint a = (uint)(j * nx + i), b = a + 1, cc = a + (uint)nx, dd = cc + 1;
-                // Counter-clockwise seen from above once on screen (see GpuMesh.PackIndices).
-                idx.Add(a); idx.Add(dd); idx.Add(cc);
-                idx.Add(a); idx.Add(b); idx.Add(dd);
-            }
+            int at = lines.At(line), n = lines.AlongX(line) ? nx : nz;
+            for (int k = 0; k < n; k++)
+                verts[lines.Start(line) + k] = lines.AlongX(line) ? SkirtVertex(xs[k], zs[at], step) : SkirtVertex(xs[at], zs[k], step);
         }
-        // Skirt strips, facing out of the chunk: wherever two chunks meet, one of the two skirts faces the eye.
-        int s = nx * nz;
-        void Strip(Func<int, uint> edge, int skirtStart, int count, Vector3 outward)
+        var idx = new List<uint>((nx - 1) * (nz - 1) * 6 + 12 * (nx + nz) * 6);
+        var parts = new MeshParts();
+        // The cells quarter by quarter (each quarter row by row), so that a quarter can be left out or drawn alone.
+        for (int q = 0; q < 4; q++)
         {
-            for (int k = 0; k < count - 1; k++)
+            parts.Start[q] = idx.Count;
+            (int i0, int i1, int j0, int j1) = QuarterCells(q, nx - 1, nz - 1, hx, hz);
+            for (int j = j0; j < j1; j++)
             {
-                uint e0 = edge(k), e1 = edge(k + 1), s0 = (uint)(skirtStart + k), s1 = (uint)(skirtStart + k + 1);
+                for (int i = i0; i < i1; i++)
+                {
+                    uint a = (uint)(j * nx + i), b = a + 1, cc = a + (uint)nx, dd = cc + 1;
+                    // Counter-clockwise seen from above once on screen (see GpuMesh.PackIndices).
+                    idx.Add(a); idx.Add(dd); idx.Add(cc);
+                    idx.Add(a); idx.Add(b); idx.Add(dd);
+                }
+            }
+            parts.Count[q] = idx.Count - parts.Start[q];
+        }
+        // Skirt strips, one along each edge of each quarter, facing out of it: wherever two pieces at different levels
+        // meet, the strip of the one further from the eye faces the eye and covers the crack.
+        void Strip(int part, int line, int from, int to, Vector3 outward)
+        {
+            parts.Start[part] = idx.Count;
+            bool alongX = lines.AlongX(line);
+            int at = lines.At(line);
+            for (int k = from; k < to; k++)
+            {
+                uint e0 = (uint)(alongX ? at * nx + k : k * nx + at), e1 = (uint)(alongX ? at * nx + k + 1 : (k + 1) * nx + at);
+                uint s0 = (uint)(lines.Start(line) + k), s1 = s0 + 1;
                 // In the order given to GL, (c − a) × (b − a) points to the front (see GpuMesh.PackIndices).
                 Vector3 front = Vector3.Cross(verts[s1].Position - verts[e0].Position, verts[e1].Position - verts[e0].Position);
                 if (Vector3.Dot(front, outward) >= 0f) { idx.Add(e0); idx.Add(e1); idx.Add(s1); idx.Add(e0); idx.Add(s1); idx.Add(s0); }
                 else { idx.Add(e0); idx.Add(s1); idx.Add(e1); idx.Add(e0); idx.Add(s0); idx.Add(s1); }
             }
+            parts.Count[part] = idx.Count - parts.Start[part];
         }
-        Strip(k => (uint)k, s, nx, -Vector3.UnitZ);
-        Strip(k => (uint)((nz - 1) * nx + k), s + nx, nx, Vector3.UnitZ);
-        Strip(k => (uint)(k * nx), s + 2 * nx, nz, -Vector3.UnitX);
-        Strip(k => (uint)(k * nx + nx - 1), s + 2 * nx + nz, nz, Vector3.UnitX);
+        for (int q = 0; q < 4; q++)
+        {
+            (int i0, int i1, int j0, int j1) = QuarterCells(q, nx - 1, nz - 1, hx, hz);
+            if (i1 <= i0 || j1 <= j0) continue;
+            int first = 4 + q * 4;
+            Strip(first + 0, j0 == 0 ? SkirtLines.South : SkirtLines.MidRow, i0, i1, -Vector3.UnitZ);
+            Strip(first + 1, j1 == nz - 1 ? SkirtLines.North : SkirtLines.MidRow, i0, i1, Vector3.UnitZ);
+            Strip(first + 2, i0 == 0 ? SkirtLines.West : SkirtLines.MidColumn, j0, j1, -Vector3.UnitX);
+            Strip(first + 3, i1 == nx - 1 ? SkirtLines.East : SkirtLines.MidColumn, j0, j1, Vector3.UnitX);
+        }
+        c.Parts[lod] = parts;
         var mesh = new GpuMesh(dynamic: false);
         long before = Gl.BufferBytesUploaded;
         mesh.SetVertices(verts);
@@ -484,6 +636,10 @@ internal sealed unsafe class TerrainDrawer : IDisposable
         mesh.SubMeshes = new[] { (0, idx.Count) };
         return mesh;
     }
+
+    /// <summary>The cells [i0, i1) × [j0, j1) of quarter <paramref name="q"/> of a level with the given cells and split.</summary>
+    private static (int I0, int I1, int J0, int J1) QuarterCells(int q, int cellsX, int cellsZ, int hx, int hz) =>
+        ((q & 1) == 0 ? 0 : hx, (q & 1) == 0 ? hx : cellsX, (q & 2) == 0 ? 0 : hz, (q & 2) == 0 ? hz : cellsZ);
 
     // ---- alpha map ----
 
@@ -545,21 +701,40 @@ internal sealed unsafe class TerrainDrawer : IDisposable
 
     // ---- drawing ----
 
-    public void Draw(SceneRenderer renderer, Vector3 eye, ReadOnlySpan<Vector4> frustum, RenderStats stats, float lodBias = 1f)
+    /// <summary>The cells of a chunk's level split into quarters: the first quarter's cells along x and z.</summary>
+    internal static (int Hx, int Hz) QuarterSplit(int cellsX, int cellsZ) => ((cellsX + 1) / 2, (cellsZ + 1) / 2);
+
+    private int _drawStamp;
+    private readonly List<TerrainPiece> _pieces = new();
+
+    /// <summary>Quarters are QuarterCells × QuarterCells cells of the tile's grid; the level grid records what each shows.</summary>
+    internal const int QuarterCellCount = ChunkCells / 2;
+    private int[] _quarterLevel = Array.Empty<int>();
+    private int[] _quarterStamp = Array.Empty<int>();
+    private int _quartersX;
+
+    /// <summary>
+    /// What to draw for one camera: the chunks (near) and far blocks whose boxes are in the view, nearest first (so that
+    /// the depth test throws away what hills hide before it is shaded), each at the level its distance asks for. With
+    /// <paramref name="options"/>' terrain cuts on, the quarters of a full-detail chunk that are out of view are left out
+    /// and each quarter takes the level of its own distance (a chunk half in the distance is not drawn at full detail
+    /// all over), and each piece keeps only the skirts that can show a crack: on edges that face the eye where the
+    /// ground beyond is drawn at another level (or by another tile). The result stays valid until the next call.
+    /// </summary>
+    internal List<TerrainPiece> Select(Vector3 eye, ReadOnlySpan<Vector4> frustum, float lodBias, RenderOptions options)
     {
-        TerrainData? d = _data;
-        if (d == null || _material == null) return;
-        Vector3 origin = _terrain.Origin;
-        Matrix4x4 model = Matrix4x4.CreateTranslation(origin);
-        float sx = d.Size.X / d.HeightmapResolution, sz = d.Size.Z / d.HeightmapResolution;
-        GpuProgram? prog = null;
         _visible.Clear();
+        _pieces.Clear();
+        TerrainData? d = _data;
+        if (d == null) return _pieces;
+        _drawStamp = _drawStamp == int.MaxValue ? 1 : _drawStamp + 1;
+        Vector3 origin = _terrain.Origin;
+        float sx = d.Size.X / d.HeightmapResolution, sz = d.Size.Z / d.HeightmapResolution;
         float reach = 1f / MathF.Max(lodBias, 0.01f);
         float blockFrom = LodDistances[^1] * reach;
         foreach (Chunk block in _blocks)
         {
-            Vector3 bmin = origin + new Vector3(block.X0 * sx, block.MinY - 2f, block.Z0 * sz);
-            Vector3 bmax = origin + new Vector3((block.X0 + block.CellsX) * sx, block.MaxY + 0.1f, (block.Z0 + block.CellsZ) * sz);
+            (Vector3 bmin, Vector3 bmax) = Box(block, block.X0, block.X0 + block.CellsX, block.Z0, block.Z0 + block.CellsZ, origin, sx, sz, 2f);
             if (!Camera.Visible(frustum, Bounds.FromMinMax(bmin, bmax))) continue;
             float bdist = Vector3.Distance(Vector3.Clamp(eye, bmin, bmax), eye);
             if (bdist > blockFrom)
@@ -573,53 +748,235 @@ internal sealed unsafe class TerrainDrawer : IDisposable
                 for (int cx = bx; cx < Math.Min(bx + BlockChunks, _chunksX); cx++)
                 {
                     Chunk c = _chunks[cz * _chunksX + cx];
-                    Vector3 min = origin + new Vector3(c.X0 * sx, c.MinY - 1f, c.Z0 * sz);
-                    Vector3 max = origin + new Vector3((c.X0 + c.CellsX) * sx, c.MaxY + 0.1f, (c.Z0 + c.CellsZ) * sz);
+                    (Vector3 min, Vector3 max) = Box(c, c.X0, c.X0 + c.CellsX, c.Z0, c.Z0 + c.CellsZ, origin, sx, sz, 1f);
                     if (!Camera.Visible(frustum, Bounds.FromMinMax(min, max))) continue;
                     _visible.Add((Vector3.Distance(Vector3.Clamp(eye, min, max), eye), c));
                 }
             }
         }
-        // Near chunks first: the depth test then throws away most of what hills hide before it is shaded.
-        _visible.Sort((a, b) => a.Dist.CompareTo(b.Dist));
+        _visible.Sort((p, q) => p.Dist.CompareTo(q.Dist));
+
+        // Levels first, quarter by quarter (the skirts depend on the neighbours' levels), then the pieces.
+        Span<int> levels = stackalloc int[4];
         foreach ((float dist, Chunk c) in _visible)
         {
-            bool isBlock = c.CellsX > ChunkCells || c.CellsZ > ChunkCells || dist > blockFrom;
-            int lod = LodLevels - 1;
-            if (!isBlock)
+            if (c.Block)
             {
-                lod = 0;
-                while (lod < LodDistances.Length && dist > LodDistances[lod] * reach) lod++;
-                lod = Math.Min(lod, LodLevels - 1);
+                MarkQuarters(c.X0, c.X0 + c.CellsX, c.Z0, c.Z0 + c.CellsZ, BlockLevel);
+                continue;
             }
+            int own = LevelAt(dist, reach);
+            bool split = own < QuarterCullingLevels;
+            ChunkQuarterLevels(c, own, split && options.TerrainQuarterCulling, split && options.TerrainQuarterLevels, eye, frustum, reach, origin, sx, sz, levels);
+            for (int q = 0; q < 4; q++)
+            {
+                if (levels[q] < 0) continue;
+                (int x0, int x1, int z0, int z1) = QuarterSamples(c, q);
+                MarkQuarters(x0, x1, z0, z1, levels[q]);
+            }
+        }
+        foreach ((float dist, Chunk c) in _visible)
+        {
+            if (c.Block)
+            {
+                _pieces.Add(new TerrainPiece(c, LodLevels - 1, true, dist, AllQuarters, PieceSkirts(c, AllQuarters, BlockLevel, eye, origin, sx, sz, options)));
+                continue;
+            }
+            int own = LevelAt(dist, reach);
+            bool split = own < QuarterCullingLevels;
+            ChunkQuarterLevels(c, own, split && options.TerrainQuarterCulling, split && options.TerrainQuarterLevels, eye, frustum, reach, origin, sx, sz, levels);
+            // One piece per level among the quarters (finest first).
+            for (int level = 0; level < LodLevels; level++)
+            {
+                int quarters = 0;
+                for (int q = 0; q < 4; q++)
+                {
+                    if (levels[q] == level) quarters |= 1 << q;
+                }
+                if (quarters == 0) continue;
+                _pieces.Add(new TerrainPiece(c, level, false, dist, quarters, PieceSkirts(c, quarters, level, eye, origin, sx, sz, options)));
+            }
+        }
+        return _pieces;
+    }
+
+    private static int LevelAt(float dist, float reach)
+    {
+        int lod = 0;
+        while (lod < LodDistances.Length && dist > LodDistances[lod] * reach) lod++;
+        return Math.Min(lod, LodLevels - 1);
+    }
+
+    /// <summary>
+    /// The level each quarter of a chunk is drawn at, −1 for a quarter that is not drawn (empty, or out of view with
+    /// <paramref name="cull"/>). With <paramref name="ownLevels"/> a quarter takes the level of its own distance, else the chunk's.
+    /// </summary>
+    private static void ChunkQuarterLevels(Chunk c, int chunkLevel, bool cull, bool ownLevels, Vector3 eye, ReadOnlySpan<Vector4> frustum,
+        float reach, Vector3 origin, float sx, float sz, Span<int> levels)
+    {
+        for (int q = 0; q < 4; q++)
+        {
+            (int x0, int x1, int z0, int z1) = QuarterSamples(c, q);
+            if (x1 <= x0 || z1 <= z0) { levels[q] = -1; continue; }
+            levels[q] = chunkLevel;
+            if (!cull && !ownLevels) continue;
+            (Vector3 min, Vector3 max) = Box(c, x0, x1, z0, z1, origin, sx, sz, 1f);
+            if (cull && !Camera.Visible(frustum, Bounds.FromMinMax(min, max))) { levels[q] = -1; continue; }
+            if (ownLevels) levels[q] = Math.Max(chunkLevel, LevelAt(Vector3.Distance(Vector3.Clamp(eye, min, max), eye), reach));
+        }
+    }
+
+    /// <summary>The samples [x0, x1) × [z0, z1) of quarter <paramref name="q"/> of a chunk or block (the same at every level).</summary>
+    private static (int X0, int X1, int Z0, int Z1) QuarterSamples(Chunk c, int q)
+    {
+        // Where the mesh splits its cells (a chunk's split is the same at every level; a block has only the coarsest).
+        int step = c.Block ? 1 << (LodLevels - 1) : 1;
+        (int hx, int hz) = QuarterSplit((c.CellsX + step - 1) / step, (c.CellsZ + step - 1) / step);
+        int xs = c.X0 + Math.Min(hx * step, c.CellsX), zs = c.Z0 + Math.Min(hz * step, c.CellsZ);
+        return ((q & 1) == 0 ? c.X0 : xs, (q & 1) == 0 ? xs : c.X0 + c.CellsX, (q & 2) == 0 ? c.Z0 : zs, (q & 2) == 0 ? zs : c.Z0 + c.CellsZ);
+    }
+
+    private void MarkQuarters(int x0, int x1, int z0, int z1, int level)
+    {
+        for (int qz = z0 / QuarterCellCount; qz <= (z1 - 1) / QuarterCellCount && qz < _quartersX; qz++)
+        {
+            for (int qx = x0 / QuarterCellCount; qx <= (x1 - 1) / QuarterCellCount && qx < _quartersX; qx++)
+            {
+                _quarterLevel[qz * _quartersX + qx] = level;
+                _quarterStamp[qz * _quartersX + qx] = _drawStamp;
+            }
+        }
+    }
+
+    /// <summary>What this draw shows in the quarter cell holding sample (x, z): past the tile's edge another tile's mesh (any level).</summary>
+    private int LevelOfCell(int qx, int qz)
+    {
+        if (qx < 0 || qz < 0 || qx >= _quartersX || qz >= _quartersX) return NeighbourUnknown;
+        int i = qz * _quartersX + qx;
+        return _quarterStamp[i] == _drawStamp ? _quarterLevel[i] : NeighbourNotDrawn;
+    }
+
+    /// <summary>The skirt strips (bits q × 4 + south, north, west, east) the drawn quarters of a piece need.</summary>
+    private int PieceSkirts(Chunk c, int quarters, int level, Vector3 eye, Vector3 origin, float sx, float sz, RenderOptions options)
+    {
+        int mask = 0;
+        for (int q = 0; q < 4; q++)
+        {
+            if ((quarters & (1 << q)) == 0) continue;
+            (int x0, int x1, int z0, int z1) = QuarterSamples(c, q);
+            if (x1 <= x0 || z1 <= z0) continue;
+            int cx0 = x0 / QuarterCellCount, cz0 = z0 / QuarterCellCount;
+            int cx1 = (x1 - 1) / QuarterCellCount + 1, cz1 = (z1 - 1) / QuarterCellCount + 1;
+            var min = new Vector2(origin.X + x0 * sx, origin.Z + z0 * sz);
+            var max = new Vector2(origin.X + x1 * sx, origin.Z + z1 * sz);
+            // One neighbour cell stands for each edge: along an edge the cells beyond belong to one chunk or one block.
+            int skirts = SkirtsToDraw(eye, min, max, level, LevelOfCell(cx0, cz0 - 1), LevelOfCell(cx0, cz1), LevelOfCell(cx0 - 1, cz0), LevelOfCell(cx1, cz0));
+            if (!options.TerrainSkirtSelection)
+            {
+                // Every skirt along the piece's own edges, as before the selection (and those between its quarters where
+                // they differ: only quarter levels make them).
+                int outer = (z0 == c.Z0 ? SkirtSouth : 0) | (z1 == c.Z0 + c.CellsZ ? SkirtNorth : 0) | (x0 == c.X0 ? SkirtWest : 0) | (x1 == c.X0 + c.CellsX ? SkirtEast : 0);
+                skirts = outer | (skirts & ~outer);
+            }
+            mask |= skirts << (q * 4);
+        }
+        return mask;
+    }
+
+    private static (Vector3 Min, Vector3 Max) Box(Chunk c, int x0, int x1, int z0, int z1, Vector3 origin, float sx, float sz, float below) =>
+        (origin + new Vector3(x0 * sx, c.MinY - below, z0 * sz), origin + new Vector3(x1 * sx, c.MaxY + 0.1f, z1 * sz));
+
+    /// <summary>
+    /// The skirt strips a piece at <paramref name="level"/> over the ground rectangle <paramref name="min"/> … <paramref name="max"/>
+    /// (world x and z) has to draw. A strip hangs straight down from its edge and faces out of the piece, so it can only be
+    /// seen from the side it faces (from anywhere else it is culled as a back face); and it only ever shows where the ground
+    /// beyond is drawn at another level, so that the two edges do not meet. Two pieces at one level share their edge's
+    /// vertices exactly, and a neighbour not drawn at all is outside the view, its edge with it.
+    /// Neighbours are given south, north, west, east: a level, <see cref="BlockLevel"/>, <see cref="NeighbourUnknown"/>
+    /// (drawn by something else: keep the strip) or <see cref="NeighbourNotDrawn"/>.
+    /// </summary>
+    internal static int SkirtsToDraw(Vector3 eye, Vector2 min, Vector2 max, int level, int south, int north, int west, int east)
+    {
+        static bool Needed(int neighbour, int level) => neighbour != NeighbourNotDrawn && neighbour != level;
+        int mask = 0;
+        if (eye.Z < min.Y && Needed(south, level)) mask |= SkirtSouth;
+        if (eye.Z > max.Y && Needed(north, level)) mask |= SkirtNorth;
+        if (eye.X < min.X && Needed(west, level)) mask |= SkirtWest;
+        if (eye.X > max.X && Needed(east, level)) mask |= SkirtEast;
+        return mask;
+    }
+
+    // Index ranges of one piece, merged where they touch or where the gap is too small to be worth a draw of its own.
+    private const int MergeGapIndices = 64 * 3;
+    private readonly List<(int Start, int Count)> _ranges = new();
+
+    public void Draw(SceneRenderer renderer, Vector3 eye, ReadOnlySpan<Vector4> frustum, RenderStats stats, float lodBias, RenderOptions options)
+    {
+        TerrainData? d = _data;
+        if (d == null || _material == null) return;
+        Matrix4x4 model = Matrix4x4.CreateTranslation(_terrain.Origin);
+        GpuProgram? prog = null;
+        Shader? bound = null;
+        foreach (TerrainPiece p in Select(eye, frustum, lodBias, options))
+        {
+            Chunk c = p.Chunk;
+            int lod = p.Lod;
             if (c.Lod[lod] == null || c.Stale[lod])
             {
                 c.Lod[lod]?.Dispose();
                 c.Lod[lod] = BuildChunk(c, lod);
                 c.Stale[lod] = false;
             }
-            if (isBlock) MarkBlockInUse(c);
-            else c.LodInUse = lod;
-            if (prog == null)
+            if (p.IsBlock)
             {
-                prog = renderer.Use(_material, model);
+                MarkBlockInUse(c);
+            }
+            else if (c.LodStamp != _drawStamp || lod < c.LodInUse)
+            {
+                c.LodInUse = lod; // the finest level it shows
+                c.LodStamp = _drawStamp;
+            }
+            Shader shader = Shader.TerrainVariant(options.TerrainVertexLighting, c.UpperLayers || !options.TerrainLayerSkipping);
+            if (prog == null || shader != bound)
+            {
+                bound = shader;
+                stats.TerrainPrograms++;
+                prog = renderer.Use(_material, shader, model);
                 if (prog == null) return;
                 if (prog.Loc("_LayerColors0") is var l0 and >= 0) Rlgl.SetUniformMatrix(l0, _layerColors0);
                 if (prog.Loc("_LayerColors1") is var l1 and >= 0) Rlgl.SetUniformMatrix(l1, _layerColors1);
             }
             GpuMesh m = c.Lod[lod]!;
-            m.DrawRange(0, m.SubMeshes[0].Count);
-            stats.DrawCalls++;
-            stats.Triangles += m.SubMeshes[0].Count / 3;
+            MeshParts parts = c.Parts[lod];
+            _ranges.Clear();
+            for (int part = 0; part < 20; part++)
+            {
+                bool wanted = part < 4 ? (p.Quarters & (1 << part)) != 0 : (p.Skirts & (1 << (part - 4))) != 0;
+                if (!wanted || parts.Count[part] == 0) continue;
+                int start = parts.Start[part], count = parts.Count[part];
+                if (_ranges.Count > 0 && start - (_ranges[^1].Start + _ranges[^1].Count) <= MergeGapIndices)
+                    _ranges[^1] = (_ranges[^1].Start, start + count - _ranges[^1].Start);
+                else
+                    _ranges.Add((start, count));
+            }
+            foreach ((int start, int count) in _ranges)
+            {
+                m.DrawRange(start, count);
+                stats.DrawCalls++;
+                stats.Triangles += count / 3;
+                stats.TerrainLodTriangles[lod] += count / 3;
+            }
         }
     }
 
     private void MarkBlockInUse(Chunk block)
     {
-        int bx = block.X0 / ChunkCells, bz = block.Z0 / ChunkCells;
-        for (int cz = bz; cz < Math.Min(bz + BlockChunks, _chunksX); cz++)
-            for (int cx = bx; cx < Math.Min(bx + BlockChunks, _chunksX); cx++) _chunks[cz * _chunksX + cx].LodInUse = LodLevels - 1;
+        for (int cz = block.Cz; cz < Math.Min(block.Cz + BlockChunks, _chunksX); cz++)
+            for (int cx = block.Cx; cx < Math.Min(block.Cx + BlockChunks, _chunksX); cx++) _chunks[cz * _chunksX + cx].LodInUse = LodLevels - 1;
     }
+
+    /// <summary>The tile's chunks row by row (for tests).</summary>
+    internal IReadOnlyList<Chunk> Chunks => _chunks;
 
     /// <summary>The level of detail each chunk drew with last (−1: not drawn yet), row by row of chunks.</summary>
     public int[] LodsInUse() => _chunks.Select(c => c.LodInUse).ToArray();

@@ -107,6 +107,53 @@ public sealed class TerrainGpuTests(XvfbFixture gpu) : IDisposable
     }
 
     [Fact]
+    public void The_cheaper_terrain_drawing_shows_the_same_ground_as_before_with_no_cracks_between_levels()
+    {
+        (Engine e, TerrainTile tile, RenderTexture rt) = Setup();
+        using Engine _ = e;
+        // Bumpy ground with ruts, seen low and sideways across several levels of detail and quarter edges, against a
+        // magenta clear colour that any crack would let through. Every other sample stands 3 cm higher: the coarser
+        // levels skip those, so wherever two levels meet without a skirt a crack opens (the normals, taken over two
+        // samples or more of the same parity, do not see it).
+        TerrainData d = tile.terrainData!;
+        d.FillHeights((x, z) => 0.5f + 0.02f * MathF.Sin(x * 0.35f) * MathF.Cos(z * 0.27f) + 0.05f * MathF.Sin(x * 0.05f + z * 0.03f) + 0.004f * ((x + z) & 1));
+        for (int k = 0; k <= 40; k++) Crater(d, OnCurve(k / 40f), 0.7f, 0.25f, Mud);
+        GameObject camObject = e.Scenes.Active!.Find("cam")!;
+        camObject.Transform.SetPositionAndRotation(new Vector3(6f, 6.5f, 3f), MathX.Euler(new Vector3(18f, 35f, 0f)));
+        Camera cam = camObject.GetComponent<Camera>()!;
+        cam.BackgroundColor = new Vector4(1f, 0f, 1f, 1f);
+        RenderOptions options = gpu.Window.Scene3D.Options;
+        try
+        {
+            options.AllOff();
+            e.Frame(0.02f);
+            e.Frame(0.02f);
+            Vector4[] before = gpu.Window.Scene3D.ReadPixels(rt);
+            gpu.Save(rt, "terrain-cuts-off.png");
+            options.AllOn();
+            e.Frame(0.02f);
+            Vector4[] after = gpu.Window.Scene3D.ReadPixels(rt);
+            gpu.Save(rt, "terrain-cuts-on.png");
+
+            static bool Magenta(Vector4 c) => c.X > 0.9f && c.Y < 0.1f && c.Z > 0.9f;
+            int ground = before.Count(c => !Magenta(c));
+            Assert.True(ground > before.Length / 2, $"the ground fills only {ground} of {before.Length} pixels");
+            // Cracks: pixels where the ground was and the clear colour shows now.
+            int cracks = Enumerable.Range(0, before.Length).Count(i => !Magenta(before[i]) && Magenta(after[i]));
+            // (Without the skirts this view shows a dozen such pixels; a hill's outline moving by a pixel may show one or two.)
+            Assert.True(cracks <= 2, $"{cracks} pixels of background show through the ground");
+            var diffs = Enumerable.Range(0, before.Length).Select(i => MathF.Max(MathF.Abs(after[i].X - before[i].X),
+                MathF.Max(MathF.Abs(after[i].Y - before[i].Y), MathF.Abs(after[i].Z - before[i].Z)))).Order().ToArray();
+            float mean = diffs.Average(), p99 = diffs[(int)(diffs.Length * 0.99)];
+            Assert.True(mean < 0.01f && p99 < 0.06f, $"the ground changed: mean difference {mean:0.0000}, 99th percentile {p99:0.000}");
+        }
+        finally
+        {
+            options.AllOn();
+        }
+    }
+
+    [Fact]
     public void A_write_refreshes_only_the_chunks_it_touches_once_per_frame_with_only_its_texels()
     {
         (Engine e, TerrainTile tile, RenderTexture rt) = Setup();

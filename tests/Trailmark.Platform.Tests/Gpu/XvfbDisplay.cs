@@ -29,12 +29,18 @@ public static class XvfbDisplay
             var (server, display) = StartServer(width, height);
             _server = server;
             _display = display;
-            // GLFW reads the C environment, which Environment.SetEnvironmentVariable does not touch on Unix.
-            _ = setenv("DISPLAY", _display, 1);
-            Environment.SetEnvironmentVariable("DISPLAY", _display);
+            ExportVariable("DISPLAY", _display);
             AppDomain.CurrentDomain.ProcessExit += (_, _) => Stop();
             return _display;
         }
+    }
+
+    /// <summary>Sets an environment variable where native libraries read it too (GLFW, Mesa): the C environment, which
+    /// Environment.SetEnvironmentVariable does not touch on Unix.</summary>
+    public static void ExportVariable(string name, string value)
+    {
+        _ = setenv(name, value, 1);
+        Environment.SetEnvironmentVariable(name, value);
     }
 
     /// <summary>Starts a private Xvfb of its own (for tests that need a display of their own rather than the

@@ -2,6 +2,9 @@
 in vec3 fragWorld;
 in vec2 fragSplatUv;
 in vec3 fragNormal;
+#ifdef VERTEX_LIGHTING
+in vec4 fragLight;
+#endif
 
 // Layer weights: layers 0-3 in _Splat0, 4-7 in _Splat1.
 uniform sampler2D _Splat0;
@@ -33,11 +36,20 @@ out vec4 finalColor;
 void main()
 {
     vec4 w0 = texture(_Splat0, fragSplatUv);
+#ifdef LOWER_LAYERS_ONLY
+    // Drawn only where layers 4-7 have no weight at all.
+    vec4 w1 = vec4(0.0);
+#else
     vec4 w1 = _LayerCount > 4.0 ? texture(_Splat1, fragSplatUv) : vec4(0.0);
+#endif
     vec2 p = fragWorld.xz;
-    float eyeDistance = length(fragWorld - cameraPosition);
     // Far away the layers' average colours stand in for their textures (one blend instead of four fetches).
+#ifdef VERTEX_LIGHTING
+    float far = fragLight.w;
+#else
+    float eyeDistance = length(fragWorld - cameraPosition);
     float far = smoothstep(90.0, 130.0, eyeDistance);
+#endif
     vec3 c = vec3(0.0);
     if (far < 1.0)
     {
@@ -62,9 +74,14 @@ void main()
     }
     c *= _Color.rgb;
 
+#ifdef VERTEX_LIGHTING
+    vec3 lit = c * (ambientColor * fragLight.y + sunColor * fragLight.x);
+    finalColor = vec4(mix(fogColor, lit, fragLight.z), 1.0);
+#else
     vec3 n = normalize(fragNormal);
     float diffuse = max(dot(n, -sunDirection), 0.0);
     vec3 lit = c * (ambientColor * (0.75 + 0.25 * n.y) + sunColor * diffuse);
     float d = eyeDistance * fogDensity;
     finalColor = vec4(mix(fogColor, lit, exp(-d * d)), 1.0);
+#endif
 }
