@@ -103,6 +103,22 @@ public static class LocalisationKeys
     public const string drive_text = "drive_text";
     public const string map_text = "map_text";
     public const string ok_text = "ok_text";
+    // The traction coach and the ghost of the best run.
+    public const string coach_title_text = "coach_title_text";
+    public const string coach_legend_text = "coach_legend_text";
+    public const string coach_front_spinning = "coach_front_spinning";
+    public const string coach_rear_spinning = "coach_rear_spinning";
+    public const string coach_left_spinning = "coach_left_spinning";
+    public const string coach_right_spinning = "coach_right_spinning";
+    public const string coach_diagonal_spinning = "coach_diagonal_spinning";
+    public const string coach_lock_front = "coach_lock_front";
+    public const string coach_lock_center = "coach_lock_center";
+    public const string coach_lock_rear = "coach_lock_rear";
+    public const string coach_lock_front_rear = "coach_lock_front_rear";
+    public const string dpad_text = "dpad_text";
+    public const string coach_setting_text = "coach_setting_text";
+    public const string coach_first_courses_text = "coach_first_courses_text";
+    public const string ghost_setting_text = "ghost_setting_text";
 
     /// <summary>Every key above, for the table check.</summary>
     public static IReadOnlyList<string> All { get; } = typeof(LocalisationKeys)
