@@ -143,6 +143,9 @@ public sealed class TractionCoach : Component
         float ahead = w.AngularVelocity * w.Radius - vehicleSpeed;
         // At walking pace a small difference is a large slip ratio: a wheel also has to run well ahead of the ground.
         if (w.IsGrounded) return wasSpinning ? w.ForwardSlip > spinOff && ahead > slipSpeedOff : w.ForwardSlip > spinOn && ahead > slipSpeedOn;
+        // A wheel off the ground at speed is a bump or a jump, not lost traction: only a held vehicle's lifted wheel
+        // spins the drive away (without this every wheel showed red over the bumps of a fast road).
+        if (MathF.Abs(vehicleSpeed) > 2f * hintSpeed) return false;
         float off = MathF.Abs(ahead);
         return off > (wasSpinning ? airSpinOff : airSpinOn);
     }

@@ -114,6 +114,26 @@ public class TractionCoachTests(ITestOutputHelper output)
     }
 
     [Fact]
+    public void Wheels_off_the_ground_at_speed_over_a_jump_do_not_count_as_spinning()
+    {
+        (SceneHarness h, Vehicle v, TractionCoach coach) = Fixture("");
+        using (h)
+        {
+            // Thrown forward at 15 m/s from 3 m up, on full throttle: the wheels race in the air for the whole flight.
+            Rigidbody body = v.GetComponent<Rigidbody>()!;
+            body.Position += new Vector3(0f, 3f, 0f);
+            body.Velocity = v.Transform.Forward * 15f;
+            v.SetCommands(1f, 0f, 0f, false);
+            for (int i = 0; i < 30; i++)
+            {
+                h.Frames(1);
+                for (int w = 0; w < 4; w++) Assert.False(coach.Spinning(w), $"wheel {w} at {i * h.FrameTime:F2} s");
+            }
+            Assert.Contains(v.Wheels, w => !w.Physics.IsGrounded);
+        }
+    }
+
+    [Fact]
     public void On_dry_ground_the_coach_shows_every_wheel_holding_and_gives_no_hint()
     {
         (SceneHarness h, Vehicle v, TractionCoach coach) = Fixture("");
