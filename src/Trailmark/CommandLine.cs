@@ -30,6 +30,9 @@ public sealed record CommandLine
     /// <summary>--export-terrain: when the run ends, write the ground under the vehicle to this OBJ file.</summary>
     public string? ExportTerrain { get; init; }
 
+    /// <summary>--telemetry: after every frame, append a line on the vehicle and its next target to this file.</summary>
+    public string? TelemetryFile { get; init; }
+
     /// <summary>--export-obj: the vehicle id to write as an OBJ file (then the program exits).</summary>
     public int? ExportObj { get; init; }
     public int Width { get; init; } = 1280;
@@ -67,6 +70,8 @@ public sealed record CommandLine
                               its store, print the final state hash and say whether it is the recorded one
           --export-terrain FILE  when the run ends, write the ground under the vehicle, ruts and all, to
                               FILE as an OBJ mesh
+          --telemetry FILE    (development) after every frame, append one JSON line to FILE: the frame,
+                              the scene, the vehicle's position, heading and speed, and its next target
           --help              this text
         """;
 
@@ -143,6 +148,7 @@ public sealed record CommandLine
                 case "--record": cl = cl with { RecordFile = PathValue(a, Value()) }; break;
                 case "--replay": cl = cl with { ReplayFile = PathValue(a, Value()) }; break;
                 case "--export-terrain": cl = cl with { ExportTerrain = PathValue(a, Value()) }; break;
+                case "--telemetry": cl = cl with { TelemetryFile = PathValue(a, Value()) }; break;
                 case "--help" or "-h": cl = cl with { Help = true }; break;
                 default: throw new UsageException($"unknown argument '{a}'");
             }

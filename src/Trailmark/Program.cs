@@ -189,6 +189,7 @@ public static class Program
         var options = new LoopOptions { Frames = cl.Frames, FixedDt = cl.FixedDt, ScreenshotPath = cl.Screenshot, BeforeFrame = script, FrameCosts = costs };
         int code = 0;
         options = ReplayRun.Wire(options, cl, recorder, replay, window == null, c => code = c);
+        options = Telemetry.Wire(options, cl.TelemetryFile);
         MainLoop.Run(engine, options, window);
 
         if (costs is { Count: > 0 })
