@@ -41,6 +41,9 @@ public class CommandLineTests
     [InlineData("--set", "=3")]
     [InlineData("--set", "LevelID")]
     [InlineData("--headless", "--set")]
+    [InlineData("--headless", "--telemetry")]
+    [InlineData("--headless", "--telemetry", "--frames", "2")]
+    [InlineData("--headless", "--telemetry", "")]
     public void A_bad_argument_says_what_is_wrong_and_exits_with_2(params string[] args)
     {
         using var temp = GameProcess.TempDir();
