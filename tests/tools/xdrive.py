@@ -1,0 +1,255 @@
+#!/usr/bin/env python3
+"""Play the game with real X11 keys in a closed loop.
+
+Starts the game on a private Xvfb with --telemetry, tails the telemetry file (one JSON line a frame: the
+scene, the vehicle's position, heading and speed, the next gate or box) and drives with xdotool keydown/keyup
+of W/A/S/D, steering toward the target (pure pursuit) at a modest speed, backing up (R toggles reverse) and
+trying again when stuck. Menu steps are keys and clicks; every step takes a screenshot.
+
+    tests/tools/xdrive.py --data-dir DIR --shots DIR [--game CMD...]
+
+The whole-game play it runs is PLAN below; a development tool, not a test.
+"""
+import argparse, json, math, os, random, shlex, subprocess, sys, time
+
+ROOT = os.path.dirname(os.path.dirname(os.path.dirname(os.path.abspath(__file__))))
+DEFAULT_GAME = ["dotnet", os.path.join(ROOT, "src/Trailmark/bin/Debug/net10.0/Trailmark.dll")]
+
+
+def log(*a):
+    print(time.strftime("%H:%M:%S"), *a, flush=True)
+
+
+class Game:
+    def __init__(self, cmd, data_dir, shots, size="1280x720"):
+        self.cmd, self.data_dir, self.shots, self.size = cmd, data_dir, shots, size
+        self.tel_path = os.path.join(shots, "telemetry.jsonl")
+        self.xvfb = self.proc = None
+        self.last = {}
+        self.held = set()
+        self.shot_no = 0
+        self.right_sign = 0   # +1 when D turns the heading up, -1 when down; found on the first drive
+
+    # -- processes -------------------------------------------------------------------------------
+    def start_x(self):
+        self.display = ":%d" % (500 + random.randrange(400))
+        self.xvfb = subprocess.Popen(["Xvfb", self.display, "-screen", "0", self.size + "x24", "-nolisten", "tcp"],
+                                     stdout=subprocess.DEVNULL, stderr=subprocess.DEVNULL)
+        os.environ["DISPLAY"] = self.display
+        time.sleep(1)
+
+    def launch(self, extra=()):
+        if os.path.exists(self.tel_path):
+            os.remove(self.tel_path)
+        self.out = open(os.path.join(self.shots, "game-%d.log" % int(time.time())), "w")
+        args = self.cmd + ["--data-dir", self.data_dir, "--telemetry", self.tel_path] + list(extra)
+        log("launch", " ".join(shlex.quote(a) for a in args))
+        self.proc = subprocess.Popen(args, stdout=self.out, stderr=subprocess.STDOUT)
+        self.tel = None
+        self.last = {}
+        self.win = None
+        for _ in range(150):
+            r = subprocess.run(["xdotool", "search", "--onlyvisible", "--pid", str(self.proc.pid)],
+                               capture_output=True, text=True)
+            if r.stdout.strip():
+                self.win = r.stdout.split()[0]
+                break
+            if self.proc.poll() is not None:
+                raise RuntimeError("the game ended before its window showed")
+            time.sleep(0.2)
+        if self.win:
+            subprocess.run(["xdotool", "windowactivate", "--sync", self.win], capture_output=True)
+
+    def wait_exit(self, timeout=30):
+        try:
+            return self.proc.wait(timeout)
+        except subprocess.TimeoutExpired:
+            self.proc.kill()
+            return self.proc.wait()
+
+    def stop(self):
+        self.release_all()
+        if self.proc and self.proc.poll() is None:
+            self.proc.kill()
+            self.proc.wait()
+        if self.xvfb:
+            self.xvfb.kill()
+            self.xvfb.wait()
+
+    # -- telemetry -------------------------------------------------------------------------------
+    def poll(self):
+        if self.tel is None:
+            if not os.path.exists(self.tel_path):
+                return self.last
+            self.tel = open(self.tel_path)
+            self.buf = ""
+        chunk = self.tel.read()
+        if chunk:
+            self.buf += chunk
+            lines = self.buf.split("\n")
+            self.buf = lines[-1]
+            for line in reversed(lines[:-1]):
+                if line.strip():
+                    self.last = json.loads(line)
+                    break
+        return self.last
+
+    def wait_for(self, pred, timeout, what):
+        end = time.time() + timeout
+        while time.time() < end:
+            if self.proc.poll() is not None:
+                raise RuntimeError("the game ended while waiting for " + what)
+            t = self.poll()
+            if t and pred(t):
+                return t
+            time.sleep(0.1)
+        raise RuntimeError("timed out waiting for %s (last: %s)" % (what, json.dumps(self.last)))
+
+    def wait_scene(self, name, timeout=60, driving=False):
+        return self.wait_for(lambda t: t.get("scene") == name and (not driving or "pos" in t), timeout, "scene " + name)
+
+    # -- input -----------------------------------------------------------------------------------
+    def key(self, name, pause=0.6):
+        subprocess.run(["xdotool", "key", name])
+        time.sleep(pause)
+
+    def down(self, name):
+        if name not in self.held:
+            subprocess.run(["xdotool", "keydown", name])
+            self.held.add(name)
+
+    def up(self, name):
+        if name in self.held:
+            subprocess.run(["xdotool", "keyup", name])
+            self.held.discard(name)
+
+    def release_all(self):
+        for k in list(self.held):
+            self.up(k)
+
+    def click(self, x, y, pause=0.8):
+        subprocess.run(["xdotool", "mousemove", "--window", self.win, str(x), str(y), "click", "1"])
+        time.sleep(pause)
+
+    def shot(self, name):
+        self.shot_no += 1
+        path = os.path.join(self.shots, "%02d-%s.png" % (self.shot_no, name))
+        subprocess.run(["import", "-window", "root", path])
+        log("shot", path, json.dumps({k: v for k, v in self.last.items() if k in ("scene", "modal", "focus", "gate", "box", "coins")}))
+        return path
+
+    # -- driving ---------------------------------------------------------------------------------
+    def steer_keys(self, angle, deadband=5.0):
+        """angle > 0: the target is to the side D turns toward."""
+        if self.right_sign == 0:
+            return
+        a = angle * self.right_sign
+        if a > deadband:
+            self.up("a"); self.down("d")
+        elif a < -deadband:
+            self.up("d"); self.down("a")
+        else:
+            self.up("a"); self.up("d")
+
+    def calibrate(self):
+        """Hold W, then W+D for a moment: which way the heading moves is the sign of 'right'."""
+        t0 = self.poll()
+        self.down("w")
+        time.sleep(1.5)
+        h0 = self.poll().get("heading", 0)
+        self.down("d")
+        time.sleep(1.0)
+        h1 = self.poll().get("heading", 0)
+        self.up("d")
+        d = wrap(h1 - h0)
+        self.right_sign = 1 if d >= 0 else -1
+        log("calibrate: D moves the heading by %.1f degrees: right_sign=%d" % (d, self.right_sign))
+
+    def drive(self, done, timeout, cruise=24.0, near=10.0, slow=14.0, label="drive"):
+        """Pure pursuit toward the telemetry's target until done(t); returns the last telemetry line."""
+        if self.right_sign == 0:
+            self.calibrate()
+        end = time.time() + timeout
+        stuck_since = None
+        reversing_until = 0.0
+        rev_steer = "a"
+        locks = 0
+        last_log = 0
+        shot_at = time.time() + 15
+        while time.time() < end:
+            if self.proc.poll() is not None:
+                raise RuntimeError("the game ended while driving")
+            t = self.poll()
+            if done(t):
+                self.release_all()
+                return t
+            now = time.time()
+            if now > shot_at:
+                self.shot(label)
+                shot_at = now + 20
+            if "pos" not in t or "target" not in t:
+                self.release_all()
+                time.sleep(0.1)
+                continue
+            x, _, z = t["pos"]
+            tx, _, tz = t["target"]
+            dist = math.hypot(tx - x, tz - z)
+            bearing = math.degrees(math.atan2(tx - x, tz - z))
+            angle = wrap(bearing - t["heading"])
+            fwd = t.get("forward", 0.0)
+            if now - last_log > 3:
+                log("%s: pos=(%.0f,%.0f) target=(%.0f,%.0f) dist=%.1f angle=%.0f speed=%.1f gate=%s box=%s" % (
+                    label, x, z, tx, tz, dist, angle, fwd, t.get("gate"), t.get("box")))
+                last_log = now
+            if now < reversing_until:
+                continue
+            if "r" in self.held or reversing_until:
+                # back from reversing: R again for forward
+                reversing_until = 0.0
+                self.release_all()
+                self.key("r", 0.2)
+                stuck_since = None
+            want = cruise
+            if abs(angle) > 40:
+                want = 10.0
+            if dist < near:
+                want = min(want, slow)
+            if fwd < want - 1:
+                self.down("w"); self.up("s")
+            elif fwd > want + 8:
+                self.up("w"); self.down("s")
+            else:
+                self.up("w"); self.up("s")
+            self.steer_keys(angle)
+            # stuck: barely moving for 3 s with the throttle open
+            if t.get("speed", 0) < 2.5 and "w" in self.held:
+                stuck_since = stuck_since or now
+                if now - stuck_since > 3:
+                    locks += 1
+                    if locks % 3 == 1:
+                        log("stuck: the differential keys 1 2 3")
+                        for k in ("1", "2", "3"):
+                            self.key(k, 0.1)
+                        stuck_since = now
+                    else:
+                        log("stuck: back up and try again")
+                        self.release_all()
+                        self.key("r", 0.2)
+                        rev_steer = "d" if (angle * (self.right_sign or 1)) > 0 else "a"
+                        self.down("w"); self.down(rev_steer)
+                        reversing_until = now + 2.2
+                        self.held.add("r")   # marks the reverse toggle as on
+                        stuck_since = None
+            else:
+                stuck_since = None
+            time.sleep(0.05)
+        self.release_all()
+        raise RuntimeError("%s: timed out (last: %s)" % (label, json.dumps(self.last)))
+
+
+def wrap(a):
+    while a > 180:
+        a -= 360
+    while a < -180:
+        a += 360
+    return a
