@@ -253,3 +253,96 @@ def wrap(a):
     while a < -180:
         a += 360
     return a
+
+
+# -- the whole game as a new user plays it ---------------------------------------------------------
+# Window pixels at 1280x720 of the controls the plan clicks.
+MENU_OFFROAD, MENU_GARAGE = (253, 243), (253, 320)
+TOP_BACK, TOP_SHOP, TOP_SETTINGS = (126, 42), (1140, 43), (1221, 43)
+SHOWROOM_NEXT, SHOWROOM_PREV = (1203, 280), (77, 280)
+RIDE_ADVENTURE, RIDE_FREE = (369, 659), (640, 659)
+FINISH_CONTINUE, FINISH_EXIT = (825, 562), (640, 482)
+
+
+def dismiss_ads(g, timeout=8):
+    """An advert may open over a level's start: any key closes it."""
+    end = time.time() + timeout
+    while time.time() < end:
+        t = g.poll()
+        if t.get("modal") == "AdOverlay":
+            g.shot("advert")
+            g.key("Escape", 1.0)
+            continue
+        if "pos" in t:
+            return t
+        time.sleep(0.2)
+    return g.poll()
+
+
+def drive_course(g, label):
+    dismiss_ads(g)
+    g.shot(label + "-start")
+    t = g.drive(lambda t: t.get("finished") or t.get("failed"), 480, label=label)
+    time.sleep(2)
+    g.poll()
+    g.shot(label + "-finish")
+    if t.get("failed"):
+        raise RuntimeError(label + ": the course was failed")
+    return t
+
+
+def stage_courses(g):
+    g.wait_scene("mainScene", 90)
+    time.sleep(3)
+    g.shot("menu")
+    g.click(*MENU_OFFROAD, pause=2); g.poll(); g.shot("choose-vehicle")
+    g.click(*SHOWROOM_NEXT, pause=1.5); g.poll(); g.shot("browse-vehicle1")
+    g.click(*SHOWROOM_PREV, pause=1.5); g.poll(); g.shot("browse-back-vehicle0")
+    g.click(*RIDE_ADVENTURE, pause=2); g.poll(); g.shot("course-list")
+    g.key("Return", 1.5); g.poll(); g.shot("start-dialog")          # course 0 has the focus
+    g.key("Return", 1)
+    g.wait_scene("level_1", 90, driving=True)
+    drive_course(g, "course0")
+    g.click(*FINISH_CONTINUE, pause=1)
+    g.wait_for(lambda t: t.get("scene") == "level_1" and not t.get("finished") and t.get("gate") == 0 and "pos" in t
+               and t.get("modal") != "FinishMenu", 90, "course 1")
+    time.sleep(1)
+    drive_course(g, "course1")
+    g.click(*FINISH_EXIT, pause=1)
+    g.wait_scene("mainScene", 90)
+    time.sleep(3)
+    g.shot("menu-after-courses")
+
+
+STAGES = {"courses": stage_courses}
+
+
+def main():
+    ap = argparse.ArgumentParser(description=__doc__, formatter_class=argparse.RawDescriptionHelpFormatter)
+    ap.add_argument("--data-dir", required=True)
+    ap.add_argument("--shots", required=True)
+    ap.add_argument("--stages", default=",".join(STAGES), help="comma-separated: " + ", ".join(STAGES))
+    ap.add_argument("--game", nargs=argparse.REMAINDER, default=DEFAULT_GAME)
+    a = ap.parse_args()
+    os.makedirs(a.shots, exist_ok=True)
+    g = Game(a.game, os.path.abspath(a.data_dir), os.path.abspath(a.shots))
+    g.start_x()
+    try:
+        g.launch()
+        for name in a.stages.split(","):
+            log("stage", name)
+            STAGES[name](g)
+    except Exception as e:
+        log("FAILED:", e)
+        try:
+            g.shot("failed")
+        except Exception:
+            pass
+        return 1
+    finally:
+        g.stop()
+    return 0
+
+
+if __name__ == "__main__":
+    sys.exit(main())
