@@ -15,8 +15,8 @@ namespace Trailmark;
 /// --telemetry FILE (a development aid): after every frame one JSON line is appended to the file, with the frame
 /// number, the active scene, the player's vehicle (position, heading in degrees from +Z toward +X, speed in km/h)
 /// and the next place to drive to where there is one: the course's next gate, or in free ride the nearest box not
-/// yet found; and the names of the topmost open dialog and of the focused control. A play tool tails the file to steer the game with real keys. Nothing is written, or even looked at,
-/// when the option is not given.
+/// yet found; the coins; and the names of the topmost open dialog and of the focused control. A play tool tails
+/// the file to steer the game with real keys. Nothing is written, or even looked at, when the option is not given.
 /// </summary>
 public sealed class Telemetry : IDisposable
 {
@@ -75,6 +75,7 @@ public sealed class Telemetry : IDisposable
                 s.Append(",\"speed\":").Append(Number(v.Speed)).Append(",\"forward\":").Append(Number(v.ForwardSpeed * 3.6f));
         }
         if (scene != null) Target(s, engine, scene, car);
+        s.Append(",\"coins\":").Append(engine.Prefs.GetInt(Keys.Coins).ToString(CultureInfo.InvariantCulture));
         if (scene?.FindSystem<UiSystem>() is { } ui)
         {
             if (ui.TopModalObject is { } modal) s.Append(",\"modal\":\"").Append(Escaped(modal.Name)).Append('"');

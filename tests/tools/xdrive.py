@@ -128,7 +128,10 @@ class Game:
             self.up(k)
 
     def click(self, x, y, pause=0.8):
-        subprocess.run(["xdotool", "mousemove", "--window", self.win, str(x), str(y), "click", "1"])
+        # Move, let the game see the pointer there for a few frames, then press: as a hand does.
+        subprocess.run(["xdotool", "mousemove", "--window", self.win, str(x), str(y)])
+        time.sleep(0.25)
+        subprocess.run(["xdotool", "click", "1"])
         time.sleep(pause)
 
     def shot(self, name):
@@ -262,6 +265,10 @@ TOP_BACK, TOP_SHOP, TOP_SETTINGS = (126, 42), (1140, 43), (1221, 43)
 SHOWROOM_NEXT, SHOWROOM_PREV = (1203, 280), (77, 280)
 RIDE_ADVENTURE, RIDE_FREE = (369, 659), (640, 659)
 FINISH_CONTINUE, FINISH_EXIT = (825, 562), (640, 482)
+GARAGE_BACK, GARAGE_PREV, GARAGE_NEXT = (133, 51), (77, 323), (1203, 323)
+GARAGE_BUY, GARAGE_SELECT = (376, 651), (552, 651)
+POOR_VIDEO, POOR_SHOP, POOR_CLOSE = (500, 372), (780, 372), (640, 450)
+SHOP_FREE_COINS, SHOP_BACK = (640, 352), (640, 446)
 
 
 def dismiss_ads(g, timeout=8):
@@ -314,7 +321,64 @@ def stage_courses(g):
     g.shot("menu-after-courses")
 
 
-STAGES = {"courses": stage_courses}
+def to_menu(g):
+    g.wait_scene("mainScene", 90)
+    time.sleep(2)
+    if g.poll().get("modal") == "AdOverlay":
+        g.shot("advert")
+        g.key("Escape", 1.0)
+
+
+def stage_garage_shop(g):
+    to_menu(g)
+    g.click(*MENU_GARAGE, pause=2)
+    g.wait_scene("Garage", 60)
+    time.sleep(1.5)
+    g.shot("garage")
+    # the garage opens on the vehicle last looked at: back to the first, then one on (vehicle 1, 2500 coins)
+    for _ in range(20):
+        g.click(*GARAGE_PREV, pause=0.3)
+    g.click(*GARAGE_NEXT, pause=1.5)
+    g.shot("garage-vehicle1")
+    g.click(*GARAGE_BUY, pause=2)
+    t = g.poll()
+    g.shot("garage-too-poor")
+    if t.get("modal") != "ShopScreen":
+        raise RuntimeError("no 'not enough coins' message after Buy")
+    g.click(*POOR_SHOP, pause=1)
+    g.wait_scene("Shop", 60)
+    time.sleep(1.5)
+    g.shot("shop")
+    for n in range(3):   # 1000 coins a video; vehicle 1 costs 2500
+        g.click(*SHOP_FREE_COINS, pause=1.5)
+        g.poll()
+        g.shot("video-%d" % (n + 1))
+        g.wait_for(lambda t: t.get("modal") is None, 60, "the video to end")
+        time.sleep(1.5)
+        g.poll()
+        g.shot("video-%d-paid" % (n + 1))
+    g.click(*SHOP_BACK, pause=2)
+    g.wait_for(lambda t: t.get("scene") in ("Garage", "mainScene"), 60, "the way back from the shop")
+    time.sleep(2)
+    g.shot("back-from-shop")
+    if g.poll().get("scene") == "mainScene":
+        g.click(*MENU_GARAGE, pause=2)
+        g.wait_scene("Garage", 60)
+        time.sleep(1.5)
+    for _ in range(20):
+        g.click(*GARAGE_PREV, pause=0.3)
+    g.click(*GARAGE_NEXT, pause=1.5)
+    g.shot("garage-vehicle1-again")
+    g.click(*GARAGE_BUY, pause=2)
+    g.shot("bought-vehicle1")
+    g.click(*GARAGE_SELECT, pause=2)
+    g.shot("selected-vehicle1")
+    g.click(*GARAGE_BACK, pause=2)
+    to_menu(g)
+    g.shot("menu-with-vehicle1")
+
+
+STAGES = {"courses": stage_courses, "garage": stage_garage_shop}
 
 
 def main():
