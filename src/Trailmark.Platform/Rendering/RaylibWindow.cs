@@ -116,9 +116,11 @@ public sealed class RaylibWindow : IRenderer, IDisposable
             if (Raylib.IsKeyReleased(rk)) input.SetKey(k, false);
         }
         // A key pressed and released between two frames is only in the pressed-key queue: replay it as a tap.
+        bool screenshotKey = Raylib.IsKeyPressed(KeyboardKey.F12);
         for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
         {
             var rk = (KeyboardKey)k;
+            screenshotKey |= rk == KeyboardKey.F12;
             if (Raylib.IsKeyDown(rk) || Raylib.IsKeyPressed(rk) || Raylib.IsKeyReleased(rk)) continue;
             input.SetKey((Key)k, true);
             input.SetKey((Key)k, false);
@@ -151,7 +153,7 @@ public sealed class RaylibWindow : IRenderer, IDisposable
             for (int b = 1; b <= 17; b++) input.SetPadButton((PadButton)b, Raylib.IsGamepadButtonDown(0, (GamepadButton)b));
         }
         if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
-        if (Raylib.IsKeyPressed(KeyboardKey.F12) && ScreenshotFolder != null && _screenshotPath == null) TakePlayerScreenshot();
+        if (screenshotKey && ScreenshotFolder != null && _screenshotPath == null) TakePlayerScreenshot();
     }
 
     /// <summary>Where F12 saves screenshots; null leaves F12 alone.</summary>
