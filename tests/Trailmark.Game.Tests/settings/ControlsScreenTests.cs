@@ -284,4 +284,23 @@ public class ControlsScreenTests
             Directory.Delete(dir, recursive: true);
         }
     }
+
+    private sealed class HintProbe : Component
+    {
+        public string? Text;
+
+        public override void OnFrame() => Text = TractionCoach.HintFor(new TractionAdvice(SpinPattern.Rear, false, false, true), gamepad: true);
+    }
+
+    [Fact]
+    public void The_traction_coach_names_the_players_own_differential_key_and_button()
+    {
+        using SceneHarness h = GameSetup.Harness();
+        h.Engine.Input.Bindings.BindKey(DriveAction.RearDifferential, 0, Key.K);
+        h.Engine.Input.Bindings.BindPad(DriveAction.RearDifferential, PadButton.RightBumper);
+        HintProbe probe = null!;
+        h.Load(s => probe = s.CreateObject("probe").AddComponent(new HintProbe()));
+        h.Frames(1);
+        Assert.Equal("Rear wheels spinning: lock the rear differential [K] [RB]", probe.Text);
+    }
 }
