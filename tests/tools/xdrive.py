@@ -268,6 +268,7 @@ FINISH_CONTINUE, FINISH_EXIT = (825, 562), (640, 482)
 GARAGE_BACK, GARAGE_PREV, GARAGE_NEXT = (133, 51), (77, 323), (1203, 323)
 GARAGE_BUY, GARAGE_SELECT = (376, 651), (552, 651)
 POOR_VIDEO, POOR_SHOP, POOR_CLOSE = (500, 372), (780, 372), (640, 450)
+PANEL_WATCH, GARAGE_VIDEO = (506, 424), (1207, 52)
 SHOP_FREE_COINS, SHOP_BACK = (640, 352), (640, 446)
 
 
@@ -349,14 +350,17 @@ def stage_garage_shop(g):
     g.wait_scene("Shop", 60)
     time.sleep(1.5)
     g.shot("shop")
-    for n in range(3):   # 1000 coins a video; vehicle 1 costs 2500
-        g.click(*SHOP_FREE_COINS, pause=1.5)
-        g.poll()
-        g.shot("video-%d" % (n + 1))
-        g.wait_for(lambda t: t.get("modal") is None, 60, "the video to end")
-        time.sleep(1.5)
-        g.poll()
-        g.shot("video-%d-paid" % (n + 1))
+    # the shop's own video: its panel, Watch Video, the advert plays and pays 100
+    before = g.poll().get("coins", 0)
+    g.click(*SHOP_FREE_COINS, pause=1.5)
+    g.shot("shop-free-coins")
+    g.click(*PANEL_WATCH, pause=1.5)
+    g.shot("shop-video")
+    g.wait_for(lambda t: t.get("coins", 0) > before, 90, "the shop's video to pay")
+    time.sleep(1.5)
+    g.shot("shop-video-paid")
+    if g.poll().get("modal"):
+        g.key("Escape", 1)
     g.click(*SHOP_BACK, pause=2)
     g.wait_for(lambda t: t.get("scene") in ("Garage", "mainScene"), 60, "the way back from the shop")
     time.sleep(2)
@@ -365,6 +369,18 @@ def stage_garage_shop(g):
         g.click(*MENU_GARAGE, pause=2)
         g.wait_scene("Garage", 60)
         time.sleep(1.5)
+    # the menu's rewarded videos pay 1000 each: as many as vehicle 1 needs
+    for n in range(5):
+        t = g.poll()
+        if t.get("coins", 0) >= 2500:
+            break
+        before = t.get("coins", 0)
+        g.click(*GARAGE_VIDEO, pause=1.5)
+        g.shot("garage-video-%d" % (n + 1))
+        g.click(*PANEL_WATCH, pause=1.5)
+        g.wait_for(lambda t: t.get("coins", 0) > before, 90, "the garage's video to pay")
+        time.sleep(1.5)
+        g.shot("garage-video-%d-paid" % (n + 1))
     for _ in range(20):
         g.click(*GARAGE_PREV, pause=0.3)
     g.click(*GARAGE_NEXT, pause=1.5)
@@ -378,7 +394,40 @@ def stage_garage_shop(g):
     g.shot("menu-with-vehicle1")
 
 
-STAGES = {"courses": stage_courses, "garage": stage_garage_shop}
+def stage_free_ride(g):
+    to_menu(g)
+    g.click(*MENU_OFFROAD, pause=2)
+    g.shot("choose-vehicle1")
+    g.click(*RIDE_FREE, pause=2)
+    g.shot("map-list")
+    g.key("Return", 1.5)          # map 0 has the focus
+    g.shot("map-dialog")
+    g.key("Return", 1)
+    g.wait_scene("level_1", 90, driving=True)
+    dismiss_ads(g)
+    # the free ride's first-time help: Return pages through it
+    for _ in range(8):
+        time.sleep(1.5)
+        t = g.poll()
+        if not t.get("modal"):
+            break
+        g.shot("free-ride-help")
+        g.key("Return", 1)
+    g.shot("free-ride-start")
+    t = g.poll()
+    box, before = t.get("box"), t.get("coins", 0)
+    log("free ride: the nearest box is", box, "coins", before)
+    t = g.drive(lambda t: t.get("coins", 0) > before or (t.get("box") not in (None, box)), 600, cruise=20, near=14, slow=10,
+                label="box")
+    time.sleep(1.5)
+    g.poll()
+    g.shot("box-found")
+    g.key("Escape", 1.5)
+    g.poll()
+    g.shot("pause")
+
+
+STAGES = {"courses": stage_courses, "garage": stage_garage_shop, "freeride": stage_free_ride}
 
 
 def main():
