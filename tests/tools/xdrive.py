@@ -268,6 +268,8 @@ FINISH_CONTINUE, FINISH_EXIT = (825, 562), (640, 482)
 GARAGE_BACK, GARAGE_PREV, GARAGE_NEXT = (133, 51), (77, 323), (1203, 323)
 GARAGE_BUY, GARAGE_SELECT = (376, 651), (552, 651)
 POOR_VIDEO, POOR_SHOP, POOR_CLOSE = (500, 372), (780, 372), (640, 450)
+PAUSE_HOME = (640, 418)
+SETTINGS_MUSIC, MUSIC_OFF, SETTINGS_QUALITY, QUALITY_LOW = (766, 309), (700, 420), (766, 389), (670, 448)
 PANEL_WATCH, GARAGE_VIDEO = (506, 424), (1207, 52)
 SHOP_FREE_COINS, SHOP_BACK = (640, 352), (640, 446)
 
@@ -425,9 +427,68 @@ def stage_free_ride(g):
     g.key("Escape", 1.5)
     g.poll()
     g.shot("pause")
+    g.click(*PAUSE_HOME, pause=1)
+    to_menu(g)
+    g.shot("home")
 
 
-STAGES = {"courses": stage_courses, "garage": stage_garage_shop, "freeride": stage_free_ride}
+def stage_settings(g):
+    to_menu(g)
+    g.click(*TOP_SETTINGS, pause=2)
+    g.shot("settings")
+    g.click(*SETTINGS_MUSIC, pause=1.5)
+    g.shot("music-list")
+    g.click(*MUSIC_OFF, pause=1.5)
+    g.click(*SETTINGS_QUALITY, pause=1.5)
+    g.shot("quality-list")
+    g.click(*QUALITY_LOW, pause=2)
+    g.shot("settings-music-off-quality-low")
+    g.click(*TOP_BACK, pause=2)
+    g.shot("settings-back")
+
+
+def quit_game(g):
+    """Exit on the main menu, then the confirmation; the game must end by itself."""
+    to_menu(g)
+    g.click(*TOP_BACK, pause=1.5)
+    g.poll()
+    g.shot("exit-overlay")
+    g.key("Return", 1)
+    try:
+        code = g.proc.wait(20)
+    except subprocess.TimeoutExpired:
+        g.shot("exit-not-confirmed")
+        raise RuntimeError("the game did not quit from the exit overlay")
+    log("the game quit with", code)
+    g.out.close()
+    return code
+
+
+def stage_restart(g):
+    quit_game(g)
+    g.launch(["--dump-state"])
+    to_menu(g)
+    g.shot("restarted-menu")
+    g.click(*MENU_GARAGE, pause=2)
+    g.wait_scene("Garage", 60)
+    time.sleep(1.5)
+    g.shot("restarted-garage")
+    g.click(*GARAGE_BACK, pause=2)
+    to_menu(g)
+    g.click(*TOP_SETTINGS, pause=2)
+    g.shot("restarted-settings")
+    g.click(*TOP_BACK, pause=2)
+    quit_game(g)
+    with open(g.out.name) as f:
+        dumps = [line for line in f if line.startswith('{"scene"')]
+    if not dumps:
+        raise RuntimeError("no --dump-state line in " + g.out.name)
+    with open(os.path.join(g.shots, "dump-state.json"), "w") as f:
+        f.write(dumps[-1])
+    log("dump-state:", dumps[-1].strip())
+
+
+STAGES = {"courses": stage_courses, "garage": stage_garage_shop, "freeride": stage_free_ride, "settings": stage_settings, "restart": stage_restart}
 
 
 def main():
