@@ -10,7 +10,7 @@ trying again when stuck. Menu steps are keys and clicks; every step takes a scre
 
 The whole-game play it runs is PLAN below; a development tool, not a test.
 """
-import argparse, json, math, os, random, shlex, subprocess, sys, time
+import argparse, json, math, os, random, shlex, signal, subprocess, sys, time
 
 ROOT = os.path.dirname(os.path.dirname(os.path.dirname(os.path.abspath(__file__))))
 DEFAULT_GAME = ["dotnet", os.path.join(ROOT, "src/Trailmark/bin/Debug/net10.0/Trailmark.dll")]
@@ -424,9 +424,18 @@ def stage_free_ride(g):
     time.sleep(1.5)
     g.poll()
     g.shot("box-found")
-    g.key("Escape", 1.5)
+    for _ in range(10):       # the find's picture and an advert may be up: close them, then pause
+        t = g.poll()
+        if t.get("modal") == "PauseMenu":
+            break
+        if t.get("modal") == "AdOverlay":
+            g.key("Escape", 1.5)
+            continue
+        g.key("Escape", 1.5)
     g.poll()
     g.shot("pause")
+    if g.last.get("modal") != "PauseMenu":
+        raise RuntimeError("the pause menu did not open")
     g.click(*PAUSE_HOME, pause=1)
     to_menu(g)
     g.shot("home")
@@ -500,6 +509,8 @@ def main():
     a = ap.parse_args()
     os.makedirs(a.shots, exist_ok=True)
     g = Game(a.game, os.path.abspath(a.data_dir), os.path.abspath(a.shots))
+    # a kill ends the game and the X server too
+    signal.signal(signal.SIGTERM, lambda *_: sys.exit(1))
     g.start_x()
     try:
         g.launch()
