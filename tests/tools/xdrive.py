@@ -268,7 +268,7 @@ FINISH_CONTINUE, FINISH_EXIT = (825, 562), (640, 482)
 GARAGE_BACK, GARAGE_PREV, GARAGE_NEXT = (133, 51), (77, 323), (1203, 323)
 GARAGE_BUY, GARAGE_SELECT = (376, 651), (552, 651)
 POOR_VIDEO, POOR_SHOP, POOR_CLOSE = (500, 372), (780, 372), (640, 450)
-PAUSE_HOME = (640, 418)
+PAUSE_HOME, EXIT_YES = (640, 418), (527, 411)
 SETTINGS_MUSIC, MUSIC_OFF, SETTINGS_QUALITY, QUALITY_LOW = (766, 309), (700, 420), (766, 389), (670, 448)
 PANEL_WATCH, GARAGE_VIDEO = (506, 424), (1207, 52)
 SHOP_FREE_COINS, SHOP_BACK = (640, 352), (640, 446)
@@ -462,7 +462,9 @@ def quit_game(g):
     g.click(*TOP_BACK, pause=1.5)
     g.poll()
     g.shot("exit-overlay")
-    g.key("Return", 1)
+    if g.last.get("modal") != "ExitMenu":
+        raise RuntimeError("Exit did not open the quit question")
+    g.click(*EXIT_YES, pause=1)
     try:
         code = g.proc.wait(20)
     except subprocess.TimeoutExpired:
