@@ -59,7 +59,13 @@ public sealed partial class PhysicsWorld : ISceneSystem
     private PhysicsWorld(Scene scene)
     {
         _scene = scene;
-        _world = new World { Gravity = new JVector(0f, -9.81f, 0f), SubstepCount = 2, SolverIterations = (8, 4) };
+        _world = new World
+        {
+            Gravity = new JVector(0f, -9.81f, 0f),
+            SubstepCount = 2,
+            SolverIterations = (8, 4),
+            SolveMode = SolveMode.Deterministic,
+        };
         _world.BroadPhaseFilter = new PairFilter(this);
         _world.DynamicTree.Filter = KeepPair;
         _onBeginCollide = OnBeginCollide;
