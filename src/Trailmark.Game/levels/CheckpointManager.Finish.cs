@@ -15,6 +15,8 @@ public sealed partial class CheckpointManager
     public int Stars { get; private set; }
     public int Award { get; private set; }
     public int Elapsed { get; private set; }
+    /// <summary>The last finish set a new best time for the course.</summary>
+    public bool NewBest { get; private set; }
 
     /// <summary>Stars of a finish after <paramref name="elapsed"/> seconds of a <paramref name="levelSeconds"/> course:
     /// under a third (integer division) three, up to two thirds two, else one.</summary>
@@ -41,7 +43,8 @@ public sealed partial class CheckpointManager
         int course = Prefs.GetInt(Keys.LevelID);
         string lapKey = Keys.LapTime(course);
         int best = Prefs.GetInt(lapKey);
-        if (best == 0 || elapsed < best) Prefs.SetInt(lapKey, elapsed);
+        NewBest = best == 0 || elapsed < best;
+        if (NewBest) Prefs.SetInt(lapKey, elapsed);
 
         int stars = StarsFor(elapsed, LevelSeconds);
         int award = stars == 3 ? levelCoin3 : stars == 2 ? levelCoin2 : levelCoin1;
@@ -69,6 +72,7 @@ public sealed partial class CheckpointManager
             Prefs.SetInt(Keys.PassedLevels, Prefs.GetInt(Keys.PassedLevels) + 1);
         }
         Clock.TimeScale = 0f;
+        Finished?.Invoke();
     }
 
     private static string Localised(string key) => LocalisationSystem.GetLocalisedValue(key) ?? "";

@@ -72,8 +72,18 @@ public sealed partial class CheckpointManager : Component
         TimeDownMenu?.SetActive(timeLimit);
         TimerCountMen?.SetActive(true);
         endTime = Clock.Time + LevelSeconds;
+        StartTime = Clock.TimeExact;
         Armed = true;
     }
+
+    /// <summary>The game clock when the countdown was armed: the run's time counts from here.</summary>
+    public double StartTime { get; private set; }
+
+    /// <summary>Raised on each pass with the index of the checkpoint just passed (before the finish step of the last one).</summary>
+    public event Action<int>? Passed;
+
+    /// <summary>Raised at the end of the finish step.</summary>
+    public event Action? Finished;
 
     /// <summary>The countdown was armed (a course, not free ride): only then can it run out. A course object left
     /// shown in free ride would otherwise open the failure screen in its first frame.</summary>
@@ -83,6 +93,7 @@ public sealed partial class CheckpointManager : Component
     public void NextCheckpoint()
     {
         currentCheckpoint++;
+        Passed?.Invoke(currentCheckpoint - 1);
         HideCheckpoints();
         if (currentCheckpoint < checkpoints.Length)
         {

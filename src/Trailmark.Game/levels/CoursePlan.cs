@@ -96,6 +96,7 @@ public static class CourseObject
             levelCoin3 = plan.Coin3,
             timeLimit = plan.TimeLimit,
         });
+        level.AddComponent(new GhostRecorder { manager = manager });
         CourseScreens screens = CourseScreens.Of(scene);
         screens.Wire(manager);
         // Continue after the last course would open a scene with no course in it.

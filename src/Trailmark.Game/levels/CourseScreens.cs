@@ -203,6 +203,20 @@ public sealed class CourseScreens : Component
     private static void BuildStatistics(CourseScreens s, Transform c)
     {
         s.StatisticsMenu = Screen(c, "StatisticsMenu", StatsWidth, StatsHeight, out Transform box);
+        s.StatisticsClose = BuildStatistics(box, s.Success.CloseStatistics);
+        s.Statistics = s.StatisticsMenu.GetComponent<Statistics>()!;
+        s.StatisticsClose.IsCancel = true;
+        s.StatisticsMenu.AddComponent(new ScreenFocus { first = s.StatisticsClose });
+        s.Success.StatisticsMenu = s.StatisticsMenu;
+    }
+
+    /// <summary>
+    /// The statistics screen's content in a <see cref="StatsWidth"/> × <see cref="StatsHeight"/> box: the counters,
+    /// the coins and the experience bar, and a Close button (returned) bound to <paramref name="close"/>. The
+    /// <see cref="Statistics"/> goes on the box's parent, the screen that is shown and hidden.
+    /// </summary>
+    public static Button BuildStatistics(Transform box, Action close)
+    {
         const float w = StatsWidth;
         Localised(box, "Title", "statistics_text", UiTheme.TitleSize * 0.85f, bold: true).GameObject.Rect().SetTopLeft(40, 24, w - 80, 90);
         string[] keys = { "total_passed_text", "total_failed_text", "passed_levels_text", "total_collisions_text", "coins_text" };
@@ -231,7 +245,7 @@ public sealed class CourseScreens : Component
         Text xp = UiBuild.Label(box, "levelXpTXT", "0", UiTheme.BodySize + 6, TextAlign.MiddleRight, bold: true);
         xp.GameObject.Rect().SetTopLeft(w - 300, yx, 230, 66);
 
-        s.Statistics = s.StatisticsMenu.AddComponent(new Statistics
+        box.Parent!.GameObject.AddComponent(new Statistics
         {
             TotalPassed = values[0],
             TotalFailed = values[1],
@@ -241,10 +255,7 @@ public sealed class CourseScreens : Component
             levelXP = bar,
             levelXpTXT = xp,
         });
-        s.StatisticsClose = Button(box, "Close", "close_text", s.Success.CloseStatistics, ButtonStyle.Primary, "close", (w - 360) / 2, StatsHeight - 130, 360);
-        s.StatisticsClose.IsCancel = true;
-        s.StatisticsMenu.AddComponent(new ScreenFocus { first = s.StatisticsClose });
-        s.Success.StatisticsMenu = s.StatisticsMenu;
+        return Button(box, "Close", "close_text", close, ButtonStyle.Primary, "close", (w - 360) / 2, StatsHeight - 130, 360);
     }
 
     /// <summary>The experience bar is full at this many points: as many as three stars on each of the 26 courses.</summary>

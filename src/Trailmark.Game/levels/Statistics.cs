@@ -22,7 +22,7 @@ public sealed class Statistics : Component
         Show(TotalFailed, Prefs.GetInt(Keys.TotalFailed));
         Show(PassedLevels, Prefs.GetInt(Keys.PassedLevels));
         Show(TotalCollisions, Prefs.GetInt(Keys.TotalCollisions));
-        if (TotalScores != null) TotalScores.text = Prefs.GetInt(Keys.Coins).ToString(CultureInfo.InvariantCulture) + " $";
+        if (TotalScores != null) TotalScores.text = Trailmark.Platform.Widgets.CoinDisplay.Format(Prefs.GetInt(Keys.Coins));
         if (levelXP == null) return;
         levelXP.value = Math.Clamp(Prefs.GetInt(Keys.LevelXP), levelXP.minValue, levelXP.maxValue);
         if (levelXpTXT != null) levelXpTXT.text = levelXP.value.ToString(CultureInfo.InvariantCulture);

@@ -54,4 +54,41 @@ public static class Showroom
         foreach (Camera cam in vehicle.GetComponentsInChildren<Camera>(includeInactive: true))
             if (cam.GameObject.GetComponent<MenuCamera>() == null) cam.GameObject.AddComponent(new MenuCamera());
     }
+
+    /// <summary>
+    /// Takes the shown vehicle off the stand: the objects tagged "Player" and "Vehicle" (and a second "Vehicle"
+    /// if one is still found). Objects already on their way out this frame do not count. What goes is hidden at
+    /// once: until the end of the frame it would stand in the same place as the next vehicle, and its wheels
+    /// would find that one's body under them.
+    /// </summary>
+    public static void RemoveShown(Scene scene)
+    {
+        if (FindLive(scene, PlayerTag) is { } player) Remove(scene, player);
+        if (FindLive(scene, VehicleTag) is { } vehicle) Remove(scene, vehicle);
+        if (FindLive(scene, VehicleTag) is { } another) Remove(scene, another);
+    }
+
+    /// <summary>Switches a shown vehicle's own cameras off for good, where the scene's camera is the one seen.</summary>
+    public static void CamerasOff(GameObject vehicle)
+    {
+        foreach (CameraSwitcher s in vehicle.GetComponentsInChildren<CameraSwitcher>(includeInactive: true)) s.Enabled = false;
+        foreach (Camera cam in vehicle.GetComponentsInChildren<Camera>(includeInactive: true))
+        {
+            cam.Enabled = false;
+            cam.GameObject.SetActive(false);
+        }
+    }
+
+    private static void Remove(Scene scene, GameObject go)
+    {
+        go.SetActive(false);
+        scene.Destroy(go);
+    }
+
+    private static GameObject? FindLive(Scene scene, string tag)
+    {
+        foreach (GameObject go in scene.FindObjectsWithTag(tag))
+            if (!go.IsMarkedForDestroy) return go;
+        return null;
+    }
 }

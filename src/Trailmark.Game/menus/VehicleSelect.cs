@@ -142,26 +142,8 @@ public sealed class VehicleSelect : Component
 
     private void RemoveShownVehicle()
     {
-        // Objects already on their way out (destroyed earlier this frame) do not count. What goes is hidden at
-        // once: until the end of the frame it would stand in the same place as the next vehicle, and its wheels
-        // would find that one's body under them.
-        if (FindLive(Showroom.PlayerTag) is { } player) Remove(player);
-        if (FindLive(Showroom.VehicleTag) is { } vehicle) Remove(vehicle);
-        if (FindLive(Showroom.VehicleTag) is { } another) Remove(another);
+        Showroom.RemoveShown(Scene);
         Shown = null;
-    }
-
-    private void Remove(GameObject go)
-    {
-        go.SetActive(false);
-        Scene.Destroy(go);
-    }
-
-    private GameObject? FindLive(string tag)
-    {
-        foreach (GameObject go in Scene.FindObjectsWithTag(tag))
-            if (!go.IsMarkedForDestroy) return go;
-        return null;
     }
 
     private void ShowVehicle()

@@ -41,6 +41,7 @@ public static class GarageScene
 
     public static void Build(Scene scene, Prefab[] vehicles, IReadOnlyList<int> prices, IReadOnlyList<int> horsepower, Func<int, string>? names)
     {
+        reklam.AddTo(scene);
         AudioService audio = scene.Engine.Audio;
         GameObject boxSoundGo = scene.CreateObject("box_sound");
         var boxSound = boxSoundGo.AddComponent(new AudioSource { clip = Clip(audio, ClipSynth.CheckpointChime), playOnAwake = false, volume = 0.7f });
@@ -52,7 +53,8 @@ public static class GarageScene
         // ---- the interface ----
         GameObject canvas = UiBuild.Canvas(scene, CanvasAnimations.CanvasName);
         Transform c = canvas.Transform;
-        var animations = canvas.AddComponent(new CanvasAnimations());
+        // Only the shop screen of the menu's screens is here; Back is the garage's own button.
+        var animations = canvas.AddComponent(new CanvasAnimations { RunsMenu = false });
         var menu = canvas.AddComponent(new MainMenu());
         var select = new VehicleSelect
         {
@@ -184,14 +186,22 @@ public static class GarageScene
         Text shopTitle = Label(shopBox, L.not_enough_coin_text, UiTheme.HeadingSize, TextAlign.MiddleCenter);
         shopTitle.Bold = true;
         shopTitle.GameObject.Rect().SetTopLeft(40, 50, 820, 100);
-        Button shopVideo = ActionButton(shopBox, "WatchVideo", L.watch_video_text, "video", () => { shop.GameObject.SetActive(false); select.watchButton(); }, ButtonStyle.Primary, 40, y: 200, width: 400, height: 96);
+        // The shop screen opens through the canvas's screens (the vehicle selection's purchase asks for it) or is
+        // shown by the upgrade screen; either way its controls close it.
+        void CloseShop()
+        {
+            if (animations.IsShopOpen) animations.BackOnClick();
+            else CanvasAnimations.OpenCloseMenu(animations.ShopMenuAnimation, false);
+        }
+        Button shopVideo = ActionButton(shopBox, "WatchVideo", L.watch_video_text, "video", () => { CloseShop(); select.watchButton(); }, ButtonStyle.Primary, 40, y: 200, width: 400, height: 96);
         Button shopScene = ActionButton(shopBox, "OpenShop", L.shop_menu_text, "cart", select.buyFromShop, ButtonStyle.Secondary, 460, y: 200, width: 400, height: 96);
-        Button shopClose = ActionButton(shopBox, "Close", L.close_text, "close", () => shop.GameObject.SetActive(false), ButtonStyle.Ghost, 250, y: 320, width: 400, height: 90);
+        Button shopClose = ActionButton(shopBox, "Close", L.close_text, "close", CloseShop, ButtonStyle.Ghost, 250, y: 320, width: 400, height: 90);
         shopClose.IsCancel = true;
         UiBuild.SameTextSize(shopBox, "ShopTextSize", Caption(shopVideo), Caption(shopScene), Caption(shopClose));
+        shop.GameObject.AddComponent(new PanelAutoHide());
         shop.GameObject.SetActive(false);
-        animations.ShopScreen = shop.GameObject;
-        animations.ShopDefault = shopVideo;
+        animations.ShopMenuAnimation = [shop];
+        animations.ScreenDefaults[CanvasAnimations.ShopMenu] = shopVideo;
         upgrades.Shop = shop.GameObject;
 
         Animator offer = UiBuild.Dialog(top.Transform, "Shop2", new Vector2(900, 460), out Transform offerBox, startOpen: true);
@@ -241,7 +251,7 @@ public static class GarageScene
     }
 
     /// <summary>The room: floor, walls, lights and the turning stand; returns the point the camera looks at.</summary>
-    private static Transform BuildRoom(Scene scene, out Transform point)
+    public static Transform BuildRoom(Scene scene, out Transform point)
     {
         RenderSettings look = RenderWorld.Of(scene).Settings;
         look.AmbientLight = new Vector4(0.42f, 0.44f, 0.48f, 1f);

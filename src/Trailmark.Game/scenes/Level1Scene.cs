@@ -83,6 +83,7 @@ public static class Level1Scene
     public static IEnumerable<float> Build(Scene scene, int resolution, Ground ground)
     {
         scene.CreateObject("SoundSwitches").AddComponent<SoundSwitches>(); // first, so it switches every source before one plays
+        menus.reklam.AddTo(scene); // the level shows interstitials
         var tasks = new Task<TerrainData>[Level1Map.TileCount];
         for (int i = 0; i < tasks.Length; i++) tasks[i] = ground.Master(i + 1, resolution);
         yield return 0.02f;

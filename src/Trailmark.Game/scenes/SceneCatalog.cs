@@ -17,7 +17,7 @@ public static class SceneCatalog
     public static void RegisterAll(Engine engine)
     {
         engine.Scenes.Register(Splash, BuildSplash);
-        engine.Scenes.Register(MainScene, PlaceholderMenu.Build);
+        engine.Scenes.Register(MainScene, MenuScene.Build);
         TestDriveScene.Register(engine);
         Level1Scene.Register(engine);
         engine.Scenes.Register(SettingsScene.Name, SettingsScene.Build);

@@ -73,7 +73,7 @@ public static class SettingsScene
     }
 
     // The switches of the graphics panel: two columns of rows, then the drop-downs under them.
-    private const float SwitchTop = 106, SwitchPitch = 86, SwitchHeight = 78;
+    private const float SwitchTop = 106, SwitchPitch = 76, SwitchHeight = 68, DropTop = SwitchTop + 4 * SwitchPitch + 10, DropPitch = 68;
 
     private static void BuildGraphicsPanel(Transform canvas)
     {
@@ -135,6 +135,7 @@ public static class SettingsScene
         Localise(adsLabel, S.interstitials_text);
         Engine engine = panel.Scene.Engine;
         ads.BindValue(on => engine.Prefs.SetInt(Keys.Interstitials, on ? Codes.On : Codes.Off));
+        DrivingAids.Build(panel.Transform, new Vector2(540, SwitchTop + 3 * SwitchPitch), new Vector2(490, SwitchHeight), DropTop + 4 * DropPitch);
 
         settings.qualityDrop.BindValue(settings.SetQualityLevel);
         settings.resolutionDrop.BindValue(settings.SetResolution);
@@ -144,7 +145,7 @@ public static class SettingsScene
 
     private static Dropdown DropRow(Transform panel, string name, string labelKey, int row, string[]? optionKeys, string[]? plain)
     {
-        float y = SwitchTop + 4 * SwitchPitch + 20 + row * 70;
+        float y = DropTop + row * DropPitch;
         Text label = UiBuild.Label(panel, name + "Label", null, 34f);
         label.GameObject.Rect().SetTopLeft(40, y, 440, 64);
         Localise(label, labelKey);

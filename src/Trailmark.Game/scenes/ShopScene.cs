@@ -1,7 +1,9 @@
 using System.Numerics;
+using Trailmark.Game.levels;
 using Trailmark.Game.menus;
 using Trailmark.Game.settings;
 using Trailmark.Game.state;
+using Trailmark.Platform.Ads;
 using Trailmark.Platform.Core;
 using Trailmark.Platform.Rendering;
 using Trailmark.Platform.UI;
@@ -10,13 +12,18 @@ using L = Trailmark.Game.settings.LocalisationKeys;
 
 namespace Trailmark.Game.scenes;
 
-/// <summary>"Shop": for now a plain screen with the coin total, a word on what is coming, and the way back to the garage.</summary>
+/// <summary>
+/// "Shop" (reached from the garage): the coin total and the advertising service's own offer, a short video for
+/// 100 coins, and the way back to the garage. With --dev the developers' video test panel is there too.
+/// </summary>
 public static class ShopScene
 {
     public const string Name = VehicleSelect.ShopScene;
+    public const string DevPanelName = "RewardedTest";
 
     public static void Build(Scene scene)
     {
+        reklam.AddTo(scene);
         GameObject cam = scene.CreateObject("Main Camera");
         cam.Tag = Camera.MainCameraTag;
         cam.AddComponent(new Camera { ClearFlags = CameraClear.SolidColor, BackgroundColor = new Vector4(0.1f, 0.12f, 0.15f, 1f) });
@@ -26,28 +33,80 @@ public static class ShopScene
         var menu = canvas.AddComponent(new MainMenu());
         Transform page = UiBuild.Frame(canvas.Transform, "Page").Transform;
 
-        Text title = UiBuild.Title(page, "Title", LocalisationSystem.GetLocalisedValue(L.shop_menu_text));
-        title.GameObject.AddComponent(new TextLocaliserUI { textField = title, key = L.shop_menu_text });
-        title.GameObject.Rect().SetTopLeft(460, 200, 1000, 130);
+        Text title = Localised(page, "Title", L.shop_menu_text, UiTheme.TitleSize);
+        title.Bold = true;
+        title.Shadow = true;
+        title.GameObject.Rect().SetTopLeft(460, 160, 1000, 130);
 
         GameObject coins = UiBuild.Panel(page, "Coins", new Vector4(0.07f, 0.08f, 0.1f, 0.8f));
-        coins.Rect().SetTopLeft(760, 380, 400, 100);
+        coins.Rect().SetTopLeft(760, 320, 400, 100);
         UiBuild.Icon(coins.Transform, "Icon", "coin", 60f, UiTheme.Accent).Rect().SetAnchored(new Vector2(0, 0.5f), new Vector2(26, 0), new Vector2(60, 60));
         Text total = UiBuild.Label(coins.Transform, "Total", "0 $", 50f, TextAlign.MiddleRight, bold: true);
         total.GameObject.Rect().SetFill(100, 6, 28, 6);
-        coins.AddComponent(new CoinDisplay { storeKey = Keys.Coins, label = total });
+        var tMoney = coins.AddComponent(new CoinDisplay { storeKey = Keys.Coins, label = total });
 
-        Text note = UiBuild.Label(page, "Note", LocalisationSystem.GetLocalisedValue(L.shop_soon_text), 40f, TextAlign.MiddleCenter, UiTheme.TextSecondary);
-        note.Wrap = true;
-        note.GameObject.AddComponent(new TextLocaliserUI { textField = note, key = L.shop_soon_text });
-        note.GameObject.Rect().SetTopLeft(360, 530, 1200, 120);
+        // The service's own offer: a dialog its watch control fills, closed again by its reward.
+        GameObject top = UiBuild.Canvas(scene, "Dialogs", sortOrder: 50);
+        Animator offer = UiBuild.Dialog(top.Transform, "ShopPanel", new Vector2(900, 460), out Transform box, startOpen: true);
+        Text offerTitle = Localised(box, "Title", L.free_coins_text, UiTheme.HeadingSize);
+        offerTitle.Bold = true;
+        offerTitle.GameObject.Rect().SetTopLeft(40, 40, 820, 90);
+        Text offerText = Localised(box, "Text", L.small_video_reward_text, 36f);
+        offerText.Wrap = true;
+        offerText.GameObject.Rect().SetTopLeft(60, 130, 780, 100);
+        var watchControl = canvas.AddComponent(new AdsWatchControl { shopPanel = offer.GameObject, PayCoins = tMoney.Add });
+        Button watch = Action(box, "Watch", L.watch_video_text, "video", watchControl.WatchVideo, ButtonStyle.Primary, 60, 280, 380, 100);
+        Button close = Action(box, "Close", L.close_text, "close", () => offer.GameObject.SetActive(false), ButtonStyle.Secondary, 460, 280, 380, 100);
+        close.IsCancel = true;
+        UiBuild.SameTextSize(box, "TextSize", Caption(watch), Caption(close));
+        offer.GameObject.AddComponent(new ScreenFocus { first = watch });
+        offer.GameObject.SetActive(false);
 
-        Button back = UiBuild.Button(page, "Back", null, () => menu.LoadLevel(GarageScene.Name), ButtonStyle.Primary, icon: "arrow_left");
+        Button freeCoins = Action(page, "FreeCoins", L.free_coins_text, "video", watchControl.OpenShop, ButtonStyle.Primary, 710, 480, 500, 104);
+        Button back = Action(page, "Back", L.back_text, "arrow_left", () => menu.LoadLevel(GarageScene.Name), ButtonStyle.Secondary, 710, 620, 500, 104);
         back.IsCancel = true;
-        back.GameObject.Rect().SetTopLeft(710, 720, 500, 100);
-        Text label = UiBuild.Label(back.Transform, "Label", LocalisationSystem.GetLocalisedValue(L.back_text), 40f, TextAlign.MiddleLeft, UiTheme.TextOnAccent, bold: true);
-        label.GameObject.Rect().SetFill(100, 6, 24, 6);
-        label.GameObject.AddComponent(new TextLocaliserUI { textField = label, key = L.back_text });
-        UiSystem.Of(scene).FirstSelected = back;
+        UiBuild.SameTextSize(page, "TextSize", Caption(freeCoins), Caption(back));
+
+        if (scene.Engine.Device.IsDevelopment) DevPanel(page, offer.GameObject, tMoney);
+
+        GameObject loading = UiBuild.Panel(top.Transform, "Loading", new Vector4(0.04f, 0.05f, 0.06f, 0.96f), shadow: false);
+        loading.Rect().SetFill();
+        loading.AddComponent(new CanvasGroup { Modal = true });
+        Localised(loading.Transform, "Text", L.loading_text, UiTheme.TitleSize).GameObject.Rect().SetPinned(Anchors.Center, 460, 420, 1000, 140);
+        loading.SetActive(false);
+        menu.Loading = loading;
+        UiSystem.Of(scene).FirstSelected = freeCoins;
     }
+
+    // The developers' test of the rewarded video: it pays nothing. Development builds only.
+    private static void DevPanel(Transform page, GameObject shop, CoinDisplay coins)
+    {
+        GameObject panel = UiBuild.Panel(page, DevPanelName, new Vector4(0.3f, 0.12f, 0.1f, 0.75f));
+        panel.Rect().SetTopLeft(60, 820, 620, 200);
+        var test = panel.AddComponent(new RewardedGosterTest { Shop = shop, tMoney = coins });
+        UiBuild.Label(panel.Transform, "Heading", "Rewarded video test (pays nothing)", 30f, TextAlign.MiddleCenter)
+            .GameObject.Rect().SetTopLeft(20, 10, 580, 50);
+        UiBuild.Button(panel.Transform, "TestShow", "Show", test.showRewardVideo, ButtonStyle.Secondary, fontSize: 32f).Rect.SetTopLeft(30, 80, 270, 90);
+        UiBuild.Button(panel.Transform, "TestWatch", "Panel", test.watchButton, ButtonStyle.Secondary, fontSize: 32f).Rect.SetTopLeft(320, 80, 270, 90);
+    }
+
+    private static Button Action(Transform parent, string name, string key, string icon, System.Action onClick, ButtonStyle style, float x, float y, float w, float h)
+    {
+        Button b = UiBuild.Button(parent, name, null, onClick, style, icon: icon, fontSize: 38f);
+        b.GameObject.Rect().SetTopLeft(x, y, w, h);
+        Text label = Localised(b.Transform, "Label", key, 38f, TextAlign.MiddleLeft);
+        label.Color = style == ButtonStyle.Primary ? UiTheme.TextOnAccent : UiTheme.TextPrimary;
+        label.Bold = true;
+        label.GameObject.Rect().SetFill(84, 6, 20, 6);
+        return b;
+    }
+
+    private static Text Localised(Transform parent, string name, string key, float size, TextAlign align = TextAlign.MiddleCenter)
+    {
+        Text t = UiBuild.Label(parent, name, LocalisationSystem.GetLocalisedValue(key), size, align);
+        t.GameObject.AddComponent(new TextLocaliserUI { textField = t, key = key });
+        return t;
+    }
+
+    private static Text? Caption(Button b) => b.Transform.Find("Label")?.GameObject.GetComponent<Text>();
 }

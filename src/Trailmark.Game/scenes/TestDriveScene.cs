@@ -80,6 +80,7 @@ public static class TestDriveScene
     public static void Build(Scene scene, int resolution, Ground ground)
     {
         scene.CreateObject("SoundSwitches").AddComponent<SoundSwitches>(); // first, so it switches every source before one plays
+        menus.reklam.AddTo(scene); // the pause menu shows interstitials
         BuildWorld(scene, resolution, ground);
         FPS.AddTo(scene);
         Canvas canvasParts = BuildCanvas(scene, out GameObject canvas, out DrivingControls controls);
@@ -482,6 +483,8 @@ public static class TestDriveScene
         hud.front = diffs[0];
         hud.center = diffs[1];
         hud.rear = diffs[2];
+        // Under the locks: the traction coach, which names the lock to use when wheels spin.
+        TractionCoach.Build(c);
 
         // Speedometer, bottom centre.
         GameObject speedo = UiBuild.Panel(c, "Speedometer", new Vector4(0.06f, 0.07f, 0.09f, 0.6f));

@@ -83,11 +83,42 @@ public static class LocalisationKeys
     public const string free_ride_unavailable_text = "free_ride_unavailable_text";
     public const string shop_soon_text = "shop_soon_text";
     public const string video_reward_text = "video_reward_text";
+    // The menu.
+    public const string lets_offroad_text = "lets_offroad_text";
+    public const string extreme_question_text = "extreme_question_text";
+    /// <summary>A format: {0} videos left of {1} today.</summary>
+    public const string videos_left_text = "videos_left_text";
+    public const string share_text = "share_text";
+    public const string share_copied_text = "share_copied_text";
+    public const string share_failed_text = "share_failed_text";
+    public const string rate_text = "rate_text";
+    public const string controls_text = "controls_text";
+    public const string music_text = "music_text";
+    public const string texture_quality_text = "texture_quality_text";
+    public const string graphics_sound_text = "graphics_sound_text";
+    /// <summary>The advertising service's own offer (100 coins) in the shop.</summary>
+    public const string small_video_reward_text = "small_video_reward_text";
     // The course and free-ride lists.
     public const string play_text = "play_text";
     public const string drive_text = "drive_text";
     public const string map_text = "map_text";
     public const string ok_text = "ok_text";
+    // The traction coach and the ghost of the best run.
+    public const string coach_title_text = "coach_title_text";
+    public const string coach_legend_text = "coach_legend_text";
+    public const string coach_front_spinning = "coach_front_spinning";
+    public const string coach_rear_spinning = "coach_rear_spinning";
+    public const string coach_left_spinning = "coach_left_spinning";
+    public const string coach_right_spinning = "coach_right_spinning";
+    public const string coach_diagonal_spinning = "coach_diagonal_spinning";
+    public const string coach_lock_front = "coach_lock_front";
+    public const string coach_lock_center = "coach_lock_center";
+    public const string coach_lock_rear = "coach_lock_rear";
+    public const string coach_lock_front_rear = "coach_lock_front_rear";
+    public const string dpad_text = "dpad_text";
+    public const string coach_setting_text = "coach_setting_text";
+    public const string coach_first_courses_text = "coach_first_courses_text";
+    public const string ghost_setting_text = "ghost_setting_text";
 
     /// <summary>Every key above, for the table check.</summary>
     public static IReadOnlyList<string> All { get; } = typeof(LocalisationKeys)

@@ -111,6 +111,10 @@ public static class Keys
     public const string Interstitials = "Interstitials";
     /// <summary>Written by the first run only; nothing reads it.</summary>
     public const string Sea = "Sea";
+    /// <summary>The player's switch for the ghost of a course's best run: 3 on, 0 off; absent counts as on.</summary>
+    public const string Ghosts = "Ghosts";
+    /// <summary>The traction coach's panel: 3 always shown, 0 never; absent shows it on the first courses only.</summary>
+    public const string TractionCoach = "TractionCoach";
 
     // ---- menus and the tutorial ----
     /// <summary>3 once the first-run defaults have been written.</summary>

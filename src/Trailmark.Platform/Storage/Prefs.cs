@@ -11,7 +11,7 @@ public enum PrefKind { Int = 1, Float = 2, String = 3 }
 /// It lives in prefs.db (SQLite, WAL); every write is committed before the call returns, so a killed process keeps
 /// every write it made. Reads come from an in-memory copy, refreshed from the file when another process changed it.
 /// </summary>
-public sealed class Prefs : IDisposable
+public sealed partial class Prefs : IDisposable
 {
     public const string FileName = "prefs.db";
 

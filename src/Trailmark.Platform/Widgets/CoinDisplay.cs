@@ -6,11 +6,16 @@ namespace Trailmark.Platform.Widgets;
 
 /// <summary>
 /// The coin counter of a menu: reads the total from the store at creation, adds a signed amount and stores the
-/// new total at once, and shows the total followed by " $". The game names the store key it keeps the total under.
+/// new total at once, and shows the total followed by " $", its digits grouped by thousands ("1,234,567 $") from
+/// <see cref="GroupFrom"/> up. The game names the store key it keeps the total under.
 /// </summary>
 public sealed class CoinDisplay : Component
 {
     public const string Suffix = " $";
+
+    /// <summary>The grouping pattern of the label, used for totals from <see cref="GroupFrom"/> up.</summary>
+    public const string GroupPattern = "###,###,###,###";
+    public const int GroupFrom = 51;
 
     /// <summary>The store key of the total (the game's coin key).</summary>
     public string storeKey = "";
@@ -41,6 +46,10 @@ public sealed class CoinDisplay : Component
 
     private void Show()
     {
-        if (label != null) label.text = Total.ToString(CultureInfo.InvariantCulture) + Suffix;
+        if (label != null) label.text = Format(Total);
     }
+
+    /// <summary>The label's text for <paramref name="total"/>: "50 $", "1,000 $", "1,234,567 $".</summary>
+    public static string Format(int total) =>
+        (total >= GroupFrom ? total.ToString(GroupPattern, CultureInfo.InvariantCulture) : total.ToString(CultureInfo.InvariantCulture)) + Suffix;
 }

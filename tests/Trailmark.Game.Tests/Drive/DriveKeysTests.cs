@@ -22,7 +22,7 @@ public class DriveKeysTests
         // The game's own ads; without them the keys are tried with no advert card coming up on Retry or Home.
         if (!ads) ((DesktopAds)h.Engine.Ads).Options = ((DesktopAds)h.Engine.Ads).Options with { InterstitialsEnabled = false };
         TestDriveScene.Register(h.Engine, 129);
-        h.Engine.Scenes.Register(pauseMenu.MenuScene, PlaceholderMenu.Build);
+        h.Engine.Scenes.Register(pauseMenu.MenuScene, MenuScene.Build);
         h.Engine.Scenes.LoadNow(TestDriveScene.Name);
         h.Frames(3);
         return h;

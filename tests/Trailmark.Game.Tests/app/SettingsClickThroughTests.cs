@@ -26,14 +26,14 @@ public class SettingsClickThroughTests
                 x.WaitForWindow(game, TimeSpan.FromSeconds(60));
                 // The screen writes "musicStatus" when it is made; after that it takes clicks.
                 Assert.True(WaitFor(dir, p => p.GetInt(Keys.musicStatus) == Codes.MusicOn, 60), "the settings screen did not come up");
-                x.WaitForScreen(game, screen => Knob(screen.At(Px(470, 487))), TimeSpan.FromSeconds(60), "the settings screen was not drawn");
+                x.WaitForScreen(game, screen => Knob(screen.At(Px(470, 462))), TimeSpan.FromSeconds(60), "the settings screen was not drawn");
 
                 // Canvas centres of the controls, as the settings screen lays them out. Each click is checked in
                 // the store before the next; a click lost while the machine is busy is given once more.
-                ClickUntil(x, game, dir, [(335, 487)], p => p.GetInt(Keys.Bloom) == Codes.On);       // Bloom switch
-                ClickUntil(x, game, dir, [(845, 487)], p => p.GetInt(Keys.vSync) == Codes.On);       // V-Sync switch
+                ClickUntil(x, game, dir, [(335, 462)], p => p.GetInt(Keys.Bloom) == Codes.On);       // Bloom switch
+                ClickUntil(x, game, dir, [(845, 462)], p => p.GetInt(Keys.vSync) == Codes.On);       // V-Sync switch
                 // The anti-aliasing drop-down opens its list upward; the third entry is 4×.
-                ClickUntil(x, game, dir, [(820, 812), (820, 652)], p => p.GetInt(Keys.AntiAliasing) == 2);
+                ClickUntil(x, game, dir, [(820, 758), (820, 598)], p => p.GetInt(Keys.AntiAliasing) == 2);
                 ClickUntil(x, game, dir, [(1510, 647)], p => p.GetInt(Keys.VeryHighOn) == 1);        // Very High preset
                 ClickUntil(x, game, dir, [(1715, 750)], p => p.GetInt(Keys.steeringInputType) == Codes.SteeringWheel);
                 ClickUntil(x, game, dir, [(1715, 850)], p => p.GetInt(Keys.musicStatus) == Codes.MusicOff);
@@ -71,9 +71,9 @@ public class SettingsClickThroughTests
                     Raylib_cs.Color c = Raylib_cs.Raylib.GetImageColor(img, (int)px, (int)py);
                     return c.R > 200 && c.G is > 120 and < 200 && c.B < 110;
                 }
-                Assert.True(Lit(470, 487), "the Bloom switch does not show on after the restart");
-                Assert.True(Lit(980, 487), "the V-Sync switch does not show on after the restart");
-                Assert.False(Lit(980, 315), "the Sun Shafts switch shows on after the restart");
+                Assert.True(Lit(470, 462), "the Bloom switch does not show on after the restart");
+                Assert.True(Lit(980, 462), "the V-Sync switch does not show on after the restart");
+                Assert.False(Lit(980, 310), "the Sun Shafts switch shows on after the restart");
             }
             finally { Raylib_cs.Raylib.UnloadImage(img); }
 

@@ -31,19 +31,19 @@ public class WindowTests
         try
         {
             Assert.Equal(1280, img.Width);
-            // The title sits in the band 120..280 of the 1080-high canvas: count bright gold pixels there.
+            // The title sits in the middle of the navigation bar (canvas 640..1280 by 10..120): count white pixels there.
             int ink = 0, minX = int.MaxValue, maxX = 0;
-            for (int y = 80; y < 187; y++)
+            for (int y = 7; y < 80; y++)
             {
-                for (int x = 0; x < img.Width; x++)
+                for (int x = 427; x < 853; x++)
                 {
                     Color c = Raylib.GetImageColor(img, x, y);
-                    if (c.R > 150 && c.G > 110 && c.B < 140) { ink++; minX = Math.Min(minX, x); maxX = Math.Max(maxX, x); }
+                    if (c.R > 200 && c.G > 200 && c.B > 200) { ink++; minX = Math.Min(minX, x); maxX = Math.Max(maxX, x); }
                 }
             }
 
             Assert.True(ink > 500, $"only {ink} title pixels");
-            // "Головне меню" and "Main Menu" are both about half a screen wide at this size, centred.
+            // "Головне меню" and "Main Menu" are both centred over the middle of the window.
             Assert.InRange((minX + maxX) / 2, 600, 680);
         }
         finally { Raylib.UnloadImage(img); }

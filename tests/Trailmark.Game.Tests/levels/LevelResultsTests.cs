@@ -192,7 +192,7 @@ public class LevelResultsTests
         Assert.True(s.StatisticsMenu.ActiveSelf);
         Statistics st = s.Statistics;
         Assert.Equal(new[] { "13", "3", "5", "41" }, new[] { st.TotalPassed!.text, st.TotalFailed!.text, st.PassedLevels!.text, st.TotalCollisions!.text });
-        Assert.Equal($"{2500 + 300} $", st.TotalScores!.text);
+        Assert.Equal("2,800 $", st.TotalScores!.text);
         Assert.Equal(CourseScreens.XpBarMaximum.ToString(), st.levelXpTXT!.text);
         s.StatisticsClose.Click();
         Assert.False(s.StatisticsMenu.ActiveSelf);

@@ -8,6 +8,7 @@ using Trailmark.Platform.Input;
 using Trailmark.Platform.Rendering;
 using Trailmark.Platform.UI;
 using Trailmark.Platform.Vehicles;
+using Trailmark.Platform.Widgets;
 
 namespace Trailmark.Game.Tests.menus;
 
@@ -94,13 +95,24 @@ public class GarageTests
         Assert.Equal(!bought, shop.IsShopOpen);
         Assert.Equal(!bought, s.Buy!.ActiveSelf);
         Assert.Equal(!bought, s.Lock!.ActiveSelf);
-        Assert.Equal(Coins(h) + " $", TextOf(h, "Canvas_new/Coins/Total").text);
+        Assert.Equal(CoinDisplay.Format(Coins(h)), TextOf(h, "Canvas_new/Coins/Total").text);
         if (bought)
         {
             // Now the vehicle is owned the customisation panel opens for it.
             s.OpenCustomizeMenu();
             Assert.True(s.customizeMenu!.ActiveSelf);
+            return;
         }
+        // The shop screen's Close (or Esc) closes it, and the next purchase short of coins opens it again.
+        h.Frames(15);
+        h.Tap(Key.Escape);
+        h.Frames(20);
+        Assert.False(shop.IsShopOpen);
+        Assert.False(shop.ShopMenuAnimation[0].GameObject.ActiveSelf);
+        Assert.Equal(GarageScene.Name, h.Engine.Scenes.ActiveName);
+        s.BuyCar();
+        h.Frames(15);
+        Assert.True(shop.ShopMenuAnimation[0].GameObject.ActiveSelf);
     }
 
     [Fact]
@@ -402,7 +414,7 @@ public class GarageTests
         h.Frames(1);
         Assert.Equal(VehicleSelect.RewardCoins, Coins(h));
         Assert.False(s.Shop2.ActiveSelf);
-        Assert.Equal("1000 $", TextOf(h, "Canvas_new/Coins/Total").text);
+        Assert.Equal("1,000 $", TextOf(h, "Canvas_new/Coins/Total").text);
     }
 
     [Fact]

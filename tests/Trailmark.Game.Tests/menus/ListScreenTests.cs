@@ -29,7 +29,9 @@ public class ListScreenTests
             if (menu)
             {
                 Animator shop = UiBuild.Dialog(canvas.Transform, "Shop", new Vector2(600, 400), out _);
-                canvas.AddComponent(new CanvasAnimations { ShopScreen = shop.GameObject });
+                shop.GameObject.SetActive(false);
+                // Only the controller's shop screen: no first-run defaults or hand-over keys over the test's store.
+                canvas.AddComponent(new CanvasAnimations { RunsMenu = false, ShopMenuAnimation = [shop] });
             }
             LevelSelect.Build(scene, canvas.Transform);
             FreeRideSelect.Build(scene, canvas.Transform);
@@ -201,7 +203,7 @@ public class ListScreenTests
         // No coin display in this scene: the list shows the balance itself.
         Assert.Same(list.ownCoins, list.tMoney!.GameObject);
         Assert.True(list.ownCoins!.ActiveInHierarchy);
-        Assert.Equal("12345 $", list.tMoney.label!.text);
+        Assert.Equal("12,345 $", list.tMoney.label!.text);
 
         list.Entries[4].Click();
         h.Frames(2);
@@ -234,7 +236,7 @@ public class ListScreenTests
         Assert.False(list.ownCoins!.ActiveSelf);
         list.SelectFreeRide(3);
         list.BuyFreeRide();
-        Assert.Equal("10000 $", menuCoins.label!.text);
+        Assert.Equal("10,000 $", menuCoins.label!.text);
     }
 
     public static readonly TheoryData<int, bool, bool> Purchases = new()

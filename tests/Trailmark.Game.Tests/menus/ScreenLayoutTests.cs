@@ -70,20 +70,34 @@ public class ScreenLayoutTests
 
     [Theory]
     [MemberData(nameof(Shapes))]
-    public void The_menu_is_one_centred_column_with_its_title_clear_of_the_buttons(int w, int hgt)
+    public void The_menu_bar_keeps_its_corners_and_no_screen_reaches_into_it_or_off_the_window(int w, int hgt)
     {
         using SceneHarness h = Open(SceneCatalog.MainScene, w, hgt);
+        // Every screen's panels laid out at once (closed panels are hidden), and the toast.
+        var menu = h.Scene.Find("Canvas_new")!.GetComponent<Trailmark.Game.menus.CanvasAnimations>()!;
+        foreach (string screen in new[] { "main_menu", "car_select_menu", "extreme_ride_menu", "settings_menu", "shop_menu" })
+            Trailmark.Game.menus.CanvasAnimations.OpenCloseMenu(menu.GetLastMenuAnimation(screen), true);
+        menu.NextButton!.SetActive(true);
+        menu.PrevButton!.SetActive(true);
+        menu.ShowToast("a message");
+        h.Frames(2);
         Vector2 c = UiSystem.Of(h.Scene).CanvasSize;
-        Rect title = RectOf(h, "Canvas_new/Title");
-        string[] buttons = ["MenuButtons/TestDrive", "MenuButtons/Settings", "MenuButtons/Exit"];
+        const string bar = "Canvas_new/NavBar/";
+        Rect left = RectOf(h, bar + "LeftButton"), settings = RectOf(h, bar + "SettingsButton"), title = RectOf(h, bar + "Title");
+        Assert.Equal((30f, 17f), (MathF.Round(left.X), MathF.Round(left.Y)));
+        Assert.Equal(40f, MathF.Round(c.X - settings.XMax));
         Assert.Equal(c.X / 2, title.Center.X, 1);
-        foreach (string b in buttons)
+        NoOverlaps(h, bar + "LeftButton", bar + "Title", bar + "Coins", bar + "ShopButton", bar + "SettingsButton");
+        Rect navBar = RectOf(h, "Canvas_new/NavBar");
+        var window = new Rect(0, 0, c.X, c.Y);
+        foreach (string screen in new[] { "MainPanel", "CarSelectPanel", "Browse/PrevButton", "Browse/NextButton", "ExtremePanel", "SettingsPanel", "ShopPanel" })
         {
-            Rect r = RectOf(h, b);
-            Assert.Equal(c.X / 2, r.Center.X, 1);
-            Assert.True(title.YMax <= r.Y, $"the title ({title}) reaches {b} ({r})");
+            Rect r = RectOf(h, "Canvas_new/" + screen);
+            Assert.False(r.Overlaps(navBar), $"{screen} ({r}) reaches into the bar");
+            Assert.True(r.X >= 0 && r.Y >= 0 && r.XMax <= window.XMax && r.YMax <= window.YMax, $"{screen} ({r}) leaves the window {c}");
         }
-        NoOverlaps(h, buttons);
+        NoOverlaps(h, "Canvas_new/CarSelectPanel", "Canvas_new/Browse/PrevButton", "Canvas_new/Browse/NextButton", "ToastCanvas/ToastMessage");
+        NoOverlaps(h, "Canvas_new/MainPanel", "ToastCanvas/ToastMessage");
     }
 
     [Theory]
@@ -140,5 +154,41 @@ public class RowTextSizeTests
         Assert.Equal(buttons.ShownFontSize, steering.ShownFontSize);
         Assert.Equal(controls.ShownFontSize, steering.ShownFontSize);
         Assert.False(steering.GetLayout()!.Truncated);
+    }
+
+    [Theory]
+    [MemberData(nameof(Languages))]
+    public void No_text_of_any_menu_screen_is_cut_in_any_language(string language)
+    {
+        using var _ = LocalisationSystem.UseLanguage(language);
+        using var h = GameSetup.Harness(0.02f, language: language);
+        h.Engine.Scenes.LoadNow(SceneCatalog.MainScene);
+        h.Frames(2);
+        var menu = h.Scene.Find("Canvas_new")!.GetComponent<Trailmark.Game.menus.CanvasAnimations>()!;
+        foreach (string screen in new[] { "main_menu", "car_select_menu", "extreme_ride_menu", "settings_menu", "shop_menu" })
+            Trailmark.Game.menus.CanvasAnimations.OpenCloseMenu(menu.GetLastMenuAnimation(screen), true);
+        Trailmark.Game.menus.CanvasAnimations.OpenCloseMenu(menu.ExitMenuAnimation, true);
+        GameObject stats = h.Scene.Find("Overlays/StatisticsMenu", includeInactive: true)!;
+        stats.SetActive(true);
+        stats.GetComponent<Animator>()!.SetBool(PanelAnimation.IsOpen, true);
+        menu.BuyButton!.SetActive(true);
+        foreach (string message in new[] { "car_buy_message_text", "not_enough_coin_text", "share_copied_text", "share_failed_text" })
+        {
+            menu.ShowToast(LocalisationSystem.GetLocalisedValue(message)!);
+            h.Frames(2);
+            Assert.False(menu.ToastText!.GetLayout()!.Truncated, $"the toast '{menu.ToastText.text}' is cut");
+        }
+        menu.SetTitle();
+        Text[] shown = h.Scene.FindObjectsOfType<Text>().Where(t => !string.IsNullOrEmpty(t.text)).ToArray();
+        Assert.True(shown.Length > 40, $"only {shown.Length} texts shown");
+        foreach (Text t in shown)
+            Assert.False(t.GetLayout()!.Truncated, $"'{t.text}' ({t.GameObject.Name}) is cut");
+        // Every screen's title fits the bar.
+        foreach (string screen in new[] { "main_menu", "car_select_menu", "adv_ride_menu", "free_ride_menu", "extreme_ride_menu", "settings_menu", "shop_menu" })
+        {
+            menu.NavBarTitle!.text = LocalisationSystem.GetLocalisedValue(screen + "_text");
+            h.Frames(1);
+            Assert.False(menu.NavBarTitle.GetLayout()!.Truncated, $"the title '{menu.NavBarTitle.text}' is cut");
+        }
     }
 }

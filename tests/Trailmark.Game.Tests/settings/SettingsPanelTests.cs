@@ -7,6 +7,8 @@ using Trailmark.Platform.Quality;
 using Trailmark.Platform.Rendering;
 using Trailmark.Platform.UI;
 
+using Trailmark.Game.Tests.menus;
+
 namespace Trailmark.Game.Tests.settings;
 
 public class SettingsPanelTests
@@ -219,16 +221,13 @@ public class SettingsNavigationTests
         using var h = GameSetup.Harness();
         h.Engine.Scenes.LoadNow(SceneCatalog.MainScene);
         h.Frames(2);
-        Button settings = h.Scene.FindObjectsOfType<Button>().Single(b => b.Name == "Settings");
-        settings.Click();
-        h.Frames(2);
+        MainMenuTests.OpenSettingsScene(h);
         Assert.Equal(SettingsScene.Name, h.Scene.Name);
         h.Scene.FindObjectsOfType<Button>().Single(b => b.Name == "Back").Click();
         h.Frames(2);
         Assert.Equal(SceneCatalog.MainScene, h.Scene.Name);
 
-        h.Scene.FindObjectsOfType<Button>().Single(b => b.Name == "Settings").Click();
-        h.Frames(2);
+        MainMenuTests.OpenSettingsScene(h);
         h.Engine.Input.SetKey(Platform.Input.Key.Escape, true);
         h.Frames(1);
         h.Engine.Input.SetKey(Platform.Input.Key.Escape, false);

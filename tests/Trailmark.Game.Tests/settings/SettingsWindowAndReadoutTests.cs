@@ -7,6 +7,8 @@ using Trailmark.Platform.Quality;
 using Trailmark.Platform.UI;
 using Trailmark.Platform.Vehicles;
 
+using Trailmark.Game.Tests.menus;
+
 namespace Trailmark.Game.Tests.settings;
 
 public class SettingsWindowTests
@@ -45,7 +47,7 @@ public class SettingsWindowTests
     {
         var (h, q) = Game(w, hgt, p => { if (stored >= 0) p.SetInt(Keys.Resolution, stored); });
         using var _ = h;
-        Click(h, "Settings");
+        MainMenuTests.OpenSettingsScene(h);
         Assert.Equal(SettingsScene.Name, h.Scene.Name);
         Dropdown res = h.Scene.FindObjectOfType<Settings>()!.resolutionDrop!;
         Assert.Equal($"{w} × {hgt}", res.captionText!.text);
@@ -61,7 +63,7 @@ public class SettingsWindowTests
     {
         var (h, q) = Game(800, 600);
         using var _ = h;
-        Click(h, "Settings");
+        MainMenuTests.OpenSettingsScene(h);
         Dropdown res = h.Scene.FindObjectOfType<Settings>()!.resolutionDrop!;
         Assert.Equal(SettingsScene.ResolutionWidths.Length + 1, res.options.Count);
         res.value = 0;
@@ -72,7 +74,7 @@ public class SettingsWindowTests
 
         var (h2, q2) = Game(800, 600);
         using var _2 = h2;
-        Click(h2, "Settings");
+        MainMenuTests.OpenSettingsScene(h2);
         Settings s2 = h2.Scene.FindObjectOfType<Settings>()!;
         s2.SetResolution(SettingsScene.ResolutionWidths.Length); // "800 × 600": the window already is
         Assert.DoesNotContain(q2.Applied, a => a.StartsWith("resolution"));
@@ -103,8 +105,7 @@ public class FrameRateReadoutTests
         h.Engine.Scenes.LoadNow(SceneCatalog.MainScene);
         h.Frames(2);
         Assert.False(ReadoutShown(h)); // off on a fresh profile
-        h.Scene.FindObjectsOfType<Button>().Single(b => b.Name == "Settings").Click();
-        h.Frames(2);
+        MainMenuTests.OpenSettingsScene(h);
         Assert.False(ReadoutShown(h));
 
         Toggle fps = h.Scene.FindObjectOfType<Settings>()!.ShowFPS!;

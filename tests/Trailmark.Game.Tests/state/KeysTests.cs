@@ -64,7 +64,7 @@ public class KeysTests
             "freeRide", "freeRideID", "isMain", "musicStatus", "steeringInputType", "ControlType", "veryLowOn", "LowOn",
             "NormalOn", "HighOn", "VeryHighOn", "Quality", "Resolution", "AntiAliasing", "TextureSampler", "AmbientSound",
             "Shaft", "colorGrading", "Bloom", "ShowFPS", "vSync", "Interstitials", "Sea", "FirstRun", "LastDay", "AvaliableAds", "isRateGame",
-            "FreeRideTutorial",
+            "FreeRideTutorial", "Ghosts", "TractionCoach",
         ];
         var declared = typeof(Keys).GetFields()
             .Where(f => f.IsLiteral && f.FieldType == typeof(string) && !f.Name.EndsWith("Prefix") && !f.Name.EndsWith("Format") && !f.Name.EndsWith("Default"))

@@ -174,13 +174,23 @@ public sealed class CoinDisplayTests
         Assert.Equal(-50, h.Engine.Prefs.GetInt("Coins"));
         coins.Add(1050);
         Assert.Equal(1000, h.Engine.Prefs.GetInt("Coins"));
-        Assert.Equal("1000 $", label.text);
+        Assert.Equal("1,000 $", label.text);
         Assert.Equal(7, h.Engine.Prefs.GetInt("Other"));
 
         // Paid in elsewhere meanwhile: the next change adds to the stored total, not the one shown.
         h.Engine.Prefs.SetInt("Coins", 1500);
         coins.Add(10);
         Assert.Equal(1510, h.Engine.Prefs.GetInt("Coins"));
-        Assert.Equal("1510 $", label.text);
+        Assert.Equal("1,510 $", label.text);
     }
+
+    [Theory]
+    [InlineData(0, "0 $")]
+    [InlineData(50, "50 $")]
+    [InlineData(51, "51 $")]
+    [InlineData(1000, "1,000 $")]
+    [InlineData(1234567, "1,234,567 $")]
+    [InlineData(-50, "-50 $")]
+    public void The_label_groups_the_digits_by_thousands_from_51_up(int total, string shown) =>
+        Assert.Equal(shown, CoinDisplay.Format(total));
 }
