@@ -1,6 +1,6 @@
-using System.Numerics;
 using System.Diagnostics;
 using System.Globalization;
+using System.Numerics;
 using Trailmark.Game;
 using Trailmark.Game.content;
 using Trailmark.Game.levels;

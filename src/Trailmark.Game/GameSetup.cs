@@ -1,6 +1,7 @@
 using Trailmark.Game.scenes;
 using Trailmark.Game.settings;
 using Trailmark.Platform.Core;
+using Trailmark.Platform.Device;
 using Trailmark.Platform.Rendering;
 
 namespace Trailmark.Game;
@@ -15,8 +16,23 @@ public static class GameSetup
     /// <summary>The game in a window: sound, quality applied to the window, the interface drawn into it.</summary>
     /// <param name="windowSizeGiven">The command line chose the window's size (it wins over the stored resolution).</param>
     public static Engine CreateDesktop(string dataDir, RaylibWindow window, string? language = null, bool development = false,
-        bool windowSizeGiven = false) =>
-        Create(EngineServices.Desktop(dataDir, window, language, development), windowSizeGiven);
+        bool windowSizeGiven = false)
+    {
+        Engine engine = Create(EngineServices.Desktop(dataDir, window, language, development), windowSizeGiven);
+        // F12 keeps a picture of the screen in the data folder and says where.
+        window.ScreenshotFolder = Path.Combine(engine.Device.DataFolder, ScreenshotFiles.FolderName);
+        window.ScreenshotTaken += (path, written) => ScreenshotToast(engine, path, written);
+        return engine;
+    }
+
+    /// <summary>The toast after an F12 screenshot: the file's name, or that it could not be saved.</summary>
+    public static void ScreenshotToast(Engine engine, string path, bool written)
+    {
+        string text = written
+            ? string.Format(System.Globalization.CultureInfo.InvariantCulture, LocalisationSystem.GetLocalisedValue(ControlsTexts.screenshot_saved_text, engine) ?? "{0}", Path.GetFileName(path))
+            : LocalisationSystem.GetLocalisedValue(ControlsTexts.screenshot_failed_text, engine) ?? "";
+        Toast.Show(engine, text);
+    }
 
     /// <summary>The game without a window or sound (tests, benchmarks, --headless); <paramref name="language"/> null
     /// takes the system language.</summary>
@@ -49,6 +65,7 @@ public static class GameSetup
     {
         AdWords.Install(engine);
         engine.Texts = key => LocalisationSystem.GetLocalisedValue(key, engine);
+        LanguageChoice.Apply(engine);
         SettingsStartup.Apply(engine, keepWindowSize: windowSizeGiven);
         SceneCatalog.RegisterAll(engine);
     }

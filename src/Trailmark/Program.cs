@@ -168,6 +168,9 @@ public static class Program
             }
         }
 
+        // A --set of the control bindings counts from the first frame, as a stored one does.
+        if (cl.Sets.Any(s => s.Key == Trailmark.Platform.Input.InputBindings.StoreKey)) engine.Input.Bindings.Load(engine.Prefs);
+
         string first = cl.Scene ?? SceneCatalog.Splash;
         if (!engine.Scenes.IsRegistered(first))
             throw new UsageException($"there is no scene named '{first}'; scenes: {string.Join(", ", engine.Scenes.Registered.Order())}");

@@ -87,13 +87,13 @@ public sealed class VehicleCab : Component, IPlayerCar, IVelocitySource
     {
         // The camera key rests while something is open over the drive (the pause screen, an advert, a list).
         bool free = UiSystem.Of(Scene).TopModalObject == null;
-        if (isControlled && (Input.GetKeyDown(Key.C) || Input.GetPadButtonDown(PadButton.FaceUp)) && free)
+        if (isControlled && Input.GetActionDown(DriveAction.Camera) && free)
             NextCamera();
-        // The horn sounds while H or the pad's X is held, and stops with a screen over the drive.
+        // The horn sounds while its key or button (H or the pad's X unless rebound) is held, and stops with a screen over the drive.
         horn ??= GetComponent<VehicleHorn>();
         if (horn != null)
         {
-            if (isControlled && free && (Input.GetKey(Key.H) || Input.GetPadButton(PadButton.FaceLeft))) horn.HornOn();
+            if (isControlled && free && Input.GetAction(DriveAction.Horn)) horn.HornOn();
             else horn.HornOff();
         }
         if (vehicle == null) return;

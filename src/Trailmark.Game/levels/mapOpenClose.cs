@@ -31,7 +31,7 @@ public sealed class mapOpenClose : Component
     public override void OnFrame()
     {
         // Like the drive's other keys, M rests while a pause screen, an advert or a list is open over the drive.
-        if (!Input.GetKeyDown(Key.M) || UiSystem.Of(Scene).TopModalObject != null) return;
+        if (!Input.GetActionDown(DriveAction.Minimap) || UiSystem.Of(Scene).TopModalObject != null) return;
         if (IsOpen) closeMap();
         else openMap();
     }

@@ -21,6 +21,7 @@ public static class SceneCatalog
         TestDriveScene.Register(engine);
         Level1Scene.Register(engine);
         engine.Scenes.Register(SettingsScene.Name, SettingsScene.Build);
+        engine.Scenes.Register(ControlsScene.Name, ControlsScene.Build);
         GarageScene.Register(engine);
         engine.Scenes.Register(ShopScene.Name, ShopScene.Build);
         engine.Scenes.Register(UiGallery.SceneName, UiGallery.Build);

@@ -70,6 +70,11 @@ public static class SettingsScene
         back.IsCancel = true;
         back.GameObject.Rect().SetPinned(Anchors.BottomLeft, 60, 960, 380, 88);
         AddLabel(back.GameObject, L.back_text, 38f, 92f);
+
+        // Keys, pad buttons, the on-screen pedals and the language have a screen of their own.
+        Button controls = UiBuild.Button(canvas.Transform, "ControlsAndLanguage", null, () => menu.LoadLevel(ControlsScene.Name), ButtonStyle.Secondary, icon: "arrow_right");
+        controls.GameObject.Rect().SetPinned(Anchors.BottomRight, 1360, 960, 500, 88);
+        AddLabel(controls.GameObject, ControlsTexts.controls_screen_text, 34f, 92f);
     }
 
     // The switches of the graphics panel: two columns of rows, then the drop-downs under them.

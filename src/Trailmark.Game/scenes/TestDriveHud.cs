@@ -75,17 +75,17 @@ public sealed class TestDriveHud : Component
         // pause screen) the drive's own keys do nothing.
         GameObject? modal = _ui?.TopModalObject;
         bool free = modal == null || (paused && modal == menu?.PauseMenu);
-        if (menu != null && free && (Input.GetKeyDown(Key.P) || Input.GetPadButtonDown(PadButton.Start)))
+        if (menu != null && free && Input.GetActionDown(DriveAction.Pause))
         {
             if (paused) menu.Exit(); else PauseByKey();
             return;
         }
         if (!paused && modal == null)
         {
-            if (menu != null && (Input.GetKeyDown(Key.F) || Input.GetPadButtonDown(PadButton.Select))) menu.flipOver();
-            if (Input.GetKeyDown(Key.D1) || Input.GetPadButtonDown(PadButton.DPadLeft)) front?.front();
-            if (Input.GetKeyDown(Key.D2) || Input.GetPadButtonDown(PadButton.DPadUp)) center?.center();
-            if (Input.GetKeyDown(Key.D3) || Input.GetPadButtonDown(PadButton.DPadRight)) rear?.rear();
+            if (menu != null && Input.GetActionDown(DriveAction.Flip)) menu.flipOver();
+            if (Input.GetActionDown(DriveAction.FrontDifferential)) front?.front();
+            if (Input.GetActionDown(DriveAction.CentreDifferential)) center?.center();
+            if (Input.GetActionDown(DriveAction.RearDifferential)) rear?.rear();
         }
 
         Vehicle? v = CurrentVehicle();

@@ -423,6 +423,7 @@ public static class TestDriveScene
         wheelObject.AddComponent(new Image { Sprite = Sprites.Icon("steering"), Color = new Vector4(1, 1, 1, 0.8f), PreserveAspect = true });
         var wheelControl = wheelObject.AddComponent(new SteeringWheelControl { Center = new Vector2(260, 820), Radius = 190 });
         controls = new DrivingControls(gas, brake, leftButton, rightButton, wheelControl);
+        canvas.AddComponent(new OnScreenControlsVisibility { controls = [brake.GameObject, gas.GameObject, left, right, wheelObject] });
 
         // Top right: camera, flip-over, pause.
         var hud = canvas.AddComponent(new TestDriveHud { menu = menu });

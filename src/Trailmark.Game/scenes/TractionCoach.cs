@@ -6,6 +6,7 @@ using Trailmark.Game.settings;
 using Trailmark.Game.state;
 using Trailmark.Game.vehicle;
 using Trailmark.Platform.Core;
+using Trailmark.Platform.Input;
 using Trailmark.Platform.UI;
 using Trailmark.Platform.Vehicles;
 
@@ -212,13 +213,24 @@ public sealed class TractionCoach : Component
         return what + ": " + action;
     }
 
-    /// <summary>The key of a differential's lock (1 front, 2 centre, 3 rear), with the pad's d-pad direction when a pad is in.</summary>
+    /// <summary>The key of a differential's lock (1 front, 2 centre, 3 rear), with the pad's button when a pad is in:
+    /// the player's own bindings (those of the engine running the lookup), "[3]" and "[D-pad →]" by default.</summary>
     public static string KeyName(int key, bool gamepad)
     {
-        string digit = key.ToString(CultureInfo.InvariantCulture);
-        if (!gamepad) return "[" + digit + "]";
-        string arrow = key switch { 1 => "\u2190", 2 => "\u2191", _ => "\u2192" };
-        return $"[{digit}] [{Localised(LocalisationKeys.dpad_text)} {arrow}]";
+        DriveAction diff = key switch { 1 => DriveAction.FrontDifferential, 2 => DriveAction.CentreDifferential, _ => DriveAction.RearDifferential };
+        Binding b = Engine.Current?.Input.Bindings[diff] ?? InputBindings.Defaults[diff];
+        Key k = b.Key != Key.None ? b.Key : b.AltKey;
+        string keyText = "[" + InputBindings.KeyName(k) + "]";
+        if (!gamepad || b.Pad == PadButton.Unknown) return keyText;
+        string pad = b.Pad switch
+        {
+            PadButton.DPadLeft => Localised(LocalisationKeys.dpad_text) + " \u2190",
+            PadButton.DPadUp => Localised(LocalisationKeys.dpad_text) + " \u2191",
+            PadButton.DPadRight => Localised(LocalisationKeys.dpad_text) + " \u2192",
+            PadButton.DPadDown => Localised(LocalisationKeys.dpad_text) + " \u2193",
+            _ => InputBindings.PadName(b.Pad),
+        };
+        return $"{keyText} [{pad}]";
     }
 
     private static string Localised(string key) => LocalisationSystem.GetLocalisedValue(key) ?? "";

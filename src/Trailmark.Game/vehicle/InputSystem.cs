@@ -77,11 +77,11 @@ public sealed class InputSystem : Component
             float vertical = input.GetAxis("Vertical");
             motorInput = vertical > 0f ? (reversing ? -1f : 1f) : 0f;
             steerInput = input.GetAxis("Horizontal");
-            handBrake = input.GetKey(Key.Space) || vertical < 0f;
+            handBrake = input.GetAction(DriveAction.Handbrake) || vertical < 0f;
             if (input.GetKeyDown(Key.R)) ToggleReversing();
-            if (input.GetKey(Key.H)) hornComponent?.HornOn();
-            if (input.GetKeyUp(Key.H) || input.GetKeyUp(Key.Space)) hornComponent?.HornOff();
-            if (input.GetKeyDown(Key.C)) camManager?.NextCamera();
+            if (input.GetAction(DriveAction.Horn)) hornComponent?.HornOn();
+            if (input.GetActionUp(DriveAction.Horn) || input.GetActionUp(DriveAction.Handbrake)) hornComponent?.HornOff();
+            if (input.GetActionDown(DriveAction.Camera)) camManager?.NextCamera();
         }
 
         controller.SetInputs(motorInput, steerInput, handBrake);

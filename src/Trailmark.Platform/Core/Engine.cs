@@ -33,6 +33,7 @@ public sealed class Engine : IDisposable
         Window = services.Window;
         Clock = new GameClock();
         Input = new InputState();
+        Input.Bindings.Load(prefs);
         Scenes = new SceneManager(this);
         Sequences = new SequenceRunner(this);
         Screen = new UiScreen();

@@ -10,8 +10,18 @@ public sealed class DeviceServices
     {
         DataFolder = dataFolder;
         Language = language ?? CultureInfo.CurrentUICulture.Name;
+        SystemLanguage = Language;
+        LanguageGiven = language != null;
         IsDevelopment = development;
     }
+
+    /// <summary>The language the game started in (the system's, or the one asked for on the command line): what
+    /// the "System" language choice stands for.</summary>
+    public string SystemLanguage { get; }
+
+    /// <summary>The language was asked for when the game started (--lang, a test): it wins over the player's stored
+    /// choice for this run.</summary>
+    public bool LanguageGiven { get; set; }
 
     /// <summary>The system language as a culture name ("uk", "pt-BR", "en-US"); tests may change it at run time.</summary>
     public string Language { get; set; }

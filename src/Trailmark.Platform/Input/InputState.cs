@@ -45,6 +45,18 @@ public sealed partial class InputState
     public float ScrollDelta { get; private set; }
     public bool GamepadConnected { get; set; }
 
+    /// <summary>The keys and pad buttons of the driving actions (the engine loads them from the store).</summary>
+    public InputBindings Bindings { get; } = new();
+
+    /// <summary>True while a key or button of <paramref name="action"/> is held.</summary>
+    public bool GetAction(DriveAction action) => Bindings.Held(this, action);
+
+    /// <summary>True in the frame a key or button of <paramref name="action"/> went down.</summary>
+    public bool GetActionDown(DriveAction action) => Bindings.Pressed(this, action);
+
+    /// <summary>True in the frame a key of <paramref name="action"/> came up.</summary>
+    public bool GetActionUp(DriveAction action) => Bindings.KeyReleased(this, action);
+
     /// <summary>Device acceleration in g (x right, y up, z toward the player). Emulated from keys or the pad.</summary>
     public Vector3 Acceleration { get; set; } = new(0, -1, 0);
 
@@ -177,9 +189,9 @@ public sealed partial class InputState
         switch (name)
         {
             case "Vertical":
-                return Math.Clamp(KeyPair(Key.W, Key.Up, Key.S, Key.Down) + Dead(-_padAxes[(int)PadAxis.LeftY]), -1f, 1f);
+                return Math.Clamp(KeyPair(DriveAction.Throttle, DriveAction.Brake) + Dead(-_padAxes[(int)PadAxis.LeftY]), -1f, 1f);
             case "Horizontal":
-                return Math.Clamp(KeyPair(Key.D, Key.Right, Key.A, Key.Left) + Dead(_padAxes[(int)PadAxis.LeftX]), -1f, 1f);
+                return Math.Clamp(KeyPair(DriveAction.SteerRight, DriveAction.SteerLeft) + Dead(_padAxes[(int)PadAxis.LeftX]), -1f, 1f);
             case "Mouse X": return PointerDelta.X * 0.1f + Dead(_padAxes[(int)PadAxis.RightX]);
             case "Mouse Y": return -PointerDelta.Y * 0.1f - Dead(_padAxes[(int)PadAxis.RightY]);
             case "Mouse ScrollWheel": return ScrollDelta * 0.1f;
@@ -210,8 +222,16 @@ public sealed partial class InputState
         _smoothedAxes[name] = cur;
     }
 
-    private float KeyPair(Key pos1, Key pos2, Key neg1, Key neg2) =>
-        (GetKey(pos1) || GetKey(pos2) ? 1f : 0f) - (GetKey(neg1) || GetKey(neg2) ? 1f : 0f);
+    // The keys of two actions, and their pad buttons except the triggers (those are axes of their own).
+    private float KeyPair(DriveAction positive, DriveAction negative) =>
+        (BoundKeyOrButton(positive) ? 1f : 0f) - (BoundKeyOrButton(negative) ? 1f : 0f);
+
+    private bool BoundKeyOrButton(DriveAction action)
+    {
+        Binding b = Bindings[action];
+        return (b.Key != Key.None && GetKey(b.Key)) || (b.AltKey != Key.None && GetKey(b.AltKey)) ||
+               (b.Pad is not (PadButton.Unknown or PadButton.LeftTrigger or PadButton.RightTrigger) && GetPadButton(b.Pad));
+    }
 
     private static float Dead(float v) => MathF.Abs(v) < PadDeadZone ? 0f : v;
 }

@@ -116,9 +116,11 @@ public sealed class RaylibWindow : IRenderer, IDisposable
             if (Raylib.IsKeyReleased(rk)) input.SetKey(k, false);
         }
         // A key pressed and released between two frames is only in the pressed-key queue: replay it as a tap.
+        bool screenshotKey = Raylib.IsKeyPressed(KeyboardKey.F12);
         for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
         {
             var rk = (KeyboardKey)k;
+            screenshotKey |= rk == KeyboardKey.F12;
             if (Raylib.IsKeyDown(rk) || Raylib.IsKeyPressed(rk) || Raylib.IsKeyReleased(rk)) continue;
             input.SetKey((Key)k, true);
             input.SetKey((Key)k, false);
@@ -151,6 +153,30 @@ public sealed class RaylibWindow : IRenderer, IDisposable
             for (int b = 1; b <= 17; b++) input.SetPadButton((PadButton)b, Raylib.IsGamepadButtonDown(0, (GamepadButton)b));
         }
         if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
+        if (screenshotKey && ScreenshotFolder != null && _screenshotPath == null) TakePlayerScreenshot();
+    }
+
+    /// <summary>Where F12 saves screenshots; null leaves F12 alone.</summary>
+    public string? ScreenshotFolder { get; set; }
+
+    /// <summary>Raised after an F12 screenshot: the file's path, and whether it was written.</summary>
+    public event Action<string, bool>? ScreenshotTaken;
+
+    private bool _playerShot;
+
+    private void TakePlayerScreenshot()
+    {
+        try
+        {
+            Directory.CreateDirectory(ScreenshotFolder!);
+            RequestScreenshot(ScreenshotFiles.NextPath(ScreenshotFolder!, DateTime.Now));
+            _playerShot = true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"the screenshot folder {ScreenshotFolder} could not be made: {e.Message}");
+            ScreenshotTaken?.Invoke(ScreenshotFolder!, false);
+        }
     }
 
     public void ToggleFullscreen() => Raylib.ToggleBorderlessWindowed();
@@ -213,8 +239,14 @@ public sealed class RaylibWindow : IRenderer, IDisposable
             Rlgl.DrawRenderBatchActive(); // drawing is batched: flush it before reading the frame back
             Raylib_cs.Image img = Raylib.LoadImageFromScreen();
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            if (!Raylib.ExportImage(img, path)) Log.Error($"the screenshot could not be written to {path}");
+            bool written = Raylib.ExportImage(img, path);
+            if (!written) Log.Error($"the screenshot could not be written to {path}");
             Raylib.UnloadImage(img);
+            if (_playerShot)
+            {
+                _playerShot = false;
+                ScreenshotTaken?.Invoke(path, written);
+            }
         }
         Raylib.EndDrawing();
         FramesDrawn++;

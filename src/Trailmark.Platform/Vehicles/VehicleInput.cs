@@ -89,8 +89,9 @@ public sealed class MobileVehicleInput : Component, IVehicleInput
 }
 
 /// <summary>
-/// Keyboard and gamepad driving input: W/Up or the right trigger accelerate, S/Down or the left trigger brake,
-/// Space or the pad's right face button is the handbrake, A/D, the arrows or the left stick steer.
+/// Keyboard and gamepad driving input, through the player's bindings (by default W/Up or the right trigger
+/// accelerate, S/Down or the left trigger brake, Space or the pad's right face button is the handbrake, A/D, the
+/// arrows or the left stick steer).
 /// </summary>
 public sealed class KeyboardVehicleInput : Component, IVehicleInput
 {
@@ -98,8 +99,8 @@ public sealed class KeyboardVehicleInput : Component, IVehicleInput
     {
         get
         {
-            float keys = Input.GetKey(Key.W) || Input.GetKey(Key.Up) ? 1f : 0f;
-            return MathF.Max(keys, Trigger(PadAxis.RightTrigger));
+            float keys = Input.GetAction(DriveAction.Throttle) ? 1f : 0f;
+            return MathF.Max(keys, Input.Bindings[DriveAction.Throttle].Pad == PadButton.RightTrigger ? Trigger(PadAxis.RightTrigger) : 0f);
         }
     }
 
@@ -107,12 +108,12 @@ public sealed class KeyboardVehicleInput : Component, IVehicleInput
     {
         get
         {
-            float keys = Input.GetKey(Key.S) || Input.GetKey(Key.Down) ? 1f : 0f;
-            return MathF.Max(keys, Trigger(PadAxis.LeftTrigger));
+            float keys = Input.GetAction(DriveAction.Brake) ? 1f : 0f;
+            return MathF.Max(keys, Input.Bindings[DriveAction.Brake].Pad == PadButton.LeftTrigger ? Trigger(PadAxis.LeftTrigger) : 0f);
         }
     }
 
-    public bool Handbrake => Input.GetKey(Key.Space) || Input.GetPadButton(PadButton.FaceRight);
+    public bool Handbrake => Input.GetAction(DriveAction.Handbrake);
 
     public float GetSteering() => Input.GetAxis("Horizontal");
 

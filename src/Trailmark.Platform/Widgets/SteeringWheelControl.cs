@@ -91,7 +91,7 @@ public sealed class SteeringWheelControl : Component
 
         float stick = input.GetPadAxis(PadAxis.LeftX);
         if (MathF.Abs(stick) < InputState.PadDeadZone) stick = 0f;
-        float keys = (input.GetKey(Key.Right) || input.GetKey(Key.D) ? 1f : 0f) - (input.GetKey(Key.Left) || input.GetKey(Key.A) ? 1f : 0f);
+        float keys = (input.GetAction(DriveAction.SteerRight) ? 1f : 0f) - (input.GetAction(DriveAction.SteerLeft) ? 1f : 0f);
         if (stick != 0f) TurnAngle = stick * MaximumSteeringAngle;
         else if (keys != 0f) TurnAngle = Math.Clamp(TurnAngle + keys * KeyTurnSpeed * dt, -MaximumSteeringAngle, MaximumSteeringAngle);
         else TurnAngle = MathX.MoveTowards(TurnAngle, 0f, WheelReleasedSpeed * dt);
