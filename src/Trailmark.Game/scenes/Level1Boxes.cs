@@ -58,7 +58,7 @@ public static class Level1Boxes
         // 0: the old road, west
         P(0, -186, -48, BoxSpot.Meadow), P(0, -165, -120, BoxSpot.MudEnd), P(0, -222, -50, BoxSpot.Forest),
         // 1: the boulder garden
-        P(1, -293, -28, BoxSpot.BehindRock), P(1, -322, -36, BoxSpot.BehindRock), P(1, -236, 6, BoxSpot.MudEnd),
+        P(1, -293, -28, BoxSpot.BehindRock), P(1, -322, -30, BoxSpot.BehindRock), P(1, -236, 6, BoxSpot.MudEnd),
         // 2: the bog valley
         P(2, 75, -92, BoxSpot.MudEnd), P(2, 96, -40, BoxSpot.Hilltop), P(2, 40, -100, BoxSpot.Meadow),
         // 3: the pine forest

@@ -59,7 +59,17 @@ public sealed partial class PhysicsWorld : ISceneSystem
     private PhysicsWorld(Scene scene)
     {
         _scene = scene;
-        _world = new World { Gravity = new JVector(0f, -9.81f, 0f), SubstepCount = 2, SolverIterations = (8, 4) };
+        _world = new World
+        {
+            Gravity = new JVector(0f, -9.81f, 0f),
+            SubstepCount = 2,
+            SolverIterations = (8, 4),
+            // Jitter's broad phase keeps its pairs in a hash set seeded afresh by every process (HashCode) and the
+            // regular solver takes contacts in the order that set yields them, so a body meeting two things in one
+            // step (a fence hull and the ground) came out differently from one process to the next. This mode
+            // solves contacts and constraints in an order of stable keys instead.
+            SolveMode = SolveMode.Deterministic,
+        };
         _world.BroadPhaseFilter = new PairFilter(this);
         _world.DynamicTree.Filter = KeepPair;
         _onBeginCollide = OnBeginCollide;

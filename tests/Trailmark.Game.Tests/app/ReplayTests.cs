@@ -203,6 +203,42 @@ public class ReplayTests
         Assert.Contains("drop --scene, --frames", clash.Err, StringComparison.Ordinal);
     }
 
+    /// <summary>
+    /// Full throttle from the spawn point for 50 s runs the pickup into the world-edge fence and along it. The physics
+    /// engine meets the fence's hulls, the ground and the pickup's body in an order that, left to itself, follows a
+    /// hash seeded afresh by every process, so such a drive used to end in one of two states from one process to the
+    /// next. Each replay here is a process of its own.
+    /// </summary>
+    [Fact]
+    public void A_drive_into_the_edge_fence_replays_to_the_recorded_state_in_every_new_process()
+    {
+        using TempFolder dir = GameProcess.TempDir();
+        string script = Path.Combine(dir.Path, "fence.txt"), file = Path.Combine(dir.Path, "fence.replay");
+        File.WriteAllLines(script, ["0.2 down W"]);
+        var rec = GameProcess.Run(["--headless", "--scene", "test_drive", "--fixed-dt", "0.02", "--frames", "2500", "--script", script,
+            "--set", "CarID=0", "--data-dir", dir.Path, "--record", file]);
+        Assert.True(rec.Code == 0, rec.Err);
+        string hash = HashLine(rec.Out);
+
+        // Held W from the start, the pickup ends pressed against the west or east fence (their lines are at x = ±165).
+        using (TempFolder here = GameProcess.TempDir())
+        {
+            using Engine engine = GameSetup.CreateHeadless(here.Path);
+            TestDriveScene.Register(engine);
+            engine.Scenes.LoadNow(TestDriveScene.Name);
+            MainLoop.Run(engine, new LoopOptions { Frames = 2500, FixedDt = Dt, BeforeFrame = (e, f) => e.Input.SetKey(Key.W, f > 10) });
+            Assert.InRange(MathF.Abs(engine.Scenes.Active!.FindWithTag("Vehicle")!.Transform.Position.X), 158f, 165f);
+        }
+
+        var ends = new List<string>();
+        for (int run = 0; run < 8; run++)
+        {
+            var play = GameProcess.Run(["--headless", "--replay", file, "--data-dir", dir.Path]);
+            ends.Add($"{play.Code} {HashLine(play.Out)}");
+        }
+        Assert.All(ends, e => Assert.Equal($"0 {hash}", e));
+    }
+
     private static string HashLine(string output) =>
         output.Split('\n').Select(l => l.Trim()).FirstOrDefault(l => l.StartsWith("state hash: ", StringComparison.Ordinal))?[12..]
         ?? throw new Xunit.Sdk.XunitException("no state hash printed:\n" + output);

@@ -92,7 +92,9 @@ public class HeightFieldTests
         ball.GetComponent<Rigidbody>()!.Velocity = new Vector3(6f, 0f, 0f);
         float highest = 0f, lowestClearance = float.MaxValue;
         var field = f.Scene.Find("field")!.GetComponent<BumpField>()!;
-        f.Run(150, () =>
+        // Four seconds: the bump turns the ball aside as well as up, and how far aside depends on the contact order of
+        // the solver (at three seconds it is just reaching x = 2 m, still rolling at 2-3 m/s).
+        f.Run(200, () =>
         {
             Vector3 p = ball.Transform.Position;
             highest = MathF.Max(highest, p.Y);
