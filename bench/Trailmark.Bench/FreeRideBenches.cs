@@ -1,9 +1,7 @@
 using System.Diagnostics;
-using Trailmark.Game;
 using Trailmark.Game.levels;
 using Trailmark.Game.scenes;
 using Trailmark.Game.state;
-using Trailmark.Platform.Core;
 
 namespace Trailmark.Bench;
 
@@ -15,9 +13,9 @@ public sealed class BoxHuntBench : IBench
 
     public string Run(string[] args)
     {
-        int[] only = args.Select(a => int.TryParse(a, out int n) ? n : -1).Where(n => n >= 0).ToArray();
-        int resolution = args.Contains("--coarse") ? 257 : Level1Scene.DefaultResolution;
-        using var h = new SceneHarness(dir => GameSetup.CreateHeadless(dir), 0.02f);
+        int[] only = Level1BenchArgs.Numbers(args);
+        int resolution = Level1BenchArgs.Resolution(args);
+        using var h = Level1BenchArgs.Harness();
         Level1Scene.Register(h.Engine, resolution, new Level1Scene.Ground());
         var sw = Stopwatch.StartNew();
         int coinsBefore = h.Engine.Prefs.GetInt(Keys.Coins);

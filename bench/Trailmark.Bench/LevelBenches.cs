@@ -63,9 +63,9 @@ public sealed class CourseAutopilotBench : IBench
 
     public string Run(string[] args)
     {
-        int[] only = args.Select(a => int.TryParse(a, out int n) ? n : -1).Where(n => n >= 0).ToArray();
-        int resolution = args.Contains("--coarse") ? 257 : Level1Scene.DefaultResolution;
-        using var h = new SceneHarness(dir => GameSetup.CreateHeadless(dir), 0.02f);
+        int[] only = Level1BenchArgs.Numbers(args);
+        int resolution = Level1BenchArgs.Resolution(args);
+        using var h = Level1BenchArgs.Harness();
         var ground = new Level1Scene.Ground();
         Level1Scene.Register(h.Engine, resolution, ground);
         var results = new List<AutopilotRun.Result>();
@@ -133,4 +133,15 @@ public sealed class LevelFrameBench : IBench
                           $"{h.Scene.Objects.Count} objects, hook failures {h.Engine.FailureCount}; {alloc}");
         return $"p50 {p50 / 16.7 * 100:0.0}% p99 {p99 / 16.7 * 100:0.0}% of a 16.7 ms frame (trailer coupled at frame {coupledAt})";
     }
+}
+
+/// <summary>What the benches that drive level_1 headless share: the numbers they are limited to, the tile
+/// resolution ("--coarse" for a quick run) and the harness at the physics step's frame time.</summary>
+internal static class Level1BenchArgs
+{
+    public static int[] Numbers(string[] args) => args.Select(a => int.TryParse(a, out int n) ? n : -1).Where(n => n >= 0).ToArray();
+
+    public static int Resolution(string[] args) => args.Contains("--coarse") ? 257 : Level1Scene.DefaultResolution;
+
+    public static SceneHarness Harness() => new(dir => GameSetup.CreateHeadless(dir), 0.02f);
 }

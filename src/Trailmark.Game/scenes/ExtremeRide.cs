@@ -65,9 +65,9 @@ public static class ExtremeRide
         int id = scene.Engine.Prefs.GetInt(Keys.CarID, 0);
         if ((uint)id < (uint)table.Length)
             spawn.Position += Vector3.UnitY * MathF.Max(0f, VehicleCatalogue.RideHeight(id) - TestDriveScene.SpawnLift);
-        // A test drive from the menus arrives in free ride with the stored map's index: every map index starts at
-        // the one start this scene has (an index outside the maps is still a configuration error).
-        root.AddComponent(new levelManager { point = [.. Enumerable.Repeat(spawn, Keys.FreeRideMapCount)], vehicles = table });
+        // A test drive from the menus arrives in free ride with the stored map's index: the level manager starts any
+        // index this scene has no point for at its one start.
+        root.AddComponent(new levelManager { point = [spawn], vehicles = table });
 
         Text findText = UiBuild.Label(canvas, FindTextName, "", 56, TextAlign.MiddleCenter, UiTheme.AccentBright, bold: true);
         findText.Shadow = true;
