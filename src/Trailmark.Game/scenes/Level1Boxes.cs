@@ -136,7 +136,7 @@ public static class Level1Boxes
         var boxes = new GameObject[Placements.Length];
         for (int i = 0; i < Placements.Length; i++) boxes[i] = BuildBox(scene, root.Transform, i + 1, Placements[i], ground, picture, materials);
         var list = root.AddComponent(new hiddenBoxMiniMap { hiddenBoxes = boxes });
-        root.AddComponent(new StartHidden { objects = [.. boxes.Select(b => b.Transform.Parent!.GameObject)] });
+        foreach (GameObject box in boxes) box.Transform.Parent!.GameObject.SetActive(false);
         return list;
     }
 
@@ -284,21 +284,6 @@ public static class Level1Boxes
         var mesh = new Mesh(name) { Vertices = b.Vertices.ToArray(), Normals = b.Normals.ToArray(), Uv = b.Uv.ToArray() };
         mesh.Triangles = b.Triangles.ToArray();
         return mesh;
-    }
-}
-
-/// <summary>
-/// Hides the boxes' groups in the scene's first frame, once everything in them has been created. A group built
-/// hidden would keep its pieces waiting to be created, and the scene looks through every waiting piece twice a
-/// frame: 53 groups of them cost a fifth of a millisecond every frame of the drive.
-/// </summary>
-internal sealed class StartHidden : Component
-{
-    public GameObject[] objects = [];
-
-    public override void OnCreate()
-    {
-        foreach (GameObject o in objects) o.SetActive(false);
     }
 }
 
