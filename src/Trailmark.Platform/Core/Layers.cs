@@ -14,6 +14,7 @@ public static class Layers
     public const int Trigger = 12;
     public const int Mirror = 13;
     public const int Driver = 14;
+    public const int Scenery = 15;
 
     public const int AllLayers = ~0;
 
@@ -33,6 +34,7 @@ public static class Layers
         Names[Trigger] = "Trigger";
         Names[Mirror] = "Mirror";
         Names[Driver] = "Driver";
+        Names[Scenery] = "Scenery";
     }
 
     /// <summary>The layer number of a name, or −1 when no layer has it.</summary>

@@ -83,6 +83,9 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// <summary>The cheaper ways of drawing the same picture (all on unless a measurement switches them off).</summary>
     public RenderOptions Options { get; } = new();
 
+    /// <summary>What the picture has beyond the plain scene; a measurement switches one off to learn its cost.</summary>
+    public RenderFeatures Features { get; } = new();
+
     /// <summary>Waits for the GPU between groups of draws so that <see cref="Stats"/> times are real (slower).</summary>
     public bool PreciseTiming { get; set; }
 
