@@ -499,7 +499,113 @@ def stage_restart(g):
     log("dump-state:", dumps[-1].strip())
 
 
-STAGES = {"courses": stage_courses, "garage": stage_garage_shop, "freeride": stage_free_ride, "settings": stage_settings, "restart": stage_restart}
+# -- the traction coach in the cross-axle ditch of the extreme ride ---------------------------------
+SETTINGS_GRAPHICS, SETTINGS_COACH, COACH_ON, GRAPHICS_BACK = (640, 505), (546, 595), (410, 487), (166, 668)
+RIDE_EXTREME, RIDE_YES = (911, 659), (507, 625)
+DITCH_ENTRY, DITCH_HEADING, DITCH_OUT = (14.0, 3.0), 135.0, 14.5   # the lane's near end, its heading, out past both mounds
+
+
+def lane(along, side=0.0):
+    """A point of the ditch's lane: metres along it from its near end, metres right of its middle."""
+    h = math.radians(DITCH_HEADING)
+    d, r = (math.sin(h), math.cos(h)), (math.cos(h), -math.sin(h))
+    return (DITCH_ENTRY[0] + d[0] * along + r[0] * side, DITCH_ENTRY[1] + d[1] * along + r[1] * side)
+
+
+def lane_coords(t):
+    h = math.radians(DITCH_HEADING)
+    dx, dz = t["pos"][0] - DITCH_ENTRY[0], t["pos"][2] - DITCH_ENTRY[1]
+    return dx * math.sin(h) + dz * math.cos(h), dx * math.cos(h) - dz * math.sin(h)
+
+
+def steer_to(g, t, target, speed):
+    x, z = t["pos"][0], t["pos"][2]
+    angle = wrap(math.degrees(math.atan2(target[0] - x, target[1] - z)) - t["heading"])
+    fwd = t.get("forward", 0.0)
+    if fwd < speed - 0.5:
+        g.down("w"); g.up("s")
+    elif fwd > speed + 4:
+        g.up("w"); g.down("s")
+    else:
+        g.up("w"); g.up("s")
+    g.steer_keys(angle, deadband=3.0)
+    return math.hypot(target[0] - x, target[1] - z)
+
+
+def stage_coach(g):
+    to_menu(g)
+    g.click(*TOP_SETTINGS, pause=2)
+    g.click(*SETTINGS_GRAPHICS, pause=2)
+    g.shot("graphics-settings")
+    g.click(*SETTINGS_COACH, pause=1.5)
+    g.shot("coach-list")
+    g.click(*COACH_ON, pause=1.5)
+    g.shot("coach-on")
+    g.click(*GRAPHICS_BACK, pause=2)
+    to_menu(g)
+    g.click(*MENU_OFFROAD, pause=2)
+    g.click(*RIDE_EXTREME, pause=2)
+    g.shot("extreme-ride-dialog")
+    g.click(*RIDE_YES, pause=1)
+    g.wait_scene("test_drive", 90, driving=True)
+    dismiss_ads(g)
+    time.sleep(2)
+    g.shot("test-drive-start")
+    # No calibration run here: held for seconds the throttle takes the pickup off into the mud basin ahead. D turns
+    # the heading up (every calibration so far: +50 degrees a second at walking pace).
+    g.right_sign = 1
+    # Round to a run-up well back along the lane's line, then in along it at a crawl.
+    run_up = lane(-24.0)
+    end = time.time() + 120
+    while time.time() < end:
+        t = g.poll()
+        if steer_to(g, t, run_up, 9.0) < 4.0:
+            break
+        time.sleep(0.05)
+    else:
+        raise RuntimeError("never reached the run-up to the ditch")
+    log("at the run-up:", lane_coords(g.poll()))
+    hints, stuck_shot = [], False
+    end = time.time() + 240
+    last_log = 0
+    while time.time() < end:
+        t = g.poll()
+        along, side = lane_coords(t)
+        if along > DITCH_OUT:
+            break
+        if time.time() - last_log > 2:
+            log("ditch: along=%.1f side=%.1f speed=%.1f hint=%s" % (along, side, t.get("forward", 0), t.get("hint")))
+            last_log = time.time()
+        steer_to(g, t, lane(max(along + 5.0, -12.0)), 5.0)
+        hint = t.get("hint")
+        if hint and along > 0:
+            if not stuck_shot:
+                g.shot("stuck-in-the-ditch")
+                stuck_shot = True
+            g.shot("coach-hint-%d" % (len(hints) + 1))
+            keys = [k for k in "123" if "[%s]" % k in hint]
+            log("coach says %r: pressing %s" % (hint, " ".join(keys)))
+            hints.append(hint)
+            for k in keys:
+                g.key(k, 0.3)
+            g.wait_for(lambda t: t.get("hint") != hint, 5, "the hint to go once followed")
+            g.shot("hint-followed-%d" % len(hints))
+            if len(hints) > 4:
+                raise RuntimeError("the coach kept asking: " + " | ".join(hints))
+        time.sleep(0.05)
+    else:
+        raise RuntimeError("still in the ditch (last: %s)" % json.dumps(g.last))
+    g.release_all()
+    g.down("s")
+    time.sleep(1.0)
+    g.up("s")
+    g.shot("out-of-the-ditch")
+    if not hints:
+        raise RuntimeError("drove through the ditch without a hint")
+    log("out of the ditch after:", " | ".join(hints))
+
+
+STAGES = {"courses": stage_courses, "garage": stage_garage_shop, "freeride": stage_free_ride, "settings": stage_settings, "restart": stage_restart, "coach": stage_coach}
 
 
 def main():
