@@ -264,7 +264,7 @@ MENU_OFFROAD, MENU_GARAGE = (253, 243), (253, 320)
 TOP_BACK, TOP_SHOP, TOP_SETTINGS = (126, 42), (1140, 43), (1221, 43)
 SHOWROOM_NEXT, SHOWROOM_PREV = (1203, 280), (77, 280)
 RIDE_ADVENTURE, RIDE_FREE = (369, 659), (640, 659)
-FINISH_CONTINUE, FINISH_EXIT = (825, 562), (640, 482)
+FINISH_CONTINUE, FINISH_EXIT, FINISH_RETRY = (825, 562), (640, 482), (393, 482)
 GARAGE_BACK, GARAGE_PREV, GARAGE_NEXT = (133, 51), (77, 323), (1203, 323)
 GARAGE_BUY, GARAGE_SELECT = (376, 651), (552, 651)
 POOR_VIDEO, POOR_SHOP, POOR_CLOSE = (500, 372), (780, 372), (640, 450)
@@ -605,7 +605,74 @@ def stage_coach(g):
     log("out of the ditch after:", " | ".join(hints))
 
 
-STAGES = {"courses": stage_courses, "garage": stage_garage_shop, "freeride": stage_free_ride, "settings": stage_settings, "restart": stage_restart, "coach": stage_coach}
+# -- racing the ghost of course 0 -----------------------------------------------------------------
+def store_ghost(g, course=0):
+    """The stored ghost of a course of level_1 (its run time, and a digest of the record) and the best time, read
+    from the data folder's store as it stands."""
+    import hashlib, sqlite3, struct
+    db = sqlite3.connect("file:%s?mode=ro" % os.path.join(g.data_dir, "prefs.db"), uri=True)
+    try:
+        row = db.execute("SELECT data FROM ghosts WHERE key = ?", ("level_1/%d" % course,)).fetchone()
+        best = db.execute("SELECT key, value FROM prefs WHERE key LIKE 'LapTime%'").fetchall()
+    except sqlite3.OperationalError:
+        row, best = None, []
+    finally:
+        db.close()
+    ghost = None if row is None else (round(struct.unpack_from("<f", row[0], 20)[0], 2), hashlib.sha1(row[0]).hexdigest()[:12], len(row[0]))
+    return ghost, best
+
+
+def stage_ghost(g):
+    to_menu(g)
+    g.click(*MENU_OFFROAD, pause=2)
+    g.click(*RIDE_ADVENTURE, pause=2)
+    g.shot("course-list")
+    g.key("Return", 1.5)            # course 0 has the focus
+    g.key("Return", 1)
+    g.wait_scene("level_1", 90, driving=True)
+    dismiss_ads(g)
+    g.shot("slow-run-start")
+    t = g.drive(lambda t: t.get("finished") or t.get("failed"), 600, cruise=11.0, near=10.0, slow=9.0, label="slow-run")
+    time.sleep(2.5)
+    g.poll()
+    g.shot("slow-run-finish")
+    first = store_ghost(g)
+    log("after the slow run: ghost (time, digest, bytes) %s, best times %s" % first)
+    if first[0] is None:
+        raise RuntimeError("no ghost kept after the first finish")
+    # Retry on the finish screen: the same course again, with the slow run's ghost beside the start.
+    g.click(*FINISH_RETRY, pause=1)
+    g.wait_for(lambda t: t.get("scene") == "level_1" and t.get("gate") == 0 and not t.get("finished") and "pos" in t
+               and t.get("modal") != "FinishMenu", 90, "course 0 again")
+    dismiss_ads(g)
+    shots = {"ghost-beside": False, "green-split": False}
+
+    def watch(t):
+        ghost, pos = t.get("ghost"), t.get("pos")
+        if ghost and pos and not shots["ghost-beside"]:
+            apart = math.hypot(ghost[0] - pos[0], ghost[2] - pos[2])
+            if 2.5 < apart < 9.0:
+                g.shot("ghost-beside")
+                log("the ghost is %.1f m off" % apart)
+                shots["ghost-beside"] = True
+        if t.get("split") and t.get("ahead") and not shots["green-split"]:
+            g.shot("green-split")
+            log("split", t["split"])
+            shots["green-split"] = True
+        return t.get("finished") or t.get("failed")
+    t = g.drive(watch, 600, cruise=26.0, label="fast-run")
+    time.sleep(2.5)
+    g.poll()
+    g.shot("fast-run-finish")
+    second = store_ghost(g)
+    log("after the fast run: ghost (time, digest, bytes) %s, best times %s" % second)
+    if t.get("failed") or not all(shots.values()):
+        raise RuntimeError("the fast run: failed=%s, shots %s" % (t.get("failed"), shots))
+    if second[0] is None or second[0][0] >= first[0][0] or second[0][1] == first[0][1]:
+        raise RuntimeError("the ghost row was not replaced by the faster run")
+
+
+STAGES = {"courses": stage_courses, "garage": stage_garage_shop, "freeride": stage_free_ride, "settings": stage_settings, "restart": stage_restart, "coach": stage_coach, "ghost": stage_ghost}
 
 
 def main():
