@@ -502,7 +502,7 @@ def stage_restart(g):
 # -- the traction coach in the cross-axle ditch of the extreme ride ---------------------------------
 SETTINGS_GRAPHICS, SETTINGS_COACH, COACH_ON, GRAPHICS_BACK = (640, 505), (546, 595), (410, 487), (166, 668)
 RIDE_EXTREME, RIDE_YES = (911, 659), (507, 625)
-DITCH_ENTRY, DITCH_HEADING, DITCH_OUT = (14.0, 3.0), 135.0, 14.5   # the lane's near end, its heading, out past both mounds
+DITCH_ENTRY, DITCH_HEADING, DITCH_OUT = (0.0, 18.0), 315.0, 14.5   # the lane's near end, its heading, out past both mounds
 
 
 def lane(along, side=0.0):
@@ -555,7 +555,7 @@ def stage_coach(g):
     # the heading up (every calibration so far: +50 degrees a second at walking pace).
     g.right_sign = 1
     # Round to a run-up well back along the lane's line, then in along it at a crawl.
-    run_up = lane(-24.0)
+    run_up = lane(-22.0)
     end = time.time() + 120
     while time.time() < end:
         t = g.poll()

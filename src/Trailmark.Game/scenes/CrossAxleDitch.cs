@@ -6,7 +6,7 @@ using Trailmark.Platform.Rendering;
 namespace Trailmark.Game.scenes;
 
 /// <summary>
-/// A cross-axle ditch beside the start of "test_drive": a gravel lane sunk between two earth banks, with two
+/// A cross-axle ditch near the start of "test_drive": a gravel lane sunk between two earth banks, with two
 /// mounds in it, one under the left wheels and one under the right wheels a wheelbase further back. Driven in
 /// straight, the pickup's front left and rear right wheels climb their mounds together while the other two lift
 /// off or lose their load, so open differentials give the drive to the wheels that hang and the vehicle stops:
@@ -18,9 +18,10 @@ public static class CrossAxleDitch
     public const string Name = "CrossAxleDitch";
 
     /// <summary>The middle of the lane's near end (x, z) and the lane's heading (degrees from +Z toward +X): it
-    /// lies to the right of the start, along the slope rather than up it, and away from where the scripted drives go.</summary>
-    public static readonly Vector2 Entry = new(14f, 3f);
-    public const float Heading = 135f;
+    /// lies behind and left of the start, beyond the road, along the slope rather than up it, and away from where
+    /// the scripted drives go (north along the road's bend, and south-east across the grass).</summary>
+    public static readonly Vector2 Entry = new(0f, 18f);
+    public const float Heading = 315f;
 
     /// <summary>The lane's length and the gap between its banks, metres.</summary>
     public const float Length = 12.5f, LaneWidth = 2.9f;
@@ -77,13 +78,9 @@ public static class CrossAxleDitch
         gravel.Prism(-half, half, [new(0f, bottom), new(0f, 0f), new(Length, 0f), new(Length, bottom)]);
         foreach ((float end, float outward) in new[] { (0f, -1f), (Length, 1f) })
         {
-            // The ramp's foot lies a little under the lowest ground across its far edge, so no step is left there.
-            float drop = 0f;
-            for (float x = -half; x <= half; x += 0.5f) drop = MathF.Max(drop, Below(x, end + outward * 2f));
-            drop += 0.05f;
-            float run = MathF.Max(2f, drop / MathF.Tan(12f * MathX.Deg2Rad));
-            float foot = end + outward * run;
-            gravel.Prism(-half, half, [new(end, bottom), new(end, 0f), new(foot, -drop), new(foot, bottom)]);
+            (float drop, float run) = Ramp(Below, end, outward);
+            float foot = end + outward * run, under = MathF.Min(bottom, -drop - 0.3f);
+            gravel.Prism(-half, half, [new(end, under), new(end, 0f), new(foot, -drop), new(foot, under)]);
         }
         // The banks, their inner faces leaning back a little.
         float inner = LaneWidth / 2f;
@@ -97,6 +94,30 @@ public static class CrossAxleDitch
         Part(scene, root, "Floor", gravel, new Material(Shader.Lit) { Name = "ditch gravel", Color = new Vector4(0.6f, 0.55f, 0.47f, 1f), MainTexture = TestDriveScene.GravelTexture() }, firm);
         Part(scene, root, "Mounds", earth, new Material(Shader.Lit) { Name = "ditch earth", Color = new Vector4(0.6f, 0.47f, 0.33f, 1f), MainTexture = GroundTextures.Create("dirt") }, firm);
         return root;
+    }
+
+    /// <summary>How far the lane's near ramp runs out from its end, metres: a vehicle further out stands on the ground.</summary>
+    public static float EntryRamp(Func<Vector2, float> ground)
+    {
+        (Vector3 origin, _) = Pose(ground);
+        Vector2 d = Direction, r = new(d.Y, -d.X);
+        return Ramp((x, z) => origin.Y - ground(Entry + d * z + r * x), 0f, -1f).Run;
+    }
+
+    /// <summary>The ramp at an end of the lane: how far below the floor its foot lies and how far out it runs. Its foot
+    /// lies a little under the lowest ground across it, so no step is left there; where the ground falls away from
+    /// the lane a longer ramp reaches lower ground, so the length is found in turns.</summary>
+    private static (float Drop, float Run) Ramp(Func<float, float, float> below, float end, float outward)
+    {
+        float half = LaneWidth / 2f + BankWidth, drop = 0f, run = 2f;
+        for (int turn = 0; turn < 6; turn++)
+        {
+            drop = 0f;
+            for (float x = -half; x <= half; x += 0.5f) drop = MathF.Max(drop, below(x, end + outward * run));
+            drop += 0.05f;
+            run = MathF.Max(2f, drop / MathF.Tan(12f * MathX.Deg2Rad));
+        }
+        return (drop, run);
     }
 
     private static void Mound(Shapes s, float x0, float x1, float middle)

@@ -38,7 +38,10 @@ public class CrossAxleDitchTests(ITestOutputHelper output)
             return 0f;
         }
         Assert.NotNull(h.Scene.Find(CrossAxleDitch.Name));
-        Vector3 start = CrossAxleDitch.At(Ground, -8f, offset);
+        // On the ground a little before the foot of the ramp up to the lane.
+        float ramp = CrossAxleDitch.EntryRamp(Ground);
+        Vector3 start = CrossAxleDitch.At(Ground, -ramp - 3f, offset);
+        output.WriteLine($"the lane's floor stands {CrossAxleDitch.At(Ground, 0f).Y - Ground(CrossAxleDitch.Entry):F2} m over the ground at its entry; its ramp runs {ramp:F1} m");
         Vehicle v = h.RespawnPickup(new Vector2(start.X, start.Z), CrossAxleDitch.Heading).GetComponent<Vehicle>()!;
         TractionCoach coach = h.Scene.FindObjectOfType<TractionCoach>()!;
         Vector2 dir = CrossAxleDitch.Direction, right = new(dir.Y, -dir.X);
