@@ -8,7 +8,9 @@ trying again when stuck. Menu steps are keys and clicks; every step takes a scre
 
     tests/tools/xdrive.py --data-dir DIR --shots DIR [--game CMD...]
 
-The whole-game play it runs is PLAN below; a development tool, not a test.
+The whole-game play it runs is PLAN below; --stages coach (the traction coach's hints out of the extreme ride's
+cross-axle ditch) and --stages ghost (course 0 slowly, then beating its ghost) are plays of their own. A development
+tool, not a test.
 """
 import argparse, json, math, os, random, shlex, signal, subprocess, sys, time
 
@@ -672,14 +674,18 @@ def stage_ghost(g):
         raise RuntimeError("the ghost row was not replaced by the faster run")
 
 
-STAGES = {"courses": stage_courses, "garage": stage_garage_shop, "freeride": stage_free_ride, "settings": stage_settings, "restart": stage_restart, "coach": stage_coach, "ghost": stage_ghost}
+STAGES = {"courses": stage_courses, "garage": stage_garage_shop, "freeride": stage_free_ride, "settings": stage_settings, "restart": stage_restart,
+          "coach": stage_coach, "ghost": stage_ghost}
+# The whole new-player play, in order (the last quits the game); "coach" and "ghost" are plays of their own, each
+# from a fresh data folder.
+PLAN = ["courses", "garage", "freeride", "settings", "restart"]
 
 
 def main():
     ap = argparse.ArgumentParser(description=__doc__, formatter_class=argparse.RawDescriptionHelpFormatter)
     ap.add_argument("--data-dir", required=True)
     ap.add_argument("--shots", required=True)
-    ap.add_argument("--stages", default=",".join(STAGES), help="comma-separated: " + ", ".join(STAGES))
+    ap.add_argument("--stages", default=",".join(PLAN), help="comma-separated: " + ", ".join(STAGES))
     ap.add_argument("--game", nargs=argparse.REMAINDER, default=DEFAULT_GAME)
     a = ap.parse_args()
     os.makedirs(a.shots, exist_ok=True)
