@@ -15,7 +15,7 @@ namespace Trailmark.Game.content;
 public sealed class GrassTufts : Component
 {
     public const string ObjectName = "Grass";
-    public const float CellSize = 10f;
+    public const float CellSize = 16f;
 
     /// <summary>Grass weight a tuft needs under it, and the most rut it stands.</summary>
     public const float MinGrass = 0.7f, MaxRut = 0.12f;
@@ -27,10 +27,10 @@ public sealed class GrassTufts : Component
     public Func<Vector2, bool>? Blocked;
 
     /// <summary>How far from the camera grass grows (metres), from the quality level's draw distance.</summary>
-    public static float Radius(float drawDistance) => float.IsFinite(drawDistance) ? Math.Clamp(drawDistance / 28f, 16f, 34f) : 32f;
+    public static float Radius(float drawDistance) => float.IsFinite(drawDistance) ? Math.Clamp(drawDistance / 30f, 14f, 30f) : 30f;
 
     /// <summary>Tufts a square metre, fewer at the lower quality levels.</summary>
-    public static float Density(float drawDistance) => Radius(drawDistance) >= 30f ? 0.4f : 0.25f;
+    public static float Density(float drawDistance) => Radius(drawDistance) >= 26f ? 0.3f : 0.2f;
 
     private readonly struct Tuft
     {
@@ -78,7 +78,7 @@ public sealed class GrassTufts : Component
         }
     }
 
-    private const int Blades = 4, VerticesPerTuft = Blades * 3 + 1;
+    private const int Blades = 3, VerticesPerTuft = Blades * 3 + 1;
 
     public override void OnLateFrame()
     {
@@ -241,7 +241,7 @@ public sealed class GrassTufts : Component
             if (dx * dx + dz * dz >= cut * cut) continue;
             // The first vertex of every tuft is its foot (a zero-area anchor), which tests read back.
             v[k] = t.Foot; nm[k] = Vector3.UnitY; col[k] = Vector4.Zero;
-            int first = k++;
+            k++;
             for (int b = 0; b < Blades; b++)
             {
                 float a = t.Turn + b * (MathF.Tau / Blades) + 0.4f * (b & 1);
@@ -260,7 +260,6 @@ public sealed class GrassTufts : Component
                 tri[ti++] = k; tri[ti++] = k + 1; tri[ti++] = k + 2;
                 k += 3;
             }
-            _ = first;
         }
         c.Mesh.Triangles = [];
         c.Mesh.Vertices = v;

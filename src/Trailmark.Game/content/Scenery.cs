@@ -189,22 +189,25 @@ public static class Scenery
         root.Layer = Layers.Scenery;
         var lod = root.AddComponent(new SceneryLod());
         Material material = PlantMaterial();
-        var blocks = items.GroupBy(i => ((int)MathF.Floor(i.Foot.X / BlockSize), (int)MathF.Floor(i.Foot.Z / BlockSize)))
+        // A coarse mesh for each square of 2 × 2 blocks, a near mesh for each block: the square draws coarse while none
+        // of its blocks is near the eye, and all four near meshes once one is.
+        var squares = items.GroupBy(i => ((int)MathF.Floor(i.Foot.X / (2f * BlockSize)), (int)MathF.Floor(i.Foot.Z / (2f * BlockSize))))
             .OrderBy(g => g.Key.Item2).ThenBy(g => g.Key.Item1);
-        foreach (var block in blocks)
+        foreach (var square in squares)
         {
-            var near = new SceneryMesh();
             var coarse = new SceneryMesh();
-            foreach (SceneryItem it in block)
+            var nears = new List<MeshRenderer>();
+            foreach (var block in square.GroupBy(i => ((int)MathF.Floor(i.Foot.X / BlockSize), (int)MathF.Floor(i.Foot.Z / BlockSize))).OrderBy(g => g.Key.Item2).ThenBy(g => g.Key.Item1))
             {
-                SceneryShapes.Add(near, it, coarse: it.FarOnly);
-                SceneryShapes.Add(coarse, it, coarse: true);
+                var near = new SceneryMesh();
+                foreach (SceneryItem it in block) SceneryShapes.Add(near, it, coarse: it.FarOnly);
+                nears.Add(Piece(scene, root, $"Near{block.Key.Item1}_{block.Key.Item2}", near.ToMesh($"{name} near"), material));
             }
-            string key = $"{block.Key.Item1}_{block.Key.Item2}";
-            MeshRenderer n = Piece(scene, root, $"Near{key}", near.ToMesh($"{name} near"), material);
-            MeshRenderer c = Piece(scene, root, $"Far{key}", coarse.ToMesh($"{name} far"), material);
-            lod.Add(n, c, toHorizon);
+            foreach (SceneryItem it in square) SceneryShapes.Add(coarse, it, coarse: true);
+            MeshRenderer c = Piece(scene, root, $"Far{square.Key.Item1}_{square.Key.Item2}", coarse.ToMesh($"{name} far"), material);
+            lod.Add(nears, c, toHorizon);
         }
+        lod.Items = items;
 
         GameObject? trunks = null;
         foreach (SceneryItem it in items)
@@ -244,40 +247,48 @@ public static class Scenery
 /// </summary>
 public sealed class SceneryLod : Component
 {
-    private readonly List<(MeshRenderer Near, MeshRenderer Far, Bounds Box, bool Horizon)> _blocks = new();
+    private readonly List<(MeshRenderer[] Near, Bounds[] Boxes, MeshRenderer Far, Bounds Box, bool Horizon)> _squares = new();
     private int _frames;
 
-    public void Add(MeshRenderer near, MeshRenderer far, bool horizon)
+    /// <summary>The plants it draws.</summary>
+    public IReadOnlyList<SceneryItem> Items { get; internal set; } = [];
+
+    /// <summary>A square's coarse mesh and the near meshes of its blocks.</summary>
+    public void Add(IReadOnlyList<MeshRenderer> near, MeshRenderer far, bool horizon)
     {
-        Bounds b = near.Filter!.SharedMesh!.Bounds;
-        _blocks.Add((near, far, b, horizon));
+        _squares.Add(([.. near], [.. near.Select(r => r.Filter!.SharedMesh!.Bounds)], far, far.Filter!.SharedMesh!.Bounds, horizon));
     }
 
     /// <summary>Within this the blocks draw their near meshes (metres), from the quality level's draw distance.</summary>
-    public static float NearDistance(float drawDistance) => float.IsFinite(drawDistance) ? Math.Clamp(drawDistance * 0.1f, 40f, 150f) : 150f;
+    public static float NearDistance(float drawDistance) => float.IsFinite(drawDistance) ? Math.Clamp(drawDistance * 0.07f, 30f, 100f) : 100f;
 
-    /// <summary>Beyond this a block that does not close the view draws nothing.</summary>
-    public static float CoarseDistance(float drawDistance) => float.IsFinite(drawDistance) ? MathF.Max(120f, drawDistance * 0.5f) : float.PositiveInfinity;
+    /// <summary>Beyond this a square that does not close the view draws nothing.</summary>
+    public static float CoarseDistance(float drawDistance) => float.IsFinite(drawDistance) ? MathF.Max(120f, drawDistance * 0.4f) : float.PositiveInfinity;
 
-    public int Blocks => _blocks.Count;
+    public int Squares => _squares.Count;
 
-    /// <summary>How many blocks draw their near mesh, and how many their coarse one.</summary>
+    /// <summary>How many blocks draw their near mesh, and how many squares their coarse one.</summary>
     public (int Near, int Far) Showing()
     {
         int n = 0, f = 0;
-        foreach (var b in _blocks)
+        foreach (var q in _squares)
         {
-            if (b.Near.Enabled) n++;
-            if (b.Far.Enabled) f++;
+            foreach (MeshRenderer r in q.Near) n += r.Enabled ? 1 : 0;
+            if (q.Far.Enabled) f++;
         }
         return (n, f);
     }
 
     public override void OnLateFrame()
     {
-        if (_frames++ % 5 != 0) return;
+        // Every fifth frame, and at once when the renderer's switch changes.
+        bool on = SceneryFeature.On(Scene);
+        if (_frames++ % 5 != 0 && on == _wasOn) return;
+        _wasOn = on;
         Update(Camera.Main(Scene));
     }
+
+    private bool _wasOn;
 
     /// <summary>Picks every block's mesh for a camera (none for no camera or with the scenery switched off).</summary>
     public void Update(Camera? cam)
@@ -286,12 +297,13 @@ public sealed class SceneryLod : Component
         float dd = Scene.Engine.Graphics.DrawDistance;
         float near = NearDistance(dd), coarse = CoarseDistance(dd);
         Vector3 eye = cam?.Transform.Position ?? default;
-        foreach (var (n, f, box, horizon) in _blocks)
+        foreach (var (nears, boxes, far, box, horizon) in _squares)
         {
+            bool anyNear = false;
+            foreach (Bounds b in boxes) anyNear |= Vector3.Distance(Vector3.Clamp(eye, b.Min, b.Max), eye) < near;
             float d = Vector3.Distance(Vector3.Clamp(eye, box.Min, box.Max), eye);
-            bool showNear = on && d < near;
-            n.Enabled = showNear;
-            f.Enabled = on && !showNear && (horizon || d < coarse);
+            foreach (MeshRenderer r in nears) r.Enabled = on && anyNear;
+            far.Enabled = on && !anyNear && (horizon || d < coarse);
         }
     }
 }
@@ -337,8 +349,8 @@ public sealed class SceneryMesh
 }
 
 /// <summary>
-/// The plants' shapes, near and coarse. Near: a conifer is a trunk and three tiers of needles (46 triangles), a
-/// broadleaf a trunk and two lumpy crowns (50), a bush two lumps (28), a dead tree a trunk and three bare boughs
+/// The plants' shapes, near and coarse. Near: a conifer is a trunk and three tiers of needles (28 triangles), a
+/// broadleaf a trunk and two lumpy crowns (36), a bush two lumps (16), a dead tree a trunk and three bare boughs
 /// (17). Coarse, for the far blocks: one cone, one crown, a low pyramid, one spike (3 to 8 triangles).
 /// </summary>
 public static class SceneryShapes
@@ -362,11 +374,12 @@ public static class SceneryShapes
                     Cone(m, f + new Vector3(0f, h * 0.08f, 0f), h * 0.23f, h * 0.92f, 4, it.Turn, Needles * shade, cap: false);
                     break;
                 }
-                Prism(m, f - new Vector3(0f, 0.3f, 0f), f + new Vector3(0f, h * 0.35f, 0f), it.TrunkRadius, it.TrunkRadius * 0.7f, 5, it.Turn, Bark);
+                Prism(m, f - new Vector3(0f, 0.3f, 0f), f + new Vector3(0f, h * 0.35f, 0f), it.TrunkRadius, it.TrunkRadius * 0.7f, 4, it.Turn, Bark);
                 for (int tier = 0; tier < 3; tier++)
                 {
+                    // Only the lowest tier's underside is seen from the ground.
                     float r = h * (0.25f - 0.06f * tier), y = h * (0.18f + 0.24f * tier), top = h * (0.46f - 0.04f * tier);
-                    Cone(m, f + new Vector3(0f, y, 0f), r, top, 6, it.Turn + tier * 0.5f, Needles * shade * (1f + 0.06f * tier), cap: true);
+                    Cone(m, f + new Vector3(0f, y, 0f), r, top, 5, it.Turn + tier * 0.6f, Needles * shade * (1f + 0.06f * tier), cap: tier == 0);
                 }
                 break;
             case SceneryKind.Broadleaf:
@@ -375,7 +388,7 @@ public static class SceneryShapes
                     Lump(m, Octahedron, f + new Vector3(0f, h * 0.62f, 0f), new Vector3(h * 0.32f, h * 0.3f, h * 0.32f), it.Turn, Leaves * shade, 0f, 0);
                     break;
                 }
-                Prism(m, f - new Vector3(0f, 0.3f, 0f), f + new Vector3(0f, h * 0.55f, 0f), it.TrunkRadius, it.TrunkRadius * 0.6f, 5, it.Turn, Bark);
+                Prism(m, f - new Vector3(0f, 0.3f, 0f), f + new Vector3(0f, h * 0.55f, 0f), it.TrunkRadius, it.TrunkRadius * 0.6f, 4, it.Turn, Bark);
                 Lump(m, Icosahedron, f + new Vector3(0f, h * 0.64f, 0f), new Vector3(h * 0.3f, h * 0.26f, h * 0.3f), it.Turn, Leaves * shade, 0.16f, 1);
                 var side = new Vector3(MathF.Cos(it.Turn), 0f, MathF.Sin(it.Turn)) * h * 0.17f;
                 Lump(m, Octahedron, f + side + new Vector3(0f, h * 0.8f, 0f), new Vector3(h * 0.2f, h * 0.18f, h * 0.2f), it.Turn, Leaves * shade * 1.1f, 0.12f, 2);
@@ -386,7 +399,7 @@ public static class SceneryShapes
                     Cone(m, f - new Vector3(0f, 0.1f, 0f), h * 0.6f, h, 4, it.Turn, Scrub * shade, cap: false);
                     break;
                 }
-                Lump(m, Icosahedron, f + new Vector3(0f, h * 0.35f, 0f), new Vector3(h * 0.62f, h * 0.5f, h * 0.55f), it.Turn, Scrub * shade, 0.18f, 3);
+                Lump(m, Octahedron, f + new Vector3(0f, h * 0.35f, 0f), new Vector3(h * 0.62f, h * 0.5f, h * 0.55f), it.Turn, Scrub * shade, 0.18f, 3);
                 var off = new Vector3(MathF.Cos(it.Turn + 2f), 0f, MathF.Sin(it.Turn + 2f)) * h * 0.45f;
                 Lump(m, Octahedron, f + off + new Vector3(0f, h * 0.3f, 0f), new Vector3(h * 0.4f, h * 0.36f, h * 0.4f), it.Turn, Scrub * shade * 1.08f, 0.15f, 4);
                 break;

@@ -286,11 +286,14 @@ public static class Level1Scene
             if (Clear(p)) spots.Add(p);
         }
 
-        // Conifers and broadleaves, each a trunk collider; drawn as scenery, merged per block.
+        // Conifers and broadleaves, each a trunk collider; drawn as scenery, merged per block. A tree that stood on a
+        // course's or a box hunt's straight way (between gates off the track) is left out.
+        KeepOut ways = Level1Scenery.Ways(new KeepOut(), ForestWayClearance);
         var trees = new List<SceneryItem>(spots.Count);
         for (int i = 0; i < spots.Count; i++)
         {
             Vector2 p = spots[i];
+            if (!ways.Clear(p)) continue;
             SceneryKind kind = SceneryHash.Unit(Level1Map.Seed, i, 0, 21) < 0.62f ? SceneryKind.Conifer : SceneryKind.Broadleaf;
             trees.Add(Scenery.Plant(Level1Map.Seed, i, 1, kind, new Vector3(p.X, ground(p), p.Y)));
         }
@@ -298,6 +301,9 @@ public static class Level1Scene
     }
 
     public const string ForestName = "Forest";
+
+    /// <summary>How far the forest's trees keep from a course's or a box hunt's way (metres).</summary>
+    public const float ForestWayClearance = 4f;
 
     /// <summary>The plants outside the forest, and the grass round the camera (not on the sand flat).</summary>
     private static void BuildScenery(Scene scene, TerrainData[] masters, Func<Vector2, float> ground)

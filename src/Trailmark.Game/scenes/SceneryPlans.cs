@@ -32,17 +32,10 @@ public static class Level1Scenery
         foreach (RockSpot r in Level1Map.RockFields) k.Disc(r.Centre, r.Radius + 6f);
         foreach (Vector2 b in Level1Scene.WestBoulders) k.Disc(b, 6f);
         foreach (Vector2 b in Level1Scene.EastBoulders) k.Disc(b, 6f);
-        foreach (Level1Courses.Route r in Level1Courses.Routes)
-        {
-            k.Line(r.Points, WayClearance);
-            k.Disc(r.Points[0], 14f);   // room for a trailer behind the start
-        }
+        Ways(k, WayClearance);
         for (int map = 0; map < Level1Scene.FreeRideMaps; map++)
         {
             (Vector2 at, float heading) = Level1Scene.FreeRideSpawns[map];
-            var tour = new List<Vector2> { at };
-            foreach (int id in Level1Boxes.IdsOf(map)) tour.Add(Level1Boxes.Placements[id - 1].At);
-            k.Line(tour, WayClearance);
             k.Disc(at, 15f);
             float h = heading * MathX.Deg2Rad;
             var fwd = new Vector2(MathF.Sin(h), MathF.Cos(h));
@@ -50,8 +43,26 @@ public static class Level1Scenery
             k.Disc(at + right * 14f + fwd * 6f, 12f);   // the landmark
             k.Disc(at + right * 6f + fwd * 3f, 5f);     // the sign
         }
-        foreach (BoxPlacement b in Level1Boxes.Placements) k.Disc(b.At, 12f);
         k.Disc(Level1Landmarks.SandFlatCentre, Level1Landmarks.SandFlatSize * 0.71f + 4f);
+        return k;
+    }
+
+    /// <summary>Every course's way from its start through its gates (and room for a trailer at the start), every free-ride
+    /// map's way from its start through its boxes in turn, and the boxes.</summary>
+    public static KeepOut Ways(KeepOut k, float clearance)
+    {
+        foreach (Level1Courses.Route r in Level1Courses.Routes)
+        {
+            k.Line(r.Points, clearance);
+            k.Disc(r.Points[0], 14f);
+        }
+        for (int map = 0; map < Level1Scene.FreeRideMaps; map++)
+        {
+            var tour = new List<Vector2> { Level1Scene.FreeRideSpawns[map].At };
+            foreach (int id in Level1Boxes.IdsOf(map)) tour.Add(Level1Boxes.Placements[id - 1].At);
+            k.Line(tour, clearance);
+        }
+        foreach (BoxPlacement b in Level1Boxes.Placements) k.Disc(b.At, 12f);
         return k;
     }
 
