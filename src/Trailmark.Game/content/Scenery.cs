@@ -131,8 +131,11 @@ public static class Scenery
 {
     public const string RootName = "Scenery";
 
-    /// <summary>The side of a block of ground whose plants are merged into one mesh (metres).</summary>
+    /// <summary>The side of a block of ground whose plants are merged into one near mesh (metres).</summary>
     public const float BlockSize = 64f;
+
+    /// <summary>Blocks along a side of the square that shares one coarse mesh.</summary>
+    public const int SquareBlocks = 3;
 
     /// <summary>
     /// Jittered-grid scatter: one candidate per <paramref name="cell"/>-metre cell of the rectangle, kept where the
@@ -189,23 +192,30 @@ public static class Scenery
         root.Layer = Layers.Scenery;
         var lod = root.AddComponent(new SceneryLod());
         Material material = PlantMaterial();
-        // A coarse mesh for each square of 2 × 2 blocks, a near mesh for each block: the square draws coarse while none
-        // of its blocks is near the eye, and all four near meshes once one is.
-        var squares = items.GroupBy(i => ((int)MathF.Floor(i.Foot.X / (2f * BlockSize)), (int)MathF.Floor(i.Foot.Z / (2f * BlockSize))))
+        // A near mesh for each block, and a coarse mesh for each square of 3 × 3 blocks whose triangles run block by
+        // block: a block near the eye draws its near mesh and its part of the coarse one is left out.
+        float squareSize = SquareBlocks * BlockSize;
+        var squares = items.GroupBy(i => ((int)MathF.Floor(i.Foot.X / squareSize), (int)MathF.Floor(i.Foot.Z / squareSize)))
             .OrderBy(g => g.Key.Item2).ThenBy(g => g.Key.Item1);
         foreach (var square in squares)
         {
             var coarse = new SceneryMesh();
             var nears = new List<MeshRenderer>();
+            var ranges = new List<(int Start, int Count)>();
             foreach (var block in square.GroupBy(i => ((int)MathF.Floor(i.Foot.X / BlockSize), (int)MathF.Floor(i.Foot.Z / BlockSize))).OrderBy(g => g.Key.Item2).ThenBy(g => g.Key.Item1))
             {
                 var near = new SceneryMesh();
-                foreach (SceneryItem it in block) SceneryShapes.Add(near, it, coarse: it.FarOnly);
+                int start = coarse.T.Count;
+                foreach (SceneryItem it in block)
+                {
+                    SceneryShapes.Add(near, it, coarse: it.FarOnly);
+                    SceneryShapes.Add(coarse, it, coarse: true);
+                }
+                ranges.Add((start, coarse.T.Count - start));
                 nears.Add(Piece(scene, root, $"Near{block.Key.Item1}_{block.Key.Item2}", near.ToMesh($"{name} near"), material));
             }
-            foreach (SceneryItem it in square) SceneryShapes.Add(coarse, it, coarse: true);
             MeshRenderer c = Piece(scene, root, $"Far{square.Key.Item1}_{square.Key.Item2}", coarse.ToMesh($"{name} far"), material);
-            lod.Add(nears, c, toHorizon);
+            lod.Add(nears, c, [.. ranges], toHorizon);
         }
         lod.Items = items;
 
@@ -247,31 +257,49 @@ public static class Scenery
 /// </summary>
 public sealed class SceneryLod : Component
 {
-    private readonly List<(MeshRenderer[] Near, Bounds[] Boxes, MeshRenderer Far, Bounds Box, bool Horizon)> _squares = new();
+    private sealed class Square
+    {
+        public required MeshRenderer[] Near;
+        public required Bounds[] Boxes;
+        public required MeshRenderer Far;
+        public required Bounds Box;
+        public required (int Start, int Count)[] Ranges;
+        public required int[] All;
+        public bool Horizon;
+        /// <summary>Which blocks draw near (bit per block), as the coarse mesh's triangles were last cut for.</summary>
+        public long NearMask;
+    }
+
+    private readonly List<Square> _squares = new();
     private int _frames;
 
     /// <summary>The plants it draws.</summary>
     public IReadOnlyList<SceneryItem> Items { get; internal set; } = [];
 
-    /// <summary>A square's coarse mesh and the near meshes of its blocks.</summary>
-    public void Add(IReadOnlyList<MeshRenderer> near, MeshRenderer far, bool horizon)
+    /// <summary>A square's coarse mesh (its triangles in <paramref name="ranges"/>, block by block) and the near meshes of its blocks.</summary>
+    public void Add(IReadOnlyList<MeshRenderer> near, MeshRenderer far, (int Start, int Count)[] ranges, bool horizon)
     {
-        _squares.Add(([.. near], [.. near.Select(r => r.Filter!.SharedMesh!.Bounds)], far, far.Filter!.SharedMesh!.Bounds, horizon));
+        Mesh m = far.Filter!.SharedMesh!;
+        _squares.Add(new Square
+        {
+            Near = [.. near], Boxes = [.. near.Select(r => r.Filter!.SharedMesh!.Bounds)], Far = far, Box = m.Bounds,
+            Ranges = ranges, All = m.Triangles, Horizon = horizon,
+        });
     }
 
     /// <summary>Within this the blocks draw their near meshes (metres), from the quality level's draw distance.</summary>
-    public static float NearDistance(float drawDistance) => float.IsFinite(drawDistance) ? Math.Clamp(drawDistance * 0.07f, 30f, 100f) : 100f;
+    public static float NearDistance(float drawDistance) => float.IsFinite(drawDistance) ? Math.Clamp(drawDistance * 0.06f, 30f, 100f) : 100f;
 
     /// <summary>Beyond this a square that does not close the view draws nothing.</summary>
     public static float CoarseDistance(float drawDistance) => float.IsFinite(drawDistance) ? MathF.Max(120f, drawDistance * 0.4f) : float.PositiveInfinity;
 
     public int Squares => _squares.Count;
 
-    /// <summary>How many blocks draw their near mesh, and how many squares their coarse one.</summary>
+    /// <summary>How many blocks draw their near mesh, and how many squares (some of) their coarse one.</summary>
     public (int Near, int Far) Showing()
     {
         int n = 0, f = 0;
-        foreach (var q in _squares)
+        foreach (Square q in _squares)
         {
             foreach (MeshRenderer r in q.Near) n += r.Enabled ? 1 : 0;
             if (q.Far.Enabled) f++;
@@ -297,13 +325,33 @@ public sealed class SceneryLod : Component
         float dd = Scene.Engine.Graphics.DrawDistance;
         float near = NearDistance(dd), coarse = CoarseDistance(dd);
         Vector3 eye = cam?.Transform.Position ?? default;
-        foreach (var (nears, boxes, far, box, horizon) in _squares)
+        foreach (Square q in _squares)
         {
-            bool anyNear = false;
-            foreach (Bounds b in boxes) anyNear |= Vector3.Distance(Vector3.Clamp(eye, b.Min, b.Max), eye) < near;
-            float d = Vector3.Distance(Vector3.Clamp(eye, box.Min, box.Max), eye);
-            foreach (MeshRenderer r in nears) r.Enabled = on && anyNear;
-            far.Enabled = on && !anyNear && (horizon || d < coarse);
+            long mask = 0;
+            for (int i = 0; i < q.Near.Length; i++)
+            {
+                Bounds b = q.Boxes[i];
+                bool isNear = on && Vector3.Distance(Vector3.Clamp(eye, b.Min, b.Max), eye) < near;
+                q.Near[i].Enabled = isNear;
+                if (isNear) mask |= 1L << i;
+            }
+            long all = (1L << q.Near.Length) - 1;
+            float d = Vector3.Distance(Vector3.Clamp(eye, q.Box.Min, q.Box.Max), eye);
+            q.Far.Enabled = on && mask != all && (q.Horizon || d < coarse);
+            if (mask == q.NearMask || mask == all) continue;
+            // The coarse mesh without the blocks that draw near.
+            q.NearMask = mask;
+            int count = 0;
+            for (int i = 0; i < q.Ranges.Length; i++) count += (mask & (1L << i)) == 0 ? q.Ranges[i].Count : 0;
+            var tris = new int[count];
+            int at = 0;
+            for (int i = 0; i < q.Ranges.Length; i++)
+            {
+                if ((mask & (1L << i)) != 0) continue;
+                Array.Copy(q.All, q.Ranges[i].Start, tris, at, q.Ranges[i].Count);
+                at += q.Ranges[i].Count;
+            }
+            q.Far.Filter!.SharedMesh!.SetTriangles(tris, 0, calculateBounds: false);
         }
     }
 }

@@ -100,15 +100,13 @@ public static class Level1Scenery
 }
 
 /// <summary>
-/// The trees and bushes of "test_drive": bushes over the open ground, trees (with trunks) only in the outer band
-/// beyond most drives, all clear of the road, the basins, the snow field, the rocks, the spawn point and the boxes.
+/// The bushes of "test_drive": over the open ground inside the fence, clear of the road, the basins, the snow field,
+/// the rocks, the spawn point and the boxes. The drive is open ground to the fence all round, so it gets no trees
+/// inside (a tree has a trunk a vehicle stops at); its trees are the world's edge's tree line.
 /// </summary>
 public static class TestDriveScenery
 {
-    public const string Name = "Woods";
-
-    /// <summary>Within this (x and z) only bushes grow, which nothing collides with.</summary>
-    public const float OpenHalfSize = 112f;
+    public const string Name = "Bushes";
 
     public static KeepOut Paths(Func<Vector2, float> ground)
     {
@@ -127,12 +125,10 @@ public static class TestDriveScenery
     {
         KeepOut paths = Paths(ground);
         var noise = new TerrainNoise(TestDriveScene.Seed * 13 + 7);
-        float edge = TestDriveScene.TileSize - 12f;
-        bool Open(Vector2 p) => MathF.Abs(p.X) < OpenHalfSize && MathF.Abs(p.Y) < OpenHalfSize;
-        float Density(Vector2 p) => Math.Clamp(0.45f + 0.9f * noise.Fractal(p.X / 60f, p.Y / 60f, 2), 0f, 1f) * (Open(p) ? 0.3f : 0.7f);
-        SceneryKind Kind(Vector2 p, float u) => Open(p) ? SceneryKind.Bush
-            : u < 0.35f ? SceneryKind.Conifer : u < 0.7f ? SceneryKind.Broadleaf : u < 0.93f ? SceneryKind.Bush : SceneryKind.DeadTree;
-        return Scenery.Scatter(TestDriveScene.Seed, new Vector2(-edge), new Vector2(edge), 12f, Density, Kind, p => grassy(p) && paths.Clear(p), ground);
+        float edge = TestDriveScene.TileSize - WorldEdge.FenceInsetDefault - 3f;
+        float Density(Vector2 p) => 0.55f * Math.Clamp(0.45f + 0.9f * noise.Fractal(p.X / 60f, p.Y / 60f, 2), 0f, 1f);
+        return Scenery.Scatter(TestDriveScene.Seed, new Vector2(-edge), new Vector2(edge), 11f, Density, (_, _) => SceneryKind.Bush,
+            p => grassy(p) && paths.Clear(p), ground);
     }
 
     /// <summary>Whether the ground of the scene's tiles at a point is grass.</summary>

@@ -291,12 +291,10 @@ public static class TestDriveScene
         Cairn(scene, rock, rng, new Vector3(CairnAt.X, ground(CairnAt), CairnAt.Y));
     }
 
-    /// <summary>Bushes over the open ground, trees in the outer band, and grass round the camera (not on the snow).</summary>
+    /// <summary>Bushes over the open ground and grass round the camera (not on the snow).</summary>
     private static void BuildScenery(Scene scene, Terrain[] tiles, Func<Vector2, float> ground)
     {
-        float reach = TileSize - WorldEdge.FenceInsetDefault;
-        Scenery.Build(scene, TestDriveScenery.Name, TestDriveScenery.Items(ground, TestDriveScenery.Grassy(tiles)),
-            p => MathF.Abs(p.X) < reach && MathF.Abs(p.Y) < reach);
+        Scenery.Build(scene, TestDriveScenery.Name, TestDriveScenery.Items(ground, TestDriveScenery.Grassy(tiles)), _ => true);
         float snow = SnowFieldSize * 0.5f + 0.5f, pad = DrawingPadSize * 0.5f + 0.5f;
         GrassTufts.Build(scene, Seed, p =>
             (MathF.Abs(p.X - SnowFieldCentre.X) < snow && MathF.Abs(p.Y - SnowFieldCentre.Y) < snow)
