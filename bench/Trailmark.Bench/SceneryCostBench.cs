@@ -125,6 +125,7 @@ public sealed class SceneryCostBench : IBench
             }
         }
         features.Scenery = true;
+        Breakdown(name, h);
         on.Sort();
         off.Sort();
         double mOn = Trailmark.Bench.Measure.Percentile(on, 50), mOff = Trailmark.Bench.Measure.Percentile(off, 50);
@@ -135,6 +136,25 @@ public sealed class SceneryCostBench : IBench
                           $"off: median {mOff:0.00} ms ({1000 / mOff:0.0} fps), p90 {Trailmark.Bench.Measure.Percentile(off, 90):0.00} ms, " +
                           $"{trisOff / Math.Max(1, countedOff)} triangles, {drawsOff / Math.Max(1, countedOff)} draws");
         return $"{name} scenery {mOn - mOff:+0.00;-0.00} ms a frame ({mOff:0.00} -> {mOn:0.00} ms median), +{addedTris} triangles, +{addedDraws} draws";
+    }
+
+    /// <summary>What the scenery draws in the frame as it stands, by object: meshes in view and their triangles.</summary>
+    private static void Breakdown(string name, SceneHarness h)
+    {
+        h.Frames(Settle);
+        if (Camera.Main(h.Scene) is not { } cam) return;
+        Span<System.Numerics.Vector4> planes = stackalloc System.Numerics.Vector4[6];
+        cam.FrustumPlanes(planes);
+        var parts = new SortedDictionary<string, (int Draws, long Triangles)>(StringComparer.Ordinal);
+        foreach (MeshRenderer r in h.Scene.FindObjectsOfType<MeshRenderer>())
+        {
+            if (!r.IsActiveAndEnabled || r.GameObject.Layer != Layers.Scenery || r.Filter?.SharedMesh is not { } m) continue;
+            if (!Camera.Visible(planes, m.Bounds.Transformed(r.Transform.LocalToWorld))) continue;
+            string key = (r.Transform.Parent?.GameObject.Name ?? "?") + "/" + new string(r.GameObject.Name.TakeWhile(char.IsLetter).ToArray());
+            parts.TryGetValue(key, out var v);
+            parts[key] = (v.Draws + 1, v.Triangles + m.TriangleIndexCount / 3);
+        }
+        Console.WriteLine($"{name}: scenery in view: " + string.Join(", ", parts.Select(p => $"{p.Key} {p.Value.Draws} draws {p.Value.Triangles} triangles")));
     }
 
     private static void Shot(SceneHarness h, RaylibWindow window, string dir, string name)

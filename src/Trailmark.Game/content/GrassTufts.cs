@@ -53,8 +53,8 @@ public sealed class GrassTufts : Component
         public MeshRenderer Renderer = null!;
         public Mesh Mesh = null!;
         public long Shown = -1;
-        public int Version;
-        public TerrainData? Data;
+        /// <summary>The tiles its tufts stand on, with their versions when it last looked.</summary>
+        public readonly List<(TerrainData Data, int Version)> Tiles = new();
     }
 
     private readonly Dictionary<(int, int), Cell> _cells = new();
@@ -126,7 +126,7 @@ public sealed class GrassTufts : Component
         int shown = 0;
         foreach (Cell c in _cells.Values)
         {
-            if (rutCheck && c.Data != null && c.Data.Version != c.Version) DropRutted(c);
+            if (rutCheck && Changed(c)) DropRutted(c);
             shown += Show(c, eye, radius);
         }
         TuftsShown = shown;
@@ -166,7 +166,7 @@ public sealed class GrassTufts : Component
         c.Z = z;
         c.Tufts.Clear();
         c.Shown = -1;
-        c.Data = null;
+        c.Tiles.Clear();
         int count = (int)(CellSize * CellSize * density);
         for (int i = 0; i < count; i++)
         {
@@ -186,9 +186,8 @@ public sealed class GrassTufts : Component
             var foot = new Vector3(p.X, o.Y + data.SampleHeight(p.X - o.X, p.Y - o.Z), p.Y);
             c.Tufts.Add(new Tuft(foot, h, SceneryHash.Unit(Seed, x, z, 103 + 8 * i) * MathF.Tau, 0.8f + 0.4f * SceneryHash.Unit(Seed, x, z, 104 + 8 * i),
                 0.55f + 0.45f * SceneryHash.Unit(Seed, x, z, 105 + 8 * i), data, texel));
-            c.Data ??= data;
+            if (!c.Tiles.Exists(t => t.Data == data)) c.Tiles.Add((data, data.Version));
         }
-        c.Version = c.Data?.Version ?? 0;
         c.Object.SetActive(true);
     }
 
@@ -207,12 +206,21 @@ public sealed class GrassTufts : Component
         return a[texel + grass] >= MinGrass && (rut < 0 || a[texel + rut] <= MaxRut);
     }
 
+    private static bool Changed(Cell c)
+    {
+        foreach (var (data, version) in c.Tiles)
+        {
+            if (data.Version != version) return true;
+        }
+        return false;
+    }
+
     /// <summary>Tufts a wheel has since painted a rut over go.</summary>
     private static void DropRutted(Cell c)
     {
         int before = c.Tufts.Count;
         c.Tufts.RemoveAll(t => !IsGrass(t.Data, t.Texel));
-        c.Version = c.Data!.Version;
+        for (int i = 0; i < c.Tiles.Count; i++) c.Tiles[i] = (c.Tiles[i].Data, c.Tiles[i].Data.Version);
         if (c.Tufts.Count != before) c.Shown = -1;
     }
 
