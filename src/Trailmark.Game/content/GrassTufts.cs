@@ -15,7 +15,7 @@ namespace Trailmark.Game.content;
 public sealed class GrassTufts : Component
 {
     public const string ObjectName = "Grass";
-    public const float CellSize = 16f;
+    public const float CellSize = 24f;
 
     /// <summary>Grass weight a tuft needs under it, and the most rut it stands.</summary>
     public const float MinGrass = 0.7f, MaxRut = 0.12f;
@@ -96,7 +96,7 @@ public sealed class GrassTufts : Component
     public void Update(Vector3 eye, bool rutCheck = true)
     {
         if (_tiles.Count == 0) FindTiles();
-        float dd = Scene.Engine.Graphics.DrawDistance, radius = Radius(dd), density = Density(dd);
+        float dd = SceneryFeature.DrawDistance(Scene), radius = Radius(dd), density = Density(dd);
         var at = new Vector2(eye.X, eye.Z);
         // Cells that no longer reach within the radius go back to the pool.
         _drop.Clear();

@@ -322,7 +322,7 @@ public sealed class SceneryLod : Component
     public void Update(Camera? cam)
     {
         bool on = cam != null && SceneryFeature.On(Scene);
-        float dd = Scene.Engine.Graphics.DrawDistance;
+        float dd = SceneryFeature.DrawDistance(Scene);
         float near = NearDistance(dd), coarse = CoarseDistance(dd);
         Vector3 eye = cam?.Transform.Position ?? default;
         foreach (Square q in _squares)
@@ -356,10 +356,13 @@ public sealed class SceneryLod : Component
     }
 }
 
-/// <summary>Whether the window's renderer draws scenery; with no window (headless) it counts as on.</summary>
+/// <summary>Whether the window's renderer draws scenery (with no window, headless, it counts as on), and how far.</summary>
 public static class SceneryFeature
 {
-    public static bool On(Scene scene) => scene.Engine.Window?.Scene3D.Features.Scenery ?? true;
+    /// <summary>The draw distance the scenery's distances follow: the quality level's, or the renderer's cap where shorter.</summary>
+    public static float DrawDistance(Scene scene) => MathF.Min(scene.Engine.Graphics.DrawDistance, scene.Engine.Quality.Level.DrawDistance);
+
+    public static bool On(Scene scene) => (scene.Engine.Window ?? scene.Engine.Renderer as RaylibWindow)?.Scene3D.Features.Scenery ?? true;
 }
 
 /// <summary>Vertices, normals, colours and triangles of merged plants.</summary>

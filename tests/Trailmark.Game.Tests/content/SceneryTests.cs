@@ -114,7 +114,7 @@ public class SceneryTests(Level1Scene.Ground ground) : IClassFixture<Level1Scene
     public void The_blocks_draw_near_meshes_by_the_camera_coarse_ones_further_out_and_none_past_the_coarse_distance()
     {
         using SceneHarness h = Level1(ground);
-        h.Engine.Graphics.DrawDistance = 900f;
+        h.Engine.Quality.SetQualityLevel(2);   // High: a draw distance of 900 m
         SceneryLod woods = h.Scene.FindObjectsOfType<SceneryLod>().Single(l => l.GameObject.Name == Level1Scenery.Name);
         var cam = h.Scene.CreateObject("eye", new Vector3(-200f, 20f, -60f), Quaternion.Identity).AddComponent(new Camera());
         woods.Update(cam);
@@ -138,7 +138,7 @@ public class GrassTuftsTests
     {
         using SceneHarness h = GameSetup.Harness().LoadTestDrive(129);
         h.Frames(2);
-        h.Engine.Graphics.DrawDistance = 900f;
+        h.Engine.Quality.SetQualityLevel(2);   // High: a draw distance of 900 m
         GrassTufts grass = h.Scene.FindObjectOfType<GrassTufts>()!;
         float radius = GrassTufts.Radius(900f);
         Terrain[] tiles = h.Scene.FindObjectsOfType<Terrain>();
