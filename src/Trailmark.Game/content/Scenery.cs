@@ -402,7 +402,7 @@ public sealed class SceneryMesh
 /// <summary>
 /// The plants' shapes, near and coarse. Near: a conifer is a trunk and three tiers of needles (28 triangles), a
 /// broadleaf a trunk and two lumpy crowns (36), a bush two lumps (16), a dead tree a trunk and three bare boughs
-/// (17). Coarse, for the far blocks: one cone, one crown, a low pyramid, one spike (3 to 8 triangles).
+/// (17). Coarse, for the far blocks: one cone, a spike under one crown, a low pyramid, one spike (3 to 11 triangles).
 /// </summary>
 public static class SceneryShapes
 {
@@ -436,13 +436,14 @@ public static class SceneryShapes
             case SceneryKind.Broadleaf:
                 if (coarse)
                 {
-                    Lump(m, Octahedron, f + new Vector3(0f, h * 0.62f, 0f), new Vector3(h * 0.32f, h * 0.3f, h * 0.32f), it.Turn, Leaves * shade, 0f, 0);
+                    Cone(m, f - new Vector3(0f, 0.2f, 0f), it.TrunkRadius * 1.3f, h * 0.6f, 3, it.Turn, Bark, cap: false);
+                    Lump(m, Octahedron, f + new Vector3(0f, h * 0.62f, 0f), new Vector3(h * 0.32f, h * 0.3f, h * 0.32f), it.Turn, Leaves * shade, 0f, 0, under: 0.45f);
                     break;
                 }
                 Prism(m, f - new Vector3(0f, 0.3f, 0f), f + new Vector3(0f, h * 0.55f, 0f), it.TrunkRadius, it.TrunkRadius * 0.6f, 4, it.Turn, Bark);
-                Lump(m, Icosahedron, f + new Vector3(0f, h * 0.64f, 0f), new Vector3(h * 0.3f, h * 0.26f, h * 0.3f), it.Turn, Leaves * shade, 0.16f, 1);
+                Lump(m, Icosahedron, f + new Vector3(0f, h * 0.64f, 0f), new Vector3(h * 0.3f, h * 0.26f, h * 0.3f), it.Turn, Leaves * shade, 0.16f, 1, under: 0.7f);
                 var side = new Vector3(MathF.Cos(it.Turn), 0f, MathF.Sin(it.Turn)) * h * 0.17f;
-                Lump(m, Octahedron, f + side + new Vector3(0f, h * 0.8f, 0f), new Vector3(h * 0.2f, h * 0.18f, h * 0.2f), it.Turn, Leaves * shade * 1.1f, 0.12f, 2);
+                Lump(m, Octahedron, f + side + new Vector3(0f, h * 0.8f, 0f), new Vector3(h * 0.2f, h * 0.18f, h * 0.2f), it.Turn, Leaves * shade * 1.1f, 0.12f, 2, under: 0.5f);
                 break;
             case SceneryKind.Bush:
                 if (coarse)
@@ -450,9 +451,9 @@ public static class SceneryShapes
                     Cone(m, f - new Vector3(0f, 0.1f, 0f), h * 0.6f, h, 4, it.Turn, Scrub * shade, cap: false);
                     break;
                 }
-                Lump(m, Octahedron, f + new Vector3(0f, h * 0.35f, 0f), new Vector3(h * 0.62f, h * 0.5f, h * 0.55f), it.Turn, Scrub * shade, 0.18f, 3);
+                Lump(m, Octahedron, f + new Vector3(0f, h * 0.3f, 0f), new Vector3(h * 0.62f, h * 0.62f, h * 0.55f), it.Turn, Scrub * shade, 0.18f, 3, under: 0.4f);
                 var off = new Vector3(MathF.Cos(it.Turn + 2f), 0f, MathF.Sin(it.Turn + 2f)) * h * 0.45f;
-                Lump(m, Octahedron, f + off + new Vector3(0f, h * 0.3f, 0f), new Vector3(h * 0.4f, h * 0.36f, h * 0.4f), it.Turn, Scrub * shade * 1.08f, 0.15f, 4);
+                Lump(m, Octahedron, f + off + new Vector3(0f, h * 0.25f, 0f), new Vector3(h * 0.4f, h * 0.45f, h * 0.4f), it.Turn, Scrub * shade * 1.08f, 0.15f, 4, under: 0.4f);
                 break;
             default:
                 if (coarse)
@@ -540,8 +541,10 @@ public static class SceneryShapes
     }
 
     /// <summary>A solid of <paramref name="shape"/> stretched by <paramref name="radii"/>, its corners pushed in and out by up
-    /// to <paramref name="jitter"/> of the radius (the same way for the same plant), with normals out from its middle.</summary>
-    private static void Lump(SceneryMesh m, (Vector3[] Corners, int[] Faces) shape, Vector3 centre, Vector3 radii, float turn, Vector4 colour, float jitter, int salt)
+    /// to <paramref name="jitter"/> of the radius (the same way for the same plant), its underside flattened to
+    /// <paramref name="under"/> of its height (a crown or a bush is flat below, not pointed), with normals out from its middle.</summary>
+    private static void Lump(SceneryMesh m, (Vector3[] Corners, int[] Faces) shape, Vector3 centre, Vector3 radii, float turn, Vector4 colour, float jitter, int salt,
+        float under = 1f)
     {
         int at = m.V.Count;
         var spin = Quaternion.CreateFromAxisAngle(Vector3.UnitY, turn);
@@ -549,6 +552,7 @@ public static class SceneryShapes
         for (int i = 0; i < shape.Corners.Length; i++)
         {
             Vector3 c = shape.Corners[i];
+            if (c.Y < 0f) c.Y *= under;
             float k = 1f + jitter * (2f * SceneryHash.Unit(seed, i, salt, 11) - 1f);
             Vector3 p = Vector3.Transform(c * radii * k, spin);
             // Darker underneath, lighter on top, as light through leaves is.

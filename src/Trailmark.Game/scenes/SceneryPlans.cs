@@ -86,11 +86,11 @@ public static class Level1Scenery
         float Clumps(Vector2 p) => Math.Clamp(0.45f + 0.9f * noise.Fractal(p.X / 70f, p.Y / 70f, 2), 0f, 1f);
         bool Bog(Vector2 p) => p.X > 30f && p.Y < -85f;
         bool High(Vector2 p) => p.X > 30f && p.Y > -20f;
-        float Density(Vector2 p) => InForest(p) ? 0.25f : (Bog(p) ? 0.45f : High(p) ? 0.55f : 0.5f) * Clumps(p);
+        float Density(Vector2 p) => InForest(p) ? 0.25f : (Bog(p) ? 0.6f : High(p) ? 0.55f : 0.5f) * Clumps(p);
         SceneryKind Kind(Vector2 p, float u)
         {
             if (InForest(p)) return SceneryKind.Bush;
-            if (Bog(p)) return u < 0.35f ? SceneryKind.DeadTree : SceneryKind.Bush;
+            if (Bog(p)) return u < 0.45f ? SceneryKind.DeadTree : SceneryKind.Bush;
             if (High(p)) return u < 0.55f ? SceneryKind.Conifer : u < 0.9f ? SceneryKind.Bush : SceneryKind.DeadTree;
             return u < 0.42f ? SceneryKind.Broadleaf : u < 0.85f ? SceneryKind.Bush : SceneryKind.Conifer;
         }
