@@ -220,3 +220,25 @@ public class GrassTuftsTests
         Assert.Equal(0, h.Engine.FailureCount);
     }
 }
+
+/// <summary>Free ride on the full-size map with its woods: the autopilot still finds every box of a map (the bench
+/// "box-hunt" hunts all thirteen).</summary>
+public class FreeRideSceneryTests(Level1Scene.Ground ground) : IClassFixture<Level1Scene.Ground>
+{
+    [Theory]
+    [InlineData(4)]    // the foothills: conifers and scrub on the high country's flank
+    [InlineData(8)]    // the high moor, the longest tour
+    [InlineData(11)]   // the east junction, by the bog
+    public void The_autopilot_finds_every_box_of_the_map_among_the_trees(int map)
+    {
+        using SceneHarness h = GameSetup.Harness();
+        Level1Scene.Register(h.Engine, Level1Scene.DefaultResolution, ground);
+        IReadOnlyList<BoxHuntRun.Box> boxes = BoxHuntRun.Drive(h, map, 0);
+        Assert.NotEmpty(Plants(h.Scene));
+        foreach (BoxHuntRun.Box b in boxes)
+            Assert.True(b.Collected, $"map {map} box {b.Id} not found in {b.Seconds:0} s; the pickup ended at {b.End}");
+        Assert.Equal(0, h.Engine.FailureCount);
+    }
+
+    private static List<SceneryItem> Plants(Scene s) => [.. s.FindObjectsOfType<SceneryLod>().SelectMany(l => l.Items)];
+}
