@@ -34,7 +34,7 @@ public sealed class SceneryCostBench : IBench
         int shots = Array.IndexOf(args, "--shots");
         string? shotDir = shots >= 0 && shots + 1 < args.Length ? Path.GetFullPath(args[shots + 1]) : null;
         XvfbDisplay.Ensure();
-        Console.WriteLine($"load average {LoadAverage()}; quality level {quality}");
+        Console.WriteLine($"load average {RenderFrameBench.LoadAverage()}; quality level {quality}");
         using var window = new RaylibWindow(new WindowOptions(1280, 720, "scenery-cost", TargetFps: 0, Resizable: false));
         string drive, level;
         using (SceneHarness h = DriveScript.Load(Dt, window: window))
@@ -47,7 +47,7 @@ public sealed class SceneryCostBench : IBench
             h.Engine.Quality.SetQualityLevel(quality);
             level = Measure(map is { } m ? $"level_1 map {m}" : "level_1", h, window, frames, _ => { }, shotDir);
         }
-        Console.WriteLine($"load average {LoadAverage()}");
+        Console.WriteLine($"load average {RenderFrameBench.LoadAverage()}");
         return $"{drive}; {level}";
     }
 
@@ -169,11 +169,5 @@ public sealed class SceneryCostBench : IBench
         window.RequestScreenshot(Path.Combine(dir, name + "-none.png"));
         h.Engine.Frame(0f);
         Console.WriteLine($"shots: {Path.Combine(dir, name)}-scenery.png, -none.png");
-    }
-
-    private static string LoadAverage()
-    {
-        try { return File.ReadAllText("/proc/loadavg").Split(' ')[0]; }
-        catch (IOException) { return "unknown"; }
     }
 }
