@@ -192,9 +192,10 @@ public static class Scenery
         root.Layer = Layers.Scenery;
         var lod = root.AddComponent(new SceneryLod());
         Material material = PlantMaterial();
-        // A near mesh for each block, and a coarse mesh for each square of 3 × 3 blocks whose triangles run block by
-        // block: a block near the eye draws its near mesh and its part of the coarse one is left out.
-        float squareSize = SquareBlocks * BlockSize;
+        // A near mesh for each block, and a coarse mesh for each square of 3 × 3 blocks (6 × 6 for a tree line) whose
+        // triangles run block by block: a block near the eye draws its near mesh and its part of the coarse one is left out.
+        // A tree line is a thin band seen across the whole map: larger squares, fewer draws.
+        float squareSize = (toHorizon ? 2 * SquareBlocks : SquareBlocks) * BlockSize;
         var squares = items.GroupBy(i => ((int)MathF.Floor(i.Foot.X / squareSize), (int)MathF.Floor(i.Foot.Z / squareSize)))
             .OrderBy(g => g.Key.Item2).ThenBy(g => g.Key.Item1);
         foreach (var square in squares)
