@@ -53,6 +53,9 @@ public sealed class GrassTufts : Component
         public MeshRenderer Renderer = null!;
         public Mesh Mesh = null!;
         public long Shown = -1;
+        public int ShownCount;
+        /// <summary>Where the eye was when the cell last looked at its tufts' cuts.</summary>
+        public Vector3 LookedFrom = new(float.NaN);
         /// <summary>The tiles its tufts stand on, with their versions when it last looked.</summary>
         public readonly List<(TerrainData Data, int Version)> Tiles = new();
     }
@@ -224,9 +227,12 @@ public sealed class GrassTufts : Component
         if (c.Tufts.Count != before) c.Shown = -1;
     }
 
-    /// <summary>Draws the tufts within their own cut-off distance; rebuilds the mesh only when that set changes.</summary>
+    /// <summary>Draws the tufts within their own cut-off distance; rebuilds the mesh only when that set changes, and looks
+    /// again only once the eye has moved half a metre (a tuft's cut moves in steps no one sees).</summary>
     private static int Show(Cell c, Vector3 eye, float radius)
     {
+        if (c.Shown >= 0 && Vector3.DistanceSquared(c.LookedFrom, eye) < 0.25f) return c.ShownCount;
+        c.LookedFrom = eye;
         long key = 0;
         int n = 0;
         for (int i = 0; i < c.Tufts.Count; i++)
@@ -235,7 +241,8 @@ public sealed class GrassTufts : Component
             float dx = t.Foot.X - eye.X, dz = t.Foot.Z - eye.Z, cut = t.Cut * radius;
             if (dx * dx + dz * dz < cut * cut) { key = key * 31 + i + 1; n++; }
         }
-        key = key * 131 + n;
+        key = (key * 131 + n) & long.MaxValue;
+        c.ShownCount = n;
         if (key == c.Shown) return n;
         c.Shown = key;
         var v = new Vector3[n * VerticesPerTuft];
