@@ -192,6 +192,36 @@ public class GrassTuftsTests
         Assert.Equal(before.Count - 1, grass.ShownTufts().Count());
     }
 
+    [Fact]
+    public void A_pickup_driven_over_the_grass_leaves_no_tuft_standing_in_its_ruts()
+    {
+        using SceneHarness h = GameSetup.Harness().LoadTestDrive(257);
+        h.Frames(2);
+        // Across open grass west of the start, away from the road and the basins.
+        h.RespawnPickup(new Vector2(-20f, 60f), 270f);
+        GrassTufts grass = h.Scene.FindObjectOfType<GrassTufts>()!;
+        Terrain[] tiles = h.Scene.FindObjectsOfType<Terrain>();
+        h.Engine.Input.SetKey(Platform.Input.Key.W, true);
+        h.Seconds(4f);
+        h.Engine.Input.SetKey(Platform.Input.Key.W, false);
+        h.Seconds(1f);
+        int ruts = 0;
+        foreach (Terrain t in tiles)
+        {
+            ReadOnlySpan<float> a = t.terrainData!.Alphamap;
+            for (int i = TerrainTiles.Rut; i < a.Length; i += t.terrainData.AlphamapLayers) ruts += a[i] > 0.5f ? 1 : 0;
+        }
+        Assert.True(ruts > 20, $"the pickup painted {ruts} rut texels");
+        Assert.True(grass.TuftsShown > 50, $"{grass.TuftsShown} tufts round the pickup");
+        foreach (Vector3 tuft in grass.ShownTufts())
+        {
+            Terrain tile = tiles.First(x => x.Covers(tuft));
+            TerrainData d = tile.terrainData!;
+            float rut = d.Alphamap[d.AlphaTexelAt(tuft.X - tile.Origin.X, tuft.Z - tile.Origin.Z) + TerrainTiles.Rut];
+            Assert.True(rut <= GrassTufts.MaxRut, $"a tuft at {tuft} stands in a rut ({rut:0.00})");
+        }
+    }
+
     private static float ToRoad(Vector2 p)
     {
         float best = float.MaxValue;
