@@ -300,7 +300,7 @@ public sealed class RenderFrameBench : IBench
         Console.WriteLine($"shots: {Path.Combine(dir, name)}-after.png, -before.png");
     }
 
-    private static string LoadAverage()
+    internal static string LoadAverage()
     {
         try { return File.ReadAllText("/proc/loadavg").Split(' ')[0]; }
         catch (IOException) { return "unknown"; }

@@ -37,6 +37,9 @@ public static class CrossAxleDitch
     public static Vector3 At(Func<Vector2, float> ground, float along, float right = 0f, float up = 0f) =>
         Pose(ground).Position + Vector3.Transform(new Vector3(right, up, along), Pose(ground).Rotation);
 
+    /// <summary>The lane's middle line on the ground, run-ups included (4 m each end): scenery keeps off it.</summary>
+    public static Vector2[] MiddleLine => [Entry - Direction * 4f, Entry + Direction * (Length + 4f)];
+
     /// <summary>The lane's direction on the ground (x, z).</summary>
     public static Vector2 Direction => new(MathF.Sin(Heading * MathX.Deg2Rad), MathF.Cos(Heading * MathX.Deg2Rad));
 
