@@ -131,7 +131,9 @@ public sealed class Engine : IDisposable
 
     public event Action<Scene>? SceneLoaded;
 
-    // The renderer's own switches follow the quality settings: texture halvings and per-pixel lights. Headless,
+    // The renderer's own switches follow the quality settings: texture halvings, per-pixel lights and the draw
+    // distance (the terrain's detail bias is left at 1: the levels' values would double the ground's triangles at
+    // the default level, which the frame cannot afford under a software rasteriser). Headless,
     // the chosen resolution is also the screen the interface lays itself out for (a window keeps its own size).
     private void FollowQuality()
     {
@@ -140,6 +142,7 @@ public sealed class Engine : IDisposable
         {
             Graphics.TextureLimit = quality.TextureHalvings;
             Graphics.PixelLightCount = quality.Level.PixelLights;
+            Graphics.DrawDistance = quality.Level.DrawDistance;
         }
         ToRenderer();
         quality.Changed += name =>

@@ -92,17 +92,17 @@ public class QualityTests
     }
 
     [Fact]
-    public void The_engine_hands_the_texture_limit_and_level_to_the_renderer_and_headless_the_resolution_to_the_screen()
+    public void The_engine_hands_the_texture_limit_the_level_and_its_draw_distance_to_the_renderer_and_headless_the_resolution_to_the_screen()
     {
         using var h = new SceneHarness();
         QualitySettings q = h.Engine.Quality;
         var g = h.Engine.Graphics;
         q.TextureSizeLimit = 2;
         q.SetQualityLevel(0);
-        Assert.Equal((2, 0), (g.TextureLimit, g.PixelLightCount));
+        Assert.Equal((2, 0, q.Levels[0].DrawDistance), (g.TextureLimit, g.PixelLightCount, g.DrawDistance));
         q.TextureSizeLimit = -1;
         q.SetQualityLevel(3);
-        Assert.Equal((0, 8), (g.TextureLimit, g.PixelLightCount));
+        Assert.Equal((0, 8, q.Levels[3].DrawDistance), (g.TextureLimit, g.PixelLightCount, g.DrawDistance));
         q.SetResolution(1280, 720, true);
         Assert.Equal((1280, 720), (h.Engine.Screen.Width, h.Engine.Screen.Height));
     }
