@@ -341,7 +341,9 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     private void AddItem(Material mat, GpuMesh gm, int start, int count, Matrix4x4 model, int layer, float dist, in Bounds wb)
     {
-        GpuProgram? prog = _cache.Program(mat.Shader);
+        // Without the mud feature, vehicles draw with their program's clean twin: the mud's uniforms are not even sent.
+        Shader shader = !Features.Dirt && mat.Shader.WithoutMud is { } clean ? clean : mat.Shader;
+        GpuProgram? prog = _cache.Program(shader);
         if (prog == null || count == 0) return;
         var item = new DrawItem
         {
@@ -355,8 +357,8 @@ public sealed unsafe class SceneRenderer : IDisposable
             Layer = layer,
             Distance = dist,
             NearestDistance = Vector3.Distance(Vector3.Clamp(_eye, wb.Min, wb.Max), _eye),
-            Cull = mat.Shader.Cull,
-            Shader = mat.Shader,
+            Cull = shader.Cull,
+            Shader = shader,
         };
         if (mat.RenderQueue >= 2500) _transparent.Add(item);
         else _opaque.Add(item);
