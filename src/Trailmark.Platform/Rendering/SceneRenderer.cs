@@ -695,9 +695,12 @@ public sealed unsafe class SceneRenderer : IDisposable
             if (!_terrains.ContainsKey(t)) { _terrains[t] = new TerrainDrawer(t, _groundTextures); added = true; }
         if (added || _cache.Frame % 60 == 0) LinkNeighbours();
         bool anyGone = false;
+        bool evict = _cache.Frame % GpuCache.EvictionInterval == 0;
         foreach (var (t, d) in _terrains)
         {
             if (t.IsActiveAndEnabled) d.Sync();
+            // Chunk levels the eye has left behind (an inactive tile's too) go the way of other unused GPU copies.
+            if (evict) d.FreeUnused(_cache.Frame, GpuCache.EvictAfterFrames);
             anyGone |= t.IsDestroyed;
         }
         if (anyGone)
@@ -729,6 +732,9 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     /// <summary>Upload counters of a tile's drawing (null when the tile has not been drawn).</summary>
     public TerrainUploadStats? TerrainUploads(Terrain.Terrain tile) => _terrains.TryGetValue(tile, out TerrainDrawer? d) ? d.Uploads : null;
+
+    /// <summary>How many chunk meshes (levels of chunks and far blocks) a tile holds on the GPU now (0 when not drawn).</summary>
+    public int TerrainChunkMeshes(Terrain.Terrain tile) => _terrains.TryGetValue(tile, out TerrainDrawer? d) ? d.LiveChunkMeshes : 0;
 
     /// <summary>The level of detail each chunk of a tile drew with last, row by row of chunks (−1: not drawn).</summary>
     public int[] TerrainLods(Terrain.Terrain tile) => _terrains.TryGetValue(tile, out TerrainDrawer? d) ? d.LodsInUse() : Array.Empty<int>();

@@ -16,12 +16,14 @@ public sealed class TerrainUploadStats
     public int AlphaUploads;
     public long AlphaTexels;
     public long VertexBytes;
+    /// <summary>Chunk meshes freed because no camera had drawn them for a while.</summary>
+    public int ChunkFrees;
     /// <summary>Which chunks (x, z) were refreshed since the counters were last cleared.</summary>
     public readonly HashSet<(int X, int Z)> UpdatedChunks = new();
 
     public void Clear()
     {
-        ChunkBuilds = ChunkUpdates = AlphaUploads = 0;
+        ChunkBuilds = ChunkUpdates = AlphaUploads = ChunkFrees = 0;
         AlphaTexels = VertexBytes = 0;
         UpdatedChunks.Clear();
     }
@@ -79,6 +81,8 @@ internal sealed unsafe class TerrainDrawer : IDisposable
         public readonly GpuMesh?[] Lod = new GpuMesh?[LodLevels];
         public readonly MeshParts[] Parts = new MeshParts[LodLevels];
         public readonly bool[] Stale = new bool[LodLevels];
+        /// <summary>The renderer's frame in which each level last drew (its GPU copy is freed when that is long ago).</summary>
+        public readonly long[] LastDrawn = new long[LodLevels];
         public int LodInUse = -1;
         public int LodStamp;
         public int Cx, Cz;                    // index in the tile's grid of chunks (blocks: of their first chunk)
@@ -912,6 +916,7 @@ internal sealed unsafe class TerrainDrawer : IDisposable
 
     public void Draw(SceneRenderer renderer, Vector3 eye, ReadOnlySpan<Vector4> frustum, RenderStats stats, float lodBias, RenderOptions options)
     {
+        long frame = renderer.Frame;
         TerrainData? d = _data;
         if (d == null || _material == null) return;
         Matrix4x4 model = Matrix4x4.CreateTranslation(_terrain.Origin);
@@ -927,6 +932,7 @@ internal sealed unsafe class TerrainDrawer : IDisposable
                 c.Lod[lod] = BuildChunk(c, lod);
                 c.Stale[lod] = false;
             }
+            c.LastDrawn[lod] = frame;
             if (p.IsBlock)
             {
                 MarkBlockInUse(c);
@@ -995,6 +1001,38 @@ internal sealed unsafe class TerrainDrawer : IDisposable
             c.Lod[0] = BuildChunk(c, 0);
         }
         UploadAlpha(new TerrainRect(0, 0, _data.AlphamapWidth, _data.AlphamapHeight));
+    }
+
+    /// <summary>Frees the chunk meshes (any level, far blocks too) that no camera has drawn for more than
+    /// <paramref name="unusedFrames"/> frames: driving across a map otherwise keeps every level of every chunk it passed.
+    /// A freed level is built again when it is next drawn.</summary>
+    public void FreeUnused(long frame, long unusedFrames)
+    {
+        foreach (Chunk[] pieces in (ReadOnlySpan<Chunk[]>)[_chunks, _blocks])
+        {
+            foreach (Chunk c in pieces)
+            {
+                for (int l = 0; l < LodLevels; l++)
+                {
+                    if (c.Lod[l] == null || frame - c.LastDrawn[l] <= unusedFrames) continue;
+                    c.Lod[l]!.Dispose();
+                    c.Lod[l] = null;
+                    Uploads.ChunkFrees++;
+                }
+            }
+        }
+    }
+
+    /// <summary>Chunk meshes (levels of chunks and far blocks) this tile holds on the GPU now.</summary>
+    public int LiveChunkMeshes
+    {
+        get
+        {
+            int n = 0;
+            foreach (Chunk c in _chunks.Concat(_blocks))
+                for (int l = 0; l < LodLevels; l++) if (c.Lod[l] != null) n++;
+            return n;
+        }
     }
 
     private void DisposeGpu()
