@@ -969,6 +969,7 @@ internal sealed unsafe class TerrainDrawer : IDisposable
             {
                 m.DrawRange(start, count);
                 stats.DrawCalls++;
+                stats.TerrainDraws++;
                 stats.Triangles += count / 3;
                 stats.TerrainLodTriangles[lod] += count / 3;
             }
