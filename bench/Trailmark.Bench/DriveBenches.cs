@@ -163,7 +163,7 @@ public sealed class DriveFrameBench : IBench
 
 /// <summary>
 /// The same drive drawn at 1280 × 720 in a real OpenGL context, and a course of "level_1" driven by the autopilot. In
-/// one run, blocks of 30 frames with everything on take turns with blocks that switch one thing off: all the renderer's
+/// one run, blocks of 10 frames with everything on take turns with blocks that switch one thing off: all the renderer's
 /// cuts (<see cref="RenderOptions"/>), or one of the features (<see cref="RenderFeatures"/>), so every figure compares
 /// frames of the same drive on the same machine at the same time.
 /// </summary>
@@ -173,7 +173,8 @@ public sealed class RenderFrameBench : IBench
     public string Description => "test_drive and a level_1 course drawn at 1280x720 under Xvfb, the renderer's cuts and each feature (shadows, post effects, scenery, mud) off in turn: " +
                                  "median fps, shares of terrain, vehicle, water and UI, each feature's share [FRAMES] [--quality 0-3] [--post] [--shots DIR] [--threads N]";
 
-    private const int Block = 30;
+    // Short blocks, so that every variant meets the machine's load swings alike (a shared machine's load moves within seconds).
+    private const int Block = 10;
 
     /// <summary>What a block of frames switches off; <see cref="Variant.None"/> is the frame as the game draws it.</summary>
     private enum Variant { None, Cuts, Shadows, PostEffects, Scenery, Dirt }
@@ -284,10 +285,10 @@ public sealed class RenderFrameBench : IBench
         foreach (Variant v in Offs)
         {
             Apply(gpu, v);
-            h.Frames(Block / 2);
+            h.Frames(Block);
         }
         Apply(gpu, Variant.None);
-        h.Frames(Block);
+        h.Frames(3 * Block);
         var times = Enum.GetValues<Variant>().ToDictionary(v => v, _ => new List<double>(frames));
         double terrain = 0, vehicle = 0, water = 0, ui = 0, all = 0;
         long trisOn = 0, trisOff = 0, drawsOn = 0, drawsOff = 0;
