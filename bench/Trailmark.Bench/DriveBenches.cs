@@ -290,6 +290,10 @@ public sealed class RenderFrameBench : IBench
         Apply(gpu, Variant.None);
         h.Frames(3 * Block);
         var times = Enum.GetValues<Variant>().ToDictionary(v => v, _ => new List<double>(frames));
+        // Each block's frame times, to weigh an off block against the on blocks either side of it (the same stretch of the
+        // drive, so what the view holds there does not count as the feature's cost).
+        var blocks = new List<double>[(frames + Block - 1) / Block];
+        for (int b = 0; b < blocks.Length; b++) blocks[b] = new List<double>(Block);
         double terrain = 0, vehicle = 0, water = 0, ui = 0, all = 0;
         long trisOn = 0, trisOff = 0, drawsOn = 0, drawsOff = 0;
         var levelTris = new long[TerrainDrawer.LodLevels];
@@ -324,6 +328,7 @@ public sealed class RenderFrameBench : IBench
             if (!precise)
             {
                 times[variant].Add(ms);
+                blocks[i / Block].Add(ms);
                 continue;
             }
             if (!on) continue;
@@ -338,12 +343,30 @@ public sealed class RenderFrameBench : IBench
         foreach (List<double> l in times.Values) l.Sort();
         double Median(Variant v) => times[v].Count > 0 ? Measure.Percentile(times[v], 50) : double.NaN;
         double medianOn = Median(Variant.None), medianOff = Median(Variant.Cuts);
-        // A feature's share: how much longer the frame with everything on is than the frames with that feature off.
+        // A feature's share: how much longer the frames with everything on are than the frames with that feature off, block
+        // against the mean of the on blocks either side, the median of those differences.
+        double BlockMedian(int b)
+        {
+            List<double> l = blocks[b];
+            if (l.Count == 0) return double.NaN;
+            l.Sort();
+            return Measure.Percentile(l, 50);
+        }
+        double PairedCost(Variant v)
+        {
+            var diffs = new List<double>();
+            for (int b = 1; b + 1 < blocks.Length; b++)
+                if (BlockVariant(b * Block) == v) diffs.Add((BlockMedian(b - 1) + BlockMedian(b + 1)) / 2 - BlockMedian(b));
+            diffs.RemoveAll(double.IsNaN);
+            diffs.Sort();
+            return diffs.Count > 0 ? Measure.Percentile(diffs, 50) : double.NaN;
+        }
         string features = string.Join(", ", Offs.Skip(1).Select(v =>
         {
-            double cost = medianOn - Median(v);
+            double cost = PairedCost(v);
             return string.Create(CultureInfo.InvariantCulture, $"{v} {cost:+0.00;-0.00} ms ({cost / medianOn * 100:+0.0;-0.0}%)");
         }));
+        double cutsSaving = PairedCost(Variant.Cuts);
         var r = new Result(1000.0 / medianOn, 1000.0 / medianOff, terrain / all * 100, vehicle / all * 100, water / all * 100, ui / all * 100, features);
         Console.WriteLine($"{name}: {frames} frames; everything on: median {medianOn:0.00} ms ({r.AfterFps:0.0} fps), p90 {Measure.Percentile(times[Variant.None], 90):0.00} ms, " +
                           $"{trisOn / Math.Max(1, countedOn)} triangles and {drawsOn / Math.Max(1, countedOn)} draws a frame; " +
@@ -352,7 +375,8 @@ public sealed class RenderFrameBench : IBench
         Console.WriteLine($"{name}: terrain triangles a frame by level of detail (cuts on): {string.Join(", ", levelTris.Select(t => t / Math.Max(1, countedOn)))}; " +
                           $"terrain program binds a frame {programs / (double)Math.Max(1, countedOn):0.0}; allocated a frame: {allocatedOn / Math.Max(1, countedOn) / 1024.0:0.0} KB (cuts off: {allocatedOff / Math.Max(1, countedOff) / 1024.0:0.0} KB)");
         Console.WriteLine($"{name}: precise frames with everything on: terrain {r.Terrain:0.0}%, vehicle {r.Vehicle:0.0}%, water {r.Water:0.0}%, UI {r.Ui:0.0}% of the frame");
-        Console.WriteLine($"{name}: share of each feature (everything on against that one off, {times[Variant.Shadows].Count} frames each way at least): {features}");
+        Console.WriteLine($"{name}: the cuts save {-cutsSaving:0.00} ms a frame (blocks against their neighbours); share of each feature " +
+                          $"(each block with it off against the blocks either side, {times[Variant.Shadows].Count} frames off): {features}");
         return r;
     }
 
