@@ -766,12 +766,18 @@ internal sealed unsafe class TerrainDrawer : IDisposable
         {
             if (c.Block)
             {
-                MarkQuarters(c.X0, c.X0 + c.CellsX, c.Z0, c.Z0 + c.CellsZ, BlockLevel);
+                int inView = BlockQuarters(c, options, frustum, origin, sx, sz);
+                for (int q = 0; q < 4; q++)
+                {
+                    if ((inView & (1 << q)) == 0) continue;
+                    (int x0, int x1, int z0, int z1) = QuarterSamples(c, q);
+                    MarkQuarters(x0, x1, z0, z1, BlockLevel);
+                }
                 continue;
             }
             int own = LevelAt(dist, reach);
             bool split = own < QuarterCullingLevels;
-            ChunkQuarterLevels(c, own, split && options.TerrainQuarterCulling, split && options.TerrainQuarterLevels, eye, frustum, reach, origin, sx, sz, levels);
+            ChunkQuarterLevels(c, own, split ? options.TerrainQuarterCulling : options.TerrainCoarseQuarterCulling, split && options.TerrainQuarterLevels, eye, frustum, reach, origin, sx, sz, levels);
             for (int q = 0; q < 4; q++)
             {
                 if (levels[q] < 0) continue;
@@ -783,12 +789,13 @@ internal sealed unsafe class TerrainDrawer : IDisposable
         {
             if (c.Block)
             {
-                _pieces.Add(new TerrainPiece(c, LodLevels - 1, true, dist, AllQuarters, PieceSkirts(c, AllQuarters, BlockLevel, eye, origin, sx, sz, options)));
+                int inView = BlockQuarters(c, options, frustum, origin, sx, sz);
+                if (inView != 0) _pieces.Add(new TerrainPiece(c, LodLevels - 1, true, dist, inView, PieceSkirts(c, inView, BlockLevel, eye, origin, sx, sz, options)));
                 continue;
             }
             int own = LevelAt(dist, reach);
             bool split = own < QuarterCullingLevels;
-            ChunkQuarterLevels(c, own, split && options.TerrainQuarterCulling, split && options.TerrainQuarterLevels, eye, frustum, reach, origin, sx, sz, levels);
+            ChunkQuarterLevels(c, own, split ? options.TerrainQuarterCulling : options.TerrainCoarseQuarterCulling, split && options.TerrainQuarterLevels, eye, frustum, reach, origin, sx, sz, levels);
             // One piece per level among the quarters (finest first).
             for (int level = 0; level < LodLevels; level++)
             {
@@ -802,6 +809,22 @@ internal sealed unsafe class TerrainDrawer : IDisposable
             }
         }
         return _pieces;
+    }
+
+    /// <summary>The quarters of a far block to draw: all of them, or with <see cref="RenderOptions.TerrainCoarseQuarterCulling"/>
+    /// those whose boxes are in the view.</summary>
+    private static int BlockQuarters(Chunk block, RenderOptions options, ReadOnlySpan<Vector4> frustum, Vector3 origin, float sx, float sz)
+    {
+        if (!options.TerrainCoarseQuarterCulling) return AllQuarters;
+        int quarters = 0;
+        for (int q = 0; q < 4; q++)
+        {
+            (int x0, int x1, int z0, int z1) = QuarterSamples(block, q);
+            if (x1 <= x0 || z1 <= z0) continue;
+            (Vector3 min, Vector3 max) = Box(block, x0, x1, z0, z1, origin, sx, sz, 2f);
+            if (Camera.Visible(frustum, Bounds.FromMinMax(min, max))) quarters |= 1 << q;
+        }
+        return quarters;
     }
 
     private static int LevelAt(float dist, float reach)
