@@ -10,6 +10,7 @@ using Trailmark.Game.terrain;
 using Trailmark.Platform.Ads;
 using Trailmark.Platform.Core;
 using Trailmark.Platform.Input;
+using Trailmark.Platform.Quality;
 using Trailmark.Platform.Rendering;
 using Trailmark.Platform.Tests.Gpu;
 using Trailmark.Platform.Vehicles;
@@ -34,11 +35,13 @@ internal static class DriveScript
         input.SetKey(Key.F, tap(35f));
     }
 
-    public static SceneHarness Load(float dt, int resolution = TestDriveScene.DefaultResolution, RaylibWindow? window = null)
+    /// <param name="setup">Runs on the engine before the scene loads (stored settings the scene reads on load).</param>
+    public static SceneHarness Load(float dt, int resolution = TestDriveScene.DefaultResolution, RaylibWindow? window = null, Action<Engine>? setup = null)
     {
         // The game's own start-up: in the window as the executable makes it, otherwise headless.
         var h = new SceneHarness(dir => window != null ? GameSetup.CreateDesktop(dir, window, "en") : GameSetup.CreateHeadless(dir), dt);
         TestDriveScene.Register(h.Engine, resolution);
+        setup?.Invoke(h.Engine);
         h.Engine.Scenes.LoadNow(TestDriveScene.Name);
         return h;
     }
@@ -159,16 +162,42 @@ public sealed class DriveFrameBench : IBench
 }
 
 /// <summary>
-/// The same drive drawn at 1280 × 720 in a real OpenGL context, and a course of "level_1" driven by the autopilot. The
-/// renderer's cuts (<see cref="RenderOptions"/>) are switched on and off every 30 frames of one run, so both figures come
-/// from the same drive on the same machine at the same time.
+/// The same drive drawn at 1280 × 720 in a real OpenGL context, and a course of "level_1" driven by the autopilot. In
+/// one run, blocks of 10 frames with everything on take turns with blocks that switch one thing off: all the renderer's
+/// cuts (<see cref="RenderOptions"/>), or one of the features (<see cref="RenderFeatures"/>), so every figure compares
+/// frames of the same drive on the same machine at the same time.
 /// </summary>
 public sealed class RenderFrameBench : IBench
 {
     public string Name => "render-frame";
-    public string Description => "test_drive and a level_1 course drawn at 1280x720 under Xvfb, the renderer's cuts on and off in turn: median fps, shares of terrain, vehicle, water and UI [FRAMES] [--shots DIR] [--threads N]";
+    public string Description => "test_drive and a level_1 course drawn at 1280x720 under Xvfb, the renderer's cuts and each feature (shadows, post effects, scenery, mud) off in turn: " +
+                                 "median fps, shares of terrain, vehicle, water and UI, each feature's share [FRAMES] [--quality 0-3] [--post] [--shots DIR] [--threads N]";
 
-    private const int Block = 30;
+    // Short blocks, so that every variant meets the machine's load swings alike (a shared machine's load moves within seconds).
+    private const int Block = 10;
+
+    /// <summary>What a block of frames switches off; <see cref="Variant.None"/> is the frame as the game draws it.</summary>
+    private enum Variant { None, Cuts, Shadows, PostEffects, Scenery, Dirt }
+
+    private static readonly Variant[] Offs = [Variant.Cuts, Variant.Shadows, Variant.PostEffects, Variant.Scenery, Variant.Dirt];
+
+    /// <summary>The block's variant: every other block draws everything, the rest go through <see cref="Offs"/> in turn.</summary>
+    private static Variant BlockVariant(int frame)
+    {
+        int block = frame / Block;
+        return block % 2 == 0 ? Variant.None : Offs[block / 2 % Offs.Length];
+    }
+
+    private static void Apply(SceneRenderer gpu, Variant v)
+    {
+        if (v == Variant.Cuts) gpu.Options.AllOff();
+        else gpu.Options.AllOn();
+        RenderFeatures f = gpu.Features;
+        f.Shadows = v != Variant.Shadows;
+        f.PostEffects = v != Variant.PostEffects;
+        f.Scenery = v != Variant.Scenery;
+        f.Dirt = v != Variant.Dirt;
+    }
 
     public string Run(string[] args)
     {
@@ -176,6 +205,15 @@ public sealed class RenderFrameBench : IBench
         // llvmpipe reads its thread count when the window's context is made: --threads N sets it for this run.
         int threadArg = Array.IndexOf(args, "--threads");
         if (threadArg >= 0 && threadArg + 1 < args.Length && int.TryParse(args[threadArg + 1], out int t) && t > 0) XvfbDisplay.ExportVariable("LP_NUM_THREADS", t.ToString(CultureInfo.InvariantCulture));
+        int qualityArg = Array.IndexOf(args, "--quality");
+        int? quality = null;
+        if (qualityArg >= 0)
+        {
+            if (qualityArg + 1 >= args.Length || !int.TryParse(args[qualityArg + 1], out int q) || q < 0 || q >= QualitySettings.DefaultLevels.Count)
+                throw new ArgumentException($"--quality takes a level from 0 to {QualitySettings.DefaultLevels.Count - 1}");
+            quality = q;
+        }
+        bool post = args.Contains("--post");
         XvfbDisplay.Ensure();
         int shots = Array.IndexOf(args, "--shots");
         string? shotDir = shots >= 0 && shots + 1 < args.Length ? Path.GetFullPath(args[shots + 1]) : null;
@@ -183,24 +221,47 @@ public sealed class RenderFrameBench : IBench
             ? $"LP_NUM_THREADS={lp}" : $"LP_NUM_THREADS unset (llvmpipe: a thread a core, {Environment.ProcessorCount})";
         Console.WriteLine($"{threads}; load average {LoadAverage()}");
 
+        // The stored settings the game reads when a scene loads: the quality level (the game's default unless given)
+        // and, with --post, bloom, sun shafts and colour grading switched on.
+        void Setup(Engine e)
+        {
+            if (quality is int level)
+            {
+                e.Prefs.SetInt(Keys.Quality, level);
+                e.Quality.SetQualityLevel(level, applyExpensiveChanges: false);
+            }
+            if (post)
+            {
+                e.Prefs.SetInt(Keys.Bloom, Codes.On);
+                e.Prefs.SetInt(Keys.Shaft, Codes.On);
+                e.Prefs.SetInt(Keys.colorGrading, Codes.On);
+            }
+        }
+
         using var window = new RaylibWindow(new WindowOptions(1280, 720, "render-frame", TargetFps: 0, Resizable: false));
         Result drive;
-        using (SceneHarness h = DriveScript.Load(Dt, window: window))
+        string level;
+        using (SceneHarness h = DriveScript.Load(Dt, window: window, setup: Setup))
+        {
+            level = $"quality {h.Engine.Quality.LevelIndex} \"{h.Engine.Quality.Level.Name}\"; post effects stored {(post ? "on" : "as they are")}";
+            Console.WriteLine(level);
             drive = MeasureScene("test_drive", h, window, frames, i => DriveScript.Apply(h.Engine, i * Dt), shotDir, [60, 420, 900]);
-        Result level;
-        using (SceneHarness h = LoadCourse(window))
-            level = MeasureScene("level_1", h, window, frames, _ => { }, shotDir, [60, 420, 900]);
+        }
+        Result course;
+        using (SceneHarness h = LoadCourse(window, Setup))
+            course = MeasureScene("level_1", h, window, frames, _ => { }, shotDir, [60, 420, 900]);
         Console.WriteLine($"load average {LoadAverage()}");
         return $"test_drive median {drive.AfterFps:0.0} fps (cuts off, same run: {drive.BeforeFps:0.0}); terrain {drive.Terrain:0}%, vehicle {drive.Vehicle:0}%, " +
-               $"water {drive.Water:0}%, UI {drive.Ui:0}% of the frame; level_1 median {level.AfterFps:0.0} fps (cuts off: {level.BeforeFps:0.0}); {threads}";
+               $"water {drive.Water:0}%, UI {drive.Ui:0}% of the frame; features {drive.Features}; level_1 median {course.AfterFps:0.0} fps (cuts off: {course.BeforeFps:0.0}); " +
+               $"features {course.Features}; {level}; {threads}";
     }
 
     private const float Dt = 1f / 60f;
 
-    private readonly record struct Result(double AfterFps, double BeforeFps, double Terrain, double Vehicle, double Water, double Ui);
+    private readonly record struct Result(double AfterFps, double BeforeFps, double Terrain, double Vehicle, double Water, double Ui, string Features);
 
     /// <summary>Course 5 of level_1 in the pickup, driven by the autopilot.</summary>
-    private static SceneHarness LoadCourse(RaylibWindow window)
+    private static SceneHarness LoadCourse(RaylibWindow window, Action<Engine> setup)
     {
         var h = new SceneHarness(dir => GameSetup.CreateDesktop(dir, window, "en"), Dt);
         Level1Scene.Register(h.Engine, Level1Scene.DefaultResolution, new Level1Scene.Ground());
@@ -209,6 +270,7 @@ public sealed class RenderFrameBench : IBench
         h.Engine.Prefs.SetInt(Keys.LevelID, 5);
         h.Engine.Prefs.SetInt(Keys.freeRide, 0);
         h.Engine.Prefs.SetInt(Keys.isMain, 0);
+        setup(h.Engine);
         h.Engine.Scenes.LoadNow(Level1Scene.Name);
         h.Frames(1);
         CheckpointManager m = h.Scene.FindObjectOfType<LevelLoader>(includeInactive: true)!.Active!.GetComponent<CheckpointManager>()!;
@@ -219,14 +281,19 @@ public sealed class RenderFrameBench : IBench
     private static Result MeasureScene(string name, SceneHarness h, RaylibWindow window, int frames, Action<int> input, string? shotDir, int[] shotFrames)
     {
         SceneRenderer gpu = window.Scene3D;
-        RenderOptions options = gpu.Options;
-        // Both ways once before measuring, so that neither pays for compiling its programs.
-        options.AllOff();
-        h.Frames(Block);
-        options.AllOn();
-        h.Frames(Block);
-        var after = new List<double>(frames);
-        var before = new List<double>(frames);
+        // Every way once before measuring, so that none pays for compiling its programs.
+        foreach (Variant v in Offs)
+        {
+            Apply(gpu, v);
+            h.Frames(Block);
+        }
+        Apply(gpu, Variant.None);
+        h.Frames(3 * Block);
+        var times = Enum.GetValues<Variant>().ToDictionary(v => v, _ => new List<double>(frames));
+        // Each block's frame times, to weigh an off block against the on blocks either side of it (the same stretch of the
+        // drive, so what the view holds there does not count as the feature's cost).
+        var blocks = new List<double>[(frames + Block - 1) / Block];
+        for (int b = 0; b < blocks.Length; b++) blocks[b] = new List<double>(Block);
         double terrain = 0, vehicle = 0, water = 0, ui = 0, all = 0;
         long trisOn = 0, trisOff = 0, drawsOn = 0, drawsOff = 0;
         var levelTris = new long[TerrainDrawer.LodLevels];
@@ -234,9 +301,9 @@ public sealed class RenderFrameBench : IBench
         int countedOn = 0, countedOff = 0;
         for (int i = 0; i < frames; i++)
         {
-            bool on = i / Block % 2 == 0;
-            if (on) options.AllOn();
-            else options.AllOff();
+            Variant variant = BlockVariant(i);
+            bool on = variant == Variant.None, cutsOff = variant == Variant.Cuts;
+            Apply(gpu, variant);
             if (shotDir != null && Array.IndexOf(shotFrames, i) >= 0) Shots(h, window, shotDir, $"{name}-{i}");
             // Every fourth frame waits for the GPU between passes, so the shares are real; the rest give the fps.
             bool precise = i % 4 == 3;
@@ -247,7 +314,7 @@ public sealed class RenderFrameBench : IBench
             h.Engine.Frame(Dt);
             double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
             if (on) allocatedOn += GC.GetAllocatedBytesForCurrentThread() - bytes;
-            else allocatedOff += GC.GetAllocatedBytesForCurrentThread() - bytes;
+            else if (cutsOff) allocatedOff += GC.GetAllocatedBytesForCurrentThread() - bytes;
             RenderStats s = gpu.Stats;
             if (on)
             {
@@ -257,10 +324,11 @@ public sealed class RenderFrameBench : IBench
                 for (int l = 0; l < levelTris.Length; l++) levelTris[l] += s.TerrainLodTriangles[l];
                 programs += s.TerrainPrograms;
             }
-            else { trisOff += s.Triangles; drawsOff += s.DrawCalls; countedOff++; }
+            else if (cutsOff) { trisOff += s.Triangles; drawsOff += s.DrawCalls; countedOff++; }
             if (!precise)
             {
-                (on ? after : before).Add(ms);
+                times[variant].Add(ms);
+                blocks[i / Block].Add(ms);
                 continue;
             }
             if (!on) continue;
@@ -271,18 +339,44 @@ public sealed class RenderFrameBench : IBench
             all += ms;
         }
         gpu.PreciseTiming = false;
-        options.AllOn();
-        after.Sort();
-        before.Sort();
-        double medianOn = Measure.Percentile(after, 50), medianOff = Measure.Percentile(before, 50);
-        var r = new Result(1000.0 / medianOn, 1000.0 / medianOff, terrain / all * 100, vehicle / all * 100, water / all * 100, ui / all * 100);
-        Console.WriteLine($"{name}: {frames} frames; cuts on: median {medianOn:0.00} ms ({r.AfterFps:0.0} fps), p90 {Measure.Percentile(after, 90):0.00} ms, " +
+        Apply(gpu, Variant.None);
+        foreach (List<double> l in times.Values) l.Sort();
+        double Median(Variant v) => times[v].Count > 0 ? Measure.Percentile(times[v], 50) : double.NaN;
+        double medianOn = Median(Variant.None), medianOff = Median(Variant.Cuts);
+        // A feature's share: how much longer the frames with everything on are than the frames with that feature off, block
+        // against the mean of the on blocks either side, the median of those differences.
+        double BlockMedian(int b)
+        {
+            List<double> l = blocks[b];
+            if (l.Count == 0) return double.NaN;
+            l.Sort();
+            return Measure.Percentile(l, 50);
+        }
+        double PairedCost(Variant v)
+        {
+            var diffs = new List<double>();
+            for (int b = 1; b + 1 < blocks.Length; b++)
+                if (BlockVariant(b * Block) == v) diffs.Add((BlockMedian(b - 1) + BlockMedian(b + 1)) / 2 - BlockMedian(b));
+            diffs.RemoveAll(double.IsNaN);
+            diffs.Sort();
+            return diffs.Count > 0 ? Measure.Percentile(diffs, 50) : double.NaN;
+        }
+        string features = string.Join(", ", Offs.Skip(1).Select(v =>
+        {
+            double cost = PairedCost(v);
+            return string.Create(CultureInfo.InvariantCulture, $"{v} {cost:+0.00;-0.00} ms ({cost / medianOn * 100:+0.0;-0.0}%)");
+        }));
+        double cutsSaving = PairedCost(Variant.Cuts);
+        var r = new Result(1000.0 / medianOn, 1000.0 / medianOff, terrain / all * 100, vehicle / all * 100, water / all * 100, ui / all * 100, features);
+        Console.WriteLine($"{name}: {frames} frames; everything on: median {medianOn:0.00} ms ({r.AfterFps:0.0} fps), p90 {Measure.Percentile(times[Variant.None], 90):0.00} ms, " +
                           $"{trisOn / Math.Max(1, countedOn)} triangles and {drawsOn / Math.Max(1, countedOn)} draws a frame; " +
-                          $"cuts off: median {medianOff:0.00} ms ({r.BeforeFps:0.0} fps), p90 {Measure.Percentile(before, 90):0.00} ms, " +
+                          $"cuts off: median {medianOff:0.00} ms ({r.BeforeFps:0.0} fps), p90 {Measure.Percentile(times[Variant.Cuts], 90):0.00} ms, " +
                           $"{trisOff / Math.Max(1, countedOff)} triangles and {drawsOff / Math.Max(1, countedOff)} draws a frame");
         Console.WriteLine($"{name}: terrain triangles a frame by level of detail (cuts on): {string.Join(", ", levelTris.Select(t => t / Math.Max(1, countedOn)))}; " +
                           $"terrain program binds a frame {programs / (double)Math.Max(1, countedOn):0.0}; allocated a frame: {allocatedOn / Math.Max(1, countedOn) / 1024.0:0.0} KB (cuts off: {allocatedOff / Math.Max(1, countedOff) / 1024.0:0.0} KB)");
-        Console.WriteLine($"{name}: precise frames with the cuts on: terrain {r.Terrain:0.0}%, vehicle {r.Vehicle:0.0}%, water {r.Water:0.0}%, UI {r.Ui:0.0}% of the frame");
+        Console.WriteLine($"{name}: precise frames with everything on: terrain {r.Terrain:0.0}%, vehicle {r.Vehicle:0.0}%, water {r.Water:0.0}%, UI {r.Ui:0.0}% of the frame");
+        Console.WriteLine($"{name}: the cuts save {-cutsSaving:0.00} ms a frame (blocks against their neighbours); share of each feature " +
+                          $"(each block with it off against the blocks either side, {times[Variant.Shadows].Count} frames off): {features}");
         return r;
     }
 
@@ -290,11 +384,11 @@ public sealed class RenderFrameBench : IBench
     private static void Shots(SceneHarness h, RaylibWindow window, string dir, string name)
     {
         Directory.CreateDirectory(dir);
-        RenderOptions options = window.Scene3D.Options;
-        options.AllOn();
+        SceneRenderer gpu = window.Scene3D;
+        Apply(gpu, Variant.None);
         window.RequestScreenshot(Path.Combine(dir, name + "-after.png"));
         h.Engine.Frame(0f);
-        options.AllOff();
+        Apply(gpu, Variant.Cuts);
         window.RequestScreenshot(Path.Combine(dir, name + "-before.png"));
         h.Engine.Frame(0f);
         Console.WriteLine($"shots: {Path.Combine(dir, name)}-after.png, -before.png");

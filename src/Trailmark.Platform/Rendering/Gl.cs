@@ -65,6 +65,8 @@ internal static unsafe class Gl
     public static long DrawCalls { get; internal set; }
     public static long BufferUploads { get; internal set; }
     public static long TextureUploads { get; internal set; }
+    /// <summary>Bytes of vertex and index buffers the renderer's meshes hold on the GPU now (made less freed).</summary>
+    public static long MeshBytesAlive { get; internal set; }
 
     private static void Load()
     {

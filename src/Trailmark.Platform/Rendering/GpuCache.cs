@@ -33,7 +33,10 @@ internal sealed class ScreenBinding
 /// </summary>
 internal sealed unsafe class GpuCache : IDisposable
 {
-    private const int EvictAfterFrames = 600;
+    /// <summary>Frames a GPU copy may go undrawn before it is freed (meshes here, terrain chunks in their drawer).</summary>
+    internal const int EvictAfterFrames = 600;
+    /// <summary>How often (frames) the unused copies are looked for.</summary>
+    internal const int EvictionInterval = 120;
 
     private readonly Dictionary<Shader, GpuProgram> _programs = new();
     private readonly List<Mesh> _liveMeshes = new();
@@ -54,7 +57,7 @@ internal sealed unsafe class GpuCache : IDisposable
     /// <summary>Frees the mesh copies nothing has drawn for a while (checked every 120 frames).</summary>
     public bool EvictUnused()
     {
-        if (Frame % 120 != 0) return false;
+        if (Frame % EvictionInterval != 0) return false;
         for (int i = _liveMeshes.Count - 1; i >= 0; i--)
         {
             Mesh m = _liveMeshes[i];

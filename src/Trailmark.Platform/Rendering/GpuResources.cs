@@ -63,6 +63,7 @@ internal sealed unsafe class GpuMesh : IDisposable
             {
                 int cap = Dynamic ? Math.Max(v.Length, VertexCapacity * 2) : v.Length;
                 Gl.BufferData(Gl.ArrayBuffer, (long)cap * GpuVertex.Size, null, Dynamic ? Gl.DynamicDraw : Gl.StaticDraw);
+                Gl.MeshBytesAlive += (long)(cap - VertexCapacity) * GpuVertex.Size;
                 VertexCapacity = cap;
             }
             if (v.Length > 0) Gl.BufferSubData(Gl.ArrayBuffer, 0, (long)v.Length * GpuVertex.Size, p);
@@ -87,6 +88,7 @@ internal sealed unsafe class GpuMesh : IDisposable
             {
                 int cap = Dynamic ? Math.Max(idx.Length, IndexCapacity * 2) : idx.Length;
                 Gl.BufferData(Gl.ElementArrayBuffer, (long)cap * 4, null, Dynamic ? Gl.DynamicDraw : Gl.StaticDraw);
+                Gl.MeshBytesAlive += (long)(cap - IndexCapacity) * 4;
                 IndexCapacity = cap;
             }
             if (idx.Length > 0) Gl.BufferSubData(Gl.ElementArrayBuffer, 0, (long)idx.Length * 4, p);
@@ -110,10 +112,15 @@ internal sealed unsafe class GpuMesh : IDisposable
 
     public void Dispose()
     {
-        if (!Gl.ContextAlive) return;
-        Gl.DeleteBuffer(Vbo);
-        Gl.DeleteBuffer(Ebo);
-        Gl.DeleteVertexArray(Vao);
+        if (Vao == 0) return;
+        Gl.MeshBytesAlive -= (long)VertexCapacity * GpuVertex.Size + (long)IndexCapacity * 4;
+        VertexCapacity = IndexCapacity = 0;
+        if (Gl.ContextAlive)
+        {
+            Gl.DeleteBuffer(Vbo);
+            Gl.DeleteBuffer(Ebo);
+            Gl.DeleteVertexArray(Vao);
+        }
         Vbo = Ebo = Vao = 0;
     }
 

@@ -153,17 +153,39 @@ public sealed class RenderSettings
 public sealed class RenderWorld : ISceneSystem
 {
     private readonly HashSet<MeshRenderer> _renderers = new();
+    // The registered renderers in registration order; removed ones stay in it until the next read (or add) drops them.
     private readonly List<MeshRenderer> _rendererList = new();
-    private bool _listDirty;
+    private bool _removedPending;
+    private readonly Predicate<MeshRenderer> _notRegistered;
     private readonly List<Light> _lights = new();
     private readonly List<ParticleEmitter> _emitters = new();
 
     public RenderSettings Settings { get; } = new();
 
+    public RenderWorld() => _notRegistered = r => !_renderers.Contains(r);
+
     public static RenderWorld Of(Scene scene) => scene.GetSystem(_ => new RenderWorld());
 
-    internal void Add(MeshRenderer r) { if (_renderers.Add(r)) _listDirty = true; }
-    internal void Remove(MeshRenderer r) { if (_renderers.Remove(r)) _listDirty = true; }
+    // Marks come and go every few frames while a vehicle slides: keeping the list up to date in place allocates
+    // nothing (rebuilding it, with a set of what it held, was some 20 KB a frame on a track full of marks).
+    internal void Add(MeshRenderer r)
+    {
+        if (_renderers.Contains(r)) return;
+        // A renderer removed and added back before the list was read is still in it: drop the removed ones first (while
+        // it is not registered), so that it is listed once.
+        DropRemoved();
+        _renderers.Add(r);
+        _rendererList.Add(r);
+    }
+
+    internal void Remove(MeshRenderer r) { if (_renderers.Remove(r)) _removedPending = true; }
+
+    private void DropRemoved()
+    {
+        if (!_removedPending) return;
+        _rendererList.RemoveAll(_notRegistered);
+        _removedPending = false;
+    }
     internal void Add(Light l) { if (!_lights.Contains(l)) _lights.Add(l); }
     internal void Remove(Light l) => _lights.Remove(l);
     internal void Add(ParticleEmitter e) { if (!_emitters.Contains(e)) _emitters.Add(e); }
@@ -174,14 +196,7 @@ public sealed class RenderWorld : ISceneSystem
     {
         get
         {
-            if (_listDirty)
-            {
-                _rendererList.RemoveAll(r => !_renderers.Contains(r));
-                var seen = new HashSet<MeshRenderer>(_rendererList);
-                foreach (MeshRenderer r in _renderers)
-                    if (seen.Add(r)) _rendererList.Add(r);
-                _listDirty = false;
-            }
+            DropRemoved();
             return _rendererList;
         }
     }

@@ -20,6 +20,10 @@ public sealed class RenderOptions
     /// <summary>Full-detail terrain chunks leave out their quarters outside the view.</summary>
     public bool TerrainQuarterCulling { get; set; } = true;
 
+    /// <summary>Coarser terrain chunks (levels 2-4) and the far blocks leave out their quarters outside the view too: at
+    /// the view's sides a chunk or block is often half out of it, and its triangles there were set up only to be clipped.</summary>
+    public bool TerrainCoarseQuarterCulling { get; set; } = true;
+
     /// <summary>Each quarter of a full-detail terrain chunk takes the level of its own distance, so that the far side of a
     /// chunk the eye is close to is not drawn at full detail.</summary>
     public bool TerrainQuarterLevels { get; set; } = true;
@@ -48,6 +52,7 @@ public sealed class RenderOptions
         TerrainLayerSkipping = on;
         TerrainSkirtSelection = on;
         TerrainQuarterCulling = on;
+        TerrainCoarseQuarterCulling = on;
         TerrainQuarterLevels = on;
         NearMeshesFirst = on;
         FlushAfterTerrain = on;

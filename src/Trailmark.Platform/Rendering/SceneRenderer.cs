@@ -9,6 +9,8 @@ namespace Trailmark.Platform.Rendering;
 public sealed class RenderStats
 {
     public double TerrainMs, SkyMs, ParticlesMs, UiMs, TotalCameraMs;
+    /// <summary>Time on this thread gathering, culling and sorting what the cameras draw (always measured).</summary>
+    public double CollectMs;
     /// <summary>Mesh drawing time by layer.</summary>
     public readonly double[] LayerMs = new double[32];
     /// <summary>Terrain triangles drawn at each level of detail (the far blocks count as the coarsest).</summary>
@@ -16,14 +18,16 @@ public sealed class RenderStats
     public int DrawCalls, Renderers, Culled, Batched;
     /// <summary>Times the terrain bound a program (once per tile, and again for each change of its variant).</summary>
     public int TerrainPrograms;
+    /// <summary>Draw calls the terrain made (part of <see cref="DrawCalls"/>).</summary>
+    public int TerrainDraws;
     public long Triangles;
 
     public void Reset()
     {
-        TerrainMs = SkyMs = ParticlesMs = UiMs = TotalCameraMs = 0;
+        TerrainMs = SkyMs = ParticlesMs = UiMs = TotalCameraMs = CollectMs = 0;
         Array.Clear(LayerMs);
         Array.Clear(TerrainLodTriangles);
-        DrawCalls = Renderers = Culled = Batched = TerrainPrograms = 0;
+        DrawCalls = Renderers = Culled = Batched = TerrainPrograms = TerrainDraws = 0;
         Triangles = 0;
     }
 }
@@ -137,10 +141,12 @@ public sealed unsafe class SceneRenderer : IDisposable
         (int w, int h) = BindCameraTarget(cam);
         Clear(cam);
         BeginPass(cam, world, w, h);
+        long tc = Stopwatch.GetTimestamp();
         Collect(world, cam);
         // Near meshes first (the vehicle covers a good part of the ground behind it), then the ground near to far, then
         // the rest, so that the depth test throws away what is hidden before it is shaded.
         SplitNearMeshes();
+        Stats.CollectMs += Stopwatch.GetElapsedTime(tc).TotalMilliseconds;
         DrawList(_nearOpaque, sortBackToFront: false);
         DrawTerrains(cam);
         if (Options.FlushAfterTerrain && !PreciseTiming) Gl.Flush();
@@ -307,8 +313,10 @@ public sealed unsafe class SceneRenderer : IDisposable
         _transparent.Clear();
         foreach (List<MeshRenderer> l in _batches.Values) l.Clear();
         _batchUsed = 0;
-        foreach (MeshRenderer r in world.Renderers)
+        IReadOnlyList<MeshRenderer> renderers = world.Renderers;
+        for (int i = 0; i < renderers.Count; i++)
         {
+            MeshRenderer r = renderers[i];
             if (!r.IsActiveAndEnabled || r.MaterialCount == 0) continue;
             GameObject go = r.GameObject;
             if (!Layers.Contains(cam.CullingMask, go.Layer)) continue;
@@ -342,7 +350,9 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     private void AddItem(Material mat, GpuMesh gm, int start, int count, Matrix4x4 model, int layer, float dist, in Bounds wb)
     {
-        GpuProgram? prog = _cache.Program(mat.Shader);
+        // Without the mud feature, vehicles draw with their program's clean twin: the mud's uniforms are not even sent.
+        Shader shader = !Features.Dirt && mat.Shader.WithoutMud is { } clean ? clean : mat.Shader;
+        GpuProgram? prog = _cache.Program(shader);
         if (prog == null || count == 0) return;
         var item = new DrawItem
         {
@@ -356,8 +366,8 @@ public sealed unsafe class SceneRenderer : IDisposable
             Layer = layer,
             Distance = dist,
             NearestDistance = Vector3.Distance(Vector3.Clamp(_eye, wb.Min, wb.Max), _eye),
-            Cull = mat.Shader.Cull,
-            Shader = mat.Shader,
+            Cull = shader.Cull,
+            Shader = shader,
         };
         if (mat.RenderQueue >= 2500) _transparent.Add(item);
         else _opaque.Add(item);
@@ -457,21 +467,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         if (items.Count == 0) return;
         bool byLayer = PreciseTiming;
-        if (sortBackToFront)
-        {
-            items.Sort((a, b) => a.Queue != b.Queue ? a.Queue.CompareTo(b.Queue) : b.Distance.CompareTo(a.Distance));
-        }
-        else
-        {
-            items.Sort((a, b) =>
-            {
-                if (a.Queue != b.Queue) return a.Queue.CompareTo(b.Queue);
-                if (byLayer && a.Layer != b.Layer) return a.Layer.CompareTo(b.Layer);
-                int p = a.Program.Shader.Id.CompareTo(b.Program.Shader.Id);
-                if (p != 0) return p;
-                return a.Material.GetHashCode().CompareTo(b.Material.GetHashCode());
-            });
-        }
+        items.Sort(sortBackToFront ? BackToFront : byLayer ? ByLayerThenState : ByState);
 
         long t = Stopwatch.GetTimestamp();
         int layer = items[0].Layer;
@@ -491,6 +487,20 @@ public sealed unsafe class SceneRenderer : IDisposable
             Stats.Triangles += it.Count / 3;
         }
         Stats.LayerMs[layer] += Lap(ref t);
+    }
+
+    // The orders of the draw lists, made once (a lambda per sort was an allocation per list per camera).
+    private static readonly Comparison<DrawItem> BackToFront = (a, b) => a.Queue != b.Queue ? a.Queue.CompareTo(b.Queue) : b.Distance.CompareTo(a.Distance);
+    private static readonly Comparison<DrawItem> ByState = (a, b) => CompareState(a, b, byLayer: false);
+    private static readonly Comparison<DrawItem> ByLayerThenState = (a, b) => CompareState(a, b, byLayer: true);
+
+    private static int CompareState(in DrawItem a, in DrawItem b, bool byLayer)
+    {
+        if (a.Queue != b.Queue) return a.Queue.CompareTo(b.Queue);
+        if (byLayer && a.Layer != b.Layer) return a.Layer.CompareTo(b.Layer);
+        int p = a.Program.Shader.Id.CompareTo(b.Program.Shader.Id);
+        if (p != 0) return p;
+        return a.Material.GetHashCode().CompareTo(b.Material.GetHashCode());
     }
 
     private void ApplyShaderState(Shader s)
@@ -694,9 +704,12 @@ public sealed unsafe class SceneRenderer : IDisposable
             if (!_terrains.ContainsKey(t)) { _terrains[t] = new TerrainDrawer(t, _groundTextures); added = true; }
         if (added || _cache.Frame % 60 == 0) LinkNeighbours();
         bool anyGone = false;
+        bool evict = _cache.Frame % GpuCache.EvictionInterval == 0;
         foreach (var (t, d) in _terrains)
         {
             if (t.IsActiveAndEnabled) d.Sync();
+            // Chunk levels the eye has left behind (an inactive tile's too) go the way of other unused GPU copies.
+            if (evict) d.FreeUnused(_cache.Frame, GpuCache.EvictAfterFrames);
             anyGone |= t.IsDestroyed;
         }
         if (anyGone)
@@ -728,6 +741,9 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     /// <summary>Upload counters of a tile's drawing (null when the tile has not been drawn).</summary>
     public TerrainUploadStats? TerrainUploads(Terrain.Terrain tile) => _terrains.TryGetValue(tile, out TerrainDrawer? d) ? d.Uploads : null;
+
+    /// <summary>How many chunk meshes (levels of chunks and far blocks) a tile holds on the GPU now (0 when not drawn).</summary>
+    public int TerrainChunkMeshes(Terrain.Terrain tile) => _terrains.TryGetValue(tile, out TerrainDrawer? d) ? d.LiveChunkMeshes : 0;
 
     /// <summary>The level of detail each chunk of a tile drew with last, row by row of chunks (−1: not drawn).</summary>
     public int[] TerrainLods(Terrain.Terrain tile) => _terrains.TryGetValue(tile, out TerrainDrawer? d) ? d.LodsInUse() : Array.Empty<int>();

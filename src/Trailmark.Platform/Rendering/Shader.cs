@@ -49,6 +49,10 @@ public sealed class Shader
 
     public IReadOnlyCollection<ShaderProperty> Properties => _properties.Values;
 
+    /// <summary>The same program without the mud layer (the vehicle programs have one), which the renderer draws with when
+    /// <see cref="RenderFeatures.Dirt"/> is off; null for a shader that draws no mud.</summary>
+    public Shader? WithoutMud { get; private set; }
+
     public bool HasProperty(string name) => _properties.ContainsKey(name);
 
     public ShaderProperty? FindProperty(string name) => _properties.TryGetValue(name, out var p) ? p : null;
@@ -89,6 +93,7 @@ public sealed class Shader
     ]);
 
     private const string LowerLayersSuffix = " (layers 0-3)";
+    private const string WithoutMudSuffix = " (no mud)";
     public static Shader Particles => Find(ParticlesName)!;
     public static Shader Sky => Find(SkyName)!;
     public static Shader BlitCopy => Find(BlitName)!;
@@ -161,8 +166,12 @@ public sealed class Shader
         };
         foreach (string n in DirtWheelNames) vehicle.Add(new ShaderProperty(n, ShaderPropertyKind.Vector));
         string vvs = WithDefine(Source("lit.vs"), "VEHICLE"), vfs = WithDefine(Source("lit.fs"), "VEHICLE");
-        Add(new Shader(VehicleName, vvs, vfs, vehicle));
-        Add(new Shader(VehicleGlassName, vvs, vfs, vehicle, BlendMode.Alpha, depthWrite: false, cull: false, renderQueue: 3000));
+        string cvs = WithDefine(vvs, "VEHICLE_CLEAN"), cfs = WithDefine(vfs, "VEHICLE_CLEAN");
+        Add(new Shader(VehicleName, vvs, vfs, vehicle) { WithoutMud = new Shader(VehicleName + WithoutMudSuffix, cvs, cfs, vehicle) });
+        Add(new Shader(VehicleGlassName, vvs, vfs, vehicle, BlendMode.Alpha, depthWrite: false, cull: false, renderQueue: 3000)
+        {
+            WithoutMud = new Shader(VehicleGlassName + WithoutMudSuffix, cvs, cfs, vehicle, BlendMode.Alpha, depthWrite: false, cull: false, renderQueue: 3000),
+        });
     }
 
     /// <summary>The source with <c>#define NAME</c> after its version line: one file, two programs.</summary>

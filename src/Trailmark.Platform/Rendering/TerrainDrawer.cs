@@ -16,12 +16,14 @@ public sealed class TerrainUploadStats
     public int AlphaUploads;
     public long AlphaTexels;
     public long VertexBytes;
+    /// <summary>Chunk meshes freed because no camera had drawn them for a while.</summary>
+    public int ChunkFrees;
     /// <summary>Which chunks (x, z) were refreshed since the counters were last cleared.</summary>
     public readonly HashSet<(int X, int Z)> UpdatedChunks = new();
 
     public void Clear()
     {
-        ChunkBuilds = ChunkUpdates = AlphaUploads = 0;
+        ChunkBuilds = ChunkUpdates = AlphaUploads = ChunkFrees = 0;
         AlphaTexels = VertexBytes = 0;
         UpdatedChunks.Clear();
     }
@@ -79,6 +81,8 @@ internal sealed unsafe class TerrainDrawer : IDisposable
         public readonly GpuMesh?[] Lod = new GpuMesh?[LodLevels];
         public readonly MeshParts[] Parts = new MeshParts[LodLevels];
         public readonly bool[] Stale = new bool[LodLevels];
+        /// <summary>The renderer's frame in which each level last drew (its GPU copy is freed when that is long ago).</summary>
+        public readonly long[] LastDrawn = new long[LodLevels];
         public int LodInUse = -1;
         public int LodStamp;
         public int Cx, Cz;                    // index in the tile's grid of chunks (blocks: of their first chunk)
@@ -762,12 +766,18 @@ internal sealed unsafe class TerrainDrawer : IDisposable
         {
             if (c.Block)
             {
-                MarkQuarters(c.X0, c.X0 + c.CellsX, c.Z0, c.Z0 + c.CellsZ, BlockLevel);
+                int inView = BlockQuarters(c, options, frustum, origin, sx, sz);
+                for (int q = 0; q < 4; q++)
+                {
+                    if ((inView & (1 << q)) == 0) continue;
+                    (int x0, int x1, int z0, int z1) = QuarterSamples(c, q);
+                    MarkQuarters(x0, x1, z0, z1, BlockLevel);
+                }
                 continue;
             }
             int own = LevelAt(dist, reach);
             bool split = own < QuarterCullingLevels;
-            ChunkQuarterLevels(c, own, split && options.TerrainQuarterCulling, split && options.TerrainQuarterLevels, eye, frustum, reach, origin, sx, sz, levels);
+            ChunkQuarterLevels(c, own, split ? options.TerrainQuarterCulling : options.TerrainCoarseQuarterCulling, split && options.TerrainQuarterLevels, eye, frustum, reach, origin, sx, sz, levels);
             for (int q = 0; q < 4; q++)
             {
                 if (levels[q] < 0) continue;
@@ -779,12 +789,13 @@ internal sealed unsafe class TerrainDrawer : IDisposable
         {
             if (c.Block)
             {
-                _pieces.Add(new TerrainPiece(c, LodLevels - 1, true, dist, AllQuarters, PieceSkirts(c, AllQuarters, BlockLevel, eye, origin, sx, sz, options)));
+                int inView = BlockQuarters(c, options, frustum, origin, sx, sz);
+                if (inView != 0) _pieces.Add(new TerrainPiece(c, LodLevels - 1, true, dist, inView, PieceSkirts(c, inView, BlockLevel, eye, origin, sx, sz, options)));
                 continue;
             }
             int own = LevelAt(dist, reach);
             bool split = own < QuarterCullingLevels;
-            ChunkQuarterLevels(c, own, split && options.TerrainQuarterCulling, split && options.TerrainQuarterLevels, eye, frustum, reach, origin, sx, sz, levels);
+            ChunkQuarterLevels(c, own, split ? options.TerrainQuarterCulling : options.TerrainCoarseQuarterCulling, split && options.TerrainQuarterLevels, eye, frustum, reach, origin, sx, sz, levels);
             // One piece per level among the quarters (finest first).
             for (int level = 0; level < LodLevels; level++)
             {
@@ -798,6 +809,22 @@ internal sealed unsafe class TerrainDrawer : IDisposable
             }
         }
         return _pieces;
+    }
+
+    /// <summary>The quarters of a far block to draw: all of them, or with <see cref="RenderOptions.TerrainCoarseQuarterCulling"/>
+    /// those whose boxes are in the view.</summary>
+    private static int BlockQuarters(Chunk block, RenderOptions options, ReadOnlySpan<Vector4> frustum, Vector3 origin, float sx, float sz)
+    {
+        if (!options.TerrainCoarseQuarterCulling) return AllQuarters;
+        int quarters = 0;
+        for (int q = 0; q < 4; q++)
+        {
+            (int x0, int x1, int z0, int z1) = QuarterSamples(block, q);
+            if (x1 <= x0 || z1 <= z0) continue;
+            (Vector3 min, Vector3 max) = Box(block, x0, x1, z0, z1, origin, sx, sz, 2f);
+            if (Camera.Visible(frustum, Bounds.FromMinMax(min, max))) quarters |= 1 << q;
+        }
+        return quarters;
     }
 
     private static int LevelAt(float dist, float reach)
@@ -912,6 +939,7 @@ internal sealed unsafe class TerrainDrawer : IDisposable
 
     public void Draw(SceneRenderer renderer, Vector3 eye, ReadOnlySpan<Vector4> frustum, RenderStats stats, float lodBias, RenderOptions options)
     {
+        long frame = renderer.Frame;
         TerrainData? d = _data;
         if (d == null || _material == null) return;
         Matrix4x4 model = Matrix4x4.CreateTranslation(_terrain.Origin);
@@ -927,6 +955,7 @@ internal sealed unsafe class TerrainDrawer : IDisposable
                 c.Lod[lod] = BuildChunk(c, lod);
                 c.Stale[lod] = false;
             }
+            c.LastDrawn[lod] = frame;
             if (p.IsBlock)
             {
                 MarkBlockInUse(c);
@@ -963,6 +992,7 @@ internal sealed unsafe class TerrainDrawer : IDisposable
             {
                 m.DrawRange(start, count);
                 stats.DrawCalls++;
+                stats.TerrainDraws++;
                 stats.Triangles += count / 3;
                 stats.TerrainLodTriangles[lod] += count / 3;
             }
@@ -995,6 +1025,38 @@ internal sealed unsafe class TerrainDrawer : IDisposable
             c.Lod[0] = BuildChunk(c, 0);
         }
         UploadAlpha(new TerrainRect(0, 0, _data.AlphamapWidth, _data.AlphamapHeight));
+    }
+
+    /// <summary>Frees the chunk meshes (any level, far blocks too) that no camera has drawn for more than
+    /// <paramref name="unusedFrames"/> frames: driving across a map otherwise keeps every level of every chunk it passed.
+    /// A freed level is built again when it is next drawn.</summary>
+    public void FreeUnused(long frame, long unusedFrames)
+    {
+        foreach (Chunk[] pieces in (ReadOnlySpan<Chunk[]>)[_chunks, _blocks])
+        {
+            foreach (Chunk c in pieces)
+            {
+                for (int l = 0; l < LodLevels; l++)
+                {
+                    if (c.Lod[l] == null || frame - c.LastDrawn[l] <= unusedFrames) continue;
+                    c.Lod[l]!.Dispose();
+                    c.Lod[l] = null;
+                    Uploads.ChunkFrees++;
+                }
+            }
+        }
+    }
+
+    /// <summary>Chunk meshes (levels of chunks and far blocks) this tile holds on the GPU now.</summary>
+    public int LiveChunkMeshes
+    {
+        get
+        {
+            int n = 0;
+            foreach (Chunk c in _chunks.Concat(_blocks))
+                for (int l = 0; l < LodLevels; l++) if (c.Lod[l] != null) n++;
+            return n;
+        }
     }
 
     private void DisposeGpu()

@@ -17,9 +17,12 @@ public sealed class VehicleDirtGpuTests(XvfbFixture gpu, ITestOutputHelper outpu
 
     /// <summary>The mean colour of a 7 × 7 patch round each body point (vehicle frame), after the pickup has stood
     /// 1.5 s with the mud at <paramref name="mud"/> on the panels and every wheel.</summary>
-    private Vector4[] Look(float mud, string file, params Vector3[] bodyPoints)
+    private Vector4[] Look(float mud, string file, params Vector3[] bodyPoints) => Picture(mud, file, dirtFeature: true, bodyPoints).Patches;
+
+    private (Vector4[] Patches, Vector4[] Pixels) Picture(float mud, string file, bool dirtFeature, params Vector3[] bodyPoints)
     {
         using SceneHarness h = gpu.Harness();
+        RenderFeatures features = gpu.Window.Scene3D.Features;
         var rt = new RenderTexture(W, H, 24);
         GameObject? truck = null;
         Camera? cam = null;
@@ -39,12 +42,21 @@ public sealed class VehicleDirtGpuTests(XvfbFixture gpu, ITestOutputHelper outpu
         VehicleDirt dirt = truck!.GetComponent<VehicleDirt>()!;
         for (int i = 0; i < dirt.Wheel.Length; i++) dirt.Wheel[i] = mud;
         dirt.Body = mud;
-        h.Seconds(1.5f);
-        Assert.Equal(0f, h.Engine.FailureCount);
-        Vector4[] px = gpu.Window.Scene3D.ReadPixels(rt);
+        features.Dirt = dirtFeature;
+        Vector4[] px;
+        try
+        {
+            h.Seconds(1.5f);
+            Assert.Equal(0f, h.Engine.FailureCount);
+            px = gpu.Window.Scene3D.ReadPixels(rt);
+        }
+        finally
+        {
+            features.Dirt = true;
+        }
         gpu.Save(rt, file);
         Matrix4x4 toClip = cam!.WorldToClip;
-        return bodyPoints.Select(p =>
+        return (bodyPoints.Select(p =>
         {
             Vector4 clip = Vector4.Transform(new Vector4(truck.Transform.TransformPoint(p), 1f), toClip);
             int x = (int)((clip.X / clip.W * 0.5f + 0.5f) * W), y = (int)((clip.Y / clip.W * 0.5f + 0.5f) * H); // rows from the bottom
@@ -52,7 +64,7 @@ public sealed class VehicleDirtGpuTests(XvfbFixture gpu, ITestOutputHelper outpu
             for (int dy = -3; dy <= 3; dy++)
                 for (int dx = -3; dx <= 3; dx++) sum += px[Math.Clamp(y + dy, 0, H - 1) * W + Math.Clamp(x + dx, 0, W - 1)];
             return sum / 49f;
-        }).ToArray();
+        }).ToArray(), px);
     }
 
     [Fact]
@@ -72,5 +84,20 @@ public sealed class VehicleDirtGpuTests(XvfbFixture gpu, ITestOutputHelper outpu
         Assert.True(muddy[0].X - muddy[0].Y < (clean[0].X - clean[0].Y) / 2f, $"the muddy panel reads {muddy[0]}, the clean one {clean[0]}");
         // Up by the window the paint still shows through a few specks.
         Assert.True(muddy[1].X - muddy[1].Y > 0.6f * (clean[1].X - clean[1].Y), $"by the window: clean {clean[1]}, muddy {muddy[1]}");
+    }
+
+    [Fact]
+    public void With_the_mud_feature_off_a_caked_pickup_draws_as_a_clean_one()
+    {
+        Vector4[] clean = Picture(0f, "mud-clean-feature-on.png", dirtFeature: true).Pixels;
+        Vector4[] cakedOff = Picture(1f, "mud-caked-feature-off.png", dirtFeature: false).Pixels;
+        Vector4[] cakedOn = Picture(1f, "mud-caked-feature-on.png", dirtFeature: true).Pixels;
+        static double MeanDifference(Vector4[] a, Vector4[] b) =>
+            a.Zip(b, (x, y) => (double)(MathF.Abs(x.X - y.X) + MathF.Abs(x.Y - y.Y) + MathF.Abs(x.Z - y.Z)) / 3).Average();
+        double off = MeanDifference(clean, cakedOff), on = MeanDifference(clean, cakedOn);
+        output.WriteLine($"mean difference from the clean pickup: caked with the feature off {off:0.000000}, on {on:0.000000}");
+        // The clean twin of the program draws the clean paint: one level in 255 at most, on average far less.
+        Assert.True(off < 0.5 / 255, $"the caked pickup drawn without the mud feature differs from the clean one by {off}");
+        Assert.True(on > 0.01, $"with the feature on the mud should show: {on} against {off}");
     }
 }

@@ -190,6 +190,38 @@ public sealed class TerrainGpuTests(XvfbFixture gpu) : IDisposable
     }
 
     [Fact]
+    public void Chunk_meshes_no_camera_draws_for_ten_seconds_are_freed_and_come_back_the_same_when_seen_again()
+    {
+        (Engine e, TerrainTile tile, RenderTexture rt) = Setup();
+        using Engine _ = e;
+        SceneRenderer r = gpu.Window.Scene3D;
+        e.Frame(0.02f);
+        Vector4[] first = r.ReadPixels(rt);
+        int meshes = r.TerrainChunkMeshes(tile), builds = r.TerrainUploads(tile)!.ChunkBuilds;
+        Assert.True(meshes > 0);
+        // Seen every frame, nothing is freed or built again.
+        for (int i = 0; i < 750; i++) e.Frame(0.02f);
+        Assert.Equal(meshes, r.TerrainChunkMeshes(tile));
+        Assert.Equal(builds, r.TerrainUploads(tile)!.ChunkBuilds);
+
+        // Looking up at the sky, the tile draws nothing: 600 frames later its meshes go, and their buffers with them.
+        GameObject cam = e.Scenes.Active!.Find("cam")!;
+        Quaternion down = cam.Transform.Rotation;
+        cam.Transform.Rotation = MathX.Euler(new Vector3(-90, 0, 0));
+        e.Frame(0.02f);
+        long held = Gl.MeshBytesAlive;
+        for (int i = 0; i < 750; i++) e.Frame(0.02f);
+        Assert.Equal(0, r.TerrainChunkMeshes(tile));
+        Assert.Equal(meshes, r.TerrainUploads(tile)!.ChunkFrees);
+        Assert.True(Gl.MeshBytesAlive < held, $"mesh buffers {Gl.MeshBytesAlive} bytes after the frees, {held} before");
+
+        cam.Transform.Rotation = down;
+        e.Frame(0.02f);
+        Assert.Equal(meshes, r.TerrainChunkMeshes(tile));
+        Assert.Equal(first, r.ReadPixels(rt));
+    }
+
+    [Fact]
     public void Distant_chunks_draw_at_coarser_levels_of_detail()
     {
         (Engine e, TerrainTile tile, RenderTexture rt) = Setup();

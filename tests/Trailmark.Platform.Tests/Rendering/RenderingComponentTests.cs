@@ -42,6 +42,54 @@ public sealed class RenderingComponentTests : IDisposable
     }
 
     [Fact]
+    public void The_renderer_list_keeps_registration_order_lists_a_renderer_once_and_marks_coming_and_going_allocate_nothing()
+    {
+        using Engine e = Engine.CreateHeadless(_dir);
+        e.Scenes.Register("s", _ => { });
+        Scene s = e.Scenes.LoadNow("s");
+        var mat = new Material(Shader.Lit);
+        GameObject Make(string name)
+        {
+            GameObject go = s.CreateObject(name);
+            go.AddComponent(new MeshFilter { SharedMesh = Primitives.Box(1f) });
+            go.AddComponent(new MeshRenderer(mat));
+            s.RunCreates(); // enabled, so registered
+            return go;
+        }
+        GameObject a = Make("a"), b = Make("b"), c = Make("c");
+        RenderWorld world = RenderWorld.Of(s);
+        string Names() => string.Join(",", world.Renderers.Select(r => r.GameObject.Name));
+        Assert.Equal("a,b,c", Names());
+        // Switched off and on again before anything reads the list: listed once, at the end.
+        b.SetActive(false);
+        b.SetActive(true);
+        Assert.Equal("a,c,b", Names());
+        s.Destroy(a);
+        s.FlushDestroys();
+        Assert.Equal("c,b", Names());
+
+        // A slide's marks: one made and one destroyed a frame, the list read in between.
+        var marks = new Queue<GameObject>();
+        for (int i = 0; i < 40; i++) marks.Enqueue(Make($"mark{i}"));
+        _ = world.Renderers.Count;
+        long bytes = 0;
+        for (int i = 0; i < 200; i++)
+        {
+            GameObject gone = marks.Dequeue();
+            GameObject made = Make($"new{i}");
+            marks.Enqueue(made);
+            s.Destroy(gone);
+            s.FlushDestroys();
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            int n = world.Renderers.Count;
+            bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.Equal(42, n);
+        }
+        Assert.Equal(0, bytes);
+        Assert.Equal(42, world.Renderers.Distinct().Count());
+    }
+
+    [Fact]
     public void Material_properties_fall_back_to_shader_defaults_and_HasProperty_follows_the_shader()
     {
         var m = new Material(Shader.Lit);

@@ -74,6 +74,60 @@ public sealed class TerrainSelectionTests
     }
 
     [Fact]
+    public void Coarse_chunks_and_far_blocks_leave_out_only_their_quarters_outside_the_view()
+    {
+        // 1600 m at 1025 samples: chunks of 100 m, far blocks of 400 m. From a corner, looking across at an angle.
+        using var h = new SceneHarness();
+        var data = new TerrainData(1025, new Vector3(1600f, 8f, 1600f), 64, 64, 4);
+        data.FillHeights((_, _) => 0.5f);
+        TerrainTile? tile = null;
+        Camera? cam = null;
+        h.Load(s =>
+        {
+            tile = s.CreateObject("tile").AddComponent(new TerrainTile(data));
+            cam = s.CreateObject("cam", new Vector3(150f, 8f, 150f), MathX.Euler(new Vector3(8f, 30f, 0f))).AddComponent(new Camera { Aspect = 16f / 9f, FarClip = 3000f });
+        });
+        var drawer = new TerrainDrawer(tile!, new Dictionary<string, Texture2D>());
+        drawer.LayOut(data);
+        var frustum = new Vector4[6];
+        cam!.FrustumPlanes(frustum);
+        List<TerrainPiece> on = Select(drawer, cam, new RenderOptions());
+        var noCoarse = new RenderOptions { TerrainCoarseQuarterCulling = false };
+        List<TerrainPiece> off = Select(drawer, cam, noCoarse);
+
+        // The same chunks and blocks at the same levels; with the cut, fewer quarters of them, never one in the view.
+        static (Chunk, int) Key(TerrainPiece p) => (p.Chunk, p.Lod);
+        var offQuarters = off.GroupBy(Key).ToDictionary(g => g.Key, g => g.Aggregate(0, (m, p) => m | p.Quarters));
+        int dropped = 0;
+        foreach (var g in on.GroupBy(Key))
+        {
+            int quarters = g.Aggregate(0, (m, p) => m | p.Quarters);
+            int all = offQuarters[g.Key];
+            Assert.Equal(quarters, quarters & all);
+            Chunk c = g.Key.Item1;
+            for (int q = 0; q < 4; q++)
+            {
+                if ((all & ~quarters & (1 << q)) == 0) continue;
+                int step = c.Block ? 1 << (LodLevels - 1) : 1;
+                (int hx, int hz) = QuarterSplit((c.CellsX + step - 1) / step, (c.CellsZ + step - 1) / step);
+                int xs = c.X0 + Math.Min(hx * step, c.CellsX), zs = c.Z0 + Math.Min(hz * step, c.CellsZ);
+                int x0 = (q & 1) == 0 ? c.X0 : xs, x1 = (q & 1) == 0 ? xs : c.X0 + c.CellsX;
+                int z0 = (q & 2) == 0 ? c.Z0 : zs, z1 = (q & 2) == 0 ? zs : c.Z0 + c.CellsZ;
+                if (x1 <= x0 || z1 <= z0) continue; // an empty quarter of an edge block: nothing to leave out
+                float cell = 1600f / data.HeightmapResolution; // as the drawer spaces its samples
+                var box = Bounds.FromMinMax(new Vector3(x0 * cell, c.MinY - 2f, z0 * cell), new Vector3(x1 * cell, c.MaxY, z1 * cell));
+                dropped++;
+                Assert.False(Camera.Visible(frustum, box), $"quarter {q} of the piece at ({c.Cx}, {c.Cz}) level {g.Key.Item2} is in the view");
+            }
+        }
+        Assert.True(dropped >= 4, $"only {dropped} quarters were left out");
+        Assert.Contains(off, p => p.IsBlock && p.Quarters == AllQuarters);
+        Assert.Contains(on, p => p.IsBlock && p.Quarters != AllQuarters);
+        Assert.Equal(off.Where(p => !p.IsBlock && p.Lod < QuarterCullingLevels).Select(p => (p.Chunk, p.Lod, p.Quarters)),
+                     on.Where(p => !p.IsBlock && p.Lod < QuarterCullingLevels).Select(p => (p.Chunk, p.Lod, p.Quarters)));
+    }
+
+    [Fact]
     public void A_near_chunk_leaves_out_its_quarters_behind_the_eye_and_draws_its_far_quarter_coarser()
     {
         // The eye stands over the south-west quarter of chunk (2, 2) (80…120 m), 2 m short of its east half, looking west.

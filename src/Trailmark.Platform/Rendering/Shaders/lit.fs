@@ -24,9 +24,14 @@ uniform float pointLightRange[4];
 
 out vec4 finalColor;
 
-#ifdef VEHICLE
 // The vehicle variant: a vertex's colour is its part's own colour, its alpha how much of the paint (_Color) it
-// takes; its texture coordinates carry the finish (x glossiness, y glow). Mud lies over all of it but the cab's inside.
+// takes; its texture coordinates carry the finish (x glossiness, y glow). Mud lies over all of it but the cab's inside,
+// unless VEHICLE_CLEAN leaves the mud layer out (the renderer's switch for drawing without it).
+#if defined(VEHICLE) && !defined(VEHICLE_CLEAN)
+#define VEHICLE_MUD
+#endif
+
+#ifdef VEHICLE_MUD
 in vec3 fragLocal;
 uniform vec4 _DirtUp;       // xyz: the vehicle's up axis; w: the height of its origin along it
 uniform vec4 _DirtBody;     // x: mud on the lower panels (0..1); y: the mud line and z: the sills, both above the origin; w: reach of a wheel's splash, metres
@@ -69,6 +74,7 @@ void main()
     // A negative y marks a part inside the cab (no mud reaches it); its glow is then -1 - y.
     bool inside = fragUv.y < 0.0;
     float glow = inside ? -1.0 - fragUv.y : fragUv.y;
+#ifdef VEHICLE_MUD
     // Mud: thickest on the tyres and round the arches, a tide line along the sills, in splashes that grow together.
     float height = dot(fragWorld, _DirtUp.xyz) - _DirtUp.w;
     float lower = _DirtBody.x * (1.0 - smoothstep(_DirtBody.z, _DirtBody.y, height));
@@ -88,6 +94,7 @@ void main()
         gloss = mix(gloss, 0.04 * wheels, mud);
         glow *= 1.0 - mud;
     }
+#endif
 #else
     vec4 albedo = texture(_MainTex, fragUv) * _Color * fragColor;
     float gloss = clamp(_Glossiness, 0.0, 1.0);

@@ -13,7 +13,7 @@ out vec3 fragWorld;
 out vec2 fragUv;
 out vec3 fragNormal;
 out vec4 fragColor;
-#ifdef VEHICLE
+#if defined(VEHICLE) && !defined(VEHICLE_CLEAN)
 out vec3 fragLocal;   // the mesh's own space: mud splashes stay put on a moving body or a turning wheel
 #endif
 
@@ -24,7 +24,7 @@ void main()
     fragUv = vertexTexCoord;
     fragNormal = mat3(matNormal) * vertexNormal;
     fragColor = vertexColor;
-#ifdef VEHICLE
+#if defined(VEHICLE) && !defined(VEHICLE_CLEAN)
     fragLocal = vertexPosition;
 #endif
     gl_Position = mvp * vec4(vertexPosition, 1.0);
