@@ -1,9 +1,7 @@
 using System.Numerics;
 using Trailmark.Game;
 using Trailmark.Game.content;
-using Trailmark.Game.levels;
 using Trailmark.Game.scenes;
-using Trailmark.Game.state;
 using Trailmark.Platform.Ads;
 using Trailmark.Platform.Core;
 using Trailmark.Platform.Rendering;
@@ -59,7 +57,7 @@ public sealed class LightShotsBench : IBench
             written.Add(Shot(h, window, Path.Combine(dir, $"ruts-{suffix}.png")));
         }
 
-        using (SceneHarness h = LoadCourse(window))
+        using (SceneHarness h = RenderFrameBench.LoadCourse(window))
         {
             h.Frames(420);
             written.Add(Shot(h, window, Path.Combine(dir, $"level1-chase-{suffix}.png")));
@@ -107,21 +105,6 @@ public sealed class LightShotsBench : IBench
         cam.Transform.LookAt(target);
         cam.AddComponent(new Camera { FieldOfView = 60f, FarClip = 1500f, Depth = 100, ClearFlags = CameraClear.Skybox });
         h.Frames(2);
-    }
-
-    private static SceneHarness LoadCourse(RaylibWindow window)
-    {
-        var h = new SceneHarness(dir => GameSetup.CreateDesktop(dir, window, "en"), Dt);
-        Level1Scene.Register(h.Engine, Level1Scene.DefaultResolution, new Level1Scene.Ground());
-        if (h.Engine.Ads is DesktopAds ads) ads.Options = ads.Options with { InterstitialsEnabled = false };
-        h.Engine.Prefs.SetInt(Keys.LevelID, 5);
-        h.Engine.Prefs.SetInt(Keys.freeRide, 0);
-        h.Engine.Prefs.SetInt(Keys.isMain, 0);
-        h.Engine.Scenes.LoadNow(Level1Scene.Name);
-        h.Frames(1);
-        CheckpointManager m = h.Scene.FindObjectOfType<LevelLoader>(includeInactive: true)!.Active!.GetComponent<CheckpointManager>()!;
-        h.Scene.CreateObject("Autopilot").AddComponent(new CourseAutopilot { course = m });
-        return h;
     }
 
     private static string Shot(SceneHarness h, RaylibWindow window, string path)
