@@ -149,7 +149,7 @@ public sealed class RenderSettings
     /// <summary>What the linear light is multiplied by before the tone map: the default keeps the brightness the
     /// scenes were made at (a surface lit by the sun and the sky as bright as before the light went linear).</summary>
     public float Exposure = DefaultExposure;
-    public const float DefaultExposure = 1.4f;
+    public const float DefaultExposure = 1.6f;
     /// <summary>Exponential-squared fog density per metre.</summary>
     public float FogDensity = 0.0035f;
     /// <summary>The sky of cameras that clear to the sky box and carry no <see cref="Skybox"/> of their own.</summary>

@@ -4,7 +4,7 @@ namespace Trailmark.Platform.Rendering;
 
 /// <summary>
 /// The colour maths the world's programs do (light.glsl), mirrored for the light worked out on the CPU and for tests:
-/// sRGB to linear and back, the filmic tone map and the whole way to the screen.
+/// sRGB to linear, and the filmic curve (tone map and encode) that takes linear light to the screen.
 /// </summary>
 public static class ColorMath
 {
@@ -13,38 +13,44 @@ public static class ColorMath
 
     public static Vector3 ToLinear(Vector3 c) => new(ToLinear(c.X), ToLinear(c.Y), ToLinear(c.Z));
 
-    /// <summary>Linear to sRGB, the standard curve (input clamped to 0 … 1).</summary>
-    public static float ToSrgb(float c)
+    /// <summary>
+    /// The filmic curve the shaders end with: tone map and sRGB encode in one rational function (a fit of a film's
+    /// response with the display's gamma in it). Its white is 1 as the input grows without end.
+    /// </summary>
+    public static float Filmic(float c)
     {
-        c = Math.Clamp(c, 0f, 1f);
-        return c < 0.0031308f ? c * 12.92f : 1.055f * MathF.Pow(c, 1f / 2.4f) - 0.055f;
+        float x = MathF.Max(c - 0.004f, 0f);
+        return x * (6.2f * x + 0.5f) / (x * (6.2f * x + 1.7f) + 0.06f);
     }
 
-    /// <summary>The filmic curve (a fit of the ACES reference), clamped to 0 … 1.</summary>
-    public static float ToneMap(float c) => Math.Clamp(c * (2.51f * c + 0.03f) / (c * (2.43f * c + 0.59f) + 0.14f), 0f, 1f);
-
-    /// <summary>What the shaders write for a linear colour: exposed, tone mapped, encoded.</summary>
+    /// <summary>What the shaders write for a linear colour: exposed and through <see cref="Filmic"/>.</summary>
     public static Vector3 ToDisplay(Vector3 c, float exposure) =>
-        new(ToSrgb(ToneMap(c.X * exposure)), ToSrgb(ToneMap(c.Y * exposure)), ToSrgb(ToneMap(c.Z * exposure)));
+        new(Filmic(c.X * exposure), Filmic(c.Y * exposure), Filmic(c.Z * exposure));
 
     /// <summary>
-    /// The linear colour that <see cref="ToDisplay"/> shows as <paramref name="display"/> (sRGB, each channel below the
-    /// tone map's white): how a colour someone picked for the screen (a sky's) enters the light.
+    /// The linear colour that <see cref="ToDisplay"/> shows as <paramref name="display"/> (each channel below the curve's
+    /// white): how a colour someone picked for the screen (a sky's) enters the light.
     /// </summary>
     public static Vector3 FromDisplay(Vector3 display, float exposure) =>
         new(FromDisplay(display.X, exposure), FromDisplay(display.Y, exposure), FromDisplay(display.Z, exposure));
 
     private static float FromDisplay(float display, float exposure)
     {
-        float y = Math.Clamp(SrgbToLinearExact(Math.Clamp(display, 0f, 1f)), 0f, 0.995f);
-        // y (c x² + d x + e) = a x² + b x, solved for the root at or above zero.
-        const float a = 2.51f, b = 0.03f, c = 2.43f, d = 0.59f, e = 0.14f;
+        // Near white the curve is so flat that its inverse runs away (0.995 would be 38 times the light of mid-grey): a
+        // pure colour picked for a fog would then tint everything a trace of fog touches. Above 0.96 it is held there.
+        float y = Math.Clamp(display, 0f, MaxInvertedDisplay);
+        if (y <= 0f) return 0f;
+        // y (c x² + d x + e) = a x² + b x, solved for the root above zero; then the toe's offset back.
+        const float a = 6.2f, b = 0.5f, c = 6.2f, d = 1.7f, e = 0.06f;
         float qa = y * c - a, qb = y * d - b, qc = y * e;
         float x = (-qb - MathF.Sqrt(qb * qb - 4f * qa * qc)) / (2f * qa);
-        return MathF.Max(x, 0f) / MathF.Max(exposure, 1e-4f);
+        return (MathF.Max(x, 0f) + 0.004f) / MathF.Max(exposure, 1e-4f);
     }
 
-    /// <summary>The standard sRGB decode (the inverse of <see cref="ToSrgb"/>).</summary>
+    /// <summary>The brightest screen value <see cref="FromDisplay(Vector3, float)"/> inverts; brighter comes back as this.</summary>
+    public const float MaxInvertedDisplay = 0.96f;
+
+    /// <summary>The standard sRGB decode (what <see cref="ToLinear(float)"/> approximates).</summary>
     public static float SrgbToLinearExact(float c) => c <= 0.04045f ? c / 12.92f : MathF.Pow((c + 0.055f) / 1.055f, 2.4f);
 
     /// <summary>Relative luminance of a linear colour.</summary>

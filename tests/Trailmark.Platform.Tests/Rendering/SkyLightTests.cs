@@ -12,24 +12,16 @@ public sealed class SkyLightTests
     [InlineData("linear", 1f, 1f)]
     [InlineData("linear", 0.5f, 0.21498f)]   // 0.5 × (0.5 × 0.83482 + 0.01252)
     [InlineData("linear", 0.2f, 0.03223f)]   // 0.2 × (0.2 × 0.74323 + 0.01252) = 0.2 × 0.16117
-    // Linear to sRGB: 12.92 c below 0.0031308, else 1.055 c^(1/2.4) − 0.055.
-    [InlineData("srgb", 0.002f, 0.02584f)]
-    [InlineData("srgb", 0.5f, 0.73536f)]
-    [InlineData("srgb", 1f, 1f)]
-    [InlineData("srgb", 2f, 1f)]
-    // The tone map: c (2.51 c + 0.03) / (c (2.43 c + 0.59) + 0.14).
-    [InlineData("tone", 0f, 0f)]
-    [InlineData("tone", 0.18f, 0.26690f)]    // 0.18 × 0.4818 / 0.32493
-    [InlineData("tone", 1f, 0.80380f)]       // 2.54 / 3.16
-    [InlineData("tone", 100f, 1f)]
+    // The filmic curve (tone map and encode): x = max(c − 0.004, 0); x (6.2 x + 0.5) / (x (6.2 x + 1.7) + 0.06).
+    [InlineData("filmic", 0f, 0f)]
+    [InlineData("filmic", 0.004f, 0f)]           // the toe: the darkest light is black
+    [InlineData("filmic", 0.05f, 0.23870f)]      // 0.046 × 0.7852 / (0.046 × 1.9852 + 0.06)
+    [InlineData("filmic", 0.18f, 0.50803f)]      // 0.176 × 1.5912 / (0.176 × 2.7912 + 0.06)
+    [InlineData("filmic", 1f, 0.84119f)]         // 0.996 × 6.6752 / (0.996 × 7.8752 + 0.06)
+    [InlineData("filmic", 100f, 0.99807f)]       // the shoulder: toward white, never past it
     public void The_colour_curves_give_the_values_worked_out_by_hand(string curve, float input, float expected)
     {
-        float got = curve switch
-        {
-            "linear" => ColorMath.ToLinear(input),
-            "srgb" => ColorMath.ToSrgb(input),
-            _ => ColorMath.ToneMap(input),
-        };
+        float got = curve == "linear" ? ColorMath.ToLinear(input) : ColorMath.Filmic(input);
         Assert.Equal(expected, got, 4);
     }
 
@@ -43,10 +35,13 @@ public sealed class SkyLightTests
         }
         foreach (float exposure in new[] { 1f, 1.4f, 2.5f })
         {
-            var picked = new Vector3(0.76f, 0.82f, 0.2f);
+            var picked = new Vector3(0.76f, 0.92f, 0.2f);
             Vector3 back = ColorMath.ToDisplay(ColorMath.FromDisplay(picked, exposure), exposure);
             Assert.True(Vector3.Distance(picked, back) < 1e-3f, $"{picked} came back as {back} at exposure {exposure}");
         }
+        // A pure colour does not become a flood of light: near white the inverse is held at the cap.
+        Assert.Equal(ColorMath.FromDisplay(new Vector3(ColorMath.MaxInvertedDisplay), 1f), ColorMath.FromDisplay(Vector3.One, 1f));
+        Assert.InRange(ColorMath.FromDisplay(Vector3.One, 1f).X, 3f, 6f);
     }
 
     private static Light SunAt(Scene s, float pitch, float heading, Vector4 colour, float intensity)

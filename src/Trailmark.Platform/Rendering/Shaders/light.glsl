@@ -1,7 +1,7 @@
 // The light the world's programs share (included by them). Light is summed in linear space: a program turns what it
 // reads (textures, vertex and material colours, all made to look right on screen) linear with toLinear, adds up its
-// light, and ends with toDisplay (exposure, the tone map, the sRGB encode). The renderer sets every colour below
-// linear already, worked out from one description of the sky and the sun (SkyLight).
+// light, and ends with toDisplay (exposure, then a filmic curve that tone maps and encodes at once). The renderer
+// sets every colour below linear already, worked out from one description of the sky and the sun (SkyLight).
 uniform vec3 sunDirection;        // the way sunlight travels
 uniform vec3 sunColor;
 uniform vec3 ambientColor;        // the sky's light on a face turned straight up
@@ -17,23 +17,22 @@ vec3 toLinear(vec3 c)
     return c * (c * (c * 0.305306011 + 0.682171111) + 0.012522878);
 }
 
-// Linear to sRGB, the standard curve.
-vec3 toSrgb(vec3 c)
-{
-    c = clamp(c, 0.0, 1.0);
-    return mix(c * 12.92, 1.055 * pow(c, vec3(1.0 / 2.4)) - 0.055, step(vec3(0.0031308), c));
-}
-
-// A filmic curve (a fit of the ACES reference): a gentle toe, mid-tones a little lifted, highlights rolled off to white.
-vec3 toneMap(vec3 c)
-{
-    return clamp(c * (2.51 * c + 0.03) / (c * (2.43 * c + 0.59) + 0.14), 0.0, 1.0);
-}
-
-// What goes to the 8-bit target: exposed, tone mapped and encoded.
+// What goes to the 8-bit target: the exposed linear light through a filmic curve that also does the sRGB encode (a
+// rational fit of a film's response with the display's gamma in it): a short toe, a long shoulder rolling highlights
+// off to white, and no power function per pixel (the standard encode's pow cost more than all the rest of the light).
 vec3 toDisplay(vec3 c)
 {
-    return toSrgb(toneMap(c * exposure));
+    vec3 x = max(c * exposure - 0.004, 0.0);
+    return x * (6.2 * x + 0.5) / (x * (6.2 * x + 1.7) + 0.06);
+}
+
+// a blended toward b by t on square roots of the light (near how the eye spaces brightness), so that a blend looks
+// as it did when it was done on screen colours: the fog over the distance, a sky's reflection on paint. A plain linear
+// blend lets a bright colour swamp a dark one (half-way fog read as three quarters).
+vec3 blendSeen(vec3 a, vec3 b, float t)
+{
+    vec3 s = mix(sqrt(a), sqrt(b), t);
+    return s * s;
 }
 
 // The sky's light on a face of normal n: the sky's above, the ground's bounce below.
@@ -52,10 +51,8 @@ vec3 horizonColor(vec3 d)
     return fogColor + horizonSunColor * (toward * toward * toward);
 }
 
-// The sky along d, without the sun's disc: the horizon's colour rising to the zenith's. The blend runs on square
-// roots (near how the eye spaces brightness), so the gradient looks as it did when it was blended on screen colours.
+// The sky along d, without the sun's disc: the horizon's colour rising to the zenith's.
 vec3 skyColor(vec3 d)
 {
-    vec3 s = mix(sqrt(horizonColor(d)), sqrt(skyZenithColor), pow(clamp(d.y, 0.0, 1.0), 0.45));
-    return s * s;
+    return blendSeen(horizonColor(d), skyZenithColor, pow(clamp(d.y, 0.0, 1.0), 0.45));
 }

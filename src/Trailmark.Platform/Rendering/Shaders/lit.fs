@@ -112,10 +112,10 @@ void main()
 #ifdef VEHICLE
     // Glossy parts (paint, glass, chrome) pick up the sky at grazing angles; lamps shine by themselves.
     float fresnel = pow(1.0 - max(dot(n, toEye), 0.0), 4.0) * gloss;
-    lit = mix(lit, skyColor(reflect(-toEye, n)), fresnel * 0.6) + albedo.rgb * glow;
+    lit = blendSeen(lit, skyColor(reflect(-toEye, n)), fresnel * 0.6) + albedo.rgb * glow;
 #endif
     vec3 view = fragWorld - cameraPosition;
     float d = length(view) * fogDensity;
     float fog = exp(-d * d);
-    finalColor = vec4(toDisplay(mix(horizonColor(view), lit, fog)), albedo.a);
+    finalColor = vec4(toDisplay(blendSeen(horizonColor(view), lit, fog)), albedo.a);
 }

@@ -16,5 +16,5 @@ void main()
     float r = length(fragUv - vec2(0.5)) * 2.0;
     float puff = 1.0 - smoothstep(0.35, 1.0, r);
     vec4 c = texture(_MainTex, fragUv) * _Color * fragColor;
-    finalColor = vec4(toDisplay(mix(fragFog, toLinear(c.rgb) * fragLight.rgb, fragLight.a)), c.a * puff);
+    finalColor = vec4(toDisplay(blendSeen(fragFog, toLinear(c.rgb) * fragLight.rgb, fragLight.a)), c.a * puff);
 }

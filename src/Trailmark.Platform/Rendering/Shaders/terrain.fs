@@ -76,12 +76,13 @@ void main()
 
 #ifdef VERTEX_LIGHTING
     vec3 lit = c * (mix(groundAmbientColor, ambientColor, fragLight.y) + sunColor * fragLight.x);
-    finalColor = vec4(toDisplay(mix(fragFog, lit, fragLight.z)), 1.0);
+    vec3 seen = mix(fragFog, sqrt(lit), fragLight.z); // blendSeen with the fog's root from the vertex stage
+    finalColor = vec4(toDisplay(seen * seen), 1.0);
 #else
     vec3 n = normalize(fragNormal);
     float diffuse = max(dot(n, -sunDirection), 0.0);
     vec3 lit = c * (skyLight(n) + sunColor * diffuse);
     float d = eyeDistance * fogDensity;
-    finalColor = vec4(toDisplay(mix(horizonColor(fragWorld - cameraPosition), lit, exp(-d * d))), 1.0);
+    finalColor = vec4(toDisplay(blendSeen(horizonColor(fragWorld - cameraPosition), lit, exp(-d * d))), 1.0);
 #endif
 }

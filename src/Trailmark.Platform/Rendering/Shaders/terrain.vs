@@ -19,7 +19,7 @@ out float fragShade;
 uniform float fogDensity;
 uniform vec3 cameraPosition;
 out vec4 fragLight; // the sun's diffuse, ground-to-sky mix of the sky light, fog factor (1: no fog), far blend
-out vec3 fragFog;   // the fog's colour: the horizon's toward this vertex
+out vec3 fragFog;   // the square root of the fog's colour (the horizon's toward this vertex), ready to blend
 #endif
 
 void main()
@@ -35,7 +35,7 @@ void main()
     float eyeDistance = length(view);
     float d = eyeDistance * fogDensity;
     fragLight = vec4(max(dot(n, -sunDirection), 0.0), 0.5 + 0.5 * n.y, exp(-d * d), smoothstep(90.0, 130.0, eyeDistance));
-    fragFog = horizonColor(view);
+    fragFog = sqrt(horizonColor(view));
 #endif
     gl_Position = mvp * vec4(vertexPosition, 1.0);
 }
