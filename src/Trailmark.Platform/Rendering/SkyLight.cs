@@ -125,10 +125,13 @@ public readonly record struct SkyLight
         Vector3 horizonSun = sunColor / sunLum * (ColorMath.Luminance(horizon) * HorizonGlow * (1f - 0.5f * elevation));
         if (sunDir.Y >= 0f) horizonSun = Vector3.Zero; // the sun is down
 
-        // The sky light's colour is the sky's, averaged over the dome as a face turned up sees it; its brightness is
-        // the scene's ambient light's.
+        // The sky light's colour is the sky's, averaged over the dome as a face turned up sees it, taken half-way from
+        // the colour of the scene's ambient light (all of a clear sky's blue turned sunny beige ground grey); its
+        // brightness is the scene's ambient light's.
         Vector3 dome = DomeAverage(horizon + horizonSun * AzimuthMeanOfCosineCubed, zenith);
-        Vector3 skyAmbient = dome * (ColorMath.Luminance(ambient) / MathF.Max(ColorMath.Luminance(dome), 1e-6f));
+        float ambientLum = MathF.Max(ColorMath.Luminance(ambient), 1e-6f);
+        Vector3 hue = Vector3.Lerp(ambient / ambientLum, dome / MathF.Max(ColorMath.Luminance(dome), 1e-6f), SkyHue);
+        Vector3 skyAmbient = hue * (ambientLum / MathF.Max(ColorMath.Luminance(hue), 1e-6f));
         // Level ground lit by the sun and the sky throws its own colour of that light back up.
         Vector3 albedo = groundAlbedo ?? ColorMath.ToLinear(Rgb(sky.GetVector("_GroundColor")));
         Vector3 groundAmbient = albedo * (sunColor * elevation + skyAmbient);
@@ -138,6 +141,9 @@ public readonly record struct SkyLight
             Horizon = horizon, HorizonSun = horizonSun, Zenith = zenith, Below = below, Exposure = exposure,
         };
     }
+
+    /// <summary>How much of its colour the sky light takes from the sky (the rest from the scene's ambient light).</summary>
+    public const float SkyHue = 0.5f;
 
     /// <summary>How much the sun adds to the horizon under it, as a share of the horizon's brightness.</summary>
     public const float HorizonGlow = 0.45f;
