@@ -261,7 +261,7 @@ public sealed class RenderFrameBench : IBench
     private readonly record struct Result(double AfterFps, double BeforeFps, double Terrain, double Vehicle, double Water, double Ui, string Features);
 
     /// <summary>Course 5 of level_1 in the pickup, driven by the autopilot.</summary>
-    private static SceneHarness LoadCourse(RaylibWindow window, Action<Engine> setup)
+    internal static SceneHarness LoadCourse(RaylibWindow window, Action<Engine>? setup = null)
     {
         var h = new SceneHarness(dir => GameSetup.CreateDesktop(dir, window, "en"), Dt);
         Level1Scene.Register(h.Engine, Level1Scene.DefaultResolution, new Level1Scene.Ground());
@@ -270,7 +270,7 @@ public sealed class RenderFrameBench : IBench
         h.Engine.Prefs.SetInt(Keys.LevelID, 5);
         h.Engine.Prefs.SetInt(Keys.freeRide, 0);
         h.Engine.Prefs.SetInt(Keys.isMain, 0);
-        setup(h.Engine);
+        setup?.Invoke(h.Engine);
         h.Engine.Scenes.LoadNow(Level1Scene.Name);
         h.Frames(1);
         CheckpointManager m = h.Scene.FindObjectOfType<LevelLoader>(includeInactive: true)!.Active!.GetComponent<CheckpointManager>()!;

@@ -425,7 +425,7 @@ public static class TerrainTiles
         GameObject go = scene.CreateObject(name, origin ?? Vector3.Zero, Quaternion.Identity);
         go.Tag = TagFor(tile);
         go.LayerName = "Ground";
-        Terrain terrain = go.AddComponent(new Terrain(data));
+        Terrain terrain = go.AddComponent(new Terrain(data) { Undug = generated });
         TerrainDeformerBase deformer = DeformerFor(tile);
         deformer.terrainDeformationTextureNum = paintLayer ?? (data.AlphamapLayers > Rut ? Rut : Dirt);
         go.AddComponent(deformer);

@@ -196,10 +196,7 @@ public static class TrackGround
         uniform float _TrackGloss;
         uniform float _TrackRelief;   // how steeply a rut's walls turn the light
 
-        uniform vec3 sunDirection;
-        uniform vec3 sunColor;
-        uniform vec3 ambientColor;
-        uniform vec3 fogColor;
+        #include "light.glsl"
         uniform float fogDensity;
         uniform vec3 cameraPosition;
 
@@ -215,18 +212,18 @@ public static class TrackGround
             vec3 n = normalize(normalize(fragNormal) + vec3(dx, 0.0, dz) * _TrackRelief * 0.05);
 
             vec3 base = texture(_MainTex, fragUv * _Tiling).rgb * _Color.rgb * fragColor.rgb;
-            vec3 albedo = mix(base, base * _TrackColor.rgb, clamp(press, 0.0, 1.0));
+            vec3 albedo = toLinear(mix(base, base * _TrackColor.rgb, clamp(press, 0.0, 1.0)));
             float gloss = clamp(mix(_Glossiness, _TrackGloss, press), 0.0, 1.0);
 
             vec3 toSun = -sunDirection;
             float diffuse = max(dot(n, toSun), 0.0);
-            vec3 ambient = ambientColor * (0.75 + 0.25 * n.y);
+            vec3 ambient = skyLight(n);
             vec3 toEye = normalize(cameraPosition - fragWorld);
             vec3 halfway = normalize(toSun + toEye);
             float specular = pow(max(dot(n, halfway), 0.0), 8.0 + 120.0 * gloss) * gloss * step(0.0, diffuse);
             vec3 lit = albedo * (ambient + sunColor * diffuse) + sunColor * specular * 0.5;
             float d = length(fragWorld - cameraPosition) * fogDensity;
-            finalColor = vec4(mix(fogColor, lit, exp(-d * d)), 1.0);
+            finalColor = vec4(toDisplay(blendSeen(horizonColor(fragWorld - cameraPosition), lit, exp(-d * d))), 1.0);
         }
         """;
 }

@@ -131,10 +131,7 @@ public static class MirrorSurfaces
         uniform float _RippleScale;   // ripples per metre
         uniform float _Reflectivity;  // the share reflected looking straight down
 
-        uniform vec3 sunDirection;
-        uniform vec3 sunColor;
-        uniform vec3 ambientColor;
-        uniform vec3 fogColor;
+        #include "light.glsl"
         uniform float fogDensity;
         uniform vec3 cameraPosition;
         uniform float time;
@@ -160,12 +157,13 @@ public static class MirrorSurfaces
             uv += n.xz * _Ripple / max(fragClip.w, 1.0);
             vec3 reflected = texture(_ReflectionTex, uv).rgb;
 
-            // The water's own colour, lit from the sky and the sun and faded into the fog with distance.
-            vec3 body = _Color.rgb * (ambientColor + sunColor * max(-sunDirection.y, 0.0) * 0.5);
+            // The water's own colour, lit from the sky and the sun and faded into the fog with distance; the
+            // reflection is already as the screen shows it, so the body and the glint are brought to the screen too.
+            vec3 body = toLinear(_Color.rgb) * (ambientColor + sunColor * max(-sunDirection.y, 0.0) * 0.5);
             float d = length(fragWorld - cameraPosition) * fogDensity;
-            body = mix(fogColor, body, exp(-d * d));
+            body = toDisplay(blendSeen(horizonColor(fragWorld - cameraPosition), body, exp(-d * d)));
             vec3 halfway = normalize(-sunDirection + toEye);
-            vec3 glint = sunColor * pow(max(dot(n, halfway), 0.0), 180.0) * 1.5;
+            vec3 glint = toDisplay(sunColor * pow(max(dot(n, halfway), 0.0), 180.0) * 1.5);
 
             // What is reflected covers the bed; of the rest, the water's colour covers it by its alpha.
             float alpha = fresnel + (1.0 - fresnel) * _Color.a;

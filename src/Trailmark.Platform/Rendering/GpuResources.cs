@@ -210,6 +210,7 @@ internal sealed unsafe class GpuProgram : IDisposable
     public RlShader Shader;
     public readonly bool Valid;
     public readonly int Mvp, Model, NormalMatrix, View, Projection, SunDir, SunColor, Ambient, FogColor, FogDensity, CameraPos, Time;
+    public readonly int GroundAmbient, HorizonSun, SkyZenith, SkyBelow, Exposure;
     public readonly int PointCount, PointPosition, PointColor, PointRange;
 
     public GpuProgram(Rendering.Shader source)
@@ -220,6 +221,8 @@ internal sealed unsafe class GpuProgram : IDisposable
         Mvp = Loc("mvp"); Model = Loc("matModel"); NormalMatrix = Loc("matNormal"); View = Loc("matView");
         Projection = Loc("matProjection"); SunDir = Loc("sunDirection"); SunColor = Loc("sunColor"); Ambient = Loc("ambientColor");
         FogColor = Loc("fogColor"); FogDensity = Loc("fogDensity"); CameraPos = Loc("cameraPosition"); Time = Loc("time");
+        GroundAmbient = Loc("groundAmbientColor"); HorizonSun = Loc("horizonSunColor"); SkyZenith = Loc("skyZenithColor");
+        SkyBelow = Loc("skyGroundColor"); Exposure = Loc("exposure");
         PointCount = Loc("pointLightCount"); PointPosition = Loc("pointLightPosition"); PointColor = Loc("pointLightColor"); PointRange = Loc("pointLightRange");
     }
 

@@ -137,12 +137,19 @@ public sealed class Skybox : Component
     public Material? Material;
 }
 
-/// <summary>The scene-wide look: ambient light, fog and the default sky.</summary>
+/// <summary>The scene-wide look: ambient light, fog, the default sky and the exposure.</summary>
+/// <remarks>Colours are as they look on screen (sRGB). Under a sky the ambient light sets how bright the sky light is
+/// and the sky its colour, and the fog takes the sky's horizon; without one they are used as set (see <see cref="SkyLight"/>).</remarks>
 public sealed class RenderSettings
 {
     public Vector4 AmbientLight = new(0.42f, 0.45f, 0.5f, 1f);
     public bool Fog = true;
+    /// <summary>The fog's colour where no sky is drawn or set; under a sky the fog is the sky's horizon.</summary>
     public Vector4 FogColor = new(0.72f, 0.79f, 0.86f, 1f);
+    /// <summary>What the linear light is multiplied by before the tone map: the default keeps the brightness the
+    /// scenes were made at (a surface lit by the sun and the sky as bright as before the light went linear).</summary>
+    public float Exposure = DefaultExposure;
+    public const float DefaultExposure = 1.6f;
     /// <summary>Exponential-squared fog density per metre.</summary>
     public float FogDensity = 0.0035f;
     /// <summary>The sky of cameras that clear to the sky box and carry no <see cref="Skybox"/> of their own.</summary>

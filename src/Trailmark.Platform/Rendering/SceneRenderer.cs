@@ -68,8 +68,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     private Shader? _stateShader;
     private Matrix4x4 _view, _proj, _viewProj;
     private Vector3 _eye;
-    private Vector3 _sunDir;
-    private Vector3 _sunColor;
+    private SkyLight _sky;
     private RenderSettings _settings = new();
     private float _fogDensity;
     private float _time;
@@ -207,9 +206,10 @@ public sealed unsafe class SceneRenderer : IDisposable
             : _settings.FogDensity;
         _eye = Matrix4x4.Invert(_view, out Matrix4x4 inv) ? inv.Translation : cam.Transform.Position;
         Camera.FrustumPlanes(_viewProj, _frustum);
-        Light? sun = world.Sun;
-        _sunDir = sun != null ? Vector3.Normalize(sun.Direction) : Vector3.Normalize(new Vector3(-0.3f, -0.8f, 0.5f));
-        _sunColor = sun != null ? new Vector3(sun.Color.X, sun.Color.Y, sun.Color.Z) * sun.Intensity : new Vector3(0.9f);
+        // The light, the fog and the sky of this pass, from the sky the camera shows (or the scene's, for a camera
+        // that clears to a colour; none in an interior) and the sun.
+        Material? sky = cam.ClearFlags == CameraClear.Skybox ? SkyMaterial(cam) : _settings.Skybox;
+        _sky = SkyLight.Describe(sky, world.Sun, _settings, sky != null ? GroundAlbedo() : null);
         PickPointLights(world, graphics.PixelLightCount);
 
         Rlgl.EnableDepthTest();
@@ -532,6 +532,9 @@ public sealed unsafe class SceneRenderer : IDisposable
         _uniforms.Set(prog, mat);
     }
 
+    /// <summary>The compiled program of a shader (compiled now if it was not yet), or null when it does not compile.</summary>
+    internal GpuProgram? ProgramFor(Shader shader) => _cache.Program(shader);
+
     /// <summary>Binds a program and material for a drawable's own draws (terrain), with this pass's uniforms.</summary>
     internal GpuProgram? Use(Material mat, Matrix4x4 model) => Use(mat, mat.Shader, model);
 
@@ -550,12 +553,15 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         ShaderUniforms.SetMatrix(p.View, _view);
         ShaderUniforms.SetMatrix(p.Projection, _proj);
-        ShaderUniforms.SetVec3(p.SunDir, _sunDir);
-        ShaderUniforms.SetVec3(p.SunColor, _sunColor);
-        Vector4 a = _settings.AmbientLight;
-        ShaderUniforms.SetVec3(p.Ambient, new Vector3(a.X, a.Y, a.Z));
-        Vector4 f = _settings.FogColor;
-        ShaderUniforms.SetVec3(p.FogColor, new Vector3(f.X, f.Y, f.Z));
+        ShaderUniforms.SetVec3(p.SunDir, _sky.SunDirection);
+        ShaderUniforms.SetVec3(p.SunColor, _sky.SunColor);
+        ShaderUniforms.SetVec3(p.Ambient, _sky.SkyAmbient);
+        ShaderUniforms.SetVec3(p.GroundAmbient, _sky.GroundAmbient);
+        ShaderUniforms.SetVec3(p.FogColor, _sky.Horizon);
+        ShaderUniforms.SetVec3(p.HorizonSun, _sky.HorizonSun);
+        ShaderUniforms.SetVec3(p.SkyZenith, _sky.Zenith);
+        ShaderUniforms.SetVec3(p.SkyBelow, _sky.Below);
+        ShaderUniforms.SetFloat(p.Exposure, _sky.Exposure);
         ShaderUniforms.SetFloat(p.FogDensity, _fogDensity);
         ShaderUniforms.SetVec3(p.CameraPos, _eye);
         ShaderUniforms.SetFloat(p.Time, _time);
@@ -590,7 +596,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         {
             Light l = _pointCandidates[i];
             _pointPos[i] = l.Transform.Position;
-            _pointColor[i] = new Vector3(l.Color.X, l.Color.Y, l.Color.Z) * l.Intensity;
+            _pointColor[i] = ColorMath.ToLinear(new Vector3(l.Color.X, l.Color.Y, l.Color.Z)) * l.Intensity;
             _pointRange[i] = l.Range;
         }
     }
@@ -607,9 +613,24 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
+    /// <summary>The sky a camera that clears to the sky box draws.</summary>
+    private Material SkyMaterial(Camera cam) => cam.Skybox?.Material ?? _settings.Skybox ?? _skyDefault;
+
+    /// <summary>The ground's average colour (linear) over the scene's terrain tiles, or null where there are none.</summary>
+    private Vector3? GroundAlbedo()
+    {
+        Vector3 sum = Vector3.Zero;
+        int n = 0;
+        foreach (TerrainDrawer d in _terrains.Values)
+        {
+            if (d.Terrain.IsActiveAndEnabled && d.AverageAlbedo is { } a) { sum += a; n++; }
+        }
+        return n > 0 ? sum / n : null;
+    }
+
     private void DrawSky(Camera cam)
     {
-        Material mat = cam.Skybox?.Material ?? _settings.Skybox ?? _skyDefault;
+        Material mat = SkyMaterial(cam);
         GpuProgram? prog = _cache.Program(mat.Shader);
         if (prog == null) return;
         long t = Stopwatch.GetTimestamp();

@@ -27,8 +27,8 @@ public sealed class Shader
         BlendMode blend = BlendMode.Opaque, bool depthWrite = true, bool cull = true, int renderQueue = 2000)
     {
         Name = name;
-        VertexSource = vertexSource;
-        FragmentSource = fragmentSource;
+        VertexSource = ExpandIncludes(vertexSource);
+        FragmentSource = ExpandIncludes(fragmentSource);
         Blend = blend;
         DepthWrite = depthWrite;
         Cull = cull;
@@ -182,6 +182,25 @@ public sealed class Shader
     }
 
     private static void Add(Shader s) => BuiltIn[s.Name] = s;
+
+    /// <summary>
+    /// Each line <c>#include "FILE"</c> becomes the text of that embedded file (the platform's snippets, such as
+    /// "light.glsl", the light the world's programs share). Any program may include them, the game's own too.
+    /// </summary>
+    public static string ExpandIncludes(string source)
+    {
+        if (!source.Contains("#include", StringComparison.Ordinal)) return source;
+        var sb = new System.Text.StringBuilder(source.Length + 4096);
+        foreach (string line in source.Split('\n'))
+        {
+            string t = line.Trim();
+            if (t.StartsWith("#include \"", StringComparison.Ordinal) && t.EndsWith('"') && t.Length > 11)
+                sb.Append(Source(t[10..^1])).Append('\n');
+            else
+                sb.Append(line).Append('\n');
+        }
+        return sb.ToString(0, sb.Length - 1);
+    }
 
     /// <summary>The text of one of the embedded GLSL files.</summary>
     public static string Source(string file)

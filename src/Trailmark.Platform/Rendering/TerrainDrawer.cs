@@ -55,6 +55,7 @@ internal sealed unsafe class TerrainDrawer : IDisposable
     private RlTexture _splat0, _splat1;
     private ExternalTexture? _splatTex0, _splatTex1;
     private Material? _material;
+    private TerrainData? _undug;
     private GpuVertex[] _scratch = new GpuVertex[4096];
     private readonly Dictionary<string, Texture2D> _groundTextures;
     private readonly Vector4[] _frustum = new Vector4[6];
@@ -222,6 +223,8 @@ internal sealed unsafe class TerrainDrawer : IDisposable
     internal void LayOut(TerrainData data)
     {
         _data = data;
+        TerrainData? undug = _terrain.Undug;
+        _undug = undug != null && undug != data && undug.HeightmapResolution == data.HeightmapResolution && undug.Size == data.Size ? undug : null;
         int r = data.HeightmapResolution;
         // The grid has R samples a side plus one edge column and row (repeating the last sample) so the tile
         // covers all of [0, size) and meets its neighbour's first sample without a gap.
@@ -311,12 +314,39 @@ internal sealed unsafe class TerrainDrawer : IDisposable
                                       avg[0].Z, avg[1].Z, avg[2].Z, avg[3].Z, avg[0].W, avg[1].W, avg[2].W, avg[3].W);
         _layerColors1 = new Matrix4x4(avg[4].X, avg[5].X, avg[6].X, avg[7].X, avg[4].Y, avg[5].Y, avg[6].Y, avg[7].Y,
                                       avg[4].Z, avg[5].Z, avg[6].Z, avg[7].Z, avg[4].W, avg[5].W, avg[6].W, avg[7].W);
+        AverageAlbedo = MeanColour(data, avg);
         m.SetVector("_LayerTiles0", new Vector4(tiles[0], tiles[1], tiles[2], tiles[3]));
         m.SetVector("_LayerTiles1", new Vector4(tiles[4], tiles[5], tiles[6], tiles[7]));
         return m;
     }
 
     private Matrix4x4 _layerColors0, _layerColors1;
+
+    /// <summary>The tile's ground colour averaged over all of it (linear), once its material is made: what it throws
+    /// back of the light that falls on it.</summary>
+    public Vector3? AverageAlbedo { get; private set; }
+
+    private static Vector3 MeanColour(TerrainData data, Vector4[] layerColours)
+    {
+        ReadOnlySpan<float> a = data.Alphamap;
+        int layers = data.AlphamapLayers;
+        var sums = new double[layers];
+        // Every fourth texel each way is plenty for an average.
+        for (int y = 0; y < data.AlphamapHeight; y += 4)
+        {
+            for (int x = 0; x < data.AlphamapWidth; x += 4)
+            {
+                int i = (y * data.AlphamapWidth + x) * layers;
+                for (int l = 0; l < layers; l++) sums[l] += a[i + l];
+            }
+        }
+        double total = sums.Sum();
+        if (total <= 0) return ColorMath.ToLinear(new Vector3(layerColours[0].X, layerColours[0].Y, layerColours[0].Z));
+        Vector3 c = Vector3.Zero;
+        for (int l = 0; l < Math.Min(layers, 8); l++)
+            c += ColorMath.ToLinear(new Vector3(layerColours[l].X, layerColours[l].Y, layerColours[l].Z)) * (float)(sums[l] / total);
+        return c;
+    }
 
     private Chunk BlockOf(Chunk c) => _blocks[c.Z0 / ChunkCells / BlockChunks * _blocksX + c.X0 / ChunkCells / BlockChunks];
 
@@ -458,7 +488,13 @@ internal sealed unsafe class TerrainDrawer : IDisposable
     /// field on the far sides: there it takes the neighbouring tile's first samples, so the two meet without a
     /// step, or repeats the edge where there is no neighbour.
     /// </summary>
-    private float HeightAt(int gx, int gz)
+    private float HeightAt(int gx, int gz) => SampleAt(gx, gz, undug: false);
+
+    /// <summary>
+    /// The height at grid sample (gx, gz) in metres above the origin: the live surface, or (<paramref name="undug"/>) the
+    /// surface the tile was made with (the live one where it does not say). Past the far edges the neighbour's.
+    /// </summary>
+    private float SampleAt(int gx, int gz, bool undug)
     {
         TerrainData d = _data!;
         int r = d.HeightmapResolution;
@@ -471,11 +507,25 @@ internal sealed unsafe class TerrainDrawer : IDisposable
             if (n != null && nd != null && nd.HeightmapResolution == r)
             {
                 int nx = gx >= r ? Math.Min(gx - r, r - 1) : gx, nz = gz >= r ? Math.Min(gz - r, r - 1) : gz;
-                return nd.Heights[nz * r + nx] * nd.Size.Y + (n._terrain.Origin.Y - _terrain.Origin.Y);
+                ReadOnlySpan<float> nh = undug && n._undug is { } nu ? nu.Heights : nd.Heights;
+                return nh[nz * r + nx] * nd.Size.Y + (n._terrain.Origin.Y - _terrain.Origin.Y);
             }
         }
-        return d.Heights[Math.Min(gz, r - 1) * r + Math.Min(gx, r - 1)] * d.Size.Y;
+        ReadOnlySpan<float> h = undug && _undug is { } u ? u.Heights : d.Heights;
+        return h[Math.Min(gz, r - 1) * r + Math.Min(gx, r - 1)] * d.Size.Y;
     }
+
+    /// <summary>How much darker ground pressed below its first surface looks, at the most (deep ruts).</summary>
+    public const float RutDarkening = 0.5f;
+
+    /// <summary>The depth (metres) over which the darkening comes in: a rut this deep has 63 % of it.</summary>
+    public const float RutDarkeningDepth = 0.06f;
+
+    /// <summary>
+    /// What the ground's colour is multiplied by where it lies <paramref name="depth"/> metres below its first surface:
+    /// 1 at or above it, darker the deeper, so a fresh 10 cm rut reads deeper than a 2 cm one.
+    /// </summary>
+    public static float PressedShade(float depth) => depth <= 0f ? 1f : 1f - RutDarkening * (1f - MathF.Exp(-depth / RutDarkeningDepth));
 
     /// <summary>The height the mesh uses at grid sample (gx, gz), in metres above the origin (for tests).</summary>
     internal float MeshHeightAt(int gx, int gz) => HeightAt(gx, gz);
@@ -520,12 +570,16 @@ internal sealed unsafe class TerrainDrawer : IDisposable
         int xl = Math.Max(gx - step, 0), xr = Math.Min(gx + step, r), zl = Math.Max(gz - step, 0), zr = Math.Min(gz + step, r);
         float dx = (HeightAt(xr, gz) - HeightAt(xl, gz)) / (MathF.Max(1, xr - xl) * sx);
         float dz = (HeightAt(gx, zr) - HeightAt(gx, zl)) / (MathF.Max(1, zr - zl) * sz);
+        float y = HeightAt(gx, gz);
+        // The colour's red channel darkens ground pressed below the surface the tile was made with (the vertex stage
+        // passes it on: no extra work per pixel).
+        float shade = _undug != null ? PressedShade(SampleAt(gx, gz, undug: true) - y) : 1f;
         return new GpuVertex
         {
-            Position = new Vector3(gx * sx, HeightAt(gx, gz), gz * sz),
+            Position = new Vector3(gx * sx, y, gz * sz),
             Normal = Vector3.Normalize(new Vector3(-dx, 1f, -dz)),
             Uv = new Vector2(gx * sx / d.Size.X, gz * sz / d.Size.Z),
-            Color = GpuVertex.White,
+            Color = shade >= 1f ? GpuVertex.White : GpuVertex.Pack(new Vector4(shade, shade, shade, 1f)),
         };
     }
 

@@ -17,6 +17,12 @@ public sealed class Terrain : Component
     /// <summary>The tile's heights and weights. Copies of a tile made from a template get their own data.</summary>
     public TerrainData? terrainData;
 
+    /// <summary>
+    /// The tile as it was made, before any wheel dug into it (same resolution and size), or null. The renderer darkens
+    /// ground pressed below it, so a deeper rut reads deeper; without it the ground is drawn as it is.
+    /// </summary>
+    public TerrainData? Undug;
+
     /// <summary>The tile's origin in world space.</summary>
     public Vector3 Origin => Transform.Position;
 

@@ -1,13 +1,12 @@
 using Trailmark.Game.scenes;
 using Trailmark.Game.settings;
 using Trailmark.Game.state;
+using Trailmark.Game.Tests.menus;
 using Trailmark.Platform.Audio;
 using Trailmark.Platform.Core;
 using Trailmark.Platform.Quality;
 using Trailmark.Platform.Rendering;
 using Trailmark.Platform.UI;
-
-using Trailmark.Game.Tests.menus;
 
 namespace Trailmark.Game.Tests.settings;
 

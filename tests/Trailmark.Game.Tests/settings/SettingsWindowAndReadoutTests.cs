@@ -2,12 +2,11 @@ using Trailmark.Game.levels;
 using Trailmark.Game.scenes;
 using Trailmark.Game.settings;
 using Trailmark.Game.state;
+using Trailmark.Game.Tests.menus;
 using Trailmark.Platform.Core;
 using Trailmark.Platform.Quality;
 using Trailmark.Platform.UI;
 using Trailmark.Platform.Vehicles;
-
-using Trailmark.Game.Tests.menus;
 
 namespace Trailmark.Game.Tests.settings;
 

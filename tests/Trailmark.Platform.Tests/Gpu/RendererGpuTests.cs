@@ -71,8 +71,8 @@ public sealed class RendererGpuTests(XvfbFixture gpu) : IDisposable
         Assert.True(firstRed >= 0, "the red box is not in the picture");
         top = At(px, w, w / 2, firstRed + 2, h);
         front = At(px, w, w / 2, lastRed - 2, h);
-        Assert.True(top.X > 0.9f, $"top face {top}");
-        Assert.InRange(front.X, 0.15f, 0.35f); // ambient only: 0.25 × (0.75 + 0.25 × 0)
+        Assert.True(top.X > 0.85f, $"top face {top}"); // full sun on pure red, rolled off by the tone map's shoulder
+        Assert.InRange(front.X, 0.15f, 0.35f); // ambient only: linear 0.25 × (0.75 + 0.25 × 0), through the tone map
         // The green box at +x is on the right half of the picture, none of it on the left.
         int greenRight = 0, greenLeft = 0;
         for (int y = 0; y < h; y++)
@@ -278,7 +278,8 @@ public sealed class RendererGpuTests(XvfbFixture gpu) : IDisposable
         e.Frame(0.02f);
         Vector4 capped = gpu.Window.Scene3D.ReadPixels(rt)[16 * 32 + 16];
         Assert.True(open.X > 0.6f && open.Z < 0.1f, $"the wall in clear air {open}");
-        // At 95 m of a 100 m draw distance the wall has all but gone into the fog.
-        Assert.True(capped.Z > 0.9f && capped.X < 0.15f, $"the wall near the draw distance {capped}");
+        // At 95 m of a 100 m draw distance the wall has all but gone into the fog (the 3 % of its light left, mixed in
+        // linear light, shows as about a sixth of its red on screen).
+        Assert.True(capped.Z > 0.9f && capped.X < 0.2f, $"the wall near the draw distance {capped}");
     }
 }

@@ -10,10 +10,7 @@ uniform vec4 _TintColor;
 uniform float _Emission;
 uniform float _Glossiness;
 
-uniform vec3 sunDirection;   // the way sunlight travels
-uniform vec3 sunColor;
-uniform vec3 ambientColor;
-uniform vec3 fogColor;
+#include "light.glsl"
 uniform float fogDensity;
 uniform vec3 cameraPosition;
 // Up to four point lights (the nearest to the eye, as many as the pixel-light setting allows).
@@ -99,11 +96,12 @@ void main()
     vec4 albedo = texture(_MainTex, fragUv) * _Color * fragColor;
     float gloss = clamp(_Glossiness, 0.0, 1.0);
 #endif
+    albedo.rgb = toLinear(albedo.rgb);
     vec3 n = normalize(fragNormal);
     vec3 toSun = -sunDirection;
     float diffuse = max(dot(n, toSun), 0.0);
-    // Sky light from above, a little bounce from below.
-    vec3 ambient = ambientColor * (0.75 + 0.25 * n.y);
+    // Sky light from above, the ground's bounce from below.
+    vec3 ambient = skyLight(n);
     vec3 toEye = normalize(cameraPosition - fragWorld);
     vec3 halfway = normalize(toSun + toEye);
     float specular = pow(max(dot(n, halfway), 0.0), 8.0 + 120.0 * gloss) * gloss * step(0.0, diffuse);
@@ -117,13 +115,14 @@ void main()
         points += pointLightColor[i] * max(dot(n, d / max(dist, 0.0001)), 0.0) * fade * fade;
     }
     vec3 lit = albedo.rgb * (ambient + sunColor * diffuse + points) + sunColor * specular * 0.5;
-    lit += _TintColor.rgb * _TintColor.a + albedo.rgb * _Emission;
+    lit += toLinear(_TintColor.rgb) * _TintColor.a + albedo.rgb * _Emission;
 #ifdef VEHICLE
     // Glossy parts (paint, glass, chrome) pick up the sky at grazing angles; lamps shine by themselves.
     float fresnel = pow(1.0 - max(dot(n, toEye), 0.0), 4.0) * gloss;
-    lit = mix(lit, fogColor * (0.8 + 0.4 * max(reflect(-toEye, n).y, 0.0)), fresnel * 0.6) + albedo.rgb * glow;
+    lit = blendSeen(lit, skyColor(reflect(-toEye, n)), fresnel * 0.6) + albedo.rgb * glow;
 #endif
-    float d = length(fragWorld - cameraPosition) * fogDensity;
+    vec3 view = fragWorld - cameraPosition;
+    float d = length(view) * fogDensity;
     float fog = exp(-d * d);
-    finalColor = vec4(mix(fogColor, lit, fog), albedo.a);
+    finalColor = vec4(toDisplay(blendSeen(horizonColor(view), lit, fog)), albedo.a);
 }

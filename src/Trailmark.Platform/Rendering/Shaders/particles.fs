@@ -1,13 +1,12 @@
 #version 330
 in vec2 fragUv;
 in vec4 fragColor;
-in vec3 fragWorld;
+in vec4 fragLight;
+in vec3 fragFog;
 
 uniform sampler2D _MainTex;
 uniform vec4 _Color;
-uniform vec3 fogColor;
-uniform float fogDensity;
-uniform vec3 cameraPosition;
+#include "light.glsl"
 
 out vec4 finalColor;
 
@@ -17,6 +16,5 @@ void main()
     float r = length(fragUv - vec2(0.5)) * 2.0;
     float puff = 1.0 - smoothstep(0.35, 1.0, r);
     vec4 c = texture(_MainTex, fragUv) * _Color * fragColor;
-    float d = length(fragWorld - cameraPosition) * fogDensity;
-    finalColor = vec4(mix(fogColor, c.rgb, exp(-d * d)), c.a * puff);
+    finalColor = vec4(toDisplay(blendSeen(fragFog, toLinear(c.rgb) * fragLight.rgb, fragLight.a)), c.a * puff);
 }

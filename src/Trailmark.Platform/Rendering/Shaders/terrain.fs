@@ -2,8 +2,10 @@
 in vec3 fragWorld;
 in vec2 fragSplatUv;
 in vec3 fragNormal;
+in float fragShade;
 #ifdef VERTEX_LIGHTING
 in vec4 fragLight;
+in vec3 fragFog;
 #endif
 
 // Layer weights: layers 0-3 in _Splat0, 4-7 in _Splat1.
@@ -24,10 +26,7 @@ uniform mat4 _LayerColors0;  // average colour of layers 0-3, one per column
 uniform mat4 _LayerColors1;
 uniform vec4 _Color;
 
-uniform vec3 sunDirection;
-uniform vec3 sunColor;
-uniform vec3 ambientColor;
-uniform vec3 fogColor;
+#include "light.glsl"
 uniform float fogDensity;
 uniform vec3 cameraPosition;
 
@@ -72,16 +71,18 @@ void main()
         vec3 avg = (_LayerColors0 * w0).rgb + (_LayerColors1 * w1).rgb;
         c = mix(c, avg / total, far);
     }
-    c *= _Color.rgb;
+    // Ground pressed below its first surface (a rut) is darker the deeper it lies.
+    c = toLinear(c * _Color.rgb) * fragShade;
 
 #ifdef VERTEX_LIGHTING
-    vec3 lit = c * (ambientColor * fragLight.y + sunColor * fragLight.x);
-    finalColor = vec4(mix(fogColor, lit, fragLight.z), 1.0);
+    vec3 lit = c * (mix(groundAmbientColor, ambientColor, fragLight.y) + sunColor * fragLight.x);
+    vec3 seen = mix(fragFog, sqrt(lit), fragLight.z); // blendSeen with the fog's root from the vertex stage
+    finalColor = vec4(toDisplay(seen * seen), 1.0);
 #else
     vec3 n = normalize(fragNormal);
     float diffuse = max(dot(n, -sunDirection), 0.0);
-    vec3 lit = c * (ambientColor * (0.75 + 0.25 * n.y) + sunColor * diffuse);
+    vec3 lit = c * (skyLight(n) + sunColor * diffuse);
     float d = eyeDistance * fogDensity;
-    finalColor = vec4(mix(fogColor, lit, exp(-d * d)), 1.0);
+    finalColor = vec4(toDisplay(blendSeen(horizonColor(fragWorld - cameraPosition), lit, exp(-d * d))), 1.0);
 #endif
 }

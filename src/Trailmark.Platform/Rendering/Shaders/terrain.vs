@@ -2,6 +2,7 @@
 in vec3 vertexPosition;
 in vec2 vertexTexCoord;
 in vec3 vertexNormal;
+in vec4 vertexColor; // red: how dark the ground is where it has been pressed below its first surface (1: as it was)
 
 uniform mat4 mvp;
 uniform mat4 matModel;
@@ -9,14 +10,16 @@ uniform mat4 matModel;
 out vec3 fragWorld;
 out vec2 fragSplatUv;
 out vec3 fragNormal;
+out float fragShade;
 
 #ifdef VERTEX_LIGHTING
 // The sun, the sky light and the fog per vertex: the ground's normals are per vertex anyway and change slowly
 // across a cell, and this leaves the pixels only the texture work.
-uniform vec3 sunDirection;
+#include "light.glsl"
 uniform float fogDensity;
 uniform vec3 cameraPosition;
-out vec4 fragLight; // diffuse, ambient factor, fog factor (1: no fog), far blend
+out vec4 fragLight; // the sun's diffuse, ground-to-sky mix of the sky light, fog factor (1: no fog), far blend
+out vec3 fragFog;   // the square root of the fog's colour (the horizon's toward this vertex), ready to blend
 #endif
 
 void main()
@@ -25,11 +28,14 @@ void main()
     fragWorld = world.xyz;
     fragSplatUv = vertexTexCoord;
     fragNormal = vertexNormal; // tiles are not rotated or scaled: normals are already in world space
+    fragShade = vertexColor.r;
 #ifdef VERTEX_LIGHTING
     vec3 n = normalize(vertexNormal);
-    float eyeDistance = length(world.xyz - cameraPosition);
+    vec3 view = world.xyz - cameraPosition;
+    float eyeDistance = length(view);
     float d = eyeDistance * fogDensity;
-    fragLight = vec4(max(dot(n, -sunDirection), 0.0), 0.75 + 0.25 * n.y, exp(-d * d), smoothstep(90.0, 130.0, eyeDistance));
+    fragLight = vec4(max(dot(n, -sunDirection), 0.0), 0.5 + 0.5 * n.y, exp(-d * d), smoothstep(90.0, 130.0, eyeDistance));
+    fragFog = sqrt(horizonColor(view));
 #endif
     gl_Position = mvp * vec4(vertexPosition, 1.0);
 }
