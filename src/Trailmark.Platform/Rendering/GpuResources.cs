@@ -204,6 +204,7 @@ internal sealed unsafe class GpuProgram : IDisposable
     public readonly bool Valid;
     public readonly int Mvp, Model, NormalMatrix, View, Projection, SunDir, SunColor, Ambient, FogColor, FogDensity, CameraPos, Time;
     public readonly int PointCount, PointPosition, PointColor, PointRange;
+    public readonly int ShadowMap, ShadowMatrix, ShadowParams;
 
     public GpuProgram(Rendering.Shader source)
     {
@@ -214,6 +215,7 @@ internal sealed unsafe class GpuProgram : IDisposable
         Projection = Loc("matProjection"); SunDir = Loc("sunDirection"); SunColor = Loc("sunColor"); Ambient = Loc("ambientColor");
         FogColor = Loc("fogColor"); FogDensity = Loc("fogDensity"); CameraPos = Loc("cameraPosition"); Time = Loc("time");
         PointCount = Loc("pointLightCount"); PointPosition = Loc("pointLightPosition"); PointColor = Loc("pointLightColor"); PointRange = Loc("pointLightRange");
+        ShadowMap = Loc("shadowMap"); ShadowMatrix = Loc("shadowMatrix"); ShadowParams = Loc("shadowParams");
     }
 
     public int Loc(string name)

@@ -30,6 +30,7 @@ uniform vec3 ambientColor;
 uniform vec3 fogColor;
 uniform float fogDensity;
 uniform vec3 cameraPosition;
+#include "shadow.glsl"
 
 out vec4 finalColor;
 
@@ -75,12 +76,15 @@ void main()
     c *= _Color.rgb;
 
 #ifdef VERTEX_LIGHTING
-    vec3 lit = c * (ambientColor * fragLight.y + sunColor * fragLight.x);
+    // Lit per vertex, shadowed per pixel (a shadow's edge is much sharper than the ground's shading).
+    float shadow = fragLight.x > 0.0 ? sunShadow(fragWorld, fragNormal) : 1.0;
+    vec3 lit = c * (ambientColor * fragLight.y + sunColor * (fragLight.x * shadow));
     finalColor = vec4(mix(fogColor, lit, fragLight.z), 1.0);
 #else
     vec3 n = normalize(fragNormal);
     float diffuse = max(dot(n, -sunDirection), 0.0);
-    vec3 lit = c * (ambientColor * (0.75 + 0.25 * n.y) + sunColor * diffuse);
+    float shadow = diffuse > 0.0 ? sunShadow(fragWorld, n) : 1.0;
+    vec3 lit = c * (ambientColor * (0.75 + 0.25 * n.y) + sunColor * (diffuse * shadow));
     float d = eyeDistance * fogDensity;
     finalColor = vec4(mix(fogColor, lit, exp(-d * d)), 1.0);
 #endif
