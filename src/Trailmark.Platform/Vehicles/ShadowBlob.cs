@@ -23,11 +23,13 @@ public sealed class ShadowBlob : Component
     /// <summary>How dark the middle is (the blob's alpha there).</summary>
     public float Darkness = 0.55f;
 
-    /// <summary>Height above the ground at which the patch is drawn.</summary>
-    public float Lift = 0.04f;
+    /// <summary>Height above the ground at which the patch is drawn (clear of a road strip laid over the terrain).</summary>
+    public float Lift = 0.08f;
 
-    /// <summary>Height of the body above the ground at which the patch has faded away.</summary>
-    public float FadeHeight = 4f;
+    /// <summary>Height of this object above the ground at which the patch starts to fade (standing on its wheels it is below), and the
+    /// height over which it fades away.</summary>
+    public float FadeStart = 1.5f;
+    public float FadeHeight = 3f;
 
     /// <summary>The vehicle's own body, whose colliders the rays pass through (found on this object when not set).</summary>
     public Rigidbody? Body;
@@ -113,7 +115,7 @@ public sealed class ShadowBlob : Component
         var right = new Vector3(forward.Z, 0f, -forward.X);
         PhysicsWorld world = Scene.Physics();
         const float above = 2f;
-        float reach = above + FadeHeight;
+        float reach = above + FadeStart + FadeHeight;
         float nearest = float.PositiveInfinity;
         int hits = 0;
         for (int j = 0; j < Side; j++)
@@ -139,7 +141,7 @@ public sealed class ShadowBlob : Component
         }
         if (hits == 0) return false;
         // The higher the body above the ground, the fainter the patch.
-        float fade = Math.Clamp(1f - MathF.Max(0f, nearest) / FadeHeight, 0f, 1f);
+        float fade = Math.Clamp(1f - MathF.Max(0f, nearest - FadeStart) / FadeHeight, 0f, 1f);
         if (fade <= 0f) return false;
         for (int n = 0; n < _points.Length; n++)
             _colours[n] = _hit[n] ? new Vector4(0f, 0f, 0f, _rim[n] * fade) : Vector4.Zero;

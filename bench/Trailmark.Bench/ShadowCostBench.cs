@@ -1,0 +1,111 @@
+using System.Diagnostics;
+using System.Globalization;
+using Trailmark.Platform.Core;
+using Trailmark.Platform.Rendering;
+using Trailmark.Platform.Tests.Gpu;
+
+namespace Trailmark.Bench;
+
+/// <summary>
+/// What the sun's shadows cost a frame: the scripted "test_drive" at 1280 × 720 in a real OpenGL context (a private
+/// Xvfb when DISPLAY is unset), at the default quality level, <see cref="RenderFeatures.Shadows"/> on and off in
+/// alternating blocks of 30 frames so the machine's load falls on both alike. <c>--level N</c> measures another
+/// quality level; <c>--shots DIR</c> also writes the chase view at Low, High and Ultra at three moments of the drive.
+/// </summary>
+public sealed class ShadowCostBench : IBench
+{
+    public string Name => "shadow-cost";
+    public string Description => "test_drive at 1280x720 under Xvfb, shadows on and off in turn: median frame times and the difference [FRAMES] [--level N] [--shots DIR]";
+
+    private const float Dt = 1f / 60f;
+    private const int Block = 30;
+
+    public string Run(string[] args)
+    {
+        int frames = args.Length > 0 && int.TryParse(args[0], out int n) ? n : 600;
+        int levelArg = Array.IndexOf(args, "--level");
+        int level = levelArg >= 0 && levelArg + 1 < args.Length && int.TryParse(args[levelArg + 1], out int l) ? l : 2;
+        int shots = Array.IndexOf(args, "--shots");
+        string? shotDir = shots >= 0 && shots + 1 < args.Length ? Path.GetFullPath(args[shots + 1]) : null;
+        XvfbDisplay.Ensure();
+        Console.WriteLine($"load average {LoadAverage()}");
+        using var window = new RaylibWindow(new WindowOptions(1280, 720, "shadow-cost", TargetFps: 0, Resizable: false));
+        using SceneHarness h = DriveScript.Load(Dt, window: window);
+        SceneRenderer gpu = window.Scene3D;
+        h.Engine.Quality.SetQualityLevel(level, applyExpensiveChanges: false);
+        string levelName = h.Engine.Quality.Level.Name;
+        // Both ways once before measuring, so that neither pays for compiling its programs.
+        gpu.Features.Shadows = false;
+        h.Frames(Block);
+        gpu.Features.Shadows = true;
+        h.Frames(Block);
+        var on = new List<double>(frames);
+        var off = new List<double>(frames);
+        double shadowMs = 0;
+        long casters = 0, triangles = 0;
+        int precise = 0, counted = 0;
+        int[] shotFrames = [60, 300, 540];
+        for (int i = 0; i < frames; i++)
+        {
+            if (shotDir != null && Array.IndexOf(shotFrames, i) >= 0) Shots(h, window, shotDir, $"drive-{i}", level);
+            bool shadows = i / Block % 2 == 0;
+            gpu.Features.Shadows = shadows;
+            // Every eighth frame waits for the GPU after the caster pass, so its own time is real; those frames are not counted.
+            bool timed = shadows && i % 8 == 7;
+            gpu.PreciseTiming = timed;
+            DriveScript.Apply(h.Engine, i * Dt);
+            long t0 = Stopwatch.GetTimestamp();
+            h.Engine.Frame(Dt);
+            double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            RenderStats s = gpu.Stats;
+            if (timed)
+            {
+                shadowMs += s.ShadowMs;
+                precise++;
+                continue;
+            }
+            (shadows ? on : off).Add(ms);
+            if (shadows)
+            {
+                casters += s.ShadowCasters;
+                triangles += s.ShadowTriangles;
+                counted++;
+            }
+        }
+        gpu.PreciseTiming = false;
+        gpu.Features.Shadows = true;
+        on.Sort();
+        off.Sort();
+        double mOn = Measure.Percentile(on, 50), mOff = Measure.Percentile(off, 50);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"test_drive at {levelName}: {frames} frames; shadows on: median {mOn:0.00} ms ({1000 / mOn:0.0} fps), p90 {Measure.Percentile(on, 90):0.00} ms; " +
+            $"off: median {mOff:0.00} ms ({1000 / mOff:0.0} fps), p90 {Measure.Percentile(off, 90):0.00} ms; " +
+            $"{casters / Math.Max(1, counted)} casters and {triangles / Math.Max(1, counted)} triangles in the map a frame; " +
+            $"caster pass alone (GPU waited for) {shadowMs / Math.Max(1, precise):0.00} ms"));
+        Console.WriteLine($"load average {LoadAverage()}");
+        return string.Create(CultureInfo.InvariantCulture, $"{mOn - mOff:0.00} ms a frame for shadows at {levelName} ({mOff:0.00} → {mOn:0.00} ms median, {(mOn - mOff) / mOn * 100:0.0}% of the frame)");
+    }
+
+    /// <summary>The frame as it stands at Low (the blob), High and Ultra (a frame of no time moves nothing), then back to the measured level.</summary>
+    private static void Shots(SceneHarness h, RaylibWindow window, string dir, string name, int level)
+    {
+        Directory.CreateDirectory(dir);
+        foreach ((int index, string label) in new[] { (0, "low"), (2, "high"), (3, "ultra") })
+        {
+            h.Engine.Quality.SetQualityLevel(index, applyExpensiveChanges: false);
+            window.Scene3D.Features.Shadows = true;
+            h.Engine.Frame(0f);
+            string path = Path.Combine(dir, $"{name}-{label}.png");
+            window.RequestScreenshot(path);
+            h.Engine.Frame(0f);
+            Console.WriteLine($"shot {path}");
+        }
+        h.Engine.Quality.SetQualityLevel(level, applyExpensiveChanges: false);
+    }
+
+    private static string LoadAverage()
+    {
+        try { return File.ReadAllText("/proc/loadavg").Split(' ')[0]; }
+        catch (IOException) { return "unknown"; }
+    }
+}
