@@ -9,16 +9,16 @@ namespace Trailmark.Platform.Vehicles;
 /// The shadow of a vehicle where the quality level draws no shadow map: a soft dark patch on the ground under the
 /// body, a grid of <see cref="Side"/> × <see cref="Side"/> points each laid on the ground found by a ray straight down,
 /// so it follows slopes, banks and the road. It fades as the vehicle leaves the ground. While the level has a shadow
-/// map it does nothing (its renderer is off); the renderer leaves it out when shadows are switched off.
+/// map it does nothing (and draws nothing); the renderer leaves it out when shadows are switched off.
 /// </summary>
 public sealed class ShadowBlob : Component
 {
     /// <summary>Points along each side of the patch.</summary>
-    public const int Side = 5;
+    public const int Side = 6;
 
-    /// <summary>The patch across and along the vehicle, metres (a little more than the body: the edge is soft).</summary>
-    public float Width = 2.2f;
-    public float Length = 5f;
+    /// <summary>The patch across and along the vehicle, metres (more than the body, so that the soft edge shows round it).</summary>
+    public float Width = 2.8f;
+    public float Length = 5.5f;
 
     /// <summary>How dark the middle is (the blob's alpha there).</summary>
     public float Darkness = 0.55f;
@@ -41,10 +41,11 @@ public sealed class ShadowBlob : Component
     private readonly bool[] _hit = new bool[Side * Side];
     private GameObject? _patch;
     private MeshRenderer? _renderer;
+    private MeshFilter? _filter;
     private Mesh? _mesh;
 
     /// <summary>Whether the patch is drawn this frame (the level has no shadow map and the ground is near).</summary>
-    public bool Showing => _renderer is { Enabled: true } && _patch is { ActiveInHierarchy: true };
+    public bool Showing => _filter?.SharedMesh != null && _patch is { ActiveInHierarchy: true };
 
     /// <summary>The patch's mesh, in world space (null before the first frame).</summary>
     public Mesh? Patch => _mesh;
@@ -60,9 +61,9 @@ public sealed class ShadowBlob : Component
         {
             for (int i = 0; i < Side; i++)
             {
-                // Darkest in the middle, nothing at the rim: an ellipse's smooth falloff.
+                // Dark over the middle (most of it under the body), fading out over the outer part of an ellipse.
                 float x = i / (Side - 1f) * 2f - 1f, z = j / (Side - 1f) * 2f - 1f;
-                float r = MathF.Min(1f, MathF.Sqrt(x * x + z * z));
+                float r = Math.Clamp((MathF.Sqrt(x * x + z * z) - 0.55f) / 0.45f, 0f, 1f);
                 _rim[j * Side + i] = 1f - r * r * (3f - 2f * r);
                 uv[j * Side + i] = new Vector2(i / (Side - 1f), j / (Side - 1f));
             }
@@ -82,14 +83,14 @@ public sealed class ShadowBlob : Component
         _mesh.Uv = uv;
         _mesh.Colors = (Vector4[])_colours.Clone();
         _mesh.Triangles = tris;
-        _patch.AddComponent(new MeshFilter { SharedMesh = _mesh });
+        // Hidden by taking its mesh away (the renderer stays registered, and a renderer without a mesh costs nothing).
+        _filter = _patch.AddComponent(new MeshFilter());
         _renderer = _patch.AddComponent(new MeshRenderer(new Material(Shader.Find(Shader.ShadowBlobName)!) { Name = "shadow blob" }) { CastShadows = false });
-        _renderer.Enabled = false;
     }
 
     public override void OnDisable()
     {
-        if (_renderer != null) _renderer.Enabled = false;
+        if (_filter != null) _filter.SharedMesh = null;
     }
 
     public override void OnDestroyed()
@@ -99,9 +100,9 @@ public sealed class ShadowBlob : Component
 
     public override void OnLateFrame()
     {
-        if (_renderer == null || _mesh == null) return;
+        if (_filter == null || _mesh == null) return;
         bool wanted = !Engine.Graphics.ShadowMapped && Lay();
-        _renderer.Enabled = wanted;
+        _filter.SharedMesh = wanted ? _mesh : null;
     }
 
     /// <summary>Lays the patch on the ground under the body; false when there is no ground near enough to show it.</summary>

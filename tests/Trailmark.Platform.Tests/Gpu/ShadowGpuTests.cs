@@ -1,7 +1,9 @@
 using System.Numerics;
 using Trailmark.Platform.Core;
+using Trailmark.Platform.Physics;
 using Trailmark.Platform.Rendering;
 using Trailmark.Platform.Terrain;
+using Trailmark.Platform.Vehicles;
 using TerrainTile = Trailmark.Platform.Terrain.Terrain;
 
 namespace Trailmark.Platform.Tests.Gpu;
@@ -45,8 +47,10 @@ public sealed class ShadowGpuTests(XvfbFixture gpu) : IDisposable
                 GameObject slab = s.CreateObject("slab", new Vector3(20f, 3.5f, 20f), Quaternion.Identity);
                 slab.AddComponent(new MeshFilter { SharedMesh = Primitives.Box(new Vector3(40f, 1f, 40f)) });
                 slab.AddComponent(new MeshRenderer(new Material(Shader.Lit) { Color = new Vector4(0.6f, 0.7f, 0.5f, 1f) }));
+                slab.AddComponent(new BoxCollider { Size = new Vector3(40f, 1f, 40f) });
             }
             GameObject box = s.CreateObject("box", new Vector3(20f, 5f, 20f), Quaternion.Identity);
+            box.AddComponent(new ShadowBlob { Width = 3.4f, Length = 3.4f });
             box.AddComponent(new MeshFilter { SharedMesh = Primitives.Box(new Vector3(2f, 2f, 2f)) });
             box.AddComponent(new MeshRenderer(new Material(Shader.Lit) { Color = new Vector4(0.8f, 0.2f, 0.2f, 1f) }));
             GameObject cam = s.CreateObject("cam", new Vector3(20f, 24f, 20f), MathX.Euler(new Vector3(90, 0, 0)));
@@ -100,6 +104,28 @@ public sealed class ShadowGpuTests(XvfbFixture gpu) : IDisposable
         Assert.Equal(0, r.Stats.ShadowMapSize);
         Assert.Null(r.ShadowFrame);
         Assert.True(MathF.Abs(Ground(off, 18f, 20f) - Ground(off, 25.5f, 24f)) < 0.08f * Ground(off, 25.5f, 24f), "with shadows off the ground is still shaded");
+    }
+
+    [Fact]
+    public void Without_a_shadow_map_the_blob_darkens_the_ground_round_the_box_on_every_side_unless_shadows_are_off()
+    {
+        using Engine e = Setup(terrainGround: false).e;
+        SceneRenderer r = gpu.Window.Scene3D;
+        RenderTexture rt = e.Scenes.Active!.FindObjectOfType<Camera>()!.TargetTexture!;
+        e.Quality.SetQualityLevel(0, applyExpensiveChanges: false);
+        e.Frame(0.02f);
+        Vector4[] px = r.ReadPixels(rt);
+        gpu.Save(rt, "shadow-blob.png");
+        Assert.Equal(0, r.Stats.ShadowMapSize);
+        float open = Ground(px, 25.5f, 24f);
+        // The blob is 3.4 m across round the 2 m box: its inner edge shows half a metre out on both sides, the sun's side too.
+        float west = Ground(px, 18.7f, 20f), east = Ground(px, 21.3f, 20f);
+        Assert.True(west < 0.85f * open && east < 0.85f * open, $"blob west {west:0.000}, east {east:0.000}, open ground {open:0.000}");
+
+        r.Features.Shadows = false;
+        e.Frame(0.02f);
+        Vector4[] off = r.ReadPixels(rt);
+        Assert.True(Ground(off, 21.3f, 20f) > 0.95f * Ground(off, 25.5f, 24f), "the blob is drawn with shadows off");
     }
 
     [Fact]
