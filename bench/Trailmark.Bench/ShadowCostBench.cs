@@ -74,6 +74,11 @@ public sealed class ShadowCostBench : IBench
         }
         gpu.PreciseTiming = false;
         gpu.Features.Shadows = true;
+        if (args.Contains("--casters"))
+        {
+            h.Engine.Frame(Dt);
+            ListCasters(h, gpu);
+        }
         on.Sort();
         off.Sort();
         double mOn = Measure.Percentile(on, 50), mOff = Measure.Percentile(off, 50);
@@ -101,6 +106,21 @@ public sealed class ShadowCostBench : IBench
             Console.WriteLine($"shot {path}");
         }
         h.Engine.Quality.SetQualityLevel(level, applyExpensiveChanges: false);
+    }
+
+    /// <summary>The casters of the last frame's map with their triangles, most first.</summary>
+    private static void ListCasters(SceneHarness h, SceneRenderer gpu)
+    {
+        if (gpu.ShadowFrame is not { } f) return;
+        var rows = new List<(string Name, int Layer, long Tris)>();
+        foreach (MeshRenderer r in RenderWorld.Of(h.Scene).Renderers)
+        {
+            if (!r.CastShadows || !r.IsActiveAndEnabled || r.Filter?.SharedMesh is not { } m) continue;
+            if (!ShadowFit.Overlaps(f, m.Bounds.Transformed(r.Transform.LocalToWorld))) continue;
+            rows.Add((r.GameObject.Name, r.GameObject.Layer, m.TriangleIndexCount / 3));
+        }
+        foreach (var g in rows.GroupBy(x => (x.Name.TrimEnd("0123456789".ToCharArray()), x.Layer)).OrderByDescending(g => g.Sum(x => x.Tris)))
+            Console.WriteLine($"caster {g.Key.Item1} (layer {g.Key.Layer}): {g.Count()} renderers, {g.Sum(x => x.Tris)} triangles");
     }
 
     private static string LoadAverage()

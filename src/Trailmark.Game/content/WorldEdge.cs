@@ -92,7 +92,9 @@ public static class WorldEdge
         {
             GameObject go = scene.CreateObject($"{TreeLineName}{piece++}", trees.Transform);
             go.AddComponent<MeshFilter>().SharedMesh = m;
-            go.AddComponent(new MeshRenderer(leaves));
+            // Beyond the fence, where no one drives: their long merged strips would shade little anyone looks at and cost the
+            // shadow map a good part of its frame.
+            go.AddComponent(new MeshRenderer(leaves) { CastShadows = false });
         }
         return root;
     }

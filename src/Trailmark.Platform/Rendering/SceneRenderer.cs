@@ -582,6 +582,11 @@ public sealed unsafe class SceneRenderer : IDisposable
             ShaderUniforms.SetMatrix(p.ShadowMatrix, sf.WorldToMap);
             // A texel in texture units; the lookup one and a half texels off the surface; faded out over the last 15 %.
             ShaderUniforms.SetVec4(p.ShadowParams, new Vector4(1f / sf.MapSize, sf.TexelSize * 1.5f, sf.Distance * 0.85f, 1f / MathF.Max(sf.Distance * 0.15f, 0.01f)));
+            ReadOnlySpan<Vector4> rects = _shadows.Rects;
+            int count = rects.Length;
+            Rlgl.SetUniform(p.ShadowRectCount, &count, (int)ShaderUniformDataType.Int, 1);
+            if (count > 0 && p.ShadowRects >= 0)
+                fixed (Vector4* r = rects) Rlgl.SetUniform(p.ShadowRects, r, (int)ShaderUniformDataType.Vec4, count);
         }
         ShaderUniforms.SetMatrix(p.View, _view);
         ShaderUniforms.SetMatrix(p.Projection, _proj);

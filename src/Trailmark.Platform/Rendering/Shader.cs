@@ -41,7 +41,7 @@ public sealed class Shader
             foreach (ShaderProperty p in properties) _properties[p.Name] = p;
         if (receivesShadows)
         {
-            _shadowVariant = new Lazy<Shader>(() => new Shader(name + " (shadows)", VertexSource, WithDefine(FragmentSource, "SHADOWS"), Properties,
+            _shadowVariant = new Lazy<Shader>(() => new Shader(name + " (shadows)", WithDefine(VertexSource, "SHADOWS"), WithDefine(FragmentSource, "SHADOWS"), Properties,
                 blend, depthWrite, cull, renderQueue));
         }
     }

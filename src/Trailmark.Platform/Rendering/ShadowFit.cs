@@ -117,6 +117,60 @@ public static class ShadowFit
         return (right, up, f);
     }
 
+    /// <summary>
+    /// The rectangle a world box covers in the map's texture coordinates (min x, min y, max x, max y): its shadow
+    /// falls nowhere else, as the light travels along the map's depth.
+    /// </summary>
+    public static Vector4 MapRect(in ShadowFrame f, in Bounds b)
+    {
+        Matrix4x4 m = f.WorldToLight;
+        Vector3 c = Vector3.Transform(b.Center, m);
+        Vector3 e = b.Extents;
+        float ex = MathF.Abs(e.X * m.M11) + MathF.Abs(e.Y * m.M21) + MathF.Abs(e.Z * m.M31);
+        float ey = MathF.Abs(e.X * m.M12) + MathF.Abs(e.Y * m.M22) + MathF.Abs(e.Z * m.M32);
+        float k = 0.5f / f.Radius;
+        return new Vector4((c.X - ex) * k + 0.5f, (c.Y - ey) * k + 0.5f, (c.X + ex) * k + 0.5f, (c.Y + ey) * k + 0.5f);
+    }
+
+    /// <summary>
+    /// Merges rectangles (min x, min y, max x, max y) in place until at most <paramref name="max"/> are left, each time the
+    /// pair whose union adds the least area; returns how many are left.
+    /// </summary>
+    public static int MergeRects(Span<Vector4> rects, int count, int max)
+    {
+        static float Area(Vector4 r) => MathF.Max(0f, r.Z - r.X) * MathF.Max(0f, r.W - r.Y);
+        static Vector4 Union(Vector4 a, Vector4 b) => new(MathF.Min(a.X, b.X), MathF.Min(a.Y, b.Y), MathF.Max(a.Z, b.Z), MathF.Max(a.W, b.W));
+        while (count > max)
+        {
+            int bi = 0, bj = 1;
+            float best = float.PositiveInfinity;
+            for (int i = 0; i < count; i++)
+            {
+                for (int j = i + 1; j < count; j++)
+                {
+                    float growth = Area(Union(rects[i], rects[j])) - Area(rects[i]) - Area(rects[j]);
+                    if (growth < best) { best = growth; bi = i; bj = j; }
+                }
+            }
+            rects[bi] = Union(rects[bi], rects[bj]);
+            rects[bj] = rects[count - 1];
+            count--;
+        }
+        return count;
+    }
+
+    /// <summary>
+    /// Whether a caster's shadow can reach what the camera sees: its box stretched <paramref name="reach"/> metres along
+    /// the light against the view's planes (<paramref name="view"/>, its far plane at the shadow distance).
+    /// </summary>
+    public static bool ShadowInView(ReadOnlySpan<Vector4> view, in Bounds b, Vector3 sunDirection, float reach)
+    {
+        Vector3 along = Vector3.Normalize(sunDirection) * reach;
+        Bounds stretched = b;
+        stretched.Encapsulate(new Bounds(b.Center + along, b.Size));
+        return Camera.Visible(view, stretched);
+    }
+
     /// <summary>Whether a world box reaches into the frame's box (a caster that can shade something the camera sees).</summary>
     public static bool Overlaps(in ShadowFrame f, in Bounds b)
     {

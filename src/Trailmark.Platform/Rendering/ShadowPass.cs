@@ -17,6 +17,15 @@ internal sealed unsafe class ShadowPass : IDisposable
 
     private const float SlopeOffset = 2f, ConstantOffset = 4f;
 
+    /// <summary>Rectangles of the map that casters cover, for the lookups: a point outside all of them is lit without reading the map.</summary>
+    public const int MaxRects = 8;
+
+    /// <summary>How far along the light a caster's shadow is followed when asking whether the camera can see it.</summary>
+    private const float ShadowReach = 30f;
+
+    private readonly Vector4[] _rects = new Vector4[256];
+    private readonly Vector4[] _view = new Vector4[6];
+
     private readonly GpuCache _cache;
     private readonly ScreenBinding _screen;
     private readonly List<Caster> _casters = new();
@@ -43,12 +52,18 @@ internal sealed unsafe class ShadowPass : IDisposable
 
     public long Triangles { get; private set; }
 
+    /// <summary>The caster rectangles this frame (texture coordinates of the map, min x, min y, max x, max y).</summary>
+    public ReadOnlySpan<Vector4> Rects => _rects.AsSpan(0, RectCount);
+
+    public int RectCount { get; private set; }
+
     /// <summary>Draws this frame's map, or switches the map off when the level, the features or the scene have none.</summary>
     public void Render(Scene scene, RenderWorld world, Graphics graphics, RenderFeatures features, Vector3 sunDirection)
     {
         Active = false;
         Casters = 0;
         Triangles = 0;
+        RectCount = 0;
         Camera? cam = features.Shadows && graphics.ShadowMapped && world.Sun != null ? MainCamera(scene) : null;
         if (cam == null)
         {
@@ -63,7 +78,11 @@ internal sealed unsafe class ShadowPass : IDisposable
         Matrix4x4 camToWorld = Matrix4x4.Invert(cam.WorldToCamera, out Matrix4x4 inv) ? inv : cam.Transform.LocalToWorld;
         ShadowFrame f = ShadowFit.Fit(camToWorld, cam.FieldOfView, aspect, cam.NearClip, distance, sunDirection, size, cam.Orthographic, cam.OrthographicSize);
         Frame = f;
-        Collect(world, cam.CullingMask, features, f);
+        // The view as far as the shadows reach: a caster whose shadow falls outside it is not drawn.
+        Matrix4x4 lens = cam.Orthographic ? Camera.Ortho(cam.OrthographicSize, aspect, cam.NearClip, distance) : Camera.Perspective(cam.FieldOfView, aspect, cam.NearClip, distance);
+        Camera.FrustumPlanes(cam.WorldToCamera * lens, _view);
+        Collect(world, cam.CullingMask, features, f, sunDirection);
+        RectCount = ShadowFit.MergeRects(_rects, RectCount, MaxRects);
         Draw(f);
         Active = true;
     }
@@ -81,7 +100,7 @@ internal sealed unsafe class ShadowPass : IDisposable
         return screen ?? (cams.Count > 0 ? cams[^1] : null);
     }
 
-    private void Collect(RenderWorld world, int cullingMask, RenderFeatures features, in ShadowFrame f)
+    private void Collect(RenderWorld world, int cullingMask, RenderFeatures features, in ShadowFrame f, Vector3 sunDirection)
     {
         _casters.Clear();
         foreach (MeshRenderer r in world.Renderers)
@@ -92,7 +111,8 @@ internal sealed unsafe class ShadowPass : IDisposable
             Mesh? mesh = r.Filter?.SharedMesh;
             if (mesh == null || mesh.VertexCount == 0) continue;
             Matrix4x4 model = r.Transform.LocalToWorld;
-            if (!ShadowFit.Overlaps(f, mesh.Bounds.Transformed(model))) continue;
+            Bounds wb = mesh.Bounds.Transformed(model);
+            if (!ShadowFit.Overlaps(f, wb) || !ShadowFit.ShadowInView(_view, wb, sunDirection, ShadowReach)) continue;
             GpuMesh? gm = _cache.Upload(mesh);
             if (gm == null) continue;
             bool any = false;
@@ -111,6 +131,10 @@ internal sealed unsafe class ShadowPass : IDisposable
             }
             if (!any) continue;
             Casters++;
+            if (RectCount == _rects.Length) RectCount = ShadowFit.MergeRects(_rects, RectCount, _rects.Length / 2);
+            // Widened by the lookups' reach: the filter's half texel and the normal offset (a texel and a half).
+            float pad = 3f / f.MapSize;
+            _rects[RectCount++] = ShadowFit.MapRect(f, wb) + new Vector4(-pad, -pad, pad, pad);
         }
     }
 
@@ -124,7 +148,17 @@ internal sealed unsafe class ShadowPass : IDisposable
         Rlgl.Viewport(0, 0, Size, Size);
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
-        Gl.Clear(Gl.DepthBufferBit);
+        // Only the casters' rectangles are ever read, so only they are cleared (a whole 2048² clear is 16 MB a frame).
+        Rlgl.EnableScissorTest();
+        foreach (Vector4 r in Rects)
+        {
+            int x0 = Math.Clamp((int)MathF.Floor(r.X * Size) - 1, 0, Size), y0 = Math.Clamp((int)MathF.Floor(r.Y * Size) - 1, 0, Size);
+            int x1 = Math.Clamp((int)MathF.Ceiling(r.Z * Size) + 1, 0, Size), y1 = Math.Clamp((int)MathF.Ceiling(r.W * Size) + 1, 0, Size);
+            if (x1 <= x0 || y1 <= y0) continue;
+            Rlgl.Scissor(x0, y0, x1 - x0, y1 - y0);
+            Gl.Clear(Gl.DepthBufferBit);
+        }
+        Rlgl.DisableScissorTest();
         if (prog != null && _casters.Count > 0)
         {
             Rlgl.DisableBackfaceCulling();

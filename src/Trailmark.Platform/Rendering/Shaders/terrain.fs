@@ -31,6 +31,9 @@ uniform vec3 fogColor;
 uniform float fogDensity;
 uniform vec3 cameraPosition;
 #include "shadow.glsl"
+#if defined(VERTEX_LIGHTING) && defined(SHADOWS)
+in vec4 fragShadow;
+#endif
 
 out vec4 finalColor;
 
@@ -77,7 +80,11 @@ void main()
 
 #ifdef VERTEX_LIGHTING
     // Lit per vertex, shadowed per pixel (a shadow's edge is much sharper than the ground's shading).
-    float shadow = fragLight.x > 0.0 ? sunShadow(fragWorld, fragNormal) : 1.0;
+#ifdef SHADOWS
+    float shadow = fragLight.x > 0.0 ? sunShadowAt(fragShadow) : 1.0;
+#else
+    float shadow = 1.0;
+#endif
     vec3 lit = c * (ambientColor * fragLight.y + sunColor * (fragLight.x * shadow));
     finalColor = vec4(mix(fogColor, lit, fragLight.z), 1.0);
 #else
