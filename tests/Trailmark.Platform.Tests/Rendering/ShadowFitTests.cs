@@ -84,4 +84,32 @@ public sealed class ShadowFitTests
         // A big box reaching in from outside still counts.
         Assert.True(ShadowFit.Overlaps(f, new Bounds(c + new Vector3(f.Radius + 2f, 0f, 0f), new Vector3(6f))));
     }
+
+    [Fact]
+    public void A_casters_shadow_on_the_ground_lies_inside_its_rectangle_and_merged_rectangles_keep_every_one()
+    {
+        Vector3 sun = Vector3.Normalize(new Vector3(0.5f, -0.6f, 0.35f));
+        ShadowFrame f = ShadowFit.Fit(CameraAt(new Vector3(0f, 4f, -10f), 10f, 0f), Fov, Aspect, Near, 120f, sun, 2048);
+        var rects = new Vector4[12];
+        for (int k = 0; k < rects.Length; k++)
+        {
+            // A 2 m box standing on flat ground at y 0; its top corners' shadows fall along the light onto the ground.
+            var foot = new Vector3(k * 4f - 20f, 1f, 10f + k * 3f);
+            var box = new Bounds(foot, new Vector3(2f));
+            rects[k] = ShadowFit.MapRect(f, box);
+            foreach (Vector3 corner in new[] { new Vector3(-1, 1, -1), new Vector3(1, 1, 1), new Vector3(-1, 1, 1), new Vector3(1, 1, -1) })
+            {
+                Vector3 top = foot + corner;
+                Vector3 onGround = top + sun * (top.Y / -sun.Y);
+                Vector3 m = f.ToMap(onGround);
+                Assert.True(m.X >= rects[k].X - 1e-5f && m.X <= rects[k].Z + 1e-5f && m.Y >= rects[k].Y - 1e-5f && m.Y <= rects[k].W + 1e-5f,
+                    $"the shadow of {top} at {m} is outside {rects[k]}");
+            }
+        }
+        Vector4[] merged = (Vector4[])rects.Clone();
+        int n = ShadowFit.MergeRects(merged, merged.Length, 4);
+        Assert.Equal(4, n);
+        foreach (Vector4 r in rects)
+            Assert.Contains(merged.AsSpan(0, n).ToArray(), m => m.X <= r.X && m.Y <= r.Y && m.Z >= r.Z && m.W >= r.W);
+    }
 }
