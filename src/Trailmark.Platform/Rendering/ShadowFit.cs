@@ -123,13 +123,20 @@ public static class ShadowFit
     /// </summary>
     public static Vector4 MapRect(in ShadowFrame f, in Bounds b)
     {
-        Matrix4x4 m = f.WorldToLight;
-        Vector3 c = Vector3.Transform(b.Center, m);
-        Vector3 e = b.Extents;
-        float ex = MathF.Abs(e.X * m.M11) + MathF.Abs(e.Y * m.M21) + MathF.Abs(e.Z * m.M31);
-        float ey = MathF.Abs(e.X * m.M12) + MathF.Abs(e.Y * m.M22) + MathF.Abs(e.Z * m.M32);
+        (Vector3 c, Vector3 e) = InLightSpace(f, b);
         float k = 0.5f / f.Radius;
-        return new Vector4((c.X - ex) * k + 0.5f, (c.Y - ey) * k + 0.5f, (c.X + ex) * k + 0.5f, (c.Y + ey) * k + 0.5f);
+        return new Vector4((c.X - e.X) * k + 0.5f, (c.Y - e.Y) * k + 0.5f, (c.X + e.X) * k + 0.5f, (c.Y + e.Y) * k + 0.5f);
+    }
+
+    /// <summary>A world box as a box of the light's space (centre and half sizes along right, up and the light).</summary>
+    private static (Vector3 Centre, Vector3 Extents) InLightSpace(in ShadowFrame f, in Bounds b)
+    {
+        Matrix4x4 m = f.WorldToLight;
+        Vector3 e = b.Extents;
+        return (Vector3.Transform(b.Center, m), new Vector3(
+            MathF.Abs(e.X * m.M11) + MathF.Abs(e.Y * m.M21) + MathF.Abs(e.Z * m.M31),
+            MathF.Abs(e.X * m.M12) + MathF.Abs(e.Y * m.M22) + MathF.Abs(e.Z * m.M32),
+            MathF.Abs(e.X * m.M13) + MathF.Abs(e.Y * m.M23) + MathF.Abs(e.Z * m.M33)));
     }
 
     /// <summary>
@@ -174,13 +181,8 @@ public static class ShadowFit
     /// <summary>Whether a world box reaches into the frame's box (a caster that can shade something the camera sees).</summary>
     public static bool Overlaps(in ShadowFrame f, in Bounds b)
     {
-        Matrix4x4 m = f.WorldToLight;
-        Vector3 c = Vector3.Transform(b.Center, m);
-        Vector3 e = b.Extents;
-        float ex = MathF.Abs(e.X * m.M11) + MathF.Abs(e.Y * m.M21) + MathF.Abs(e.Z * m.M31);
-        float ey = MathF.Abs(e.X * m.M12) + MathF.Abs(e.Y * m.M22) + MathF.Abs(e.Z * m.M32);
-        float ez = MathF.Abs(e.X * m.M13) + MathF.Abs(e.Y * m.M23) + MathF.Abs(e.Z * m.M33);
+        (Vector3 c, Vector3 e) = InLightSpace(f, b);
         float r = f.Radius;
-        return MathF.Abs(c.X) - ex < r && MathF.Abs(c.Y) - ey < r && c.Z - ez < r && c.Z + ez > -r - CasterReach;
+        return MathF.Abs(c.X) - e.X < r && MathF.Abs(c.Y) - e.Y < r && c.Z - e.Z < r && c.Z + e.Z > -r - CasterReach;
     }
 }
