@@ -7,8 +7,9 @@ namespace Trailmark.Platform.Rendering;
 /// <summary>
 /// The sun's shadow map: once a frame, before any camera draws, the opaque casters seen from the sun into a depth
 /// texture fitted round the main camera's view (<see cref="ShadowFit"/>). Every camera of the frame then reads the same
-/// map (a mirror's reflection too: the map is in world space). Depth only, no culling (open meshes cast from both
-/// sides), a slope-scaled depth offset against self-shadowing; the lookups compare in hardware with linear filtering.
+/// map (a mirror's reflection too: the map is in world space). Depth only, faces culled as the caster's shader culls them
+/// (the light's space has the camera's handedness, so the faces toward the sun are kept), a slope-scaled depth offset
+/// against self-shadowing; the lookups compare in hardware with linear filtering.
 /// </summary>
 internal sealed unsafe class ShadowPass : IDisposable
 {
@@ -31,7 +32,7 @@ internal sealed unsafe class ShadowPass : IDisposable
     private readonly List<Caster> _casters = new();
     private uint _texture, _fbo;
 
-    private readonly record struct Caster(GpuMesh Mesh, int Start, int Count, Matrix4x4 Model);
+    private readonly record struct Caster(GpuMesh Mesh, int Start, int Count, Matrix4x4 Model, bool Cull);
 
     public ShadowPass(GpuCache cache, ScreenBinding screen)
     {
@@ -123,10 +124,11 @@ internal sealed unsafe class ShadowPass : IDisposable
                 (int start, int count) = gm.SubMeshes[s];
                 if (count == 0) continue;
                 // Neighbouring opaque submeshes go as one draw.
-                if (any && _casters[^1].Start + _casters[^1].Count == start)
+                bool cull = mat.Shader.Cull;
+                if (any && _casters[^1].Start + _casters[^1].Count == start && _casters[^1].Cull == cull)
                     _casters[^1] = _casters[^1] with { Count = _casters[^1].Count + count };
                 else
-                    _casters.Add(new Caster(gm, start, count, model));
+                    _casters.Add(new Caster(gm, start, count, model, cull));
                 any = true;
             }
             if (!any) continue;
@@ -161,14 +163,22 @@ internal sealed unsafe class ShadowPass : IDisposable
         Rlgl.DisableScissorTest();
         if (prog != null && _casters.Count > 0)
         {
-            Rlgl.DisableBackfaceCulling();
             Rlgl.DisableColorBlend();
+            bool culling = true;
+            Rlgl.EnableBackfaceCulling();
+            Rlgl.SetCullFace(1);
             Gl.Enable(Gl.PolygonOffsetFill);
             Gl.PolygonOffset(SlopeOffset, ConstantOffset);
             Rlgl.EnableShader(prog.Shader.Id);
             Matrix4x4 lightClip = f.WorldToClip;
             foreach (Caster c in _casters)
             {
+                if (c.Cull != culling)
+                {
+                    culling = c.Cull;
+                    if (culling) Rlgl.EnableBackfaceCulling();
+                    else Rlgl.DisableBackfaceCulling();
+                }
                 ShaderUniforms.SetMatrix(prog.Mvp, c.Model * lightClip);
                 c.Mesh.DrawRange(c.Start, c.Count);
                 c.Mesh.LastUsedFrame = _cache.Frame;
