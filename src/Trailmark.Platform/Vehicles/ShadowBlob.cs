@@ -21,7 +21,12 @@ public sealed class ShadowBlob : Component
     public float Length = 5.5f;
 
     /// <summary>How dark the middle is (the blob's alpha there).</summary>
-    public float Darkness = 0.55f;
+    public float Darkness = 0.7f;
+
+    /// <summary>How high the body's bulk stands above the ground: the patch moves away from the sun by this height's shadow
+    /// length (at most <see cref="MaxShift"/>), so it lies where the body's shadow would.</summary>
+    public float CasterHeight = 0.7f;
+    public float MaxShift = 1.2f;
 
     /// <summary>Height above the ground at which the patch is drawn (clear of a road strip laid over the terrain).</summary>
     public float Lift = 0.08f;
@@ -105,11 +110,22 @@ public sealed class ShadowBlob : Component
         _filter.SharedMesh = wanted ? _mesh : null;
     }
 
+    /// <summary>Across the ground away from the sun, as far as a shadow of <see cref="CasterHeight"/> falls.</summary>
+    private Vector3 SunShift()
+    {
+        if (RenderWorld.Of(Scene).Sun is not { } sun) return Vector3.Zero;
+        Vector3 d = sun.Direction;
+        if (d.Y > -0.05f) return Vector3.Zero;
+        var across = new Vector3(d.X, 0f, d.Z) * (CasterHeight / -d.Y);
+        float length = across.Length();
+        return length > MaxShift ? across * (MaxShift / length) : across;
+    }
+
     /// <summary>Lays the patch on the ground under the body; false when there is no ground near enough to show it.</summary>
     private bool Lay()
     {
         Transform t = Transform;
-        Vector3 centre = t.Position;
+        Vector3 centre = t.Position + SunShift();
         // Across and along the vehicle, kept level: the patch turns with the vehicle's heading only.
         Vector3 forward = t.Forward with { Y = 0f };
         forward = forward.LengthSquared() > 1e-6f ? Vector3.Normalize(forward) : Vector3.UnitZ;

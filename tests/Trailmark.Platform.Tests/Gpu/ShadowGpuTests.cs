@@ -107,7 +107,7 @@ public sealed class ShadowGpuTests(XvfbFixture gpu) : IDisposable
     }
 
     [Fact]
-    public void Without_a_shadow_map_the_blob_darkens_the_ground_round_the_box_on_every_side_unless_shadows_are_off()
+    public void Without_a_shadow_map_a_blob_darkens_the_ground_beside_the_box_away_from_the_sun_unless_shadows_are_off()
     {
         using Engine e = Setup(terrainGround: false).e;
         SceneRenderer r = gpu.Window.Scene3D;
@@ -118,14 +118,15 @@ public sealed class ShadowGpuTests(XvfbFixture gpu) : IDisposable
         gpu.Save(rt, "shadow-blob.png");
         Assert.Equal(0, r.Stats.ShadowMapSize);
         float open = Ground(px, 25.5f, 24f);
-        // The blob is 3.4 m across round the 2 m box: its inner edge shows half a metre out on both sides, the sun's side too.
-        float west = Ground(px, 18.7f, 20f), east = Ground(px, 21.3f, 20f);
-        Assert.True(west < 0.85f * open && east < 0.85f * open, $"blob west {west:0.000}, east {east:0.000}, open ground {open:0.000}");
+        // The blob, 3.4 m across, lies 0.7 m off the 2 m box away from the sun (a 0.7 m high bulk's shadow at 45°):
+        // it shows beside the box on the side away from the sun, and not on the sun's side.
+        float away = Ground(px, 18.5f, 20f), toward = Ground(px, 21.5f, 20f);
+        Assert.True(away < 0.85f * open && toward > 0.95f * open, $"blob away from the sun {away:0.000}, toward it {toward:0.000}, open ground {open:0.000}");
 
         r.Features.Shadows = false;
         e.Frame(0.02f);
         Vector4[] off = r.ReadPixels(rt);
-        Assert.True(Ground(off, 21.3f, 20f) > 0.95f * Ground(off, 25.5f, 24f), "the blob is drawn with shadows off");
+        Assert.True(Ground(off, 18.5f, 20f) > 0.95f * Ground(off, 25.5f, 24f), "the blob is drawn with shadows off");
     }
 
     [Fact]
