@@ -204,7 +204,7 @@ internal sealed unsafe class GpuProgram : IDisposable
     public readonly bool Valid;
     public readonly int Mvp, Model, NormalMatrix, View, Projection, SunDir, SunColor, Ambient, FogColor, FogDensity, CameraPos, Time;
     public readonly int PointCount, PointPosition, PointColor, PointRange;
-    public readonly int ShadowMap, ShadowMatrix, ShadowParams, ShadowRects, ShadowRectCount;
+    public readonly int ShadowMap, ShadowMatrix, ShadowParams, ShadowRects, ShadowRectCount, ShadowEye;
 
     public GpuProgram(Rendering.Shader source)
     {
@@ -216,7 +216,7 @@ internal sealed unsafe class GpuProgram : IDisposable
         FogColor = Loc("fogColor"); FogDensity = Loc("fogDensity"); CameraPos = Loc("cameraPosition"); Time = Loc("time");
         PointCount = Loc("pointLightCount"); PointPosition = Loc("pointLightPosition"); PointColor = Loc("pointLightColor"); PointRange = Loc("pointLightRange");
         ShadowMap = Loc("shadowMap"); ShadowMatrix = Loc("shadowMatrix"); ShadowParams = Loc("shadowParams");
-        ShadowRects = Loc("shadowRects"); ShadowRectCount = Loc("shadowRectCount");
+        ShadowRects = Loc("shadowRects"); ShadowRectCount = Loc("shadowRectCount"); ShadowEye = Loc("shadowEye");
     }
 
     public int Loc(string name)

@@ -582,6 +582,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             ShaderUniforms.SetMatrix(p.ShadowMatrix, sf.WorldToMap);
             // A texel in texture units; the lookup one and a half texels off the surface; faded out over the last 15 %.
             ShaderUniforms.SetVec4(p.ShadowParams, new Vector4(1f / sf.MapSize, sf.TexelSize * 1.5f, sf.Distance * 0.85f, 1f / MathF.Max(sf.Distance * 0.15f, 0.01f)));
+            ShaderUniforms.SetVec3(p.ShadowEye, _eye);
             ReadOnlySpan<Vector4> rects = _shadows.Rects;
             int count = rects.Length;
             Rlgl.SetUniform(p.ShadowRectCount, &count, (int)ShaderUniformDataType.Int, 1);

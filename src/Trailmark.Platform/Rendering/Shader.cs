@@ -24,8 +24,9 @@ public sealed class Shader
     private readonly Dictionary<string, ShaderProperty> _properties = new(StringComparer.Ordinal);
 
     /// <param name="receivesShadows">
-    /// The fragment stage includes "shadow.glsl" and multiplies its sun term by <c>sunShadow(world, normal)</c>: the
-    /// renderer then draws with a variant that reads the shadow map whenever there is one.
+    /// Both stages include "shadow.glsl": the vertex stage calls <c>passShadow(world, normal)</c>, the fragment stage
+    /// multiplies its sun term by <c>sunShadowHere()</c>. The renderer then draws with a variant that reads the shadow
+    /// map whenever there is one.
     /// </param>
     public Shader(string name, string vertexSource, string fragmentSource, IEnumerable<ShaderProperty>? properties = null,
         BlendMode blend = BlendMode.Opaque, bool depthWrite = true, bool cull = true, int renderQueue = 2000, bool receivesShadows = false)
@@ -41,7 +42,7 @@ public sealed class Shader
             foreach (ShaderProperty p in properties) _properties[p.Name] = p;
         if (receivesShadows)
         {
-            _shadowVariant = new Lazy<Shader>(() => new Shader(name + " (shadows)", WithDefine(VertexSource, "SHADOWS"), WithDefine(FragmentSource, "SHADOWS"), Properties,
+            _shadowVariant = new Lazy<Shader>(() => new Shader(name + " (shadows)", WithDefine(WithDefine(VertexSource, "SHADOW_VERTEX"), "SHADOWS"), WithDefine(FragmentSource, "SHADOWS"), Properties,
                 blend, depthWrite, cull, renderQueue));
         }
     }

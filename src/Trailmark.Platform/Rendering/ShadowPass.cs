@@ -24,6 +24,10 @@ internal sealed unsafe class ShadowPass : IDisposable
     /// <summary>How far along the light a caster's shadow is followed when asking whether the camera can see it.</summary>
     private const float ShadowReach = 30f;
 
+    /// <summary>The longest edge of a ground triangle within the shadow distance (metres): receivers ask per vertex whether
+    /// a caster is near, so the rectangles are widened by this much.</summary>
+    private const float CoarsestCell = 2f;
+
     private readonly Vector4[] _rects = new Vector4[256];
     private readonly Vector4[] _view = new Vector4[6];
 
@@ -134,8 +138,9 @@ internal sealed unsafe class ShadowPass : IDisposable
             if (!any) continue;
             Casters++;
             if (RectCount == _rects.Length) RectCount = ShadowFit.MergeRects(_rects, RectCount, _rects.Length / 2);
-            // Widened by the lookups' reach: the filter's half texel and the normal offset (a texel and a half).
-            float pad = 3f / f.MapSize;
+            // Widened by the lookups' reach (the filter's half texel and the normal offset, a texel and a half) and by a
+            // cell of the coarsest ground within the shadow distance, as the receivers ask per vertex.
+            float pad = 3f / f.MapSize + CoarsestCell / (2f * f.Radius);
             _rects[RectCount++] = ShadowFit.MapRect(f, wb) + new Vector4(-pad, -pad, pad, pad);
         }
     }

@@ -97,7 +97,7 @@ void main()
     vec3 toSun = -sunDirection;
     float diffuse = max(dot(n, toSun), 0.0);
     // The shadow takes the sun away (its light and its highlight), nothing else.
-    float shadow = diffuse > 0.0 ? sunShadow(fragWorld, n) : 1.0;
+    float shadow = diffuse > 0.0 ? sunShadowHere() : 1.0;
     // Sky light from above, a little bounce from below.
     vec3 ambient = ambientColor * (0.75 + 0.25 * n.y);
     vec3 toEye = normalize(cameraPosition - fragWorld);

@@ -31,9 +31,6 @@ uniform vec3 fogColor;
 uniform float fogDensity;
 uniform vec3 cameraPosition;
 #include "shadow.glsl"
-#if defined(VERTEX_LIGHTING) && defined(SHADOWS)
-in vec4 fragShadow;
-#endif
 
 out vec4 finalColor;
 
@@ -80,17 +77,13 @@ void main()
 
 #ifdef VERTEX_LIGHTING
     // Lit per vertex, shadowed per pixel (a shadow's edge is much sharper than the ground's shading).
-#ifdef SHADOWS
-    float shadow = fragLight.x > 0.0 ? sunShadowAt(fragShadow) : 1.0;
-#else
-    float shadow = 1.0;
-#endif
+    float shadow = fragLight.x > 0.0 ? sunShadowHere() : 1.0;
     vec3 lit = c * (ambientColor * fragLight.y + sunColor * (fragLight.x * shadow));
     finalColor = vec4(mix(fogColor, lit, fragLight.z), 1.0);
 #else
     vec3 n = normalize(fragNormal);
     float diffuse = max(dot(n, -sunDirection), 0.0);
-    float shadow = diffuse > 0.0 ? sunShadow(fragWorld, n) : 1.0;
+    float shadow = diffuse > 0.0 ? sunShadowHere() : 1.0;
     vec3 lit = c * (ambientColor * (0.75 + 0.25 * n.y) + sunColor * (diffuse * shadow));
     float d = eyeDistance * fogDensity;
     finalColor = vec4(mix(fogColor, lit, exp(-d * d)), 1.0);

@@ -5,6 +5,7 @@ in vec3 vertexNormal;
 
 uniform mat4 mvp;
 uniform mat4 matModel;
+#include "shadow.glsl"
 
 out vec3 fragWorld;
 out vec2 fragSplatUv;
@@ -17,10 +18,6 @@ uniform vec3 sunDirection;
 uniform float fogDensity;
 uniform vec3 cameraPosition;
 out vec4 fragLight; // diffuse, ambient factor, fog factor (1: no fog), far blend
-#ifdef SHADOWS
-#include "shadow.glsl"
-out vec4 fragShadow; // where the point lies in the sun's shadow map (exact per vertex: the map is an orthographic view)
-#endif
 #endif
 
 void main()
@@ -29,14 +26,12 @@ void main()
     fragWorld = world.xyz;
     fragSplatUv = vertexTexCoord;
     fragNormal = vertexNormal; // tiles are not rotated or scaled: normals are already in world space
+    passShadow(world.xyz, vertexNormal);
 #ifdef VERTEX_LIGHTING
     vec3 n = normalize(vertexNormal);
     float eyeDistance = length(world.xyz - cameraPosition);
     float d = eyeDistance * fogDensity;
     fragLight = vec4(max(dot(n, -sunDirection), 0.0), 0.75 + 0.25 * n.y, exp(-d * d), smoothstep(90.0, 130.0, eyeDistance));
-#ifdef SHADOWS
-    fragShadow = shadowCoord(world.xyz, n);
-#endif
 #endif
     gl_Position = mvp * vec4(vertexPosition, 1.0);
 }
