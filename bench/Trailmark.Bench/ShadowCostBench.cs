@@ -42,6 +42,10 @@ public sealed class ShadowCostBench : IBench
         var on = new List<double>(frames);
         var off = new List<double>(frames);
         double shadowMs = 0;
+        var terrainMs = new double[2];
+        var meshMs = new double[2];
+        var uiMs = new double[2];
+        var preciseN = new int[2];
         long casters = 0, triangles = 0;
         int precise = 0, counted = 0;
         int[] shotFrames = [60, 300, 540];
@@ -51,7 +55,7 @@ public sealed class ShadowCostBench : IBench
             bool shadows = i / Block % 2 == 0;
             gpu.Features.Shadows = shadows;
             // Every eighth frame waits for the GPU after the caster pass, so its own time is real; those frames are not counted.
-            bool timed = shadows && i % 8 == 7;
+            bool timed = i % 8 == 7;
             gpu.PreciseTiming = timed;
             DriveScript.Apply(h.Engine, i * Dt);
             long t0 = Stopwatch.GetTimestamp();
@@ -60,8 +64,13 @@ public sealed class ShadowCostBench : IBench
             RenderStats s = gpu.Stats;
             if (timed)
             {
-                shadowMs += s.ShadowMs;
-                precise++;
+                int k = shadows ? 1 : 0;
+                if (shadows) shadowMs += s.ShadowMs;
+                precise += k;
+                terrainMs[k] += s.TerrainMs;
+                meshMs[k] += s.LayerMs.Sum() ;
+                uiMs[k] += s.UiMs;
+                preciseN[k]++;
                 continue;
             }
             (shadows ? on : off).Add(ms);
@@ -87,6 +96,9 @@ public sealed class ShadowCostBench : IBench
             $"off: median {mOff:0.00} ms ({1000 / mOff:0.0} fps), p90 {Measure.Percentile(off, 90):0.00} ms; " +
             $"{casters / Math.Max(1, counted)} casters and {triangles / Math.Max(1, counted)} triangles in the map a frame; " +
             $"caster pass alone (GPU waited for) {shadowMs / Math.Max(1, precise):0.00} ms"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"precise frames (GPU waited for between groups), off → on: terrain {terrainMs[0] / Math.Max(1, preciseN[0]):0.00} → {terrainMs[1] / Math.Max(1, preciseN[1]):0.00} ms, " +
+            $"meshes {meshMs[0] / Math.Max(1, preciseN[0]):0.00} → {meshMs[1] / Math.Max(1, preciseN[1]):0.00} ms, UI {uiMs[0] / Math.Max(1, preciseN[0]):0.00} → {uiMs[1] / Math.Max(1, preciseN[1]):0.00} ms"));
         Console.WriteLine($"load average {LoadAverage()}");
         return string.Create(CultureInfo.InvariantCulture, $"{mOn - mOff:0.00} ms a frame for shadows at {levelName} ({mOff:0.00} → {mOn:0.00} ms median, {(mOn - mOff) / mOn * 100:0.0}% of the frame)");
     }

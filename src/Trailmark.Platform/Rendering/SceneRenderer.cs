@@ -125,8 +125,10 @@ public sealed unsafe class SceneRenderer : IDisposable
         Stats.Reset();
         Graphics = scene.Engine.Graphics;
         _time = scene.Engine.Clock.Time;
-        SyncTerrains(scene);
+        // The shadow map first, handed to the rasteriser at once, so that its threads can fill it while this one sends
+        // the ground's changes and collects the first camera's meshes.
         RenderShadowMap(scene);
+        SyncTerrains(scene);
     }
 
     /// <summary>This frame's shadow map (null when there is none): where it lies, for tests.</summary>
@@ -140,6 +142,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         _shadows.Render(scene, world, Graphics!, Features, SunDirection(world.Sun));
         ForgetBoundState();
         if (!_shadows.Active) return;
+        if (!PreciseTiming) Gl.Flush();
         Stats.ShadowMapSize = _shadows.Size;
         Stats.ShadowCasters = _shadows.Casters;
         Stats.ShadowTriangles = _shadows.Triangles;
