@@ -144,6 +144,7 @@ public static class TestDriveScene
         WorldEdge.Build(scene, Edge(Ground));
         BuildRocks(scene, Ground);
         BuildSnow(scene, Ground);
+        CrossAxleDitch.Build(scene, Ground);
 
         GameObject spawn = scene.CreateObject(SpawnPointName);
         Vector2 dir = Vector2.Normalize(RoadLine[4] - RoadLine[3]);
