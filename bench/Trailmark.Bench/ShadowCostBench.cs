@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Numerics;
 using Trailmark.Platform.Core;
 using Trailmark.Platform.Rendering;
 using Trailmark.Platform.Tests.Gpu;
@@ -28,6 +29,9 @@ public sealed class ShadowCostBench : IBench
         int shots = Array.IndexOf(args, "--shots");
         string? shotDir = shots >= 0 && shots + 1 < args.Length ? Path.GetFullPath(args[shots + 1]) : null;
         XvfbDisplay.Ensure();
+        // The frames measured and shown are the drive's, not the driving tip's.
+        Environment.SetEnvironmentVariable(EngineServices.InterstitialsVariable, "off");
+        if (args.Contains("--rocks") && shotDir != null) return RockShots(shotDir);
         Console.WriteLine($"load average {LoadAverage()}");
         using var window = new RaylibWindow(new WindowOptions(1280, 720, "shadow-cost", TargetFps: 0, Resizable: false));
         using SceneHarness h = DriveScript.Load(Dt, window: window);
@@ -118,6 +122,26 @@ public sealed class ShadowCostBench : IBench
             Console.WriteLine($"shot {path}");
         }
         h.Engine.Quality.SetQualityLevel(level, applyExpensiveChanges: false);
+    }
+
+    /// <summary>The pickup parked beside the cairn, the chase camera looking past it at the rocks, at Low, High and Ultra.</summary>
+    private static string RockShots(string dir)
+    {
+        using var window = new RaylibWindow(new WindowOptions(1280, 720, "shadow-cost", TargetFps: 0, Resizable: false));
+        using SceneHarness h = DriveScript.Load(Dt, window: window);
+        h.Frames(30);
+        GameObject cairn = h.Scene.Objects.FirstOrDefault(g => g.Name == "Cairn") ?? h.Scene.Objects.First(g => g.Name == "Boulder");
+        GameObject truck = h.Scene.FindWithTag(Trailmark.Game.content.TruckContent.VehicleTag)!;
+        Vector3 at = cairn.Transform.Position + new Vector3(-3.5f, 0f, -7f);
+        float y = Trailmark.Platform.Terrain.Terrain.At(h.Scene, at)!.SampleHeight(at);
+        var body = truck.GetComponent<Trailmark.Platform.Physics.Rigidbody>()!;
+        body.Position = at with { Y = y + 1f };
+        body.Rotation = MathX.Euler(0f, 20f, 0f);
+        body.Velocity = Vector3.Zero;
+        body.AngularVelocity = Vector3.Zero;
+        h.Frames(120);
+        Shots(h, window, dir, "rocks", 2);
+        return $"rock shots in {dir}";
     }
 
     /// <summary>The casters of the last frame's map with their triangles, most first.</summary>
