@@ -216,6 +216,9 @@ public static class Scenery
                 nears.Add(Piece(scene, root, $"Near{block.Key.Item1}_{block.Key.Item2}", near.ToMesh($"{name} near"), material));
             }
             MeshRenderer c = Piece(scene, root, $"Far{square.Key.Item1}_{square.Key.Item2}", coarse.ToMesh($"{name} far"), material);
+            // A tree line's coarse squares are long strips mostly beyond the fence: in the shadow map they would cost a good
+            // part of its frame and shade little anyone looks at.
+            if (toHorizon) c.CastShadows = false;
             lod.Add(nears, c, [.. ranges], toHorizon);
         }
         lod.Items = items;

@@ -121,7 +121,7 @@ public static class TrackGround
         GameObject go = scene.CreateObject(name);
         go.LayerName = "Ground";
         go.AddComponent<MeshFilter>().SharedMesh = mesh;
-        go.AddComponent(new MeshRenderer(GroundMaterial(kind, size)));
+        go.AddComponent(new MeshRenderer(GroundMaterial(kind, size)) { CastShadows = false });
         var collider = go.AddComponent<MeshCollider>();
         collider.SetMesh(verts, tris, uv);
         collider.Surface = kind == TrackGroundKind.Snow ? GroundSurface.Snow : GroundSurface.Sand;

@@ -48,6 +48,7 @@ public static class TrailerContent
         root.Layer = Layers.Vehicle;
         Transform t = root.Transform;
         var rb = root.AddComponent(new Rigidbody { Mass = Mass, AngularDrag = 0.3f });
+        root.AddComponent(new ShadowBlob { Width = 2.6f, Length = 3.6f, Body = rb });
         // Floor, sides and front as one solid box; the drawbar stops short of the eye, so the eye can sit right
         // behind a bumper without the two touching.
         root.AddComponent(new BoxCollider { Size = new Vector3(1.5f, 0.6f, 2.5f), Center = new Vector3(0f, 0.4f, 0f) });

@@ -106,6 +106,8 @@ public static class VehicleBuilder
 
         b.WheelEffects(cab);
         b.Dirt();
+        // Where the quality level draws no shadow map, a soft patch of shade under the body.
+        root.AddComponent(new ShadowBlob { Width = d.Width + 1.1f, Length = d.Length + 1.3f, Body = root.GetComponent<Rigidbody>() });
         // Tracks in the scene's snow fields and sand flats, pressed under the tyres' centres (the models follow the wheels).
         TrackGround.AddWheelTracks(scene, root, b.WheelModels.Select(m => m.Transform).ToArray(), d.WheelWidth);
 

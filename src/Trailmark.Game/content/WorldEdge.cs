@@ -74,7 +74,7 @@ public static class WorldEdge
             GameObject go = scene.CreateObject($"{FarGroundName}{piece}", ground.Transform);
             go.LayerName = "Ground";
             go.AddComponent<MeshFilter>().SharedMesh = m;
-            go.AddComponent(new MeshRenderer(grass));
+            go.AddComponent(new MeshRenderer(grass) { CastShadows = false }); // ground: nothing stands under it
             // The first band is solid, so a vehicle that tumbles over the fence lands on what it sees.
             if (band == 0) go.AddComponent<MeshCollider>().SetMesh(m.Vertices, m.Triangles);
             piece++;

@@ -177,7 +177,9 @@ public static class ExtremeRide
         hump.LayerName = "Ground";
         hump.AddComponent(new SphereCollider { Radius = HumpRadius, Material = new PhysicMaterial { Friction = 0.8f } });
         hump.AddComponent<MeshFilter>().SharedMesh = Primitives.Sphere(HumpRadius, 48, 32);
-        hump.AddComponent(new MeshRenderer(new Material(Shader.Lit) { Name = "hump dirt", Color = new Vector4(0.62f, 0.5f, 0.36f, 1f), MainTexture = GroundTextures.Create("dirt") }));
+        // Ground, like the terrain round it: it takes shadows and casts none (its own slopes shade it).
+        hump.AddComponent(new MeshRenderer(new Material(Shader.Lit) { Name = "hump dirt", Color = new Vector4(0.62f, 0.5f, 0.36f, 1f), MainTexture = GroundTextures.Create("dirt") })
+            { CastShadows = false });
 
         var beacon = new Material(Shader.Transparent) { Name = "hump beacon", Color = new Vector4(0.25f, 0.85f, 1f, 0.4f) };
         for (int k = 0; k < places.Length; k++)

@@ -181,7 +181,8 @@ public static class TestDriveScene
         Mesh touched = RoadStrip(line, ground, spacing: 1.5f, across: 1, lift: 0.04f);
         road.AddComponent<MeshFilter>().SharedMesh = visual;
         var gravel = new Material(Shader.Lit) { Color = new Vector4(0.55f, 0.5f, 0.43f, 1f), MainTexture = GravelTexture() };
-        road.AddComponent(new MeshRenderer(gravel));
+        // Lying on the ground, it has no shadow to cast (and its long strip would cost the shadow map every frame).
+        road.AddComponent(new MeshRenderer(gravel) { CastShadows = false });
         var collider = road.AddComponent<MeshCollider>();
         collider.SetMesh(touched.Vertices, touched.Triangles, touched.Uv);
         collider.Material = new PhysicMaterial { Friction = 0.75f };

@@ -131,8 +131,8 @@ public sealed class Engine : IDisposable
 
     public event Action<Scene>? SceneLoaded;
 
-    // The renderer's own switches follow the quality settings: texture halvings, per-pixel lights and the draw
-    // distance (the terrain's detail bias is left at 1: the levels' values would double the ground's triangles at
+    // The renderer's own switches follow the quality settings: texture halvings, per-pixel lights, the shadows and the
+    // draw distance (the terrain's detail bias is left at 1: the levels' values would double the ground's triangles at
     // the default level, which the frame cannot afford under a software rasteriser). Headless,
     // the chosen resolution is also the screen the interface lays itself out for (a window keeps its own size).
     private void FollowQuality()
@@ -143,6 +143,8 @@ public sealed class Engine : IDisposable
             Graphics.TextureLimit = quality.TextureHalvings;
             Graphics.PixelLightCount = quality.Level.PixelLights;
             Graphics.DrawDistance = quality.Level.DrawDistance;
+            Graphics.ShadowDistance = quality.Level.ShadowDistance;
+            Graphics.ShadowMapSize = quality.Level.ShadowMapSize;
         }
         ToRenderer();
         quality.Changed += name =>

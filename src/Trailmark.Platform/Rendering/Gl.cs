@@ -33,6 +33,20 @@ internal static unsafe class Gl
     public const uint DepthAttachment = 0x8D00;
     public const uint FramebufferComplete = 0x8CD5;
     public const uint MaxSamples = 0x8D57;
+    public const uint DepthComponent = 0x1902;
+    public const uint TextureMinFilter = 0x2801;
+    public const uint TextureMagFilter = 0x2800;
+    public const uint TextureWrapS = 0x2802;
+    public const uint TextureWrapT = 0x2803;
+    public const uint TextureCompareMode = 0x884C;
+    public const uint TextureCompareFunc = 0x884D;
+    public const int Linear = 0x2601;
+    public const int ClampToEdge = 0x812F;
+    public const int CompareRefToTexture = 0x884E;
+    public const int LessOrEqual = 0x0203;
+    public const uint PolygonOffsetFill = 0x8037;
+    public const uint Texture0 = 0x84C0;
+    public const uint None = 0;
 
     private static bool _loaded;
     private static delegate* unmanaged<uint, uint, uint, int, uint, void*, void> _drawRangeElements;
@@ -57,6 +71,13 @@ internal static unsafe class Gl
     private static delegate* unmanaged<uint, uint, uint, uint, void> _framebufferRenderbuffer;
     private static delegate* unmanaged<uint, uint> _checkFramebufferStatus;
     private static delegate* unmanaged<uint, int*, void> _getIntegerv;
+    private static delegate* unmanaged<int, uint*, void> _genTextures, _deleteTextures;
+    private static delegate* unmanaged<uint, uint, void> _bindTexture;
+    private static delegate* unmanaged<uint, int, int, int, int, int, uint, uint, void*, void> _texImage2D;
+    private static delegate* unmanaged<uint, uint, int, void> _texParameteri;
+    private static delegate* unmanaged<uint, uint, uint, uint, int, void> _framebufferTexture2D;
+    private static delegate* unmanaged<uint, void> _drawBuffer, _readBuffer, _enable, _disable, _activeTexture;
+    private static delegate* unmanaged<float, float, void> _polygonOffset;
 
     // Counters for tests and benchmarks: bytes sent to buffers and textures, and draw calls. They count the one
     // GL context of the process; only the renderer adds to them.
@@ -105,6 +126,18 @@ internal static unsafe class Gl
         _framebufferRenderbuffer = (delegate* unmanaged<uint, uint, uint, uint, void>)P("glFramebufferRenderbuffer");
         _checkFramebufferStatus = (delegate* unmanaged<uint, uint>)P("glCheckFramebufferStatus");
         _getIntegerv = (delegate* unmanaged<uint, int*, void>)P("glGetIntegerv");
+        _genTextures = (delegate* unmanaged<int, uint*, void>)P("glGenTextures");
+        _deleteTextures = (delegate* unmanaged<int, uint*, void>)P("glDeleteTextures");
+        _bindTexture = (delegate* unmanaged<uint, uint, void>)P("glBindTexture");
+        _texImage2D = (delegate* unmanaged<uint, int, int, int, int, int, uint, uint, void*, void>)P("glTexImage2D");
+        _texParameteri = (delegate* unmanaged<uint, uint, int, void>)P("glTexParameteri");
+        _framebufferTexture2D = (delegate* unmanaged<uint, uint, uint, uint, int, void>)P("glFramebufferTexture2D");
+        _drawBuffer = (delegate* unmanaged<uint, void>)P("glDrawBuffer");
+        _readBuffer = (delegate* unmanaged<uint, void>)P("glReadBuffer");
+        _enable = (delegate* unmanaged<uint, void>)P("glEnable");
+        _disable = (delegate* unmanaged<uint, void>)P("glDisable");
+        _activeTexture = (delegate* unmanaged<uint, void>)P("glActiveTexture");
+        _polygonOffset = (delegate* unmanaged<float, float, void>)P("glPolygonOffset");
         _loaded = true;
     }
 
@@ -176,6 +209,26 @@ internal static unsafe class Gl
     public static void FramebufferRenderbuffer(uint attachment, uint renderbuffer) { Load(); _framebufferRenderbuffer(Framebuffer, attachment, Renderbuffer, renderbuffer); }
     public static bool FramebufferIsComplete() { Load(); return _checkFramebufferStatus(Framebuffer) == FramebufferComplete; }
     public static int GetInteger(uint name) { Load(); int v = 0; _getIntegerv(name, &v); return v; }
+
+    public static uint GenTexture() { Load(); uint id; _genTextures(1, &id); return id; }
+    public static void DeleteTexture(uint id) { if (id == 0) return; Load(); _deleteTextures(1, &id); }
+    public static void BindTexture(uint id) { Load(); _bindTexture(Texture2D, id); }
+
+    /// <summary>Storage for the bound texture without contents (a depth texture, a target).</summary>
+    public static void TexImage2D(uint internalFormat, int w, int h, uint format, uint type) { Load(); _texImage2D(Texture2D, 0, (int)internalFormat, w, h, 0, format, type, null); }
+
+    public static void TexParameter(uint name, int value) { Load(); _texParameteri(Texture2D, name, value); }
+    public static void FramebufferTexture2D(uint attachment, uint texture) { Load(); _framebufferTexture2D(Framebuffer, attachment, Texture2D, texture, 0); }
+
+    /// <summary>A frame buffer without colour: nothing is drawn to or read from a colour buffer.</summary>
+    public static void NoColourBuffers() { Load(); _drawBuffer(None); _readBuffer(None); }
+
+    public static void Enable(uint cap) { Load(); _enable(cap); }
+    public static void Disable(uint cap) { Load(); _disable(cap); }
+
+    /// <summary>Makes texture unit <paramref name="unit"/> the one that binds act on.</summary>
+    public static void ActiveTexture(int unit) { Load(); _activeTexture(Texture0 + (uint)unit); }
+    public static void PolygonOffset(float factor, float units) { Load(); _polygonOffset(factor, units); }
 
 
     /// <summary>False once the window (and its context) is gone: late frees then do nothing.</summary>

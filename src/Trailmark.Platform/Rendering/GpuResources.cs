@@ -212,6 +212,7 @@ internal sealed unsafe class GpuProgram : IDisposable
     public readonly int Mvp, Model, NormalMatrix, View, Projection, SunDir, SunColor, Ambient, FogColor, FogDensity, CameraPos, Time;
     public readonly int GroundAmbient, HorizonSun, SkyZenith, SkyBelow, Exposure;
     public readonly int PointCount, PointPosition, PointColor, PointRange;
+    public readonly int ShadowMap, ShadowMatrix, ShadowParams, ShadowRects, ShadowRectCount, ShadowEye;
 
     public GpuProgram(Rendering.Shader source)
     {
@@ -224,6 +225,8 @@ internal sealed unsafe class GpuProgram : IDisposable
         GroundAmbient = Loc("groundAmbientColor"); HorizonSun = Loc("horizonSunColor"); SkyZenith = Loc("skyZenithColor");
         SkyBelow = Loc("skyGroundColor"); Exposure = Loc("exposure");
         PointCount = Loc("pointLightCount"); PointPosition = Loc("pointLightPosition"); PointColor = Loc("pointLightColor"); PointRange = Loc("pointLightRange");
+        ShadowMap = Loc("shadowMap"); ShadowMatrix = Loc("shadowMatrix"); ShadowParams = Loc("shadowParams");
+        ShadowRects = Loc("shadowRects"); ShadowRectCount = Loc("shadowRectCount"); ShadowEye = Loc("shadowEye");
     }
 
     public int Loc(string name)

@@ -44,6 +44,28 @@ public sealed class Graphics : IDisposable
     }
     private float _drawDistance = float.PositiveInfinity;
 
+    /// <summary>How far from the eye the sun's shadows reach (the quality level's shadow distance); 0 draws no shadow map.</summary>
+    public float ShadowDistance
+    {
+        get => _shadowDistance;
+        set => _shadowDistance = float.IsFinite(value) && value > 0f ? value : 0f;
+    }
+    private float _shadowDistance = 120f;
+
+    /// <summary>The shadow map's side in texels (the quality level's size); 0 draws no shadow map.</summary>
+    public int ShadowMapSize
+    {
+        get => _shadowMapSize;
+        set => _shadowMapSize = Math.Clamp(value, 0, 8192);
+    }
+    private int _shadowMapSize = 2048;
+
+    /// <summary>
+    /// Whether the quality level draws the sun's shadow map; without one, vehicles cast a soft blob on the ground
+    /// (<see cref="ShadowBlob"/>) instead.
+    /// </summary>
+    public bool ShadowMapped => _shadowDistance > 0f && _shadowMapSize > 0;
+
     public int BlitCount { get; private set; }
     public int CopyCount { get; private set; }
 

@@ -16,6 +16,10 @@ public sealed class RenderStats
     /// <summary>Terrain triangles drawn at each level of detail (the far blocks count as the coarsest).</summary>
     public readonly long[] TerrainLodTriangles = new long[TerrainDrawer.LodLevels];
     public int DrawCalls, Renderers, Culled, Batched;
+    /// <summary>The sun's shadow map this frame: its side (0: none), the casters and triangles drawn into it, and its time.</summary>
+    public int ShadowMapSize, ShadowCasters;
+    public long ShadowTriangles;
+    public double ShadowMs;
     /// <summary>Times the terrain bound a program (once per tile, and again for each change of its variant).</summary>
     public int TerrainPrograms;
     /// <summary>Draw calls the terrain made (part of <see cref="DrawCalls"/>).</summary>
@@ -24,7 +28,9 @@ public sealed class RenderStats
 
     public void Reset()
     {
-        TerrainMs = SkyMs = ParticlesMs = UiMs = TotalCameraMs = CollectMs = 0;
+        TerrainMs = SkyMs = ParticlesMs = UiMs = TotalCameraMs = CollectMs = ShadowMs = 0;
+        ShadowMapSize = ShadowCasters = 0;
+        ShadowTriangles = 0;
         Array.Clear(LayerMs);
         Array.Clear(TerrainLodTriangles);
         DrawCalls = Renderers = Culled = Batched = TerrainPrograms = TerrainDraws = 0;
@@ -47,6 +53,8 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly GpuCache _cache;
     private readonly MaterialUniforms _uniforms;
     private readonly TextureBlitter _blitter;
+    private readonly ShadowPass _shadows;
+    private readonly Shader _blobShader = Shader.Find(Shader.ShadowBlobName)!;
     private readonly Dictionary<ParticleEmitter, GpuMesh> _particleMeshes = new();
     private readonly List<GpuMesh> _batchMeshes = new();
     private readonly List<DrawItem> _opaque = new();
@@ -78,6 +86,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         _cache = new GpuCache(_screen);
         _uniforms = new MaterialUniforms(_cache);
         _blitter = new TextureBlitter(_cache, _uniforms, _screen);
+        _shadows = new ShadowPass(_cache, _screen);
         _skyDefault = new Material(Shader.Sky) { Name = "default sky" };
     }
 
@@ -119,8 +128,32 @@ public sealed unsafe class SceneRenderer : IDisposable
         Stats.Reset();
         Graphics = scene.Engine.Graphics;
         _time = scene.Engine.Clock.Time;
+        // The shadow map first, handed to the rasteriser at once, so that its threads can fill it while this one sends
+        // the ground's changes and collects the first camera's meshes.
+        RenderShadowMap(scene);
         SyncTerrains(scene);
     }
+
+    /// <summary>This frame's shadow map (null when there is none): where it lies, for tests.</summary>
+    public ShadowFrame? ShadowFrame => _shadows.Active ? _shadows.Frame : null;
+
+    private void RenderShadowMap(Scene scene)
+    {
+        long t = Stopwatch.GetTimestamp();
+        Rlgl.DrawRenderBatchActive();
+        RenderWorld world = RenderWorld.Of(scene);
+        _shadows.Render(scene, world, Graphics!, Features, SunDirection(world.Sun));
+        ForgetBoundState();
+        if (!_shadows.Active) return;
+        if (!PreciseTiming) Gl.Flush();
+        Stats.ShadowMapSize = _shadows.Size;
+        Stats.ShadowCasters = _shadows.Casters;
+        Stats.ShadowTriangles = _shadows.Triangles;
+        Stats.ShadowMs = Lap(ref t);
+    }
+
+    private static Vector3 SunDirection(Light? sun) =>
+        sun != null && sun.Direction.LengthSquared() > 1e-12f ? Vector3.Normalize(sun.Direction) : Vector3.Normalize(new Vector3(-0.3f, -0.8f, 0.5f));
 
     /// <summary>After the frame: frees GPU copies nothing has drawn for a while.</summary>
     public void EndFrame()
@@ -211,6 +244,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         Material? sky = cam.ClearFlags == CameraClear.Skybox ? SkyMaterial(cam) : _settings.Skybox;
         _sky = SkyLight.Describe(sky, world.Sun, _settings, sky != null ? GroundAlbedo() : null);
         PickPointLights(world, graphics.PixelLightCount);
+
+        if (_shadows.Active) _shadows.Bind();
 
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
@@ -350,9 +385,11 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     private void AddItem(Material mat, GpuMesh gm, int start, int count, Matrix4x4 model, int layer, float dist, in Bounds wb)
     {
+        // The blob under a vehicle is a shadow too: it goes with the shadows' switch.
+        if (mat.Shader == _blobShader && !Features.Shadows) return;
         // Without the mud feature, vehicles draw with their program's clean twin: the mud's uniforms are not even sent.
         Shader shader = !Features.Dirt && mat.Shader.WithoutMud is { } clean ? clean : mat.Shader;
-        GpuProgram? prog = _cache.Program(shader);
+        GpuProgram? prog = ProgramFor(shader);
         if (prog == null || count == 0) return;
         var item = new DrawItem
         {
@@ -533,7 +570,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     }
 
     /// <summary>The compiled program of a shader (compiled now if it was not yet), or null when it does not compile.</summary>
-    internal GpuProgram? ProgramFor(Shader shader) => _cache.Program(shader);
+    internal GpuProgram? CompiledProgram(Shader shader) => _cache.Program(shader);
 
     /// <summary>Binds a program and material for a drawable's own draws (terrain), with this pass's uniforms.</summary>
     internal GpuProgram? Use(Material mat, Matrix4x4 model) => Use(mat, mat.Shader, model);
@@ -541,7 +578,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// <summary>As <see cref="Use(Material, Matrix4x4)"/> with another program of the same properties as the material's shader.</summary>
     internal GpuProgram? Use(Material mat, Shader shader, Matrix4x4 model)
     {
-        GpuProgram? prog = _cache.Program(shader);
+        GpuProgram? prog = ProgramFor(shader);
         if (prog == null) return null;
         ApplyShaderState(shader);
         Bind(prog, mat);
@@ -549,8 +586,26 @@ public sealed unsafe class SceneRenderer : IDisposable
         return prog;
     }
 
+    /// <summary>The program a shader draws with this frame: its variant that reads the shadow map, when there is a map.</summary>
+    private GpuProgram? ProgramFor(Shader s) => _cache.Program(_shadows.Active && s.ShadowVariant is { } v ? v : s);
+
     private void SetPassUniforms(GpuProgram p)
     {
+        if (p.ShadowMap >= 0 && _shadows.Active)
+        {
+            int unit = ShadowPass.TextureUnit;
+            Rlgl.SetUniform(p.ShadowMap, &unit, (int)ShaderUniformDataType.Int, 1);
+            ShadowFrame sf = _shadows.Frame;
+            ShaderUniforms.SetMatrix(p.ShadowMatrix, sf.WorldToMap);
+            // A texel in texture units; the lookup one and a half texels off the surface; faded out over the last 15 %.
+            ShaderUniforms.SetVec4(p.ShadowParams, new Vector4(1f / sf.MapSize, sf.TexelSize * 1.5f, sf.Distance * 0.85f, 1f / MathF.Max(sf.Distance * 0.15f, 0.01f)));
+            ShaderUniforms.SetVec3(p.ShadowEye, _eye);
+            ReadOnlySpan<Vector4> rects = _shadows.Rects;
+            int count = rects.Length;
+            Rlgl.SetUniform(p.ShadowRectCount, &count, (int)ShaderUniformDataType.Int, 1);
+            if (count > 0 && p.ShadowRects >= 0)
+                fixed (Vector4* r = rects) Rlgl.SetUniform(p.ShadowRects, r, (int)ShaderUniformDataType.Vec4, count);
+        }
         ShaderUniforms.SetMatrix(p.View, _view);
         ShaderUniforms.SetMatrix(p.Projection, _proj);
         ShaderUniforms.SetVec3(p.SunDir, _sky.SunDirection);
@@ -834,6 +889,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (_disposed) return;
         _disposed = true;
         _blitter.Dispose();
+        _shadows.Dispose();
         _cache.Dispose();
         foreach (GpuMesh g in _particleMeshes.Values) g.Dispose();
         foreach (GpuMesh g in _batchMeshes) g.Dispose();

@@ -23,8 +23,13 @@ public sealed class Shader
     private static readonly object BuiltInGate = new();
     private readonly Dictionary<string, ShaderProperty> _properties = new(StringComparer.Ordinal);
 
+    /// <param name="receivesShadows">
+    /// Both stages include "shadow.glsl": the vertex stage calls <c>passShadow(world, normal)</c>, the fragment stage
+    /// multiplies its sun term by <c>sunShadowHere()</c>. The renderer then draws with a variant that reads the shadow
+    /// map whenever there is one.
+    /// </param>
     public Shader(string name, string vertexSource, string fragmentSource, IEnumerable<ShaderProperty>? properties = null,
-        BlendMode blend = BlendMode.Opaque, bool depthWrite = true, bool cull = true, int renderQueue = 2000)
+        BlendMode blend = BlendMode.Opaque, bool depthWrite = true, bool cull = true, int renderQueue = 2000, bool receivesShadows = false)
     {
         Name = name;
         VertexSource = ExpandIncludes(vertexSource);
@@ -35,7 +40,17 @@ public sealed class Shader
         RenderQueue = renderQueue;
         if (properties != null)
             foreach (ShaderProperty p in properties) _properties[p.Name] = p;
+        if (receivesShadows)
+        {
+            _shadowVariant = new Lazy<Shader>(() => new Shader(name + " (shadows)", WithDefine(WithDefine(VertexSource, "SHADOW_VERTEX"), "SHADOWS"), WithDefine(FragmentSource, "SHADOWS"), Properties,
+                blend, depthWrite, cull, renderQueue));
+        }
     }
+
+    private readonly Lazy<Shader>? _shadowVariant;
+
+    /// <summary>The same program reading the sun's shadow map (null for a shader that takes no shadows).</summary>
+    public Shader? ShadowVariant => _shadowVariant?.Value;
 
     public string Name { get; }
     public string VertexSource { get; }
@@ -70,6 +85,10 @@ public sealed class Shader
     public const string BlitName = "Trailmark/Blit";
     public const string VehicleName = "Trailmark/Vehicle";
     public const string VehicleGlassName = "Trailmark/VehicleGlass";
+    /// <summary>Depth only, for the sun's shadow map.</summary>
+    public const string ShadowCasterName = "Trailmark/ShadowCaster";
+    /// <summary>The dark blob under a vehicle where the quality level draws no shadow map (<see cref="ShadowBlob"/>).</summary>
+    public const string ShadowBlobName = "Trailmark/ShadowBlob";
 
     public static Shader Lit => Find(LitName)!;
     public static Shader Unlit => Find(UnlitName)!;
@@ -127,7 +146,7 @@ public sealed class Shader
         var main = new ShaderProperty("_MainTex", ShaderPropertyKind.Texture, DefaultTexture: "white");
         var emission = new ShaderProperty("_Emission", ShaderPropertyKind.Float);
         Add(new Shader(LitName, Source("lit.vs"), Source("lit.fs"), new[] { color, tint, main, emission,
-            new ShaderProperty("_Glossiness", ShaderPropertyKind.Float, new Vector4(0.2f, 0, 0, 0)) }));
+            new ShaderProperty("_Glossiness", ShaderPropertyKind.Float, new Vector4(0.2f, 0, 0, 0)) }, receivesShadows: true));
         Add(new Shader(UnlitName, Source("lit.vs"), Source("unlit.fs"), new[] { color, tint, main }));
         Add(new Shader(TransparentName, Source("lit.vs"), Source("unlit.fs"), new[] { color, tint, main },
             BlendMode.Alpha, depthWrite: false, cull: false, renderQueue: 3000));
@@ -141,11 +160,12 @@ public sealed class Shader
             color,
         };
         for (int i = 0; i < 8; i++) terrain.Add(new ShaderProperty($"_Layer{i}", ShaderPropertyKind.Texture, DefaultTexture: "grey"));
-        Add(new Shader(TerrainName, Source("terrain.vs"), Source("terrain.fs"), terrain));
-        Add(new Shader(TerrainVertexLitName, WithDefine(Source("terrain.vs"), "VERTEX_LIGHTING"), WithDefine(Source("terrain.fs"), "VERTEX_LIGHTING"), terrain));
-        Add(new Shader(TerrainName + LowerLayersSuffix, Source("terrain.vs"), WithDefine(Source("terrain.fs"), "LOWER_LAYERS_ONLY"), terrain));
+        Add(new Shader(TerrainName, Source("terrain.vs"), Source("terrain.fs"), terrain, receivesShadows: true));
+        Add(new Shader(TerrainVertexLitName, WithDefine(Source("terrain.vs"), "VERTEX_LIGHTING"), WithDefine(Source("terrain.fs"), "VERTEX_LIGHTING"), terrain,
+            receivesShadows: true));
+        Add(new Shader(TerrainName + LowerLayersSuffix, Source("terrain.vs"), WithDefine(Source("terrain.fs"), "LOWER_LAYERS_ONLY"), terrain, receivesShadows: true));
         Add(new Shader(TerrainVertexLitName + LowerLayersSuffix, WithDefine(Source("terrain.vs"), "VERTEX_LIGHTING"),
-            WithDefine(WithDefine(Source("terrain.fs"), "VERTEX_LIGHTING"), "LOWER_LAYERS_ONLY"), terrain));
+            WithDefine(WithDefine(Source("terrain.fs"), "VERTEX_LIGHTING"), "LOWER_LAYERS_ONLY"), terrain, receivesShadows: true));
         Add(new Shader(ParticlesName, Source("particles.vs"), Source("particles.fs"), new[] { color, main },
             BlendMode.Alpha, depthWrite: false, cull: false, renderQueue: 3000));
         Add(new Shader(SkyName, Source("sky.vs"), Source("sky.fs"), new[]
@@ -167,11 +187,17 @@ public sealed class Shader
         foreach (string n in DirtWheelNames) vehicle.Add(new ShaderProperty(n, ShaderPropertyKind.Vector));
         string vvs = WithDefine(Source("lit.vs"), "VEHICLE"), vfs = WithDefine(Source("lit.fs"), "VEHICLE");
         string cvs = WithDefine(vvs, "VEHICLE_CLEAN"), cfs = WithDefine(vfs, "VEHICLE_CLEAN");
-        Add(new Shader(VehicleName, vvs, vfs, vehicle) { WithoutMud = new Shader(VehicleName + WithoutMudSuffix, cvs, cfs, vehicle) });
-        Add(new Shader(VehicleGlassName, vvs, vfs, vehicle, BlendMode.Alpha, depthWrite: false, cull: false, renderQueue: 3000)
+        Add(new Shader(VehicleName, vvs, vfs, vehicle, receivesShadows: true)
         {
-            WithoutMud = new Shader(VehicleGlassName + WithoutMudSuffix, cvs, cfs, vehicle, BlendMode.Alpha, depthWrite: false, cull: false, renderQueue: 3000),
+            WithoutMud = new Shader(VehicleName + WithoutMudSuffix, cvs, cfs, vehicle, receivesShadows: true),
         });
+        Add(new Shader(VehicleGlassName, vvs, vfs, vehicle, BlendMode.Alpha, depthWrite: false, cull: false, renderQueue: 3000, receivesShadows: true)
+        {
+            WithoutMud = new Shader(VehicleGlassName + WithoutMudSuffix, cvs, cfs, vehicle, BlendMode.Alpha, depthWrite: false, cull: false, renderQueue: 3000, receivesShadows: true),
+        });
+        Add(new Shader(ShadowCasterName, Source("shadowcaster.vs"), Source("shadowcaster.fs")));
+        Add(new Shader(ShadowBlobName, Source("lit.vs"), Source("shadowblob.fs"), new[] { new ShaderProperty("_Color", ShaderPropertyKind.Color, new Vector4(0f, 0f, 0f, 0.6f)) },
+            BlendMode.Alpha, depthWrite: false, cull: false, renderQueue: 2900));
     }
 
     /// <summary>The source with <c>#define NAME</c> after its version line: one file, two programs.</summary>

@@ -25,8 +25,14 @@ public sealed class LightGpuTests(XvfbFixture gpu) : IDisposable
     public void Every_program_that_includes_the_light_compiles_and_a_grey_patch_reads_back_as_the_colour_maths_says()
     {
         string[] names = [Shader.LitName, Shader.VehicleName, Shader.VehicleGlassName, Shader.TerrainName, Shader.TerrainVertexLitName, Shader.ParticlesName, Shader.SkyName];
-        Assert.All(names, n => Assert.NotNull(gpu.Window.Scene3D.ProgramFor(Shader.Find(n)!)));
-        Assert.All(new[] { Shader.TerrainVariant(true, false), Shader.TerrainVariant(false, false) }, v => Assert.NotNull(gpu.Window.Scene3D.ProgramFor(v)));
+        Assert.All(names, n => Assert.NotNull(gpu.Window.Scene3D.CompiledProgram(Shader.Find(n)!)));
+        Assert.All(new[] { Shader.TerrainVariant(true, false), Shader.TerrainVariant(false, false) }, v => Assert.NotNull(gpu.Window.Scene3D.CompiledProgram(v)));
+        // Each with the shadow map read and the vehicles without their mud too: the light, the shadow and the mud meet in them.
+        var variants = names.Select(n => Shader.Find(n)!).Concat(new[] { Shader.TerrainVariant(true, false), Shader.TerrainVariant(false, false) })
+            .SelectMany(sh => new[] { sh, sh.WithoutMud }).Where(sh => sh != null).Select(sh => sh!.ShadowVariant).OfType<Shader>().ToList();
+        Assert.NotEmpty(variants);
+        Assert.Contains(variants, v => v.Name.Contains("no mud", StringComparison.Ordinal));
+        Assert.All(variants, v => Assert.NotNull(gpu.Window.Scene3D.CompiledProgram(v)));
 
         using Engine e = gpu.NewEngine(_dir);
         var rt = new RenderTexture(64, 64, 24);

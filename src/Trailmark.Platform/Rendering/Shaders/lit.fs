@@ -18,6 +18,7 @@ uniform int pointLightCount;
 uniform vec3 pointLightPosition[4];
 uniform vec3 pointLightColor[4];
 uniform float pointLightRange[4];
+#include "shadow.glsl"
 
 out vec4 finalColor;
 
@@ -100,6 +101,8 @@ void main()
     vec3 n = normalize(fragNormal);
     vec3 toSun = -sunDirection;
     float diffuse = max(dot(n, toSun), 0.0);
+    // The shadow takes the sun away (its light and its highlight), nothing else.
+    float shadow = diffuse > 0.0 ? sunShadowHere() : 1.0;
     // Sky light from above, the ground's bounce from below.
     vec3 ambient = skyLight(n);
     vec3 toEye = normalize(cameraPosition - fragWorld);
@@ -114,7 +117,7 @@ void main()
         float fade = clamp(1.0 - dist / max(pointLightRange[i], 0.001), 0.0, 1.0);
         points += pointLightColor[i] * max(dot(n, d / max(dist, 0.0001)), 0.0) * fade * fade;
     }
-    vec3 lit = albedo.rgb * (ambient + sunColor * diffuse + points) + sunColor * specular * 0.5;
+    vec3 lit = albedo.rgb * (ambient + sunColor * (diffuse * shadow) + points) + sunColor * (specular * shadow) * 0.5;
     lit += toLinear(_TintColor.rgb) * _TintColor.a + albedo.rgb * _Emission;
 #ifdef VEHICLE
     // Glossy parts (paint, glass, chrome) pick up the sky at grazing angles; lamps shine by themselves.

@@ -8,6 +8,7 @@ in vec4 vertexColor;
 uniform mat4 mvp;
 uniform mat4 matModel;
 uniform mat4 matNormal;
+#include "shadow.glsl"
 
 out vec3 fragWorld;
 out vec2 fragUv;
@@ -24,6 +25,7 @@ void main()
     fragUv = vertexTexCoord;
     fragNormal = mat3(matNormal) * vertexNormal;
     fragColor = vertexColor;
+    passShadow(world.xyz, fragNormal);
 #if defined(VEHICLE) && !defined(VEHICLE_CLEAN)
     fragLocal = vertexPosition;
 #endif

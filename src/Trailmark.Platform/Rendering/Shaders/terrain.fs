@@ -29,6 +29,7 @@ uniform vec4 _Color;
 #include "light.glsl"
 uniform float fogDensity;
 uniform vec3 cameraPosition;
+#include "shadow.glsl"
 
 out vec4 finalColor;
 
@@ -75,13 +76,16 @@ void main()
     c = toLinear(c * _Color.rgb) * fragShade;
 
 #ifdef VERTEX_LIGHTING
-    vec3 lit = c * (mix(groundAmbientColor, ambientColor, fragLight.y) + sunColor * fragLight.x);
+    // Lit per vertex, shadowed per pixel (a shadow's edge is much sharper than the ground's shading).
+    float shadow = fragLight.x > 0.0 ? sunShadowHere() : 1.0;
+    vec3 lit = c * (mix(groundAmbientColor, ambientColor, fragLight.y) + sunColor * (fragLight.x * shadow));
     vec3 seen = mix(fragFog, sqrt(lit), fragLight.z); // blendSeen with the fog's root from the vertex stage
     finalColor = vec4(toDisplay(seen * seen), 1.0);
 #else
     vec3 n = normalize(fragNormal);
     float diffuse = max(dot(n, -sunDirection), 0.0);
-    vec3 lit = c * (skyLight(n) + sunColor * diffuse);
+    float shadow = diffuse > 0.0 ? sunShadowHere() : 1.0;
+    vec3 lit = c * (skyLight(n) + sunColor * (diffuse * shadow));
     float d = eyeDistance * fogDensity;
     finalColor = vec4(toDisplay(blendSeen(horizonColor(fragWorld - cameraPosition), lit, exp(-d * d))), 1.0);
 #endif

@@ -6,6 +6,7 @@ in vec4 vertexColor; // red: how dark the ground is where it has been pressed be
 
 uniform mat4 mvp;
 uniform mat4 matModel;
+#include "shadow.glsl"
 
 out vec3 fragWorld;
 out vec2 fragSplatUv;
@@ -29,6 +30,7 @@ void main()
     fragSplatUv = vertexTexCoord;
     fragNormal = vertexNormal; // tiles are not rotated or scaled: normals are already in world space
     fragShade = vertexColor.r;
+    passShadow(world.xyz, vertexNormal);
 #ifdef VERTEX_LIGHTING
     vec3 n = normalize(vertexNormal);
     vec3 view = world.xyz - cameraPosition;

@@ -1,0 +1,5 @@
+#version 330
+// Nothing but the depth is written.
+void main()
+{
+}
