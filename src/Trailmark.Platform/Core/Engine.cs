@@ -131,7 +131,8 @@ public sealed class Engine : IDisposable
 
     public event Action<Scene>? SceneLoaded;
 
-    // The renderer's own switches follow the quality settings: texture halvings and per-pixel lights. Headless,
+    // The renderer's own switches follow the quality settings: texture halvings, per-pixel lights and whether post
+    // effects may draw. Headless,
     // the chosen resolution is also the screen the interface lays itself out for (a window keeps its own size).
     private void FollowQuality()
     {
@@ -140,6 +141,7 @@ public sealed class Engine : IDisposable
         {
             Graphics.TextureLimit = quality.TextureHalvings;
             Graphics.PixelLightCount = quality.Level.PixelLights;
+            Graphics.PostEffectsAllowed = quality.Level.PostEffects;
         }
         ToRenderer();
         quality.Changed += name =>

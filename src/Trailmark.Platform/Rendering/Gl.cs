@@ -33,6 +33,10 @@ internal static unsafe class Gl
     public const uint DepthAttachment = 0x8D00;
     public const uint FramebufferComplete = 0x8CD5;
     public const uint MaxSamples = 0x8D57;
+    public const uint DepthComponent = 0x1902;
+    public const uint UnsignedIntType = 0x1405;
+    public const uint TextureMinFilter = 0x2801, TextureMagFilter = 0x2800, TextureWrapS = 0x2802, TextureWrapT = 0x2803;
+    public const int Linear = 0x2601, NearestFilter = 0x2600, ClampToEdge = 0x812F;
 
     private static bool _loaded;
     private static delegate* unmanaged<uint, uint, uint, int, uint, void*, void> _drawRangeElements;
@@ -57,6 +61,11 @@ internal static unsafe class Gl
     private static delegate* unmanaged<uint, uint, uint, uint, void> _framebufferRenderbuffer;
     private static delegate* unmanaged<uint, uint> _checkFramebufferStatus;
     private static delegate* unmanaged<uint, int*, void> _getIntegerv;
+    private static delegate* unmanaged<int, uint*, void> _genTextures, _deleteTextures;
+    private static delegate* unmanaged<uint, uint, void> _bindTexture;
+    private static delegate* unmanaged<uint, int, int, int, int, int, uint, uint, void*, void> _texImage2D;
+    private static delegate* unmanaged<uint, uint, int, void> _texParameteri;
+    private static delegate* unmanaged<uint, uint, uint, uint, int, void> _framebufferTexture2D;
 
     // Counters for tests and benchmarks: bytes sent to buffers and textures, and draw calls. They count the one
     // GL context of the process; only the renderer adds to them.
@@ -103,6 +112,12 @@ internal static unsafe class Gl
         _framebufferRenderbuffer = (delegate* unmanaged<uint, uint, uint, uint, void>)P("glFramebufferRenderbuffer");
         _checkFramebufferStatus = (delegate* unmanaged<uint, uint>)P("glCheckFramebufferStatus");
         _getIntegerv = (delegate* unmanaged<uint, int*, void>)P("glGetIntegerv");
+        _genTextures = (delegate* unmanaged<int, uint*, void>)P("glGenTextures");
+        _deleteTextures = (delegate* unmanaged<int, uint*, void>)P("glDeleteTextures");
+        _bindTexture = (delegate* unmanaged<uint, uint, void>)P("glBindTexture");
+        _texImage2D = (delegate* unmanaged<uint, int, int, int, int, int, uint, uint, void*, void>)P("glTexImage2D");
+        _texParameteri = (delegate* unmanaged<uint, uint, int, void>)P("glTexParameteri");
+        _framebufferTexture2D = (delegate* unmanaged<uint, uint, uint, uint, int, void>)P("glFramebufferTexture2D");
         _loaded = true;
     }
 
@@ -174,6 +189,28 @@ internal static unsafe class Gl
     public static void FramebufferRenderbuffer(uint attachment, uint renderbuffer) { Load(); _framebufferRenderbuffer(Framebuffer, attachment, Renderbuffer, renderbuffer); }
     public static bool FramebufferIsComplete() { Load(); return _checkFramebufferStatus(Framebuffer) == FramebufferComplete; }
     public static int GetInteger(uint name) { Load(); int v = 0; _getIntegerv(name, &v); return v; }
+
+    /// <summary>A texture of <paramref name="internalFormat"/> with no texels yet, filtered as asked and clamped at the edges.</summary>
+    public static uint NewTexture(int w, int h, uint internalFormat, uint format, uint type, bool linear)
+    {
+        Load();
+        uint id;
+        _genTextures(1, &id);
+        _bindTexture(Texture2D, id);
+        _texImage2D(Texture2D, 0, (int)internalFormat, w, h, 0, format, type, null);
+        int filter = linear ? Linear : NearestFilter;
+        _texParameteri(Texture2D, TextureMinFilter, filter);
+        _texParameteri(Texture2D, TextureMagFilter, filter);
+        _texParameteri(Texture2D, TextureWrapS, ClampToEdge);
+        _texParameteri(Texture2D, TextureWrapT, ClampToEdge);
+        _bindTexture(Texture2D, 0);
+        return id;
+    }
+
+    public static void DeleteTexture(uint id) { if (id == 0) return; Load(); _deleteTextures(1, &id); }
+
+    /// <summary>Attaches a texture to the bound frame buffer.</summary>
+    public static void FramebufferTexture(uint attachment, uint texture) { Load(); _framebufferTexture2D(Framebuffer, attachment, Texture2D, texture, 0); }
 
 
     /// <summary>False once the window (and its context) is gone: late frees then do nothing.</summary>

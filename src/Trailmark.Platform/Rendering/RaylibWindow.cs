@@ -188,6 +188,10 @@ public sealed class RaylibWindow : IRenderer, IDisposable
         if (_skipDrawing) return;
         Raylib.BeginDrawing();
         BindOffscreenTarget();
+        // With a post effect on, the cameras draw into a texture from here; the window's own samples (four, when
+        // they are what anti-aliases the frame) are then kept by drawing into a buffer of as many.
+        int windowSamples = ActiveOffscreenSamples == 0 && Options.MsaaSamples >= 4 && scene.Engine.Quality.AntiAliasing > 0 ? 4 : 0;
+        Scene3D.BeginPost(scene.Engine.Graphics.ActivePostEffects, ScreenWidth, ScreenHeight, windowSamples);
         Raylib.ClearBackground(new RlColor(18, 22, 28, 255));
         Scene3D.BeginFrame(scene, ScreenWidth, ScreenHeight);
     }
@@ -221,6 +225,7 @@ public sealed class RaylibWindow : IRenderer, IDisposable
             _lastFrameEnd = System.Diagnostics.Stopwatch.GetTimestamp();
             return;
         }
+        Scene3D.FinishPost();
         long ui = System.Diagnostics.Stopwatch.GetTimestamp();
         if (DrawUi != null) DrawUi(scene, this);
         else DrawTexts(scene);

@@ -8,7 +8,7 @@ namespace Trailmark.Platform.Rendering;
 /// <summary>Where the frame's drawing time went (filled when <see cref="SceneRenderer.PreciseTiming"/> is on).</summary>
 public sealed class RenderStats
 {
-    public double TerrainMs, SkyMs, ParticlesMs, UiMs, TotalCameraMs;
+    public double TerrainMs, SkyMs, ParticlesMs, UiMs, TotalCameraMs, PostMs;
     /// <summary>Mesh drawing time by layer.</summary>
     public readonly double[] LayerMs = new double[32];
     /// <summary>Terrain triangles drawn at each level of detail (the far blocks count as the coarsest).</summary>
@@ -20,7 +20,7 @@ public sealed class RenderStats
 
     public void Reset()
     {
-        TerrainMs = SkyMs = ParticlesMs = UiMs = TotalCameraMs = 0;
+        TerrainMs = SkyMs = ParticlesMs = UiMs = TotalCameraMs = PostMs = 0;
         Array.Clear(LayerMs);
         Array.Clear(TerrainLodTriangles);
         DrawCalls = Renderers = Culled = Batched = TerrainPrograms = 0;
@@ -43,6 +43,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly GpuCache _cache;
     private readonly MaterialUniforms _uniforms;
     private readonly TextureBlitter _blitter;
+    private readonly PostStage _post;
     private readonly Dictionary<ParticleEmitter, GpuMesh> _particleMeshes = new();
     private readonly List<GpuMesh> _batchMeshes = new();
     private readonly List<DrawItem> _opaque = new();
@@ -75,6 +76,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         _cache = new GpuCache(_screen);
         _uniforms = new MaterialUniforms(_cache);
         _blitter = new TextureBlitter(_cache, _uniforms, _screen);
+        _post = new PostStage(_blitter, _screen);
         _skyDefault = new Material(Shader.Sky) { Name = "default sky" };
     }
 
@@ -107,6 +109,34 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     // ---- frame ----
 
+    /// <summary>
+    /// Called once the frame's buffer is bound: with any of <paramref name="effects"/> on (and <see cref="Features"/>
+    /// allowing post effects), the screen's cameras draw into the post stage's texture until <see cref="FinishPost"/>.
+    /// </summary>
+    /// <param name="windowSamples">Samples of the window's own buffer when that is what anti-aliases this frame.</param>
+    public void BeginPost(PostEffect effects, int width, int height, int windowSamples)
+    {
+        if (!Features.PostEffects) effects = PostEffect.None;
+        _post.Begin(effects, width, height, windowSamples);
+    }
+
+    /// <summary>Before the interface: the post effects, and the picture on the screen.</summary>
+    public void FinishPost()
+    {
+        if (_post.Active == PostEffect.None) return;
+        long t = Stopwatch.GetTimestamp();
+        ForgetBoundState();
+        _post.Finish();
+        Stats.PostMs += Lap(ref t);
+    }
+
+    /// <summary>The post effects of the frame being drawn (none when the cameras draw straight on the screen).</summary>
+    public PostEffect PostEffectsDrawing => _post.Active;
+
+    /// <summary>The sun on the screen in the last frame with sun shafts (x, y from the bottom left, 0..1) and the
+    /// strength of its rays (0 when behind the camera or far off screen).</summary>
+    public Vector3 PostSun => _post.LastSun;
+
     /// <summary>Once per frame before the cameras: brings terrain and other drawables up to date.</summary>
     public void BeginFrame(Scene scene, int screenW, int screenH)
     {
@@ -137,6 +167,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         (int w, int h) = BindCameraTarget(cam);
         Clear(cam);
         BeginPass(cam, world, w, h);
+        if (cam.TargetTexture == null) _post.NoteCamera(_viewProj, _sunDir, _sunColor, cam.ClearFlags == CameraClear.Skybox);
         Collect(world, cam);
         // Near meshes first (the vehicle covers a good part of the ground behind it), then the ground near to far, then
         // the rest, so that the depth test throws away what is hidden before it is shaded.
@@ -795,6 +826,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         if (_disposed) return;
         _disposed = true;
+        _post.Dispose();
         _blitter.Dispose();
         _cache.Dispose();
         foreach (GpuMesh g in _particleMeshes.Values) g.Dispose();
