@@ -13,10 +13,10 @@ public static class ColorGrade
     public const float Contrast = 0.22f;
 
     /// <summary>Added where a channel is dark (weighted by 1 − c): cooler shadows.</summary>
-    public static readonly Vector3 Lift = new(-0.012f, 0f, 0.028f);
+    public static readonly Vector3 Lift = new(-0.01f, 0f, 0.022f);
 
     /// <summary>Multiplies each channel (fully where it is bright): warmer highlights.</summary>
-    public static readonly Vector3 Gain = new(1.05f, 1.015f, 0.95f);
+    public static readonly Vector3 Gain = new(1.04f, 1.01f, 0.96f);
 
     /// <summary>Distance from grey of each colour, times this.</summary>
     public const float Saturation = 1.12f;

@@ -12,8 +12,8 @@ namespace Trailmark.Platform.Rendering;
 /// </summary>
 internal sealed class PostStage : IDisposable
 {
-    private const float BloomThreshold = 0.72f, BloomKnee = 0.18f, BloomIntensity = 0.75f;
-    private const float ShaftRadius = 0.45f, ShaftStrength = 0.6f;
+    private const float BloomThreshold = 0.72f, BloomKnee = 0.18f, BloomIntensity = 1.1f;
+    private const float ShaftRadius = 0.4f, ShaftStrength = 0.7f;
 
     private readonly TextureBlitter _blitter;
     private readonly ScreenBinding _screen;
@@ -138,7 +138,7 @@ internal sealed class PostStage : IDisposable
             Blur(_quarter!, _quarterBlur!, _quarterBloom!);
             _copy ??= new Material(Shader.BlitCopy) { Name = "post copy" };
             _blitter.Blit(_quarterBloom, _eighth, _copy);
-            Blur(_eighth!, _eighthBlur!, _eighth!);
+            Blur(_eighth!, _eighthBlur!, _eighth!, spread: 2f);
         }
         if (shafts)
         {
@@ -181,11 +181,12 @@ internal sealed class PostStage : IDisposable
         return new Vector4(uv, 0f, strength);
     }
 
-    private void Blur(RenderTexture source, RenderTexture between, RenderTexture target)
+    /// <param name="spread">Texels between the taps: above 1 widens the glow at the cost of a little smoothness.</param>
+    private void Blur(RenderTexture source, RenderTexture between, RenderTexture target, float spread = 1f)
     {
-        _blurX.SetVector("_Direction", new Vector4(1f / source.Width, 0, 0, 0));
+        _blurX.SetVector("_Direction", new Vector4(spread / source.Width, 0, 0, 0));
         _blitter.Blit(source, between, _blurX);
-        _blurY.SetVector("_Direction", new Vector4(0, 1f / source.Height, 0, 0));
+        _blurY.SetVector("_Direction", new Vector4(0, spread / source.Height, 0, 0));
         _blitter.Blit(between, target, _blurY);
     }
 

@@ -61,7 +61,7 @@ void main()
     {
         sum += texture(_MainTex, uv).a * weight;
         total += weight;
-        weight *= 0.92;
+        weight *= 0.97;
         uv += step;
     }
     finalColor = vec4(sum / total);
@@ -82,7 +82,7 @@ void main()
 {
     vec3 c = texture(_MainTex, fragUv).rgb;
 #ifdef BLOOM
-    vec3 b = (texture(_Bloom0, fragUv).rgb * 0.55 + texture(_Bloom1, fragUv).rgb * 0.45) * _BloomIntensity.x;
+    vec3 b = (texture(_Bloom0, fragUv).rgb * 0.5 + texture(_Bloom1, fragUv).rgb * 0.5) * _BloomIntensity.x;
     c += b * (1.0 - c); // a screen blend: light is added without washing the bright parts out
 #endif
 #ifdef SUN_SHAFTS
