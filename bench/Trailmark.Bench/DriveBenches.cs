@@ -200,7 +200,7 @@ public sealed class RenderFrameBench : IBench
     private readonly record struct Result(double AfterFps, double BeforeFps, double Terrain, double Vehicle, double Water, double Ui);
 
     /// <summary>Course 5 of level_1 in the pickup, driven by the autopilot.</summary>
-    private static SceneHarness LoadCourse(RaylibWindow window)
+    internal static SceneHarness LoadCourse(RaylibWindow window)
     {
         var h = new SceneHarness(dir => GameSetup.CreateDesktop(dir, window, "en"), Dt);
         Level1Scene.Register(h.Engine, Level1Scene.DefaultResolution, new Level1Scene.Ground());
@@ -300,7 +300,7 @@ public sealed class RenderFrameBench : IBench
         Console.WriteLine($"shots: {Path.Combine(dir, name)}-after.png, -before.png");
     }
 
-    private static string LoadAverage()
+    internal static string LoadAverage()
     {
         try { return File.ReadAllText("/proc/loadavg").Split(' ')[0]; }
         catch (IOException) { return "unknown"; }

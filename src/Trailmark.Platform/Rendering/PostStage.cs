@@ -13,7 +13,7 @@ namespace Trailmark.Platform.Rendering;
 internal sealed class PostStage : IDisposable
 {
     private const float BloomThreshold = 0.72f, BloomKnee = 0.18f, BloomIntensity = 1.1f;
-    private const float ShaftRadius = 0.4f, ShaftStrength = 0.7f;
+    private const float ShaftRadius = 0.4f, ShaftStrength = 1.2f;
 
     private readonly TextureBlitter _blitter;
     private readonly ScreenBinding _screen;
@@ -47,7 +47,7 @@ internal sealed class PostStage : IDisposable
     /// <summary>The effects of the frame being drawn (none outside <see cref="Begin"/> … <see cref="Finish"/>).</summary>
     public PostEffect Active { get; private set; }
 
-    /// <summary>Where the sun was on the screen in the last finished frame (x, y in 0..1 from the bottom left) and how
+    /// <summary>Where the sun was on the screen in the last frame drawn through this stage (x, y in 0..1 from the bottom left) and how
     /// strongly its rays showed (0: behind the camera or far off screen). For tests and measurements.</summary>
     public Vector3 LastSun { get; private set; }
 
@@ -68,6 +68,7 @@ internal sealed class PostStage : IDisposable
     {
         Active = PostEffect.None;
         _haveView = false;
+        LastSun = Vector3.Zero;
         if (effects == PostEffect.None || _failed || width < 8 || height < 8) return false;
         if (!EnsureTargets(width, height)) return false;
         _uiFbo = _screen.Framebuffer;

@@ -31,7 +31,7 @@ void main()
                              sky(fragUv + vec2(-o.x, o.y)) + sky(fragUv + vec2(o.x, o.y)));
     vec2 d = (fragUv - _Sun.xy) * vec2(_Sun.z, 1.0);
     float near = 1.0 - smoothstep(0.0, _Sun.w, length(d));
-    finalColor = vec4(bright, skyShare * near * near);
+    finalColor = vec4(bright, skyShare * near);
 }
 #endif
 

@@ -1,0 +1,159 @@
+using System.Diagnostics;
+using System.Numerics;
+using Trailmark.Game;
+using Trailmark.Game.scenes;
+using Trailmark.Game.state;
+using Trailmark.Platform.Ads;
+using Trailmark.Platform.Core;
+using Trailmark.Platform.Rendering;
+using Trailmark.Platform.Tests.Gpu;
+
+namespace Trailmark.Bench;
+
+/// <summary>
+/// What bloom, sun shafts and colour grading cost at 1280 × 720 under Xvfb: the test drive and a level_1 course with all
+/// three on and all off in turn every 30 frames of one run (same frames, same machine, same moment). With --shots DIR,
+/// the same frame of the test drive looking toward the sun, the garage and level_1 (its course view, and turned to the sun)
+/// with each effect off and on.
+/// </summary>
+public sealed class PostCostBench : IBench
+{
+    public string Name => "post-cost";
+    public string Description => "bloom, sun shafts and colour grading on against off at 1280x720 under Xvfb: median frame ms both ways [FRAMES] [--shots DIR]";
+
+    private const float Dt = 1f / 60f;
+    private const int Block = 30;
+    private const PostEffect All = PostEffect.Bloom | PostEffect.SunShafts | PostEffect.ColorGrading;
+
+    public string Run(string[] args)
+    {
+        int frames = args.Length > 0 && int.TryParse(args[0], out int n) ? n : 600;
+        int shotsAt = Array.IndexOf(args, "--shots");
+        string? shotDir = shotsAt >= 0 && shotsAt + 1 < args.Length ? Path.GetFullPath(args[shotsAt + 1]) : null;
+        XvfbDisplay.Ensure();
+        Console.WriteLine($"load average {RenderFrameBench.LoadAverage()}");
+        using var window = new RaylibWindow(new WindowOptions(1280, 720, "post-cost", TargetFps: 0, Resizable: false));
+        if (shotDir != null) return Shots(window, shotDir);
+
+        (double on, double off, double post) drive, level;
+        using (SceneHarness h = DriveScript.Load(Dt, window: window))
+            drive = Measure("test_drive", h, window, frames, i => DriveScript.Apply(h.Engine, i * Dt));
+        using (SceneHarness h = RenderFrameBench.LoadCourse(window))
+            level = Measure("level_1", h, window, frames, _ => { });
+        Console.WriteLine($"load average {RenderFrameBench.LoadAverage()}");
+        return $"test_drive +{drive.on - drive.off:0.00} ms a frame with all three on ({drive.off:0.00} → {drive.on:0.00} ms median, the stage's own passes {drive.post:0.00} ms); " +
+               $"level_1 +{level.on - level.off:0.00} ms ({level.off:0.00} → {level.on:0.00} ms, passes {level.post:0.00} ms)";
+    }
+
+    private static (double On, double Off, double Post) Measure(string name, SceneHarness h, RaylibWindow window, int frames, Action<int> input)
+    {
+        Graphics g = h.Engine.Graphics;
+        SceneRenderer r = window.Scene3D;
+        // Both ways once first, so that neither pays for compiling its programs or making its targets.
+        g.PostEffectsChosen = All;
+        h.Frames(Block);
+        g.PostEffectsChosen = PostEffect.None;
+        h.Frames(Block);
+        var on = new List<double>();
+        var off = new List<double>();
+        double post = 0;
+        int precise = 0;
+        for (int i = 0; i < frames; i++)
+        {
+            bool effects = i / Block % 2 == 0;
+            g.PostEffectsChosen = effects ? All : PostEffect.None;
+            // Every fourth frame with the effects on waits for the GPU around the stage: its own share, not counted in the medians.
+            r.PreciseTiming = effects && i % 4 == 3;
+            input(i);
+            long t0 = Stopwatch.GetTimestamp();
+            h.Engine.Frame(Dt);
+            double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            if (r.PreciseTiming)
+            {
+                post += r.Stats.PostMs;
+                precise++;
+                continue;
+            }
+            (effects ? on : off).Add(ms);
+        }
+        r.PreciseTiming = false;
+        on.Sort();
+        off.Sort();
+        double medOn = Trailmark.Bench.Measure.Percentile(on, 50), medOff = Trailmark.Bench.Measure.Percentile(off, 50);
+        Console.WriteLine($"{name}: {frames} frames; effects on: median {medOn:0.00} ms ({1000 / medOn:0.0} fps), p90 {Trailmark.Bench.Measure.Percentile(on, 90):0.00} ms; " +
+                          $"off: median {medOff:0.00} ms ({1000 / medOff:0.0} fps), p90 {Trailmark.Bench.Measure.Percentile(off, 90):0.00} ms; " +
+                          $"the stage's passes waited for: {post / Math.Max(1, precise):0.00} ms");
+        return (medOn, medOff, post / Math.Max(1, precise));
+    }
+
+    private static readonly (string Name, PostEffect Effects)[] Variants =
+    [
+        ("off", PostEffect.None), ("bloom", PostEffect.Bloom), ("shafts", PostEffect.SunShafts), ("grading", PostEffect.ColorGrading), ("all", All),
+    ];
+
+    private static string Shots(RaylibWindow window, string dir)
+    {
+        Directory.CreateDirectory(dir);
+        var written = new List<string>();
+        using (var h = new SceneHarness(d => GameSetup.CreateDesktop(d, window, "en"), Dt))
+        {
+            // No advert over the picture.
+            if (h.Engine.Ads is DesktopAds ads) ads.Options = ads.Options with { InterstitialsEnabled = false };
+            TestDriveScene.Register(h.Engine, TestDriveScene.DefaultResolution);
+            h.Engine.Scenes.LoadNow(TestDriveScene.Name);
+            h.Frames(60);
+            LookTowardTheSun(h.Scene);
+            h.Frames(2);
+            written.AddRange(Variant(h, window, dir, "test_drive-sun"));
+        }
+        using (var h = new SceneHarness(d => GameSetup.CreateDesktop(d, window, "en"), Dt))
+        {
+            if (h.Engine.Ads is DesktopAds ads) ads.Options = ads.Options with { InterstitialsEnabled = false };
+            h.Engine.Prefs.SetInt(Keys.CarID, 0);
+            h.Engine.Scenes.LoadNow(GarageScene.Name);
+            h.Frames(240);
+            written.AddRange(Variant(h, window, dir, "garage"));
+        }
+        using (SceneHarness h = RenderFrameBench.LoadCourse(window))
+        {
+            h.Frames(420);
+            written.AddRange(Variant(h, window, dir, "level_1"));
+            // The course's view has the sun behind it (no rays by design): the same moment turned to the sun.
+            LookTowardTheSun(h.Scene);
+            h.Frames(2);
+            written.AddRange(Variant(h, window, dir, "level_1-sun"));
+        }
+        return $"{written.Count} screenshots in {dir}";
+    }
+
+    /// <summary>The same frame (a frame of no time moves nothing) with each effect alone, all of them and none.</summary>
+    private static IEnumerable<string> Variant(SceneHarness h, RaylibWindow window, string dir, string name)
+    {
+        foreach (var (suffix, effects) in Variants)
+        {
+            h.Engine.Graphics.PostEffectsChosen = effects;
+            string path = Path.Combine(dir, $"{name}-{suffix}.png");
+            window.RequestScreenshot(path);
+            h.Engine.Frame(0f);
+            Console.WriteLine($"{path} (sun on the screen at {window.Scene3D.PostSun})");
+            yield return path;
+        }
+        h.Engine.Graphics.PostEffectsChosen = PostEffect.None;
+    }
+
+    /// <summary>A camera low behind the vehicle, turned to the sun so that the vehicle stands against the sky near it.</summary>
+    private static void LookTowardTheSun(Scene scene)
+    {
+        Light sun = scene.FindObjectsOfType<Light>().First(l => l.Type == LightType.Directional);
+        Vector3 toSun = -Vector3.Normalize(sun.Direction);
+        GameObject truck = scene.FindWithTag("Vehicle")!;
+        var flat = Vector3.Normalize(toSun with { Y = 0f });
+        Vector3 eye = truck.Transform.Position - flat * 3.2f + new Vector3(0f, 0.3f, 0f);
+        foreach (Camera c in scene.FindObjectsOfType<Camera>()) c.Enabled = false;
+        GameObject cam = scene.CreateObject("SunCamera", eye, Quaternion.Identity);
+        // 14° below the sun, so that the sun is well inside the picture and the vehicle's roof just below it.
+        float elevation = MathF.Asin(toSun.Y) - 14f * MathF.PI / 180f;
+        cam.Transform.LookAt(eye + flat * MathF.Cos(elevation) + Vector3.UnitY * MathF.Sin(elevation));
+        cam.AddComponent(new Camera { ClearFlags = CameraClear.Skybox, FieldOfView = 60f, FarClip = 1500f });
+    }
+}
