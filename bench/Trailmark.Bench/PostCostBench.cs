@@ -49,21 +49,22 @@ public sealed class PostCostBench : IBench
     {
         Graphics g = h.Engine.Graphics;
         SceneRenderer r = window.Scene3D;
-        // Both ways once first, so that neither pays for compiling its programs or making its targets.
-        g.PostEffectsChosen = All;
-        h.Frames(Block);
-        g.PostEffectsChosen = PostEffect.None;
-        h.Frames(Block);
-        var on = new List<double>();
-        var off = new List<double>();
+        // Each way once first, so that none pays for compiling its programs or making its targets.
+        foreach (var (_, fx) in Variants)
+        {
+            g.PostEffectsChosen = fx;
+            h.Frames(Block);
+        }
+        var times = Variants.ToDictionary(v => v.Effects, _ => new List<double>());
         double post = 0;
         int precise = 0;
         for (int i = 0; i < frames; i++)
         {
-            bool effects = i / Block % 2 == 0;
-            g.PostEffectsChosen = effects ? All : PostEffect.None;
-            // Every fourth frame with the effects on waits for the GPU around the stage: its own share, not counted in the medians.
-            r.PreciseTiming = effects && i % 4 == 3;
+            PostEffect fx = Variants[i / Block % Variants.Length].Effects;
+            g.PostEffectsChosen = fx;
+            // Every fourth frame with all three on waits for the GPU before and after the stage: its own share, not
+            // counted in the medians.
+            r.PreciseTiming = fx == All && i % 4 == 3;
             input(i);
             long t0 = Stopwatch.GetTimestamp();
             h.Engine.Frame(Dt);
@@ -74,16 +75,19 @@ public sealed class PostCostBench : IBench
                 precise++;
                 continue;
             }
-            (effects ? on : off).Add(ms);
+            times[fx].Add(ms);
         }
         r.PreciseTiming = false;
-        on.Sort();
-        off.Sort();
-        double medOn = Trailmark.Bench.Measure.Percentile(on, 50), medOff = Trailmark.Bench.Measure.Percentile(off, 50);
-        Console.WriteLine($"{name}: {frames} frames; effects on: median {medOn:0.00} ms ({1000 / medOn:0.0} fps), p90 {Trailmark.Bench.Measure.Percentile(on, 90):0.00} ms; " +
-                          $"off: median {medOff:0.00} ms ({1000 / medOff:0.0} fps), p90 {Trailmark.Bench.Measure.Percentile(off, 90):0.00} ms; " +
-                          $"the stage's passes waited for: {post / Math.Max(1, precise):0.00} ms");
-        return (medOn, medOff, post / Math.Max(1, precise));
+        var medians = new Dictionary<PostEffect, double>();
+        foreach (var (label, fx) in Variants)
+        {
+            List<double> t = times[fx];
+            t.Sort();
+            medians[fx] = Trailmark.Bench.Measure.Percentile(t, 50);
+        }
+        Console.WriteLine($"{name}: {frames} frames, median ms: " + string.Join(", ", Variants.Select(v => $"{v.Name} {medians[v.Effects]:0.00}")) +
+                          $"; the stage's passes alone (waited for): {post / Math.Max(1, precise):0.00} ms");
+        return (medians[All], medians[PostEffect.None], post / Math.Max(1, precise));
     }
 
     private static readonly (string Name, PostEffect Effects)[] Variants =

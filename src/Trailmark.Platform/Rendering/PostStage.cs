@@ -6,26 +6,27 @@ namespace Trailmark.Platform.Rendering;
 /// <summary>
 /// The post effects over the screen's 3D picture. While one is on, the cameras that draw on the screen draw into a
 /// texture of their own (colour and depth, resolved from the multisampled buffer when there is one); before the
-/// interface, the bright parts and the sun's sky go into a quarter-size texture, bloom blurs it down a small chain,
-/// the sun shafts blur its sky toward the sun, and one full-size pass puts the picture, both lights and the colour
-/// grade on the screen. With every effect off none of this exists and the cameras draw on the screen as they would.
+/// interface, one quarter-size pass gathers the glow of the bright parts (over rings of reads of the picture) and the
+/// rays (the sky near the sun, read along the way toward it), a second softens both, and one full-size pass puts the
+/// picture, both lights and the colour grade on the screen. Three passes in all: on a software rasteriser each pass
+/// that reads the one before waits for it, and those waits, not the texel reads, were most of the cost. With every effect off none of this exists and the cameras draw on the screen as they would.
 /// </summary>
 internal sealed class PostStage : IDisposable
 {
-    private const float BloomThreshold = 0.72f, BloomKnee = 0.18f, BloomIntensity = 1.1f;
-    private const float ShaftRadius = 0.4f, ShaftStrength = 1.2f;
+    private const float BloomThreshold = 0.72f, BloomKnee = 0.18f, BloomIntensity = 1.5f;
+    private const float ShaftRadius = 0.4f, ShaftStrength = 0.8f, RayReach = 0.9f;
 
     private readonly TextureBlitter _blitter;
     private readonly ScreenBinding _screen;
-    private readonly Material _prefilter, _blurX, _blurY, _shaftsLong, _shaftsShort;
+    private readonly Material?[] _gather = new Material?[4];
+    private readonly Material _smooth;
     private readonly Material?[] _composite = new Material?[8];
-    private Material? _copy;
 
     private uint _fbo, _color, _depth;
     private int _width, _height;
     private ExternalTexture? _colorTex, _depthTex;
     private MultisampleTarget? _ownMsaa;
-    private RenderTexture? _quarter, _quarterBlur, _quarterBloom, _eighth, _eighthBlur, _shafts, _shaftsBlur;
+    private RenderTexture? _gathered, _light;
     private uint _drawFbo, _uiFbo;
     private bool _resolve, _failed;
 
@@ -37,11 +38,7 @@ internal sealed class PostStage : IDisposable
     {
         _blitter = blitter;
         _screen = screen;
-        _prefilter = new Material(Program("PREFILTER")) { Name = "post prefilter" };
-        _blurX = new Material(Program("BLUR")) { Name = "post blur x" };
-        _blurY = new Material(_blurX) { Name = "post blur y" };
-        _shaftsLong = new Material(Program("SHAFTS")) { Name = "post shafts" };
-        _shaftsShort = new Material(_shaftsLong) { Name = "post shafts, short" };
+        _smooth = new Material(Program("SMOOTH")) { Name = "post smooth" };
     }
 
     /// <summary>The effects of the frame being drawn (none outside <see cref="Begin"/> … <see cref="Finish"/>).</summary>
@@ -112,54 +109,40 @@ internal sealed class PostStage : IDisposable
         PostEffect fx = Active;
         if (fx == PostEffect.None) return;
         Active = PostEffect.None;
-        Rlgl.DrawRenderBatchActive();
-        if (_resolve)
-        {
-            Gl.BindFramebuffer(Gl.ReadFramebuffer, _drawFbo);
-            Gl.BindFramebuffer(Gl.DrawFramebuffer, _fbo);
-            Gl.BlitFramebuffer(_width, _height, Gl.ColorBufferBit | Gl.DepthBufferBit, Gl.Nearest);
-            Gl.BindFramebuffer(Gl.Framebuffer, 0);
-        }
-        _screen.Framebuffer = _uiFbo;
-
         bool bloom = (fx & PostEffect.Bloom) != 0;
         Vector4 sun = SunOnScreen();
         LastSun = new Vector3(sun.X, sun.Y, sun.W);
         bool shafts = (fx & PostEffect.SunShafts) != 0 && sun.W > 0.001f;
-        if (bloom || shafts)
+        Rlgl.DrawRenderBatchActive();
+        if (_resolve)
         {
-            _prefilter.SetTexture("_Depth", _depthTex);
-            _prefilter.SetVector("_Texel", new Vector4(1f / _width, 1f / _height, 0, 0));
-            _prefilter.SetVector("_Threshold", new Vector4(BloomThreshold, BloomKnee, 0, 0));
-            _prefilter.SetVector("_Sun", new Vector4(sun.X, sun.Y, _width / (float)_height, ShaftRadius));
-            _blitter.Blit(_colorTex, _quarter, _prefilter);
+            // The depth is read only for the rays.
+            Gl.BindFramebuffer(Gl.ReadFramebuffer, _drawFbo);
+            Gl.BindFramebuffer(Gl.DrawFramebuffer, _fbo);
+            Gl.BlitFramebuffer(_width, _height, Gl.ColorBufferBit | (shafts ? Gl.DepthBufferBit : 0), Gl.Nearest);
+            Gl.BindFramebuffer(Gl.Framebuffer, 0);
         }
-        if (bloom)
+        _screen.Framebuffer = _uiFbo;
+
+        int variant = (bloom ? 1 : 0) | (shafts ? 2 : 0);
+        if (variant != 0)
         {
-            Blur(_quarter!, _quarterBlur!, _quarterBloom!);
-            _copy ??= new Material(Shader.BlitCopy) { Name = "post copy" };
-            _blitter.Blit(_quarterBloom, _eighth, _copy);
-            Blur(_eighth!, _eighthBlur!, _eighth!, spread: 2f);
-        }
-        if (shafts)
-        {
-            _shaftsLong.SetVector("_Sun", new Vector4(sun.X, sun.Y, 0.85f, 0));
-            _blitter.Blit(_quarter, _shafts, _shaftsLong);
-            _shaftsShort.SetVector("_Sun", new Vector4(sun.X, sun.Y, 0.15f, 0));
-            _blitter.Blit(_shafts, _shaftsBlur, _shaftsShort);
+            Material gather = Gather(variant);
+            gather.SetTexture("_Depth", _depthTex);
+            gather.SetVector("_Texel", new Vector4(1f / _width, 1f / _height, 0, 0));
+            gather.SetVector("_Threshold", new Vector4(BloomThreshold, BloomKnee, 0, 0));
+            gather.SetVector("_Sun", new Vector4(sun.X, sun.Y, _width / (float)_height, ShaftRadius));
+            gather.SetVector("_Rays", new Vector4(RayReach, 0, 0, 0));
+            _blitter.Blit(_colorTex, _gathered, gather);
+            _smooth.SetVector("_Direction", new Vector4(2f / _gathered!.Width, 2f / _gathered.Height, 0, 0));
+            _blitter.Blit(_gathered, _light, _smooth);
         }
 
-        int variant = (bloom ? 1 : 0) | (shafts ? 2 : 0) | ((fx & PostEffect.ColorGrading) != 0 ? 4 : 0);
-        Material composite = Composite(variant);
-        if (bloom)
-        {
-            composite.SetTexture("_Bloom0", _quarterBloom);
-            composite.SetTexture("_Bloom1", _eighth);
-            composite.SetVector("_BloomIntensity", new Vector4(BloomIntensity, 0, 0, 0));
-        }
+        Material composite = Composite(variant | ((fx & PostEffect.ColorGrading) != 0 ? 4 : 0));
+        if (variant != 0) composite.SetTexture("_Light", _light);
+        if (bloom) composite.SetVector("_BloomIntensity", new Vector4(BloomIntensity, 0, 0, 0));
         if (shafts)
         {
-            composite.SetTexture("_Shafts", _shaftsBlur);
             Vector3 c = Vector3.Clamp(_sunColor, Vector3.Zero, new Vector3(1.5f)) * (ShaftStrength * sun.W);
             composite.SetVector("_ShaftColor", new Vector4(c, 0));
         }
@@ -182,13 +165,11 @@ internal sealed class PostStage : IDisposable
         return new Vector4(uv, 0f, strength);
     }
 
-    /// <param name="spread">Texels between the taps: above 1 widens the glow at the cost of a little smoothness.</param>
-    private void Blur(RenderTexture source, RenderTexture between, RenderTexture target, float spread = 1f)
+    private Material Gather(int variant)
     {
-        _blurX.SetVector("_Direction", new Vector4(spread / source.Width, 0, 0, 0));
-        _blitter.Blit(source, between, _blurX);
-        _blurY.SetVector("_Direction", new Vector4(0, spread / source.Height, 0, 0));
-        _blitter.Blit(between, target, _blurY);
+        if (_gather[variant] is { } m) return m;
+        string[] defines = variant switch { 1 => ["GATHER", "BLOOM"], 2 => ["GATHER", "SUN_SHAFTS"], _ => ["GATHER", "BLOOM", "SUN_SHAFTS"] };
+        return _gather[variant] = new Material(Program(defines)) { Name = "post gather" };
     }
 
     private Material Composite(int variant)
@@ -229,14 +210,9 @@ internal sealed class PostStage : IDisposable
         }
         _colorTex = new ExternalTexture(w, h) { Id = _color, Name = "post picture" };
         _depthTex = new ExternalTexture(w, h) { Id = _depth, Name = "post depth" };
-        int qw = Math.Max(1, w / 4), qh = Math.Max(1, h / 4), ew = Math.Max(1, w / 8), eh = Math.Max(1, h / 8);
-        _quarter = new RenderTexture(qw, qh, 0) { Name = "post bright" };
-        _quarterBlur = new RenderTexture(qw, qh, 0) { Name = "post blur" };
-        _quarterBloom = new RenderTexture(qw, qh, 0) { Name = "post bloom" };
-        _eighth = new RenderTexture(ew, eh, 0) { Name = "post bloom, eighth" };
-        _eighthBlur = new RenderTexture(ew, eh, 0) { Name = "post blur, eighth" };
-        _shafts = new RenderTexture(qw, qh, 0) { Name = "post shafts" };
-        _shaftsBlur = new RenderTexture(qw, qh, 0) { Name = "post shafts, blurred" };
+        int qw = Math.Max(1, w / 4), qh = Math.Max(1, h / 4);
+        _gathered = new RenderTexture(qw, qh, 0) { Name = "post gathered" };
+        _light = new RenderTexture(qw, qh, 0) { Name = "post light" };
         return true;
     }
 
@@ -258,8 +234,9 @@ internal sealed class PostStage : IDisposable
             Gl.DeleteTexture(_depth);
         }
         _fbo = _color = _depth = 0;
-        foreach (RenderTexture? rt in new[] { _quarter, _quarterBlur, _quarterBloom, _eighth, _eighthBlur, _shafts, _shaftsBlur }) rt?.Release();
-        _quarter = _quarterBlur = _quarterBloom = _eighth = _eighthBlur = _shafts = _shaftsBlur = null;
+        _gathered?.Release();
+        _light?.Release();
+        _gathered = _light = null;
         _colorTex = _depthTex = null;
     }
 

@@ -124,6 +124,8 @@ public sealed unsafe class SceneRenderer : IDisposable
     public void FinishPost()
     {
         if (_post.Active == PostEffect.None) return;
+        // Timed precisely, the 3D picture is finished first, so that only the stage's own passes are counted.
+        if (PreciseTiming) Gl.Finish();
         long t = Stopwatch.GetTimestamp();
         ForgetBoundState();
         _post.Finish();

@@ -1,77 +1,101 @@
 #version 330
-// The post effects, one pass per define: PREFILTER (bright parts and the sun's sky, quarter size), BLUR (one
-// direction of a 9-texel Gaussian in five filtered reads), SHAFTS (a blur toward the sun), COMPOSITE (the picture,
-// with BLOOM, SUN_SHAFTS and GRADING as switched on). They work on the 8-bit picture the scene's shaders wrote.
+// The post effects, one pass per define: GATHER (the glow and the rays, quarter size), SMOOTH (a small blur of
+// both), COMPOSITE (the picture, with BLOOM, SUN_SHAFTS and GRADING as switched on). Few passes on purpose: on a
+// software rasteriser every pass that reads the one before waits for it to be finished. They work on the 8-bit picture the scene's shaders wrote.
 in vec2 fragUv;
 
 uniform sampler2D _MainTex;
 out vec4 finalColor;
 
-#ifdef PREFILTER
+#ifdef GATHER
+// Quarter size, straight from the full-size picture and its depth: the bright parts gathered over rings of filtered
+// reads (BLOOM, into rgb), and the sky near the sun gathered along the way toward it (SUN_SHAFTS, into a).
 uniform sampler2D _Depth;
 uniform vec4 _Texel;      // xy: one texel of the full-size picture
 uniform vec4 _Threshold;  // x: brightness where bloom starts, y: the soft knee around it
 uniform vec4 _Sun;        // xy: the sun on the screen (0..1), z: aspect (width / height), w: radius of the sky that shines
+uniform vec4 _Rays;       // x: the share of the way to the sun the taps cover
 
-float sky(vec2 uv) { return step(0.99999, texture(_Depth, uv).r); }
-
-void main()
+vec3 bright(vec2 uv)
 {
-    vec2 o = _Texel.xy;
-    // Four filtered reads at the corners of the centre texels cover the 4 x 4 texels of this quarter-size texel.
-    vec3 c = 0.25 * (texture(_MainTex, fragUv + vec2(-o.x, -o.y)).rgb + texture(_MainTex, fragUv + vec2(o.x, -o.y)).rgb +
-                     texture(_MainTex, fragUv + vec2(-o.x, o.y)).rgb + texture(_MainTex, fragUv + vec2(o.x, o.y)).rgb);
+    vec3 c = texture(_MainTex, uv).rgb;
     // The brightest channel, so that a red brake light blooms like a white one.
     float b = max(c.r, max(c.g, c.b));
     float knee = _Threshold.y;
     float soft = clamp(b - _Threshold.x + knee, 0.0, 2.0 * knee);
     soft = soft * soft / (4.0 * knee + 1e-4);
-    vec3 bright = c * (max(soft, b - _Threshold.x) / max(b, 1e-4));
-    float skyShare = 0.25 * (sky(fragUv + vec2(-o.x, -o.y)) + sky(fragUv + vec2(o.x, -o.y)) +
-                             sky(fragUv + vec2(-o.x, o.y)) + sky(fragUv + vec2(o.x, o.y)));
-    vec2 d = (fragUv - _Sun.xy) * vec2(_Sun.z, 1.0);
-    float near = 1.0 - smoothstep(0.0, _Sun.w, length(d));
-    finalColor = vec4(bright, skyShare * near);
+    return c * (max(soft, b - _Threshold.x) / max(b, 1e-4));
+}
+
+float skyLight(vec2 uv)
+{
+    float sky = step(0.99999, texture(_Depth, uv).r);
+    vec2 d = (uv - _Sun.xy) * vec2(_Sun.z, 1.0);
+    return sky * (1.0 - smoothstep(0.0, _Sun.w, length(d)));
+}
+
+void main()
+{
+    vec3 glow = vec3(0.0);
+    float rays = 0.0;
+#ifdef BLOOM
+    vec2 o = _Texel.xy;
+    // The 4 x 4 texels under this one, then rings of six, eight and eight reads further out, each turned
+    // against the last, with less weight the further they are.
+    glow = 0.075 * (bright(fragUv + vec2(-o.x, -o.y)) + bright(fragUv + vec2(o.x, -o.y)) +
+                    bright(fragUv + vec2(-o.x, o.y)) + bright(fragUv + vec2(o.x, o.y)));
+    const float Tau = 6.2831853;
+    for (int i = 0; i < 6; i++)
+    {
+        float a = float(i) * (Tau / 6.0);
+        glow += bright(fragUv + vec2(cos(a), sin(a)) * 5.0 * o) * 0.05;
+    }
+    for (int i = 0; i < 8; i++)
+    {
+        float a = (float(i) + 0.5) * (Tau / 8.0);
+        glow += bright(fragUv + vec2(cos(a), sin(a)) * 12.0 * o) * 0.0275;
+        glow += bright(fragUv + vec2(cos(a + 0.39), sin(a + 0.39)) * 22.0 * o) * 0.0225;
+    }
+#endif
+#ifdef SUN_SHAFTS
+    const int Taps = 16;
+    vec2 stride = (_Sun.xy - fragUv) * (_Rays.x / float(Taps));
+    // Each texel starts its taps a different part of a step on (interleaved gradient noise): the steps would
+    // otherwise show as bands; the smoothing pass takes the noise out.
+    float jitter = fract(52.9829189 * fract(dot(gl_FragCoord.xy, vec2(0.06711056, 0.00583715))));
+    vec2 uv = fragUv + stride * jitter;
+    float weight = 1.0, total = 0.0;
+    for (int i = 0; i < Taps; i++)
+    {
+        rays += skyLight(uv) * weight;
+        total += weight;
+        weight *= 0.96;
+        uv += stride;
+    }
+    rays /= total;
+#endif
+    finalColor = vec4(glow, rays);
 }
 #endif
 
-#ifdef BLUR
-uniform vec4 _Direction;  // xy: one texel along the blur
+#ifdef SMOOTH
+// Quarter size: a 3 x 3 tent of filtered reads, which softens the rings of the glow and the steps of the rays.
+uniform vec4 _Direction;  // xy: the spacing of the reads
 
 void main()
 {
     vec2 d = _Direction.xy;
-    vec3 c = texture(_MainTex, fragUv).rgb * 0.2270270;
-    c += (texture(_MainTex, fragUv + d * 1.3846154).rgb + texture(_MainTex, fragUv - d * 1.3846154).rgb) * 0.3162162;
-    c += (texture(_MainTex, fragUv + d * 3.2307692).rgb + texture(_MainTex, fragUv - d * 3.2307692).rgb) * 0.0702703;
-    finalColor = vec4(c, 1.0);
-}
-#endif
-
-#ifdef SHAFTS
-uniform vec4 _Sun;   // xy: the sun on the screen (0..1), z: the share of the way to the sun the taps cover
-const int Taps = 12;
-
-void main()
-{
-    vec2 step = (_Sun.xy - fragUv) * (_Sun.z / float(Taps));
-    vec2 uv = fragUv;
-    float sum = 0.0, weight = 1.0, total = 0.0;
-    for (int i = 0; i < Taps; i++)
-    {
-        sum += texture(_MainTex, uv).a * weight;
-        total += weight;
-        weight *= 0.97;
-        uv += step;
-    }
-    finalColor = vec4(sum / total);
+    vec4 c = texture(_MainTex, fragUv) * 0.25;
+    c += (texture(_MainTex, fragUv + vec2(d.x, 0.0)) + texture(_MainTex, fragUv - vec2(d.x, 0.0)) +
+          texture(_MainTex, fragUv + vec2(0.0, d.y)) + texture(_MainTex, fragUv - vec2(0.0, d.y))) * 0.125;
+    c += (texture(_MainTex, fragUv + d) + texture(_MainTex, fragUv - d) +
+          texture(_MainTex, fragUv + vec2(d.x, -d.y)) + texture(_MainTex, fragUv + vec2(-d.x, d.y))) * 0.0625;
+    finalColor = c;
 }
 #endif
 
 #ifdef COMPOSITE
-uniform sampler2D _Bloom0;
-uniform sampler2D _Bloom1;
-uniform sampler2D _Shafts;
+uniform sampler2D _Light;       // rgb: the glow, a: the rays (quarter size)
 uniform vec4 _BloomIntensity;  // x
 uniform vec4 _ShaftColor;      // the sun's colour by the strength of the rays (zero when the sun is out of sight)
 uniform vec4 _Lift;            // added to the dark end
@@ -81,13 +105,14 @@ uniform vec4 _Grade;           // x: contrast (blend towards an S curve), y: sat
 void main()
 {
     vec3 c = texture(_MainTex, fragUv).rgb;
+#if defined(BLOOM) || defined(SUN_SHAFTS)
+    vec4 light = texture(_Light, fragUv);
+#endif
 #ifdef BLOOM
-    vec3 b = (texture(_Bloom0, fragUv).rgb * 0.5 + texture(_Bloom1, fragUv).rgb * 0.5) * _BloomIntensity.x;
-    c += b * (1.0 - c); // a screen blend: light is added without washing the bright parts out
+    c += light.rgb * _BloomIntensity.x * (1.0 - c); // a screen blend: light is added without washing the bright parts out
 #endif
 #ifdef SUN_SHAFTS
-    vec3 s = texture(_Shafts, fragUv).a * _ShaftColor.rgb;
-    c += s * (1.0 - c);
+    c += light.a * _ShaftColor.rgb * (1.0 - c);
 #endif
 #ifdef GRADING
     c = clamp(c, 0.0, 1.0);
