@@ -11,15 +11,15 @@ using Trailmark.Platform.Tests.Gpu;
 namespace Trailmark.Bench;
 
 /// <summary>
-/// What bloom, sun shafts and colour grading cost at 1280 × 720 under Xvfb: the test drive and a level_1 course with all
-/// three on and all off in turn every 30 frames of one run (same frames, same machine, same moment). With --shots DIR,
+/// What bloom, sun shafts and colour grading cost at 1280 × 720 under Xvfb: every step of the test drive and of a level_1
+/// course is drawn with none, each alone and all three (same pictures, same machine, same moment). With --shots DIR,
 /// the same frame of the test drive looking toward the sun, the garage and level_1 (its course view, and turned to the sun)
 /// with each effect off and on.
 /// </summary>
 public sealed class PostCostBench : IBench
 {
     public string Name => "post-cost";
-    public string Description => "bloom, sun shafts and colour grading on against off at 1280x720 under Xvfb: median frame ms both ways [FRAMES] [--shots DIR]";
+    public string Description => "bloom, sun shafts and colour grading at 1280x720 under Xvfb, each drawn on the same pictures as none: median extra ms [STEPS] [--shots DIR]";
 
     private const float Dt = 1f / 60f;
     private const int Block = 30;
@@ -27,7 +27,7 @@ public sealed class PostCostBench : IBench
 
     public string Run(string[] args)
     {
-        int frames = args.Length > 0 && int.TryParse(args[0], out int n) ? n : 600;
+        int frames = args.Length > 0 && int.TryParse(args[0], out int n) ? n : 240;
         int shotsAt = Array.IndexOf(args, "--shots");
         string? shotDir = shotsAt >= 0 && shotsAt + 1 < args.Length ? Path.GetFullPath(args[shotsAt + 1]) : null;
         XvfbDisplay.Ensure();
@@ -35,17 +35,17 @@ public sealed class PostCostBench : IBench
         using var window = new RaylibWindow(new WindowOptions(1280, 720, "post-cost", TargetFps: 0, Resizable: false));
         if (shotDir != null) return Shots(window, shotDir);
 
-        (double on, double off, double post) drive, level;
+        (double on, double off, double extra) drive, level;
         using (SceneHarness h = DriveScript.Load(Dt, window: window))
             drive = Measure("test_drive", h, window, frames, i => DriveScript.Apply(h.Engine, i * Dt));
         using (SceneHarness h = RenderFrameBench.LoadCourse(window))
             level = Measure("level_1", h, window, frames, _ => { });
         Console.WriteLine($"load average {RenderFrameBench.LoadAverage()}");
-        return $"test_drive +{drive.on - drive.off:0.00} ms a frame with all three on ({drive.off:0.00} → {drive.on:0.00} ms median, the stage's own passes {drive.post:0.00} ms); " +
-               $"level_1 +{level.on - level.off:0.00} ms ({level.off:0.00} → {level.on:0.00} ms, passes {level.post:0.00} ms)";
+        return $"all three on: test_drive +{drive.extra:0.00} ms a frame on the same pictures ({drive.off:0.00} → {drive.on:0.00} ms median); " +
+               $"level_1 +{level.extra:0.00} ms ({level.off:0.00} → {level.on:0.00} ms)";
     }
 
-    private static (double On, double Off, double Post) Measure(string name, SceneHarness h, RaylibWindow window, int frames, Action<int> input)
+    private static (double On, double Off, double Post) Measure(string name, SceneHarness h, RaylibWindow window, int steps, Action<int> input)
     {
         Graphics g = h.Engine.Graphics;
         SceneRenderer r = window.Scene3D;
@@ -53,41 +53,48 @@ public sealed class PostCostBench : IBench
         foreach (var (_, fx) in Variants)
         {
             g.PostEffectsChosen = fx;
-            h.Frames(Block);
+            h.Frames(10);
         }
-        var times = Variants.ToDictionary(v => v.Effects, _ => new List<double>());
+        // Every step of the drive is drawn once more with each variant, in a turning order, by frames of no time
+        // (which move nothing): each variant is measured on the very same pictures as the others.
+        var times = Variants.ToDictionary(v => v.Name, _ => new List<double>());
+        var extra = Variants.ToDictionary(v => v.Name, _ => new List<double>());
         double post = 0;
-        int precise = 0;
-        for (int i = 0; i < frames; i++)
+        var parts = new double[4];
+        for (int i = 0; i < steps; i++)
         {
-            PostEffect fx = Variants[i / Block % Variants.Length].Effects;
-            g.PostEffectsChosen = fx;
-            // Every fourth frame with all three on waits for the GPU before and after the stage: its own share, not
-            // counted in the medians.
-            r.PreciseTiming = fx == All && i % 4 == 3;
             input(i);
-            long t0 = Stopwatch.GetTimestamp();
+            g.PostEffectsChosen = PostEffect.None;
             h.Engine.Frame(Dt);
-            double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-            if (r.PreciseTiming)
+            var step = new Dictionary<string, double>();
+            for (int k = 0; k < Variants.Length; k++)
             {
-                post += r.Stats.PostMs;
-                precise++;
-                continue;
+                var (label, fx) = Variants[(i + k) % Variants.Length];
+                g.PostEffectsChosen = fx;
+                long t0 = Stopwatch.GetTimestamp();
+                h.Engine.Frame(0f);
+                step[label] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
             }
-            times[fx].Add(ms);
+            foreach (var (label, _) in Variants)
+            {
+                times[label].Add(step[label]);
+                extra[label].Add(step[label] - step["off"]);
+            }
+            // And once with all three, waiting for the GPU around the stage: what its own passes take.
+            g.PostEffectsChosen = All;
+            r.PreciseTiming = true;
+            h.Engine.Frame(0f);
+            post += r.Stats.PostMs;
+            for (int p = 0; p < parts.Length; p++) parts[p] += r.Stats.PostPassMs[p];
+            r.PreciseTiming = false;
         }
-        r.PreciseTiming = false;
-        var medians = new Dictionary<PostEffect, double>();
-        foreach (var (label, fx) in Variants)
-        {
-            List<double> t = times[fx];
-            t.Sort();
-            medians[fx] = Trailmark.Bench.Measure.Percentile(t, 50);
-        }
-        Console.WriteLine($"{name}: {frames} frames, median ms: " + string.Join(", ", Variants.Select(v => $"{v.Name} {medians[v.Effects]:0.00}")) +
-                          $"; the stage's passes alone (waited for): {post / Math.Max(1, precise):0.00} ms");
-        return (medians[All], medians[PostEffect.None], post / Math.Max(1, precise));
+        g.PostEffectsChosen = PostEffect.None;
+        double Median(List<double> l) { l.Sort(); return Trailmark.Bench.Measure.Percentile(l, 50); }
+        Console.WriteLine($"{name}: {steps} pictures each way; median ms: " + string.Join(", ", Variants.Select(v => $"{v.Name} {Median(times[v.Name]):0.00}")) +
+                          "; median extra over off on the same picture: " + string.Join(", ", Variants.Skip(1).Select(v => $"{v.Name} {Median(extra[v.Name]):+0.00;-0.00}")) +
+                          $"; the stage's passes alone (waited for): {post / steps:0.00} ms (resolve {parts[0] / steps:0.00}, gather {parts[1] / steps:0.00}, " +
+                          $"spread {parts[2] / steps:0.00}, composite {parts[3] / steps:0.00})");
+        return (Median(times["all"]), Median(times["off"]), Median(extra["all"]));
     }
 
     private static readonly (string Name, PostEffect Effects)[] Variants =

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Raylib_cs;
 
@@ -6,8 +7,8 @@ namespace Trailmark.Platform.Rendering;
 /// <summary>
 /// The post effects over the screen's 3D picture. While one is on, the cameras that draw on the screen draw into a
 /// texture of their own (colour and depth, resolved from the multisampled buffer when there is one); before the
-/// interface, one quarter-size pass gathers the glow of the bright parts (over rings of reads of the picture) and the
-/// rays (the sky near the sun, read along the way toward it), a second softens both, and one full-size pass puts the
+/// interface, one quarter-size pass gathers the bright parts of the picture and the rays (the sky near the sun, read
+/// along the way toward it), a second spreads both over rings of reads of that small texture, and one full-size pass puts the
 /// picture, both lights and the colour grade on the screen. Three passes in all: on a software rasteriser each pass
 /// that reads the one before waits for it, and those waits, not the texel reads, were most of the cost. With every effect off none of this exists and the cameras draw on the screen as they would.
 /// </summary>
@@ -19,7 +20,7 @@ internal sealed class PostStage : IDisposable
     private readonly TextureBlitter _blitter;
     private readonly ScreenBinding _screen;
     private readonly Material?[] _gather = new Material?[4];
-    private readonly Material _smooth;
+    private readonly Material _spread;
     private readonly Material?[] _composite = new Material?[8];
 
     private uint _fbo, _color, _depth;
@@ -38,7 +39,7 @@ internal sealed class PostStage : IDisposable
     {
         _blitter = blitter;
         _screen = screen;
-        _smooth = new Material(Program("SMOOTH")) { Name = "post smooth" };
+        _spread = new Material(Program("SPREAD")) { Name = "post spread" };
     }
 
     /// <summary>The effects of the frame being drawn (none outside <see cref="Begin"/> … <see cref="Finish"/>).</summary>
@@ -104,7 +105,9 @@ internal sealed class PostStage : IDisposable
 
     /// <summary>Before the interface: the effects, and the picture on the window's buffer, which the interface then
     /// draws on as it would have.</summary>
-    public void Finish()
+    /// <param name="timing">Given when measuring: milliseconds of the resolve, the gather, the spread and the composite
+    /// (each waited for).</param>
+    public void Finish(double[]? timing = null)
     {
         PostEffect fx = Active;
         if (fx == PostEffect.None) return;
@@ -114,6 +117,14 @@ internal sealed class PostStage : IDisposable
         LastSun = new Vector3(sun.X, sun.Y, sun.W);
         bool shafts = (fx & PostEffect.SunShafts) != 0 && sun.W > 0.001f;
         Rlgl.DrawRenderBatchActive();
+        long t = Stopwatch.GetTimestamp();
+        void Lap(int part)
+        {
+            if (timing == null) return;
+            Gl.Finish();
+            timing[part] += Stopwatch.GetElapsedTime(t).TotalMilliseconds;
+            t = Stopwatch.GetTimestamp();
+        }
         if (_resolve)
         {
             // The depth is read only for the rays.
@@ -123,6 +134,7 @@ internal sealed class PostStage : IDisposable
             Gl.BindFramebuffer(Gl.Framebuffer, 0);
         }
         _screen.Framebuffer = _uiFbo;
+        Lap(0);
 
         int variant = (bloom ? 1 : 0) | (shafts ? 2 : 0);
         if (variant != 0)
@@ -134,8 +146,10 @@ internal sealed class PostStage : IDisposable
             gather.SetVector("_Sun", new Vector4(sun.X, sun.Y, _width / (float)_height, ShaftRadius));
             gather.SetVector("_Rays", new Vector4(RayReach, 0, 0, 0));
             _blitter.Blit(_colorTex, _gathered, gather);
-            _smooth.SetVector("_Direction", new Vector4(2f / _gathered!.Width, 2f / _gathered.Height, 0, 0));
-            _blitter.Blit(_gathered, _light, _smooth);
+            Lap(1);
+            _spread.SetVector("_Direction", new Vector4(1f / _gathered!.Width, 1f / _gathered.Height, 0, 0));
+            _blitter.Blit(_gathered, _light, _spread);
+            Lap(2);
         }
 
         Material composite = Composite(variant | ((fx & PostEffect.ColorGrading) != 0 ? 4 : 0));
@@ -147,6 +161,7 @@ internal sealed class PostStage : IDisposable
             composite.SetVector("_ShaftColor", new Vector4(c, 0));
         }
         _blitter.Blit(_colorTex, null, composite);
+        Lap(3);
     }
 
     /// <summary>The sun on the screen (x, y in 0..1) and in w how strongly its rays show: fading out as it leaves the

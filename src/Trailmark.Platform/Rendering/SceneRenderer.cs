@@ -11,6 +11,8 @@ public sealed class RenderStats
     public double TerrainMs, SkyMs, ParticlesMs, UiMs, TotalCameraMs, PostMs;
     /// <summary>Mesh drawing time by layer.</summary>
     public readonly double[] LayerMs = new double[32];
+    /// <summary>The post effects' parts: resolve, gather, spread, composite.</summary>
+    public readonly double[] PostPassMs = new double[4];
     /// <summary>Terrain triangles drawn at each level of detail (the far blocks count as the coarsest).</summary>
     public readonly long[] TerrainLodTriangles = new long[TerrainDrawer.LodLevels];
     public int DrawCalls, Renderers, Culled, Batched;
@@ -22,6 +24,7 @@ public sealed class RenderStats
     {
         TerrainMs = SkyMs = ParticlesMs = UiMs = TotalCameraMs = PostMs = 0;
         Array.Clear(LayerMs);
+        Array.Clear(PostPassMs);
         Array.Clear(TerrainLodTriangles);
         DrawCalls = Renderers = Culled = Batched = TerrainPrograms = 0;
         Triangles = 0;
@@ -128,7 +131,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (PreciseTiming) Gl.Finish();
         long t = Stopwatch.GetTimestamp();
         ForgetBoundState();
-        _post.Finish();
+        _post.Finish(PreciseTiming ? Stats.PostPassMs : null);
         Stats.PostMs += Lap(ref t);
     }
 

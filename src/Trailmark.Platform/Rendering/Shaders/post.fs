@@ -1,5 +1,5 @@
 #version 330
-// The post effects, one pass per define: GATHER (the glow and the rays, quarter size), SMOOTH (a small blur of
+// The post effects, one pass per define: GATHER (the glow and the rays, quarter size), SPREAD (a ring blur of
 // both), COMPOSITE (the picture, with BLOOM, SUN_SHAFTS and GRADING as switched on). Few passes on purpose: on a
 // software rasteriser every pass that reads the one before waits for it to be finished. They work on the 8-bit picture the scene's shaders wrote.
 in vec2 fragUv;
@@ -8,8 +8,8 @@ uniform sampler2D _MainTex;
 out vec4 finalColor;
 
 #ifdef GATHER
-// Quarter size, straight from the full-size picture and its depth: the bright parts gathered over rings of filtered
-// reads (BLOOM, into rgb), and the sky near the sun gathered along the way toward it (SUN_SHAFTS, into a).
+// Quarter size, straight from the full-size picture and its depth: the bright parts of the 4 x 4 texels under each
+// texel (BLOOM, into rgb), and the sky near the sun gathered along the way toward it (SUN_SHAFTS, into a).
 uniform sampler2D _Depth;
 uniform vec4 _Texel;      // xy: one texel of the full-size picture
 uniform vec4 _Threshold;  // x: brightness where bloom starts, y: the soft knee around it
@@ -19,12 +19,9 @@ uniform vec4 _Rays;       // x: the share of the way to the sun the taps cover
 vec3 bright(vec2 uv)
 {
     vec3 c = texture(_MainTex, uv).rgb;
-    // The brightest channel, so that a red brake light blooms like a white one.
+    // The brightest channel, so that a red brake light blooms like a white one; eased in over the knee.
     float b = max(c.r, max(c.g, c.b));
-    float knee = _Threshold.y;
-    float soft = clamp(b - _Threshold.x + knee, 0.0, 2.0 * knee);
-    soft = soft * soft / (4.0 * knee + 1e-4);
-    return c * (max(soft, b - _Threshold.x) / max(b, 1e-4));
+    return c * smoothstep(_Threshold.x - _Threshold.y, _Threshold.x + _Threshold.y, b);
 }
 
 float skyLight(vec2 uv)
@@ -39,29 +36,16 @@ void main()
     vec3 glow = vec3(0.0);
     float rays = 0.0;
 #ifdef BLOOM
+    // Four filtered reads at the corners of the middle texels cover the 4 x 4 texels of this one.
     vec2 o = _Texel.xy;
-    // The 4 x 4 texels under this one, then rings of six, eight and eight reads further out, each turned
-    // against the last, with less weight the further they are.
-    glow = 0.075 * (bright(fragUv + vec2(-o.x, -o.y)) + bright(fragUv + vec2(o.x, -o.y)) +
-                    bright(fragUv + vec2(-o.x, o.y)) + bright(fragUv + vec2(o.x, o.y)));
-    const float Tau = 6.2831853;
-    for (int i = 0; i < 6; i++)
-    {
-        float a = float(i) * (Tau / 6.0);
-        glow += bright(fragUv + vec2(cos(a), sin(a)) * 5.0 * o) * 0.05;
-    }
-    for (int i = 0; i < 8; i++)
-    {
-        float a = (float(i) + 0.5) * (Tau / 8.0);
-        glow += bright(fragUv + vec2(cos(a), sin(a)) * 12.0 * o) * 0.0275;
-        glow += bright(fragUv + vec2(cos(a + 0.39), sin(a + 0.39)) * 22.0 * o) * 0.0225;
-    }
+    glow = 0.25 * (bright(fragUv + vec2(-o.x, -o.y)) + bright(fragUv + vec2(o.x, -o.y)) +
+                   bright(fragUv + vec2(-o.x, o.y)) + bright(fragUv + vec2(o.x, o.y)));
 #endif
 #ifdef SUN_SHAFTS
     const int Taps = 16;
     vec2 stride = (_Sun.xy - fragUv) * (_Rays.x / float(Taps));
     // Each texel starts its taps a different part of a step on (interleaved gradient noise): the steps would
-    // otherwise show as bands; the smoothing pass takes the noise out.
+    // otherwise show as bands; the spreading pass takes the noise out.
     float jitter = fract(52.9829189 * fract(dot(gl_FragCoord.xy, vec2(0.06711056, 0.00583715))));
     vec2 uv = fragUv + stride * jitter;
     float weight = 1.0, total = 0.0;
@@ -78,18 +62,27 @@ void main()
 }
 #endif
 
-#ifdef SMOOTH
-// Quarter size: a 3 x 3 tent of filtered reads, which softens the rings of the glow and the steps of the rays.
-uniform vec4 _Direction;  // xy: the spacing of the reads
+#ifdef SPREAD
+// Quarter size: the gathered light spread over rings of filtered reads of itself (small, so the reads stay in the
+// cache): the glow's reach, and the rays' noise taken out.
+uniform vec4 _Direction;  // xy: one texel of the gathered light
+
+// The rings' offsets in texels, worked out once here: a software rasteriser would otherwise take a sine and a cosine
+// for every read of every texel. Six at 1.25, eight at 3 and eight at 5.5, each ring turned against the last.
+const vec2 Rings[22] = vec2[22](
+    vec2(1.250, 0.000), vec2(0.625, 1.083), vec2(-0.625, 1.083), vec2(-1.250, 0.000), vec2(-0.625, -1.083), vec2(0.625, -1.083),
+    vec2(2.772, 1.148), vec2(1.148, 2.772), vec2(-1.148, 2.772), vec2(-2.772, 1.148),
+    vec2(-2.772, -1.148), vec2(-1.148, -2.772), vec2(1.148, -2.772), vec2(2.772, -1.148),
+    vec2(5.500, 0.000), vec2(3.889, 3.889), vec2(0.000, 5.500), vec2(-3.889, 3.889),
+    vec2(-5.500, 0.000), vec2(-3.889, -3.889), vec2(-0.000, -5.500), vec2(3.889, -3.889));
 
 void main()
 {
-    vec2 d = _Direction.xy;
+    vec2 o = _Direction.xy;
     vec4 c = texture(_MainTex, fragUv) * 0.25;
-    c += (texture(_MainTex, fragUv + vec2(d.x, 0.0)) + texture(_MainTex, fragUv - vec2(d.x, 0.0)) +
-          texture(_MainTex, fragUv + vec2(0.0, d.y)) + texture(_MainTex, fragUv - vec2(0.0, d.y))) * 0.125;
-    c += (texture(_MainTex, fragUv + d) + texture(_MainTex, fragUv - d) +
-          texture(_MainTex, fragUv + vec2(d.x, -d.y)) + texture(_MainTex, fragUv + vec2(-d.x, d.y))) * 0.0625;
+    for (int i = 0; i < 6; i++) c += texture(_MainTex, fragUv + Rings[i] * o) * 0.05;
+    for (int i = 6; i < 14; i++) c += texture(_MainTex, fragUv + Rings[i] * o) * 0.0275;
+    for (int i = 14; i < 22; i++) c += texture(_MainTex, fragUv + Rings[i] * o) * 0.0225;
     finalColor = c;
 }
 #endif
