@@ -14,7 +14,7 @@ namespace Trailmark.Platform.Rendering;
 /// </summary>
 internal sealed class PostStage : IDisposable
 {
-    private const float BloomThreshold = 0.72f, BloomKnee = 0.18f, BloomIntensity = 1.5f;
+    private const float BloomThreshold = 0.875f, BloomKnee = 0.075f, BloomIntensity = 1.2f;
     private const float ShaftRadius = 0.4f, ShaftStrength = 0.8f, RayReach = 0.9f;
 
     private readonly TextureBlitter _blitter;
