@@ -94,7 +94,7 @@ public sealed class VehicleDrawBench : IBench
 public sealed class LookShotsBench : IBench
 {
     public string Name => "look-shots";
-    public string Description => "garage, mud-basin chase and driver's view screenshots (arguments: folder, suffix)";
+    public string Description => "garage, road chase, mud-basin chase and driver's view screenshots (arguments: folder, suffix, [--quality N: 0 Low ... 3 Ultra, default the game's])";
 
     private static readonly int[] GarageVehicles = [0, 10, 17];
 
@@ -102,13 +102,18 @@ public sealed class LookShotsBench : IBench
     {
         string dir = Path.GetFullPath(args.Length > 0 ? args[0] : "shots");
         string suffix = args.Length > 1 ? args[1] : "now";
+        int qualityArg = Array.IndexOf(args, "--quality");
+        int? quality = qualityArg >= 0 && qualityArg + 1 < args.Length && int.TryParse(args[qualityArg + 1], out int q) ? q : null;
         Directory.CreateDirectory(dir);
         XvfbDisplay.Ensure();
+        // The pictures are of the game, not of the driving tip shown as a level starts.
+        Environment.SetEnvironmentVariable(EngineServices.InterstitialsVariable, "off");
         using var window = new RaylibWindow(new WindowOptions(1280, 720, "look-shots", TargetFps: 0, Resizable: false, MsaaSamples: 4));
         var written = new List<string>();
         foreach (int id in GarageVehicles)
         {
             using var h = new SceneHarness(d => GameSetup.CreateDesktop(d, window, "en"), 1f / 60f);
+            SetQuality(h.Engine, quality);
             h.Engine.Prefs.SetInt(Keys.CarID, id);
             h.Engine.Prefs.SetInt(Keys.Car(id), 3);
             h.Engine.Scenes.LoadNow(GarageScene.Name);
@@ -118,8 +123,18 @@ public sealed class LookShotsBench : IBench
 
         using (SceneHarness h = DriveScript.Load(1f / 60f, window: window))
         {
+            SetQuality(h.Engine, quality);
             h.Frames(30);
             GameObject truck = h.Scene.FindWithTag(TruckContent.VehicleTag)!;
+            Vehicle v = truck.GetComponent<Vehicle>()!;
+            // The start stands on the road: two seconds along it toward its next point, in the chase view.
+            Vector2 along = TestDriveScene.RoadLine[4];
+            for (int i = 0; i < 120; i++)
+            {
+                v.SetCommands(0.5f, 0f, SteerToward(truck, along), false);
+                h.Engine.Frame(1f / 60f);
+            }
+            written.Add(Shot(h, window, Path.Combine(dir, $"road-chase-{suffix}.png")));
             MudBasin basin = TestDriveScene.MudBasins[0];
             var at = new Vector3(basin.Centre.X - basin.Radius * 0.5f, 0f, basin.Centre.Y);
             float y = Terrain.At(h.Scene, at)!.SampleHeight(at);
@@ -130,7 +145,6 @@ public sealed class LookShotsBench : IBench
             h.Engine.Prefs.SetInt(Keys.front_differancial, 1);
             h.Engine.Prefs.SetInt(Keys.center_differancial, 1);
             h.Engine.Prefs.SetInt(Keys.rear_differancial, 1);
-            Vehicle v = truck.GetComponent<Vehicle>()!;
             // A minute of circling in the basin: throttle on, full lock, righted if it rolls.
             for (int i = 0; i < 3600; i++)
             {
@@ -152,6 +166,13 @@ public sealed class LookShotsBench : IBench
             written.Add(Shot(h, window, Path.Combine(dir, $"driver-{suffix}.png")));
         }
         return $"{written.Count} screenshots in {dir}";
+    }
+
+    private static void SetQuality(Engine engine, int? level)
+    {
+        if (level is not { } l) return;
+        engine.Prefs.SetInt(Keys.Quality, l);
+        engine.Quality.SetQualityLevel(l, applyExpensiveChanges: false);
     }
 
     private static float SteerToward(GameObject truck, Vector2 target)
