@@ -97,7 +97,8 @@ uniform vec4 _Grade;           // x: contrast (blend towards an S curve), y: sat
 
 void main()
 {
-    vec3 c = texture(_MainTex, fragUv).rgb;
+    // The picture is the window's size: each pixel is one texel, read without filtering.
+    vec3 c = texelFetch(_MainTex, ivec2(gl_FragCoord.xy), 0).rgb;
 #if defined(BLOOM) || defined(SUN_SHAFTS)
     vec4 light = texture(_Light, fragUv);
 #endif
