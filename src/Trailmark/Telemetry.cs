@@ -15,7 +15,7 @@ namespace Trailmark;
 /// --telemetry FILE (a development aid): after every frame one JSON line is appended to the file, with the frame
 /// number, the active scene, the player's vehicle (position, heading in degrees from +Z toward +X, speed in km/h)
 /// and the next place to drive to where there is one: the course's next gate, or in free ride the nearest box not
-/// yet found; the coins; and the names of the topmost open dialog and of the focused control. A play tool tails
+/// yet found; the traction coach's hint and the split against the ghost while they show, and where the ghost is; the coins; and the names of the topmost open dialog and of the focused control. A play tool tails
 /// the file to steer the game with real keys. Nothing is written, or even looked at, when the option is not given.
 /// </summary>
 public sealed class Telemetry : IDisposable
@@ -74,7 +74,11 @@ public sealed class Telemetry : IDisposable
             if (car.GetComponent<Vehicle>() is { } v)
                 s.Append(",\"speed\":").Append(Number(v.Speed)).Append(",\"forward\":").Append(Number(v.ForwardSpeed * 3.6f));
         }
-        if (scene != null) Target(s, engine, scene, car);
+        if (scene != null)
+        {
+            Target(s, engine, scene, car);
+            Coaching(s, scene);
+        }
         s.Append(",\"coins\":").Append(engine.Prefs.GetInt(Keys.Coins).ToString(CultureInfo.InvariantCulture));
         if (scene?.FindSystem<UiSystem>() is { } ui)
         {
@@ -116,6 +120,26 @@ public sealed class Telemetry : IDisposable
         if (best < 0) return;
         s.Append(",\"box\":").Append(best.ToString(CultureInfo.InvariantCulture)).Append(",\"target\":");
         Point(s, list.hiddenBoxes[best - 1].Transform.Position);
+    }
+
+    // What the drive's display says to the player: the traction coach's hint and the split against the ghost, while shown.
+    private static void Coaching(StringBuilder s, Scene scene)
+    {
+        if (scene.FindObjectOfType<TractionCoach>() is { Shown.Any: true } coach)
+            s.Append(",\"hint\":\"").Append(Escaped(coach.hintText.text ?? "")).Append('"');
+        foreach (GhostRecorder ghost in scene.FindObjectsOfType<GhostRecorder>())
+        {
+            if (ghost.SplitText is { } split && split.GameObject.ActiveInHierarchy && ghost.LastSplit is { } ahead)
+            {
+                s.Append(",\"split\":\"").Append(Escaped(split.text ?? "")).Append("\",\"ahead\":").Append(ahead <= 0f ? "true" : "false");
+                break;
+            }
+        }
+        if (scene.FindObjectOfType<GhostCar>() is { GameObject.ActiveInHierarchy: true } car)
+        {
+            s.Append(",\"ghost\":");
+            Point(s, car.Transform.Position);
+        }
     }
 
     private static void Point(StringBuilder s, Vector3 p) =>

@@ -8,7 +8,9 @@ trying again when stuck. Menu steps are keys and clicks; every step takes a scre
 
     tests/tools/xdrive.py --data-dir DIR --shots DIR [--game CMD...]
 
-The whole-game play it runs is PLAN below; a development tool, not a test.
+The whole-game play it runs is PLAN below; --stages coach (the traction coach's hints out of the extreme ride's
+cross-axle ditch) and --stages ghost (course 0 slowly, then beating its ghost) are plays of their own. A development
+tool, not a test.
 """
 import argparse, json, math, os, random, shlex, signal, subprocess, sys, time
 
@@ -264,7 +266,7 @@ MENU_OFFROAD, MENU_GARAGE = (253, 243), (253, 320)
 TOP_BACK, TOP_SHOP, TOP_SETTINGS = (126, 42), (1140, 43), (1221, 43)
 SHOWROOM_NEXT, SHOWROOM_PREV = (1203, 280), (77, 280)
 RIDE_ADVENTURE, RIDE_FREE = (369, 659), (640, 659)
-FINISH_CONTINUE, FINISH_EXIT = (825, 562), (640, 482)
+FINISH_CONTINUE, FINISH_EXIT, FINISH_RETRY = (825, 562), (640, 482), (393, 482)
 GARAGE_BACK, GARAGE_PREV, GARAGE_NEXT = (133, 51), (77, 323), (1203, 323)
 GARAGE_BUY, GARAGE_SELECT = (376, 651), (552, 651)
 POOR_VIDEO, POOR_SHOP, POOR_CLOSE = (500, 372), (780, 372), (640, 450)
@@ -499,14 +501,191 @@ def stage_restart(g):
     log("dump-state:", dumps[-1].strip())
 
 
-STAGES = {"courses": stage_courses, "garage": stage_garage_shop, "freeride": stage_free_ride, "settings": stage_settings, "restart": stage_restart}
+# -- the traction coach in the cross-axle ditch of the extreme ride ---------------------------------
+SETTINGS_GRAPHICS, SETTINGS_COACH, COACH_ON, GRAPHICS_BACK = (640, 505), (546, 595), (410, 487), (166, 668)
+RIDE_EXTREME, RIDE_YES = (911, 659), (507, 625)
+DITCH_ENTRY, DITCH_HEADING, DITCH_OUT = (0.0, 18.0), 315.0, 14.5   # the lane's near end, its heading, out past both mounds
+
+
+def lane(along, side=0.0):
+    """A point of the ditch's lane: metres along it from its near end, metres right of its middle."""
+    h = math.radians(DITCH_HEADING)
+    d, r = (math.sin(h), math.cos(h)), (math.cos(h), -math.sin(h))
+    return (DITCH_ENTRY[0] + d[0] * along + r[0] * side, DITCH_ENTRY[1] + d[1] * along + r[1] * side)
+
+
+def lane_coords(t):
+    h = math.radians(DITCH_HEADING)
+    dx, dz = t["pos"][0] - DITCH_ENTRY[0], t["pos"][2] - DITCH_ENTRY[1]
+    return dx * math.sin(h) + dz * math.cos(h), dx * math.cos(h) - dz * math.sin(h)
+
+
+def steer_to(g, t, target, speed):
+    x, z = t["pos"][0], t["pos"][2]
+    angle = wrap(math.degrees(math.atan2(target[0] - x, target[1] - z)) - t["heading"])
+    fwd = t.get("forward", 0.0)
+    if fwd < speed - 0.5:
+        g.down("w"); g.up("s")
+    elif fwd > speed + 4:
+        g.up("w"); g.down("s")
+    else:
+        g.up("w"); g.up("s")
+    g.steer_keys(angle, deadband=3.0)
+    return math.hypot(target[0] - x, target[1] - z)
+
+
+def stage_coach(g):
+    to_menu(g)
+    g.click(*TOP_SETTINGS, pause=2)
+    g.click(*SETTINGS_GRAPHICS, pause=2)
+    g.shot("graphics-settings")
+    g.click(*SETTINGS_COACH, pause=1.5)
+    g.shot("coach-list")
+    g.click(*COACH_ON, pause=1.5)
+    g.shot("coach-on")
+    g.click(*GRAPHICS_BACK, pause=2)
+    to_menu(g)
+    g.click(*MENU_OFFROAD, pause=2)
+    g.click(*RIDE_EXTREME, pause=2)
+    g.shot("extreme-ride-dialog")
+    g.click(*RIDE_YES, pause=1)
+    g.wait_scene("test_drive", 90, driving=True)
+    dismiss_ads(g)
+    time.sleep(2)
+    g.shot("test-drive-start")
+    # No calibration run here: held for seconds the throttle takes the pickup off into the mud basin ahead. D turns
+    # the heading up (every calibration so far: +50 degrees a second at walking pace).
+    g.right_sign = 1
+    # Round to a run-up well back along the lane's line, then in along it at a crawl.
+    run_up = lane(-22.0)
+    end = time.time() + 120
+    while time.time() < end:
+        t = g.poll()
+        if steer_to(g, t, run_up, 9.0) < 4.0:
+            break
+        time.sleep(0.05)
+    else:
+        raise RuntimeError("never reached the run-up to the ditch")
+    log("at the run-up:", lane_coords(g.poll()))
+    hints, stuck_shot = [], False
+    end = time.time() + 240
+    last_log = 0
+    while time.time() < end:
+        t = g.poll()
+        along, side = lane_coords(t)
+        if along > DITCH_OUT:
+            break
+        if time.time() - last_log > 2:
+            log("ditch: along=%.1f side=%.1f speed=%.1f hint=%s" % (along, side, t.get("forward", 0), t.get("hint")))
+            last_log = time.time()
+        steer_to(g, t, lane(max(along + 5.0, -12.0)), 5.0)
+        hint = t.get("hint")
+        if hint and along > 0:
+            if not stuck_shot:
+                g.shot("stuck-in-the-ditch")
+                stuck_shot = True
+            g.shot("coach-hint-%d" % (len(hints) + 1))
+            keys = [k for k in "123" if "[%s]" % k in hint]
+            log("coach says %r: pressing %s" % (hint, " ".join(keys)))
+            hints.append(hint)
+            for k in keys:
+                g.key(k, 0.3)
+            g.wait_for(lambda t: t.get("hint") != hint, 5, "the hint to go once followed")
+            g.shot("hint-followed-%d" % len(hints))
+            if len(hints) > 4:
+                raise RuntimeError("the coach kept asking: " + " | ".join(hints))
+        time.sleep(0.05)
+    else:
+        raise RuntimeError("still in the ditch (last: %s)" % json.dumps(g.last))
+    g.release_all()
+    g.down("s")
+    time.sleep(1.0)
+    g.up("s")
+    g.shot("out-of-the-ditch")
+    if not hints:
+        raise RuntimeError("drove through the ditch without a hint")
+    log("out of the ditch after:", " | ".join(hints))
+
+
+# -- racing the ghost of course 0 -----------------------------------------------------------------
+def store_ghost(g, course=0):
+    """The stored ghost of a course of level_1 (its run time, and a digest of the record) and the best time, read
+    from the data folder's store as it stands."""
+    import hashlib, sqlite3, struct
+    db = sqlite3.connect("file:%s?mode=ro" % os.path.join(g.data_dir, "prefs.db"), uri=True)
+    try:
+        row = db.execute("SELECT data FROM ghosts WHERE key = ?", ("level_1/%d" % course,)).fetchone()
+        best = db.execute("SELECT key, value FROM prefs WHERE key LIKE 'LapTime%'").fetchall()
+    except sqlite3.OperationalError:
+        row, best = None, []
+    finally:
+        db.close()
+    ghost = None if row is None else (round(struct.unpack_from("<f", row[0], 20)[0], 2), hashlib.sha1(row[0]).hexdigest()[:12], len(row[0]))
+    return ghost, best
+
+
+def stage_ghost(g):
+    to_menu(g)
+    g.click(*MENU_OFFROAD, pause=2)
+    g.click(*RIDE_ADVENTURE, pause=2)
+    g.shot("course-list")
+    g.key("Return", 1.5)            # course 0 has the focus
+    g.key("Return", 1)
+    g.wait_scene("level_1", 90, driving=True)
+    dismiss_ads(g)
+    g.shot("slow-run-start")
+    t = g.drive(lambda t: t.get("finished") or t.get("failed"), 600, cruise=11.0, near=10.0, slow=9.0, label="slow-run")
+    time.sleep(2.5)
+    g.poll()
+    g.shot("slow-run-finish")
+    first = store_ghost(g)
+    log("after the slow run: ghost (time, digest, bytes) %s, best times %s" % first)
+    if first[0] is None:
+        raise RuntimeError("no ghost kept after the first finish")
+    # Retry on the finish screen: the same course again, with the slow run's ghost beside the start.
+    g.click(*FINISH_RETRY, pause=1)
+    g.wait_for(lambda t: t.get("scene") == "level_1" and t.get("gate") == 0 and not t.get("finished") and "pos" in t
+               and t.get("modal") != "FinishMenu", 90, "course 0 again")
+    dismiss_ads(g)
+    shots = {"ghost-beside": False, "green-split": False}
+
+    def watch(t):
+        ghost, pos = t.get("ghost"), t.get("pos")
+        if ghost and pos and not shots["ghost-beside"]:
+            apart = math.hypot(ghost[0] - pos[0], ghost[2] - pos[2])
+            if 2.5 < apart < 9.0:
+                g.shot("ghost-beside")
+                log("the ghost is %.1f m off" % apart)
+                shots["ghost-beside"] = True
+        if t.get("split") and t.get("ahead") and not shots["green-split"]:
+            g.shot("green-split")
+            log("split", t["split"])
+            shots["green-split"] = True
+        return t.get("finished") or t.get("failed")
+    t = g.drive(watch, 600, cruise=26.0, label="fast-run")
+    time.sleep(2.5)
+    g.poll()
+    g.shot("fast-run-finish")
+    second = store_ghost(g)
+    log("after the fast run: ghost (time, digest, bytes) %s, best times %s" % second)
+    if t.get("failed") or not all(shots.values()):
+        raise RuntimeError("the fast run: failed=%s, shots %s" % (t.get("failed"), shots))
+    if second[0] is None or second[0][0] >= first[0][0] or second[0][1] == first[0][1]:
+        raise RuntimeError("the ghost row was not replaced by the faster run")
+
+
+STAGES = {"courses": stage_courses, "garage": stage_garage_shop, "freeride": stage_free_ride, "settings": stage_settings, "restart": stage_restart,
+          "coach": stage_coach, "ghost": stage_ghost}
+# The whole new-player play, in order (the last quits the game); "coach" and "ghost" are plays of their own, each
+# from a fresh data folder.
+PLAN = ["courses", "garage", "freeride", "settings", "restart"]
 
 
 def main():
     ap = argparse.ArgumentParser(description=__doc__, formatter_class=argparse.RawDescriptionHelpFormatter)
     ap.add_argument("--data-dir", required=True)
     ap.add_argument("--shots", required=True)
-    ap.add_argument("--stages", default=",".join(STAGES), help="comma-separated: " + ", ".join(STAGES))
+    ap.add_argument("--stages", default=",".join(PLAN), help="comma-separated: " + ", ".join(STAGES))
     ap.add_argument("--game", nargs=argparse.REMAINDER, default=DEFAULT_GAME)
     a = ap.parse_args()
     os.makedirs(a.shots, exist_ok=True)

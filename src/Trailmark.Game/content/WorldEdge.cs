@@ -23,7 +23,7 @@ public sealed record WorldEdgePlan
     public required Func<Vector2, float> Hills { get; init; }
 
     /// <summary>How far inside the tiles' edge the fence stands (metres).</summary>
-    public float FenceInset { get; init; } = 5f;
+    public float FenceInset { get; init; } = WorldEdge.FenceInsetDefault;
 
     /// <summary>How far past the tiles' edge the far ground reaches (metres); at least the cameras' far clip.</summary>
     public float Reach { get; init; } = 1000f;
@@ -45,6 +45,9 @@ public sealed record WorldEdgePlan
 /// </summary>
 public static class WorldEdge
 {
+    /// <summary>How far inside the tiles' edge the fence stands unless a plan says otherwise (metres).</summary>
+    public const float FenceInsetDefault = 5f;
+
     public const string ObjectName = "WorldEdge", FenceName = "BoundaryFence", FarGroundName = "FarGround", TreeLineName = "TreeLine";
 
     /// <summary>Rows of cells in each band of the far ground (one more where the next band needs it to line up).</summary>
@@ -84,16 +87,8 @@ public static class WorldEdge
         (Vector2 lo, Vector2 hi) = FenceLine(plan);
         root.AddComponent(new EdgeGuard { FenceMin = lo, FenceMax = hi, Ground = plan.Ground });
 
-        GameObject trees = scene.CreateObject(TreeLineName, root.Transform);
-        var leaves = new Material(Shader.Lit) { Name = "trees" };
-        leaves.SetFloat("_Glossiness", 0f);
-        piece = 0;
-        foreach (Mesh m in TreeMeshes(plan, far))
-        {
-            GameObject go = scene.CreateObject($"{TreeLineName}{piece++}", trees.Transform);
-            go.AddComponent<MeshFilter>().SharedMesh = m;
-            go.AddComponent(new MeshRenderer(leaves));
-        }
+        // The tree line: nothing can reach it, so it has no colliders; its coarse meshes close the view to the far clip.
+        Scenery.Build(scene, TreeLineName, TreeLine(plan, far), _ => false, toHorizon: true, parent: root.Transform);
         return root;
     }
 
@@ -415,14 +410,20 @@ public static class WorldEdge
     // ---- the tree line ----
 
     /// <summary>
-    /// Conifers in a staggered double row just past the tiles' edge and in loose clumps on the far ground, as
-    /// one mesh per stretch of about 90 m so the camera culls what it does not face.
+    /// Conifers, with a few broadleaves in front, in a staggered double row just past the tiles' edge, and loose clumps
+    /// of conifers on the far ground (seen only through the fog: coarse at every distance). Never on the drivable ground.
     /// </summary>
-    public static List<Mesh> TreeMeshes(WorldEdgePlan plan, TerrainNoise far)
+    public static List<SceneryItem> TreeLine(WorldEdgePlan plan, TerrainNoise far)
     {
         var rng = new Random(plan.Seed * 977 + 3);
-        var spots = new List<(Vector2 P, float Height, bool Trunk)>();
+        var items = new List<SceneryItem>();
         Vector2 lo = plan.Min, hi = plan.Max;
+        void Add(Vector2 p, SceneryKind kind, float height, bool farOnly)
+        {
+            float turn = rng.NextSingle() * MathF.Tau, shade = 0.8f + 0.35f * rng.NextSingle();
+            if (p.X > lo.X && p.X < hi.X && p.Y > lo.Y && p.Y < hi.Y) return;
+            items.Add(new SceneryItem(kind, new Vector3(p.X, FarHeight(plan, far, p), p.Y), height, turn, shade, farOnly));
+        }
         Vector2[] corners = { lo, new(hi.X, lo.Y), hi, new(lo.X, hi.Y) };
         for (int side = 0; side < 4; side++)
         {
@@ -438,8 +439,10 @@ public static class WorldEdge
                 for (float s = -10f + row * 1.7f; s < length + 10f; s += gap * (0.8f + 0.4f * rng.NextSingle()))
                 {
                     float outwards = 4f + row * 5f + 2.5f * rng.NextSingle();
-                    // Only the front row is seen clearly enough to need a trunk and a second cone.
-                    spots.Add((a + along * s + outward * outwards, 8f + 5f * rng.NextSingle(), row == 0));
+                    float u = rng.NextSingle();
+                    SceneryKind kind = row == 0 && u < 0.3f ? SceneryKind.Broadleaf : SceneryKind.Conifer;
+                    float height = kind == SceneryKind.Conifer ? 8f + 6f * rng.NextSingle() : 6f + 4f * rng.NextSingle();
+                    Add(a + along * s + outward * outwards, kind, height, farOnly: false);
                 }
             }
             // Clumps further out, thinning with distance, so the land beyond reads as wooded hills.
@@ -448,94 +451,10 @@ public static class WorldEdge
                 float s = rng.NextSingle() * length, outwards = 30f + 260f * rng.NextSingle() * rng.NextSingle();
                 Vector2 c = a + along * s + outward * outwards;
                 for (int t = 0; t < 3; t++)
-                    spots.Add((c + new Vector2(rng.NextSingle() - 0.5f, rng.NextSingle() - 0.5f) * 14f, 9f + 6f * rng.NextSingle(), false));
+                    Add(c + new Vector2(rng.NextSingle() - 0.5f, rng.NextSingle() - 0.5f) * 14f, SceneryKind.Conifer, 9f + 6f * rng.NextSingle(), farOnly: true);
             }
         }
-        // Group by stretch of about 90 m, so each mesh is compact.
-        var groups = spots.GroupBy(s => ((int)MathF.Floor(s.P.X / 90f), (int)MathF.Floor(s.P.Y / 90f)));
-        var meshes = new List<Mesh>();
-        foreach (var group in groups)
-        {
-            var tree = new TreeMesh();
-            foreach (var (p, height, trunk) in group)
-            {
-                if (p.X > lo.X && p.X < hi.X && p.Y > lo.Y && p.Y < hi.Y) continue; // never on the drivable ground
-                tree.Add(new Vector3(p.X, FarHeight(plan, far, p), p.Y), height, trunk, rng);
-            }
-            if (tree.Count > 0) meshes.Add(tree.ToMesh());
-        }
-        return meshes;
-    }
-
-    private sealed class TreeMesh
-    {
-        private const int Sides = 5;
-        private readonly List<Vector3> _v = new(), _n = new();
-        private readonly List<Vector2> _uv = new();
-        private readonly List<Vector4> _c = new();
-        private readonly List<int> _t = new();
-
-        public int Count { get; private set; }
-
-        /// <summary>A conifer; the back row and the far clumps, seen only through the fog, get one cone and no trunk.</summary>
-        public void Add(Vector3 foot, float height, bool trunk, Random rng)
-        {
-            Count++;
-            float turn = rng.NextSingle() * MathF.Tau;
-            float shade = 0.8f + 0.3f * rng.NextSingle();
-            var bark = new Vector4(0.36f, 0.27f, 0.2f, 1f);
-            var needles = new Vector4(0.16f * shade, 0.3f * shade, 0.15f * shade, 1f);
-            if (trunk) Cone(foot - Vector3.UnitY * 0.5f, 0.22f, 0.18f, 2.6f, 3, turn, bark);
-            float radius = height * 0.24f;
-            Cone(foot + Vector3.UnitY * 1.4f, radius, 0f, height * 0.62f, Sides, turn, needles);
-            if (trunk) Cone(foot + Vector3.UnitY * (height * 0.45f), radius * 0.72f, 0f, height * 0.55f, Sides, turn + 0.5f, needles * 1.08f);
-        }
-
-        /// <summary>A cone or tapered prism of <paramref name="sides"/> faces, no caps (they are never seen).</summary>
-        private void Cone(Vector3 base0, float r0, float r1, float height, int sides, float turn, Vector4 colour)
-        {
-            float slope = (r0 - r1) / height;
-            for (int s = 0; s < sides; s++)
-            {
-                float a0 = turn + s * MathF.Tau / sides, a1 = turn + (s + 1) * MathF.Tau / sides, am = (a0 + a1) * 0.5f;
-                var d0 = new Vector3(MathF.Cos(a0), 0f, MathF.Sin(a0));
-                var d1 = new Vector3(MathF.Cos(a1), 0f, MathF.Sin(a1));
-                var dm = new Vector3(MathF.Cos(am), 0f, MathF.Sin(am));
-                Vector3 top = base0 + Vector3.UnitY * height;
-                int at = _v.Count;
-                Vector3[] quad = { base0 + d0 * r0, base0 + d1 * r0, top + d1 * r1, top + d0 * r1 };
-                Vector3[] norms = { N(d0, slope), N(d1, slope), N(r1 > 0f ? d1 : dm, slope), N(r1 > 0f ? d0 : dm, slope) };
-                for (int k = 0; k < 4; k++)
-                {
-                    _v.Add(quad[k]);
-                    _n.Add(norms[k]);
-                    _uv.Add(Vector2.Zero);
-                    _c.Add(k < 2 ? colour * 0.8f : colour);
-                }
-                Vector3 face = N(dm, slope);
-                if (r1 > 0f)
-                {
-                    Winding(_t, _v, at, face);
-                }
-                else
-                {
-                    // The tip is one point: a single triangle, facing out.
-                    Vector3 n = Vector3.Cross(_v[at + 1] - _v[at], _v[at + 2] - _v[at]);
-                    if (Vector3.Dot(n, face) >= 0f) _t.AddRange(new[] { at, at + 1, at + 2 });
-                    else _t.AddRange(new[] { at, at + 2, at + 1 });
-                }
-            }
-        }
-
-        private static Vector3 N(Vector3 radial, float slope) => Vector3.Normalize(radial + Vector3.UnitY * slope);
-
-        public Mesh ToMesh()
-        {
-            var m = new Mesh(TreeLineName) { Vertices = _v.ToArray(), Normals = _n.ToArray(), Uv = _uv.ToArray(), Colors = _c.ToArray() };
-            m.Triangles = _t.ToArray();
-            m.RecalculateBounds();
-            return m;
-        }
+        return items;
     }
 
     private static float Smooth(float t) => t * t * (3f - 2f * t);

@@ -117,6 +117,7 @@ public static class Level1Scene
 
         BuildForest(scene, Ground);
         BuildRocks(scene, Ground);
+        BuildScenery(scene, masters, Ground);
         yield return 0.76f;
 
         BuildRegions(scene, masters, resolution, Ground);
@@ -237,7 +238,7 @@ public static class Level1Scene
 
     /// <summary>
     /// The forest of the north-west: trees either side of its track and scattered off it, clear of the tracks,
-    /// the road and the basins. Each stand of trees is one trunk mesh and one crown mesh; each trunk has a capsule.
+    /// the road and the basins. Each tree has a trunk collider; they are drawn as scenery.
     /// </summary>
     private static void BuildForest(Scene scene, Func<Vector2, float> ground)
     {
@@ -285,60 +286,37 @@ public static class Level1Scene
             if (Clear(p)) spots.Add(p);
         }
 
-        GameObject forest = scene.CreateObject("Forest");
-        var bark = new Material(Shader.Lit) { Name = "bark", Color = new Vector4(0.36f, 0.27f, 0.19f, 1f) };
-        var leaves = new Material(Shader.Lit) { Name = "leaves", Color = new Vector4(0.17f, 0.33f, 0.16f, 1f) };
-        leaves.SetFloat("_Glossiness", 0f);
-        // Stands of about 40 m square: each is drawn as two meshes and culled as one.
-        foreach (var stand in spots.GroupBy(p => ((int)MathF.Floor(p.X / 40f), (int)MathF.Floor(p.Y / 40f))))
+        // Conifers and broadleaves, each a trunk collider; drawn as scenery, merged per block. A tree that stood on a
+        // course's or a box hunt's straight way (between gates off the track) is left out.
+        KeepOut ways = Level1Scenery.Ways(new KeepOut(), ForestWayClearance);
+        var trees = new List<SceneryItem>(spots.Count);
+        for (int i = 0; i < spots.Count; i++)
         {
-            var trunks = new MeshBuilder();
-            var crowns = new MeshBuilder();
-            GameObject group = scene.CreateObject($"Stand{stand.Key.Item1}_{stand.Key.Item2}", forest.Transform);
-            foreach (Vector2 p in stand)
-            {
-                float h = 7f + rng.NextSingle() * 6f, r = 0.18f + rng.NextSingle() * 0.12f;
-                var foot = new Vector3(p.X, ground(p) - 0.3f, p.Y);
-                trunks.Tube(foot, foot + new Vector3(0f, h * 0.55f, 0f), r, 6);
-                Cone(crowns, foot + new Vector3(0f, h * 0.3f, 0f), 1.4f + h * 0.16f, h * 0.75f, 8);
-                GameObject trunk = scene.CreateObject("Tree", foot + new Vector3(0f, h * 0.3f, 0f), Quaternion.Identity, group.Transform);
-                trunk.LayerName = "Ground";
-                trunk.AddComponent(new CapsuleCollider { Radius = r + 0.05f, Height = h * 0.6f, Direction = 1 });
-            }
-            Piece(scene, group, "Trunks", trunks, bark);
-            Piece(scene, group, "Crowns", crowns, leaves);
+            Vector2 p = spots[i];
+            if (!ways.Clear(p)) continue;
+            SceneryKind kind = SceneryHash.Unit(Level1Map.Seed, i, 0, 21) < 0.62f ? SceneryKind.Conifer : SceneryKind.Broadleaf;
+            trees.Add(Scenery.Plant(Level1Map.Seed, i, 1, kind, new Vector3(p.X, ground(p), p.Y)));
         }
+        Scenery.Build(scene, ForestName, trees, _ => true);
     }
 
-    private static void Piece(Scene scene, GameObject parent, string name, MeshBuilder b, Material material)
+    public const string ForestName = "Forest";
+
+    /// <summary>How far the forest's trees keep from a course's or a box hunt's way (metres).</summary>
+    public const float ForestWayClearance = 4f;
+
+    /// <summary>The plants outside the forest, and the grass round the camera (not on the sand flat).</summary>
+    private static void BuildScenery(Scene scene, TerrainData[] masters, Func<Vector2, float> ground)
     {
-        var mesh = new Mesh(name) { Vertices = b.Vertices.ToArray(), Normals = b.Normals.ToArray(), Uv = b.Uv.ToArray() };
-        mesh.Triangles = b.Triangles.ToArray();
-        GameObject go = scene.CreateObject(name, parent.Transform);
-        go.AddComponent<MeshFilter>().SharedMesh = mesh;
-        go.AddComponent(new MeshRenderer(material));
+        Scenery.Build(scene, Level1Scenery.Name, Level1Scenery.Items(ground, Level1Scenery.Grassy(masters)), _ => true);
+        float half = Level1Landmarks.SandFlatSize * 0.5f + 0.5f;
+        Vector2 flat = Level1Landmarks.SandFlatCentre;
+        GrassTufts.Build(scene, Level1Map.Seed, p => MathF.Abs(p.X - flat.X) < half && MathF.Abs(p.Y - flat.Y) < half);
     }
 
-    /// <summary>A cone standing on its base circle at <paramref name="bottom"/>, faces outward.</summary>
-    private static void Cone(MeshBuilder b, Vector3 bottom, float radius, float height, int segments)
-    {
-        Vector3 apex = bottom + new Vector3(0f, height, 0f);
-        float slope = radius / height;
-        for (int i = 0; i < segments; i++)
-        {
-            float a0 = i * MathF.Tau / segments, a1 = (i + 1) * MathF.Tau / segments;
-            Vector3 p0 = bottom + new Vector3(MathF.Cos(a0) * radius, 0f, MathF.Sin(a0) * radius);
-            Vector3 p1 = bottom + new Vector3(MathF.Cos(a1) * radius, 0f, MathF.Sin(a1) * radius);
-            int at = b.Vertices.Count;
-            b.Vertices.Add(p0); b.Vertices.Add(apex); b.Vertices.Add(p1);
-            float mid = (a0 + a1) / 2f;
-            Vector3 n = Vector3.Normalize(new Vector3(MathF.Cos(mid), slope, MathF.Sin(mid)));
-            b.Normals.Add(n); b.Normals.Add(n); b.Normals.Add(n);
-            b.Uv.Add(new Vector2(0f, 0f)); b.Uv.Add(new Vector2(0.5f, 1f)); b.Uv.Add(new Vector2(1f, 0f));
-            // Clockwise seen from outside: base point, apex, next base point going the other way round.
-            b.Triangles.Add(at); b.Triangles.Add(at + 2); b.Triangles.Add(at + 1);
-        }
-    }
+    /// <summary>Where the boulders of the two rock fields stand.</summary>
+    public static readonly ImmutableArray<Vector2> WestBoulders = [new(-305, -33), new(-296, -48), new(-318, -42), new(-286, -36), new(-312, -58)];
+    public static readonly ImmutableArray<Vector2> EastBoulders = [new(256, 28), new(268, 16), new(240, 38), new(280, 36), new(292, 52), new(262, 50), new(312, 20)];
 
     /// <summary>Boulders at the south-west rock field (the north-east one streams with its tiles).</summary>
     private static void BuildRocks(Scene scene, Func<Vector2, float> ground)
@@ -346,7 +324,7 @@ public static class Level1Scene
         Material rock = TestDriveScene.RockMaterial();
         var rng = new Random(Level1Map.Seed * 5 + 3);
         GameObject field = scene.CreateObject("RockFieldWest");
-        foreach (Vector2 c in new Vector2[] { new(-305, -33), new(-296, -48), new(-318, -42), new(-286, -36), new(-312, -58) })
+        foreach (Vector2 c in WestBoulders)
             TestDriveScene.Boulder(scene, rock, rng, new Vector3(c.X, ground(c), c.Y), 0.9f + rng.NextSingle() * 1.1f, rng.Next(360)).Transform.SetParent(field.Transform);
     }
 
@@ -356,7 +334,7 @@ public static class Level1Scene
         Material rock = TestDriveScene.RockMaterial();
         var rng = new Random(Level1Map.Seed * 7 + 5);
         GameObject group = scene.CreateObject("RockFieldEast");
-        foreach (Vector2 c in new Vector2[] { new(256, 28), new(268, 16), new(240, 38), new(280, 36), new(292, 52), new(262, 50), new(312, 20) })
+        foreach (Vector2 c in EastBoulders)
             TestDriveScene.Boulder(scene, rock, rng, new Vector3(c.X, ground(c), c.Y), 0.9f + rng.NextSingle() * 1.3f, rng.Next(360)).Transform.SetParent(group.Transform);
         return group;
     });

@@ -100,6 +100,9 @@ public static class TestDriveScene
         new(new Vector2(70f, -50f), 13f, 1.2f), new(new Vector2(-70f, -80f), 18f, 1.8f),
     ];
 
+    /// <summary>The tiles' seed, which the scenery and the grass grow from as well.</summary>
+    public const int Seed = 41;
+
     internal static TerrainTilePlan Plan(int tile, int resolution = DefaultResolution)
     {
         float ox = tile is 1 or 3 ? 0f : -TileSize, oz = tile is 1 or 2 ? 0f : -TileSize;
@@ -107,7 +110,7 @@ public static class TestDriveScene
         {
             // One seed, one hill setting and one list of basins for every tile: the ground is a function of the
             // world position, so the tiles meet without a step.
-            Seed = 41,
+            Seed = Seed,
             Origin = new Vector3(ox, 0f, oz),
             SizeMetres = TileSize,
             HeightRange = 40f,
@@ -144,6 +147,8 @@ public static class TestDriveScene
         WorldEdge.Build(scene, Edge(Ground));
         BuildRocks(scene, Ground);
         BuildSnow(scene, Ground);
+        CrossAxleDitch.Build(scene, Ground);
+        BuildScenery(scene, tiles, Ground);
 
         GameObject spawn = scene.CreateObject(SpawnPointName);
         Vector2 dir = Vector2.Normalize(RoadLine[4] - RoadLine[3]);
@@ -270,19 +275,34 @@ public static class TestDriveScene
         return tex;
     }
 
+    /// <summary>Where the boulders stand, and the cairn.</summary>
+    public static readonly ImmutableArray<Vector2> RockSpots = [new(30f, -12f), new(-25f, 20f), new(60f, 40f), new(-60f, -40f), new(5f, 45f), new(75f, 95f), new(-110f, 60f)];
+    public static readonly Vector2 CairnAt = new(-12f, -30f);
+
     /// <summary>Boulders to steer round or climb: convex colliders; one cairn is merged into a single mesh and collider.</summary>
     private static void BuildRocks(Scene scene, Func<Vector2, float> ground)
     {
         Material rock = RockMaterial();
         var rng = new Random(91);
-        var spots = new[] { new Vector2(30f, -12f), new Vector2(-25f, 20f), new Vector2(60f, 40f), new Vector2(-60f, -40f), new Vector2(5f, 45f), new Vector2(75f, 95f), new Vector2(-110f, 60f) };
-        foreach (Vector2 c in spots)
+        foreach (Vector2 c in RockSpots)
         {
             float r = 0.8f + 1.2f * rng.NextSingle();
             Boulder(scene, rock, rng, new Vector3(c.X, ground(c), c.Y), r, rng.Next(360));
         }
-        Vector2 cairnAt = new(-12f, -30f);
-        Cairn(scene, rock, rng, new Vector3(cairnAt.X, ground(cairnAt), cairnAt.Y));
+        Cairn(scene, rock, rng, new Vector3(CairnAt.X, ground(CairnAt), CairnAt.Y));
+    }
+
+    /// <summary>Bushes over the open ground and grass round the camera (not on the snow).</summary>
+    private static void BuildScenery(Scene scene, Terrain[] tiles, Func<Vector2, float> ground)
+    {
+        Scenery.Build(scene, TestDriveScenery.Name, TestDriveScenery.Items(ground, TestDriveScenery.Grassy(tiles)), _ => true);
+        float snow = SnowFieldSize * 0.5f + 0.5f, pad = DrawingPadSize * 0.5f + 0.5f;
+        // No tuft through the ditch's gravel floor or its banks.
+        KeepOut ditch = new KeepOut().Line(CrossAxleDitch.MiddleLine, CrossAxleDitch.LaneWidth / 2f + CrossAxleDitch.BankWidth + 0.5f);
+        GrassTufts.Build(scene, Seed, p =>
+            (MathF.Abs(p.X - SnowFieldCentre.X) < snow && MathF.Abs(p.Y - SnowFieldCentre.Y) < snow)
+            || (MathF.Abs(p.X - DrawingPadCentre.X) < pad && MathF.Abs(p.Y - DrawingPadCentre.Y) < pad)
+            || !ditch.Clear(p));
     }
 
     /// <summary>A boulder of about <paramref name="radius"/> metres sunk a third of its radius into the ground at <paramref name="foot"/>.</summary>

@@ -43,7 +43,8 @@ public sealed class Settings : Component
         SetToggle(bloom, Keys.Bloom);
         SetToggle(vSync, Keys.vSync);
 
-        qualityDrop?.SetValueWithoutNotify(Prefs.GetInt(Keys.Quality));
+        // A level never chosen shows the level the game draws at (the platform's default), not the list's first entry.
+        qualityDrop?.SetValueWithoutNotify(Prefs.HasKey(Keys.Quality) ? Prefs.GetInt(Keys.Quality) : Engine.Quality.LevelIndex);
         ShowWindowSize();
         antiAliasing?.SetValueWithoutNotify(Prefs.GetInt(Keys.AntiAliasing));
         textureSampler?.SetValueWithoutNotify(Prefs.GetInt(Keys.TextureSampler));

@@ -348,6 +348,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             if (!r.IsActiveAndEnabled || r.MaterialCount == 0) continue;
             GameObject go = r.GameObject;
             if (!Layers.Contains(cam.CullingMask, go.Layer)) continue;
+            if (go.Layer == Layers.Scenery && !Features.Scenery) continue;
             Mesh? mesh = r.Filter?.SharedMesh;
             if (mesh == null || mesh.VertexCount == 0) continue;
             Stats.Renderers++;

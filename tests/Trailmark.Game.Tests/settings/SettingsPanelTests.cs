@@ -133,6 +133,16 @@ public class SettingsPanelTests
     }
 
     [Fact]
+    public void A_quality_level_never_chosen_shows_the_level_the_game_draws_at()
+    {
+        var (h, s, _) = Screen(_ => { });
+        using var owner = h;
+        Assert.False(h.Engine.Prefs.HasKey(Keys.Quality));
+        Assert.Equal(h.Engine.Quality.LevelIndex, s.qualityDrop!.value);
+        Assert.NotEqual(0, s.qualityDrop.value); // not "Low", the list's first entry
+    }
+
+    [Fact]
     public void Ambient_switch_stores_and_plays_or_stops_the_loaders_sound()
     {
         var (h, s, _) = Screen(p => p.SetInt(Keys.AmbientSound, 3));
