@@ -110,6 +110,11 @@ public sealed class Settings : Component
                 // Never chosen here: the limit stays as the presets or start-up left it.
                 if (Prefs.HasKey(Keys.TextureSampler)) q.TextureSizeLimit = Prefs.GetInt(Keys.TextureSampler);
                 break;
+            case "Bloom":
+            case "Shaft":
+            case "ColorGrading":
+                ApplyPostEffect(Engine, name);
+                break;
             case "vSync":
                 switch (Prefs.GetInt(Keys.vSync))
                 {
@@ -118,6 +123,28 @@ public sealed class Settings : Component
                 }
                 break;
         }
+    }
+
+    /// <summary>The stored switch behind each post effect's update name.</summary>
+    private static readonly (string Update, string Key, PostEffect Effect)[] PostEffectSwitches =
+    [
+        ("Bloom", Keys.Bloom, PostEffect.Bloom),
+        ("Shaft", Keys.Shaft, PostEffect.SunShafts),
+        ("ColorGrading", Keys.colorGrading, PostEffect.ColorGrading),
+    ];
+
+    /// <summary>Switches the post effect of an update name from its stored key (on only for 3). The quality level
+    /// still decides whether it draws (the lowest draws none).</summary>
+    internal static void ApplyPostEffect(Engine engine, string update)
+    {
+        foreach (var (name, key, effect) in PostEffectSwitches)
+            if (name == update) engine.Graphics.SetPostEffect(effect, engine.Prefs.GetInt(key) == Codes.On);
+    }
+
+    /// <summary>All three post effects from their stored switches.</summary>
+    internal static void ApplyPostEffects(Engine engine)
+    {
+        foreach (var (name, _, _) in PostEffectSwitches) ApplyPostEffect(engine, name);
     }
 
     // ---- drop-downs ----

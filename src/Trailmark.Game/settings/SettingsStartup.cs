@@ -31,6 +31,9 @@ public static class SettingsStartup
             case Codes.On: q.VSyncCount = 1; break;
         }
 
+        // Bloom, sun shafts and colour grading: an absent key is off, as on a fresh install.
+        Settings.ApplyPostEffects(engine);
+
         if (prefs.HasKey(Keys.TextureSampler)) q.TextureSizeLimit = prefs.GetInt(Keys.TextureSampler);
 
         if (prefs.HasKey(Keys.Resolution) && !keepWindowSize)

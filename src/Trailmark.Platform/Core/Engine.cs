@@ -131,9 +131,9 @@ public sealed class Engine : IDisposable
 
     public event Action<Scene>? SceneLoaded;
 
-    // The renderer's own switches follow the quality settings: texture halvings, per-pixel lights, the shadows and the
-    // draw distance (the terrain's detail bias is left at 1: the levels' values would double the ground's triangles at
-    // the default level, which the frame cannot afford under a software rasteriser). Headless,
+    // The renderer's own switches follow the quality settings: texture halvings, per-pixel lights, the shadows, whether
+    // post effects may draw and the draw distance (the terrain's detail bias is left at 1: the levels' values would
+    // double the ground's triangles at the default level, which the frame cannot afford under a software rasteriser). Headless,
     // the chosen resolution is also the screen the interface lays itself out for (a window keeps its own size).
     private void FollowQuality()
     {
@@ -145,6 +145,7 @@ public sealed class Engine : IDisposable
             Graphics.DrawDistance = quality.Level.DrawDistance;
             Graphics.ShadowDistance = quality.Level.ShadowDistance;
             Graphics.ShadowMapSize = quality.Level.ShadowMapSize;
+            Graphics.PostEffectsAllowed = quality.Level.PostEffects;
         }
         ToRenderer();
         quality.Changed += name =>

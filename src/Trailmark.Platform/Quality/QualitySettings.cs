@@ -3,7 +3,8 @@ using System.Runtime;
 
 namespace Trailmark.Platform.Quality;
 
-/// <summary>One of the configured quality levels: what the renderer draws at that level.</summary>
+/// <summary>One of the configured quality levels: what the renderer draws at that level. Without
+/// <see cref="PostEffects"/> no post effect draws, whatever the settings switch on.</summary>
 public sealed record QualityLevel(
     string Name,
     float ShadowDistance,
@@ -14,7 +15,8 @@ public sealed record QualityLevel(
     float TerrainLodBias,
     int TerrainChunkStride,
     bool SoftParticles,
-    int PixelLights);
+    int PixelLights,
+    bool PostEffects = true);
 
 /// <summary>Whether the memory collector may run on its own.</summary>
 public enum GarbageCollectorMode { Enabled, Disabled }
@@ -29,7 +31,7 @@ public sealed class QualitySettings
     /// <summary>The configured levels, lowest first. Each draws less far and with coarser shadows and terrain.</summary>
     public static readonly IReadOnlyList<QualityLevel> DefaultLevels = ImmutableArray.Create<QualityLevel>(
     [
-        new("Low", ShadowDistance: 0f, ShadowMapSize: 0, DrawDistance: 250f, FogStart: 80f, FogEnd: 240f, TerrainLodBias: 2f, TerrainChunkStride: 4, SoftParticles: false, PixelLights: 0),
+        new("Low", ShadowDistance: 0f, ShadowMapSize: 0, DrawDistance: 250f, FogStart: 80f, FogEnd: 240f, TerrainLodBias: 2f, TerrainChunkStride: 4, SoftParticles: false, PixelLights: 0, PostEffects: false),
         new("Medium", ShadowDistance: 60f, ShadowMapSize: 1024, DrawDistance: 500f, FogStart: 180f, FogEnd: 480f, TerrainLodBias: 1f, TerrainChunkStride: 2, SoftParticles: false, PixelLights: 1),
         new("High", ShadowDistance: 120f, ShadowMapSize: 2048, DrawDistance: 900f, FogStart: 350f, FogEnd: 880f, TerrainLodBias: 0.5f, TerrainChunkStride: 1, SoftParticles: true, PixelLights: 4),
         new("Ultra", ShadowDistance: 200f, ShadowMapSize: 4096, DrawDistance: 1500f, FogStart: 600f, FogEnd: 1450f, TerrainLodBias: 0.25f, TerrainChunkStride: 1, SoftParticles: true, PixelLights: 8),

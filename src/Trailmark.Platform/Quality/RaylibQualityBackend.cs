@@ -60,7 +60,11 @@ public sealed class RaylibQualityBackend : IQualityBackend
     {
         // Four samples come from the window itself when it has them; any other count is drawn off screen.
         bool windowSamples = WindowHasMultisampling && samples == 4;
-        if (_window != null) _window.OffscreenSamples = samples > 0 && !windowSamples ? samples : 0;
+        if (_window != null)
+        {
+            _window.OffscreenSamples = samples > 0 && !windowSamples ? samples : 0;
+            _window.WindowSamples = windowSamples ? samples : 0;
+        }
         if (Gl == null) return;
         Rlgl.DrawRenderBatchActive(); // what is already batched keeps the state it was drawn with
         if (samples > 0) Gl.Enable(GlMultisample);

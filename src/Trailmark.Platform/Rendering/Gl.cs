@@ -47,6 +47,8 @@ internal static unsafe class Gl
     public const uint PolygonOffsetFill = 0x8037;
     public const uint Texture0 = 0x84C0;
     public const uint None = 0;
+    public const uint UnsignedIntType = 0x1405;
+    public const int NearestFilter = 0x2600;
 
     private static bool _loaded;
     private static delegate* unmanaged<uint, uint, uint, int, uint, void*, void> _drawRangeElements;
@@ -229,6 +231,26 @@ internal static unsafe class Gl
     /// <summary>Makes texture unit <paramref name="unit"/> the one that binds act on.</summary>
     public static void ActiveTexture(int unit) { Load(); _activeTexture(Texture0 + (uint)unit); }
     public static void PolygonOffset(float factor, float units) { Load(); _polygonOffset(factor, units); }
+
+    /// <summary>A texture of <paramref name="internalFormat"/> with no texels yet, filtered as asked and clamped at the edges.</summary>
+    public static uint NewTexture(int w, int h, uint internalFormat, uint format, uint type, bool linear)
+    {
+        Load();
+        uint id;
+        _genTextures(1, &id);
+        _bindTexture(Texture2D, id);
+        _texImage2D(Texture2D, 0, (int)internalFormat, w, h, 0, format, type, null);
+        int filter = linear ? Linear : NearestFilter;
+        _texParameteri(Texture2D, TextureMinFilter, filter);
+        _texParameteri(Texture2D, TextureMagFilter, filter);
+        _texParameteri(Texture2D, TextureWrapS, ClampToEdge);
+        _texParameteri(Texture2D, TextureWrapT, ClampToEdge);
+        _bindTexture(Texture2D, 0);
+        return id;
+    }
+
+    /// <summary>Attaches a texture to the bound frame buffer.</summary>
+    public static void FramebufferTexture(uint attachment, uint texture) { Load(); _framebufferTexture2D(Framebuffer, attachment, Texture2D, texture, 0); }
 
 
     /// <summary>False once the window (and its context) is gone: late frees then do nothing.</summary>

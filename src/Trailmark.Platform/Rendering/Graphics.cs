@@ -66,6 +66,19 @@ public sealed class Graphics : IDisposable
     /// </summary>
     public bool ShadowMapped => _shadowDistance > 0f && _shadowMapSize > 0;
 
+    /// <summary>The post effects the player's settings switch on (none until something switches one on).</summary>
+    public PostEffect PostEffectsChosen { get; set; }
+
+    /// <summary>Whether the quality level lets post effects draw at all (the lowest level does not).</summary>
+    public bool PostEffectsAllowed { get; set; } = true;
+
+    /// <summary>The post effects that draw: those chosen, where the quality level allows them.</summary>
+    public PostEffect ActivePostEffects => PostEffectsAllowed ? PostEffectsChosen : PostEffect.None;
+
+    /// <summary>Switches one post effect on or off, leaving the others.</summary>
+    public void SetPostEffect(PostEffect effect, bool on) =>
+        PostEffectsChosen = on ? PostEffectsChosen | effect : PostEffectsChosen & ~effect;
+
     public int BlitCount { get; private set; }
     public int CopyCount { get; private set; }
 

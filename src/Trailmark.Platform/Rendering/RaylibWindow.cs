@@ -85,6 +85,10 @@ public sealed class RaylibWindow : IRenderer, IDisposable
     /// window). Used for the counts the window itself was not made with; clamped to what the GPU offers.</summary>
     public int OffscreenSamples { get; set; }
 
+    /// <summary>Samples of the window's own buffer while they are what anti-aliases the frame (0: not in use). A
+    /// frame drawn through the post effects keeps them by drawing into a buffer of as many.</summary>
+    public int WindowSamples { get; set; }
+
     /// <summary>The samples the last drawn frame really had off screen (0 when it went straight to the window).</summary>
     public int ActiveOffscreenSamples { get; private set; }
 
@@ -192,6 +196,10 @@ public sealed class RaylibWindow : IRenderer, IDisposable
         if (_skipDrawing) return;
         Raylib.BeginDrawing();
         BindOffscreenTarget();
+        // With a post effect on, the cameras draw into a texture from here; the window's own samples (four, when
+        // they are what anti-aliases the frame) are then kept by drawing into a buffer of as many.
+        int windowSamples = ActiveOffscreenSamples == 0 && Options.MsaaSamples > 0 ? WindowSamples : 0;
+        Scene3D.BeginPost(scene.Engine.Graphics.ActivePostEffects, ScreenWidth, ScreenHeight, windowSamples);
         Raylib.ClearBackground(new RlColor(18, 22, 28, 255));
         Scene3D.BeginFrame(scene, ScreenWidth, ScreenHeight);
     }
@@ -225,6 +233,7 @@ public sealed class RaylibWindow : IRenderer, IDisposable
             _lastFrameEnd = System.Diagnostics.Stopwatch.GetTimestamp();
             return;
         }
+        Scene3D.FinishPost();
         long ui = System.Diagnostics.Stopwatch.GetTimestamp();
         if (DrawUi != null) DrawUi(scene, this);
         else DrawTexts(scene);

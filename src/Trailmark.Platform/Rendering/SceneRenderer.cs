@@ -8,11 +8,13 @@ namespace Trailmark.Platform.Rendering;
 /// <summary>Where the frame's drawing time went (filled when <see cref="SceneRenderer.PreciseTiming"/> is on).</summary>
 public sealed class RenderStats
 {
-    public double TerrainMs, SkyMs, ParticlesMs, UiMs, TotalCameraMs;
+    public double TerrainMs, SkyMs, ParticlesMs, UiMs, TotalCameraMs, PostMs;
     /// <summary>Time on this thread gathering, culling and sorting what the cameras draw (always measured).</summary>
     public double CollectMs;
     /// <summary>Mesh drawing time by layer.</summary>
     public readonly double[] LayerMs = new double[32];
+    /// <summary>The post effects' parts: resolve, gather, spread, composite.</summary>
+    public readonly double[] PostPassMs = new double[4];
     /// <summary>Terrain triangles drawn at each level of detail (the far blocks count as the coarsest).</summary>
     public readonly long[] TerrainLodTriangles = new long[TerrainDrawer.LodLevels];
     public int DrawCalls, Renderers, Culled, Batched;
@@ -28,10 +30,11 @@ public sealed class RenderStats
 
     public void Reset()
     {
-        TerrainMs = SkyMs = ParticlesMs = UiMs = TotalCameraMs = CollectMs = ShadowMs = 0;
+        TerrainMs = SkyMs = ParticlesMs = UiMs = TotalCameraMs = CollectMs = ShadowMs = PostMs = 0;
         ShadowMapSize = ShadowCasters = 0;
         ShadowTriangles = 0;
         Array.Clear(LayerMs);
+        Array.Clear(PostPassMs);
         Array.Clear(TerrainLodTriangles);
         DrawCalls = Renderers = Culled = Batched = TerrainPrograms = TerrainDraws = 0;
         Triangles = 0;
@@ -55,6 +58,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly TextureBlitter _blitter;
     private readonly ShadowPass _shadows;
     private readonly Shader _blobShader = Shader.Find(Shader.ShadowBlobName)!;
+    private readonly PostStage _post;
     private readonly Dictionary<ParticleEmitter, GpuMesh> _particleMeshes = new();
     private readonly List<GpuMesh> _batchMeshes = new();
     private readonly List<DrawItem> _opaque = new();
@@ -87,6 +91,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         _uniforms = new MaterialUniforms(_cache);
         _blitter = new TextureBlitter(_cache, _uniforms, _screen);
         _shadows = new ShadowPass(_cache, _screen);
+        _post = new PostStage(_blitter, _screen);
         _skyDefault = new Material(Shader.Sky) { Name = "default sky" };
     }
 
@@ -118,6 +123,36 @@ public sealed unsafe class SceneRenderer : IDisposable
     }
 
     // ---- frame ----
+
+    /// <summary>
+    /// Called once the frame's buffer is bound: with any of <paramref name="effects"/> on (and <see cref="Features"/>
+    /// allowing post effects), the screen's cameras draw into the post stage's texture until <see cref="FinishPost"/>.
+    /// </summary>
+    /// <param name="windowSamples">Samples of the window's own buffer when that is what anti-aliases this frame.</param>
+    public void BeginPost(PostEffect effects, int width, int height, int windowSamples)
+    {
+        if (!Features.PostEffects) effects = PostEffect.None;
+        _post.Begin(effects, width, height, windowSamples);
+    }
+
+    /// <summary>Before the interface: the post effects, and the picture on the screen.</summary>
+    public void FinishPost()
+    {
+        if (_post.Active == PostEffect.None) return;
+        // Timed precisely, the 3D picture is finished first, so that only the stage's own passes are counted.
+        if (PreciseTiming) Gl.Finish();
+        long t = Stopwatch.GetTimestamp();
+        ForgetBoundState();
+        _post.Finish(PreciseTiming ? Stats.PostPassMs : null);
+        Stats.PostMs += Lap(ref t);
+    }
+
+    /// <summary>The post effects of the frame being drawn (none when the cameras draw straight on the screen).</summary>
+    public PostEffect PostEffectsDrawing => _post.Active;
+
+    /// <summary>The sun on the screen in the last frame with sun shafts (x, y from the bottom left, 0..1) and the
+    /// strength of its rays (0 when behind the camera or far off screen).</summary>
+    public Vector3 PostSun => _post.LastSun;
 
     /// <summary>Once per frame before the cameras: brings terrain and other drawables up to date.</summary>
     public void BeginFrame(Scene scene, int screenW, int screenH)
@@ -174,6 +209,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         Clear(cam);
         BeginPass(cam, world, w, h);
         long tc = Stopwatch.GetTimestamp();
+        if (cam.TargetTexture == null) _post.NoteCamera(_viewProj, _sky.SunDirection, _sky.SunColor, cam.ClearFlags == CameraClear.Skybox);
         Collect(world, cam);
         // Near meshes first (the vehicle covers a good part of the ground behind it), then the ground near to far, then
         // the rest, so that the depth test throws away what is hidden before it is shaded.
@@ -888,6 +924,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         if (_disposed) return;
         _disposed = true;
+        _post.Dispose();
         _blitter.Dispose();
         _shadows.Dispose();
         _cache.Dispose();
