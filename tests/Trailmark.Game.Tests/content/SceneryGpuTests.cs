@@ -25,7 +25,11 @@ public sealed class SceneryGpuTests(XvfbFixture gpu, Level1Scene.Ground ground, 
     {
         Camera cam = Camera.Main(s)!;
         Span<Vector4> planes = stackalloc Vector4[6];
-        cam.FrustumPlanes(planes);
+        // The renderer's far plane: the camera's, or the quality level's draw distance where that is shorter.
+        float far = cam.FarClip;
+        cam.FarClip = MathF.Min(far, s.Engine.Graphics.DrawDistance);
+        try { cam.FrustumPlanes(planes); }
+        finally { cam.FarClip = far; }
         long tris = 0;
         foreach (MeshRenderer r in s.FindObjectsOfType<MeshRenderer>())
         {
@@ -93,15 +97,17 @@ public sealed class SceneryGpuTests(XvfbFixture gpu, Level1Scene.Ground ground, 
         }
     }
 
+    /// <summary>The share of the pixels that the scenery changes by more than 1 % in a channel (the fog of a short draw
+    /// distance makes the far trees faint, but they still cover their part of the picture).</summary>
     private static double Difference(Vector4[] a, Vector4[] b)
     {
-        double sum = 0;
+        int changed = 0;
         for (int i = 0; i < a.Length; i++)
         {
             Vector4 d = Vector4.Abs(a[i] - b[i]);
-            sum += d.X + d.Y + d.Z;
+            if (MathF.Max(d.X, MathF.Max(d.Y, d.Z)) > 0.01f) changed++;
         }
-        return sum / (3.0 * a.Length);
+        return changed / (double)a.Length;
     }
 
     private static void AssertShows(List<(int Level, long On, long Off, long Expected, int Tufts, double Difference)> r, bool grass)
@@ -112,7 +118,7 @@ public sealed class SceneryGpuTests(XvfbFixture gpu, Level1Scene.Ground ground, 
             // draw distance's, so a mesh or two at the far edge of the view may count one way and not the other).
             Assert.InRange(x.On - x.Off, x.Expected * 0.97, x.Expected * 1.03);
             Assert.True(x.Expected > 0, $"level {x.Level}: no scenery in view");
-            Assert.True(x.Difference > 0.003, $"level {x.Level}: the scenery hardly shows (mean difference {x.Difference:0.0000})");
+            Assert.True(x.Difference > 0.015, $"level {x.Level}: the scenery hardly shows ({x.Difference:P1} of the pixels change)");
         }
         // Less at the low level: fewer triangles, fewer tufts.
         Assert.True(r[0].Expected < r[1].Expected, $"low {r[0].Expected} triangles, high {r[1].Expected}");
