@@ -74,7 +74,8 @@ public sealed class skidMarks : Component
         mesh.Triangles = SkidStrip.Triangles.ToArray();
         mesh.RecalculateNormals();
         mark.AddComponent<MeshFilter>().SharedMesh = mesh;
-        mark.AddComponent(new MeshRenderer(skidMaterial!));
+        // A strip lying on the ground: no shadow of its own (each would be a draw of the shadow map).
+        mark.AddComponent(new MeshRenderer(skidMaterial!) { CastShadows = false });
         mark.AddComponent<Trailmark.Game.rendering.destroyAfter>();
     }
 

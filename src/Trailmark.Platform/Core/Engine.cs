@@ -145,6 +145,7 @@ public sealed class Engine : IDisposable
             Graphics.DrawDistance = quality.Level.DrawDistance;
             Graphics.ShadowDistance = quality.Level.ShadowDistance;
             Graphics.ShadowMapSize = quality.Level.ShadowMapSize;
+            Graphics.SoftShadows = quality.Level.SoftShadows;
             Graphics.PostEffectsAllowed = quality.Level.PostEffects;
         }
         ToRenderer();

@@ -4,7 +4,8 @@ using System.Runtime;
 namespace Trailmark.Platform.Quality;
 
 /// <summary>One of the configured quality levels: what the renderer draws at that level. Without
-/// <see cref="PostEffects"/> no post effect draws, whatever the settings switch on.</summary>
+/// <see cref="PostEffects"/> no post effect draws, whatever the settings switch on. <see cref="SoftShadows"/> filters the
+/// shadow map with four comparisons a pixel (a wider, softer edge) instead of one.</summary>
 public sealed record QualityLevel(
     string Name,
     float ShadowDistance,
@@ -16,7 +17,8 @@ public sealed record QualityLevel(
     int TerrainChunkStride,
     bool SoftParticles,
     int PixelLights,
-    bool PostEffects = true);
+    bool PostEffects = true,
+    bool SoftShadows = false);
 
 /// <summary>Whether the memory collector may run on its own.</summary>
 public enum GarbageCollectorMode { Enabled, Disabled }
@@ -34,7 +36,7 @@ public sealed class QualitySettings
         new("Low", ShadowDistance: 0f, ShadowMapSize: 0, DrawDistance: 250f, FogStart: 80f, FogEnd: 240f, TerrainLodBias: 2f, TerrainChunkStride: 4, SoftParticles: false, PixelLights: 0, PostEffects: false),
         new("Medium", ShadowDistance: 60f, ShadowMapSize: 1024, DrawDistance: 500f, FogStart: 180f, FogEnd: 480f, TerrainLodBias: 1f, TerrainChunkStride: 2, SoftParticles: false, PixelLights: 1),
         new("High", ShadowDistance: 120f, ShadowMapSize: 2048, DrawDistance: 900f, FogStart: 350f, FogEnd: 880f, TerrainLodBias: 0.5f, TerrainChunkStride: 1, SoftParticles: true, PixelLights: 4),
-        new("Ultra", ShadowDistance: 200f, ShadowMapSize: 4096, DrawDistance: 1500f, FogStart: 600f, FogEnd: 1450f, TerrainLodBias: 0.25f, TerrainChunkStride: 1, SoftParticles: true, PixelLights: 8),
+        new("Ultra", ShadowDistance: 200f, ShadowMapSize: 4096, DrawDistance: 1500f, FogStart: 600f, FogEnd: 1450f, TerrainLodBias: 0.25f, TerrainChunkStride: 1, SoftParticles: true, PixelLights: 8, SoftShadows: true),
     ]);
 
     private static readonly int[] AllowedSamples = [0, 2, 4, 8];

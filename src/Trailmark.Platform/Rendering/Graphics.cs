@@ -61,6 +61,13 @@ public sealed class Graphics : IDisposable
     private int _shadowMapSize = 2048;
 
     /// <summary>
+    /// Four filtered comparisons a pixel, half a texel apart (an edge about three texels wide), instead of one (the
+    /// hardware's 2 × 2 filter, about a texel): the quality level's choice. Under a software rasteriser the three more
+    /// reads cost about a millisecond of a 1280 × 720 frame, most of it on the ground.
+    /// </summary>
+    public bool SoftShadows { get; set; }
+
+    /// <summary>
     /// Whether the quality level draws the sun's shadow map; without one, vehicles cast a soft blob on the ground
     /// (<see cref="ShadowBlob"/>) instead.
     /// </summary>

@@ -622,8 +622,10 @@ public sealed unsafe class SceneRenderer : IDisposable
         return prog;
     }
 
-    /// <summary>The program a shader draws with this frame: its variant that reads the shadow map, when there is a map.</summary>
-    private GpuProgram? ProgramFor(Shader s) => _cache.Program(_shadows.Active && s.ShadowVariant is { } v ? v : s);
+    /// <summary>The program a shader draws with this frame: its variant that reads the shadow map (with the soft filter
+    /// where the quality level asks for it), when there is a map.</summary>
+    private GpuProgram? ProgramFor(Shader s) =>
+        _cache.Program(_shadows.Active && (Graphics?.SoftShadows == true ? s.SoftShadowVariant : s.ShadowVariant) is { } v ? v : s);
 
     private void SetPassUniforms(GpuProgram p)
     {

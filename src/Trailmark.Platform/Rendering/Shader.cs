@@ -44,13 +44,18 @@ public sealed class Shader
         {
             _shadowVariant = new Lazy<Shader>(() => new Shader(name + " (shadows)", WithDefine(WithDefine(VertexSource, "SHADOW_VERTEX"), "SHADOWS"), WithDefine(FragmentSource, "SHADOWS"), Properties,
                 blend, depthWrite, cull, renderQueue));
+            _softShadowVariant = new Lazy<Shader>(() => new Shader(name + " (soft shadows)", WithDefine(WithDefine(VertexSource, "SHADOW_VERTEX"), "SHADOWS"),
+                WithDefine(WithDefine(FragmentSource, "SHADOWS"), "SOFT_SHADOWS"), Properties, blend, depthWrite, cull, renderQueue));
         }
     }
 
-    private readonly Lazy<Shader>? _shadowVariant;
+    private readonly Lazy<Shader>? _shadowVariant, _softShadowVariant;
 
     /// <summary>The same program reading the sun's shadow map (null for a shader that takes no shadows).</summary>
     public Shader? ShadowVariant => _shadowVariant?.Value;
+
+    /// <summary>As <see cref="ShadowVariant"/> with the soft filter (four comparisons a pixel instead of one).</summary>
+    public Shader? SoftShadowVariant => _softShadowVariant?.Value;
 
     public string Name { get; }
     public string VertexSource { get; }

@@ -78,16 +78,19 @@ public sealed class ShadowGpuTests(XvfbFixture gpu) : IDisposable
     }
 
     [Theory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public void A_box_on_flat_ground_casts_its_shadow_away_from_the_sun_and_none_without_shadows(bool terrainGround)
+    [InlineData(true, false)]
+    [InlineData(false, false)]
+    [InlineData(true, true)]   // the soft filter (the highest level's): its own programs
+    [InlineData(false, true)]
+    public void A_box_on_flat_ground_casts_its_shadow_away_from_the_sun_and_none_without_shadows(bool terrainGround, bool soft)
     {
         (Engine e, RenderTexture rt) = Setup(terrainGround);
         using Engine _ = e;
+        e.Graphics.SoftShadows = soft;
         SceneRenderer r = gpu.Window.Scene3D;
         e.Frame(0.02f);
         Vector4[] px = r.ReadPixels(rt);
-        gpu.Save(rt, $"shadow-box-{(terrainGround ? "terrain" : "lit")}.png");
+        gpu.Save(rt, $"shadow-box-{(terrainGround ? "terrain" : "lit")}{(soft ? "-soft" : "")}.png");
         Assert.Equal(2048, r.Stats.ShadowMapSize);
         Assert.True(r.Stats.ShadowCasters >= 1, "the box is not among the casters");
 
@@ -141,6 +144,7 @@ public sealed class ShadowGpuTests(XvfbFixture gpu) : IDisposable
             Assert.Equal(size, r.Stats.ShadowMapSize);
             Assert.Equal(size == 0, r.ShadowFrame == null);
             if (r.ShadowFrame is { } f) Assert.Equal(e.Quality.Level.ShadowDistance, f.Distance);
+            Assert.Equal(level == 3, e.Graphics.SoftShadows); // the soft filter only at the highest level
         }
     }
 }

@@ -36,11 +36,17 @@ float sunShadowHere()
 {
     vec4 s = fragShadow;
     if (fragShadowCover <= 0.0 || s.w >= 1.0 || any(lessThan(s.xyz, vec3(0.0))) || any(greaterThan(s.xyz, vec3(1.0)))) return 1.0;
+#ifdef SOFT_SHADOWS
     // Four filtered comparisons half a texel apart: a soft edge about three texels wide.
     float t = shadowParams.x * 0.5;
-    float lit = texture(shadowMap, vec3(s.x - t, s.y - t, s.z)) + texture(shadowMap, vec3(s.x + t, s.y - t, s.z))
-              + texture(shadowMap, vec3(s.x - t, s.y + t, s.z)) + texture(shadowMap, vec3(s.x + t, s.y + t, s.z));
-    return mix(lit * 0.25, 1.0, s.w);
+    float lit = 0.25 * (texture(shadowMap, vec3(s.x - t, s.y - t, s.z)) + texture(shadowMap, vec3(s.x + t, s.y - t, s.z))
+                      + texture(shadowMap, vec3(s.x - t, s.y + t, s.z)) + texture(shadowMap, vec3(s.x + t, s.y + t, s.z)));
+#else
+    // One filtered comparison: the hardware's 2 × 2, an edge about a texel wide. (A branch on a uniform does not
+    // spare a software rasteriser the reads: it samples both ways.)
+    float lit = texture(shadowMap, s.xyz);
+#endif
+    return mix(lit, 1.0, s.w);
 }
 #endif
 #else
