@@ -235,6 +235,8 @@ public sealed class RenderFrameBench : IBench
                 e.Prefs.SetInt(Keys.Bloom, Codes.On);
                 e.Prefs.SetInt(Keys.Shaft, Codes.On);
                 e.Prefs.SetInt(Keys.colorGrading, Codes.On);
+                // The stored switches were read when the engine was made: switch the effects on as the settings would.
+                foreach (PostEffect fx in new[] { PostEffect.Bloom, PostEffect.SunShafts, PostEffect.ColorGrading }) e.Graphics.SetPostEffect(fx, true);
             }
         }
 
@@ -243,7 +245,8 @@ public sealed class RenderFrameBench : IBench
         string level;
         using (SceneHarness h = DriveScript.Load(Dt, window: window, setup: Setup))
         {
-            level = $"quality {h.Engine.Quality.LevelIndex} \"{h.Engine.Quality.Level.Name}\"; post effects stored {(post ? "on" : "as they are")}";
+            h.Frames(1);
+            level = $"quality {h.Engine.Quality.LevelIndex} \"{h.Engine.Quality.Level.Name}\"; post effects stored {(post ? "on" : "as they are")}, active: {h.Engine.Graphics.ActivePostEffects}";
             Console.WriteLine(level);
             drive = MeasureScene("test_drive", h, window, frames, i => DriveScript.Apply(h.Engine, i * Dt), shotDir, [60, 420, 900]);
         }
