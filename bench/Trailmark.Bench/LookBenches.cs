@@ -94,7 +94,7 @@ public sealed class VehicleDrawBench : IBench
 public sealed class LookShotsBench : IBench
 {
     public string Name => "look-shots";
-    public string Description => "garage, road chase, mud-basin chase and driver's view screenshots (arguments: folder, suffix, [--quality N: 0 Low ... 3 Ultra, default the game's])";
+    public string Description => "garage, road chase, mud-basin chase and driver's view screenshots (arguments: folder, suffix, [--quality N: 0 Low ... 3 Ultra, default the game's], [--post: bloom, sun shafts and colour grading on])";
 
     private static readonly int[] GarageVehicles = [0, 10, 17];
 
@@ -104,6 +104,7 @@ public sealed class LookShotsBench : IBench
         string suffix = args.Length > 1 ? args[1] : "now";
         int qualityArg = Array.IndexOf(args, "--quality");
         int? quality = qualityArg >= 0 && qualityArg + 1 < args.Length && int.TryParse(args[qualityArg + 1], out int q) ? q : null;
+        bool post = args.Contains("--post");
         Directory.CreateDirectory(dir);
         XvfbDisplay.Ensure();
         // The pictures are of the game, not of the driving tip shown as a level starts.
@@ -113,7 +114,7 @@ public sealed class LookShotsBench : IBench
         foreach (int id in GarageVehicles)
         {
             using var h = new SceneHarness(d => GameSetup.CreateDesktop(d, window, "en"), 1f / 60f);
-            SetQuality(h.Engine, quality);
+            SetQuality(h.Engine, quality, post);
             h.Engine.Prefs.SetInt(Keys.CarID, id);
             h.Engine.Prefs.SetInt(Keys.Car(id), 3);
             h.Engine.Scenes.LoadNow(GarageScene.Name);
@@ -123,7 +124,7 @@ public sealed class LookShotsBench : IBench
 
         using (SceneHarness h = DriveScript.Load(1f / 60f, window: window))
         {
-            SetQuality(h.Engine, quality);
+            SetQuality(h.Engine, quality, post);
             h.Frames(30);
             GameObject truck = h.Scene.FindWithTag(TruckContent.VehicleTag)!;
             Vehicle v = truck.GetComponent<Vehicle>()!;
@@ -168,8 +169,10 @@ public sealed class LookShotsBench : IBench
         return $"{written.Count} screenshots in {dir}";
     }
 
-    private static void SetQuality(Engine engine, int? level)
+    private static void SetQuality(Engine engine, int? level, bool post)
     {
+        if (post)
+            foreach (PostEffect fx in new[] { PostEffect.Bloom, PostEffect.SunShafts, PostEffect.ColorGrading }) engine.Graphics.SetPostEffect(fx, true);
         if (level is not { } l) return;
         engine.Prefs.SetInt(Keys.Quality, l);
         engine.Quality.SetQualityLevel(l, applyExpensiveChanges: false);
