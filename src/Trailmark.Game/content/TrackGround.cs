@@ -223,7 +223,7 @@ public static class TrackGround
             float specular = pow(max(dot(n, halfway), 0.0), 8.0 + 120.0 * gloss) * gloss * step(0.0, diffuse);
             vec3 lit = albedo * (ambient + sunColor * diffuse) + sunColor * specular * 0.5;
             float d = length(fragWorld - cameraPosition) * fogDensity;
-            finalColor = vec4(toDisplay(blendSeen(horizonColor(fragWorld - cameraPosition), lit, exp(-d * d))), 1.0);
+            finalColor = vec4(toDisplay(blendSeen(fogColorAlong(fragWorld - cameraPosition), lit, exp(-d * d))), 1.0);
         }
         """;
 }

@@ -161,7 +161,7 @@ public static class MirrorSurfaces
             // reflection is already as the screen shows it, so the body and the glint are brought to the screen too.
             vec3 body = toLinear(_Color.rgb) * (ambientColor + sunColor * max(-sunDirection.y, 0.0) * 0.5);
             float d = length(fragWorld - cameraPosition) * fogDensity;
-            body = toDisplay(blendSeen(horizonColor(fragWorld - cameraPosition), body, exp(-d * d)));
+            body = toDisplay(blendSeen(fogColorAlong(fragWorld - cameraPosition), body, exp(-d * d)));
             vec3 halfway = normalize(-sunDirection + toEye);
             vec3 glint = toDisplay(sunColor * pow(max(dot(n, halfway), 0.0), 180.0) * 1.5);
 

@@ -56,3 +56,11 @@ vec3 skyColor(vec3 d)
 {
     return blendSeen(horizonColor(d), skyZenithColor, pow(clamp(d.y, 0.0, 1.0), 0.45));
 }
+
+// The fog's colour along d (any length): the sky behind what it hides, the horizon's below the horizon. What the fog
+// swallows whole vanishes into the sky behind it, instead of standing out paler than the sky above the horizon (trees
+// at the draw distance, where the fog ends).
+vec3 fogColorAlong(vec3 d)
+{
+    return skyColor(normalize(d));
+}

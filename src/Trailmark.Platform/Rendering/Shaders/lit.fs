@@ -127,5 +127,5 @@ void main()
     vec3 view = fragWorld - cameraPosition;
     float d = length(view) * fogDensity;
     float fog = exp(-d * d);
-    finalColor = vec4(toDisplay(blendSeen(horizonColor(view), lit, fog)), albedo.a);
+    finalColor = vec4(toDisplay(blendSeen(fogColorAlong(view), lit, fog)), albedo.a);
 }

@@ -21,6 +21,6 @@ void main()
     vec3 view = (matModel * vec4(vertexPosition, 1.0)).xyz - cameraPosition;
     float d = length(view) * fogDensity;
     fragLight = vec4(ambientColor + sunColor * max(-sunDirection.y, 0.0), exp(-d * d));
-    fragFog = horizonColor(view);
+    fragFog = fogColorAlong(view);
     gl_Position = mvp * vec4(vertexPosition, 1.0);
 }

@@ -87,6 +87,6 @@ void main()
     float shadow = diffuse > 0.0 ? sunShadowHere() : 1.0;
     vec3 lit = c * (skyLight(n) + sunColor * (diffuse * shadow));
     float d = eyeDistance * fogDensity;
-    finalColor = vec4(toDisplay(blendSeen(horizonColor(fragWorld - cameraPosition), lit, exp(-d * d))), 1.0);
+    finalColor = vec4(toDisplay(blendSeen(fogColorAlong(fragWorld - cameraPosition), lit, exp(-d * d))), 1.0);
 #endif
 }

@@ -37,7 +37,7 @@ void main()
     float eyeDistance = length(view);
     float d = eyeDistance * fogDensity;
     fragLight = vec4(max(dot(n, -sunDirection), 0.0), 0.5 + 0.5 * n.y, exp(-d * d), smoothstep(90.0, 130.0, eyeDistance));
-    fragFog = sqrt(horizonColor(view));
+    fragFog = sqrt(fogColorAlong(view));
 #endif
     gl_Position = mvp * vec4(vertexPosition, 1.0);
 }
