@@ -64,3 +64,12 @@ vec3 fogColorAlong(vec3 d)
 {
     return skyColor(normalize(d));
 }
+
+// The square root of fogColorAlong(d), for blending on square roots as blendSeen does, cheaper per pixel: the sky's
+// climb to the zenith taken as the square root of the height above the horizon instead of its power 0.45 (within 0.04
+// of it, nearest the horizon, where the two colours still differ little).
+vec3 fogRootAlong(vec3 d)
+{
+    float up = sqrt(clamp(d.y * inversesqrt(max(dot(d, d), 1e-8)), 0.0, 1.0));
+    return mix(sqrt(horizonColor(d)), sqrt(skyZenithColor), up);
+}

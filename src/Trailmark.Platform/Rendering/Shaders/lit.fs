@@ -127,5 +127,6 @@ void main()
     vec3 view = fragWorld - cameraPosition;
     float d = length(view) * fogDensity;
     float fog = exp(-d * d);
-    finalColor = vec4(toDisplay(blendSeen(fogColorAlong(view), lit, fog)), albedo.a);
+    vec3 seen = mix(fogRootAlong(view), sqrt(lit), fog); // blendSeen on the fog's root
+    finalColor = vec4(toDisplay(seen * seen), albedo.a);
 }
