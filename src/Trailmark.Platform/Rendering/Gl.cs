@@ -212,15 +212,10 @@ internal static unsafe class Gl
     public static bool FramebufferIsComplete() { Load(); return _checkFramebufferStatus(Framebuffer) == FramebufferComplete; }
     public static int GetInteger(uint name) { Load(); int v = 0; _getIntegerv(name, &v); return v; }
 
-    public static uint GenTexture() { Load(); uint id; _genTextures(1, &id); return id; }
     public static void DeleteTexture(uint id) { if (id == 0) return; Load(); _deleteTextures(1, &id); }
     public static void BindTexture(uint id) { Load(); _bindTexture(Texture2D, id); }
 
-    /// <summary>Storage for the bound texture without contents (a depth texture, a target).</summary>
-    public static void TexImage2D(uint internalFormat, int w, int h, uint format, uint type) { Load(); _texImage2D(Texture2D, 0, (int)internalFormat, w, h, 0, format, type, null); }
-
     public static void TexParameter(uint name, int value) { Load(); _texParameteri(Texture2D, name, value); }
-    public static void FramebufferTexture2D(uint attachment, uint texture) { Load(); _framebufferTexture2D(Framebuffer, attachment, Texture2D, texture, 0); }
 
     /// <summary>A frame buffer without colour: nothing is drawn to or read from a colour buffer.</summary>
     public static void NoColourBuffers() { Load(); _drawBuffer(None); _readBuffer(None); }

@@ -211,19 +211,14 @@ internal sealed unsafe class ShadowPass : IDisposable
     {
         if (_texture != 0 && Size == size) return;
         Release();
-        _texture = Gl.GenTexture();
+        _texture = Gl.NewTexture(size, size, Gl.DepthComponent24, Gl.DepthComponent, Gl.UnsignedInt, linear: true);
         Gl.BindTexture(_texture);
-        Gl.TexImage2D(Gl.DepthComponent24, size, size, Gl.DepthComponent, Gl.UnsignedInt);
-        Gl.TexParameter(Gl.TextureMinFilter, Gl.Linear);
-        Gl.TexParameter(Gl.TextureMagFilter, Gl.Linear);
-        Gl.TexParameter(Gl.TextureWrapS, Gl.ClampToEdge);
-        Gl.TexParameter(Gl.TextureWrapT, Gl.ClampToEdge);
         Gl.TexParameter(Gl.TextureCompareMode, Gl.CompareRefToTexture);
         Gl.TexParameter(Gl.TextureCompareFunc, Gl.LessOrEqual);
         Gl.BindTexture(0);
         _fbo = Gl.GenFramebuffer();
         Gl.BindFramebuffer(Gl.Framebuffer, _fbo);
-        Gl.FramebufferTexture2D(Gl.DepthAttachment, _texture);
+        Gl.FramebufferTexture(Gl.DepthAttachment, _texture);
         Gl.NoColourBuffers();
         bool complete = Gl.FramebufferIsComplete();
         _screen.Bind();
