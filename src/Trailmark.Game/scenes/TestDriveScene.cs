@@ -367,7 +367,9 @@ public static class TestDriveScene
         sky.SetColor("_SkyTint", new Vector4(0.32f, 0.52f, 0.82f, 1f));
         sky.SetColor("_HorizonColor", new Vector4(0.76f, 0.82f, 0.88f, 1f));
         sky.SetColor("_GroundColor", new Vector4(0.36f, 0.34f, 0.3f, 1f));
-        sky.SetFloat("_SunSize", 1f);
+        // A disc about 2° across (its edge from 1 − 0.04·size to 1 − 0.05·size of the cosine): 1 drew one of 36°, a third
+        // of the screen when the driver looked up; the glow round it and the bloom make it read as the sun.
+        sky.SetFloat("_SunSize", 0.012f);
         look.Skybox = sky;
         scene.CreateObject("Sun", Vector3.Zero, sun).AddComponent(new Light { Type = LightType.Directional, Intensity = 1.1f });
         BuildClouds(scene);
