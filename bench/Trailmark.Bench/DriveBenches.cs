@@ -236,7 +236,7 @@ public sealed class RenderFrameBench : IBench
                 e.Prefs.SetInt(Keys.Shaft, Codes.On);
                 e.Prefs.SetInt(Keys.colorGrading, Codes.On);
                 // The stored switches were read when the engine was made: switch the effects on as the settings would.
-                foreach (PostEffect fx in new[] { PostEffect.Bloom, PostEffect.SunShafts, PostEffect.ColorGrading }) e.Graphics.SetPostEffect(fx, true);
+                e.Graphics.PostEffectsChosen = PostEffect.All;
             }
         }
 

@@ -171,8 +171,7 @@ public sealed class LookShotsBench : IBench
 
     private static void SetQuality(Engine engine, int? level, bool post)
     {
-        if (post)
-            foreach (PostEffect fx in new[] { PostEffect.Bloom, PostEffect.SunShafts, PostEffect.ColorGrading }) engine.Graphics.SetPostEffect(fx, true);
+        if (post) engine.Graphics.PostEffectsChosen = PostEffect.All;
         if (level is not { } l) return;
         engine.Prefs.SetInt(Keys.Quality, l);
         engine.Quality.SetQualityLevel(l, applyExpensiveChanges: false);

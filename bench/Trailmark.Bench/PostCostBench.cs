@@ -23,7 +23,6 @@ public sealed class PostCostBench : IBench
 
     private const float Dt = 1f / 60f;
     private const int Block = 30;
-    private const PostEffect All = PostEffect.Bloom | PostEffect.SunShafts | PostEffect.ColorGrading;
 
     public string Run(string[] args)
     {
@@ -81,7 +80,7 @@ public sealed class PostCostBench : IBench
                 extra[label].Add(step[label] - step["off"]);
             }
             // And once with all three, waiting for the GPU around the stage: what its own passes take.
-            g.PostEffectsChosen = All;
+            g.PostEffectsChosen = PostEffect.All;
             r.PreciseTiming = true;
             h.Engine.Frame(0f);
             post += r.Stats.PostMs;
@@ -99,7 +98,7 @@ public sealed class PostCostBench : IBench
 
     private static readonly (string Name, PostEffect Effects)[] Variants =
     [
-        ("off", PostEffect.None), ("bloom", PostEffect.Bloom), ("shafts", PostEffect.SunShafts), ("grading", PostEffect.ColorGrading), ("all", All),
+        ("off", PostEffect.None), ("bloom", PostEffect.Bloom), ("shafts", PostEffect.SunShafts), ("grading", PostEffect.ColorGrading), ("all", PostEffect.All),
     ];
 
     private static string Shots(RaylibWindow window, string dir)

@@ -11,4 +11,6 @@ public enum PostEffect
     SunShafts = 2,
     /// <summary>A little contrast, warmer highlights, cooler shadows and saturation.</summary>
     ColorGrading = 4,
+    /// <summary>Every effect.</summary>
+    All = Bloom | SunShafts | ColorGrading,
 }

@@ -11,16 +11,15 @@ namespace Trailmark.Game.Tests.settings;
 public class PostEffectSwitchTests
 {
     private const int Absent = -1;
-    private const PostEffect All = PostEffect.Bloom | PostEffect.SunShafts | PostEffect.ColorGrading;
 
     [Theory]
     [InlineData(Absent, Absent, Absent, Absent, PostEffect.None)]  // a fresh install: every switch off
-    [InlineData(3, 3, 3, Absent, All)]
+    [InlineData(3, 3, 3, Absent, PostEffect.All)]
     [InlineData(3, 0, 1, Absent, PostEffect.Bloom)]                  // only 3 is on
     [InlineData(0, 3, 2, 2, PostEffect.SunShafts)]
     [InlineData(Absent, Absent, 3, 1, PostEffect.ColorGrading)]
     [InlineData(3, 3, 3, 0, PostEffect.None)]                        // Low draws none, whatever is switched on
-    [InlineData(3, 3, 3, 3, All)]
+    [InlineData(3, 3, 3, 3, PostEffect.All)]
     public void Start_up_switches_on_what_is_stored_as_on_where_the_level_allows(int bloom, int shaft, int grading, int quality, PostEffect expected)
     {
         string dir = Directory.CreateTempSubdirectory("trailmark-post-").FullName;
@@ -66,6 +65,6 @@ public class PostEffectSwitchTests
         h.Frames(1);
         Assert.Equal(PostEffect.None, g.ActivePostEffects);
         s.SetQualityLevel(1);
-        Assert.Equal(All, g.ActivePostEffects);
+        Assert.Equal(PostEffect.All, g.ActivePostEffects);
     }
 }

@@ -216,11 +216,11 @@ public sealed class PostEffectsGpuTests(XvfbFixture gpu)
         try
         {
             r.Features.PostEffects = false;
-            byte[] switchedOff = Frame(h, PostEffect.Bloom | PostEffect.SunShafts | PostEffect.ColorGrading, "feature-off");
+            byte[] switchedOff = Frame(h, PostEffect.All, "feature-off");
             Assert.Equal(plain, switchedOff);
             h.Engine.Graphics.PostEffectsAllowed = false;
             r.Features.PostEffects = true;
-            byte[] lowLevel = Frame(h, PostEffect.Bloom | PostEffect.SunShafts | PostEffect.ColorGrading, "not-allowed");
+            byte[] lowLevel = Frame(h, PostEffect.All, "not-allowed");
             Assert.Equal(plain, lowLevel);
         }
         finally
