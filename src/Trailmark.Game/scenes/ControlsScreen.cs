@@ -50,9 +50,9 @@ public static class ControlsScene
             Text label = UiBuild.Label(list.Transform, a + "Label", Texts(C.ActionNames[a]), 28f);
             label.GameObject.Rect().SetTopLeft(ActionX, y, ActionW, RowHeight);
             actionLabels.Add(label);
-            screen.AddCell(Cell(list.Transform, a, 0, KeyX, y, screen));
-            screen.AddCell(Cell(list.Transform, a, 1, AltX, y, screen));
-            screen.AddCell(Cell(list.Transform, a, ControlsScreen.PadSlot, PadX, y, screen));
+            Cell(list.Transform, a, 0, KeyX, y, screen);
+            Cell(list.Transform, a, 1, AltX, y, screen);
+            Cell(list.Transform, a, ControlsScreen.PadSlot, PadX, y, screen);
         }
         UiBuild.SameTextSize(list.Transform, "ActionTextSize", actionLabels.ToArray());
 
@@ -74,7 +74,6 @@ public static class ControlsScene
         pads.GameObject.Rect().SetTopLeft(30, 244, 520, 70);
         pads.SetValueWithoutNotify((int)OnScreenControls.Mode(scene.Engine));
         pads.BindValue(v => OnScreenControls.SetMode(scene.Engine, (OnScreenMode)v));
-        screen.OnScreen = pads;
 
         Button reset = UiBuild.Button(side.Transform, "ResetDefaults", Texts(C.binding_reset_text), screen.ResetToDefaults, ButtonStyle.Secondary, fontSize: 32f);
         reset.GameObject.Rect().SetTopLeft(30, 354, 520, 80);
@@ -108,11 +107,11 @@ public static class ControlsScene
         h.GameObject.Rect().SetTopLeft(x, 18, KeyW, 48);
     }
 
-    private static Button Cell(Transform panel, DriveAction action, int slot, float x, float y, ControlsScreen screen)
+    private static void Cell(Transform panel, DriveAction action, int slot, float x, float y, ControlsScreen screen)
     {
         Button b = UiBuild.Button(panel, $"{action}_{ControlsScreen.SlotName(slot)}", "", () => screen.StartCapture(action, slot), ButtonStyle.Ghost, fontSize: 28f);
         b.GameObject.Rect().SetTopLeft(x, y, KeyW, RowHeight);
-        return b;
+        screen.AddCell(action, slot, b);
     }
 
     internal static string Texts(string key) => LocalisationSystem.GetLocalisedValue(key) ?? key;
@@ -127,7 +126,7 @@ public sealed class ControlsScreen : Component
     public Text? Status;
     public GameObject? ClashChoice;
     public Button? Swap, CancelClash, Back;
-    public Dropdown? Language, OnScreen;
+    public Dropdown? Language;
 
     private readonly List<(DriveAction action, int slot, Button button)> _cells = new();
     private (DriveAction action, int slot)? _capturing;
@@ -145,13 +144,7 @@ public sealed class ControlsScreen : Component
 
     public Button CellFor(DriveAction action, int slot) => _cells.First(c => c.action == action && c.slot == slot).button;
 
-    internal void AddCell(Button b)
-    {
-        string[] parts = b.GameObject.Name.Split('_');
-        var action = Enum.Parse<DriveAction>(parts[0]);
-        int slot = parts[1] switch { "Key" => 0, "AltKey" => 1, _ => PadSlot };
-        _cells.Add((action, slot, b));
-    }
+    internal void AddCell(DriveAction action, int slot, Button b) => _cells.Add((action, slot, b));
 
     private InputBindings Bindings => Engine.Input.Bindings;
 
@@ -188,10 +181,9 @@ public sealed class ControlsScreen : Component
 
     public void ResetToDefaults()
     {
-        EndCapture();
         Bindings.ResetToDefaults();
         Bindings.Save(Engine.Prefs);
-        Refresh();
+        EndCapture();
         SetStatus(ControlsScene.Texts(ControlsTexts.binding_reset_done_text));
     }
 
@@ -217,7 +209,7 @@ public sealed class ControlsScreen : Component
         if (input.GetMouseButtonDown(MouseButton.Left) || input.GetMouseButtonDown(MouseButton.Right))
         {
             // A click elsewhere ends the wait; a click on another cell has started a new one.
-            if (Clock.FrameCount > _captureFrame) CancelCapture();
+            CancelCapture();
             return;
         }
         if (c.slot == PadSlot) CapturePad(c.action, input);
@@ -263,9 +255,11 @@ public sealed class ControlsScreen : Component
         EndCapture();
     }
 
+    private static readonly Key[] AllKeys = Enum.GetValues<Key>();
+
     private static Key FirstKeyDown(InputState input)
     {
-        foreach (Key k in Enum.GetValues<Key>())
+        foreach (Key k in AllKeys)
         {
             if (k != Key.None && input.GetKeyDown(k)) return k;
         }

@@ -47,7 +47,8 @@ public sealed class OnScreenControlsVisibility : Component
     public override void OnCreate()
     {
         foreach (GameObject go in controls) _groups.Add(go.GetComponent<CanvasGroup>() ?? go.AddComponent(new CanvasGroup()));
-        Apply(OnScreenControls.Mode(Engine) != OnScreenMode.Never);
+        OnScreenMode mode = OnScreenControls.Mode(Engine);
+        Apply(mode != OnScreenMode.Never, mode);
     }
 
     public override void OnFrame()
@@ -66,7 +67,14 @@ public sealed class OnScreenControlsVisibility : Component
             bool mouseUsed = input.PointerDelta != System.Numerics.Vector2.Zero || input.GetMouseButtonDown(MouseButton.Left);
             if (mouseUsed && PointerOverControls(input)) show = true;
         }
-        if (show != Shown || _groups.Any(g => g.Alpha != (show ? 1f : 0f))) Apply(show);
+        if (show != Shown || !AllAt(show ? 1f : 0f)) Apply(show, mode);
+    }
+
+    private bool AllAt(float alpha)
+    {
+        foreach (CanvasGroup g in _groups)
+            if (g.Alpha != alpha) return false;
+        return true;
     }
 
     private static bool KeysOrPadDrive(InputState input)
@@ -102,10 +110,10 @@ public sealed class OnScreenControlsVisibility : Component
         return false;
     }
 
-    private void Apply(bool show)
+    private void Apply(bool show, OnScreenMode mode)
     {
         Shown = show;
-        bool never = OnScreenControls.Mode(Engine) == OnScreenMode.Never;
+        bool never = mode == OnScreenMode.Never;
         foreach (CanvasGroup g in _groups)
         {
             g.Alpha = show ? 1f : 0f;

@@ -144,7 +144,7 @@ public sealed class Settings : Component
     /// <summary>All three post effects from their stored switches.</summary>
     internal static void ApplyPostEffects(Engine engine)
     {
-        foreach (var (name, _, _) in PostEffectSwitches) ApplyPostEffect(engine, name);
+        foreach (var (_, key, effect) in PostEffectSwitches) engine.Graphics.SetPostEffect(effect, engine.Prefs.GetInt(key) == Codes.On);
     }
 
     // ---- drop-downs ----

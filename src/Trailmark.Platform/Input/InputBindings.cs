@@ -20,8 +20,6 @@ public readonly record struct Binding(Key Key, Key AltKey, PadButton Pad)
     public Key KeyIn(int slot) => slot == 0 ? Key : AltKey;
 
     public Binding WithKey(int slot, Key key) => slot == 0 ? this with { Key = key } : this with { AltKey = key };
-
-    public bool Has(Key key) => key != Key.None && (Key == key || AltKey == key);
 }
 
 /// <summary>Where a key or button already in use sits: the action and, for a key, its slot.</summary>
@@ -63,9 +61,6 @@ public sealed class InputBindings
 
     public InputBindings() => ResetToDefaults();
 
-    /// <summary>Raised after any change (a rebinding, a reset, a load).</summary>
-    public event Action? Changed;
-
     public Binding this[DriveAction action] => _bindings[(int)action];
 
     /// <summary>Keys that stay the game's own: Esc (back, pause, and cancelling a capture), full screen and the
@@ -104,7 +99,6 @@ public sealed class InputBindings
         _bindings[(int)action] = _bindings[(int)action].WithKey(slot, key);
         // The other slot of the same action never repeats the key.
         Normalise(action);
-        Changed?.Invoke();
         return true;
     }
 
@@ -115,21 +109,12 @@ public sealed class InputBindings
         PadButton old = _bindings[(int)action].Pad;
         if (FindClash(button, action) is { } other) _bindings[(int)other] = _bindings[(int)other] with { Pad = old };
         _bindings[(int)action] = _bindings[(int)action] with { Pad = button };
-        Changed?.Invoke();
         return true;
-    }
-
-    /// <summary>Takes a key slot off an action.</summary>
-    public void ClearKey(DriveAction action, int slot)
-    {
-        _bindings[(int)action] = _bindings[(int)action].WithKey(slot, Key.None);
-        Changed?.Invoke();
     }
 
     public void ResetToDefaults()
     {
         foreach (DriveAction a in Actions) _bindings[(int)a] = Defaults[a];
-        Changed?.Invoke();
     }
 
     private void Normalise(DriveAction action)
@@ -181,13 +166,11 @@ public sealed class InputBindings
     {
         foreach (DriveAction a in Actions) _bindings[(int)a] = Defaults[a];
         int refused = 0;
-        var loaded = new Dictionary<DriveAction, Binding>();
         foreach (string part in (text ?? "").Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
         {
-            if (TryParse(part, out DriveAction action, out Binding b)) loaded[action] = b;
+            if (TryParse(part, out DriveAction action, out Binding b)) _bindings[(int)action] = b;
             else refused++;
         }
-        foreach ((DriveAction a, Binding b) in loaded) _bindings[(int)a] = b;
         // A key or button on two actions would drive both: the later action falls back to its default, and if
         // even that clashes, loses the slot.
         foreach (DriveAction a in Actions)
@@ -211,7 +194,6 @@ public sealed class InputBindings
             }
             Normalise(a);
         }
-        Changed?.Invoke();
         return refused;
     }
 
