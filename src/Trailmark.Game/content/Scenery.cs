@@ -62,7 +62,6 @@ public sealed class KeepOut
 {
     private readonly List<(Vector2 A, Vector2 B, float Clearance)> _segments = new();
     private readonly List<(Vector2 Centre, float Radius)> _discs = new();
-    private readonly List<Func<Vector2, bool>> _tests = new();
 
     public KeepOut Line(IReadOnlyList<Vector2> line, float clearance)
     {
@@ -77,39 +76,17 @@ public sealed class KeepOut
         return this;
     }
 
-    /// <summary>Any other rule: <paramref name="blocked"/> is true where nothing may stand.</summary>
-    public KeepOut Where(Func<Vector2, bool> blocked)
-    {
-        _tests.Add(blocked);
-        return this;
-    }
-
-    public bool Clear(Vector2 p, float margin = 0f)
+    public bool Clear(Vector2 p)
     {
         foreach (var (c, r) in _discs)
         {
-            float rr = r + margin;
-            if (Vector2.DistanceSquared(p, c) < rr * rr) return false;
+            if (Vector2.DistanceSquared(p, c) < r * r) return false;
         }
         foreach (var (a, b, clearance) in _segments)
         {
-            float cc = clearance + margin;
-            if (DistanceSquaredToSegment(p, a, b) < cc * cc) return false;
-        }
-        foreach (Func<Vector2, bool> t in _tests)
-        {
-            if (t(p)) return false;
+            if (DistanceSquaredToSegment(p, a, b) < clearance * clearance) return false;
         }
         return true;
-    }
-
-    /// <summary>How far a point is from the nearest line or disc edge (metres; negative inside one).</summary>
-    public float Distance(Vector2 p)
-    {
-        float best = float.MaxValue;
-        foreach (var (c, r) in _discs) best = MathF.Min(best, Vector2.Distance(p, c) - r);
-        foreach (var (a, b, clearance) in _segments) best = MathF.Min(best, MathF.Sqrt(DistanceSquaredToSegment(p, a, b)) - clearance);
-        return best;
     }
 
     public static float DistanceSquaredToSegment(Vector2 p, Vector2 a, Vector2 b)
@@ -129,8 +106,6 @@ public sealed class KeepOut
 /// </summary>
 public static class Scenery
 {
-    public const string RootName = "Scenery";
-
     /// <summary>The side of a block of ground whose plants are merged into one near mesh (metres).</summary>
     public const float BlockSize = 64f;
 
@@ -181,11 +156,11 @@ public static class Scenery
 
     /// <summary>
     /// Puts <paramref name="items"/> in the scene under one object named <paramref name="name"/>: a near and a coarse
-    /// mesh per block, and a trunk collider for each tree that <paramref name="inReach"/> says a vehicle can reach.
-    /// <paramref name="toHorizon"/> keeps the coarse meshes on to the camera's far clip (a tree line closing the view)
-    /// instead of stopping at <see cref="SceneryLod.CoarseDistance"/>.
+    /// mesh per block, and a trunk collider for each tree. <paramref name="toHorizon"/> marks a tree line closing the
+    /// view: its coarse meshes stay on to the camera's far clip instead of stopping at <see cref="SceneryLod.CoarseDistance"/>,
+    /// and, standing where no vehicle reaches, it has no trunks.
     /// </summary>
-    public static GameObject Build(Scene scene, string name, IReadOnlyList<SceneryItem> items, Func<Vector2, bool> inReach, bool toHorizon = false,
+    public static GameObject Build(Scene scene, string name, IReadOnlyList<SceneryItem> items, bool toHorizon = false,
         Transform? parent = null)
     {
         GameObject root = scene.CreateObject(name, parent);
@@ -226,7 +201,7 @@ public static class Scenery
         GameObject? trunks = null;
         foreach (SceneryItem it in items)
         {
-            if (!it.IsTree || it.FarOnly || !inReach(new Vector2(it.Foot.X, it.Foot.Z))) continue;
+            if (!it.IsTree || it.FarOnly || toHorizon) continue;
             trunks ??= scene.CreateObject("Trunks", root.Transform);
             float h = MathF.Min(it.Height * 0.6f, 5f);
             GameObject t = scene.CreateObject("Trunk", it.Foot + new Vector3(0f, h * 0.5f - 0.3f, 0f), Quaternion.Identity, trunks.Transform);
@@ -296,8 +271,6 @@ public sealed class SceneryLod : Component
 
     /// <summary>Beyond this a square that does not close the view draws nothing.</summary>
     public static float CoarseDistance(float drawDistance) => float.IsFinite(drawDistance) ? MathF.Max(120f, drawDistance * 0.4f) : float.PositiveInfinity;
-
-    public int Squares => _squares.Count;
 
     /// <summary>How many blocks draw their near mesh, and how many squares (some of) their coarse one.</summary>
     public (int Near, int Far) Showing()
@@ -391,8 +364,6 @@ public sealed class SceneryMesh
         if (Vector3.Dot(n, face) >= 0f) { T.Add(a); T.Add(b); T.Add(c); }
         else { T.Add(a); T.Add(c); T.Add(b); }
     }
-
-    public int TriangleCount => T.Count / 3;
 
     public Mesh ToMesh(string name)
     {

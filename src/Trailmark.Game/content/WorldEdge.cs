@@ -88,7 +88,7 @@ public static class WorldEdge
         root.AddComponent(new EdgeGuard { FenceMin = lo, FenceMax = hi, Ground = plan.Ground });
 
         // The tree line: nothing can reach it, so it has no colliders; its coarse meshes close the view to the far clip.
-        Scenery.Build(scene, TreeLineName, TreeLine(plan, far), _ => false, toHorizon: true, parent: root.Transform);
+        Scenery.Build(scene, TreeLineName, TreeLine(plan, far), toHorizon: true, parent: root.Transform);
         return root;
     }
 

@@ -79,6 +79,9 @@ public sealed partial class CheckpointManager : Component
     /// <summary>The game clock when the countdown was armed: the run's time counts from here.</summary>
     public double StartTime { get; private set; }
 
+    /// <summary>Seconds of the game clock since the countdown was armed.</summary>
+    public float RunTime => (float)(Clock.TimeExact - StartTime);
+
     /// <summary>Raised on each pass with the index of the checkpoint just passed (before the finish step of the last one).</summary>
     public event Action<int>? Passed;
 

@@ -108,7 +108,7 @@ public sealed class GhostCar : Component
     }
 
     /// <summary>Seconds into the run the ghost shows.</summary>
-    public float RunTime => (float)(Clock.TimeExact - manager.StartTime);
+    public float RunTime => manager.RunTime;
 
     public override void OnLateFrame() => Place();
 

@@ -41,7 +41,6 @@ public sealed class GhostRecorder : Component
     public Text? SplitText { get; private set; }
     /// <summary>The last split: seconds behind the ghost (negative: ahead), at the last checkpoint passed.</summary>
     public float? LastSplit { get; private set; }
-    public IReadOnlyList<GhostPose> Recorded => _poses;
 
     /// <summary>The store key of a course's ghost: the scene's name and the course index.</summary>
     public static string KeyOf(string scene, int course) => scene + "/" + course.ToString(CultureInfo.InvariantCulture);
@@ -61,7 +60,7 @@ public sealed class GhostRecorder : Component
         manager.Finished -= OnFinished;
     }
 
-    private float RunTime => (float)(Clock.TimeExact - manager.StartTime);
+    private float RunTime => manager.RunTime;
 
     public override void OnLateFrame()
     {
@@ -130,8 +129,9 @@ public sealed class GhostRecorder : Component
     {
         if (_vehicle == null || _vehicle.GameObject.IsDestroyed || _vehicle.GameObject.IsMarkedForDestroy)
         {
-            _drive = Scene.FindWithTag(TruckContent.VehicleTag)?.GetComponent<Vehicle>();
-            _vehicle = _drive?.Transform ?? Scene.FindWithTag(TruckContent.VehicleTag)?.Transform;
+            GameObject? car = Scene.FindWithTag(TruckContent.VehicleTag);
+            _drive = car?.GetComponent<Vehicle>();
+            _vehicle = car?.Transform;
             if (_vehicle == null) return;
         }
         float t = RunTime;

@@ -297,7 +297,7 @@ public static class Level1Scene
             SceneryKind kind = SceneryHash.Unit(Level1Map.Seed, i, 0, 21) < 0.62f ? SceneryKind.Conifer : SceneryKind.Broadleaf;
             trees.Add(Scenery.Plant(Level1Map.Seed, i, 1, kind, new Vector3(p.X, ground(p), p.Y)));
         }
-        Scenery.Build(scene, ForestName, trees, _ => true);
+        Scenery.Build(scene, ForestName, trees);
     }
 
     public const string ForestName = "Forest";
@@ -308,7 +308,7 @@ public static class Level1Scene
     /// <summary>The plants outside the forest, and the grass round the camera (not on the sand flat).</summary>
     private static void BuildScenery(Scene scene, TerrainData[] masters, Func<Vector2, float> ground)
     {
-        Scenery.Build(scene, Level1Scenery.Name, Level1Scenery.Items(ground, Level1Scenery.Grassy(masters)), _ => true);
+        Scenery.Build(scene, Level1Scenery.Name, Level1Scenery.Items(ground, Level1Scenery.Grassy(masters)));
         float half = Level1Landmarks.SandFlatSize * 0.5f + 0.5f;
         Vector2 flat = Level1Landmarks.SandFlatCentre;
         GrassTufts.Build(scene, Level1Map.Seed, p => MathF.Abs(p.X - flat.X) < half && MathF.Abs(p.Y - flat.Y) < half);

@@ -296,7 +296,7 @@ public static class TestDriveScene
     /// <summary>Bushes over the open ground and grass round the camera (not on the snow).</summary>
     private static void BuildScenery(Scene scene, Terrain[] tiles, Func<Vector2, float> ground)
     {
-        Scenery.Build(scene, TestDriveScenery.Name, TestDriveScenery.Items(ground, TestDriveScenery.Grassy(tiles)), _ => true);
+        Scenery.Build(scene, TestDriveScenery.Name, TestDriveScenery.Items(ground, TestDriveScenery.Grassy(tiles)));
         float snow = SnowFieldSize * 0.5f + 0.5f, pad = DrawingPadSize * 0.5f + 0.5f;
         // No tuft through the ditch's gravel floor or its banks.
         KeepOut ditch = new KeepOut().Line(CrossAxleDitch.MiddleLine, CrossAxleDitch.LaneWidth / 2f + CrossAxleDitch.BankWidth + 0.5f);

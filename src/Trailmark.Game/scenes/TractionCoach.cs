@@ -69,8 +69,8 @@ public sealed class TractionCoach : Component
         int mode = Prefs.GetInt(Keys.TractionCoach, -1);
         if (mode == Codes.On) return true;
         if (mode == Codes.Off) return false;
-        CheckpointManager? course = CheckpointManager.Active(Scene);
-        return course is { Armed: true } && Prefs.GetInt(Keys.freeRide) == 0 && Prefs.GetInt(Keys.LevelID) < FirstCourses;
+        // The stored keys first: the course is a search of the scene, needed only on one of the first courses.
+        return Prefs.GetInt(Keys.freeRide) == 0 && Prefs.GetInt(Keys.LevelID) < FirstCourses && CheckpointManager.Active(Scene) is { Armed: true };
     }
 
     public override void OnFrame()
@@ -84,7 +84,7 @@ public sealed class TractionCoach : Component
         float dt = Clock.DeltaTime;
         if (dt <= 0f) return;
 
-        var grounded = new bool[4];
+        Span<bool> grounded = stackalloc bool[4];
         for (int i = 0; i < 4; i++)
         {
             WheelPhysics w = v.Wheels[i].Physics;
@@ -105,7 +105,8 @@ public sealed class TractionCoach : Component
         }
 
         Drivetrain d = v.Drivetrain;
-        TractionAdvice advice = Advise(_spinning, grounded, TypeOf(d, Differential.FrontName), TypeOf(d, Differential.CenterName), TypeOf(d, Differential.RearName));
+        DifferentialType front = TypeOf(d, Differential.FrontName), centre = TypeOf(d, Differential.CenterName), rear = TypeOf(d, Differential.RearName);
+        TractionAdvice advice = Advise(_spinning, grounded, front, centre, rear);
         // A wheel that spins up as the vehicle pulls away, or over a bump at speed, is no reason to lock anything:
         // the hint is for a vehicle that is held where it is. Going well, an old hint goes at once.
         float speed = MathF.Abs(v.ForwardSpeed);
@@ -118,9 +119,9 @@ public sealed class TractionCoach : Component
         }
         _pendingTime += dt;
         // A hint followed goes at once: the differentials it named are locked now.
-        if (_shown.Any && (!_shown.LockFront || TypeOf(d, Differential.FrontName) == DifferentialType.Locked)
-            && (!_shown.LockCenter || TypeOf(d, Differential.CenterName) == DifferentialType.Locked)
-            && (!_shown.LockRear || TypeOf(d, Differential.RearName) == DifferentialType.Locked))
+        if (_shown.Any && (!_shown.LockFront || front == DifferentialType.Locked)
+            && (!_shown.LockCenter || centre == DifferentialType.Locked)
+            && (!_shown.LockRear || rear == DifferentialType.Locked))
         {
             Show(TractionAdvice.None);
         }
