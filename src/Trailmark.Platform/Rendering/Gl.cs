@@ -47,8 +47,6 @@ internal static unsafe class Gl
     public const uint PolygonOffsetFill = 0x8037;
     public const uint Texture0 = 0x84C0;
     public const uint None = 0;
-    public const uint UnsignedIntType = 0x1405;
-    public const int NearestFilter = 0x2600;
 
     private static bool _loaded;
     private static delegate* unmanaged<uint, uint, uint, int, uint, void*, void> _drawRangeElements;
@@ -235,7 +233,7 @@ internal static unsafe class Gl
         _genTextures(1, &id);
         _bindTexture(Texture2D, id);
         _texImage2D(Texture2D, 0, (int)internalFormat, w, h, 0, format, type, null);
-        int filter = linear ? Linear : NearestFilter;
+        int filter = linear ? Linear : (int)Nearest;
         _texParameteri(Texture2D, TextureMinFilter, filter);
         _texParameteri(Texture2D, TextureMagFilter, filter);
         _texParameteri(Texture2D, TextureWrapS, ClampToEdge);

@@ -142,9 +142,7 @@ internal sealed class PostStage : IDisposable
             Material gather = Gather(variant);
             gather.SetTexture("_Depth", _depthTex);
             gather.SetVector("_Texel", new Vector4(1f / _width, 1f / _height, 0, 0));
-            gather.SetVector("_Threshold", new Vector4(BloomThreshold, BloomKnee, 0, 0));
             gather.SetVector("_Sun", new Vector4(sun.X, sun.Y, _width / (float)_height, ShaftRadius));
-            gather.SetVector("_Rays", new Vector4(RayReach, 0, 0, 0));
             _blitter.Blit(_colorTex, _gathered, gather);
             Lap(1);
             _spread.SetVector("_Direction", new Vector4(1f / _gathered!.Width, 1f / _gathered.Height, 0, 0));
@@ -154,7 +152,6 @@ internal sealed class PostStage : IDisposable
 
         Material composite = Composite(variant | ((fx & PostEffect.ColorGrading) != 0 ? 4 : 0));
         if (variant != 0) composite.SetTexture("_Light", _light);
-        if (bloom) composite.SetVector("_BloomIntensity", new Vector4(BloomIntensity, 0, 0, 0));
         if (shafts)
         {
             Vector3 c = Vector3.Clamp(_sunColor, Vector3.Zero, new Vector3(1.5f)) * (ShaftStrength * sun.W);
@@ -180,21 +177,31 @@ internal sealed class PostStage : IDisposable
         return new Vector4(uv, 0f, strength);
     }
 
+    /// <summary>The pass's define and those of the variant's bits (1 bloom, 2 sun shafts, 4 grading).</summary>
+    private static string[] Defines(string pass, int variant)
+    {
+        var defines = new List<string> { pass };
+        if ((variant & 1) != 0) defines.Add("BLOOM");
+        if ((variant & 2) != 0) defines.Add("SUN_SHAFTS");
+        if ((variant & 4) != 0) defines.Add("GRADING");
+        return [.. defines];
+    }
+
     private Material Gather(int variant)
     {
         if (_gather[variant] is { } m) return m;
-        string[] defines = variant switch { 1 => ["GATHER", "BLOOM"], 2 => ["GATHER", "SUN_SHAFTS"], _ => ["GATHER", "BLOOM", "SUN_SHAFTS"] };
-        return _gather[variant] = new Material(Program(defines)) { Name = "post gather" };
+        m = new Material(Program(Defines("GATHER", variant))) { Name = "post gather" };
+        // What does not change from frame to frame is set once.
+        m.SetVector("_Threshold", new Vector4(BloomThreshold, BloomKnee, 0, 0));
+        m.SetVector("_Rays", new Vector4(RayReach, 0, 0, 0));
+        return _gather[variant] = m;
     }
 
     private Material Composite(int variant)
     {
         if (_composite[variant] is { } m) return m;
-        var defines = new List<string> { "COMPOSITE" };
-        if ((variant & 1) != 0) defines.Add("BLOOM");
-        if ((variant & 2) != 0) defines.Add("SUN_SHAFTS");
-        if ((variant & 4) != 0) defines.Add("GRADING");
-        m = new Material(Program([.. defines])) { Name = "post composite" };
+        m = new Material(Program(Defines("COMPOSITE", variant))) { Name = "post composite" };
+        m.SetVector("_BloomIntensity", new Vector4(BloomIntensity, 0, 0, 0));
         m.SetVector("_Lift", new Vector4(ColorGrade.Lift, 0));
         m.SetVector("_Gain", new Vector4(ColorGrade.Gain, 1));
         m.SetVector("_Grade", new Vector4(ColorGrade.Contrast, ColorGrade.Saturation, 0, 0));
@@ -209,7 +216,7 @@ internal sealed class PostStage : IDisposable
         _width = w;
         _height = h;
         _color = Gl.NewTexture(w, h, Gl.Rgba8, Gl.Rgba, Gl.UnsignedByte, linear: true);
-        _depth = Gl.NewTexture(w, h, Gl.DepthComponent24, Gl.DepthComponent, Gl.UnsignedIntType, linear: false);
+        _depth = Gl.NewTexture(w, h, Gl.DepthComponent24, Gl.DepthComponent, Gl.UnsignedInt, linear: false);
         _fbo = Gl.GenFramebuffer();
         Gl.BindFramebuffer(Gl.Framebuffer, _fbo);
         Gl.FramebufferTexture(Gl.ColorAttachment0, _color);

@@ -70,9 +70,6 @@ public sealed class RaylibWindow : IRenderer, IDisposable
     /// <summary>Frames actually drawn and presented (frames skipped by the render interval are not).</summary>
     public long FramesDrawn { get; private set; }
 
-    /// <summary>How long the last frame's swap took: on a software rasteriser, mostly the wait for its threads to shade
-    /// what was not yet shaded (and the copy to the screen).</summary>
-    public double SwapMs { get; private set; }
 
     private float _frameTime = 1f / 60f;
     private long _lastPoll = System.Diagnostics.Stopwatch.GetTimestamp();
@@ -261,9 +258,7 @@ public sealed class RaylibWindow : IRenderer, IDisposable
                 ScreenshotTaken?.Invoke(path, written);
             }
         }
-        long swap = System.Diagnostics.Stopwatch.GetTimestamp();
         Raylib.EndDrawing();
-        SwapMs = System.Diagnostics.Stopwatch.GetElapsedTime(swap).TotalMilliseconds;
         FramesDrawn++;
         _lastFrameEnd = System.Diagnostics.Stopwatch.GetTimestamp();
     }

@@ -9,8 +9,6 @@ namespace Trailmark.Platform.Rendering;
 public sealed class RenderStats
 {
     public double TerrainMs, SkyMs, ParticlesMs, UiMs, TotalCameraMs, PostMs;
-    /// <summary>Time on this thread gathering, culling and sorting what the cameras draw (always measured).</summary>
-    public double CollectMs;
     /// <summary>Mesh drawing time by layer.</summary>
     public readonly double[] LayerMs = new double[32];
     /// <summary>The post effects' parts: resolve, gather, spread, composite.</summary>
@@ -24,19 +22,17 @@ public sealed class RenderStats
     public double ShadowMs;
     /// <summary>Times the terrain bound a program (once per tile, and again for each change of its variant).</summary>
     public int TerrainPrograms;
-    /// <summary>Draw calls the terrain made (part of <see cref="DrawCalls"/>).</summary>
-    public int TerrainDraws;
     public long Triangles;
 
     public void Reset()
     {
-        TerrainMs = SkyMs = ParticlesMs = UiMs = TotalCameraMs = CollectMs = ShadowMs = PostMs = 0;
+        TerrainMs = SkyMs = ParticlesMs = UiMs = TotalCameraMs = ShadowMs = PostMs = 0;
         ShadowMapSize = ShadowCasters = 0;
         ShadowTriangles = 0;
         Array.Clear(LayerMs);
         Array.Clear(PostPassMs);
         Array.Clear(TerrainLodTriangles);
-        DrawCalls = Renderers = Culled = Batched = TerrainPrograms = TerrainDraws = 0;
+        DrawCalls = Renderers = Culled = Batched = TerrainPrograms = 0;
         Triangles = 0;
     }
 }
@@ -177,7 +173,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         long t = Stopwatch.GetTimestamp();
         Rlgl.DrawRenderBatchActive();
         RenderWorld world = RenderWorld.Of(scene);
-        _shadows.Render(scene, world, Graphics!, Features, SunDirection(world.Sun));
+        _shadows.Render(scene, world, Graphics!, Features, SkyLight.SunDirectionOf(world.Sun));
         ForgetBoundState();
         if (!_shadows.Active) return;
         if (!PreciseTiming) Gl.Flush();
@@ -186,9 +182,6 @@ public sealed unsafe class SceneRenderer : IDisposable
         Stats.ShadowTriangles = _shadows.Triangles;
         Stats.ShadowMs = Lap(ref t);
     }
-
-    private static Vector3 SunDirection(Light? sun) =>
-        sun != null && sun.Direction.LengthSquared() > 1e-12f ? Vector3.Normalize(sun.Direction) : Vector3.Normalize(new Vector3(-0.3f, -0.8f, 0.5f));
 
     /// <summary>After the frame: frees GPU copies nothing has drawn for a while.</summary>
     public void EndFrame()
@@ -208,13 +201,11 @@ public sealed unsafe class SceneRenderer : IDisposable
         (int w, int h) = BindCameraTarget(cam);
         Clear(cam);
         BeginPass(cam, world, w, h);
-        long tc = Stopwatch.GetTimestamp();
         if (cam.TargetTexture == null) _post.NoteCamera(_viewProj, _sky.SunDirection, _sky.SunColor, cam.ClearFlags == CameraClear.Skybox);
         Collect(world, cam);
         // Near meshes first (the vehicle covers a good part of the ground behind it), then the ground near to far, then
         // the rest, so that the depth test throws away what is hidden before it is shaded.
         SplitNearMeshes();
-        Stats.CollectMs += Stopwatch.GetElapsedTime(tc).TotalMilliseconds;
         DrawList(_nearOpaque, sortBackToFront: false);
         DrawTerrains(cam);
         if (Options.FlushAfterTerrain && !PreciseTiming) Gl.Flush();

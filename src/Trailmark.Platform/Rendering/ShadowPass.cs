@@ -108,8 +108,10 @@ internal sealed unsafe class ShadowPass : IDisposable
     private void Collect(RenderWorld world, int cullingMask, RenderFeatures features, in ShadowFrame f, Vector3 sunDirection)
     {
         _casters.Clear();
-        foreach (MeshRenderer r in world.Renderers)
+        IReadOnlyList<MeshRenderer> renderers = world.Renderers;
+        for (int i = 0; i < renderers.Count; i++)
         {
+            MeshRenderer r = renderers[i];
             if (!r.CastShadows || !r.IsActiveAndEnabled || r.MaterialCount == 0) continue;
             int layer = r.GameObject.Layer;
             if (!Layers.Contains(cullingMask, layer) || (layer == Layers.Scenery && !features.Scenery)) continue;

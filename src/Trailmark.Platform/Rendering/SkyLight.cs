@@ -99,10 +99,14 @@ public readonly record struct SkyLight
     /// does not clear to it), null in a scene without one; <paramref name="groundAlbedo"/> the linear average colour of
     /// the ground under it (the terrain's), or null to take the sky's own ground colour.
     /// </summary>
+    /// <summary>The way the sun's light travels (unit length): the light's own direction, or the default without one.</summary>
+    internal static Vector3 SunDirectionOf(Light? sun) =>
+        sun != null && sun.Direction.LengthSquared() > 1e-12f ? Vector3.Normalize(sun.Direction) : DefaultSunDirection;
+
     public static SkyLight Describe(Material? sky, Light? sun, RenderSettings settings, Vector3? groundAlbedo = null)
     {
         float exposure = MathF.Max(settings.Exposure, 1e-3f);
-        Vector3 sunDir = sun != null ? Vector3.Normalize(sun.Direction) : DefaultSunDirection;
+        Vector3 sunDir = SunDirectionOf(sun);
         Vector3 sunColor = sun != null ? ColorMath.ToLinear(Rgb(sun.Color)) * sun.Intensity : ColorMath.ToLinear(new Vector3(0.9f));
         Vector3 ambient = ColorMath.ToLinear(Rgb(settings.AmbientLight));
         Vector3 fog = ColorMath.FromDisplay(Rgb(settings.FogColor), exposure);

@@ -1046,7 +1046,6 @@ internal sealed unsafe class TerrainDrawer : IDisposable
             {
                 m.DrawRange(start, count);
                 stats.DrawCalls++;
-                stats.TerrainDraws++;
                 stats.Triangles += count / 3;
                 stats.TerrainLodTriangles[lod] += count / 3;
             }
