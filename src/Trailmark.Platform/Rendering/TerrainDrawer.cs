@@ -72,6 +72,9 @@ internal sealed unsafe class TerrainDrawer : IDisposable
     public TerrainUploadStats Uploads { get; } = new();
 
     private readonly List<(float Dist, Chunk Chunk)> _visible = new();
+    /// <summary>For each of <see cref="_visible"/>: a block's quarters in view, or a chunk's four quarter levels (each
+    /// level + 1 in four bits; 0: not drawn), worked out once for both passes over them.</summary>
+    private readonly List<int> _visibleQuarters = new();
 
     public Terrain.Terrain Terrain => _terrain;
 
@@ -816,11 +819,13 @@ internal sealed unsafe class TerrainDrawer : IDisposable
 
         // Levels first, quarter by quarter (the skirts depend on the neighbours' levels), then the pieces.
         Span<int> levels = stackalloc int[4];
+        _visibleQuarters.Clear();
         foreach ((float dist, Chunk c) in _visible)
         {
             if (c.Block)
             {
                 int inView = BlockQuarters(c, options, frustum, origin, sx, sz);
+                _visibleQuarters.Add(inView);
                 for (int q = 0; q < 4; q++)
                 {
                     if ((inView & (1 << q)) == 0) continue;
@@ -832,24 +837,26 @@ internal sealed unsafe class TerrainDrawer : IDisposable
             int own = LevelAt(dist, reach);
             bool split = own < QuarterCullingLevels;
             ChunkQuarterLevels(c, own, split ? options.TerrainQuarterCulling : options.TerrainCoarseQuarterCulling, split && options.TerrainQuarterLevels, eye, frustum, reach, origin, sx, sz, levels);
+            int packed = 0;
             for (int q = 0; q < 4; q++)
             {
+                packed |= (levels[q] + 1) << (4 * q);
                 if (levels[q] < 0) continue;
                 (int x0, int x1, int z0, int z1) = QuarterSamples(c, q);
                 MarkQuarters(x0, x1, z0, z1, levels[q]);
             }
+            _visibleQuarters.Add(packed);
         }
-        foreach ((float dist, Chunk c) in _visible)
+        for (int i = 0; i < _visible.Count; i++)
         {
+            (float dist, Chunk c) = _visible[i];
             if (c.Block)
             {
-                int inView = BlockQuarters(c, options, frustum, origin, sx, sz);
+                int inView = _visibleQuarters[i];
                 if (inView != 0) _pieces.Add(new TerrainPiece(c, LodLevels - 1, true, dist, inView, PieceSkirts(c, inView, BlockLevel, eye, origin, sx, sz, options)));
                 continue;
             }
-            int own = LevelAt(dist, reach);
-            bool split = own < QuarterCullingLevels;
-            ChunkQuarterLevels(c, own, split ? options.TerrainQuarterCulling : options.TerrainCoarseQuarterCulling, split && options.TerrainQuarterLevels, eye, frustum, reach, origin, sx, sz, levels);
+            for (int q = 0; q < 4; q++) levels[q] = ((_visibleQuarters[i] >> (4 * q)) & 0xF) - 1;
             // One piece per level among the quarters (finest first).
             for (int level = 0; level < LodLevels; level++)
             {
