@@ -45,6 +45,12 @@ internal static class DriveScript
         h.Engine.Scenes.LoadNow(TestDriveScene.Name);
         return h;
     }
+
+    /// <summary>A setup for <see cref="Load"/> and the course loads: no advert between the scenes measured or shown.</summary>
+    public static void NoInterstitials(Engine e)
+    {
+        if (e.Ads is DesktopAds ads) ads.Options = ads.Options with { InterstitialsEnabled = false };
+    }
 }
 
 /// <summary>Per-frame cost of physics and game logic in the headless drive.</summary>
@@ -219,7 +225,7 @@ public sealed class RenderFrameBench : IBench
         string? shotDir = shots >= 0 && shots + 1 < args.Length ? Path.GetFullPath(args[shots + 1]) : null;
         string threads = Environment.GetEnvironmentVariable("LP_NUM_THREADS") is { Length: > 0 } lp
             ? $"LP_NUM_THREADS={lp}" : $"LP_NUM_THREADS unset (llvmpipe: a thread a core, {Environment.ProcessorCount})";
-        Console.WriteLine($"{threads}; load average {LoadAverage()}");
+        Console.WriteLine($"{threads}; load average {Measure.LoadAverage()}");
 
         // The stored settings the game reads when a scene loads: the quality level (the game's default unless given)
         // and, with --post, bloom, sun shafts and colour grading switched on.
@@ -253,7 +259,7 @@ public sealed class RenderFrameBench : IBench
         Result course;
         using (SceneHarness h = LoadCourse(window, Setup))
             course = MeasureScene("level_1", h, window, frames, _ => { }, shotDir, [60, 420, 900]);
-        Console.WriteLine($"load average {LoadAverage()}");
+        Console.WriteLine($"load average {Measure.LoadAverage()}");
         return $"test_drive median {drive.AfterFps:0.0} fps (cuts off, same run: {drive.BeforeFps:0.0}); terrain {drive.Terrain:0}%, vehicle {drive.Vehicle:0}%, " +
                $"water {drive.Water:0}%, UI {drive.Ui:0}% of the frame; features {drive.Features}; level_1 median {course.AfterFps:0.0} fps (cuts off: {course.BeforeFps:0.0}); " +
                $"features {course.Features}; {level}; {threads}";
@@ -269,7 +275,7 @@ public sealed class RenderFrameBench : IBench
         var h = new SceneHarness(dir => GameSetup.CreateDesktop(dir, window, "en"), Dt);
         Level1Scene.Register(h.Engine, Level1Scene.DefaultResolution, new Level1Scene.Ground());
         // No advert over the course: the frame measured is the drive's.
-        if (h.Engine.Ads is DesktopAds ads) ads.Options = ads.Options with { InterstitialsEnabled = false };
+        DriveScript.NoInterstitials(h.Engine);
         h.Engine.Prefs.SetInt(Keys.LevelID, 5);
         h.Engine.Prefs.SetInt(Keys.freeRide, 0);
         h.Engine.Prefs.SetInt(Keys.isMain, 0);
@@ -395,12 +401,6 @@ public sealed class RenderFrameBench : IBench
         window.RequestScreenshot(Path.Combine(dir, name + "-before.png"));
         h.Engine.Frame(0f);
         Console.WriteLine($"shots: {Path.Combine(dir, name)}-after.png, -before.png");
-    }
-
-    internal static string LoadAverage()
-    {
-        try { return File.ReadAllText("/proc/loadavg").Split(' ')[0]; }
-        catch (IOException) { return "unknown"; }
     }
 }
 

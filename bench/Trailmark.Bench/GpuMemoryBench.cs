@@ -20,7 +20,7 @@ public sealed class GpuMemoryBench : IBench
         int frames = args.Length > 0 && int.TryParse(args[0], out int n) ? n : 7200;
         const float dt = 1f / 60f;
         XvfbDisplay.Ensure();
-        Console.WriteLine($"load average {File.ReadAllText("/proc/loadavg").Split(' ')[0]}");
+        Console.WriteLine($"load average {Measure.LoadAverage()}");
         using var window = new RaylibWindow(new WindowOptions(1280, 720, "gpu-memory", TargetFps: 0, Resizable: false));
         using SceneHarness h = DriveScript.Load(dt, window: window);
         SceneRenderer gpu = window.Scene3D;

@@ -1,8 +1,6 @@
 using System.Numerics;
-using Trailmark.Game;
 using Trailmark.Game.content;
 using Trailmark.Game.scenes;
-using Trailmark.Platform.Ads;
 using Trailmark.Platform.Core;
 using Trailmark.Platform.Rendering;
 using Trailmark.Platform.Terrain;
@@ -41,12 +39,9 @@ public sealed class LightShotsBench : IBench
             written.Add(Shot(h, window, Path.Combine(dir, $"chase-road-{suffix}.png")));
         }
 
-        using (SceneHarness h = new(d => GameSetup.CreateDesktop(d, window, "en"), Dt))
+        // No advert over the close view.
+        using (SceneHarness h = DriveScript.Load(Dt, window: window, setup: DriveScript.NoInterstitials))
         {
-            // No advert over the close view.
-            if (h.Engine.Ads is DesktopAds ads) ads.Options = ads.Options with { InterstitialsEnabled = false };
-            TestDriveScene.Register(h.Engine, TestDriveScene.DefaultResolution);
-            h.Engine.Scenes.LoadNow(TestDriveScene.Name);
             h.Frames(30);
             Vector3 at = TestDriveScene.SpawnPosition + new Vector3(6f, 0f, 0f);
             Terrain tile = Terrain.At(h.Scene, at)!;

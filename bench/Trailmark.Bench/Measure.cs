@@ -28,4 +28,11 @@ public static class Measure
         int lo = (int)Math.Floor(idx), hi = (int)Math.Ceiling(idx);
         return sorted[lo] + (sorted[hi] - sorted[lo]) * (idx - lo);
     }
+
+    /// <summary>The one-minute load average, printed beside a figure: a loaded machine starves the rasteriser's threads.</summary>
+    public static string LoadAverage()
+    {
+        try { return File.ReadAllText("/proc/loadavg").Split(' ')[0]; }
+        catch (IOException) { return "unknown"; }
+    }
 }

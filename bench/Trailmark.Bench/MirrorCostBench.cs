@@ -107,7 +107,7 @@ public sealed class MirrorCostBench : IBench
                           $"(+{mWith - mWithout:0.00} ms); draws {drawsWith} against {drawsWithout}, triangles {trianglesWith} against {trianglesWithout}; " +
                           $"reflection {mirror.m_TextureSize}² for {viewers} viewing camera(s), drawn in {reflectionFrames} of the {with.Count} frames with it; vehicle at {vehicle.Transform.Position}");
         string where = garage ? "the garage's mirror" : "level_1's pool";
-        return $"+{extra:0}% of the frame for one mirror ({where}) and one viewing camera ({mWith:0.0} ms against {mWithout:0.0} ms median, reflection {mirror.m_TextureSize}²); load average {File.ReadAllText("/proc/loadavg").Split(' ')[0]}";
+        return $"+{extra:0}% of the frame for one mirror ({where}) and one viewing camera ({mWith:0.0} ms against {mWithout:0.0} ms median, reflection {mirror.m_TextureSize}²); load average {Measure.LoadAverage()}";
     }
 
     /// <summary>Puts the vehicle on the far side of the pool along the forest track, heading north, water behind it.</summary>

@@ -3,7 +3,6 @@ using System.Numerics;
 using Trailmark.Game;
 using Trailmark.Game.scenes;
 using Trailmark.Game.state;
-using Trailmark.Platform.Ads;
 using Trailmark.Platform.Core;
 using Trailmark.Platform.Rendering;
 using Trailmark.Platform.Tests.Gpu;
@@ -30,7 +29,7 @@ public sealed class PostCostBench : IBench
         int shotsAt = Array.IndexOf(args, "--shots");
         string? shotDir = shotsAt >= 0 && shotsAt + 1 < args.Length ? Path.GetFullPath(args[shotsAt + 1]) : null;
         XvfbDisplay.Ensure();
-        Console.WriteLine($"load average {RenderFrameBench.LoadAverage()}");
+        Console.WriteLine($"load average {Trailmark.Bench.Measure.LoadAverage()}");
         using var window = new RaylibWindow(new WindowOptions(1280, 720, "post-cost", TargetFps: 0, Resizable: false));
         if (shotDir != null) return Shots(window, shotDir);
 
@@ -39,7 +38,7 @@ public sealed class PostCostBench : IBench
             drive = Measure("test_drive", h, window, frames, i => DriveScript.Apply(h.Engine, i * Dt));
         using (SceneHarness h = RenderFrameBench.LoadCourse(window))
             level = Measure("level_1", h, window, frames, _ => { });
-        Console.WriteLine($"load average {RenderFrameBench.LoadAverage()}");
+        Console.WriteLine($"load average {Trailmark.Bench.Measure.LoadAverage()}");
         return $"all three on: test_drive +{drive.extra:0.00} ms a frame on the same pictures ({drive.off:0.00} → {drive.on:0.00} ms median); " +
                $"level_1 +{level.extra:0.00} ms ({level.off:0.00} → {level.on:0.00} ms)";
     }
@@ -105,12 +104,9 @@ public sealed class PostCostBench : IBench
     {
         Directory.CreateDirectory(dir);
         var written = new List<string>();
-        using (var h = new SceneHarness(d => GameSetup.CreateDesktop(d, window, "en"), Dt))
+        // No advert over the pictures.
+        using (SceneHarness h = DriveScript.Load(Dt, window: window, setup: DriveScript.NoInterstitials))
         {
-            // No advert over the picture.
-            if (h.Engine.Ads is DesktopAds ads) ads.Options = ads.Options with { InterstitialsEnabled = false };
-            TestDriveScene.Register(h.Engine, TestDriveScene.DefaultResolution);
-            h.Engine.Scenes.LoadNow(TestDriveScene.Name);
             h.Frames(60);
             LookTowardTheSun(h.Scene);
             h.Frames(2);
@@ -118,7 +114,7 @@ public sealed class PostCostBench : IBench
         }
         using (var h = new SceneHarness(d => GameSetup.CreateDesktop(d, window, "en"), Dt))
         {
-            if (h.Engine.Ads is DesktopAds ads) ads.Options = ads.Options with { InterstitialsEnabled = false };
+            DriveScript.NoInterstitials(h.Engine);
             h.Engine.Prefs.SetInt(Keys.CarID, 0);
             h.Engine.Scenes.LoadNow(GarageScene.Name);
             h.Frames(240);

@@ -5,7 +5,6 @@ using Trailmark.Game.content;
 using Trailmark.Game.levels;
 using Trailmark.Game.scenes;
 using Trailmark.Game.state;
-using Trailmark.Platform.Ads;
 using Trailmark.Platform.Core;
 using Trailmark.Platform.Rendering;
 using Trailmark.Platform.Tests.Gpu;
@@ -34,7 +33,7 @@ public sealed class SceneryCostBench : IBench
         int shots = Array.IndexOf(args, "--shots");
         string? shotDir = shots >= 0 && shots + 1 < args.Length ? Path.GetFullPath(args[shots + 1]) : null;
         XvfbDisplay.Ensure();
-        Console.WriteLine($"load average {RenderFrameBench.LoadAverage()}; quality level {quality}");
+        Console.WriteLine($"load average {Trailmark.Bench.Measure.LoadAverage()}; quality level {quality}");
         using var window = new RaylibWindow(new WindowOptions(1280, 720, "scenery-cost", TargetFps: 0, Resizable: false));
         string drive, level;
         using (SceneHarness h = DriveScript.Load(Dt, window: window))
@@ -47,7 +46,7 @@ public sealed class SceneryCostBench : IBench
             h.Engine.Quality.SetQualityLevel(quality);
             level = Measure(map is { } m ? $"level_1 map {m}" : "level_1", h, window, frames, _ => { }, shotDir);
         }
-        Console.WriteLine($"load average {RenderFrameBench.LoadAverage()}");
+        Console.WriteLine($"load average {Trailmark.Bench.Measure.LoadAverage()}");
         return $"{drive}; {level}";
     }
 
@@ -59,27 +58,20 @@ public sealed class SceneryCostBench : IBench
 
     private static SceneHarness LoadLevel(RaylibWindow window, int? map)
     {
+        if (map is not { } m) return RenderFrameBench.LoadCourse(window);
         var h = new SceneHarness(dir => GameSetup.CreateDesktop(dir, window, "en"), Dt);
         Level1Scene.Register(h.Engine, Level1Scene.DefaultResolution, new Level1Scene.Ground());
-        if (h.Engine.Ads is DesktopAds ads) ads.Options = ads.Options with { InterstitialsEnabled = false };
+        DriveScript.NoInterstitials(h.Engine);
         h.Engine.Prefs.SetInt(Keys.LevelID, 5);
-        h.Engine.Prefs.SetInt(Keys.freeRide, map.HasValue ? 1 : 0);
-        h.Engine.Prefs.SetInt(Keys.freeRideID, map ?? 0);
+        h.Engine.Prefs.SetInt(Keys.freeRide, 1);
+        h.Engine.Prefs.SetInt(Keys.freeRideID, m);
         h.Engine.Prefs.SetInt(Keys.isMain, 0);
         h.Engine.Scenes.LoadNow(Level1Scene.Name);
         h.Frames(1);
-        if (map is { } m)
-        {
-            var pilot = h.Scene.CreateObject("Autopilot").AddComponent(new CourseAutopilot { atGate = 12f, gateSlowDistance = 16f });
-            hiddenBoxMiniMap list = h.Scene.FindObjectOfType<hiddenBoxMiniMap>()!;
-            int first = Level1Boxes.IdsOf(m).First();
-            pilot.goal = list.hiddenBoxes[first - 1].Transform.Position;
-        }
-        else
-        {
-            CheckpointManager c = h.Scene.FindObjectOfType<LevelLoader>(includeInactive: true)!.Active!.GetComponent<CheckpointManager>()!;
-            h.Scene.CreateObject("Autopilot").AddComponent(new CourseAutopilot { course = c });
-        }
+        var pilot = h.Scene.CreateObject("Autopilot").AddComponent(new CourseAutopilot { atGate = 12f, gateSlowDistance = 16f });
+        hiddenBoxMiniMap list = h.Scene.FindObjectOfType<hiddenBoxMiniMap>()!;
+        int first = Level1Boxes.IdsOf(m).First();
+        pilot.goal = list.hiddenBoxes[first - 1].Transform.Position;
         return h;
     }
 

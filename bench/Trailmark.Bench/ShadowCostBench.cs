@@ -32,7 +32,7 @@ public sealed class ShadowCostBench : IBench
         // The frames measured and shown are the drive's, not the driving tip's.
         Environment.SetEnvironmentVariable(EngineServices.InterstitialsVariable, "off");
         if (args.Contains("--rocks") && shotDir != null) return RockShots(shotDir);
-        Console.WriteLine($"load average {LoadAverage()}");
+        Console.WriteLine($"load average {Measure.LoadAverage()}");
         using var window = new RaylibWindow(new WindowOptions(1280, 720, "shadow-cost", TargetFps: 0, Resizable: false));
         using SceneHarness h = DriveScript.Load(Dt, window: window);
         SceneRenderer gpu = window.Scene3D;
@@ -103,7 +103,7 @@ public sealed class ShadowCostBench : IBench
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"precise frames (GPU waited for between groups), off → on: terrain {terrainMs[0] / Math.Max(1, preciseN[0]):0.00} → {terrainMs[1] / Math.Max(1, preciseN[1]):0.00} ms, " +
             $"meshes {meshMs[0] / Math.Max(1, preciseN[0]):0.00} → {meshMs[1] / Math.Max(1, preciseN[1]):0.00} ms, UI {uiMs[0] / Math.Max(1, preciseN[0]):0.00} → {uiMs[1] / Math.Max(1, preciseN[1]):0.00} ms"));
-        Console.WriteLine($"load average {LoadAverage()}");
+        Console.WriteLine($"load average {Measure.LoadAverage()}");
         return string.Create(CultureInfo.InvariantCulture, $"{mOn - mOff:0.00} ms a frame for shadows at {levelName} ({mOff:0.00} → {mOn:0.00} ms median, {(mOn - mOff) / mOn * 100:0.0}% of the frame)");
     }
 
@@ -157,11 +157,5 @@ public sealed class ShadowCostBench : IBench
         }
         foreach (var g in rows.GroupBy(x => (x.Name.TrimEnd("0123456789".ToCharArray()), x.Layer)).OrderByDescending(g => g.Sum(x => x.Tris)))
             Console.WriteLine($"caster {g.Key.Item1} (layer {g.Key.Layer}): {g.Count()} renderers, {g.Sum(x => x.Tris)} triangles");
-    }
-
-    private static string LoadAverage()
-    {
-        try { return File.ReadAllText("/proc/loadavg").Split(' ')[0]; }
-        catch (IOException) { return "unknown"; }
     }
 }

@@ -77,6 +77,6 @@ public sealed class SplatStampBench : IBench
         Console.WriteLine($"one stamp: median {stamp:F2} ms, p90 {Measure.Percentile(stamps, 90):F2} ms ({rounds} stamps)");
         Console.WriteLine($"frame with 4 wheels stamping: median {frameOn:F2} ms; wheels off the snow: {frameOff:F2} ms");
         return $"{stamp:F2} ms a stamp alone; {perWheel:F2} ms a wheel in the frame ({perWheel / 16.67 * 100:F0}% of 16.7 ms; " +
-               $"4 wheels {frameOn:F1} ms a frame against {frameOff:F1} ms off the snow); load average {File.ReadAllText("/proc/loadavg").Split(' ')[0]}";
+               $"4 wheels {frameOn:F1} ms a frame against {frameOff:F1} ms off the snow); load average {Measure.LoadAverage()}";
     }
 }
