@@ -144,10 +144,8 @@ public sealed class GrassTufts : Component
     private void FindTiles()
     {
         _tiles.Clear();
-        foreach (Terrain t in Scene.FindObjectsOfType<Terrain>())
-        {
-            if (t.terrainData != null && t.GameObject.ActiveInHierarchy) _tiles.Add(t);
-        }
+        Scene.FindObjectsOfType(_tiles);   // active ones only
+        _tiles.RemoveAll(static t => t.terrainData == null);
     }
 
     private Cell NewCell()

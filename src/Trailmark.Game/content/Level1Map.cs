@@ -92,15 +92,21 @@ public static class Level1Map
         new(new(-300, -40), 4f, 1.2f), new(new(-310, -25), 3f, 1.0f), new(new(-290, -55), 5f, 1.4f), new(new(-320, -50), 3.5f, 1.1f),
     ];
 
-    /// <summary>Tile <paramref name="tile"/> (1 … 8, along x then z) of the map.</summary>
-    public static TerrainTilePlan Plan(int tile, int resolution = 1025)
+    /// <summary>The corner of tile <paramref name="tile"/> (1 … 8) nearest the map's minimum, at height 0.</summary>
+    public static Vector3 TileOrigin(int tile)
     {
         if (tile is < 1 or > TileCount) throw new ArgumentOutOfRangeException(nameof(tile), tile, "The map has tiles 1 to 8.");
         int column = (tile - 1) % Columns, row = (tile - 1) / Columns;
+        return new Vector3(Min.X + column * TileSize, 0f, Min.Y + row * TileSize);
+    }
+
+    /// <summary>Tile <paramref name="tile"/> (1 … 8, along x then z) of the map.</summary>
+    public static TerrainTilePlan Plan(int tile, int resolution = 1025)
+    {
         return new TerrainTilePlan
         {
             Seed = Seed,
-            Origin = new Vector3(Min.X + column * TileSize, 0f, Min.Y + row * TileSize),
+            Origin = TileOrigin(tile),
             SizeMetres = TileSize, HeightRange = 48f, Resolution = resolution, AlphaResolution = 512,
             HillMetres = 8f, HillSpacing = 75f,
             Road = Road, RoadWidth = 7f,

@@ -171,7 +171,7 @@ public static class Level1Scene
     {
         Vector2 c = Vector2.Clamp(p, Level1Map.Min, Level1Map.Max - new Vector2(0.01f));
         int tile = Level1Map.TileAt(c);
-        Vector3 o = Level1Map.Plan(tile, masters[tile - 1].HeightmapResolution).Origin;
+        Vector3 o = Level1Map.TileOrigin(tile);
         return o.Y + masters[tile - 1].SampleHeight(c.X - o.X, c.Y - o.Z);
     }
 

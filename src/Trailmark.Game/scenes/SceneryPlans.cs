@@ -72,7 +72,7 @@ public static class Level1Scenery
         int tile = Level1Map.TileAt(p);
         if (tile == 0) return false;
         TerrainData data = masters[tile - 1];
-        Vector3 o = Level1Map.Plan(tile, data.HeightmapResolution).Origin;
+        Vector3 o = Level1Map.TileOrigin(tile);
         return GrassTufts.IsGrass(data, data.AlphaTexelAt(p.X - o.X, p.Y - o.Z));
     };
 
