@@ -81,8 +81,7 @@ public sealed class OnScreenControlsVisibility : Component
     {
         foreach (DriveAction a in DrivingActions)
         {
-            Binding b = input.Bindings[a];
-            if ((b.Key != Key.None && input.GetKey(b.Key)) || (b.AltKey != Key.None && input.GetKey(b.AltKey))) return true;
+            if (input.Bindings.KeyHeld(input, a)) return true;
         }
         if (!input.GamepadConnected) return false;
         for (int a = 0; a < 6; a++)

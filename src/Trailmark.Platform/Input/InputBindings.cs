@@ -125,11 +125,14 @@ public sealed class InputBindings
 
     // ---- reading input ----
 
-    public bool Held(InputState input, DriveAction action)
+    public bool Held(InputState input, DriveAction action) =>
+        KeyHeld(input, action) || (this[action].Pad != PadButton.Unknown && input.GetPadButton(this[action].Pad));
+
+    /// <summary>Whether one of the action's keys (either slot) is held.</summary>
+    public bool KeyHeld(InputState input, DriveAction action)
     {
         Binding b = this[action];
-        return (b.Key != Key.None && input.GetKey(b.Key)) || (b.AltKey != Key.None && input.GetKey(b.AltKey)) ||
-               (b.Pad != PadButton.Unknown && input.GetPadButton(b.Pad));
+        return (b.Key != Key.None && input.GetKey(b.Key)) || (b.AltKey != Key.None && input.GetKey(b.AltKey));
     }
 
     public bool Pressed(InputState input, DriveAction action)

@@ -228,9 +228,8 @@ public sealed partial class InputState
 
     private bool BoundKeyOrButton(DriveAction action)
     {
-        Binding b = Bindings[action];
-        return (b.Key != Key.None && GetKey(b.Key)) || (b.AltKey != Key.None && GetKey(b.AltKey)) ||
-               (b.Pad is not (PadButton.Unknown or PadButton.LeftTrigger or PadButton.RightTrigger) && GetPadButton(b.Pad));
+        PadButton pad = Bindings[action].Pad;
+        return Bindings.KeyHeld(this, action) || (pad is not (PadButton.Unknown or PadButton.LeftTrigger or PadButton.RightTrigger) && GetPadButton(pad));
     }
 
     private static float Dead(float v) => MathF.Abs(v) < PadDeadZone ? 0f : v;
